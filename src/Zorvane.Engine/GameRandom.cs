@@ -1,0 +1,17 @@
+namespace Zorvane.Engine;
+
+/// <summary>The uniform random source of the game: seeded in tests and with --seed.</summary>
+public sealed class GameRandom
+{
+    private Random random;
+
+    public GameRandom(int? seed = null) => random = seed is int s ? new Random(s) : new Random();
+
+    public void Reseed(int seed) => random = new Random(seed);
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
+    public int Range(int min, int max) => max <= min ? min : random.Next(min, max + 1);
+
+    /// <summary>A real number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
+}

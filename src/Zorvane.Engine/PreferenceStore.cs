@@ -1,0 +1,162 @@
+
+using System.Text.Json;
+
+namespace Zorvane.Engine;
+
+/// <summary>
+/// Integers under string keys, kept in one JSON file of the data folder. An absent key reads 0.
+/// A flush writes a temporary file, syncs it to disk and swaps it in with the previous copy kept
+/// as a backup, so a crash mid-write leaves the old or the new store, never a broken one.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly string? path;
+    private readonly Log? log;
+    private bool dirty;
+
+    /// <summary>A store in memory only (tests, or no writable data folder).</summary>
+    public PreferenceStore() { }
+
+    public PreferenceStore(string path, Log? log = null)
+    {
+        this.path = path;
+        this.log = log;
+        Load();
+    }
+
+    public string? FilePath => path;
+    public string BackupPath => path + ".bak";
+    private string TempPath => path + ".tmp";
+
+    /// <summary>Raised just before the file is replaced; tests use it to simulate a crash mid-write.</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
+    public int GetInt(string key) => values.TryGetValue(key, out int v) ? v : 0;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public IReadOnlyDictionary<string, int> All => values;
+
+    public void SetInt(string key, int value, bool flush = true)
+    {
+        values[key] = value;
+        dirty = true;
+        if (flush) Flush();
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        dirty = true;
+        Flush();
+    }
+
+    /// <summary>Writes the store if anything changed since the last write. Failures are logged, not thrown.</summary>
+    public void Flush()
+    {
+        if (path is null || !dirty) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            byte[] bytes = Serialize();
+            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke(TempPath);
+            if (File.Exists(path))
+                File.Replace(TempPath, path, BackupPath, ignoreMetadataErrors: true);
+            else
+                File.Move(TempPath, path);
+            dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warn($"preferences: could not write {path}: {e.Message}");
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+                json.WriteNumber(key, value);
+            json.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    private void Load()
+    {
+        if (path is null) return;
+        if (TryRead(path, out var problem)) { if (problem is not null) log?.Warn(problem); return; }
+        string mainProblem = problem!;
+        bool mainExists = File.Exists(path);
+        if (mainExists) SetAside(path);
+        if (TryRead(BackupPath, out var backupProblem))
+        {
+            log?.Warn($"{mainProblem}; started from the previous copy");
+            dirty = true;
+            Flush();
+            return;
+        }
+        if (mainExists || File.Exists(BackupPath))
+            log?.Warn($"{mainProblem}; {backupProblem}; starting with empty preferences");
+    }
+
+    /// <summary>
+    /// Reads a store file. True when the file was read (perhaps skipping entries that are not
+    /// integers, which <paramref name="problem"/> then names); false when it is missing or unreadable.
+    /// </summary>
+    private bool TryRead(string file, out string? problem)
+    {
+        problem = null;
+        if (!File.Exists(file)) { problem = $"preferences: {file} is missing"; return false; }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = $"preferences: {file} does not hold an object";
+                return false;
+            }
+            var skipped = new List<string>();
+            var read = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int v))
+                    read[entry.Name] = v;
+                else
+                    skipped.Add(entry.Name);
+            }
+            foreach (var kv in read) values[kv.Key] = kv.Value;
+            if (skipped.Count > 0)
+                problem = $"preferences: skipped {skipped.Count} value(s) that are not integers in {file}: {string.Join(", ", skipped)}";
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            problem = $"preferences: {file} cannot be read ({e.GetType().Name})";
+            return false;
+        }
+    }
+
+    private void SetAside(string file)
+    {
+        try
+        {
+            string aside = $"{file}.broken-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+            File.Copy(file, aside, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warn($"preferences: could not set aside {file}: {e.Message}");
+        }
+    }
+
+}

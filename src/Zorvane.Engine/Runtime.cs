@@ -1,0 +1,305 @@
+using System.Numerics;
+
+namespace Zorvane.Engine;
+
+/// <summary>Scaled and unscaled frame time. Paused means a time scale of 0 and a scaled delta of 0.</summary>
+public sealed class FrameTime
+{
+    public float TimeScale { get; set; } = 1f;
+    /// <summary>The scaled duration of the last frame, in seconds.</summary>
+    public float DeltaTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    /// <summary>Scaled seconds since start.</summary>
+    public double Elapsed { get; internal set; }
+    public long Frame { get; internal set; }
+}
+
+/// <summary>What the platform does for the game outside the window: links, clipboard, network state.</summary>
+public interface IPlatform
+{
+    /// <summary>Hands an http or https address to the system's opener.</summary>
+    void OpenLink(Uri link);
+    void SetClipboard(string text);
+    bool IsNetworkAvailable();
+}
+
+/// <summary>A platform that does nothing, for headless runs; it remembers what it was asked.</summary>
+public sealed class HeadlessPlatform : IPlatform
+{
+    public List<Uri> OpenedLinks { get; } = new();
+    public string? Clipboard { get; private set; }
+    public bool NetworkAvailable { get; set; }
+
+    public void OpenLink(Uri link) => OpenedLinks.Add(link);
+    public void SetClipboard(string text) => Clipboard = text;
+    public bool IsNetworkAvailable() => NetworkAvailable;
+}
+
+public sealed class RuntimeOptions
+{
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public bool DebugLog { get; init; }
+    public IAudioOutput? Audio { get; init; }
+    public IPlatform? Platform { get; init; }
+}
+
+/// <summary>
+/// The engine: the loaded scene and the persistent objects, the frame loop, time, input routing,
+/// messages, sequences, tweens, the preference store, random numbers and the log. It draws nothing;
+/// a host (the desktop window, or a headless loop) feeds it input and frame times and draws what it holds.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    /// <summary>Objects whose world z is beyond this are out of view: not drawn and not touchable.</summary>
+    public const float FarPlaneZ = 2f;
+    /// <summary>Half of the visible height in world units (y from -5 to 5).</summary>
+    public const float HalfHeight = 5f;
+    public const int LayoutWidth = 1280, LayoutHeight = 720;
+    public const float PixelsPerUnit = LayoutHeight / (2 * HalfHeight);
+    public static float HalfWidth => LayoutWidth / PixelsPerUnit / 2;
+
+    private readonly Dictionary<string, Action<SceneBuilder>> sceneTable = new(StringComparer.Ordinal);
+    private readonly List<SceneObject> objects = new(256);
+    private readonly Dictionary<string, SceneObject> byName = new(StringComparer.Ordinal);
+    private readonly List<Script> scripts = new(128);
+    private readonly List<Script> pendingAwake = new();
+    private bool building;
+    private string? pendingScene;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        DataDir = options.DataDir;
+        Log = new Log(DataDir is null ? null : Path.Combine(DataDir, "zorvane.log"), options.DebugLog);
+        Prefs = DataDir is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDir, "preferences.json"), Log);
+        Random = new GameRandom(options.Seed);
+        Audio = options.Audio ?? new SilentAudio();
+        Platform = options.Platform ?? new HeadlessPlatform();
+        Messages = new MessageBus(Log);
+        Sequences = new SequenceRunner(this);
+        Tweens = new TweenRunner(this);
+        Input = new InputRouter(this);
+    }
+
+    public string? DataDir { get; }
+    public Log Log { get; }
+    public PreferenceStore Prefs { get; }
+    public GameRandom Random { get; }
+    public IAudioOutput Audio { get; set; }
+    public IPlatform Platform { get; }
+    public MessageBus Messages { get; }
+    public SequenceRunner Sequences { get; }
+    public TweenRunner Tweens { get; }
+    public InputRouter Input { get; }
+    public FrameTime Time { get; } = new();
+
+    /// <summary>The name of the loaded scene; null before the first load.</summary>
+    public string? SceneName { get; private set; }
+    public bool QuitRequested { get; private set; }
+    /// <summary>Every live object: the loaded scene's and the persistent ones, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+    public IEnumerable<string> SceneNames => sceneTable.Keys;
+
+    public void RegisterScene(string name, Action<SceneBuilder> build) => sceneTable[name] = build;
+
+    public bool HasScene(string name) => sceneTable.ContainsKey(name);
+
+    /// <summary>Loads the scene at the start of the next frame; the current frame finishes first.</summary>
+    public void LoadScene(string name)
+    {
+        if (!sceneTable.ContainsKey(name))
+        {
+            Log.Warn($"scene \"{name}\" is not in this build; staying on \"{SceneName}\"");
+            return;
+        }
+        pendingScene = name;
+    }
+
+    /// <summary>Loads a scene now, before any frame runs (start-up, tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        LoadScene(name);
+        ProcessPendingLoad();
+    }
+
+    public SceneObject? Find(string name) => byName.TryGetValue(name, out var o) ? o : null;
+
+    public SceneObject Require(string name) =>
+        Find(name) ?? throw new SceneContractException($"the scene has no object \"{name}\"");
+
+    /// <summary>Keeps the object and its children alive across scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject o)
+    {
+        o.IsPersistent = true;
+        foreach (var c in o.Children) KeepAcrossLoads(c);
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Opens a link with the platform's opener; anything but an absolute http or https address is refused.</summary>
+    public bool OpenLink(string? link)
+    {
+        if (Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            Platform.OpenLink(uri);
+            return true;
+        }
+        Log.Info($"link refused (only http and https are opened): {link}");
+        return false;
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        ProcessPendingLoad();
+        Time.Frame++;
+        Time.UnscaledDeltaTime = unscaledDelta;
+        Time.DeltaTime = unscaledDelta * Time.TimeScale;
+        Time.Elapsed += Time.DeltaTime;
+
+        Input.Process();
+
+        int count = scripts.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = scripts[i];
+            if (s.Owner.IsDestroyed || !s.Owner.ActiveInHierarchy || s.Started) continue;
+            s.Started = true;
+            try { s.Start(); } catch (SceneContractException e) { ReportSceneError(e); }
+        }
+        count = scripts.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = scripts[i];
+            if (s.Owner.IsDestroyed || !s.Started || !s.Owner.ActiveInHierarchy) continue;
+            try { s.Update(); } catch (SceneContractException e) { ReportSceneError(e); }
+        }
+        Sequences.Tick(Time.DeltaTime);
+        Tweens.Tick(Time.DeltaTime);
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].ActiveInHierarchy && objects[i].Get<SpriteAnimator>() is { } anim) anim.Tick(Time.DeltaTime);
+        Input.EndFrame();
+    }
+
+    /// <summary>
+    /// A scene lacks something a script needs: the handler stops there and the game goes on.
+    /// Each distinct fault is logged once, so a fault hit every frame does not flood the log.
+    /// </summary>
+    internal void ReportSceneError(SceneContractException e)
+    {
+        SceneErrors++;
+        if (reportedErrors.Add(e.Message)) Log.Warn("scene: " + e.Message);
+    }
+
+    private readonly HashSet<string> reportedErrors = new(StringComparer.Ordinal);
+
+    /// <summary>Scene-building faults met so far.</summary>
+    public int SceneErrors { get; private set; }
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public void ApplicationPause(bool paused) => Input.Enqueue(new InputEvent(InputKind.AppPause, 0, default, paused ? "1" : "0"));
+
+    public void ApplicationFocus(bool focused) => Input.Enqueue(new InputEvent(InputKind.AppFocus, 0, default, focused ? "1" : "0"));
+
+    internal void DeliverPause(bool paused)
+    {
+        foreach (var s in scripts.ToArray())
+            if (!s.Owner.IsDestroyed) s.OnApplicationPause(paused);
+    }
+
+    internal void DeliverFocus(bool focused)
+    {
+        foreach (var s in scripts.ToArray())
+            if (!s.Owner.IsDestroyed) s.OnApplicationFocus(focused);
+    }
+
+    /// <summary>Creates an object in the loaded scene (or under a parent).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name, parent);
+        if (parent is { IsPersistent: true }) o.IsPersistent = true;
+        objects.Add(o);
+        byName.TryAdd(name, o);
+        return o;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is not Script s) return;
+        scripts.Add(s);
+        if (building) pendingAwake.Add(s);
+        else Awaken(s);
+    }
+
+    private static void Awaken(Script s)
+    {
+        if (s.Awoken) return;
+        s.Awoken = true;
+        s.Awake();
+    }
+
+    private void ProcessPendingLoad()
+    {
+        if (pendingScene is not { } name) return;
+        pendingScene = null;
+        Unload();
+        SceneName = name;
+        building = true;
+        try
+        {
+            sceneTable[name](new SceneBuilder(this));
+        }
+        finally
+        {
+            building = false;
+        }
+        var awake = pendingAwake.ToArray();
+        pendingAwake.Clear();
+        foreach (var s in awake)
+        {
+            try { Awaken(s); } catch (SceneContractException e) { ReportSceneError(e); }
+        }
+    }
+
+    private void Unload()
+    {
+        foreach (var o in objects)
+            if (!o.IsPersistent) o.IsDestroyed = true;
+        objects.RemoveAll(o => o.IsDestroyed);
+        scripts.RemoveAll(s => s.Owner.IsDestroyed);
+        byName.Clear();
+        foreach (var o in objects) byName.TryAdd(o.Name, o);
+        Sequences.DropDestroyed();
+        Tweens.DropDestroyed();
+        Input.Reset();
+        // Garbage from the old scene is collected now, not during play.
+        GC.Collect();
+    }
+
+    public void Dispose()
+    {
+        Prefs.Flush();
+        Log.Dispose();
+    }
+
+    /// <summary>From a point of the 1280×720 layout (origin top left) to world coordinates.</summary>
+    public static Vector2 LayoutToWorld(float x, float y) =>
+        new((x - LayoutWidth / 2f) / PixelsPerUnit, (LayoutHeight / 2f - y) / PixelsPerUnit);
+
+    public static Vector2 WorldToLayout(Vector3 p) =>
+        new(p.X * PixelsPerUnit + LayoutWidth / 2f, LayoutHeight / 2f - p.Y * PixelsPerUnit);
+}
+
+/// <summary>Builds a scene's objects; handed to a scene definition when its scene loads.</summary>
+public sealed class SceneBuilder(Runtime runtime)
+{
+    public Runtime Runtime { get; } = runtime;
+
+    public SceneObject Create(string name, float x = 0, float y = 0, float z = 0, SceneObject? parent = null)
+    {
+        var o = Runtime.CreateObject(name, parent);
+        o.LocalPosition = new Vector3(x, y, z);
+        return o;
+    }
+}

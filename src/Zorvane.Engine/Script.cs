@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Zorvane.Engine;
+
+/// <summary>
+/// A script component: the engine calls it when it is created (<see cref="Awake"/>), on its first
+/// frame (<see cref="Start"/>), on every frame (<see cref="Update"/>), and on application pause and
+/// focus changes. Its public methods answer named messages of the same name.
+/// </summary>
+public abstract class Script : Component
+{
+    internal bool Awoken;
+    internal bool Started;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+
+    protected GameRandom Random => Runtime.Random;
+    protected PreferenceStore Prefs => Runtime.Prefs;
+    protected Log Log => Runtime.Log;
+    protected FrameTime Time => Runtime.Time;
+
+    /// <summary>The object of that name in the loaded scene or among the persistent objects.</summary>
+    protected SceneObject? Find(string name) => Runtime.Find(name);
+
+    /// <summary>As <see cref="Find"/>, but a missing object is a scene-building error.</summary>
+    protected SceneObject Require(string name) => Runtime.Require(name);
+
+    /// <summary>Starts a timed sequence that runs until it ends or its object is destroyed. It runs at once up to its first wait.</summary>
+    protected Sequence StartSequence(IEnumerator<Wait> routine) => Runtime.Sequences.Start(Owner, routine);
+
+    /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/> of scaled time; pooled, for frequent one-step waits.</summary>
+    protected void After(float seconds, Action callback) => Runtime.Sequences.After(Owner, seconds, callback);
+
+    protected void After(float seconds, Action<int> callback, int value) => Runtime.Sequences.After(Owner, seconds, callback, value);
+
+    protected void PlayTween(SceneObject target, string eventName) => Runtime.Tweens.Play(target, eventName);
+
+    protected static Vector3 V(float x, float y, float z) => new(x, y, z);
+}

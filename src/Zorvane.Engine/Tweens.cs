@@ -1,0 +1,257 @@
+using System.Numerics;
+
+namespace Zorvane.Engine;
+
+public enum TweenKind
+{
+    /// <summary>Moves the object to <see cref="TweenEvent.To"/> (local or world).</summary>
+    MoveTo,
+    /// <summary>Moves the object by <see cref="TweenEvent.To"/>.</summary>
+    MoveBy,
+    /// <summary>Moves the object from <see cref="TweenEvent.From"/> to <see cref="TweenEvent.To"/>.</summary>
+    MoveFromTo,
+    /// <summary>Scales the object to <see cref="TweenEvent.To"/> (local scale).</summary>
+    ScaleTo,
+    /// <summary>Scales from <see cref="TweenEvent.From"/> to <see cref="TweenEvent.To"/>.</summary>
+    ScaleFromTo,
+    /// <summary>Colours the object's sprite or label to <see cref="TweenEvent.ToColor"/>.</summary>
+    ColorTo,
+    /// <summary>Moves the object along the points of a named path (world positions).</summary>
+    Path,
+    /// <summary>Changes nothing; its end call is the point (a timed pause in a chain).</summary>
+    Wait,
+}
+
+public enum Ease { Linear, InQuad, OutQuad, InOutQuad, OutBack, OutCubic, InOutSine }
+
+/// <summary>
+/// A tween event configured on a scene object and played by name: one property over a duration
+/// with an easing, then an optional named message to a target (the tween package's "on complete").
+/// </summary>
+public sealed class TweenEvent
+{
+    public TweenEvent(string name, TweenKind kind, float duration)
+    {
+        Name = name;
+        Kind = kind;
+        Duration = duration;
+    }
+
+    public string Name { get; }
+    public TweenKind Kind { get; }
+    public float Duration { get; }
+    public float Delay { get; init; }
+    public Ease Ease { get; init; } = Ease.Linear;
+    /// <summary>Positions are local rather than world.</summary>
+    public bool Local { get; init; }
+    public Vector3 From { get; init; }
+    public Vector3 To { get; init; }
+    public Rgba ToColor { get; init; }
+    public string? PathName { get; init; }
+    public Vector3[] PathPoints { get; init; } = [];
+    /// <summary>Object whose scripts get <see cref="OnComplete"/>; the tween's own object when null.</summary>
+    public string? OnCompleteTarget { get; init; }
+    public string? OnComplete { get; init; }
+
+    // Play state, reused: playing an event allocates nothing.
+    internal SceneObject Owner = null!;
+    internal bool Running;
+    internal float Elapsed;
+    internal Vector3 StartValue;
+    internal Vector3 EndValue;
+    internal Rgba StartColor;
+    internal Vector3[] ActivePath = [];
+
+    public bool IsRunning => Running;
+
+    internal int Channel => Kind switch
+    {
+        TweenKind.ScaleTo or TweenKind.ScaleFromTo => 1,
+        TweenKind.ColorTo => 2,
+        TweenKind.Wait => 3,
+        _ => 0,
+    };
+}
+
+/// <summary>The tween events of one object.</summary>
+public sealed class TweenEvents : Component
+{
+    private readonly List<TweenEvent> events = new();
+
+    public IReadOnlyList<TweenEvent> Events => events;
+
+    public TweenEvents Add(TweenEvent e)
+    {
+        e.Owner = Owner;
+        events.Add(e);
+        if (e.Kind == TweenKind.Path && e.PathName is not null) Runtime.Tweens.RegisterPath(e.PathName, e.PathPoints);
+        return this;
+    }
+}
+
+/// <summary>Plays tween events in scaled time, once a frame after the sequences.</summary>
+public sealed class TweenRunner
+{
+    private readonly Runtime runtime;
+    private readonly List<TweenEvent> running = new(64);
+    private readonly Dictionary<string, Vector3[]> paths = new(StringComparer.Ordinal);
+
+    internal TweenRunner(Runtime runtime) => this.runtime = runtime;
+
+    public int RunningCount => running.Count;
+    public int PathCount => paths.Count;
+
+    public void RegisterPath(string name, Vector3[] points) => paths[name] = points;
+
+    /// <summary>Forgets every named path, so the next scene registers its own.</summary>
+    public void DropPaths() => paths.Clear();
+
+    /// <summary>Plays every event of that name on the object. A missing event is a scene-building error.</summary>
+    public void Play(SceneObject target, string eventName)
+    {
+        var list = target.Get<TweenEvents>()?.Events;
+        bool found = false;
+        if (list is not null)
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].Name == eventName) { Begin(list[i]); found = true; }
+        if (!found) throw new SceneContractException($"\"{target.Name}\" has no tween event \"{eventName}\"");
+    }
+
+    public void StopAll(SceneObject target)
+    {
+        foreach (var t in running)
+            if (t.Owner == target) t.Running = false;
+    }
+
+    private void Begin(TweenEvent e)
+    {
+        // A new tween of the same property replaces the one running on that object.
+        foreach (var t in running)
+            if (t.Running && t != e && t.Owner == e.Owner && t.Channel == e.Channel && t.Channel != 3) t.Running = false;
+        e.Elapsed = 0;
+        bool wasRunning = e.Running;
+        e.Running = true;
+        if (e.Delay <= 0) Capture(e);
+        if (!wasRunning && !running.Contains(e)) running.Add(e);
+    }
+
+    private void Capture(TweenEvent e)
+    {
+        var o = e.Owner;
+        switch (e.Kind)
+        {
+            case TweenKind.MoveTo:
+                e.StartValue = e.Local ? o.LocalPosition : o.Position;
+                e.EndValue = e.To;
+                break;
+            case TweenKind.MoveBy:
+                e.StartValue = e.Local ? o.LocalPosition : o.Position;
+                e.EndValue = e.StartValue + e.To;
+                break;
+            case TweenKind.MoveFromTo:
+            case TweenKind.ScaleFromTo:
+                e.StartValue = e.From;
+                e.EndValue = e.To;
+                break;
+            case TweenKind.ScaleTo:
+                e.StartValue = o.LocalScale;
+                e.EndValue = e.To;
+                break;
+            case TweenKind.ColorTo:
+                e.StartColor = o.Get<SpriteRenderer>()?.Color ?? o.Get<TextLabel>()?.Color ?? Rgba.White;
+                break;
+            case TweenKind.Path:
+                e.ActivePath = e.PathName is not null && paths.TryGetValue(e.PathName, out var registered) ? registered : e.PathPoints;
+                break;
+        }
+    }
+
+    internal void Tick(float scaledDelta)
+    {
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var e = running[i];
+            if (!e.Running) continue;
+            if (e.Owner.IsDestroyed) { e.Running = false; continue; }
+            float before = e.Elapsed;
+            e.Elapsed += scaledDelta;
+            if (before < e.Delay && e.Elapsed >= e.Delay) Capture(e);
+            if (e.Elapsed < e.Delay) continue;
+            float t = e.Duration <= 0 ? 1f : Math.Clamp((e.Elapsed - e.Delay) / e.Duration, 0f, 1f);
+            Apply(e, Eval(e.Ease, t));
+            if (t >= 1f)
+            {
+                e.Running = false;
+                if (e.OnComplete is { } method)
+                {
+                    var target = e.OnCompleteTarget is null ? e.Owner : runtime.Find(e.OnCompleteTarget);
+                    try { target?.SendMessage(method); } catch (SceneContractException ex) { runtime.ReportSceneError(ex); }
+                }
+            }
+        }
+        int w = 0;
+        for (int r = 0; r < running.Count; r++)
+            if (running[r].Running) running[w++] = running[r];
+        running.RemoveRange(w, running.Count - w);
+    }
+
+    internal void DropDestroyed()
+    {
+        running.RemoveAll(t => t.Owner.IsDestroyed);
+    }
+
+    private static void Apply(TweenEvent e, float k)
+    {
+        var o = e.Owner;
+        switch (e.Kind)
+        {
+            case TweenKind.MoveTo:
+            case TweenKind.MoveBy:
+            case TweenKind.MoveFromTo:
+                var p = Vector3.Lerp(e.StartValue, e.EndValue, k);
+                if (e.Local) o.LocalPosition = p; else o.Position = p;
+                break;
+            case TweenKind.ScaleTo:
+            case TweenKind.ScaleFromTo:
+                o.LocalScale = Vector3.Lerp(e.StartValue, e.EndValue, k);
+                break;
+            case TweenKind.ColorTo:
+                var c = Rgba.Lerp(e.StartColor, e.ToColor, k);
+                if (o.Get<SpriteRenderer>() is { } s) s.Color = c;
+                else if (o.Get<TextLabel>() is { } l) l.Color = c;
+                break;
+            case TweenKind.Path:
+                o.Position = PointOnPath(e.ActivePath, k);
+                break;
+        }
+    }
+
+    /// <summary>A point along the polyline at fraction <paramref name="k"/> of its length.</summary>
+    internal static Vector3 PointOnPath(Vector3[] points, float k)
+    {
+        if (points.Length == 0) return Vector3.Zero;
+        if (points.Length == 1 || k <= 0) return points[0];
+        float total = 0;
+        for (int i = 1; i < points.Length; i++) total += Vector3.Distance(points[i - 1], points[i]);
+        float goal = total * Math.Min(k, 1f);
+        for (int i = 1; i < points.Length; i++)
+        {
+            float seg = Vector3.Distance(points[i - 1], points[i]);
+            if (goal <= seg && seg > 0) return Vector3.Lerp(points[i - 1], points[i], goal / seg);
+            goal -= seg;
+        }
+        return points[^1];
+    }
+
+    internal static float Eval(Ease ease, float t) => ease switch
+    {
+        Ease.InQuad => t * t,
+        Ease.OutQuad => 1 - (1 - t) * (1 - t),
+        Ease.InOutQuad => t < 0.5f ? 2 * t * t : 1 - MathF.Pow(-2 * t + 2, 2) / 2,
+        Ease.OutCubic => 1 - MathF.Pow(1 - t, 3),
+        Ease.OutBack => 1 + 2.70158f * MathF.Pow(t - 1, 3) + 1.70158f * MathF.Pow(t - 1, 2),
+        Ease.InOutSine => -(MathF.Cos(MathF.PI * t) - 1) / 2,
+        _ => t,
+    };
+}

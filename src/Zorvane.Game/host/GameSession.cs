@@ -1,0 +1,63 @@
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+using Zorvane.Game.Scenes;
+
+namespace Zorvane.Game.Host;
+
+public sealed class SessionOptions
+{
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>Sets the mode before the first scene opens.</summary>
+    public int? Mode { get; init; }
+    /// <summary>Opened right after the first scene has made the persistent objects, instead of the splash path.</summary>
+    public string? StartScene { get; init; }
+    public bool DebugLog { get; init; }
+    public IAudioOutput? Audio { get; init; }
+    public IPlatform? Platform { get; init; }
+}
+
+/// <summary>
+/// One launch of the game on the engine: the scene table registered, the shared state reset, the
+/// first scene loaded. Hosts (the window, the headless loop, tests) step it frame by frame.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    /// <summary>The frame time of headless runs and scripted waits: 60 frames a second.</summary>
+    public const float FixedStep = 1f / 60f;
+
+    public GameSession(SessionOptions options)
+    {
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            DataDir = options.DataDir,
+            Seed = options.Seed,
+            DebugLog = options.DebugLog,
+            Audio = options.Audio,
+            Platform = options.Platform,
+        });
+        GameConstants.Launch(Runtime);
+        if (options.Mode is int mode) GameConstants.currMode = mode;
+        SceneTable.Register(Runtime);
+        Runtime.LoadSceneNow(SceneNames.Splash);
+        if (options.StartScene is { } start)
+        {
+            if (!Runtime.HasScene(start))
+                throw new ArgumentException($"unknown scene \"{start}\" (scenes: {string.Join(", ", Runtime.SceneNames.Order())})");
+            Runtime.LoadSceneNow(start);
+        }
+    }
+
+    public Runtime Runtime { get; }
+
+    public void Step(float seconds = FixedStep) => Runtime.Step(seconds);
+
+    /// <summary>Runs whole frames at the fixed step for at least <paramref name="seconds"/>.</summary>
+    public void Run(float seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / FixedStep - 1e-4);
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

@@ -1,0 +1,14 @@
+namespace Zorvane.Game.Scenes;
+
+/// <summary>The scene table's names.</summary>
+public static class SceneNames
+{
+    public const string Splash = "01_SplashScreen";
+    public const string Intro = "02_IntroScreen";
+    public const string ModeSelect = "03_ModeSelectScreen";
+    public const string InGame = "04_InGameScreen";
+    public const string Quotes = "05_QuotesScreen";
+    public const string WallOfFame = "06_WOFScreen";
+    public const string Videos = "07_VaelVideos";
+    public const string Loading = "08_LoadingScreen";
+}
