@@ -36,6 +36,13 @@ public sealed class InputRouter
     public void TouchDown(int finger, Vector2 world) => Enqueue(new InputEvent(InputKind.TouchDown, finger, world));
     public void TouchMove(int finger, Vector2 world) => Enqueue(new InputEvent(InputKind.TouchMove, finger, world));
     public void TouchUp(int finger, Vector2 world) => Enqueue(new InputEvent(InputKind.TouchUp, finger, world));
+    /// <summary>A press and release at one point, both handled in the same frame, as a quick finger would.</summary>
+    public void Tap(int finger, Vector2 world)
+    {
+        TouchDown(finger, world);
+        TouchUp(finger, world);
+    }
+
     public void KeyDown(string key) => Enqueue(new InputEvent(InputKind.KeyDown, 0, default, key));
     public void KeyUp(string key) => Enqueue(new InputEvent(InputKind.KeyUp, 0, default, key));
 

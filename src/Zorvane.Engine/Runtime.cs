@@ -166,17 +166,17 @@ public sealed class Runtime : IDisposable
             var s = scripts[i];
             if (s.Owner.IsDestroyed || !s.Owner.ActiveInHierarchy || s.Started) continue;
             s.Started = true;
-            try { s.Start(); } catch (SceneContractException e) { ReportSceneError(e); }
+            try { s.CallStart(); } catch (SceneContractException e) { ReportSceneError(e); }
         }
         count = scripts.Count;
         for (int i = 0; i < count; i++)
         {
             var s = scripts[i];
             if (s.Owner.IsDestroyed || !s.Started || !s.Owner.ActiveInHierarchy) continue;
-            try { s.Update(); } catch (SceneContractException e) { ReportSceneError(e); }
+            try { s.CallUpdate(); } catch (SceneContractException e) { ReportSceneError(e); }
         }
         Sequences.Tick(Time.DeltaTime);
-        Tweens.Tick(Time.DeltaTime);
+        Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
         for (int i = 0; i < objects.Count; i++)
             if (objects[i].ActiveInHierarchy && objects[i].Get<SpriteAnimator>() is { } anim) anim.Tick(Time.DeltaTime);
         Input.EndFrame();
@@ -205,13 +205,13 @@ public sealed class Runtime : IDisposable
     internal void DeliverPause(bool paused)
     {
         foreach (var s in scripts.ToArray())
-            if (!s.Owner.IsDestroyed) s.OnApplicationPause(paused);
+            if (!s.Owner.IsDestroyed) s.CallPause(paused);
     }
 
     internal void DeliverFocus(bool focused)
     {
         foreach (var s in scripts.ToArray())
-            if (!s.Owner.IsDestroyed) s.OnApplicationFocus(focused);
+            if (!s.Owner.IsDestroyed) s.CallFocus(focused);
     }
 
     /// <summary>Creates an object in the loaded scene (or under a parent).</summary>
@@ -236,7 +236,7 @@ public sealed class Runtime : IDisposable
     {
         if (s.Awoken) return;
         s.Awoken = true;
-        s.Awake();
+        s.CallAwake();
     }
 
     private void ProcessPendingLoad()

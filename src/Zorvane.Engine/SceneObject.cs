@@ -68,8 +68,8 @@ public sealed class SceneObject
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
-    /// <summary>Moves the object along its own axes (its parent's frame, scaled by its own scale).</summary>
-    public void Translate(Vector3 delta) => localPosition += delta * localScale;
+    /// <summary>Moves the object by <paramref name="delta"/> world units along its own (unrotated) axes.</summary>
+    public void Translate(Vector3 delta) => Position += delta;
 
     public T Add<T>(T component) where T : Component
     {

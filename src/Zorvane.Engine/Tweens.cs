@@ -44,6 +44,8 @@ public sealed class TweenEvent
     public Ease Ease { get; init; } = Ease.Linear;
     /// <summary>Positions are local rather than world.</summary>
     public bool Local { get; init; }
+    /// <summary>Runs in real time, also while the game is paused (a pause panel's own animation).</summary>
+    public bool IgnoreTimeScale { get; init; }
     public Vector3 From { get; init; }
     public Vector3 To { get; init; }
     public Rgba ToColor { get; init; }
@@ -166,7 +168,7 @@ public sealed class TweenRunner
         }
     }
 
-    internal void Tick(float scaledDelta)
+    internal void Tick(float scaledDelta, float unscaledDelta)
     {
         int count = running.Count;
         for (int i = 0; i < count; i++)
@@ -175,7 +177,7 @@ public sealed class TweenRunner
             if (!e.Running) continue;
             if (e.Owner.IsDestroyed) { e.Running = false; continue; }
             float before = e.Elapsed;
-            e.Elapsed += scaledDelta;
+            e.Elapsed += e.IgnoreTimeScale ? unscaledDelta : scaledDelta;
             if (before < e.Delay && e.Elapsed >= e.Delay) Capture(e);
             if (e.Elapsed < e.Delay) continue;
             float t = e.Duration <= 0 ? 1f : Math.Clamp((e.Elapsed - e.Delay) / e.Duration, 0f, 1f);

@@ -13,6 +13,8 @@ public sealed class SessionOptions
     /// <summary>Opened right after the first scene has made the persistent objects, instead of the splash path.</summary>
     public string? StartScene { get; init; }
     public bool DebugLog { get; init; }
+    /// <summary>A bot plays through the touch routing, as a strong player would (attract mode, soak tests, benchmarks).</summary>
+    public bool AutoPlay { get; init; }
     public IAudioOutput? Audio { get; init; }
     public IPlatform? Platform { get; init; }
 }

@@ -22,9 +22,10 @@ public static class Challenges
     }
 
     /// <summary>Draws a new challenge after a reset; keeps the current one otherwise.</summary>
-    public static void SetChallenge(GameRandom random)
+    public static void SetChallenge()
     {
         if (!IsReset) return;
+        GameRandom random = GameConstants.Rng;
         challengeNumber = random.Range(1, 8);
         switch (challengeNumber)
         {

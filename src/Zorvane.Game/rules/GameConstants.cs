@@ -62,6 +62,11 @@ public static partial class GameConstants
 
     private static Runtime Engine => runtime ?? throw new InvalidOperationException("the game has not been launched");
 
+    /// <summary>The launch's random source, for the static draws (challenges, the schedule).</summary>
+    internal static GameRandom Rng => Engine.Random;
+
+    internal static Log Log => Engine.Log;
+
     /// <summary>
     /// A new launch: the static fields take their initial values and the stored properties read
     /// and write this runtime's preference store.

@@ -1,0 +1,60 @@
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+
+namespace Zorvane.Game.Match;
+
+/// <summary>
+/// A run block's number: shows the values of its row of the run set in force, one every
+/// <see cref="delayTimer"/> seconds, round and round, for as long as the scene is open.
+/// </summary>
+public sealed class ChangeRuns : Script
+{
+    /// <summary>Sprite names by run value; the last character of each is the value.</summary>
+    public static readonly string[] RunSprites = ["Txt_0", "Txt_1", "Txt_2", "Txt_3", "Txt_4", "Txt_5", "Txt_6"];
+
+    public int myNo;
+    public int[,] currSet = new int[4, 5];
+    public int colCounter;
+    public int currRuns;
+    public int delayTimer = 1;
+
+    private SpriteRenderer sprite = null!;
+
+    /// <summary>When the value on show last changed (scaled seconds), for anyone timing a shot.</summary>
+    public double LastChange { get; private set; }
+
+    protected override void Awake() => sprite = Owner.Require<SpriteRenderer>();
+
+    protected override void Start()
+    {
+        SetRunSet();
+        StartSequence(Cycle());
+    }
+
+    public void SetRunSet()
+    {
+        if (GameConstants.RunSet(GameConstants.currSetNo) is { } set) currSet = set;
+    }
+
+    public void HandleChanging(bool show)
+    {
+        Log.Debug($"This is Called");
+        sprite.Enabled = show;
+    }
+
+    public void ApplyDelay(int seconds) => delayTimer = seconds;
+
+    // One long-lived loop rather than a new sequence per value: the same steps, without an allocation every second.
+    private IEnumerator<Wait> Cycle()
+    {
+        while (true)
+        {
+            if (colCounter >= 5) colCounter = 0;
+            yield return Wait.ForSeconds(delayTimer);
+            currRuns = currSet[myNo, colCounter];
+            sprite.SpriteName = RunSprites[currRuns];
+            LastChange = Time.Elapsed;
+            colCounter++;
+        }
+    }
+}

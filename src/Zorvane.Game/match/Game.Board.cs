@@ -1,0 +1,46 @@
+using System.Numerics;
+using Zorvane.Engine;
+
+namespace Zorvane.Game.Match;
+
+// The run board's hit counters and the hit flash.
+public sealed partial class Game
+{
+    private static readonly Vector3 HitShift = new(0.1f, 0, 0);
+
+    private Action colorChange = null!;
+    private Action<int> closePopUp = null!;
+
+    // Timed callbacks are made once, so starting them during play allocates nothing.
+    private void CacheCallbacks()
+    {
+        colorChange = EndHitFlash;
+        closePopUp = ClosePopUp;
+    }
+
+    public void SetBlockCounter(int val)
+    {
+        for (int k = 1; k <= 4; k++)
+        {
+            currBlockCounter[k] += val;
+            if (currBlockVal >= 1) ShowHideBlock(k, true);
+            Log.Debug($"currBlockVal Hits = {currBlockCounter[k]}");
+        }
+    }
+
+    public void ShowHideBlock(int cB, bool val)
+    {
+        buttons[cB].Require<Screens.MessageButton>().Enabled = val;
+        runs[cB].SendMessage("HandleChanging", val);
+    }
+
+    /// <summary>Ends the hit flash 0.1 s after the landing and lets the next tap through.</summary>
+    public void ColorChange() => After(0.1f, colorChange);
+
+    private void EndHitFlash()
+    {
+        buttons[currBlockVal].Translate(-HitShift);
+        faces[currBlockVal].Require<SpriteRenderer>().Color = initialColor;
+        isShotPlayed = false;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Zorvane.Engine;
+
+namespace Zorvane.Game.Match;
+
+// Power-ups: launched, falling, caught.
+public sealed partial class Game
+{
+    private static readonly string[] PowerUpNames = ["", "PU_1", "PU_2", "PU_3"];
+    private static readonly Vector3 FallStep = new(0, -0.05f, 0);
+    private static readonly Vector3 ParkingPlace = new(0, 20, -0.1f);
+    private static readonly Vector3 ParkedScale = new(0.01f, 0.01f, 0.01f);
+
+    /// <summary>The launcher: a power-up every 15 to 24 seconds, for as long as the scene is open.</summary>
+    private IEnumerator<Wait> SendPU()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(Random.Range(15, 24));
+            tempPU = Require(PowerUpNames[Random.Range(1, 3)]);
+            tempPU.Position = V(Random.Range(-3f, 3f), -0.5f, -3);
+            PlayTween(tempPU, "Show_1");
+            PlayTween(tempPU, "Show_2");
+        }
+    }
+
+    /// <summary>The power-up is in place: it starts to fall.</summary>
+    public void HandlePU() => movePU = true;
+
+    /// <summary>The fall: a fixed step every frame, so it goes on while the match is paused.</summary>
+    private void MovePU()
+    {
+        if (!movePU || tempPU is null) return;
+        tempPU.Translate(FallStep);
+        if (tempPU.Position.Y <= -5)
+        {
+            movePU = false;
+            Park(tempPU);
+        }
+    }
+
+    public void ActivePU(int val)
+    {
+        movePU = false;
+        if (tempPU is not null) Park(tempPU);
+        Require("AudioManager").SendMessage("PlayClip", "PUSound");
+        switch (val)
+        {
+            case 1:
+                puMF = 6;
+                break;
+            case 3:
+                currTimer += 10;
+                break;
+            case 2:
+                for (int n = 1; n <= 4; n++) runs[n].SendMessage("ApplyDelay", 12);
+                var message = Require("Txt_ACIG_Msg");
+                PlayTween(message, "Play");
+                SetText(message, "SCORES FREEZED FOR 10 SECS..!!");
+                StartSequence(RemoveDelay());
+                break;
+        }
+    }
+
+    private IEnumerator<Wait> RemoveDelay()
+    {
+        yield return Wait.ForSeconds(10);
+        var message = Require("Txt_ACIG_Msg");
+        SetText(message, "FREEZE POWERUP FINISH..!!");
+        yield return Wait.ForSeconds(2);
+        SetText(message, " ");
+        for (int n = 1; n <= 4; n++) runs[n].SendMessage("ApplyDelay", 1);
+    }
+
+    private static void Park(SceneObject powerUp)
+    {
+        powerUp.Position = ParkingPlace;
+        powerUp.LocalScale = ParkedScale;
+        powerUp.Runtime.Tweens.StopAll(powerUp);
+    }
+}

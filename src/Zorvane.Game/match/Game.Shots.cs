@@ -1,0 +1,134 @@
+using System.Numerics;
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+
+namespace Zorvane.Game.Match;
+
+// Shots, scoring and the match clock.
+public sealed partial class Game
+{
+    private static readonly string[] PopUpNames = ["Txt_SG_0", "", "", "", "Txt_SG_4", "", "Txt_SG_6"];
+    private static readonly Vector3 EmptyTimerScale = new(0, 0.1f, 0);
+
+    public void PlayShot(int val)
+    {
+        if (isShotPlayed) return;
+        isShotPlayed = true;
+        Ball.Position = initialBallPos;
+        Tavrin.Require<SpriteAnimator>().Play("Tavr_Shot");
+        PlayTween(Ball, BlockNames.Delay[Random.Range(1, 2)]);
+        currBlockVal = val;
+        Require("AudioManager").SendMessage("PlayClip", "PlayShot");
+    }
+
+    /// <summary>The bowling delay is over: the ball flies to the block.</summary>
+    public void PlayBallTween() => PlayTween(Ball, BlockNames.Path[currBlockVal]);
+
+    /// <summary>The ball has landed on the block.</summary>
+    public void ShotComplete()
+    {
+        Require("AudioManager").SendMessage("PlayClip", "BlockHit");
+        HandleScore();
+        buttons[currBlockVal].Translate(HitShift);
+        faces[currBlockVal].Require<SpriteRenderer>().Color = Rgba.Black;
+        Tavrin.Require<SpriteAnimator>().Play("Tavr_Stance");
+        currBlockCounter[currBlockVal]--;
+        if (currBlockCounter[currBlockVal] <= 0) ShowHideBlock(currBlockVal, false);
+        ColorChange();
+    }
+
+    public void HandleScore()
+    {
+        string shown = runs[currBlockVal].Require<SpriteRenderer>().SpriteName;
+        currRuns = shown[^1] - '0';
+        Log.Debug($" Curr Runs = {shown} {currRuns}");
+
+        switch (currRuns)
+        {
+            case 6:
+                currSixes++;
+                sixesInRow++;
+                foursInRow = 0;
+                break;
+            case 4:
+                sixesInRow = 0;
+                currFours++;
+                foursInRow++;
+                break;
+            default:
+                sixesInRow = 0;
+                foursInRow = 0;
+                if (currRuns == 0) totalWickets++;
+                break;
+        }
+
+        if (currRuns == 0 || currRuns >= 4)
+        {
+            PlayTween(Require(PopUpNames[currRuns]), "ScaleUp");
+            ScaleDownSS(currRuns);
+        }
+
+        totalRuns += currRuns * puMF;
+        puMF = 1;
+
+        if (totalRuns >= 50 && totalRuns % 50 <= 5 && !hitsAdded)
+        {
+            if (GameConstants.currMode == 1)
+            {
+                GameConstants.currSetNo = Random.Range(1, 5);
+                for (int n = 1; n <= 4; n++) runs[n].SendMessage("SetRunSet");
+            }
+            hitsAdded = true;
+            SetBlockCounter(5);
+        }
+        if (totalRuns % 50 >= 6) hitsAdded = false;
+
+        currBalls++;
+
+        string scoreText, oversText;
+        if (tempMode == 1)
+        {
+            SetText(Require("Txt_Sixes"), NumberText.Of(currSixes));
+            SetText(Require("Txt_Fours"), NumberText.Of(currFours));
+            scoreText = NumberText.Of(totalRuns);
+            oversText = NumberText.Of(currBalls);
+        }
+        else
+        {
+            if (currBalls >= 6)
+            {
+                currBalls = 0;
+                currOvers++;
+            }
+            scoreText = totalRuns + "/" + totalWickets;
+            oversText = currOvers + "." + currBalls;
+        }
+        SetText(Require(tempMode == 1 ? "Txt_Score_1" : "Txt_Score_3"), scoreText);
+        SetText(Require(tempMode == 1 ? "Txt_Overs_1" : "Txt_Overs_3"), oversText);
+
+        CheckModes();
+    }
+
+    /// <summary>Closes the pop-up of result <paramref name="val"/> after half a second.</summary>
+    public void ScaleDownSS(int val) => After(0.5f, closePopUp, val);
+
+    private void ClosePopUp(int val) => PlayTween(Require(PopUpNames[val]), "ScaleDown");
+
+    /// <summary>The match clock: the heads-up panel comes in, then the time runs down the timer bar.</summary>
+    private IEnumerator<Wait> LerpScale()
+    {
+        PlayTween(Require(goName), "Show");
+        yield return Wait.ForSeconds(2);
+        Vector3 full = TimerBar.LocalScale;
+        originalTimer = currTimer;
+        while (true)
+        {
+            if (currTimer <= 0 || GameConstants.IsGameOver) yield break;
+            currTimer -= Time.DeltaTime;
+            float t = originalTimer <= 0 ? 0 : Math.Clamp(currTimer / originalTimer, 0f, 1f);
+            TimerBar.LocalScale = EmptyTimerScale + (full - EmptyTimerScale) * t;
+            if (currTimer <= 0) CheckModes();
+            yield return Wait.NextFrame;
+        }
+    }
+}

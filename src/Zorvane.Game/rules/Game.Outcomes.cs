@@ -1,0 +1,180 @@
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+using Zorvane.Game.Services;
+
+namespace Zorvane.Game.Match;
+
+// How each mode's match ends, and the game-over panel.
+public sealed partial class Game
+{
+    /// <summary>The publisher's name as the store search spells it.</summary>
+    public const string PublisherName = "Zorvane Studio";
+
+    public void CheckClassic()
+    {
+        if (currTimer > 0 && currRuns != 0) return;
+        txtMsg = txtTempMsg = "GAME OVER";
+        txt_F_1 = "YOU SCORED";
+        txt_F_2 = totalRuns + " RUNS";
+        txt_F_3 = totalRuns <= 19 ? Encouraging() : Praising();
+        Require("Btn_Restart").LocalPosition = V(0, 0, 10);
+        GameConstants.TotalClassicScore = Math.Max(GameConstants.TotalClassicScore, totalRuns);
+        GameServices.ReportScore(GameConstants.TotalClassicScore, GPGSIds.leaderboard_classic);
+        ShowGameOverScreen(1);
+    }
+
+    public void CheckChallenges()
+    {
+        if (currTimer <= 0 || currRuns == 0)
+        {
+            ChallengeLost();
+            return;
+        }
+        int need = Challenges.runsToScore;
+        switch (Challenges.challengeNumber)
+        {
+            case 1: if (currSixes == Challenges.sixCounter) ChallengeWon(); break;
+            case 2: if (sixesInRow == Challenges.sixCounter) ChallengeWon(); break;
+            case 3: if (currFours == Challenges.fourCounter) ChallengeWon(); break;
+            case 4: if (foursInRow == Challenges.fourCounter) ChallengeWon(); break;
+            case 5: if (totalRuns >= need) ChallengeWon(); break;
+            case 6:
+                if (totalRuns >= need && sixesInRow >= 1) ChallengeWon();
+                else if (sixesInRow == 0) ChallengeLost();
+                break;
+            case 7:
+                if (totalRuns >= need && foursInRow >= 1) ChallengeWon();
+                else if (foursInRow == 0) ChallengeLost();
+                break;
+            case 8:
+                if (totalRuns >= need && currBalls <= Challenges.ballsCounter) ChallengeWon();
+                else if (currBalls >= Challenges.ballsCounter) ChallengeLost();
+                break;
+        }
+    }
+
+    public void ChallengeWon()
+    {
+        Log.Info("Challenge Won");
+        txt_F_1 = "BRAVO..!!!";
+        txt_F_2 = txtTempMsg = "challenge won";
+        txt_F_3 = Praising();
+        GameConstants.ChallScore += 100;
+        GameConstants.TotalChallWon += 1;
+        GameServices.ReportScore(GameConstants.ChallScore, GPGSIds.leaderboard_challenges);
+        ShowGameOverScreen(1);
+    }
+
+    public void ChallengeLost()
+    {
+        Log.Info("Challenge Lost");
+        txt_F_1 = "OOPS..!!!";
+        txt_F_2 = txtTempMsg = "challenge lost";
+        txt_F_3 = Encouraging();
+        ShowGameOverScreen(1);
+    }
+
+    public void CheckTournament()
+    {
+        if (totalRuns > GameConstants.oppRuns)
+        {
+            Log.Info("Tourn Won");
+            txtMsg = txt_F_2 = txtTempMsg = "YOU WON";
+            txt_F_1 = "BRAVO..!!!";
+            txt_F_3 = Praising();
+            if (GameConstants.tourMatNumber == 9)
+            {
+                Require("Panel_Normal").LocalPosition = V(0, 0, 5);
+                Require("Panel_WC_WIN").LocalPosition = V(0, 0, 0);
+            }
+            isWon = true;
+            ShowGameOverScreen(1);
+        }
+        else if (totalWickets >= 10 || (currOvers == 10 && currBalls == 0))
+        {
+            Log.Info("Tourn Lost");
+            txtMsg = txt_F_2 = txtTempMsg = "YOU LOST";
+            txt_F_1 = "OOPS..!!!";
+            txt_F_3 = Encouraging();
+            isWon = false;
+            ShowGameOverScreen(1);
+        }
+        else
+        {
+            int runsNeeded = GameConstants.oppRuns + 1 - totalRuns;
+            int ballsLeft = 60 - 6 * currOvers - currBalls;
+            txtMsg = "INDIA NEEDS " + runsNeeded + " RUNS IN " + ballsLeft + " BALLS";
+        }
+        SetText(Require("Txt_WCIG_Msg"), txtMsg);
+    }
+
+    private string Praising() => finalMsg[Random.Range(0, 3)];
+
+    private string Encouraging() => finalMsg[Random.Range(4, 6)];
+
+    public void ShowGameOverScreen(int del) => StartSequence(GameOverSequence(del));
+
+    private IEnumerator<Wait> GameOverSequence(int del)
+    {
+        GameConstants.TotalSixes = currSixes;
+        GameConstants.TotalFours = currFours;
+        SetText(Require("Txt_Panel_Title"), "GAME OVER");
+        SetText(Require("Txt_F_1"), txt_F_1);
+        SetText(Require("Txt_F_2"), txt_F_2);
+        SetText(Require("Txt_F_3"), txt_F_3);
+        SetText(Require("Txt_GO_Temp_Msg"), txtTempMsg);
+        Require("Txt_Pause_Msg").LocalPosition = V(0, 0, 5);
+        Require("Panel_GO").LocalPosition = V(0, 0, -0.2f);
+        Require("Panel_GO_Temp").Position = V(0, 0, -0.1f);
+        GameConstants.IsGameOver = true;
+        GameConstants.IsGameStarted = false;
+
+        yield return Wait.ForSeconds(0.5f);
+        Require("AudioManager").SendMessage("PlayClip", "PopUpTone");
+        yield return Wait.ForSeconds(del - 0.5f);
+        Require("BGMusic").SendMessage("PlayClip", "BG_Intro");
+        PlayTween(Panel_Pause_GO, "Show");
+        CheckForAch();
+        yield return Wait.ForSeconds(0.2f);
+        HandlePanelShowingAdsPanel();
+        bool rewarded = GameConstants.AdCounter == 3;
+        if (rewarded) GameConstants.AdCounter = 0;
+        yield return Wait.ForSeconds(1);
+        Require("PersistantObject").SendMessage(rewarded ? "ShowRewardedAd" : "ShowInterstitialAd");
+        GameConstants.AdCounter += 1;
+        ShowGame();
+    }
+
+    public void HandlePanelShowingAdsPanel() => StartSequence(ShowingAdNotice());
+
+    private IEnumerator<Wait> ShowingAdNotice()
+    {
+        PanelShowingAd.SetActive(true);
+        yield return Wait.ForSeconds(3);
+        PanelShowingAd.SetActive(false);
+    }
+
+    public void ShowGame() => PlayTween(Require(GameConstants.IsGameAdsLoaded ? "GameAd" : "InGameAd"), "Show");
+
+    public void OpenGame()
+    {
+        Require("PersistantObject").SendMessage("GALogScreen", "ZRV_GO_AD_" + currGameAd);
+        if (GameConstants.IsGameAdsLoaded)
+        {
+            // A slot the feed left empty has no link: nothing to open.
+            string? link = GameConstants.Game_Ads_Link[currGameAd];
+            if (!string.IsNullOrEmpty(link)) Runtime.OpenLink(link);
+        }
+        else
+        {
+            StoreLinks.Open(Runtime, "market://search?q=pub:" + PublisherName.Replace(' ', '+'));
+        }
+    }
+
+    /// <summary>Draws the target of the current tournament stage before a restart.</summary>
+    public void SetOppRuns()
+    {
+        int? target = TournamentStage.DrawTarget(GameConstants.tourMatNumber, Random);
+        if (target is int t) GameConstants.oppRuns = t;
+    }
+}

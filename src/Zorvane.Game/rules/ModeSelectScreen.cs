@@ -1,0 +1,130 @@
+using Zorvane.Engine;
+using Zorvane.Game.Scenes;
+
+namespace Zorvane.Game.Rules;
+
+/// <summary>
+/// The hub on "03_ModeSelectScreen"'s "UICamera": starts matches, opens the World Cup panel with the
+/// next match, the wall of fame and the video gallery, rotates the statistics pictures, and quits
+/// through the exit pop-up.
+/// </summary>
+public sealed class ModeSelectScreen : Script
+{
+    public SceneObject? PanelShowingAd;
+    public SceneObject Stats_Image = null!;
+    public int l;
+    public string[] txtGroup = [" ", "group stage", "qf knockouts", "semi final", "final"];
+
+    protected override void Start()
+    {
+        if (GameConstants.currMode == 3) HandleWCPanel(1);
+        StartSequence(ChangeTavrImg(0));
+    }
+
+    public void ShowInGame(int mode)
+    {
+        Require("PersistantObject").SendMessage("GALogScreen", "ZRV_MODE_" + mode);
+        GameConstants.currMode = mode;
+        OpenThroughLoading(SceneNames.InGame);
+    }
+
+    public void ShowWOF() => OpenThroughLoading(SceneNames.WallOfFame);
+
+    public void ShowVaelVid()
+    {
+        if (GameConstants.IsVidLoaded) OpenThroughLoading(SceneNames.Videos);
+    }
+
+    public void HandleWCPanel(int val)
+    {
+        if (val != 0) HandleTournamentMode();
+        Require("Panel_Modes").Position = V(0, 0, val != 0 ? 5 : -1);
+        Require("Panel_WC").Position = V(0, 0, val != 0 ? -1 : 5);
+    }
+
+    public void HandleTournamentMode()
+    {
+        if (Prefs.GetInt(GameConstants.FreshTournKey) <= 0 || !IsScheduleSound())
+        {
+            Prefs.SetInt(GameConstants.FreshTournKey, 1, flush: false);
+            GameConstants.SetWCMatches();
+        }
+        int match = GameConstants.tourMatNumber;
+        string stage = TournamentStage.Text(match)!;
+        GameConstants.oppRuns = TournamentStage.DrawTarget(match, Random)!.Value;
+        SetText("Txt_MT", stage);
+        Require("T_2").Require<SpriteRenderer>().SpriteName = GameConstants.TeamSprite(GameConstants.oppTeamNo);
+        SetText("Txt_T_2", GameConstants.teamNames[GameConstants.oppTeamNo]);
+        SetText("Txt_MNo", match <= TournamentStage.LastGroupMatch ? "MATCH  0" + match : stage);
+        Log.Debug($"Match no = {match}");
+    }
+
+    /// <summary>
+    /// A stored schedule the game could have written: a match 1 to 9 against a side of its stage.
+    /// Anything else (a damaged or edited save) starts a fresh tournament instead of showing nonsense.
+    /// </summary>
+    private bool IsScheduleSound()
+    {
+        int match = GameConstants.tourMatNumber, side = GameConstants.oppTeamNo;
+        bool sound = match is >= 1 and <= TournamentStage.Matches && side >= 2 && side <= (match <= 6 ? 14 : 8);
+        if (!sound)
+        {
+            Log.Warn($"tournament: stored match {match} against side {side} is not a schedule the game writes; starting a fresh tournament");
+            GameConstants.tourMatNumber = 0;
+        }
+        return sound;
+    }
+
+    public void OpenGame()
+    {
+        Require("PersistantObject").SendMessage("GALogScreen", "ZRV_MS_AD_" + l);
+        if (GameConstants.IsImgStatsLoaded) Runtime.OpenLink(GameConstants.IMG_Stats_Link[l]);
+        else if (GameConstants.IsVidLoaded) OpenThroughLoading(SceneNames.Videos);
+    }
+
+    public void HandleExitPopUp(int val)
+    {
+        GameConstants.IsExitPopUpShown = val == -1;
+        Require("Panel_Exit").LocalPosition = V(0, 0, 7 * val);
+    }
+
+    public void ExitGame() => Require("PersistantObject").SendMessage("QuitApp");
+
+    private IEnumerator<Wait> ChangeTavrImg(int del)
+    {
+        while (true)
+        {
+            if (del > 0) yield return Wait.ForSeconds(del);
+            else yield return Wait.NextFrame;
+            ShowStatsImg();
+            del = 5;
+        }
+    }
+
+    public void ShowStatsImg()
+    {
+        var ground = Require("Ground").Require<SpriteRenderer>();
+        if (!GameConstants.IsImgStatsLoaded)
+        {
+            ground.Enabled = true;
+            return;
+        }
+        l = l > 0 ? l - 1 : GameConstants.IMG_Stats_Length - 1;
+        Log.Debug($"val of l = {l}");
+        Stats_Image.Require<SpriteRenderer>().Texture = GameConstants.IMG_Stats[l];
+        ground.Enabled = false;
+    }
+
+    private void OpenThroughLoading(string scene)
+    {
+        GameConstants.SceneToLoad = scene;
+        Runtime.LoadScene(SceneNames.Loading);
+    }
+
+    private void SetText(string name, string text)
+    {
+        var label = Require(name).Require<TextLabel>();
+        label.Text = text;
+        label.Commit();
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+using static Zorvane.Game.Scenes.SceneKit;
+
+namespace Zorvane.Game.Scenes;
+
+using Zorvane.Game.Match;
+
+/// <summary>
+/// The match: the ground, the batsman and the ball, four run blocks, the two heads-up panels,
+/// the timer bar, the power-ups, the tutorial, the pause and game-over panel and the advert cards.
+/// </summary>
+public static class InGameScene
+{
+    public const string Controller = "UICamera";
+
+    /// <summary>The face colour of every run block; the hit flash returns to it.</summary>
+    public static readonly Rgba BlockColor = Rgba.FromHex(0x1E8FD8);
+    public static readonly Rgba Gold = Rgba.FromHex(0xF6D77A);
+    private static readonly Rgba Dim = new(0.02f, 0.04f, 0.1f, 0.55f);
+
+    /// <summary>Block centres (world), block 1 to 4, in a gentle arc over the outfield.</summary>
+    public static readonly Vector2[] BlockCentres = [default, new(-3.0f, 0.5f), new(0.3f, 1.5f), new(3.6f, 1.5f), new(6.8f, 0.5f)];
+    public const float BlockSize = 2.5f;
+
+    public static void Build(SceneBuilder b)
+    {
+        b.Create("BG", 0, 0, 1.9f).Sprite("BG_Ground", 17.8f, 10f);
+        b.Create("Stumps", -7.25f, -2.6f, 1.3f).Sprite("Stumps", 0.7f, 1.4f);
+
+        var hero = b.Create("Tavrin", -6.3f, -2.3f, 1.0f).Sprite("Tavr_Stance", 2.3f, 3.45f);
+        hero.Add(new SpriteAnimator()
+            .AddClip("Tavr_Shot", 10f, false, "Tavr_Shot_1", "Tavr_Shot_2")
+            .AddClip("Tavr_Stance", 1f, false, "Tavr_Stance"));
+
+        var ballStart = new Vector3(-5.3f, -2.9f, 0.6f);
+        var ball = b.Create("Ball", ballStart.X, ballStart.Y, ballStart.Z).Sprite("Ball", 0.38f, 0.38f);
+        ball.Tweens(
+            new TweenEvent("Del_1", TweenKind.Wait, ShotTiming.ShortDelay) { OnCompleteTarget = Controller, OnComplete = nameof(Game.PlayBallTween) },
+            new TweenEvent("Del_2", TweenKind.Wait, ShotTiming.LongDelay) { OnCompleteTarget = Controller, OnComplete = nameof(Game.PlayBallTween) });
+        for (int n = 1; n <= 4; n++)
+        {
+            var end = new Vector3(BlockCentres[n], ballStart.Z);
+            // Lofted: the ball climbs above the line to the block and drops onto it.
+            var top = Vector3.Lerp(ballStart, end, 0.55f) + new Vector3(0, 1.6f + 0.25f * n, 0);
+            ball.Tweens(new TweenEvent(BlockNames.Path[n], TweenKind.Path, ShotTiming.Flight)
+            {
+                PathName = BlockNames.Path[n], PathPoints = Arc(ballStart, top, end), Ease = Ease.Linear,
+                OnCompleteTarget = Controller, OnComplete = nameof(Game.ShotComplete),
+            });
+        }
+
+        for (int n = 1; n <= 4; n++) Block(b, n);
+
+        var ac = b.Create("Panel_AC", 0, 3, -1).Tweens(MoveTo("Show", new Vector3(0, 0, -1), 0.5f));
+        HudBack(b, "AC_Back", ac);
+        Stat(b, ac, "RUNS", "Txt_Score_1", "0", -7.1f);
+        Stat(b, ac, "BALLS", "Txt_Overs_1", "0", -5.0f);
+        Stat(b, ac, "FOURS", "Txt_Fours", "0", 4.6f);
+        Stat(b, ac, "SIXES", "Txt_Sixes", "0", 6.7f);
+        b.Create("Txt_ACIG_Msg", 0, 4.35f, -0.2f, ac).Label(" ", 0.4f, Gold, wrap: 8.2f)
+            .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.45f) { From = new Vector3(1.35f, 1.35f, 1), To = Vector3.One, Ease = Ease.OutBack });
+
+        var wc = b.Create("Panel_WC", 0, 3, -1).Tweens(MoveTo("Show", new Vector3(0, 0, -1), 0.5f));
+        HudBack(b, "WC_Back", wc);
+        b.Create("Team_Own", -7.6f, 4.35f, -0.2f, wc).Sprite(GameConstants.TeamSprite(1), 1.0f, 0.67f);
+        Stat(b, wc, "IND", "Txt_Score_3", "0/0", -6.0f);
+        Stat(b, wc, "OVERS", "Txt_Overs_3", "0.0", -4.0f);
+        b.Create("OppTeam", 5.2f, 4.35f, -0.2f, wc).Sprite(GameConstants.TeamSprite(2), 1.0f, 0.67f);
+        Stat(b, wc, "TARGET", "Txt_Opp_Score", "0/0", 6.9f);
+        b.Create("Txt_WCIG_Msg", 0.4f, 4.35f, -0.2f, wc).Label(" ", 0.4f, Gold, wrap: 7.4f);
+
+        b.Create("TimerBar_Back", 0, -4.55f, -0.9f).Sprite("TimerBar_Back", 12.3f, 0.42f);
+        var timer = b.Create("TimerBar", -6f, -4.55f, -1f).Sprite("TimerBar", 12f, 0.3f);
+        timer.Require<SpriteRenderer>().Pivot = new Vector2(0, 0.5f);
+        b.Create("Txt_Keys", 0, -4.1f, -1f).Label("keys 1-4 play a block  ·  space catches a power-up  ·  esc pauses", 0.24f, new Rgba(1, 1, 1, 0.7f));
+
+        PopUp(b, "Txt_SG_0", "SG_Out");
+        PopUp(b, "Txt_SG_4", "SG_Four");
+        PopUp(b, "Txt_SG_6", "SG_Six");
+
+        string[] powerUpArt = ["", "PU_Multiplier", "PU_Freeze", "PU_Time"];
+        for (int k = 1; k <= 3; k++)
+        {
+            var pu = b.Create("PU_" + k, 0, 20, -0.1f).Sprite(powerUpArt[k], 1.3f, 1.3f)
+                .Button(Controller, nameof(Game.ActivePU), 1.6f, 1.6f, k)
+                .Tweens(ScaleTo("Show_1", Vector3.One, 0.35f),
+                        new TweenEvent("Show_2", TweenKind.MoveBy, 0.6f)
+                        { To = new Vector3(0, 4.3f, 0), Ease = Ease.OutQuad, OnCompleteTarget = Controller, OnComplete = nameof(Game.HandlePU) });
+            pu.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        }
+
+        b.Create("Btn_Pause", 8.2f, 3.0f, -1.5f).Sprite("Button_Round", 0.95f, 0.95f, Rgba.FromHex(0x23406E))
+            .Button(Controller, nameof(Game.Pause), 0.95f, 0.95f);
+        b.Create("Icon_Pause", 8.2f, 3.0f, -1.6f).Sprite("Icon_Pause", 0.5f, 0.5f);
+
+        Tutorial(b);
+        var pauseGo = PauseAndGameOver(b);
+        Cards(b);
+
+        var notice = b.Create("PanelShowingAd", 0, -3.5f, -8);
+        b.Create("SA_Back", 0, 0, 0, notice).Sprite("Panel", 6.4f, 0.9f);
+        b.Create("Txt_SA", 0, 0, -0.1f, notice).Label("a word from our sponsors...", 0.36f, Gold);
+        notice.SetActive(false);
+
+        var controller = b.Create(Controller);
+        controller.Script(new Game
+        {
+            PanelShowingAd = notice, Tavrin = hero, Ball = ball, Panel_Pause_GO = pauseGo, TimerBar = timer,
+        });
+        controller.Script(new KeyboardPlay());
+    }
+
+    private static Vector3[] Arc(Vector3 from, Vector3 top, Vector3 to)
+    {
+        const int Steps = 12;
+        var points = new Vector3[Steps + 1];
+        for (int i = 0; i <= Steps; i++)
+        {
+            float t = i / (float)Steps;
+            points[i] = (1 - t) * (1 - t) * from + 2 * (1 - t) * t * top + t * t * to;
+        }
+        return points;
+    }
+
+    private static void Block(SceneBuilder b, int n)
+    {
+        var c = BlockCentres[n];
+        var button = b.Create(BlockNames.Button[n], c.X, c.Y, 1.0f).Button(Controller, nameof(Game.PlayShot), BlockSize, BlockSize, n);
+        b.Create(BlockNames.Face[n], 0, 0, 0, button).Sprite("Block_Face", BlockSize, BlockSize, BlockColor);
+        b.Create(BlockNames.Runs[n], 0, 0.02f, -0.05f, button).Sprite("Txt_1", 1.5f, 1.5f).Script(new ChangeRuns { myNo = n - 1 });
+        b.Create("Txt_Key_" + n, 0, -1.5f, -0.05f, button).Label(NumberText.Of(n), 0.3f, new Rgba(1, 1, 1, 0.75f));
+    }
+
+    private static void HudBack(SceneBuilder b, string name, SceneObject panel) =>
+        b.Create(name, 0, 4.35f, 0, panel).Sprite("Panel", 17.8f, 1.3f, new Rgba(1, 1, 1, 0.92f));
+
+    private static void Stat(SceneBuilder b, SceneObject panel, string title, string name, string value, float x)
+    {
+        b.Create(name + "_Title", x, 4.72f, -0.2f, panel).Label(title, 0.24f, Gold);
+        b.Create(name, x, 4.22f, -0.2f, panel).Label(value, 0.55f);
+    }
+
+    private static void PopUp(SceneBuilder b, string name, string sprite)
+    {
+        var pop = b.Create(name, 1.6f, -1.3f, -2f).Sprite(sprite, 4.2f, 1.75f)
+            .Tweens(ScaleTo("ScaleUp", Vector3.One, 0.22f), ScaleTo("ScaleDown", Vector3.Zero, 0.18f, Ease.InQuad));
+        pop.LocalScale = Vector3.Zero;
+    }
+
+    private static void Tutorial(SceneBuilder b)
+    {
+        var tut = b.Create("Panel_Tutorial", 0, 0, -5);
+        b.Create("Tut_Dim", 0, 0, 0, tut).Sprite("White", 17.8f, 10f, Dim).Blocker(17.8f, 10f);
+        b.Create("Tut_Back", 0, 0, -0.1f, tut).Sprite("Panel", 10.4f, 5.8f);
+        b.Create("Txt_Tut_Title", 0, 2.05f, -0.2f, tut).Label("HOW TO PLAY", 0.6f, Gold);
+        b.Create("Txt_Tut", 0, 0.45f, -0.2f, tut).Label("the game is completely based on concentration and timing", 0.5f, wrap: 8.8f);
+        b.Create("Btn_Prev", -3.9f, -1.75f, -0.2f, tut).Sprite("Button_Round", 1.0f, 1.0f, Rgba.FromHex(0x23406E))
+            .Button(Controller, nameof(Game.HandleTutorial), 1.1f, 1.1f, 0);
+        b.Create("Icon_Prev", 0, 0, -0.05f, Require(b, "Btn_Prev")).Sprite("Icon_Prev", 0.55f, 0.55f);
+        b.Create("Btn_Next", 3.9f, -1.75f, -0.2f, tut).Sprite("Button_Round", 1.0f, 1.0f, Rgba.FromHex(0x23406E))
+            .Button(Controller, nameof(Game.HandleTutorial), 1.1f, 1.1f, 1);
+        b.Create("Icon_Next", 0, 0, -0.05f, Require(b, "Btn_Next")).Sprite("Icon_Next", 0.55f, 0.55f);
+        b.Create("Btn_Skip", 0, -1.75f, -0.2f, tut).Sprite("Button", 3.0f, 1.0f, Rgba.FromHex(0x2FB35A))
+            .Button(Controller, nameof(Game.StartGame), 3.0f, 1.0f, 0);
+        b.Create("Txt_Skip", 0, -1.75f, -0.3f, tut).Label("SKIP", 0.5f);
+    }
+
+    private static SceneObject PauseAndGameOver(SceneBuilder b)
+    {
+        // Hidden above the screen; the rules read a height above 0 as hidden. It moves in real
+        // time, since it comes down when the game is paused.
+        var panel = b.Create("Panel_Pause_GO", 0, 12, 0)
+            .Tweens(MoveTo("Show", Vector3.Zero, 0.45f, Ease.OutBack, realTime: true),
+                    MoveTo("Hide", new Vector3(0, 12, 0), 0.35f, Ease.InQuad, realTime: true));
+        b.Create("PG_Dim", 0, 0, -4f, panel).Sprite("White", 17.8f, 10f, Dim).Blocker(17.8f, 10f);
+        b.Create("PG_Back", 0, 0.1f, -4.1f, panel).Sprite("Panel", 9.4f, 7.4f);
+        b.Create("Txt_Panel_Title", 0, 2.9f, -4.2f, panel).Label("PAUSED", 0.8f, Gold);
+        b.Create("Txt_Pause_Msg", 0, 1.0f, -4.2f, panel).Label("catch your breath, the bowler waits", 0.45f, wrap: 8f);
+
+        var go = b.Create("Panel_GO", 0, 0, 5, panel);
+        b.Create("Txt_F_1", 0, 1.95f, -4.2f, go).Label("", 0.5f);
+        b.Create("Txt_F_2", 0, 1.2f, -4.2f, go).Label("", 0.7f, Gold);
+        b.Create("Txt_F_3", 0, 0.4f, -4.2f, go).Label("", 0.5f);
+        var normal = b.Create("Panel_Normal", 0, 0, 0, go);
+        b.Create("Normal_Ball", 0, -0.55f, -4.2f, normal).Sprite("Ball", 0.6f, 0.6f);
+        var winner = b.Create("Panel_WC_WIN", 0, 0, 5, go);
+        b.Create("WCW_Trophy", -2.6f, -0.6f, -4.2f, winner).Sprite("Icon_Trophy", 1.0f, 1.0f);
+        b.Create("Txt_WCW", 0.5f, -0.6f, -4.2f, winner).Label("WORLD CHAMPIONS", 0.5f, Gold);
+
+        var temp = b.Create("Panel_GO_Temp", 0, 0, 10, panel);
+        b.Create("GOT_Back", 0, 0, -4.5f, temp).Sprite("Panel", 7.4f, 2.0f);
+        b.Create("Txt_GO_Temp_Msg", 0, 0, -4.6f, temp).Label("", 0.8f, Gold);
+
+        (string Name, string Icon, string Caption, string Method, float X)[] buttons =
+        [
+            ("Btn_Resume", "Icon_Play", "RESUME", nameof(Game.Resume), -2.7f),
+            ("Btn_Restart", "Icon_Restart", "RESTART", nameof(Game.Restart), 0f),
+            ("Btn_Home", "Icon_Home", "MENU", nameof(Game.ShowMS), 2.7f),
+        ];
+        foreach (var btn in buttons)
+        {
+            var o = b.Create(btn.Name, btn.X, -2.2f, -4.2f, panel).Sprite("Button_Round", 1.5f, 1.5f, Rgba.FromHex(0x2FB35A))
+                .Button(Controller, btn.Method, 1.5f, 1.5f);
+            b.Create(btn.Name + "_Icon", 0, 0, -0.05f, o).Sprite(btn.Icon, 0.75f, 0.75f);
+            b.Create(btn.Name + "_Caption", 0, -1.05f, -0.05f, o).Label(btn.Caption, 0.3f);
+        }
+        return panel;
+    }
+
+    private static void Cards(SceneBuilder b)
+    {
+        var shown = new Vector3(6.9f, -0.3f, -4.8f);
+        b.Create("GameAd", 12, shown.Y, shown.Z).Sprite("White", 3.4f, 2.3f)
+            .Button(Controller, nameof(Game.OpenGame), 3.4f, 2.3f).Tweens(MoveTo("Show", shown, 0.5f));
+        b.Create("InGameAd", 12, shown.Y, shown.Z).Sprite("Card_InGameAd", 3.4f, 2.3f)
+            .Button(Controller, nameof(Game.OpenGame), 3.4f, 2.3f).Tweens(MoveTo("Show", shown, 0.5f));
+    }
+
+    private static SceneObject Require(SceneBuilder b, string name) => b.Runtime.Require(name);
+}

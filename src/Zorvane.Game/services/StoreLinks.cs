@@ -1,0 +1,20 @@
+using Zorvane.Engine;
+
+namespace Zorvane.Game.Services;
+
+/// <summary>Store links: on the desktop a market: link opens the store's web page instead.</summary>
+public static class StoreLinks
+{
+    private const string StoreWeb = "https://play.google.com/store/";
+
+    public static void Open(Runtime runtime, string link) => runtime.OpenLink(ToWeb(link));
+
+    /// <summary>"market://details?id=X" and "market://search?q=Y" as store web addresses; other links unchanged.</summary>
+    public static string ToWeb(string link)
+    {
+        const string market = "market://";
+        if (!link.StartsWith(market, StringComparison.OrdinalIgnoreCase)) return link;
+        string rest = link[market.Length..];
+        return rest.StartsWith("details", StringComparison.OrdinalIgnoreCase) ? StoreWeb + "apps/" + rest : StoreWeb + rest;
+    }
+}

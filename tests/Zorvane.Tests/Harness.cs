@@ -1,0 +1,86 @@
+using System.Numerics;
+using Zorvane.Engine;
+using Zorvane.Game.Host;
+using Zorvane.Game.Screens;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Zorvane.Tests;
+
+using Zorvane.Game.Match;
+
+/// <summary>
+/// One launch of the game, headless, in a data folder of its own: frames at 1/60 s, taps through
+/// the touch routing, reads of objects and stored values.
+/// </summary>
+public sealed class Harness : IDisposable
+{
+    public Harness(string? scene = "04_InGameScreen", int? mode = 1, int seed = 1, string? dataDir = null, Action<string>? prepare = null)
+    {
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zorvane-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        prepare?.Invoke(DataDir);
+        Platform = new HeadlessPlatform();
+        Session = new GameSession(new SessionOptions { DataDir = DataDir, Seed = seed, Mode = mode, StartScene = scene, Platform = Platform });
+        Runtime.Log.Captured = new List<string>();
+    }
+
+    public string DataDir { get; }
+    public HeadlessPlatform Platform { get; }
+    public GameSession Session { get; }
+    public Runtime Runtime => Session.Runtime;
+    public Game Game => Runtime.Require("UICamera").Require<Game>();
+
+    public SceneObject Obj(string name) => Runtime.Require(name);
+    public string Text(string name) => Obj(name).Require<TextLabel>().Committed;
+    public string Sprite(string name) => Obj(name).Require<SpriteRenderer>().SpriteName;
+    public int Pref(string key) => Runtime.Prefs.GetInt(key);
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Session.Step();
+    }
+
+    public void Seconds(float s) => Session.Run(s);
+
+    /// <summary>A finger down on the object's centre, a frame, the finger up.</summary>
+    public void Tap(string name)
+    {
+        var p = Obj(name).Position;
+        Runtime.Input.TouchDown(0, new Vector2(p.X, p.Y));
+        Session.Step();
+        Runtime.Input.TouchUp(0, new Vector2(p.X, p.Y));
+        Session.Step();
+    }
+
+    /// <summary>Runs until the condition holds; fails after <paramref name="maxSeconds"/>.</summary>
+    public void Until(Func<bool> condition, float maxSeconds = 30, string? what = null)
+    {
+        int frames = (int)(maxSeconds * 60);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return;
+            Session.Step();
+        }
+        Assert.Fail($"not reached within {maxSeconds} s: {what ?? "condition"}");
+    }
+
+    /// <summary>Leaves the tutorial and, outside Classic, confirms the target.</summary>
+    public void StartMatch()
+    {
+        Tap("Btn_Skip");
+        if (Zorvane.Game.Rules.GameConstants.currMode != 1) Tap("Btn_Skip");
+    }
+
+    /// <summary>Sets the value a block shows now, as if its cycle had just reached it.</summary>
+    public void ShowOnBlock(int block, int value) =>
+        Obj("Runs_" + block).Require<SpriteRenderer>().SpriteName = "Txt_" + value;
+
+    public int SceneErrors => Runtime.SceneErrors;
+
+    public void Dispose()
+    {
+        Session.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}

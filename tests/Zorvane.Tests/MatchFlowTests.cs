@@ -1,0 +1,122 @@
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+
+namespace Zorvane.Tests;
+
+public class MatchFlowTests
+{
+    [Fact]
+    public void Tutorial_pages_stay_in_range_and_leaving_the_last_page_starts_Classic()
+    {
+        using var h = new Harness(mode: 1);
+        h.Tap("Btn_Prev");
+        Assert.Equal(0, h.Game.tutTextCounter);
+        Assert.Equal("the game is completely based on concentration and timing", h.Text("Txt_Tut"));
+        for (int i = 0; i < 4; i++) h.Tap("Btn_Next");
+        Assert.Equal("GO... PLAY ...!!!", h.Text("Txt_Tut"));
+        Assert.False(GameConstants.IsGameStarted);
+        h.Tap("Btn_Next");
+        Assert.True(GameConstants.IsGameStarted);
+        Assert.Equal(10, h.Obj("Panel_Tutorial").Position.Z);
+        Assert.Equal("Sequence will change every 50 runs..!!", h.Text("Txt_ACIG_Msg"));
+        Assert.Equal(0, h.SceneErrors);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Challenges_and_the_tournament_show_the_target_first_and_OK_starts_the_clock(int mode)
+    {
+        using var h = new Harness(mode: mode);
+        float time = h.Game.currTimer;
+        h.Tap("Btn_Skip");
+        Assert.True(GameConstants.IsGameStarted);
+        Assert.Equal("OK", h.Text("Txt_Skip"));
+        Assert.Equal(h.Game.txtMsg, h.Text("Txt_Tut"));
+        Assert.Equal(h.Game.txtMsg, h.Text("Txt_WCIG_Msg"));
+        Assert.Equal(5, h.Obj("Btn_Next").Position.Z);
+        h.Seconds(4);
+        Assert.Equal(time, h.Game.currTimer);
+
+        h.Tap("Btn_Skip");
+        Assert.Equal(10, h.Obj("Panel_Tutorial").Position.Z);
+        h.Seconds(3.5f);
+        Assert.True(h.Game.currTimer < time, "the clock runs after OK and its 2 s wait");
+        Assert.Equal(0, h.SceneErrors);
+    }
+
+    [Fact]
+    public void The_tournament_target_line_asks_for_one_run_more_than_the_opponent()
+    {
+        using var h = new Harness(scene: null, mode: 3);
+        GameConstants.oppRuns = 80;
+        GameConstants.oppTeamNo = 4;
+        h.Runtime.LoadSceneNow("04_InGameScreen");
+        Assert.Equal("IND needs 81 runs to win...!!", h.Game.txtMsg);
+        Assert.Equal("Team_04", h.Sprite("OppTeam"));
+        Assert.Matches("^80/[0-9]$", h.Text("Txt_Opp_Score"));
+        Assert.Equal("Panel_WC", h.Game.goName);
+    }
+
+    [Fact]
+    public void Pause_stops_the_clock_and_the_board_and_resume_goes_on()
+    {
+        using var h = new Harness(mode: 1);
+        h.StartMatch();
+        h.Seconds(3);
+        h.Game.Pause();
+        float time = h.Game.currTimer;
+        string shown = h.Sprite("Runs_1");
+        int column = h.Obj("Runs_1").Require<Zorvane.Game.Match.ChangeRuns>().colCounter;
+        h.Seconds(5);
+        Assert.Equal(time, h.Game.currTimer);
+        Assert.Equal(column, h.Obj("Runs_1").Require<Zorvane.Game.Match.ChangeRuns>().colCounter);
+        Assert.Equal(shown, h.Sprite("Runs_1"));
+        Assert.True(h.Obj("Panel_Pause_GO").Position.Y < 1, "the pause panel comes down");
+        Assert.True(GameConstants.IsGamePaused);
+        Assert.False(GameConstants.IsAllTrue());
+
+        h.Tap("Btn_Resume");
+        Assert.Equal(1, h.Runtime.Time.TimeScale);
+        h.Seconds(1);
+        Assert.True(h.Game.currTimer < time);
+        Assert.True(h.Obj("Panel_Pause_GO").Position.Y > 0, "the hidden panel sits above the screen");
+        Assert.True(GameConstants.IsAllTrue());
+    }
+
+    [Fact]
+    public void Restart_keeps_the_challenge_and_leaving_for_the_hub_resets_it()
+    {
+        using var h = new Harness(mode: 2);
+        string challenge = Challenges.challengeTxt!;
+        int time = Challenges.timeAllotted;
+        h.Game.Restart();
+        h.Until(() => h.Runtime.SceneName == "04_InGameScreen" && h.Runtime.Find("Txt_Tut") is not null, 10, "back in the match");
+        Assert.Equal(challenge, Challenges.challengeTxt);
+        Assert.Equal(time, Challenges.timeAllotted);
+
+        h.Game.ShowMS();
+        Assert.Equal("", Challenges.challengeTxt);
+        Assert.Equal(0, Challenges.challengeNumber);
+        Assert.True(Challenges.IsReset);
+        h.Until(() => h.Runtime.SceneName == "03_ModeSelectScreen", 10, "the hub");
+        Assert.Equal(0, h.SceneErrors);
+    }
+
+    [Fact]
+    public void Every_block_starts_with_ten_hits_and_the_board_cycles_once_a_second()
+    {
+        using var h = new Harness(mode: 1);
+        Assert.Equal(new[] { 10, 10, 10, 10 }, h.Game.currBlockCounter[1..5]);
+        var set = GameConstants.RunSet(GameConstants.currSetNo)!;
+        var seen = new List<string>();
+        h.Frames(1); // the scene's first frame, when the blocks start
+        for (int s = 0; s < 6; s++)
+        {
+            h.Seconds(1);
+            seen.Add(h.Sprite("Runs_1"));
+        }
+        var expected = Enumerable.Range(0, 6).Select(i => "Txt_" + set[0, i % 5]).ToList();
+        Assert.Equal(expected, seen);
+    }
+}
