@@ -42,6 +42,12 @@ public sealed class GameSession : IDisposable
         if (options.Mode is int mode) GameConstants.currMode = mode;
         SceneTable.Register(Runtime);
         Runtime.LoadSceneNow(SceneNames.Splash);
+        if (options.AutoPlay)
+        {
+            var bot = Runtime.CreateObject("AutoPlay");
+            Runtime.KeepAcrossLoads(bot);
+            bot.Add(new Match.AutoPlayer(GameConstants.currMode));
+        }
         if (options.StartScene is { } start)
         {
             if (!Runtime.HasScene(start))

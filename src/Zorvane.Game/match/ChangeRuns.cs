@@ -20,8 +20,14 @@ public sealed class ChangeRuns : Script
 
     private SpriteRenderer sprite = null!;
 
-    /// <summary>When the value on show last changed (scaled seconds), for anyone timing a shot.</summary>
+    /// <summary>When the value on show appeared (scaled seconds), for anyone timing a shot.</summary>
     public double LastChange { get; private set; }
+
+    /// <summary>How long the value on show stays up: the delay its wait began with.</summary>
+    public int CurrentHold { get; private set; } = 1;
+
+    /// <summary>The value the block shows next.</summary>
+    public int NextValue => currSet[myNo, colCounter >= 5 ? 0 : colCounter];
 
     protected override void Awake() => sprite = Owner.Require<SpriteRenderer>();
 
@@ -54,6 +60,7 @@ public sealed class ChangeRuns : Script
             currRuns = currSet[myNo, colCounter];
             sprite.SpriteName = RunSprites[currRuns];
             LastChange = Time.Elapsed;
+            CurrentHold = delayTimer;
             colCounter++;
         }
     }

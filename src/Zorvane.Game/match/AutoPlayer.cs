@@ -1,0 +1,138 @@
+using System.Numerics;
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+using Zorvane.Game.Scenes;
+
+namespace Zorvane.Game.Match;
+
+/// <summary>
+/// A bot that plays as a strong player would, through the same touch routing as a finger: it
+/// leaves the tutorial, taps a block when the value it will show as the ball lands is a 4 or a 6,
+/// catches power-ups, and in the World Cup goes from the hub's panel to the next match and back.
+/// It decides from what a player can see: the values on the board, the cycle each block repeats,
+/// when each value appeared, and how long a shot takes. It never looks at the score in advance.
+/// </summary>
+public sealed class AutoPlayer : Script
+{
+    private const int Finger = 91;
+    /// <summary>Safety margin around a value change, for the frame the change lands on.</summary>
+    private const double Margin = 0.05;
+    /// <summary>How long the bot lingers on the game-over panel before it continues.</summary>
+    private const double ReadGameOver = 2.5;
+    private const double ButtonPause = 0.4;
+
+    private readonly int mode;
+    private int worldCupsAtStart = -1;
+    private double nextButton;
+    private double gameOverSince = -1;
+
+    public AutoPlayer(int mode) => this.mode = mode;
+
+    /// <summary>The bot has finished what it came to do (a World Cup won) and now only watches.</summary>
+    public bool IsDone { get; private set; }
+
+    protected override void Start() => worldCupsAtStart = GameConstants.TotalWCWon;
+
+    protected override void Update()
+    {
+        if (IsDone) return;
+        double now = Runtime.Time.Elapsed;
+        switch (Runtime.SceneName)
+        {
+            case SceneNames.ModeSelect when now >= nextButton:
+                PlayHub(now);
+                break;
+            case SceneNames.InGame:
+                PlayMatch(now);
+                break;
+        }
+    }
+
+    private void PlayHub(double now)
+    {
+        if (mode == 3 && GameConstants.TotalWCWon > worldCupsAtStart)
+        {
+            IsDone = true;
+            Log.Info("autoplay: the World Cup is won");
+            return;
+        }
+        if (mode == 3 && InView("Panel_WC")) TapObject("Btn_WC_Play", now);
+        else TapObject("Btn_Mode_" + mode, now);
+    }
+
+    private void PlayMatch(double now)
+    {
+        var game = Find(InGameScene.Controller)?.Get<Game>();
+        if (game is null) return;
+        if (GameConstants.IsGameOver)
+        {
+            if (gameOverSince < 0) gameOverSince = now;
+            // Only a World Cup goes on by itself; after other matches the result stays up.
+            if (GameConstants.currMode == 3 && now - gameOverSince >= ReadGameOver && now >= nextButton && PanelDown(game))
+                TapObject("Btn_Resume", now);
+            return;
+        }
+        gameOverSince = -1;
+        if (InView("Panel_Tutorial"))
+        {
+            if (now >= nextButton) TapObject("Btn_Skip", now);
+            return;
+        }
+        if (GameConstants.IsGamePaused || !GameConstants.IsGameStarted) return;
+
+        if (game.movePU && game.tempPU is { } pu && pu.Position.Y < 3.5f && pu.Position.Y > -4.3f)
+        {
+            Tap(pu.Position);
+            return;
+        }
+        if (game.isShotPlayed) return;
+        if (BoardExhausted(game))
+        {
+            // No shot is possible and the innings is undecided: leave it through the pause panel.
+            if (now >= nextButton && GameConstants.currMode == 3) { game.Pause(); TapObject("Btn_Home", now); }
+            return;
+        }
+        int best = BestBlock(game, now);
+        if (best > 0) TapObject(BlockNames.Button[best], now, pause: 0);
+    }
+
+    /// <summary>The block whose value when the ball lands is highest, if that is a 4 or a 6; 0 for none.</summary>
+    private int BestBlock(Game game, double now)
+    {
+        int best = 0, bestValue = 3;
+        for (int n = 1; n <= 4; n++)
+        {
+            if (game.currBlockCounter[n] <= 0) continue;
+            var block = Find(BlockNames.Runs[n])?.Get<ChangeRuns>();
+            if (block is null || block.LastChange <= 0) continue;
+            int value = ValueAtLanding(block, now);
+            if (value > bestValue) { best = n; bestValue = value; }
+        }
+        return best;
+    }
+
+    /// <summary>What the block will show when a ball hit now lands, or -1 when the bowling delay leaves it open.</summary>
+    private static int ValueAtLanding(ChangeRuns block, double now)
+    {
+        double changeIn = block.LastChange + block.CurrentHold - now;
+        if (ShotTiming.Longest < changeIn - Margin) return block.currRuns;
+        if (ShotTiming.Shortest > changeIn + Margin && ShotTiming.Longest < changeIn + block.delayTimer - Margin) return block.NextValue;
+        return -1;
+    }
+
+    private static bool BoardExhausted(Game game) =>
+        game.currBlockCounter[1] <= 0 && game.currBlockCounter[2] <= 0 && game.currBlockCounter[3] <= 0 && game.currBlockCounter[4] <= 0;
+
+    private static bool PanelDown(Game game) => game.Panel_Pause_GO.Position.Y <= 0.01f;
+
+    private bool InView(string name) => Find(name) is { } o && InputRouter.InView(o);
+
+    private void TapObject(string name, double now, double pause = ButtonPause)
+    {
+        if (Find(name) is not { } target || !InputRouter.InView(target)) return;
+        Tap(target.Position);
+        nextButton = now + pause;
+    }
+
+    private void Tap(Vector3 at) => Runtime.Input.Tap(Finger, new Vector2(at.X, at.Y));
+}
