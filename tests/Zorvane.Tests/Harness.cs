@@ -65,6 +65,13 @@ public sealed class Harness : IDisposable
         Assert.Fail($"not reached within {maxSeconds} s: {what ?? "condition"}");
     }
 
+    /// <summary>Waits for a scene change through the loading screen to reach <paramref name="scene"/>.</summary>
+    public void ArriveThroughLoading(string scene)
+    {
+        Until(() => Runtime.SceneName == "08_LoadingScreen", 2, "the loading screen");
+        Until(() => Runtime.SceneName == scene, 10, scene);
+    }
+
     /// <summary>Leaves the tutorial and, outside Classic, confirms the target.</summary>
     public void StartMatch()
     {

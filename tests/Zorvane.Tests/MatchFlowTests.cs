@@ -91,7 +91,7 @@ public class MatchFlowTests
         string challenge = Challenges.challengeTxt!;
         int time = Challenges.timeAllotted;
         h.Game.Restart();
-        h.Until(() => h.Runtime.SceneName == "04_InGameScreen" && h.Runtime.Find("Txt_Tut") is not null, 10, "back in the match");
+        h.ArriveThroughLoading("04_InGameScreen");
         Assert.Equal(challenge, Challenges.challengeTxt);
         Assert.Equal(time, Challenges.timeAllotted);
 
@@ -99,7 +99,7 @@ public class MatchFlowTests
         Assert.Equal("", Challenges.challengeTxt);
         Assert.Equal(0, Challenges.challengeNumber);
         Assert.True(Challenges.IsReset);
-        h.Until(() => h.Runtime.SceneName == "03_ModeSelectScreen", 10, "the hub");
+        h.ArriveThroughLoading("03_ModeSelectScreen");
         Assert.Equal(0, h.SceneErrors);
     }
 

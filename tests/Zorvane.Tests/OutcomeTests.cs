@@ -1,0 +1,183 @@
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+
+namespace Zorvane.Tests;
+
+public class OutcomeTests
+{
+    private static Harness Challenge(int kind, int target, int? balls = null)
+    {
+        var h = new Harness(mode: 2);
+        h.StartMatch();
+        Challenges.challengeNumber = kind;
+        Challenges.sixCounter = Challenges.fourCounter = Challenges.runsToScore = target;
+        if (balls is int b) Challenges.ballsCounter = b;
+        return h;
+    }
+
+    private static void Land(Harness h, int runs)
+    {
+        h.ShowOnBlock(1, runs);
+        h.Game.currBlockVal = 1;
+        h.Game.HandleScore();
+    }
+
+    // kind, target, balls allowed, shots, won (true) / lost (false) / going on (null)
+    public static TheoryData<int, int, int, int[], bool?> ChallengeCases => new()
+    {
+        { 1, 2, 0, [6, 1, 6], true },
+        { 2, 3, 0, [6, 6, 4, 6], null },    // a 4 resets the run of sixes but does not lose
+        { 2, 3, 0, [6, 4, 6, 6, 6], true },
+        { 3, 2, 0, [4, 4], true },
+        { 4, 3, 0, [4, 4, 2, 4], null },
+        { 5, 20, 0, [6, 6, 6, 2], true },
+        { 6, 18, 0, [6, 6, 6], true },
+        { 6, 18, 0, [6, 4], false },        // the first shot that is not a six loses
+        { 7, 8, 0, [4, 4], true },
+        { 7, 8, 0, [3], false },
+        { 8, 16, 4, [4, 4, 4, 4], true },   // the runs exactly on the last allowed ball
+        { 8, 16, 4, [4, 4, 4, 3], false },  // the last allowed ball without the runs
+        { 5, 20, 0, [6, 0], false },        // an out shot loses every kind
+    };
+
+    [Theory]
+    [MemberData(nameof(ChallengeCases))]
+    public void Each_challenge_kind_is_won_and_lost_by_its_rule(int kind, int target, int balls, int[] shots, bool? won)
+    {
+        using var h = Challenge(kind, target, balls);
+        foreach (int s in shots) Land(h, s);
+        Assert.Equal(won is not null, GameConstants.IsGameOver);
+        if (won is bool w)
+        {
+            Assert.Equal(w ? "challenge won" : "challenge lost", h.Game.txtTempMsg);
+            Assert.Equal(w ? 100 : 0, h.Pref("ZRV_CH_Score"));
+            Assert.Equal(w ? 1 : 0, h.Pref("ZRV_TotalChallWon"));
+        }
+    }
+
+    [Fact]
+    public void Running_out_of_time_loses_a_challenge()
+    {
+        using var h = Challenge(1, 10);
+        h.Until(() => GameConstants.IsGameOver, Challenges.timeAllotted + 5, "time up");
+        Assert.Equal("challenge lost", h.Game.txtTempMsg);
+        Assert.Equal("OOPS..!!!", h.Game.txt_F_1);
+    }
+
+    [Theory]
+    [InlineData(19, false)]
+    [InlineData(20, true)]
+    public void Classic_ends_on_a_wicket_with_time_left_and_praises_from_twenty_runs(int runs, bool praised)
+    {
+        using var h = new Harness(mode: 1, prepare: dir => File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"ZRV_TotalClassicScore\": 300}"));
+        h.StartMatch();
+        h.Game.totalRuns = runs;
+        Land(h, 0);
+        Assert.True(GameConstants.IsGameOver);
+        int line = Array.IndexOf(h.Game.finalMsg, h.Game.txt_F_3);
+        Assert.InRange(line, praised ? 0 : 4, praised ? 3 : 6);
+        Assert.Equal(300, h.Pref("ZRV_TotalClassicScore"));
+        Assert.Equal(10, h.Obj("Btn_Restart").LocalPosition.Z);
+    }
+
+    [Fact]
+    public void A_tournament_score_equal_to_the_target_is_not_a_win_and_the_final_shows_the_winners_panel()
+    {
+        using var h = new Harness(scene: null, mode: 3);
+        GameConstants.tourMatNumber = 9;
+        GameConstants.oppRuns = 150;
+        h.Runtime.LoadSceneNow("04_InGameScreen");
+        h.StartMatch();
+        h.Game.totalRuns = 146;
+        Land(h, 4);
+        Assert.False(GameConstants.IsGameOver);
+        Land(h, 1);
+        Assert.True(GameConstants.IsGameOver);
+        Assert.True(h.Game.isWon);
+        Assert.Equal("YOU WON", h.Text("Txt_WCIG_Msg"));
+        Assert.Equal(0, h.Obj("Panel_WC_WIN").LocalPosition.Z);
+        Assert.Equal(5, h.Obj("Panel_Normal").LocalPosition.Z);
+    }
+
+    [Theory]
+    [InlineData(10, 0, true)]   // ten wickets
+    [InlineData(0, 60, true)]   // the tenth over complete
+    [InlineData(3, 59, false)]  // one ball left
+    public void The_tournament_is_lost_by_ten_wickets_or_ten_overs(int wickets, int balls, bool lost)
+    {
+        using var h = new Harness(mode: 3);
+        h.StartMatch();
+        GameConstants.oppRuns = 500;
+        var game = h.Game;
+        game.totalWickets = wickets > 0 ? wickets - 1 : 0;
+        game.currOvers = (balls - 1) / 6;
+        game.currBalls = (balls - 1) % 6;
+        Land(h, wickets > 0 ? 0 : 1);
+        Assert.Equal(lost, GameConstants.IsGameOver);
+        if (!lost) Assert.EndsWith(" RUNS IN 1 BALLS", h.Text("Txt_WCIG_Msg"));
+        else Assert.False(game.isWon);
+    }
+
+    [Fact]
+    public void The_game_over_sequence_shows_the_panel_stores_the_counts_and_requests_ads_in_their_pattern()
+    {
+        var requested = new List<string>();
+        using var h = new Harness(mode: 1);
+        var ads = new AdRecorder(requested);
+        h.Obj("PersistantObject").Add(ads);
+        for (int match = 1; match <= 8; match++)
+        {
+            if (match > 1)
+            {
+                h.Game.Restart();
+                h.ArriveThroughLoading("04_InGameScreen");
+            }
+            h.StartMatch();
+            h.Game.currFours = match; // this match's count replaces the stored one
+            Land(h, 0);
+            Assert.Equal("GAME OVER", h.Text("Txt_Panel_Title"));
+            Assert.Equal(-0.1f, h.Obj("Panel_GO_Temp").Position.Z, 3);
+            Assert.False(GameConstants.IsGameStarted);
+            h.Seconds(0.9f);
+            Assert.True(h.Obj("Panel_Pause_GO").Position.Y > 0, "the panel waits a second");
+            h.Seconds(0.5f);
+            Assert.True(h.Obj("PanelShowingAd").ActiveSelf);
+            h.Seconds(1.8f);
+            Assert.Equal(match, h.Pref("ZRV_Fours"));
+            Assert.True(h.Obj("Panel_Pause_GO").Position.Y <= 0.001f);
+            Assert.Equal(6.9f, h.Obj("InGameAd").Position.X, 2);
+        }
+        Assert.Equal(new[] { "I", "I", "I", "R", "I", "I", "R", "I" }, requested);
+        Assert.Equal(2, GameConstants.AdCounter);
+    }
+
+    [Fact]
+    public void The_card_opens_only_web_links_and_without_house_adverts_the_publishers_store_page()
+    {
+        using var h = new Harness(mode: 1);
+        h.Game.OpenGame();
+        Assert.Equal("https", h.Platform.OpenedLinks.Single().Scheme);
+        Assert.Contains("search?q=pub:Zorvane+Studio", h.Platform.OpenedLinks.Single().ToString());
+
+        GameConstants.IsGameAdsLoaded = true;
+        GameConstants.Game_Ads_Link[0] = "file:///etc/passwd";
+        GameConstants.Game_Ads_Link[1] = "javascript:alert(1)";
+        h.Game.currGameAd = 0;
+        h.Game.OpenGame();
+        h.Game.currGameAd = 1;
+        h.Game.OpenGame();
+        h.Game.currGameAd = 2; // a slot the feed left empty
+        h.Game.OpenGame();
+        Assert.Single(h.Platform.OpenedLinks);
+        GameConstants.Game_Ads_Link[3] = "https://zorvane.example.com/more";
+        h.Game.currGameAd = 3;
+        h.Game.OpenGame();
+        Assert.Equal("https://zorvane.example.com/more", h.Platform.OpenedLinks[^1].ToString());
+    }
+
+    private sealed class AdRecorder(List<string> requested) : Script
+    {
+        public void ShowInterstitialAd() => requested.Add("I");
+        public void ShowRewardedAd() => requested.Add("R");
+    }
+}
