@@ -34,11 +34,11 @@ internal static class Flags
         Vector2 mid = new(X + W / 2, Y + H / 2);
         switch (team)
         {
-            case 1: // royal blue, a saffron sash rising to the fly, a white star by the hoist
+            case 1: // royal blue, three saffron chevrons at the hoist, a white ring at the fly
                 Part(c, Cloth, C(0x1C4FC4));
-                Part(c, Diagonal(new(X - 10, Y + H + 10), new(X + W + 10, Y - 10), 20), C(0xFF9A1F));
-                Part(c, Diagonal(new(X - 10, Y + H + 10), new(X + W + 10, Y - 10), 5), C(0xFFFFFF));
-                c.Fill(Shape.Star(X + 34, Y + 30, 17, 17, 7, 7, 5), C(0xFFFFFF));
+                for (int i = 0; i < 3; i++)
+                    Part(c, Shape.Stroke(7, new(X + 6 + i * 22, Y - 6), new(X + 40 + i * 22, mid.Y), new(X + 6 + i * 22, Y + H + 6)), C(0xFF9A1F));
+                c.Fill(Shape.Circle(X + 128, mid.Y, 22).Outline(6), C(0xFFFFFF));
                 break;
             case 2: // gold over green, split on a slope, a green ring in the gold
                 Part(c, Cloth, C(0xF6C21A));
@@ -67,21 +67,22 @@ internal static class Flags
                 c.Fill(Shape.RoundRect(X + 10, Y + 10, W - 20, H - 20, 4).Outline(3), C(0xF2B41B));
                 c.Fill(Shape.Polygon(new(mid.X, mid.Y - 28), new(mid.X + 22, mid.Y), new(mid.X, mid.Y + 28), new(mid.X - 22, mid.Y)), C(0xF2B41B));
                 break;
-            case 7: // a gold sun rising from blue waves into a maroon sky
+            case 7: // maroon with a gold pale near the hoist and a gold ring round a blue disc
                 Part(c, Cloth, C(0x7C1C3A));
-                Part(c, Shape.Circle(mid.X, Y + H * 0.72f, 34), C(0xFFC63B));
-                for (int i = 0; i < 3; i++)
-                    Part(c, Shape.Rect(X, Y + H * 0.72f + i * 11, W, 11 - 3), i % 2 == 0 ? C(0x1E86D8) : C(0x7FC8F8));
+                Part(c, Shape.Rect(X + 30, Y, 16, H), C(0xFFC63B));
+                c.Fill(Shape.Circle(X + 118, mid.Y, 28), C(0xFFC63B));
+                c.Fill(Shape.Circle(X + 118, mid.Y, 20), C(0x1E86D8));
                 break;
             case 8: // deep green crossed by three white slashes
                 Part(c, Cloth, C(0x0F6A33));
                 for (int i = 0; i < 3; i++)
                     Part(c, Diagonal(new(X + 40 + i * 40, Y + H + 10), new(X + 80 + i * 40, Y - 10), 6), C(0xFFFFFF));
                 break;
-            case 9: // teal over red with a white wedge at the hoist
-                Part(c, Band(0, H / 2), C(0x0E8C7A));
-                Part(c, Band(H / 2, H / 2), C(0xD72638));
-                Part(c, Shape.Polygon(new(X, Y), new(X + 54, mid.Y), new(X, Y + H)), C(0xFFFFFF));
+            case 9: // red with a teal band edged in white, and a white star above it
+                Part(c, Cloth, C(0xD72638));
+                Part(c, Band(H * 0.55f, H * 0.24f), C(0xFFFFFF));
+                Part(c, Band(H * 0.59f, H * 0.16f), C(0x0E8C7A));
+                c.Fill(Shape.Star(mid.X, Y + 30, 16, 16, 6.5f, 6.5f, 5), C(0xFFFFFF));
                 break;
             case 10: // sky blue with a white zigzag across the middle
                 Part(c, Cloth, C(0x2C8BE0));

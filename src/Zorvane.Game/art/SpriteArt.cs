@@ -325,7 +325,7 @@ public static class SpriteArt
         foreach (var g in glyphs) c.Fill(g, fill);
         foreach (var g in glyphs) c.Fill(g.Intersect(Shape.Rect(0, 0, 640, middle - cap * 0.15f)), C(0xFFFFFF, 0.25f));
         float bx = (ballBox.MinX + ballBox.MaxX) / 2, by = (ballBox.MinY + ballBox.MaxY) / 2;
-        float br = (ballBox.MaxY - ballBox.MinY) / 2 - pen * 0.3f;
+        float br = MathF.Min(ballBox.MaxX - ballBox.MinX - cap * 0.1f * slant * 10, ballBox.MaxY - ballBox.MinY) / 2 - pen * 0.25f;
         c.Fill(Shape.Circle(bx, by + 8, br + rim), C(0x000000, 0.5f), softness: 12);
         c.Fill(Shape.Circle(bx, by, br + rim), C(0x231238));
         CricketBall(c, bx, by, br);
