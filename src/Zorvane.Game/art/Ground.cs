@@ -124,17 +124,3 @@ internal static class Ground
             c.Fill(Shape.Stroke(1.1f, farStumps + new Vector2(i * 3.4f, 0), farStumps + new Vector2(i * 3.4f, -16)), C(0xFFF1C9));
     }
 }
-
-/// <summary>A fixed-seed generator, so the art comes out the same on every run and machine.</summary>
-internal sealed class ArtRandom(uint seed)
-{
-    private uint state = seed * 2654435761u + 1;
-
-    public float Next(float min, float max)
-    {
-        state ^= state << 13;
-        state ^= state >> 17;
-        state ^= state << 5;
-        return min + (state & 0xFFFFFF) / (float)0x1000000 * (max - min);
-    }
-}
