@@ -1,0 +1,139 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+using Zorvane.Game.Screens;
+
+namespace Zorvane.Game.Host;
+
+/// <summary>A section that other parts of the game add to the dump, written as a JSON value under its name.</summary>
+public sealed record StateDumpSection(string Name, Action<Utf8JsonWriter, Runtime> Write);
+
+/// <summary>
+/// The game's state as JSON, for checks and bug reports: the scene, the frame, the time scale,
+/// the shared static state, the preference store and every live object.
+/// </summary>
+public static class StateDump
+{
+    /// <summary>Extra sections, written after the built-in ones.</summary>
+    public static List<StateDumpSection> Sections { get; } = new();
+
+    public static void Write(Runtime runtime, string path)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is not null) Directory.CreateDirectory(folder);
+        File.WriteAllText(path, ToJson(runtime), new UTF8Encoding(false));
+    }
+
+    public static string ToJson(Runtime runtime)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("scene", runtime.SceneName);
+            json.WriteNumber("frame", runtime.Time.Frame);
+            WriteNumber(json, "timeScale", runtime.Time.TimeScale);
+            json.WriteStartObject("game");
+            WriteStaticFields(json, typeof(GameConstants), "");
+            WriteStaticFields(json, typeof(Challenges), "Challenges.");
+            json.WriteEndObject();
+            json.WriteStartObject("prefs");
+            foreach (var (key, value) in runtime.Prefs.All.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+                json.WriteNumber(key, value);
+            json.WriteEndObject();
+            json.WriteStartArray("objects");
+            foreach (var o in runtime.Objects) WriteObject(json, o);
+            json.WriteEndArray();
+            foreach (var section in Sections)
+            {
+                json.WritePropertyName(section.Name);
+                section.Write(json, runtime);
+            }
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Every static field that holds a number, a flag or a text, under its name.</summary>
+    private static void WriteStaticFields(Utf8JsonWriter json, Type type, string prefix)
+    {
+        const BindingFlags all = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var field in type.GetFields(all).OrderBy(f => f.Name, StringComparer.Ordinal))
+        {
+            if (field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
+            string name = prefix + field.Name;
+            switch (field.GetValue(null))
+            {
+                case bool b: json.WriteBoolean(name, b); break;
+                case string s: json.WriteString(name, s); break;
+                case int i: json.WriteNumber(name, i); break;
+                case long l: json.WriteNumber(name, l); break;
+                case float f: WriteNumber(json, name, f); break;
+                case double d: WriteNumber(json, name, d); break;
+                case null when field.FieldType == typeof(string): json.WriteNull(name); break;
+            }
+        }
+    }
+
+    private static void WriteObject(Utf8JsonWriter json, SceneObject o)
+    {
+        var sprite = o.Get<SpriteRenderer>();
+        var label = o.Get<TextLabel>();
+        bool drawn = (sprite?.Enabled ?? false) || (label?.Enabled ?? false);
+        json.WriteStartObject();
+        json.WriteString("name", o.Name);
+        json.WriteBoolean("active", o.ActiveInHierarchy);
+        json.WriteBoolean("visible", drawn && InputRouter.InView(o));
+        WriteVector(json, "position", o.Position);
+        WriteVector(json, "localPosition", o.LocalPosition);
+        WriteVector(json, "scale", o.LocalScale);
+        if (sprite is not null)
+        {
+            json.WriteString("sprite", sprite.SpriteName);
+            WriteColor(json, sprite.Color);
+        }
+        if (label is not null)
+        {
+            json.WriteString("text", label.Committed);
+            if (sprite is null) WriteColor(json, label.Color);
+        }
+        if (o.Get<PushButton>() is { } button) json.WriteBoolean("buttonEnabled", button.Enabled);
+        if (o.Get<MessageButton>() is { } message) json.WriteNumber("argument", message.Argument);
+        json.WriteEndObject();
+    }
+
+    private static void WriteVector(Utf8JsonWriter json, string name, Vector3 v)
+    {
+        json.WriteStartArray(name);
+        WriteValue(json, v.X);
+        WriteValue(json, v.Y);
+        WriteValue(json, v.Z);
+        json.WriteEndArray();
+    }
+
+    private static void WriteColor(Utf8JsonWriter json, Rgba c)
+    {
+        json.WriteStartArray("color");
+        WriteValue(json, c.R);
+        WriteValue(json, c.G);
+        WriteValue(json, c.B);
+        WriteValue(json, c.A);
+        json.WriteEndArray();
+    }
+
+    // JSON has no NaN or infinity; such a value is a fault worth seeing, so it is written as null.
+    private static void WriteValue(Utf8JsonWriter json, double v)
+    {
+        if (double.IsFinite(v)) json.WriteNumberValue(Math.Round(v, 5));
+        else json.WriteNullValue();
+    }
+
+    private static void WriteNumber(Utf8JsonWriter json, string name, double v)
+    {
+        json.WritePropertyName(name);
+        WriteValue(json, v);
+    }
+}
