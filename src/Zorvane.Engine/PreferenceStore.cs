@@ -26,8 +26,7 @@ public sealed class PreferenceStore
     }
 
     public string? FilePath => path;
-    public string BackupPath => path + ".bak";
-    private string TempPath => path + ".tmp";
+    public string BackupPath => AtomicFile.BackupOf(path!);
 
     /// <summary>Raised just before the file is replaced; tests use it to simulate a crash mid-write.</summary>
     internal Action<string>? BeforeReplace { get; set; }
@@ -58,18 +57,7 @@ public sealed class PreferenceStore
         if (path is null || !dirty) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            byte[] bytes = Serialize();
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke(TempPath);
-            if (File.Exists(path))
-                File.Replace(TempPath, path, BackupPath, ignoreMetadataErrors: true);
-            else
-                File.Move(TempPath, path);
+            AtomicFile.Write(path, Serialize(), BeforeReplace);
             dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -97,7 +85,7 @@ public sealed class PreferenceStore
         if (TryRead(path, out var problem)) { if (problem is not null) log?.Warn(problem); return; }
         string mainProblem = problem!;
         bool mainExists = File.Exists(path);
-        if (mainExists) SetAside(path);
+        if (mainExists) AtomicFile.SetAside(path, log);
         if (TryRead(BackupPath, out var backupProblem))
         {
             log?.Warn($"{mainProblem}; started from the previous copy");
@@ -145,18 +133,4 @@ public sealed class PreferenceStore
             return false;
         }
     }
-
-    private void SetAside(string file)
-    {
-        try
-        {
-            string aside = $"{file}.broken-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            File.Copy(file, aside, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Warn($"preferences: could not set aside {file}: {e.Message}");
-        }
-    }
-
 }

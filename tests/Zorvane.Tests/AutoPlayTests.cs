@@ -23,3 +23,34 @@ public class AutoPlayTests
         Assert.Equal(0, h.SceneErrors);
     }
 }
+
+public class WorldCupAutoPlayTests
+{
+    [Fact]
+    public void The_bot_plays_a_whole_World_Cup_from_the_splash_through_the_hub_and_nine_matches()
+    {
+        using var h = new Harness(scene: null, mode: 3, seed: 11, autoPlay: true);
+        var matches = new List<(int Match, int Opponent)>();
+        int lastMatch = 0;
+        h.Until(() =>
+        {
+            if (h.Runtime.SceneName == "04_InGameScreen" && GameConstants.tourMatNumber is >= 1 and var m && m != lastMatch)
+            {
+                lastMatch = m;
+                matches.Add((m, GameConstants.oppTeamNo));
+            }
+            return GameConstants.TotalWCWon == 1;
+        }, 1500, "the World Cup won");
+        Assert.Equal(Enumerable.Range(1, 9), matches.Select(x => x.Match));
+        Assert.Equal(6, matches.Take(6).Select(x => x.Opponent).Distinct().Count());
+        Assert.All(matches.Skip(6), x => Assert.InRange(x.Opponent, 2, 8));
+        Assert.Equal(1, GameConstants.currMode);
+        Assert.Equal(0, h.Pref("ZRV_FreshTourn"));
+        Assert.Equal(0, GameConstants.tourMatNumber);
+        h.ArriveThroughLoading("03_ModeSelectScreen");
+        h.Seconds(3);
+        Assert.Equal(-1, h.Obj("Panel_Modes").Position.Z); // back on the mode cards, and the bot stops there
+        Assert.Equal("03_ModeSelectScreen", h.Runtime.SceneName);
+        Assert.Equal(0, h.SceneErrors);
+    }
+}

@@ -17,6 +17,7 @@ public sealed class Harness : IDisposable
 {
     public Harness(string? scene = "04_InGameScreen", int? mode = 1, int seed = 1, string? dataDir = null, Action<string>? prepare = null, bool autoPlay = false)
     {
+        ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zorvane-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         prepare?.Invoke(DataDir);
@@ -24,6 +25,8 @@ public sealed class Harness : IDisposable
         Session = new GameSession(new SessionOptions { DataDir = DataDir, Seed = seed, Mode = mode, StartScene = scene, Platform = Platform, AutoPlay = autoPlay });
         Runtime.Log.Captured = new List<string>();
     }
+
+    private readonly bool ownsDataDir;
 
     public string DataDir { get; }
     public HeadlessPlatform Platform { get; }
@@ -88,6 +91,9 @@ public sealed class Harness : IDisposable
     public void Dispose()
     {
         Session.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        if (ownsDataDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        }
     }
 }

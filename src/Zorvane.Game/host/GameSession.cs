@@ -1,6 +1,7 @@
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
+using Zorvane.Game.Services;
 
 namespace Zorvane.Game.Host;
 
@@ -39,6 +40,7 @@ public sealed class GameSession : IDisposable
             Platform = options.Platform,
         });
         GameConstants.Launch(Runtime);
+        GameServices.Platform = new LocalGameServices(Runtime);
         if (options.Mode is int mode) GameConstants.currMode = mode;
         SceneTable.Register(Runtime);
         Runtime.LoadSceneNow(SceneNames.Splash);

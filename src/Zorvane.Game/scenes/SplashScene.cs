@@ -13,6 +13,11 @@ public static class SplashScene
         var services = b.Create("PersistantObject");
         services.Script(new DontDestroyThis());
         services.Script(new HandleAdNetworks());
+        services.Script(new GPSManager());
+
+        var overlay = b.Create(GameServicesOverlay.Name);
+        overlay.Script(new DontDestroyThis());
+        overlay.Script(new GameServicesOverlay());
 
         var effects = b.Create("AudioManager").Sound(loop: false);
         effects.Script(new DontDestroyThis());

@@ -4,7 +4,8 @@ namespace Zorvane.Game.Services;
 
 /// <summary>
 /// The message facade on "PersistantObject": every screen's service request arrives here by name.
-/// The ad network and analytics stand-ins attach to it; until they do, requests are logged.
+/// Every request is answered (and logged) here, so a screen runs normally whichever services are
+/// attached beside it; the quit sequence is its own.
 /// </summary>
 public class HandleAdNetworks : Script
 {
@@ -18,5 +19,17 @@ public class HandleAdNetworks : Script
 
     public void GALogScreen(string screen) => Log.Debug($"screen event {screen}");
 
-    public void QuitApp() => Runtime.Quit();
+    public void QuitApp()
+    {
+        // A paused game has a time scale of 0, and the wait below must still run out.
+        Time.TimeScale = 1;
+        GC.Collect();
+        StartSequence(QuitAppFinal());
+    }
+
+    public IEnumerator<Wait> QuitAppFinal()
+    {
+        yield return Wait.ForSeconds(0.2f);
+        Runtime.Quit();
+    }
 }

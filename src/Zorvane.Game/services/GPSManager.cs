@@ -1,0 +1,64 @@
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+
+namespace Zorvane.Game.Services;
+
+/// <summary>Signs the player in to the game-services platform once, on its first frame.</summary>
+public sealed class GPSManager : Script
+{
+    /// <summary>Android's gravity for the bottom of the screen.</summary>
+    public const int BottomGravity = 80;
+
+    /// <summary>A leaderboard of its own, not one of the game's two.</summary>
+    public const string HighScoreBoard = "CgZrvOwnBoard00xAg";
+
+    public int highScore;
+
+    protected override void Start()
+    {
+        var platform = GameServices.Platform;
+        platform.Initialise();
+        platform.SetDebugLog(true);
+        platform.Activate();
+        Login();
+    }
+
+    public void Login() => GameServices.Platform.Authenticate(ok =>
+    {
+        if (ok) GameServices.Platform.SetPopupGravity(BottomGravity);
+    });
+
+    public void AddScoreToLB() => GameServices.Platform.ReportScore(highScore, HighScoreBoard, _ => { });
+
+    public static void ShowLB() => GameServices.Platform.ShowLeaderboardUI();
+
+    public static void ShowAch() => GameServices.Platform.ShowAchievementsUI();
+}
+
+/// <summary>A diagnostic: signs in after 3 s and shows the result on "Txt_Test".</summary>
+public sealed class TestGPS : Script
+{
+    protected override void Start() => StartSequence(login());
+
+    // Named as the diagnostic has always been named.
+    private IEnumerator<Wait> login()
+    {
+        yield return Wait.ForSeconds(3);
+        GameServices.Platform.Authenticate(ok =>
+        {
+            GameConstants.IsGPSAuthenticated = ok;
+            Log.Info("Inside login.............................");
+            SetTest(ok ? "True" : "False");
+        });
+        yield return Wait.ForSeconds(3);
+        Log.Info("Outside login.............................");
+        SetTest("Error");
+    }
+
+    private void SetTest(string text)
+    {
+        var label = Require("Txt_Test").Require<TextLabel>();
+        label.Text = text;
+        label.Commit();
+    }
+}

@@ -1,0 +1,102 @@
+using Zorvane.Game.Rules;
+using Zorvane.Game.Services;
+
+namespace Zorvane.Tests;
+
+public class ProgressTests
+{
+    private static LocalGameServices Services => (LocalGameServices)GameServices.Platform;
+
+    private static Harness Signed(string? prefs = null, string? dataDir = null)
+    {
+        var h = new Harness(mode: 1, dataDir: dataDir, prepare: prefs is null ? null : dir => File.WriteAllText(Path.Combine(dir, "preferences.json"), prefs));
+        h.Frames(1); // the services object signs in on its first frame
+        return h;
+    }
+
+    [Theory]
+    [InlineData("{\"ZRV_TotalClassicScore\": 60}", new[] { "achievement_noob", "achievement_score_25", "achievement_half_century" })]
+    [InlineData("{\"ZRV_Fours\": 12}", new[] { "achievement_four_runs", "achievement_foursx10" })]
+    [InlineData("{\"ZRV_Sixes\": 100, \"ZRV_TotalChallWon\": 10, \"ZRV_TotalWCWon\": 5}",
+        new[] { "achievement_sixer", "achievement_sixerx10", "achievement_sixerx25", "achievement_sixerx50", "achievement_sixerx100",
+                "achievement_first_win", "achievement_win_10", "achievement_world_champion", "achievement_best_in_world" })]
+    [InlineData("{\"ZRV_TotalClassicScore\": 999}", new[] { "achievement_noob", "achievement_score_25", "achievement_half_century", "achievement_century",
+        "achievement_score_150", "achievement_double_100", "achievement_triple_100", "achievement_score_400", "achievement_champion" })]
+    public void The_check_unlocks_every_achievement_whose_threshold_the_stored_counters_reach(string prefs, string[] names)
+    {
+        using var h = Signed(prefs);
+        h.Game.CheckForAch();
+        var expected = names.Select(n => (string)typeof(GPGSIds).GetField(n)!.GetValue(null)!).Order();
+        Assert.Equal(expected, Services.Unlocked.Keys.Order());
+    }
+
+    [Fact]
+    public void A_match_end_unlocks_on_the_stand_in_and_the_pop_up_shows_only_the_first_time()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "zorvane-gs-" + Guid.NewGuid().ToString("N"));
+        using (var h = Signed(dataDir: dir))
+        {
+            Assert.True(Services.IsSignedIn);
+            Assert.Equal(80, Services.PopupGravity);
+            h.StartMatch();
+            h.Game.totalRuns = 30;
+            h.Game.currFours = 1;
+            h.ShowOnBlock(1, 0);
+            h.Game.currBlockVal = 1;
+            h.Game.HandleScore();
+            h.Seconds(1.1f);
+            var overlay = h.Obj(GameServicesOverlay.Name).Require<GameServicesOverlay>();
+            Assert.StartsWith("Achievement unlocked:  ", overlay.PopUpText);
+            Assert.Equal(30, Services.BestScores[GPGSIds.leaderboard_classic]);
+            Assert.Equal(3, Services.Unlocked.Count); // first run, 25 runs, a four
+            h.Seconds(8);
+            Assert.Null(overlay.PopUpText);
+            h.Game.CheckForAch();
+            h.Frames(1);
+            Assert.Null(overlay.PopUpText); // already unlocked: no second pop-up
+
+            GameServices.Platform.ShowAchievementsUI();
+            var rows = overlay.ListRows;
+            Assert.Equal(32, rows.Count);
+            Assert.Equal(3, rows.Count(r => r.StartsWith('✔')));
+            h.Tap("Btn_GS_Close");
+            Assert.Empty(overlay.ListRows);
+            GameServices.Platform.ShowLeaderboardUI();
+            Assert.Contains(overlay.ListRows, r => r.EndsWith(":  30"));
+        }
+        using (var again = Signed(dataDir: dir))
+        {
+            Assert.Equal(3, Services.Unlocked.Count);
+            Assert.Equal(30, Services.BestScores[GPGSIds.leaderboard_classic]);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("{ broken")]
+    [InlineData("[]")]
+    [InlineData("{\"leaderboards\": 5, \"achievements\": {\"x\": 3}}")]
+    public void Broken_game_services_files_start_empty_and_leave_the_progress_alone(string contents)
+    {
+        using var h = new Harness(scene: null, prepare: dir =>
+        {
+            File.WriteAllText(Path.Combine(dir, LocalGameServices.FileName), contents);
+            File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"ZRV_TotalClassicScore\": 77}");
+        });
+        Assert.Empty(Services.Unlocked);
+        Assert.Equal(77, GameConstants.TotalClassicScore);
+    }
+
+    [Fact]
+    public void Quitting_restores_the_time_scale_and_closes_the_game_after_a_moment()
+    {
+        using var h = new Harness(scene: "03_ModeSelectScreen");
+        h.Frames(1);
+        h.Runtime.Time.TimeScale = 0;
+        h.Obj("PersistantObject").SendMessage("QuitApp");
+        h.Seconds(0.1f);
+        Assert.False(h.Runtime.QuitRequested);
+        h.Seconds(0.15f);
+        Assert.True(h.Runtime.QuitRequested);
+    }
+}

@@ -1,0 +1,146 @@
+using Zorvane.Game.Rules;
+
+namespace Zorvane.Tests;
+
+public class TournamentTests
+{
+    private static string Prefs(string json) => "{" + json + "}";
+
+    private static Harness Hub(string? prefs = null, int mode = 1) =>
+        new(scene: "03_ModeSelectScreen", mode: mode, prepare: prefs is null ? null : dir => File.WriteAllText(Path.Combine(dir, "preferences.json"), Prefs(prefs)));
+
+    [Fact]
+    public void The_first_opening_starts_match_one_and_reopening_keeps_it_with_a_new_target()
+    {
+        using var h = Hub();
+        h.Frames(2);
+        h.Tap("Btn_Mode_3");
+        Assert.Equal("group stage", h.Text("Txt_MT"));
+        Assert.Equal("MATCH  01", h.Text("Txt_MNo"));
+        int team = GameConstants.oppTeamNo;
+        Assert.InRange(team, 2, 14);
+        Assert.Equal(GameConstants.teamNames[team], h.Text("Txt_T_2"));
+        Assert.Equal(GameConstants.TeamSprite(team), h.Sprite("T_2"));
+        Assert.InRange(GameConstants.oppRuns, 80, 109);
+        Assert.Equal(1, h.Pref("ZRV_FreshTourn"));
+        Assert.Equal(-1, h.Obj("Panel_WC").Position.Z);
+        Assert.Equal(5, h.Obj("Panel_Modes").Position.Z);
+
+        var targets = new HashSet<int>();
+        for (int i = 0; i < 12; i++)
+        {
+            h.Tap("Btn_WC_Close");
+            h.Tap("Btn_Mode_3");
+            targets.Add(GameConstants.oppRuns);
+            Assert.Equal(team, GameConstants.oppTeamNo);
+            Assert.Equal(1, GameConstants.tourMatNumber);
+        }
+        Assert.True(targets.Count > 1);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Nine_matches_follow_the_stages_without_repeats_and_the_won_final_closes_the_tournament(int seed)
+    {
+        using var h = new Harness(scene: null, seed: seed);
+        var group = new List<int>();
+        var knockOut = new List<int>();
+        GameConstants.SetWCMatches();
+        for (int match = 1; match <= 9; match++)
+        {
+            Assert.Equal(match, GameConstants.tourMatNumber);
+            (match <= 6 ? group : knockOut).Add(GameConstants.oppTeamNo);
+            int? target = TournamentStage.DrawTarget(match, h.Runtime.Random);
+            var (lo, hi) = match switch { <= 6 => (80, 109), 7 => (100, 129), 8 => (120, 149), _ => (150, 179) };
+            Assert.InRange(target!.Value, lo, hi);
+            GameConstants.SetWCMatches();
+        }
+        Assert.All(group, t => Assert.InRange(t, 2, 14));
+        Assert.All(knockOut, t => Assert.InRange(t, 2, 8));
+        Assert.Equal(6, group.Distinct().Count());
+        Assert.Equal(3, knockOut.Distinct().Count());
+        Assert.Equal((0, 1, 1, 0), (GameConstants.tourMatNumber, GameConstants.TotalWCWon, GameConstants.currMode, h.Pref("ZRV_FreshTourn")));
+        Assert.All(Enumerable.Range(2, 13), t => Assert.Equal(0, h.Pref("ZRV_AP_" + t)));
+        Assert.Equal(14, GameConstants.oppTeamNo);
+    }
+
+    [Fact]
+    public void A_tournament_left_at_match_four_resumes_at_match_four_after_a_restart()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "zorvane-wc-" + Guid.NewGuid().ToString("N"));
+        int team;
+        using (var first = new Harness(scene: "03_ModeSelectScreen", dataDir: dir))
+        {
+            first.Frames(2);
+            first.Tap("Btn_Mode_3");
+            for (int i = 0; i < 3; i++) GameConstants.SetWCMatches();
+            first.Tap("Btn_WC_Close");
+            first.Tap("Btn_Mode_3");
+            team = GameConstants.oppTeamNo;
+            Assert.Equal("MATCH  04", first.Text("Txt_MNo"));
+            first.Runtime.Prefs.Flush();
+        }
+        using (var again = new Harness(scene: "03_ModeSelectScreen", dataDir: dir))
+        {
+            again.Frames(2);
+            again.Tap("Btn_Mode_3");
+            Assert.Equal("MATCH  04", again.Text("Txt_MNo"));
+            Assert.Equal(team, GameConstants.oppTeamNo);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("\"ZRV_FreshTourn\": 1, \"ZRV_TM_NO\": 42, \"ZRV_OppTeam\": 5")]
+    [InlineData("\"ZRV_FreshTourn\": 1, \"ZRV_TM_NO\": 3, \"ZRV_OppTeam\": -3")]
+    [InlineData("\"ZRV_FreshTourn\": 1, \"ZRV_TM_NO\": 8, \"ZRV_OppTeam\": 99")]
+    public void A_damaged_schedule_opens_the_panel_on_a_fresh_tournament(string stored)
+    {
+        using var h = Hub(stored);
+        h.Frames(2);
+        h.Tap("Btn_Mode_3");
+        Assert.Equal("MATCH  01", h.Text("Txt_MNo"));
+        Assert.InRange(GameConstants.oppTeamNo, 2, 14);
+        Assert.Equal(0, h.SceneErrors);
+    }
+
+    [Theory]
+    [InlineData(3)]  // a group match with every side flagged
+    [InlineData(8)]  // a knock-out match with every knock-out side flagged
+    public void The_opponent_draw_ends_even_when_a_damaged_save_flags_every_side(int match)
+    {
+        string flags = string.Join(", ", Enumerable.Range(2, 13).Select(t => $"\"ZRV_AP_{t}\": 1"));
+        using var h = new Harness(scene: null, prepare: dir => File.WriteAllText(Path.Combine(dir, "preferences.json"), Prefs($"\"ZRV_TM_NO\": {match - 1}, " + flags)));
+        GameConstants.SetWCMatches();
+        Assert.Equal(match, GameConstants.tourMatNumber);
+        Assert.InRange(GameConstants.oppTeamNo, 2, match <= 6 ? 14 : 8);
+        Assert.True(GameConstants.IsAlreadyPlayed);
+    }
+
+    [Fact]
+    public void Only_a_won_match_left_with_the_challenge_state_reset_advances_the_schedule()
+    {
+        using var h = new Harness(scene: null, mode: 3);
+        h.Runtime.Prefs.SetInt("ZRV_FreshTourn", 1);
+        GameConstants.SetWCMatches();
+        h.Runtime.LoadSceneNow("04_InGameScreen");
+        h.StartMatch();
+        h.Game.isWon = true;
+        h.Game.Restart();                 // a restart never advances
+        Assert.Equal(1, GameConstants.tourMatNumber);
+        h.ArriveThroughLoading("04_InGameScreen");
+        h.Game.isWon = true;
+        GameConstants.IsGameOver = true;
+        h.Game.Resume();                  // continue after a win reached through a restart: not counted
+        Assert.Equal(1, GameConstants.tourMatNumber);
+        h.ArriveThroughLoading("03_ModeSelectScreen");
+        Assert.Equal(-1, h.Obj("Panel_WC").Position.Z);
+        h.Tap("Btn_WC_Play");
+        h.ArriveThroughLoading("04_InGameScreen");
+        h.Game.isWon = true;
+        h.Game.ShowMS();                  // leaving resets the challenge state: counted
+        Assert.Equal(2, GameConstants.tourMatNumber);
+    }
+}
