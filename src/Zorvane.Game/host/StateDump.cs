@@ -5,11 +5,9 @@ using System.Text.Json;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Screens;
+using Zorvane.Game.Services;
 
 namespace Zorvane.Game.Host;
-
-/// <summary>A section that other parts of the game add to the dump, written as a JSON value under its name.</summary>
-public sealed record StateDumpSection(string Name, Action<Utf8JsonWriter, Runtime> Write);
 
 /// <summary>
 /// The game's state as JSON, for checks and bug reports: the scene, the frame, the time scale,
@@ -17,9 +15,6 @@ public sealed record StateDumpSection(string Name, Action<Utf8JsonWriter, Runtim
 /// </summary>
 public static class StateDump
 {
-    /// <summary>Extra sections, written after the built-in ones.</summary>
-    public static List<StateDumpSection> Sections { get; } = new();
-
     public static void Write(Runtime runtime, string path)
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -47,11 +42,7 @@ public static class StateDump
             json.WriteStartArray("objects");
             foreach (var o in runtime.Objects) WriteObject(json, o);
             json.WriteEndArray();
-            foreach (var section in Sections)
-            {
-                json.WritePropertyName(section.Name);
-                section.Write(json, runtime);
-            }
+            if (GameServices.Platform is LocalGameServices services) services.WriteDump(json);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
