@@ -107,8 +107,11 @@ public sealed class InputRouter
             var p = o.Position;
             if (p.Z > bestZ || !InView(o)) continue;
             var scale = o.WorldScale;
-            foreach (var c in o.Components)
+            var components = o.Components;
+            // Indexed, not foreach: the list is seen through an interface, whose enumerator would be boxed.
+            for (int k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 Vector2 size;
                 if (c is PushButton b && b.Enabled) size = b.Size;
                 else if (c is TouchBlocker t) size = t.Size;

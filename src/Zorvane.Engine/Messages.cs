@@ -29,6 +29,7 @@ public readonly struct MessageArg
 public sealed class MessageBus
 {
     private readonly Dictionary<(Type, string), Handler?> cache = new();
+    private readonly HashSet<Type> prepared = new();
     private readonly Log log;
 
     internal MessageBus(Log log) => this.log = log;
@@ -54,6 +55,17 @@ public sealed class MessageBus
         foreach (var c in target.Components)
             if (c is Script s && Lookup(s.GetType(), method) is not null) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Builds the handlers of every public method of a script type, when its first script is
+    /// added (a scene load), so that no message compiles one in the middle of play.
+    /// </summary>
+    internal void Prepare(Type type)
+    {
+        if (!prepared.Add(type)) return;
+        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+            if (m.DeclaringType != typeof(object) && !m.IsSpecialName) Lookup(type, m.Name);
     }
 
     private Handler? Lookup(Type type, string method)

@@ -227,6 +227,7 @@ public sealed class Runtime : IDisposable
     internal void OnComponentAdded(Component c)
     {
         if (c is not Script s) return;
+        Messages.Prepare(s.GetType());
         scripts.Add(s);
         if (building) pendingAwake.Add(s);
         else Awaken(s);

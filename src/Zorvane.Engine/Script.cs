@@ -36,7 +36,7 @@ public abstract class Script : Component
     protected SceneObject Require(string name) => Runtime.Require(name);
 
     /// <summary>Starts a timed sequence that runs until it ends or its object is destroyed. It runs at once up to its first wait.</summary>
-    protected Sequence StartSequence(IEnumerator<Wait> routine) => Runtime.Sequences.Start(Owner, routine);
+    protected void StartSequence(IEnumerator<Wait> routine) => Runtime.Sequences.Start(Owner, routine);
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/> of scaled time; pooled, for frequent one-step waits.</summary>
     protected void After(float seconds, Action callback) => Runtime.Sequences.After(Owner, seconds, callback);

@@ -20,8 +20,8 @@ public readonly struct Wait
     public static Wait Until(Func<bool> condition) => new(WaitKind.Until, 0, condition);
 }
 
-/// <summary>A running timed sequence; it ends with its object.</summary>
-public sealed class Sequence
+/// <summary>A running timed sequence or delay; it ends with its object. Pooled by the runner.</summary>
+internal sealed class Sequence
 {
     internal SceneObject Owner = null!;
     internal IEnumerator<Wait>? Routine;
@@ -32,8 +32,6 @@ public sealed class Sequence
     internal double Remaining;
     internal long StartedFrame;
     internal bool Running;
-
-    public bool IsRunning => Running;
 }
 
 /// <summary>
@@ -54,13 +52,12 @@ public sealed class SequenceRunner
 
     public int Count => running.Count;
 
-    public Sequence Start(SceneObject owner, IEnumerator<Wait> routine)
+    public void Start(SceneObject owner, IEnumerator<Wait> routine)
     {
         var s = Rent(owner);
         s.Routine = routine;
-        if (!Advance(s)) { Finish(s, routine); return s; }
+        if (!Advance(s)) { Finish(s, routine); pool.Push(s); return; }
         running.Add(s);
-        return s;
     }
 
     public void After(SceneObject owner, float seconds, Action callback)
@@ -180,9 +177,8 @@ public sealed class SequenceRunner
             if (s.Running) running[w++] = s;
             else
             {
-                // Iterator sequences are handed out to callers, so only delays go back to the pool.
-                if (s.Routine is null) pool.Push(s);
                 s.Routine = null;
+                pool.Push(s);
             }
         }
         running.RemoveRange(w, running.Count - w);

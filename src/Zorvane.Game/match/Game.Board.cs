@@ -8,7 +8,7 @@ public sealed partial class Game
 {
     private static readonly Vector3 HitShift = new(0.1f, 0, 0);
 
-    private Action colorChange = null!;
+    private Action colorChange = null!, announceFreezeEnd = null!, endFreeze = null!;
     private Action<int> closePopUp = null!;
 
     // Timed callbacks are made once, so starting them during play allocates nothing.
@@ -16,6 +16,8 @@ public sealed partial class Game
     {
         colorChange = EndHitFlash;
         closePopUp = ClosePopUp;
+        announceFreezeEnd = AnnounceFreezeEnd;
+        endFreeze = EndFreeze;
     }
 
     public void SetBlockCounter(int val)

@@ -57,18 +57,23 @@ public sealed partial class Game
                 var message = Require("Txt_ACIG_Msg");
                 PlayTween(message, "Play");
                 SetText(message, "SCORES FREEZED FOR 10 SECS..!!");
-                StartSequence(RemoveDelay());
+                RemoveDelay();
                 break;
         }
     }
 
-    private IEnumerator<Wait> RemoveDelay()
+    /// <summary>Ends the freeze: the closing message after 10 s, the board moving again 2 s later.</summary>
+    public void RemoveDelay() => After(10, announceFreezeEnd);
+
+    private void AnnounceFreezeEnd()
     {
-        yield return Wait.ForSeconds(10);
-        var message = Require("Txt_ACIG_Msg");
-        SetText(message, "FREEZE POWERUP FINISH..!!");
-        yield return Wait.ForSeconds(2);
-        SetText(message, " ");
+        SetText(Require("Txt_ACIG_Msg"), "FREEZE POWERUP FINISH..!!");
+        After(2, endFreeze);
+    }
+
+    private void EndFreeze()
+    {
+        SetText(Require("Txt_ACIG_Msg"), " ");
         for (int n = 1; n <= 4; n++) runs[n].SendMessage("ApplyDelay", 1);
     }
 
