@@ -1,0 +1,82 @@
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+using Zorvane.Game.Scenes;
+using Zorvane.Game.Services;
+
+namespace Zorvane.Tests;
+
+public class KeyboardTests
+{
+    private static void Key(Harness h, string key)
+    {
+        h.Runtime.Input.KeyDown(key);
+        h.Runtime.Input.KeyUp(key);
+        h.Frames(2);
+    }
+
+    [Fact]
+    public void Keys_play_through_the_same_buttons_a_finger_uses()
+    {
+        using var h = new Harness(mode: 2);
+        Key(h, "D1");                    // the tutorial covers the board
+        Assert.False(h.Game.isShotPlayed);
+        Key(h, "Enter");
+        Assert.Equal("OK", h.Text("Txt_Skip"));
+        Key(h, "Enter");
+        Assert.Equal(10, h.Obj("Panel_Tutorial").Position.Z);
+
+        // Block 3 shows only twos, so the shot neither ends the challenge nor wins it.
+        h.Obj("Runs_3").Require<Zorvane.Game.Match.ChangeRuns>().currSet = new int[4, 5] { { 2, 2, 2, 2, 2 }, { 2, 2, 2, 2, 2 }, { 2, 2, 2, 2, 2 }, { 2, 2, 2, 2, 2 } };
+        h.ShowOnBlock(3, 2);
+        Challenges.challengeNumber = 1;
+        Challenges.sixCounter = 9;
+        h.Game.currBlockCounter[3] = 1;
+        Key(h, "D3");
+        Assert.True(h.Game.isShotPlayed);
+        Assert.Equal(3, h.Game.currBlockVal);
+        h.Seconds(1.2f);
+        Assert.False(h.Obj("PR_3").Require<Zorvane.Game.Screens.MessageButton>().Enabled);
+        Assert.False(GameConstants.IsGameOver);
+        Key(h, "D3");                    // an exhausted block takes no key either
+        Assert.False(h.Game.isShotPlayed);
+    }
+
+    [Fact]
+    public void Space_catches_the_falling_power_up_but_not_through_the_pause_panel()
+    {
+        using var h = new Harness(mode: 1, seed: 2);
+        h.StartMatch();
+        h.Until(() => h.Game.movePU && h.Game.tempPU!.Position.Y < 3, 30, "a falling power-up");
+        h.Game.Pause();
+        h.Frames(30);
+        Key(h, "Space");
+        Assert.True(h.Game.movePU, "the pause panel is in front");
+        h.Game.Resume();
+        h.Frames(25);
+        Assert.True(h.Game.movePU);
+        Key(h, "Space");
+        Assert.False(h.Game.movePU);
+        Assert.Equal(20, h.Game.tempPU!.Position.Y);
+    }
+}
+
+public class SignInDiagnosticTests
+{
+    [Fact]
+    public void The_diagnostic_shows_the_sign_in_result_and_then_Error()
+    {
+        using var h = new Harness(scene: null);
+        h.Runtime.RegisterScene("GPS_Test", b =>
+        {
+            b.Create("Txt_Test").Label("", 0.5f);
+            b.Create("Tester").Script(new TestGPS());
+        });
+        h.Runtime.LoadSceneNow("GPS_Test");
+        h.Frames(1);
+        h.Seconds(3.1f);
+        Assert.Equal("True", h.Text("Txt_Test"));
+        Assert.True(GameConstants.IsGPSAuthenticated);
+        h.Seconds(3);
+        Assert.Equal("Error", h.Text("Txt_Test"));
+    }
+}
