@@ -49,6 +49,13 @@ public sealed class TextLabel : Component
     public bool Enabled { get; set; } = true;
 
     public void Commit() => Committed = Text;
+
+    /// <summary>Sets the text and commits it.</summary>
+    public void Set(string text)
+    {
+        Text = text;
+        Commit();
+    }
 }
 
 /// <summary>Sprite animation: named clips of frame sprites played on the object's sprite renderer.</summary>

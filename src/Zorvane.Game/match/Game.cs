@@ -233,12 +233,7 @@ public sealed partial class Game : Script
         Runtime.LoadScene(SceneNames.Loading);
     }
 
-    public void SetText(SceneObject go, string txt)
-    {
-        var label = go.Require<TextLabel>();
-        label.Text = txt;
-        label.Commit();
-    }
+    public void SetText(SceneObject go, string txt) => go.Require<TextLabel>().Set(txt);
 }
 
 /// <summary>Names of the parts of the four run blocks, by block number (index 0 unused).</summary>

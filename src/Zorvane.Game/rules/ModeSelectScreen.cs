@@ -121,10 +121,5 @@ public sealed class ModeSelectScreen : Script
         Runtime.LoadScene(SceneNames.Loading);
     }
 
-    private void SetText(string name, string text)
-    {
-        var label = Require(name).Require<TextLabel>();
-        label.Text = text;
-        label.Commit();
-    }
+    private void SetText(string name, string text) => Require(name).Require<TextLabel>().Set(text);
 }

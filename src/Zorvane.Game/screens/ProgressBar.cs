@@ -50,10 +50,7 @@ public sealed class ProgressBar : Script
     private void SetBoth(string text)
     {
         var main = TxtPercentage.Require<TextLabel>();
-        main.Text = text;
-        main.Commit();
-        var shadow = TxtPercentageShadow.Require<TextLabel>();
-        shadow.Text = main.Text;
-        shadow.Commit();
+        main.Set(text);
+        TxtPercentageShadow.Require<TextLabel>().Set(main.Text);
     }
 }

@@ -55,10 +55,5 @@ public sealed class TestGPS : Script
         SetTest("Error");
     }
 
-    private void SetTest(string text)
-    {
-        var label = Require("Txt_Test").Require<TextLabel>();
-        label.Text = text;
-        label.Commit();
-    }
+    private void SetTest(string text) => Require("Txt_Test").Require<TextLabel>().Set(text);
 }

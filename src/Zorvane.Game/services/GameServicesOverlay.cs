@@ -76,14 +76,12 @@ public sealed class GameServicesOverlay : Script
 
     private void Fill(string title, IEnumerable<(string Text, bool Lit)> entries)
     {
-        listTitle.Text = title;
-        listTitle.Commit();
+        listTitle.Set(title);
         var items = entries.ToList();
         for (int i = 0; i < rows.Count; i++)
         {
-            rows[i].Text = i < items.Count ? items[i].Text : "";
             rows[i].Color = i < items.Count && items[i].Lit ? Gold : Locked;
-            rows[i].Commit();
+            rows[i].Set(i < items.Count ? items[i].Text : "");
         }
         list.LocalPosition = list.LocalPosition with { Z = InFront };
     }
@@ -94,8 +92,7 @@ public sealed class GameServicesOverlay : Script
         while (unlocks.Count > 0)
         {
             var (title, gravity) = unlocks.Dequeue();
-            popUpText.Text = "Achievement unlocked:  " + title;
-            popUpText.Commit();
+            popUpText.Set("Achievement unlocked:  " + title);
             popUp.LocalPosition = new(0, gravity == 80 ? -4.1f : 4.1f, InFront);
             yield return Wait.ForSeconds(PopUpSeconds);
         }
