@@ -80,3 +80,60 @@ public class SignInDiagnosticTests
         Assert.Equal("Error", h.Text("Txt_Test"));
     }
 }
+
+public class BackKeyTests
+{
+    private static void Back(Harness h)
+    {
+        h.Runtime.Input.KeyDown("Escape");
+        h.Runtime.Input.KeyUp("Escape");
+        h.Frames(1);
+    }
+
+    [Fact]
+    public void Back_does_nothing_in_the_tutorial_toggles_the_pause_of_a_running_match_and_leaves_a_finished_one()
+    {
+        using var h = new Harness(mode: 1);
+        Back(h);
+        Assert.Equal(1, h.Runtime.Time.TimeScale);
+        h.StartMatch();
+        Back(h);
+        Assert.True(GameConstants.IsGamePaused);
+        Back(h);
+        Assert.False(GameConstants.IsGamePaused);
+        h.ShowOnBlock(1, 0);
+        h.Game.currBlockVal = 1;
+        h.Game.HandleScore();
+        Back(h);
+        h.ArriveThroughLoading("03_ModeSelectScreen");
+    }
+
+    [Fact]
+    public void Back_on_the_hub_opens_and_closes_the_exit_pop_up()
+    {
+        using var h = new Harness(scene: "03_ModeSelectScreen");
+        h.Frames(1);
+        Back(h);
+        Assert.True(GameConstants.IsExitPopUpShown);
+        Assert.Equal(-7, h.Obj("Panel_Exit").LocalPosition.Z);
+        Back(h);
+        Assert.False(GameConstants.IsExitPopUpShown);
+        Assert.Equal(7, h.Obj("Panel_Exit").LocalPosition.Z);
+    }
+
+    [Fact]
+    public void Going_to_the_background_pauses_a_running_match_once_and_coming_back_leaves_it_paused()
+    {
+        using var h = new Harness(mode: 1);
+        h.StartMatch();
+        h.Runtime.ApplicationPause(true);
+        h.Frames(40);
+        Assert.True(GameConstants.IsGamePaused);
+        Assert.True(h.Obj("Panel_Pause_GO").Position.Y <= 0.01f);
+        h.Runtime.ApplicationPause(true); // the panel is already down: no second pause
+        h.Runtime.ApplicationPause(false);
+        h.Frames(1);
+        Assert.Equal(0, h.Runtime.Time.TimeScale);
+        Assert.True(GameConstants.IsGamePaused);
+    }
+}

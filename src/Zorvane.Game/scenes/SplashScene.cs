@@ -15,6 +15,10 @@ public static class SplashScene
         services.Script(new HandleAdNetworks());
         services.Script(new GPSManager());
 
+        var backKey = b.Create("BackKey");
+        backKey.Script(new DontDestroyThis());
+        backKey.Script(new ExitScript());
+
         var overlay = b.Create(GameServicesOverlay.Name);
         overlay.Script(new DontDestroyThis());
         overlay.Script(new GameServicesOverlay());

@@ -1,0 +1,71 @@
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+using Zorvane.Game.Scenes;
+
+namespace Zorvane.Game.Screens;
+
+/// <summary>
+/// The back key (Escape released) does one thing per scene, through the scene's controller on
+/// "UICamera"; a running match pauses when the application goes to the background. One instance
+/// lives for the whole run.
+/// </summary>
+public sealed class ExitScript : Script
+{
+    public bool IsBackKeyPressed;
+
+    protected override void Update()
+    {
+        if (!Runtime.Input.BackReleased || IsBackKeyPressed) return;
+        Log.Debug($"EscapeKeyPressed");
+        IsBackKeyPressed = true;
+        ShowExitPopUp();
+    }
+
+    public void ShowExitPopUp()
+    {
+        try
+        {
+            var screen = Find("UICamera");
+            switch (Runtime.SceneName)
+            {
+                case SceneNames.ModeSelect:
+                    screen?.SendMessage("HandleExitPopUp", GameConstants.IsExitPopUpShown ? 1 : -1);
+                    break;
+                case SceneNames.InGame when GameConstants.IsGameStarted:
+                    Log.Debug($"Entered here in Pause");
+                    screen?.SendMessage(GameConstants.IsGamePaused ? "Resume" : "Pause");
+                    break;
+                case SceneNames.InGame when GameConstants.IsGameOver:
+                    screen?.SendMessage("ShowMS");
+                    break;
+                case SceneNames.Quotes:
+                    screen?.SendMessage("ChangeScene");
+                    break;
+                case SceneNames.WallOfFame:
+                    screen?.SendMessage("ShowMS");
+                    break;
+                case SceneNames.Videos:
+                    Runtime.LoadScene(SceneNames.WallOfFame);
+                    break;
+            }
+        }
+        finally
+        {
+            IsBackKeyPressed = false;
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        bool inMatch = Runtime.SceneName == SceneNames.InGame;
+        if (paused)
+        {
+            if (GameConstants.IsAllTrue() && inMatch && Find("Panel_Pause_GO") is { } panel && panel.Position.Y > 0)
+                Find("UICamera")?.SendMessage("Pause");
+        }
+        else if ((inMatch && GameConstants.IsGameOver) || !GameConstants.IsGameStarted)
+        {
+            Time.TimeScale = 1;
+        }
+    }
+}
