@@ -63,6 +63,7 @@ public sealed class Runtime : IDisposable
     private readonly List<SceneObject> objects = new(256);
     private readonly Dictionary<string, SceneObject> byName = new(StringComparer.Ordinal);
     private readonly List<Script> scripts = new(128);
+    private readonly List<SpriteAnimator> animators = new();
     private readonly List<Script> pendingAwake = new();
     private bool building;
     private string? pendingScene;
@@ -177,8 +178,8 @@ public sealed class Runtime : IDisposable
         }
         Sequences.Tick(Time.DeltaTime);
         Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
-        for (int i = 0; i < objects.Count; i++)
-            if (objects[i].ActiveInHierarchy && objects[i].Get<SpriteAnimator>() is { } anim) anim.Tick(Time.DeltaTime);
+        for (int i = 0; i < animators.Count; i++)
+            if (animators[i].Owner.ActiveInHierarchy) animators[i].Tick(Time.DeltaTime);
         Input.EndFrame();
     }
 
@@ -226,6 +227,7 @@ public sealed class Runtime : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        if (c is SpriteAnimator animator) animators.Add(animator);
         if (c is not Script s) return;
         Messages.Prepare(s.GetType());
         scripts.Add(s);
@@ -269,6 +271,7 @@ public sealed class Runtime : IDisposable
             if (!o.IsPersistent) o.IsDestroyed = true;
         objects.RemoveAll(o => o.IsDestroyed);
         scripts.RemoveAll(s => s.Owner.IsDestroyed);
+        animators.RemoveAll(a => a.Owner.IsDestroyed);
         byName.Clear();
         foreach (var o in objects) byName.TryAdd(o.Name, o);
         Sequences.DropDestroyed();
