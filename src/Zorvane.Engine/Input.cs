@@ -51,6 +51,9 @@ public sealed class InputRouter
 
     public bool IsDown(string key) => down.Contains(key);
 
+    /// <summary>Some key was released this frame.</summary>
+    public bool AnyReleased => releasedThisFrame.Count > 0;
+
     public bool BackReleased => WasReleased(BackKey);
 
     internal void Process()

@@ -22,6 +22,9 @@ public sealed class AutoPlayer : Script
     private const double ButtonPause = 0.4;
 
     private readonly int mode;
+    private readonly ChangeRuns?[] blocks = new ChangeRuns?[5];
+    private Game? game;
+    private string? cachedScene;
     private int worldCupsAtStart = -1;
     private double nextButton;
     private double gameOverSince = -1;
@@ -62,8 +65,14 @@ public sealed class AutoPlayer : Script
 
     private void PlayMatch(double now)
     {
-        var game = Find(InGameScene.Controller)?.Get<Game>();
-        if (game is null) return;
+        if (cachedScene != Runtime.SceneName || game is null || game.Owner.IsDestroyed)
+        {
+            // A new match scene: look its controller and blocks up once.
+            cachedScene = Runtime.SceneName;
+            game = Find(InGameScene.Controller)?.Get<Game>();
+            for (int n = 1; n <= 4; n++) blocks[n] = Find(BlockNames.Runs[n])?.Get<ChangeRuns>();
+            if (game is null) return;
+        }
         if (GameConstants.IsGameOver)
         {
             if (gameOverSince < 0) gameOverSince = now;
@@ -103,7 +112,7 @@ public sealed class AutoPlayer : Script
         for (int n = 1; n <= 4; n++)
         {
             if (game.currBlockCounter[n] <= 0) continue;
-            var block = Find(BlockNames.Runs[n])?.Get<ChangeRuns>();
+            var block = blocks[n];
             if (block is null || block.LastChange <= 0) continue;
             int value = ValueAtLanding(block, now);
             if (value > bestValue) { best = n; bestValue = value; }

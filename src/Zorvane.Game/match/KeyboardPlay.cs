@@ -27,6 +27,7 @@ public sealed class KeyboardPlay : Script
     protected override void Update()
     {
         var input = Runtime.Input;
+        if (!input.AnyReleased) return;
         foreach (var (key, target) in Bindings)
             if (input.WasReleased(key)) Tap(Find(target));
         if (input.WasReleased("Space") && game.movePU) Tap(game.tempPU);
