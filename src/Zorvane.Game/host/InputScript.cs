@@ -123,42 +123,40 @@ public sealed class ScriptPlayer(InputScript script, Runtime runtime)
     private int framesLeft;
     private Action? release;
 
-    /// <summary>Every command has been played and its frames have run.</summary>
-    public bool Finished => next >= script.Commands.Count && framesLeft == 0 && release is null;
-
-    /// <summary>Issues the input due before this frame.</summary>
-    public void BeforeFrame()
+    /// <summary>
+    /// Issues the input due before this frame. True when the script has a use for this frame
+    /// (input to deliver, or frames still to wait); false once it has nothing left.
+    /// </summary>
+    public bool BeforeFrame()
     {
+        bool delivering = false;
         if (release is { } up)
         {
             release = null;
             up();
+            delivering = true;
         }
         if (framesLeft > 0)
         {
             framesLeft--;
-            return;
+            return true;
         }
         while (next < script.Commands.Count)
         {
-            var command = script.Commands[next++];
-            int frames = Issue(command);
+            int frames = Issue(script.Commands[next++]);
             if (frames > 0)
             {
                 framesLeft = frames - 1;
-                return;
+                return true;
             }
         }
+        return delivering;
     }
 
     /// <summary>Plays every command, running frames as they ask, until the script is done.</summary>
     public void PlayToEnd(GameSession session)
     {
-        while (!Finished)
-        {
-            BeforeFrame();
-            session.Step();
-        }
+        while (BeforeFrame()) session.Step();
     }
 
     /// <summary>Issues one command; returns how many frames it takes before the next one.</summary>

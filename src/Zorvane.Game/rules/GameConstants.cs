@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using Zorvane.Engine;
 
 namespace Zorvane.Game.Rules;
@@ -185,28 +184,9 @@ public static partial class GameConstants
         IsGameOver = false;
     }
 
-    /// <summary>True when the machine has a network interface that is up and not loopback.</summary>
+    /// <summary>Whether the platform reports a network connection (on the desktop, the machine's own state).</summary>
     public static bool IsInternetAvailable() => Engine.Platform.IsNetworkAvailable();
 
     /// <summary>The no-connection notice: deliberately silent.</summary>
     public static void ShowNICPopUp() { }
-
-    /// <summary>
-    /// The machine's own network state: some interface other than loopback is up and has an
-    /// address. This is what a phone's "reachable by carrier or LAN" amounts to on a desktop.
-    /// </summary>
-    public static bool MachineHasNetwork()
-    {
-        try
-        {
-            return NetworkInterface.GetAllNetworkInterfaces().Any(n =>
-                n.OperationalStatus == OperationalStatus.Up
-                && n.NetworkInterfaceType is not (NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel)
-                && n.GetIPProperties().UnicastAddresses.Count > 0);
-        }
-        catch (NetworkInformationException)
-        {
-            return false;
-        }
-    }
 }

@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace Zorvane.Desktop;
+
+/// <summary>A command line that cannot be used; the program says why on one line and exits with 2.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>What one launch of the program was asked to do.</summary>
+public sealed record LaunchOptions
+{
+    public string? Scene { get; init; }
+    public int? Mode { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public string? Script { get; init; }
+    public string? Dump { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool AutoPlay { get; init; }
+    public bool DebugLog { get; init; }
+    public bool Help { get; init; }
+    public bool Version { get; init; }
+}
+
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: zorvane [options]
+
+          --scene NAME        open that scene once the first scene has made the persistent objects
+          --mode N            the game mode to start in (1 classic, 2 challenges, 3 world cup)
+          --seed N            seed the random source, for a repeatable run
+          --data-dir DIR      keep preferences, saves and the log in DIR
+          --headless          no window: frames run as fast as they can, each counted as 1/60 s
+          --script FILE       play an input script (wait, frames, tap, touch, back, pause, resume, key, dump)
+          --dump FILE         write the game's state as JSON at exit
+          --frames N          exit after N frames
+          --screenshot FILE   save the last frame as a PNG before exit (needs a window)
+          --autoplay          let the built-in player play
+          --debug-log         write debug lines to the log
+          --help              show this help
+          --version           show the version
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is int eq and > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string Value()
+            {
+                if (inline is not null) return inline.Length > 0 ? inline : throw new UsageException($"{arg} needs a value");
+                if (i + 1 >= args.Count) throw new UsageException($"{arg} needs a value");
+                return args[++i];
+            }
+
+            int Number(int min = int.MinValue, int max = int.MaxValue)
+            {
+                string v = Value();
+                if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+                string range = max < int.MaxValue ? $" from {min} to {max}" : min > int.MinValue ? $" of at least {min}" : "";
+                throw new UsageException($"{arg} needs a whole number{range}, not \"{v}\"");
+            }
+
+            void Flag()
+            {
+                if (inline is not null) throw new UsageException($"{arg} takes no value");
+            }
+
+            options = arg switch
+            {
+                "--scene" => options with { Scene = Value() },
+                "--mode" => options with { Mode = Number(1, 3) },
+                "--seed" => options with { Seed = Number() },
+                "--data-dir" => options with { DataDir = Value() },
+                "--script" => options with { Script = Value() },
+                "--dump" => options with { Dump = Value() },
+                "--frames" => options with { Frames = Number(1) },
+                "--screenshot" => options with { Screenshot = Value() },
+                "--headless" => Set(Flag, options with { Headless = true }),
+                "--autoplay" => Set(Flag, options with { AutoPlay = true }),
+                "--debug-log" => Set(Flag, options with { DebugLog = true }),
+                "--help" or "-h" => Set(Flag, options with { Help = true }),
+                "--version" => Set(Flag, options with { Version = true }),
+                _ => throw new UsageException($"unknown option \"{args[i]}\""),
+            };
+        }
+        if (options.Headless && options.Screenshot is not null)
+            throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
+        return options;
+    }
+
+    private static LaunchOptions Set(Action check, LaunchOptions options)
+    {
+        check();
+        return options;
+    }
+}

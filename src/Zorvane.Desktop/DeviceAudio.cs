@@ -1,0 +1,143 @@
+using Microsoft.Xna.Framework.Audio;
+using Zorvane.Engine;
+using Zorvane.Game.Art;
+
+namespace Zorvane.Desktop;
+
+/// <summary>
+/// Sound through MonoGame's audio device: one playing instance per audio source, clip buffers
+/// synthesized by <see cref="SoundArt"/>. A machine without a usable audio device is normal, so
+/// the first failure is logged once and from then on the game runs silent.
+/// </summary>
+public sealed class DeviceAudio : IAudioOutput, IDisposable
+{
+    private readonly Log log;
+    private readonly Dictionary<string, SoundEffect?> effects = new(StringComparer.Ordinal);
+    private readonly Dictionary<AudioSource, (string Clip, SoundEffectInstance Instance)> playing = new();
+    private readonly List<AudioSource> finished = new();
+    private bool silent;
+
+    private DeviceAudio(Log log) => this.log = log;
+
+    /// <summary>
+    /// Puts the device output under the runtime, or leaves it silent when the machine has no
+    /// working audio (then null is returned). Sources already playing carry on through the device.
+    /// </summary>
+    public static DeviceAudio? Attach(Runtime runtime)
+    {
+        var audio = new DeviceAudio(runtime.Log);
+        // Making one tiny effect starts the audio system, so a missing device shows now, not mid-game.
+        audio.Guard(() => new SoundEffect(new byte[2], SoundArt.SampleRate, AudioChannels.Mono).Dispose());
+        if (audio.silent) return null;
+        runtime.Audio = audio;
+        foreach (var o in runtime.Objects)
+            if (o.Get<AudioSource>() is { IsPlaying: true, IsPaused: false } source) audio.Play(source);
+        return audio;
+    }
+
+    public void Play(AudioSource source)
+    {
+        if (silent || source.Clip is not { } clip) return;
+        Guard(() =>
+        {
+            if (playing.TryGetValue(source, out var current) && current.Clip != clip)
+            {
+                current.Instance.Dispose();
+                playing.Remove(source);
+            }
+            if (!playing.TryGetValue(source, out current))
+            {
+                if (Effect(clip) is not { } effect) return;
+                current = (clip, effect.CreateInstance());
+                playing[source] = current;
+            }
+            var instance = current.Instance;
+            instance.Stop();
+            instance.IsLooped = source.Loop;
+            instance.Volume = Math.Clamp(source.Volume, 0f, 1f);
+            instance.Play();
+        });
+    }
+
+    public void Pause(AudioSource source) => With(source, i => i.Pause());
+
+    public void Resume(AudioSource source) => With(source, i => i.Resume());
+
+    public void Stop(AudioSource source) => With(source, i => i.Stop());
+
+    /// <summary>
+    /// Once a frame: follows volume changes, reports clips that have played out, and silences
+    /// the sources of objects that are gone.
+    /// </summary>
+    public void Update()
+    {
+        if (silent) return;
+        Guard(() =>
+        {
+            foreach (var (source, (_, instance)) in playing)
+            {
+                if (source.Owner.IsDestroyed)
+                {
+                    instance.Dispose();
+                    finished.Add(source);
+                    continue;
+                }
+                instance.Volume = Math.Clamp(source.Volume, 0f, 1f);
+                if (!source.Loop && source.IsPlaying && !source.IsPaused && instance.State == SoundState.Stopped)
+                    source.MarkEnded();
+            }
+            foreach (var gone in finished) playing.Remove(gone);
+            finished.Clear();
+        });
+    }
+
+    private SoundEffect? Effect(string clip)
+    {
+        if (effects.TryGetValue(clip, out var known)) return known;
+        SoundEffect? effect = null;
+        if (SoundArt.Synthesize(clip) is { } samples)
+        {
+            var bytes = new byte[samples.Length * 2];
+            Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
+            effect = new SoundEffect(bytes, SoundArt.SampleRate, AudioChannels.Mono);
+        }
+        else
+        {
+            log.Warn($"audio: no sound is made for the clip \"{clip}\"");
+        }
+        effects[clip] = effect;
+        return effect;
+    }
+
+    private void With(AudioSource source, Action<SoundEffectInstance> action)
+    {
+        if (silent || !playing.TryGetValue(source, out var current)) return;
+        Guard(() => action(current.Instance));
+    }
+
+    // Any failure of the audio system (no device, a missing OpenAL library, a lost context)
+    // turns sound off for the rest of the run instead of ending it.
+    private void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or InvalidOperationException
+                                      or DllNotFoundException or TypeInitializationException or EntryPointNotFoundException)
+        {
+            silent = true;
+            log.Warn($"audio: {e.GetType().Name}: {FirstLine(e.Message)}; the game runs silent");
+        }
+    }
+
+    private static string FirstLine(string s) => s.Split('\n')[0].Trim();
+
+    public void Dispose()
+    {
+        foreach (var (_, instance) in playing.Values) instance.Dispose();
+        playing.Clear();
+        foreach (var e in effects.Values) e?.Dispose();
+        effects.Clear();
+    }
+}

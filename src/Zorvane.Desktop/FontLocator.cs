@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Zorvane.Desktop;
+
+/// <summary>Finds the TrueType font the labels are drawn with: ZORVANE_FONT, then fontconfig, then the usual folders.</summary>
+public static class FontLocator
+{
+    public const string Variable = "ZORVANE_FONT";
+
+    public static string? Find()
+    {
+        if (Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } chosen)
+            return File.Exists(chosen) ? chosen : null;
+        if (AskFontconfig() is { } matched) return matched;
+        return KnownFiles().FirstOrDefault(File.Exists);
+    }
+
+    private static string? AskFontconfig()
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        try
+        {
+            var start = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add("DejaVu Sans:bold");
+            using var process = Process.Start(start)!;
+            string file = process.StandardOutput.ReadToEnd().Trim();
+            if (!process.WaitForExit(3000)) return null;
+            return process.ExitCode == 0 && IsTrueType(file) && File.Exists(file) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsTrueType(string file) =>
+        file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+
+    private static IEnumerable<string> KnownFiles()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            string fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            foreach (var f in new[] { "DejaVuSans-Bold.ttf", "segoeuib.ttf", "arialbd.ttf" }) yield return Path.Combine(fonts, f);
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            yield return Path.Combine(home, "Library", "Fonts", "DejaVuSans-Bold.ttf");
+            yield return "/Library/Fonts/DejaVuSans-Bold.ttf";
+            yield return "/System/Library/Fonts/Supplemental/Arial Bold.ttf";
+        }
+        else
+        {
+            yield return "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+            yield return "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf";
+            yield return "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf";
+        }
+    }
+}

@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Zorvane.Engine;
+using Zorvane.Game.Host;
+using Image = Zorvane.Engine.Image;
+
+namespace Zorvane.Desktop;
+
+/// <summary>
+/// The MonoGame host: a resizable window showing the letterboxed layout, the mouse as finger 0
+/// and touches as fingers 1 and up, keys forwarded by name, and the window's focus as the
+/// application's pause and focus.
+/// </summary>
+public sealed class GameWindow : Microsoft.Xna.Framework.Game
+{
+    private const float MaxFrameSeconds = 3 * GameSession.FixedStep;
+
+    private readonly GraphicsDeviceManager graphics;
+    private readonly Task<Dictionary<string, Image>> art;
+    private readonly string? screenshot;
+    private readonly Stopwatch clock = new();
+    private readonly Dictionary<int, int> touchFingers = new();
+    private readonly Keys[] keysNow = new Keys[32];
+    private readonly HashSet<Keys> keysDown = new();
+    private readonly List<Keys> keysReleased = new();
+    private GameSession? session;
+    private HostLoop? loop;
+    private DeviceAudio? audio;
+    private SceneRenderer? renderer;
+    private bool mouseDown;
+    private Point lastMouse;
+
+    /// <summary>Opens the window; throws when there is no display to open it on.</summary>
+    public GameWindow(Task<Dictionary<string, Image>> art, string? screenshot)
+    {
+        this.art = art;
+        this.screenshot = screenshot;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = Runtime.LayoutWidth,
+            PreferredBackBufferHeight = Runtime.LayoutHeight,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        Window.Title = "Zorvane";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += (_, _) => FollowWindowSize();
+        IsMouseVisible = true;
+        // MonoGame paces the loop at 60 frames a second; the game still gets the real time between frames.
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(GameSession.FixedStep);
+        Activated += (_, _) => Focus(true);
+        Deactivated += (_, _) => Focus(false);
+    }
+
+    /// <summary>Set when the run ended on an error the program reports with this exit code.</summary>
+    public ScriptException? Failure { get; private set; }
+
+    public void Start(GameSession game, HostLoop hostLoop, DeviceAudio? deviceAudio)
+    {
+        session = game;
+        loop = hostLoop;
+        audio = deviceAudio;
+        Run();
+    }
+
+    protected override void LoadContent()
+    {
+        var runtime = session!.Runtime;
+        renderer = new SceneRenderer(GraphicsDevice, art.Result, FontLocator.Find(), runtime.Log);
+        FollowWindowSize();
+        clock.Start();
+    }
+
+    private void FollowWindowSize()
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (graphics.PreferredBackBufferWidth != bounds.Width || graphics.PreferredBackBufferHeight != bounds.Height)
+        {
+            graphics.PreferredBackBufferWidth = bounds.Width;
+            graphics.PreferredBackBufferHeight = bounds.Height;
+            graphics.ApplyChanges();
+        }
+        TouchPanel.DisplayWidth = bounds.Width;
+        TouchPanel.DisplayHeight = bounds.Height;
+    }
+
+    private Letterbox Box => Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    private void Focus(bool focused)
+    {
+        if (session is null) return;
+        var runtime = session.Runtime;
+        if (focused)
+        {
+            runtime.ApplicationFocus(true);
+            runtime.ApplicationPause(false);
+        }
+        else
+        {
+            runtime.ApplicationPause(true);
+            runtime.ApplicationFocus(false);
+        }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        float seconds = Math.Min((float)clock.Elapsed.TotalSeconds, MaxFrameSeconds);
+        clock.Restart();
+        if (loop is null || loop.Done) return;
+        var runtime = session!.Runtime;
+        ReadMouse(runtime);
+        ReadTouches(runtime);
+        ReadKeys(runtime);
+        try
+        {
+            loop.RunFrame(seconds);
+        }
+        catch (ScriptException e)
+        {
+            Failure = e;
+            Exit();
+            return;
+        }
+        audio?.Update();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (renderer is null || session is null) return;
+        renderer.Draw(session.Runtime, Box);
+        if (loop is { Done: true } && Failure is null)
+        {
+            if (screenshot is not null) SaveScreenshot(screenshot);
+            Exit();
+        }
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        var pixels = renderer!.ReadBackBuffer(out int width, out int height);
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder) Directory.CreateDirectory(folder);
+        PngFile.Write(path, width, height, pixels);
+        session!.Runtime.Log.Info($"screenshot saved: {path} ({width}x{height})");
+    }
+
+    private void ReadMouse(Runtime runtime)
+    {
+        var mouse = Mouse.GetState(Window);
+        bool down = mouse.LeftButton == ButtonState.Pressed;
+        var world = Box.WindowToWorld(mouse.X, mouse.Y);
+        var world2 = new System.Numerics.Vector2(world.X, world.Y);
+        if (down && !mouseDown) runtime.Input.TouchDown(0, world2);
+        else if (down && mouse.Position != lastMouse) runtime.Input.TouchMove(0, world2);
+        else if (!down && mouseDown) runtime.Input.TouchUp(0, world2);
+        mouseDown = down;
+        lastMouse = mouse.Position;
+    }
+
+    private void ReadTouches(Runtime runtime)
+    {
+        foreach (var touch in TouchPanel.GetState())
+        {
+            var world = Box.WindowToWorld(touch.Position.X, touch.Position.Y);
+            switch (touch.State)
+            {
+                case TouchLocationState.Pressed:
+                    int finger = 1;
+                    while (touchFingers.ContainsValue(finger)) finger++;
+                    touchFingers[touch.Id] = finger;
+                    runtime.Input.TouchDown(finger, world);
+                    break;
+                case TouchLocationState.Moved when touchFingers.TryGetValue(touch.Id, out int moved):
+                    runtime.Input.TouchMove(moved, world);
+                    break;
+                case TouchLocationState.Released when touchFingers.Remove(touch.Id, out int lifted):
+                    runtime.Input.TouchUp(lifted, world);
+                    break;
+            }
+        }
+    }
+
+    private void ReadKeys(Runtime runtime)
+    {
+        var keyboard = Keyboard.GetState();
+        int count = Math.Min(keyboard.GetPressedKeyCount(), keysNow.Length);
+        keyboard.GetPressedKeys(keysNow);
+        for (int i = 0; i < count; i++)
+            if (keysDown.Add(keysNow[i])) runtime.Input.KeyDown(KeyName(keysNow[i]));
+        foreach (var key in keysDown)
+            if (Array.IndexOf(keysNow, key, 0, count) < 0) keysReleased.Add(key);
+        foreach (var key in keysReleased)
+        {
+            keysDown.Remove(key);
+            runtime.Input.KeyUp(KeyName(key));
+        }
+        keysReleased.Clear();
+    }
+
+    private static readonly Dictionary<Keys, string> KeyNames = Enum.GetValues<Keys>().Distinct().ToDictionary(k => k, k => k.ToString());
+
+    private static string KeyName(Keys key) => KeyNames.TryGetValue(key, out var name) ? name : key.ToString();
+
+    protected override void UnloadContent()
+    {
+        renderer?.Dispose();
+        audio?.Dispose();
+    }
+}
