@@ -153,10 +153,10 @@ public sealed class ScriptPlayer(InputScript script, Runtime runtime)
         return delivering;
     }
 
-    /// <summary>Plays every command, running frames as they ask, until the script is done.</summary>
-    public void PlayToEnd(GameSession session)
+    /// <summary>Plays every command, running fixed-step frames as they ask, until the script is done.</summary>
+    public void PlayToEnd()
     {
-        while (BeforeFrame()) session.Step();
+        while (BeforeFrame()) runtime.Step(GameSession.FixedStep);
     }
 
     /// <summary>Issues one command; returns how many frames it takes before the next one.</summary>

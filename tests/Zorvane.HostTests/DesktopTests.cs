@@ -1,0 +1,146 @@
+using Zorvane.Desktop;
+using Zorvane.Engine;
+using Zorvane.Game.Host;
+using Zorvane.Game.Scenes;
+
+namespace Zorvane.HostTests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = CommandLine.Parse(["--scene", "04_InGameScreen", "--mode", "2", "--seed", "-7", "--data-dir", "d", "--headless",
+            "--script", "s.txt", "--dump", "out.json", "--frames=90", "--autoplay", "--debug-log"]);
+
+        Assert.Equal(new LaunchOptions
+        {
+            Scene = "04_InGameScreen", Mode = 2, Seed = -7, DataDir = "d", Headless = true, Script = "s.txt",
+            Dump = "out.json", Frames = 90, AutoPlay = true, DebugLog = true,
+        }, o);
+        Assert.Equal("shot.png", CommandLine.Parse(["--screenshot", "shot.png"]).Screenshot);
+        Assert.True(CommandLine.Parse(["--help"]).Help);
+        Assert.True(CommandLine.Parse(["--version"]).Version);
+    }
+
+    [Theory]
+    [InlineData("unknown option \"--fast\"", "--fast")]
+    [InlineData("unknown option \"scene\"", "scene")]
+    [InlineData("--seed needs a value", "--seed")]
+    [InlineData("--frames needs a whole number of at least 1, not \"0\"", "--frames", "0")]
+    [InlineData("--frames needs a whole number of at least 1, not \"ten\"", "--frames", "ten")]
+    [InlineData("--mode needs a whole number from 1 to 3, not \"4\"", "--mode", "4")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.StartsWith(message, e.Message);
+    }
+}
+
+public class DataFolderTests
+{
+    [Theory]
+    [InlineData(DesktopOs.Linux, "XDG_DATA_HOME=/xdg", "/xdg/zorvane")]
+    [InlineData(DesktopOs.Linux, "XDG_DATA_HOME=relative/path", "/home/ann/.local/share/zorvane")]
+    [InlineData(DesktopOs.Linux, "", "/home/ann/.local/share/zorvane")]
+    [InlineData(DesktopOs.MacOS, "XDG_DATA_HOME=/xdg", "/home/ann/Library/Application Support/Zorvane")]
+    [InlineData(DesktopOs.Windows, "APPDATA=/roaming", "/roaming/Zorvane")]
+    [InlineData(DesktopOs.Windows, "", "/appdata/Zorvane")]
+    public void The_folder_follows_each_systems_convention(DesktopOs os, string variable, string expected)
+    {
+        var env = variable.Length == 0 ? new Dictionary<string, string>() : new Dictionary<string, string> { [variable.Split('=')[0]] = variable.Split('=')[1] };
+        env["HOME"] = "/home/ann";
+        string folder = DataFolder.For(os, name => env.GetValueOrDefault(name), "/home/ann", "/appdata");
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), folder.Replace('/', Path.DirectorySeparatorChar));
+    }
+}
+
+public class LetterboxTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1f, 0f, 0f)]
+    [InlineData(2560, 1440, 2f, 0f, 0f)]
+    [InlineData(1920, 720, 1f, 320f, 0f)]
+    [InlineData(1280, 1024, 1f, 0f, 152f)]
+    [InlineData(640, 720, 0.5f, 0f, 180f)]
+    public void The_layout_keeps_its_shape_and_sits_in_the_middle(int width, int height, float scale, float left, float top)
+    {
+        var box = Letterbox.Fit(width, height);
+        Assert.Equal((scale, left, top), (box.Scale, box.OffsetX, box.OffsetY));
+    }
+
+    [Fact]
+    public void Window_pixels_map_to_the_world_through_the_bars()
+    {
+        var box = Letterbox.Fit(1920, 720);
+        Assert.Equal(System.Numerics.Vector2.Zero, box.WindowToWorld(960, 360));
+        Assert.Equal(new System.Numerics.Vector2(-Runtime.HalfWidth, Runtime.HalfHeight), box.WindowToWorld(320, 0));
+        Assert.True(box.WindowToWorld(100, 360).X < -Runtime.HalfWidth, "a click on a bar lands outside the layout");
+    }
+}
+
+public class LinkOpenerTests
+{
+    [Theory]
+    [InlineData(DesktopOs.Linux, "xdg-open")]
+    [InlineData(DesktopOs.MacOS, "open")]
+    [InlineData(DesktopOs.Windows, "explorer.exe")]
+    public void The_address_is_one_argument_and_no_shell_is_involved(DesktopOs os, string opener)
+    {
+        var link = new Uri("https://example.test/a;touch /tmp/x&b=$(id)|c `d`");
+        var start = DesktopPlatform.LinkOpener(link, os);
+
+        Assert.Equal(opener, start.FileName);
+        Assert.False(start.UseShellExecute);
+        Assert.Equal([link.AbsoluteUri], start.ArgumentList);
+        Assert.Empty(start.Arguments);
+    }
+}
+
+public class HostLoopTests
+{
+    private static GameSession InGame(string dir) => new(new SessionOptions { DataDir = dir, Seed = 1, StartScene = SceneNames.InGame });
+
+    [Fact]
+    public void The_frame_limit_ends_the_run_after_that_many_frames()
+    {
+        using var dir = new TempFolder();
+        using var session = InGame(dir.Path);
+        var loop = new HostLoop(session, null, frameLimit: 45, endWithScript: true);
+
+        while (loop.RunFrame(GameSession.FixedStep)) { }
+
+        Assert.Equal(45, loop.Frames);
+        Assert.True(loop.Done);
+        Assert.False(loop.RunFrame(GameSession.FixedStep));
+    }
+
+    [Theory]
+    [InlineData(true, 32L)]
+    [InlineData(false, 200L)]
+    public void The_end_of_the_script_ends_a_headless_run_only(bool endWithScript, long frames)
+    {
+        using var dir = new TempFolder();
+        using var session = InGame(dir.Path);
+        var script = new ScriptPlayer(InputScript.Parse("wait 0.5\ntap Btn_Skip"), session.Runtime);
+        var loop = new HostLoop(session, script, frameLimit: 200, endWithScript);
+
+        while (loop.RunFrame(GameSession.FixedStep)) { }
+
+        Assert.Equal(frames, loop.Frames);
+    }
+}
+
+/// <summary>A folder under the temporary folder, removed with everything in it.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("zorvane-test-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+    }
+}
