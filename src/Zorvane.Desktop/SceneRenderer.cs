@@ -116,7 +116,9 @@ public sealed class SceneRenderer : IDisposable
         if (pressed) { w *= PressedSize; h *= PressedSize; }
         var centre = Runtime.WorldToLayout(o.Position);
         var tint = Premultiplied(sprite.Color, pressed ? PressedShade : 1f);
-        batch.Draw(texture, new Vector2(centre.X, centre.Y), null, tint, 0f, new Vector2(texture.Width / 2f, texture.Height / 2f),
+        // The pivot is given with y up, the texture's origin with y down.
+        var origin = new Vector2(texture.Width * sprite.Pivot.X, texture.Height * (1 - sprite.Pivot.Y));
+        batch.Draw(texture, new Vector2(centre.X, centre.Y), null, tint, 0f, origin,
             new Vector2(MathF.Abs(w) / texture.Width, MathF.Abs(h) / texture.Height), effects, 0f);
     }
 
