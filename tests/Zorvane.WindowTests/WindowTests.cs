@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Text.Json;
+using StbImageSharp;
+
+namespace Zorvane.WindowTests;
+
+public class WindowTests
+{
+    private const string Tutorial = """
+        # through the how-to-play pages to the match
+        wait 1
+        tap Btn_Next
+        wait 0.3
+        tap Btn_Next
+        wait 0.3
+        tap Btn_Next
+        wait 0.3
+        tap Btn_Next
+        wait 0.3
+        tap Btn_Next
+        wait 1.5
+        """;
+
+    private static void RequireDisplay() =>
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: the window tests run under xvfb-run");
+
+    [WindowFact]
+    public void The_screenshot_shows_the_match_after_the_tutorial()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("tutorial.txt"), Tutorial);
+
+        var run = GameProcess.Run(["--scene", "04_InGameScreen", "--seed", "1", "--data-dir", dir.File("data"), "--script", dir.File("tutorial.txt"),
+            "--frames", "330", "--screenshot", dir.File("shot.png"), "--dump", dir.File("end.json")]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        var shot = ImageResult.FromMemory(File.ReadAllBytes(dir.File("shot.png")), ColorComponents.RedGreenBlue);
+        var dump = GameProcess.ReadDump(dir.File("end.json"));
+        Assert.False(GameProcess.Object(dump, "Tut_Dim").GetProperty("visible").GetBoolean(), "the tutorial is still up");
+
+        var screen = new Screen(shot);
+        var faces = dump.GetProperty("objects").EnumerateArray()
+            .Where(o => o.TryGetProperty("sprite", out var s) && s.GetString() == "Block_Face" && o.GetProperty("visible").GetBoolean()).ToList();
+        Assert.Equal(4, faces.Count);
+        foreach (var face in faces)
+        {
+            // Beside the run value, on the disc: the block's blue, undimmed.
+            var p = face.GetProperty("position");
+            var (r, g, b) = screen.AtWorld(p[0].GetSingle() - 0.85f, p[1].GetSingle());
+            Assert.True(b > 150 && b > r + 80 && g is > 80 and < 200, $"block at ({p[0]}, {p[1]}) is ({r},{g},{b}), not the block blue");
+        }
+        var (gr, gg, gb) = screen.AtLayout(1180, 560);
+        Assert.True(gg > gr + 40 && gg > gb + 40, $"the outfield is ({gr},{gg},{gb}), not green");
+        Assert.True(screen.DistinctColours() > 2000, "the frame is nearly flat: blank or a debug view");
+    }
+
+    [WindowFact]
+    public void A_mouse_click_through_xdotool_presses_the_pause_button()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        string ready = dir.File("ready.json");
+        File.WriteAllText(dir.File("skip.txt"), $"wait 1\ntap Btn_Skip\nwait 0.5\ndump {ready}\n");
+        var game = GameProcess.Start(["--scene", "04_InGameScreen", "--seed", "1", "--data-dir", dir.File("data"), "--script", dir.File("skip.txt"),
+            "--frames", "900", "--dump", dir.File("end.json")]);
+
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(ready) && !game.HasExited && clock.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(50);
+        Assert.True(File.Exists(ready), "the game never reached the match");
+        Thread.Sleep(200); // the dump is written whole before the next frame; let the file close
+
+        string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XDoTool("windowfocus", "--sync", window);
+        var geometry = XDoTool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=')).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));
+        var button = GameProcess.Object(GameProcess.ReadDump(ready), "Btn_Pause").GetProperty("position");
+        var screen = new Screen(geometry["WIDTH"], geometry["HEIGHT"]);
+        var (x, y) = screen.WorldToPixel(button[0].GetSingle(), button[1].GetSingle());
+        XDoTool("mousemove", "--sync", (geometry["X"] + x).ToString(), (geometry["Y"] + y).ToString());
+        XDoTool("mousedown", "1");
+        Thread.Sleep(150);
+        XDoTool("mouseup", "1");
+
+        var run = GameProcess.Finish(game, TimeSpan.FromMinutes(1));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        Assert.True(GameProcess.ReadDump(dir.File("end.json")).GetProperty("game").GetProperty("IsGamePaused").GetBoolean(), "the click did not pause the match");
+    }
+
+    [WindowFact]
+    public void Sound_starts_on_a_machine_with_an_audio_device()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        // ALSA's null device: OpenAL opens it as it would a sound card, and nothing is heard.
+        File.WriteAllText(dir.File(".asoundrc"), "pcm.!default {\n  type null\n}\n");
+
+        var run = GameProcess.Run(["--data-dir", dir.File("data"), "--frames", "120"], new Dictionary<string, string?> { ["HOME"] = dir.Path });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        Assert.DoesNotContain("runs silent", File.ReadAllText(dir.File("data/zorvane.log")));
+    }
+
+    private static string XDoTool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        string output = process.StandardOutput.ReadToEnd();
+        string error = process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(30_000), $"xdotool {string.Join(' ', args)} hung");
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error}");
+        return output.Trim();
+    }
+
+    /// <summary>Where the game's layout lands in a window of some size: scaled uniformly, centred.</summary>
+    private sealed class Screen
+    {
+        private readonly ImageResult? image;
+        private readonly float scale, left, top;
+
+        public Screen(ImageResult image) : this(image.Width, image.Height) => this.image = image;
+
+        public Screen(int width, int height)
+        {
+            scale = Math.Min(width / 1280f, height / 720f);
+            left = (width - 1280 * scale) / 2;
+            top = (height - 720 * scale) / 2;
+        }
+
+        public (int X, int Y) WorldToPixel(float x, float y) => LayoutToPixel(x * 72 + 640, 360 - y * 72);
+
+        public (int X, int Y) LayoutToPixel(float x, float y) => ((int)(left + x * scale), (int)(top + y * scale));
+
+        public (int R, int G, int B) AtWorld(float x, float y) => At(WorldToPixel(x, y));
+
+        public (int R, int G, int B) AtLayout(float x, float y) => At(LayoutToPixel(x, y));
+
+        private (int R, int G, int B) At((int X, int Y) p)
+        {
+            int i = (p.Y * image!.Width + p.X) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+
+        public int DistinctColours()
+        {
+            var seen = new HashSet<int>();
+            for (int i = 0; i < image!.Data.Length; i += 3) seen.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+            return seen.Count;
+        }
+    }
+}
+
+public class CommandLineExitTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Theory]
+    [InlineData(2, "unknown option", "--turbo")]
+    [InlineData(2, "--frames needs a whole number", "--headless", "--frames", "-3")]
+    [InlineData(2, "unknown scene \"99_Nowhere\"", "--headless", "--scene", "99_Nowhere")]
+    [InlineData(2, "cannot read the input script", "--headless", "--script", "/nonexistent/script.txt")]
+    [InlineData(3, "line 2: \"wiggle 3\"", "--headless", "--script", "SCRIPT:wait 0.1\nwiggle 3")]
+    [InlineData(3, "line 1: \"tap Btn_Nowhere\"", "--headless", "--scene", "04_InGameScreen", "--script", "SCRIPT:tap Btn_Nowhere")]
+    [InlineData(4, "no display", "--frames", "5")]
+    public void A_run_that_cannot_go_ahead_says_why_on_one_line_and_exits_with_its_code(int code, string message, params string[] args)
+    {
+        using var dir = new TempFolder();
+        var actual = args.Select(a => a.StartsWith("SCRIPT:") ? WriteScript(dir, a[7..]) : a).Concat(["--data-dir", dir.File("data")]);
+
+        var run = GameProcess.Run(actual, NoDisplay);
+
+        Assert.Equal(code, run.ExitCode);
+        var lines = run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(message, lines[0]);
+        Assert.DoesNotContain("   at ", run.StandardError);
+    }
+
+    [Fact]
+    public void Headless_runs_need_no_display()
+    {
+        using var dir = new TempFolder();
+        var run = GameProcess.Run(["--headless", "--scene", "04_InGameScreen", "--seed", "1", "--data-dir", dir.File("data"), "--frames", "120", "--dump", dir.File("end.json")], NoDisplay);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        var dump = GameProcess.ReadDump(dir.File("end.json"));
+        Assert.Equal("04_InGameScreen", dump.GetProperty("scene").GetString());
+        Assert.Equal(120, dump.GetProperty("frame").GetInt32());
+    }
+
+    private static string WriteScript(TempFolder dir, string text)
+    {
+        string file = dir.File("script.txt");
+        File.WriteAllText(file, text);
+        return file;
+    }
+}
