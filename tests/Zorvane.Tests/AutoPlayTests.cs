@@ -6,11 +6,13 @@ public class AutoPlayTests
 {
     [Theory]
     [InlineData(1)]
+    [InlineData(2)]
     [InlineData(7)]
     public void The_bot_plays_a_whole_Classic_match_to_its_end_and_stores_the_best_score(int seed)
     {
         using var h = new Harness(mode: 1, seed: seed, autoPlay: true);
-        h.Until(() => GameConstants.IsGameOver, 130, "the end of the match");
+        // It leaves time bonuses alone, so the match is over well within 7,000 frames.
+        h.Until(() => GameConstants.IsGameOver, 6800 / 60f, "the end of the match");
         var game = h.Game;
         int scoreAtTheEnd = game.totalRuns;
         Assert.True(game.totalRuns >= 150, $"a strong player scores well in 100 s; the bot made {game.totalRuns}");

@@ -8,7 +8,7 @@ namespace Zorvane.Game.Match;
 /// <summary>
 /// A bot that plays as a strong player would, through the same touch routing as a finger: it
 /// leaves the tutorial, taps a block when the value it will show as the ball lands is a 4 or a 6,
-/// catches power-ups, and in the World Cup goes from the hub's panel to the next match and back.
+/// catches the multiplier and the freeze, and in the World Cup goes from the hub's panel to the next match and back.
 /// It decides from what a player can see: the values on the board, the cycle each block repeats,
 /// when each value appeared, and how long a shot takes. It never looks at the score in advance.
 /// </summary>
@@ -20,6 +20,7 @@ public sealed class AutoPlayer : Script
     /// <summary>How long the bot lingers on the game-over panel before it continues.</summary>
     private const double ReadGameOver = 2.5;
     private const double ButtonPause = 0.4;
+    private const string TimeBonus = "PU_3";
 
     private readonly int mode;
     private readonly ChangeRuns?[] blocks = new ChangeRuns?[5];
@@ -89,7 +90,9 @@ public sealed class AutoPlayer : Script
         }
         if (GameConstants.IsGamePaused || !GameConstants.IsGameStarted) return;
 
-        if (game.movePU && game.tempPU is { } pu && pu.Position.Y < 3.5f && pu.Position.Y > -4.3f)
+        // Time bonuses are left to fall: an autoplayed match keeps its set length, which soak
+        // runs and benchmarks count on.
+        if (game.movePU && game.tempPU is { } pu && pu.Name != TimeBonus && pu.Position.Y < 3.5f && pu.Position.Y > -4.3f)
         {
             Tap(pu.Position);
             return;
@@ -102,7 +105,12 @@ public sealed class AutoPlayer : Script
             return;
         }
         int best = BestBlock(game, now);
-        if (best > 0) TapObject(BlockNames.Button[best], now, pause: 0);
+        if (best > 0 && Find(BlockNames.Button[best]) is { } button)
+        {
+            // A time bonus falling across the block would take the tap: wait for it to pass.
+            var at = button.Position;
+            if (Runtime.Input.HitTest(new Vector2(at.X, at.Y)) == button.Get<PushButton>()) Tap(at);
+        }
     }
 
     /// <summary>The block whose value when the ball lands is highest, if that is a 4 or a 6; 0 for none.</summary>
