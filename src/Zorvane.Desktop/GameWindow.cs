@@ -31,6 +31,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     private DeviceAudio? audio;
     private SceneRenderer? renderer;
     private bool mouseDown;
+    private bool screenshotSaved;
     private Point lastMouse;
 
     /// <summary>Opens the window; throws when there is no display to open it on.</summary>
@@ -135,13 +136,26 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         renderer.Draw(session.Runtime, Box);
         if (loop is { Done: true } && Failure is null)
         {
-            if (screenshot is not null) SaveScreenshot(screenshot);
+            SaveScreenshot();
             Exit();
         }
     }
 
-    private void SaveScreenshot(string path)
+    // Closing the window also ends the run: its last frame is drawn once more for the screenshot.
+    protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        if (renderer is not null && session is not null && Failure is null && !screenshotSaved && screenshot is not null)
+        {
+            renderer.Draw(session.Runtime, Box);
+            SaveScreenshot();
+        }
+        base.OnExiting(sender, args);
+    }
+
+    private void SaveScreenshot()
+    {
+        if (screenshot is not { } path || screenshotSaved) return;
+        screenshotSaved = true;
         var pixels = renderer!.ReadBackBuffer(out int width, out int height);
         if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder) Directory.CreateDirectory(folder);
         PngFile.Write(path, width, height, pixels);

@@ -77,6 +77,7 @@ public static class Program
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return NoWindow("there is no display to open a window on (DISPLAY is not set)");
+        KeepToRealDisplays();
         // The art is drawn on worker threads while the window and the GL context come up.
         var art = Task.Run(SceneRenderer.DrawArt);
         GameWindow window;
@@ -101,13 +102,27 @@ public static class Program
             }
             catch (NoSuitableGraphicsDeviceException e)
             {
-                return NoWindow($"cannot start OpenGL: {FirstLine(e.Message)}");
+                return NoWindow($"cannot open an OpenGL window on display \"{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}\": {FirstLine(e.Message)}");
             }
             if (window.Failure is { } failure) throw failure;
             Finish(options, session);
             return Ok;
         }
     }
+
+    /// <summary>
+    /// SDL falls back to an off-screen video driver when the display cannot be opened, which
+    /// would run the game where nobody sees it; the window is only ever wanted on X11 or Wayland.
+    /// </summary>
+    private static void KeepToRealDisplays()
+    {
+        // .NET keeps its own copy of the environment on Unix, so SDL is told through libc.
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null)
+            SetEnvironment("SDL_VIDEODRIVER", "x11,wayland", overwrite: 0);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnvironment(string name, string value, int overwrite);
 
     private static int NoWindow(string why)
     {

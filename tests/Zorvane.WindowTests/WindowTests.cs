@@ -65,10 +65,7 @@ public class WindowTests
         var game = GameProcess.Start(["--scene", "04_InGameScreen", "--seed", "1", "--data-dir", dir.File("data"), "--script", dir.File("skip.txt"),
             "--frames", "900", "--dump", dir.File("end.json")]);
 
-        var clock = Stopwatch.StartNew();
-        while (!File.Exists(ready) && !game.HasExited && clock.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(50);
-        Assert.True(File.Exists(ready), "the game never reached the match");
-        Thread.Sleep(200); // the dump is written whole before the next frame; let the file close
+        WaitFor(ready, game);
 
         string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         XDoTool("windowfocus", "--sync", window);
@@ -88,6 +85,31 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_resized_window_shows_the_whole_layout_between_black_bars()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        string ready = dir.File("ready.json");
+        File.WriteAllText(dir.File("skip.txt"), $"wait 1\ntap Btn_Skip\nwait 0.5\ndump {ready}\n");
+        var game = GameProcess.Start(["--scene", "04_InGameScreen", "--seed", "1", "--data-dir", dir.File("data"), "--script", dir.File("skip.txt"),
+            "--frames", "400", "--screenshot", dir.File("wide.png")]);
+        WaitFor(ready, game);
+
+        string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XDoTool("windowsize", "--sync", window, "1600", "720");
+
+        var run = GameProcess.Finish(game, TimeSpan.FromMinutes(1));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        var shot = ImageResult.FromMemory(File.ReadAllBytes(dir.File("wide.png")), ColorComponents.RedGreenBlue);
+        Assert.Equal((1600, 720), (shot.Width, shot.Height));
+        var screen = new Screen(shot);
+        foreach (var x in new[] { 5, 150, 1450, 1595 })
+            Assert.Equal((0, 0, 0), screen.AtPixel(x, 360));
+        var (r, g, b) = screen.AtLayout(1180, 560);
+        Assert.True(g > r + 40 && g > b + 40, $"the outfield, 160 pixels in from the left bar, is ({r},{g},{b})");
+    }
+
+    [WindowFact]
     public void Sound_starts_on_a_machine_with_an_audio_device()
     {
         RequireDisplay();
@@ -99,6 +121,15 @@ public class WindowTests
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
         Assert.DoesNotContain("runs silent", File.ReadAllText(dir.File("data/zorvane.log")));
+    }
+
+    /// <summary>Waits for the script's dump that says the game has reached the point a test needs.</summary>
+    private static void WaitFor(string dump, Process game)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(dump) && !game.HasExited && clock.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(50);
+        Assert.True(File.Exists(dump), "the game never reached the match");
+        Thread.Sleep(200); // the dump is written in one call, but may still be open for a moment
     }
 
     private static string XDoTool(params string[] args)
@@ -135,6 +166,8 @@ public class WindowTests
         public (int R, int G, int B) AtWorld(float x, float y) => At(WorldToPixel(x, y));
 
         public (int R, int G, int B) AtLayout(float x, float y) => At(LayoutToPixel(x, y));
+
+        public (int R, int G, int B) AtPixel(int x, int y) => At((x, y));
 
         private (int R, int G, int B) At((int X, int Y) p)
         {
@@ -187,6 +220,17 @@ public class CommandLineExitTests
         var dump = GameProcess.ReadDump(dir.File("end.json"));
         Assert.Equal("04_InGameScreen", dump.GetProperty("scene").GetString());
         Assert.Equal(120, dump.GetProperty("frame").GetInt32());
+    }
+
+    [Fact]
+    public void A_display_that_cannot_be_opened_ends_the_run_with_4_and_no_trace()
+    {
+        using var dir = new TempFolder();
+        var run = GameProcess.Run(["--frames", "5", "--data-dir", dir.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(4, run.ExitCode);
+        Assert.Contains("zorvane: cannot open an OpenGL window on display \":987\"", run.StandardError);
+        Assert.DoesNotContain("   at ", run.StandardError);
     }
 
     private static string WriteScript(TempFolder dir, string text)
