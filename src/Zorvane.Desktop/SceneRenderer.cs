@@ -117,9 +117,38 @@ public sealed class SceneRenderer : IDisposable
         var centre = Runtime.WorldToLayout(o.Position);
         var tint = Premultiplied(sprite.Color, pressed ? PressedShade : 1f);
         // The pivot is given with y up, the texture's origin with y down.
+        if (sprite.Texture is null && effects == SpriteEffects.None && SpriteArt.StretchMargins(sprite.SpriteName) is { } margins)
+        {
+            DrawStretched(texture, margins, centre.X - w * sprite.Pivot.X, centre.Y - h * (1 - sprite.Pivot.Y), w, h, tint);
+            return;
+        }
         var origin = new Vector2(texture.Width * sprite.Pivot.X, texture.Height * (1 - sprite.Pivot.Y));
         batch.Draw(texture, new Vector2(centre.X, centre.Y), null, tint, 0f, origin,
             new Vector2(MathF.Abs(w) / texture.Width, MathF.Abs(h) / texture.Height), effects, 0f);
+    }
+
+    /// <summary>
+    /// Nine-slice drawing: the corner bands keep the picture's proportions (at the smaller of the
+    /// two stretches), the edges stretch along their length and the middle both ways.
+    /// </summary>
+    private void DrawStretched(Texture2D texture, (int X, int Y) margins, float left, float top, float w, float h, Color tint)
+    {
+        float k = MathF.Min(w / texture.Width, h / texture.Height);
+        Span<int> sourceX = [0, margins.X, texture.Width - margins.X, texture.Width];
+        Span<int> sourceY = [0, margins.Y, texture.Height - margins.Y, texture.Height];
+        Span<float> destX = [left, left + margins.X * k, left + w - margins.X * k, left + w];
+        Span<float> destY = [top, top + margins.Y * k, top + h - margins.Y * k, top + h];
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                int sw = sourceX[col + 1] - sourceX[col], sh = sourceY[row + 1] - sourceY[row];
+                float dw = destX[col + 1] - destX[col], dh = destY[row + 1] - destY[row];
+                if (sw <= 0 || sh <= 0 || dw <= 0 || dh <= 0) continue;
+                batch.Draw(texture, new Vector2(destX[col], destY[row]), new Rectangle(sourceX[col], sourceY[row], sw, sh), tint, 0f,
+                    Vector2.Zero, new Vector2(dw / sw, dh / sh), SpriteEffects.None, 0f);
+            }
+        }
     }
 
     private void DrawLabel(SceneObject o, TextLabel label, float screenScale)

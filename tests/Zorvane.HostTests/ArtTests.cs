@@ -80,6 +80,27 @@ public class SpriteArtTests
                 Assert.True(MeanDifference(digits[a], digits[b]) > 5);
     }
 
+    [Fact]
+    public void Stretch_margins_hold_the_whole_rounded_corner()
+    {
+        foreach (var spec in ArtCatalog.Sprites)
+        {
+            if (SpriteArt.StretchMargins(spec.Name) is not { } m) continue;
+            Assert.InRange(m.X, 0, spec.Width / 2 - 1);
+            Assert.InRange(m.Y, 0, spec.Height / 2 - 1);
+            // Just inside the margins the outline is already straight: that column (and row) has
+            // the same coverage as the middle one, so stretching the middle keeps the corners round.
+            var image = SpriteArt.Draw(spec.Name)!;
+            for (int y = 0; y < spec.Height; y++)
+                Assert.InRange(Alpha(image, m.X, y) - Alpha(image, spec.Width / 2, y), -16, 16);
+            if (m.Y == 0) continue;
+            for (int x = 0; x < spec.Width; x++)
+                Assert.InRange(Alpha(image, x, m.Y) - Alpha(image, x, spec.Height / 2), -16, 16);
+        }
+    }
+
+    private static int Alpha(Image image, int x, int y) => image.Pixels[(y * image.Width + x) * 4 + 3];
+
     private static (int R, int G, int B) Pixel(Image image, int x, int y)
     {
         int i = (y * image.Width + x) * 4;

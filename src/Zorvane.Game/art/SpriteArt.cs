@@ -75,6 +75,24 @@ public static class SpriteArt
         ["Team_14"] = c => Flags.Draw(c, 14),
     };
 
+    private static readonly Dictionary<string, (int X, int Y)> Margins = new(StringComparer.Ordinal)
+    {
+        ["Panel"] = (48, 48),
+        ["Panel_Light"] = (48, 48),
+        ["Button"] = (48, 0),
+        ["TimerBar"] = (18, 0),
+        ["TimerBar_Back"] = (18, 0),
+        ["Loading_Back"] = (26, 0),
+        ["Loading_Bar"] = (26, 0),
+    };
+
+    /// <summary>
+    /// For the sprites the scenes stretch to many shapes (panels, buttons, bars): how far in from
+    /// each side, in the picture's pixels, the rounded corners and ends reach. A renderer keeps that
+    /// band in proportion and stretches only the middle; 0 on an axis stretches that axis whole.
+    /// </summary>
+    public static (int X, int Y)? StretchMargins(string name) => Margins.TryGetValue(name, out var m) ? m : null;
+
     /// <summary>The sprite's picture at its catalogue size, or null for a name the catalogue lacks.</summary>
     public static Image? Draw(string name)
     {
