@@ -56,24 +56,28 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void A_mouse_click_through_xdotool_presses_the_pause_button()
+    public void Keys_and_clicks_from_xdotool_reach_the_game()
     {
         RequireDisplay();
         using var dir = new TempFolder();
-        string ready = dir.File("ready.json");
-        File.WriteAllText(dir.File("skip.txt"), $"wait 1\ntap Btn_Skip\nwait 0.5\ndump {ready}\n");
-        var game = GameProcess.Start(["--scene", "04_InGameScreen", "--seed", "1", "--data-dir", dir.File("data"), "--script", dir.File("skip.txt"),
+        string ready = dir.File("ready.json"), keyed = dir.File("keyed.json");
+        // The script only marks the moments: the input comes from xdotool, as a player's would.
+        File.WriteAllText(dir.File("marks.txt"), $"wait 1\ndump {ready}\nwait 3\ndump {keyed}\n");
+        var game = GameProcess.Start(["--scene", "04_InGameScreen", "--seed", "1", "--data-dir", dir.File("data"), "--script", dir.File("marks.txt"),
             "--frames", "900", "--dump", dir.File("end.json")]);
-
         WaitFor(ready, game);
 
         string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         XDoTool("windowfocus", "--sync", window);
+        XDoTool("keydown", "--window", window, "Return");
+        XDoTool("keyup", "--window", window, "Return");
+        WaitFor(keyed, game);
+        Assert.False(GameProcess.Object(GameProcess.ReadDump(keyed), "Tut_Dim").GetProperty("visible").GetBoolean(), "Enter did not skip the tutorial");
+
         var geometry = XDoTool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split('=')).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));
-        var button = GameProcess.Object(GameProcess.ReadDump(ready), "Btn_Pause").GetProperty("position");
-        var screen = new Screen(geometry["WIDTH"], geometry["HEIGHT"]);
-        var (x, y) = screen.WorldToPixel(button[0].GetSingle(), button[1].GetSingle());
+        var button = GameProcess.Object(GameProcess.ReadDump(keyed), "Btn_Pause").GetProperty("position");
+        var (x, y) = new Screen(geometry["WIDTH"], geometry["HEIGHT"]).WorldToPixel(button[0].GetSingle(), button[1].GetSingle());
         XDoTool("mousemove", "--sync", (geometry["X"] + x).ToString(), (geometry["Y"] + y).ToString());
         XDoTool("mousedown", "1");
         Thread.Sleep(150);
@@ -128,7 +132,7 @@ public class WindowTests
     {
         var clock = Stopwatch.StartNew();
         while (!File.Exists(dump) && !game.HasExited && clock.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(50);
-        Assert.True(File.Exists(dump), "the game never reached the match");
+        Assert.True(File.Exists(dump), $"the game never wrote {System.IO.Path.GetFileName(dump)}");
         Thread.Sleep(200); // the dump is written in one call, but may still be open for a moment
     }
 
