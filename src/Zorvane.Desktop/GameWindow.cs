@@ -53,6 +53,9 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         // MonoGame paces the loop at 60 frames a second; the game still gets the real time between frames.
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(GameSession.FixedStep);
+        // The game pauses itself when the window loses focus; the loop keeps its pace regardless,
+        // so scripted runs in an unfocused window (a display without a window manager) take as long.
+        InactiveSleepTime = TimeSpan.Zero;
         Activated += (_, _) => Focus(true);
         Deactivated += (_, _) => Focus(false);
     }
@@ -112,7 +115,13 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     {
         float seconds = Math.Min((float)clock.Elapsed.TotalSeconds, MaxFrameSeconds);
         clock.Restart();
-        if (loop is null || loop.Done) return;
+        if (loop is null) return;
+        if (loop.Done)
+        {
+            // Draw closes the window after the last frame; with no screenshot to take, nothing waits for it.
+            if (screenshot is null) Exit();
+            return;
+        }
         var runtime = session!.Runtime;
         ReadMouse(runtime);
         ReadTouches(runtime);
