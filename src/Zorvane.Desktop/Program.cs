@@ -9,7 +9,7 @@ namespace Zorvane.Desktop;
 /// <summary>The program: reads the command line, then runs the game in a window or headless.</summary>
 public static class Program
 {
-    public const int Ok = 0, Failed = 1, Usage = 2, NoDisplay = 4;
+    public const int Ok = 0, Usage = 2, NoDisplay = 4;
 
     public static int Main(string[] args)
     {
@@ -49,7 +49,8 @@ public static class Program
             throw new UsageException($"unknown scene \"{scene}\" (scenes: {string.Join(", ", probe.SceneNames.Order(StringComparer.Ordinal))})");
     }
 
-    private static SessionOptions Session(LaunchOptions options, IAudioOutput? audio, IPlatform platform) => new()
+    // Sound is attached after the session exists, since the device output logs to the session's log.
+    private static SessionOptions Session(LaunchOptions options, IPlatform platform) => new()
     {
         DataDir = options.DataDir ?? DataFolder.Default(),
         Seed = options.Seed,
@@ -57,7 +58,6 @@ public static class Program
         StartScene = options.Scene,
         DebugLog = options.DebugLog,
         AutoPlay = options.AutoPlay,
-        Audio = audio,
         Platform = platform,
     };
 
@@ -66,7 +66,7 @@ public static class Program
     {
         // Links are not opened without a window; the network state is still the machine's.
         var platform = new HeadlessPlatform { NetworkAvailable = DesktopPlatform.MachineHasNetwork() };
-        using var session = new GameSession(Session(options, null, platform));
+        using var session = new GameSession(Session(options, platform));
         var loop = new HostLoop(session, script is null ? null : new ScriptPlayer(script, session.Runtime), options.Frames, endWithScript: true);
         while (loop.RunFrame(GameSession.FixedStep)) { }
         Finish(options, session);
@@ -92,7 +92,7 @@ public static class Program
         using (window)
         {
             var platform = new DesktopPlatform();
-            using var session = new GameSession(Session(options, null, platform));
+            using var session = new GameSession(Session(options, platform));
             platform.Log = session.Runtime.Log;
             using var audio = DeviceAudio.Attach(session.Runtime);
             var loop = new HostLoop(session, script is null ? null : new ScriptPlayer(script, session.Runtime), options.Frames, endWithScript: false);
