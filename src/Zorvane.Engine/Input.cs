@@ -103,28 +103,22 @@ public sealed class InputRouter
         PushButton? best = null;
         float bestZ = float.MaxValue;
         bool blocked = false;
-        var objects = runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var touchables = runtime.Touchables;
+        for (int i = 0; i < touchables.Count; i++)
         {
-            var o = objects[i];
+            var c = touchables[i];
+            Vector2 size;
+            if (c is PushButton b) { if (!b.Enabled) continue; size = b.Size; }
+            else size = ((TouchBlocker)c).Size;
+            var o = c.Owner;
             var p = o.Position;
-            if (p.Z > bestZ || !InView(o)) continue;
+            if (p.Z > bestZ) continue;
             var scale = o.WorldScale;
-            var components = o.Components;
-            // Indexed, not foreach: the list is seen through an interface, whose enumerator would be boxed.
-            for (int k = 0; k < components.Count; k++)
-            {
-                var c = components[k];
-                Vector2 size;
-                if (c is PushButton b && b.Enabled) size = b.Size;
-                else if (c is TouchBlocker t) size = t.Size;
-                else continue;
-                if (!Contains(p, size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), world)) continue;
-                // Ties go to the later object, which a scene puts in front.
-                bestZ = p.Z;
-                best = c as PushButton;
-                blocked = c is TouchBlocker;
-            }
+            if (!Contains(p, size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), world) || !InView(o)) continue;
+            // Ties go to the later object, which a scene puts in front.
+            bestZ = p.Z;
+            best = c as PushButton;
+            blocked = c is TouchBlocker;
         }
         return blocked ? null : best;
     }

@@ -24,12 +24,14 @@ public readonly struct MessageArg
 /// <summary>
 /// Named messages: a call of the public method of that name on every script of one object, in
 /// component order. The method is looked up once per script type and name and compiled into a
-/// delegate, so sending a message every frame costs neither reflection nor allocation.
+/// delegate, so sending a message every frame costs neither reflection nor allocation. Handlers
+/// depend on the type alone, so they are shared by every runtime of the process.
 /// </summary>
 public sealed class MessageBus
 {
-    private readonly Dictionary<(Type, string), Handler?> cache = new();
-    private readonly HashSet<Type> prepared = new();
+    private static readonly Dictionary<(Type, string), Handler?> cache = new();
+    private static readonly HashSet<Type> prepared = new();
+    private static readonly object gate = new();
     private readonly Log log;
 
     internal MessageBus(Log log) => this.log = log;
@@ -63,12 +65,20 @@ public sealed class MessageBus
     /// </summary>
     internal void Prepare(Type type)
     {
-        if (!prepared.Add(type)) return;
-        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
-            if (m.DeclaringType != typeof(object) && !m.IsSpecialName) Lookup(type, m.Name);
+        lock (gate)
+        {
+            if (!prepared.Add(type)) return;
+            foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+                if (m.DeclaringType != typeof(object) && !m.IsSpecialName) LookupLocked(type, m.Name);
+        }
     }
 
     private Handler? Lookup(Type type, string method)
+    {
+        lock (gate) return LookupLocked(type, method);
+    }
+
+    private Handler? LookupLocked(Type type, string method)
     {
         if (cache.TryGetValue((type, method), out var h)) return h;
         h = Handler.Build(type, method, log);

@@ -64,6 +64,7 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<string, SceneObject> byName = new(StringComparer.Ordinal);
     private readonly List<Script> scripts = new(128);
     private readonly List<SpriteAnimator> animators = new();
+    private readonly List<Component> touchables = new(64);
     private readonly List<Script> pendingAwake = new();
     private bool building;
     private string? pendingScene;
@@ -101,6 +102,8 @@ public sealed class Runtime : IDisposable
     /// <summary>Every live object: the loaded scene's and the persistent ones, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
     public IEnumerable<string> SceneNames => sceneTable.Keys;
+    /// <summary>Every push button and touch blocker of the live objects, in creation order.</summary>
+    internal IReadOnlyList<Component> Touchables => touchables;
 
     public void RegisterScene(string name, Action<SceneBuilder> build) => sceneTable[name] = build;
 
@@ -228,6 +231,7 @@ public sealed class Runtime : IDisposable
     internal void OnComponentAdded(Component c)
     {
         if (c is SpriteAnimator animator) animators.Add(animator);
+        if (c is PushButton or TouchBlocker) touchables.Add(c);
         if (c is not Script s) return;
         Messages.Prepare(s.GetType());
         scripts.Add(s);
@@ -272,6 +276,7 @@ public sealed class Runtime : IDisposable
         objects.RemoveAll(o => o.IsDestroyed);
         scripts.RemoveAll(s => s.Owner.IsDestroyed);
         animators.RemoveAll(a => a.Owner.IsDestroyed);
+        touchables.RemoveAll(t => t.Owner.IsDestroyed);
         byName.Clear();
         foreach (var o in objects) byName.TryAdd(o.Name, o);
         Sequences.DropDestroyed();

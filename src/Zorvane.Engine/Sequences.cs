@@ -48,7 +48,12 @@ public sealed class SequenceRunner
     private readonly List<Sequence> running = new(64);
     private readonly Stack<Sequence> pool = new();
 
-    internal SequenceRunner(Runtime runtime) => this.runtime = runtime;
+    internal SequenceRunner(Runtime runtime)
+    {
+        this.runtime = runtime;
+        // Enough for every sequence a scene runs at once, so play never grows the pool.
+        for (int i = 0; i < 32; i++) pool.Push(new Sequence());
+    }
 
     public int Count => running.Count;
 
