@@ -103,7 +103,7 @@ public class ScriptPlayerTests
         var events = Play("frames 2\ntap Left\nframes 1", out var runtime);
 
         Assert.Equal(["3:Left touched", "4:Left released True"], events);
-        Assert.Equal(4, runtime.Time.Frame);
+        Assert.Equal(5, runtime.Time.Frame);
     }
 
     [Fact]
@@ -116,8 +116,8 @@ public class ScriptPlayerTests
     [Fact]
     public void Keys_and_back_go_down_for_a_frame_then_are_released()
     {
-        // The next command starts on the frame that delivers the previous release.
-        Assert.Equal(["1:Space down", "2:Escape down", "2:Space released", "3:Escape released"], Play("key Space\nback", out _));
+        // The release has a frame of its own, so the next command sees what the key did.
+        Assert.Equal(["1:Space down", "2:Space released", "3:Escape down", "4:Escape released"], Play("key Space\nback", out _));
     }
 
     [Fact]

@@ -129,12 +129,12 @@ public sealed class ScriptPlayer(InputScript script, Runtime runtime)
     /// </summary>
     public bool BeforeFrame()
     {
-        bool delivering = false;
         if (release is { } up)
         {
+            // The release gets a frame of its own, so the next command sees what the tap did.
             release = null;
             up();
-            delivering = true;
+            return true;
         }
         if (framesLeft > 0)
         {
@@ -150,7 +150,7 @@ public sealed class ScriptPlayer(InputScript script, Runtime runtime)
                 return true;
             }
         }
-        return delivering;
+        return false;
     }
 
     /// <summary>Plays every command, running fixed-step frames as they ask, until the script is done.</summary>
