@@ -12,11 +12,11 @@ public class SpriteArtTests
     [MemberData(nameof(SpriteNames))]
     public void Every_catalogue_sprite_is_drawn_at_its_size_with_visible_content(string name)
     {
-        var spec = ArtCatalog.Sprites.Single(s => s.Name == name);
+        var entry = ArtCatalog.Sprites.Single(s => s.Name == name);
         var image = SpriteArt.Draw(name);
 
         Assert.NotNull(image);
-        Assert.Equal((spec.Width, spec.Height), (image.Width, image.Height));
+        Assert.Equal((entry.Width, entry.Height), (image.Width, image.Height));
         // The empty bar tracks are translucent by design, so "painted" means clearly more than a haze.
         int painted = 0;
         for (int i = 3; i < image.Pixels.Length; i += 4)
@@ -83,19 +83,19 @@ public class SpriteArtTests
     [Fact]
     public void Stretch_margins_hold_the_whole_rounded_corner()
     {
-        foreach (var spec in ArtCatalog.Sprites)
+        foreach (var entry in ArtCatalog.Sprites)
         {
-            if (SpriteArt.StretchMargins(spec.Name) is not { } m) continue;
-            Assert.InRange(m.X, 0, spec.Width / 2 - 1);
-            Assert.InRange(m.Y, 0, spec.Height / 2 - 1);
+            if (SpriteArt.StretchMargins(entry.Name) is not { } m) continue;
+            Assert.InRange(m.X, 0, entry.Width / 2 - 1);
+            Assert.InRange(m.Y, 0, entry.Height / 2 - 1);
             // Just inside the margins the outline is already straight: that column (and row) has
             // the same coverage as the middle one, so stretching the middle keeps the corners round.
-            var image = SpriteArt.Draw(spec.Name)!;
-            for (int y = 0; y < spec.Height; y++)
-                Assert.InRange(Alpha(image, m.X, y) - Alpha(image, spec.Width / 2, y), -16, 16);
+            var image = SpriteArt.Draw(entry.Name)!;
+            for (int y = 0; y < entry.Height; y++)
+                Assert.InRange(Alpha(image, m.X, y) - Alpha(image, entry.Width / 2, y), -16, 16);
             if (m.Y == 0) continue;
-            for (int x = 0; x < spec.Width; x++)
-                Assert.InRange(Alpha(image, x, m.Y) - Alpha(image, x, spec.Height / 2), -16, 16);
+            for (int x = 0; x < entry.Width; x++)
+                Assert.InRange(Alpha(image, x, m.Y) - Alpha(image, x, entry.Height / 2), -16, 16);
         }
     }
 

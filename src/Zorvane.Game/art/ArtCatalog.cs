@@ -6,9 +6,9 @@ namespace Zorvane.Game.Art;
 /// </summary>
 public static class ArtCatalog
 {
-    public sealed record SpriteSpec(string Name, int Width, int Height, string Look);
+    public sealed record SpriteEntry(string Name, int Width, int Height, string Look);
 
-    public static readonly SpriteSpec[] Sprites =
+    public static readonly SpriteEntry[] Sprites =
     [
         new("White", 4, 4, "plain white, tinted by the renderer's colour (bars, dimmers, solid rectangles)"),
         new("BG_Ground", 1280, 720, "the cricket ground seen from behind the batsman: evening sky, stands with crowd dots and floodlights, green outfield with mowing stripes, boundary rope, a light-brown pitch strip with creases leading to the batsman at the lower left"),

@@ -96,9 +96,9 @@ public static class SpriteArt
     /// <summary>The sprite's picture at its catalogue size, or null for a name the catalogue lacks.</summary>
     public static Image? Draw(string name)
     {
-        var spec = Array.Find(ArtCatalog.Sprites, s => s.Name == name);
-        if (spec is null || !Painters.TryGetValue(name, out var paint)) return null;
-        var canvas = new Canvas(spec.Width, spec.Height);
+        var entry = Array.Find(ArtCatalog.Sprites, s => s.Name == name);
+        if (entry is null || !Painters.TryGetValue(name, out var paint)) return null;
+        var canvas = new Canvas(entry.Width, entry.Height);
         paint(canvas);
         return canvas.ToImage();
     }
