@@ -72,6 +72,7 @@ public class StateTests
                 case 3 or 4:
                     Assert.InRange(Challenges.fourCounter, k == 3 ? 2 : 3, 10);
                     Assert.Equal((k == 3 ? 3 : 5) * Challenges.fourCounter, Challenges.timeAllotted);
+                    Assert.Equal(k == 3 ? $"Hit {Challenges.fourCounter} fours in quick time" : $"Smash {Challenges.fourCounter} fours in a row", text);
                     break;
                 default:
                     int n = Challenges.runsToScore;

@@ -31,41 +31,40 @@ public static class Challenges
         {
             case 1:
                 sixCounter = random.Range(2, 10);
-                timeAllotted = 3 * sixCounter;
-                challengeTxt = "Hit " + sixCounter + " sixes in quick time";
+                SetCountChallenge(sixCounter, 3, "Hit ", " sixes in quick time");
                 break;
             case 2:
                 sixCounter = random.Range(3, 10);
-                timeAllotted = 5 * sixCounter;
-                challengeTxt = "Smash " + sixCounter + " sixes in a row";
+                SetCountChallenge(sixCounter, 5, "Smash ", " sixes in a row");
                 break;
             case 3:
                 fourCounter = random.Range(2, 10);
-                timeAllotted = 3 * fourCounter;
-                challengeTxt = "Hit " + fourCounter + " fours in quick time";
+                SetCountChallenge(fourCounter, 3, "Hit ", " fours in quick time");
                 break;
             case 4:
                 fourCounter = random.Range(3, 10);
-                timeAllotted = 5 * fourCounter;
-                challengeTxt = "Smash " + fourCounter + " fours in a row";
+                SetCountChallenge(fourCounter, 5, "Smash ", " fours in a row");
                 break;
             default:
                 runsToScore = random.Range(15, 99);
                 timeAllotted = (runsToScore + 5) / 2;
-                challengeTxt = challengeNumber switch
+                if (challengeNumber == 8) ballsCounter = runsToScore / 3 + 5;
+                challengeTxt = "Score " + runsToScore + challengeNumber switch
                 {
-                    5 => "Score " + runsToScore + " runs in quick time",
-                    6 => "Score " + runsToScore + " runs, only sixes",
-                    7 => "Score " + runsToScore + " runs, only fours",
-                    _ => null,
+                    5 => " runs in quick time",
+                    6 => " runs, only sixes",
+                    7 => " runs, only fours",
+                    _ => " runs in " + ballsCounter + " balls",
                 };
-                if (challengeNumber == 8)
-                {
-                    ballsCounter = runsToScore / 3 + 5;
-                    challengeTxt = "Score " + runsToScore + " runs in " + ballsCounter + " balls";
-                }
                 break;
         }
+    }
+
+    /// <summary>A challenge of so many sixes or fours: so many seconds for each.</summary>
+    private static void SetCountChallenge(int count, int secondsEach, string verb, string goal)
+    {
+        timeAllotted = secondsEach * count;
+        challengeTxt = verb + count + goal;
     }
 
     public static void ResetChallenges()
