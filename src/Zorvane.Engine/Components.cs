@@ -136,14 +136,11 @@ public sealed class AudioSource : Component
     public float Volume { get; set; } = 1f;
     public bool IsPlaying { get; private set; }
     public bool IsPaused { get; private set; }
-    /// <summary>Times playback was started, for tests and the dump.</summary>
-    public int PlayCount { get; private set; }
 
     public void Play()
     {
         IsPlaying = true;
         IsPaused = false;
-        PlayCount++;
         Runtime.Audio.Play(this);
     }
 

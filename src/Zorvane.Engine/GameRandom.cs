@@ -7,8 +7,6 @@ public sealed class GameRandom
 
     public GameRandom(int? seed = null) => random = seed is int s ? new Random(s) : new Random();
 
-    public void Reseed(int seed) => random = new Random(seed);
-
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
     public int Range(int min, int max) => max <= min ? min : random.Next(min, max + 1);
 

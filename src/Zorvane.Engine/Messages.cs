@@ -36,12 +36,8 @@ public sealed class MessageBus
 
     internal MessageBus(Log log) => this.log = log;
 
-    /// <summary>Messages sent since the runtime started, for tests and the state dump.</summary>
-    public long Sent { get; private set; }
-
     public void Send(SceneObject target, string method, MessageArg arg)
     {
-        Sent++;
         var list = target.Components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -49,14 +45,6 @@ public sealed class MessageBus
             var handler = Lookup(script.GetType(), method);
             handler?.Invoke(script, arg);
         }
-    }
-
-    /// <summary>True when some script of the object answers the message.</summary>
-    public bool Answers(SceneObject target, string method)
-    {
-        foreach (var c in target.Components)
-            if (c is Script s && Lookup(s.GetType(), method) is not null) return true;
-        return false;
     }
 
     /// <summary>

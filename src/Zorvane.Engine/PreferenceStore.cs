@@ -33,8 +33,6 @@ public sealed class PreferenceStore
 
     public int GetInt(string key) => values.TryGetValue(key, out int v) ? v : 0;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
-
     public IReadOnlyDictionary<string, int> All => values;
 
     public void SetInt(string key, int value, bool flush = true)

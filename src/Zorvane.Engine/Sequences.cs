@@ -55,8 +55,6 @@ public sealed class SequenceRunner
         for (int i = 0; i < 32; i++) pool.Push(new Sequence());
     }
 
-    public int Count => running.Count;
-
     public void Start(SceneObject owner, IEnumerator<Wait> routine)
     {
         var s = Rent(owner);

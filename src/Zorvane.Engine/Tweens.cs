@@ -64,8 +64,6 @@ public sealed class TweenEvent
     internal Rgba StartColor;
     internal Vector3[] ActivePath = [];
 
-    public bool IsRunning => Running;
-
     internal int Channel => Kind switch
     {
         TweenKind.ScaleTo or TweenKind.ScaleFromTo => 1,
@@ -100,7 +98,6 @@ public sealed class TweenRunner
 
     internal TweenRunner(Runtime runtime) => this.runtime = runtime;
 
-    public int RunningCount => running.Count;
     public int PathCount => paths.Count;
 
     public void RegisterPath(string name, Vector3[] points) => paths[name] = points;

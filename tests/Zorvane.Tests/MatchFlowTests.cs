@@ -90,8 +90,11 @@ public class MatchFlowTests
         using var h = new Harness(mode: 2);
         string challenge = Challenges.challengeTxt!;
         int time = Challenges.timeAllotted;
+        Assert.Equal(4, h.Runtime.Tweens.PathCount);
         h.Game.Restart();
+        Assert.Equal(0, h.Runtime.Tweens.PathCount); // dropped before the scene changes
         h.ArriveThroughLoading("04_InGameScreen");
+        Assert.Equal(4, h.Runtime.Tweens.PathCount); // the new scene registers its own
         Assert.Equal(challenge, Challenges.challengeTxt);
         Assert.Equal(time, Challenges.timeAllotted);
 

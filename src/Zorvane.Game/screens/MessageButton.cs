@@ -21,8 +21,6 @@ public sealed class MessageButton : PushButton
     public string Message { get; set; }
     public int Argument { get; set; }
     public bool IsBtnPanel { get; set; }
-    /// <summary>Messages sent since the scene opened, for the state dump.</summary>
-    public int Releases { get; private set; }
 
     protected override void OnTouch() => PlayButtonSound();
 
@@ -31,7 +29,6 @@ public sealed class MessageButton : PushButton
     protected override void OnRelease(bool over)
     {
         if (!over) return;
-        Releases++;
         var target = Runtime.Find(Target) ?? throw new SceneContractException($"button \"{Owner.Name}\" targets the missing object \"{Target}\"");
         target.SendMessage(Message, Argument);
     }
