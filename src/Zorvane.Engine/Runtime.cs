@@ -168,7 +168,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < count; i++)
         {
             var s = scripts[i];
-            if (s.Owner.IsDestroyed || !s.Owner.ActiveInHierarchy || s.Started) continue;
+            if (s.Started || s.Owner.IsDestroyed || !s.Owner.ActiveInHierarchy) continue;
             s.Started = true;
             try { s.CallStart(); } catch (SceneContractException e) { ReportSceneError(e); }
         }
@@ -176,7 +176,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < count; i++)
         {
             var s = scripts[i];
-            if (s.Owner.IsDestroyed || !s.Started || !s.Owner.ActiveInHierarchy) continue;
+            if (!s.HasUpdate || !s.Started || s.Owner.IsDestroyed || !s.Owner.ActiveInHierarchy) continue;
             try { s.CallUpdate(); } catch (SceneContractException e) { ReportSceneError(e); }
         }
         Sequences.Tick(Time.DeltaTime);

@@ -12,6 +12,25 @@ public abstract class Script : Component
     internal bool Awoken;
     internal bool Started;
 
+    private static readonly Dictionary<Type, bool> updates = new();
+
+    /// <summary>The script's type has a per-frame update of its own; most scripts only answer messages.</summary>
+    internal bool HasUpdate { get; }
+
+    protected Script()
+    {
+        var type = GetType();
+        lock (updates)
+        {
+            if (!updates.TryGetValue(type, out bool has))
+            {
+                var update = type.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+                updates[type] = has = update.DeclaringType != typeof(Script);
+            }
+            HasUpdate = has;
+        }
+    }
+
     protected virtual void Awake() { }
     protected virtual void Start() { }
     protected virtual void Update() { }
