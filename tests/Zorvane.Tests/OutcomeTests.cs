@@ -37,7 +37,12 @@ public class OutcomeTests
         { 7, 8, 0, [3], false },
         { 8, 16, 4, [4, 4, 4, 4], true },   // the runs exactly on the last allowed ball
         { 8, 16, 4, [4, 4, 4, 3], false },  // the last allowed ball without the runs
-        { 5, 20, 0, [6, 0], false },        // an out shot loses every kind
+        { 1, 2, 0, [6, 0], false },         // an out shot loses every kind
+        { 2, 3, 0, [6, 6, 0], false },
+        { 3, 2, 0, [4, 0], false },
+        { 4, 3, 0, [0], false },
+        { 5, 20, 0, [6, 0], false },
+        { 8, 16, 6, [4, 0], false },
     };
 
     [Theory]
