@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zorvane.Engine;
 
 namespace Zorvane.Game.Rules;
@@ -12,21 +13,21 @@ public static partial class GameConstants
     public static string? ShareText;
     public static int AdCounter;
     public static bool IsGPSAuthenticated;
-    public static string[,] ZRV_Data = new string[10, 10];
-    public static Image?[] IMG_Stats = new Image?[10];
-    public static string[] IMG_Stats_Link = new string[10];
+    public static string[,] ZRV_Data;
+    public static Image?[] IMG_Stats;
+    public static string[] IMG_Stats_Link;
     public static int IMG_Stats_Length;
     public static bool IsImgStatsLoaded;
-    public static Image?[] Game_Ads = new Image?[10];
-    public static string[] Game_Ads_Link = new string[10];
+    public static Image?[] Game_Ads;
+    public static string[] Game_Ads_Link;
     public static int Game_Ads_Length;
     public static bool IsGameAdsLoaded;
-    public static string[] Vid_Title = new string[50];
-    public static string[] Vid_Link = new string[50];
-    public static Image?[] Vid_Img = new Image?[50];
+    public static string[] Vid_Title;
+    public static string[] Vid_Link;
+    public static Image?[] Vid_Img;
     public static int Vid_Length;
     public static bool IsVidLoaded;
-    public static int currSetNo = 1;
+    public static int currSetNo;
 
     public static readonly int[,] RunSet_1 = { { 6, 0, 3, 0, 4 }, { 0, 6, 2, 4, 3 }, { 4, 3, 1, 2, 0 }, { 1, 4, 0, 3, 2 } };
     public static readonly int[,] RunSet_2 = { { 4, 0, 3, 6, 0 }, { 3, 4, 0, 2, 6 }, { 1, 3, 2, 0, 4 }, { 0, 2, 1, 4, 3 } };
@@ -34,7 +35,7 @@ public static partial class GameConstants
     public static readonly int[,] RunSet_4 = { { 0, 4, 2, 0, 6 }, { 3, 0, 6, 4, 2 }, { 1, 3, 0, 2, 4 }, { 4, 2, 3, 1, 0 } };
     public static readonly int[,] RunSet_5 = { { 6, 0, 4, 3, 0 }, { 0, 3, 2, 4, 6 }, { 4, 1, 0, 2, 3 }, { 1, 2, 3, 0, 4 } };
 
-    public static int currMode = 1;
+    public static int currMode;
     public static bool IsGameStarted;
     public static bool IsGamePaused;
     public static bool IsGameOver;
@@ -66,6 +67,8 @@ public static partial class GameConstants
 
     internal static Log Log => Engine.Log;
 
+    static GameConstants() => SetInitialValues();
+
     /// <summary>
     /// A new launch: the static fields take their initial values and the stored properties read
     /// and write this runtime's preference store.
@@ -73,6 +76,15 @@ public static partial class GameConstants
     public static void Launch(Runtime engine)
     {
         runtime = engine;
+        SetInitialValues();
+        Challenges.Launch();
+    }
+
+    /// <summary>The values every launch starts from; the content arrays are allocated once, at their fixed sizes.</summary>
+    [MemberNotNull(nameof(ZRV_Data), nameof(IMG_Stats), nameof(IMG_Stats_Link), nameof(Game_Ads), nameof(Game_Ads_Link),
+        nameof(Vid_Title), nameof(Vid_Link), nameof(Vid_Img))]
+    private static void SetInitialValues()
+    {
         SceneToLoad = null;
         ShareText = null;
         AdCounter = 0;
@@ -97,7 +109,6 @@ public static partial class GameConstants
         IsExitPopUpShown = false;
         lastScreenName = null;
         oppRuns = 0;
-        Challenges.Launch();
     }
 
     // ---- stored progress ----

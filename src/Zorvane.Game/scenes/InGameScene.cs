@@ -156,12 +156,13 @@ public static class InGameScene
         b.Create("Tut_Back", 0, 0, -0.1f, tut).Sprite("Panel", 10.4f, 5.8f);
         b.Create("Txt_Tut_Title", 0, 2.05f, -0.2f, tut).Label("HOW TO PLAY", 0.6f, Gold);
         b.Create("Txt_Tut", 0, 0.45f, -0.2f, tut).Label("the game is completely based on concentration and timing", 0.5f, wrap: 8.8f);
-        b.Create("Btn_Prev", -3.9f, -1.75f, -0.2f, tut).Sprite("Button_Round", 1.0f, 1.0f, Rgba.FromHex(0x23406E))
-            .Button(Controller, nameof(Game.HandleTutorial), 1.1f, 1.1f, 0);
-        b.Create("Icon_Prev", 0, 0, -0.05f, Require(b, "Btn_Prev")).Sprite("Icon_Prev", 0.55f, 0.55f);
-        b.Create("Btn_Next", 3.9f, -1.75f, -0.2f, tut).Sprite("Button_Round", 1.0f, 1.0f, Rgba.FromHex(0x23406E))
-            .Button(Controller, nameof(Game.HandleTutorial), 1.1f, 1.1f, 1);
-        b.Create("Icon_Next", 0, 0, -0.05f, Require(b, "Btn_Next")).Sprite("Icon_Next", 0.55f, 0.55f);
+        // Next pages forward with 1; Prev sends any other value.
+        foreach (var (name, x, argument) in new[] { ("Prev", -3.9f, 0), ("Next", 3.9f, 1) })
+        {
+            var button = b.Create("Btn_" + name, x, -1.75f, -0.2f, tut).Sprite("Button_Round", 1.0f, 1.0f, Rgba.FromHex(0x23406E))
+                .Button(Controller, nameof(Game.HandleTutorial), 1.1f, 1.1f, argument);
+            b.Create("Icon_" + name, 0, 0, -0.05f, button).Sprite("Icon_" + name, 0.55f, 0.55f);
+        }
         b.Create("Btn_Skip", 0, -1.75f, -0.2f, tut).Sprite("Button", 3.0f, 1.0f, Rgba.FromHex(0x2FB35A))
             .Button(Controller, nameof(Game.StartGame), 3.0f, 1.0f, 0);
         b.Create("Txt_Skip", 0, -1.75f, -0.3f, tut).Label("SKIP", 0.5f);
@@ -217,6 +218,4 @@ public static class InGameScene
         b.Create("InGameAd", 12, shown.Y, shown.Z).Sprite("Card_InGameAd", 3.4f, 2.3f)
             .Button(Controller, nameof(Game.OpenGame), 3.4f, 2.3f).Tweens(MoveTo("Show", shown, 0.5f));
     }
-
-    private static SceneObject Require(SceneBuilder b, string name) => b.Runtime.Require(name);
 }
