@@ -2,27 +2,6 @@ using System.Globalization;
 
 namespace Zorvane.Desktop;
 
-/// <summary>A command line that cannot be used; the program says why on one line and exits with 2.</summary>
-public sealed class UsageException(string message) : Exception(message);
-
-/// <summary>What one launch of the program was asked to do.</summary>
-public sealed record LaunchOptions
-{
-    public string? Scene { get; init; }
-    public int? Mode { get; init; }
-    public int? Seed { get; init; }
-    public string? DataDir { get; init; }
-    public bool Headless { get; init; }
-    public string? Script { get; init; }
-    public string? Dump { get; init; }
-    public int? Frames { get; init; }
-    public string? Screenshot { get; init; }
-    public bool AutoPlay { get; init; }
-    public bool DebugLog { get; init; }
-    public bool Help { get; init; }
-    public bool Version { get; init; }
-}
-
 public static class CommandLine
 {
     public const string Usage = """

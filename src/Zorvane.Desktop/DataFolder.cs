@@ -1,7 +1,5 @@
 namespace Zorvane.Desktop;
 
-public enum DesktopOs { Linux, Windows, MacOS }
-
 /// <summary>Where the game keeps its preferences, saves and log when --data-dir does not say.</summary>
 public static class DataFolder
 {

@@ -2,48 +2,6 @@ using System.Numerics;
 
 namespace Zorvane.Engine;
 
-/// <summary>Scaled and unscaled frame time. Paused means a time scale of 0 and a scaled delta of 0.</summary>
-public sealed class FrameTime
-{
-    public float TimeScale { get; set; } = 1f;
-    /// <summary>The scaled duration of the last frame, in seconds.</summary>
-    public float DeltaTime { get; internal set; }
-    public float UnscaledDeltaTime { get; internal set; }
-    /// <summary>Scaled seconds since start.</summary>
-    public double Elapsed { get; internal set; }
-    public long Frame { get; internal set; }
-}
-
-/// <summary>What the platform does for the game outside the window: links, clipboard, network state.</summary>
-public interface IPlatform
-{
-    /// <summary>Hands an http or https address to the system's opener.</summary>
-    void OpenLink(Uri link);
-    void SetClipboard(string text);
-    bool IsNetworkAvailable();
-}
-
-/// <summary>A platform that does nothing, for headless runs; it remembers what it was asked.</summary>
-public sealed class HeadlessPlatform : IPlatform
-{
-    public List<Uri> OpenedLinks { get; } = new();
-    public string? Clipboard { get; private set; }
-    public bool NetworkAvailable { get; set; }
-
-    public void OpenLink(Uri link) => OpenedLinks.Add(link);
-    public void SetClipboard(string text) => Clipboard = text;
-    public bool IsNetworkAvailable() => NetworkAvailable;
-}
-
-public sealed class RuntimeOptions
-{
-    public string? DataDir { get; init; }
-    public int? Seed { get; init; }
-    public bool DebugLog { get; init; }
-    public IAudioOutput? Audio { get; init; }
-    public IPlatform? Platform { get; init; }
-}
-
 /// <summary>
 /// The engine: the loaded scene and the persistent objects, the frame loop, time, input routing,
 /// messages, sequences, tweens, the preference store, random numbers and the log. It draws nothing;
@@ -298,17 +256,4 @@ public sealed class Runtime : IDisposable
 
     public static Vector2 WorldToLayout(Vector3 p) =>
         new(p.X * PixelsPerUnit + LayoutWidth / 2f, LayoutHeight / 2f - p.Y * PixelsPerUnit);
-}
-
-/// <summary>Builds a scene's objects; handed to a scene definition when its scene loads.</summary>
-public sealed class SceneBuilder(Runtime runtime)
-{
-    public Runtime Runtime { get; } = runtime;
-
-    public SceneObject Create(string name, float x = 0, float y = 0, float z = 0, SceneObject? parent = null)
-    {
-        var o = Runtime.CreateObject(name, parent);
-        o.LocalPosition = new Vector3(x, y, z);
-        return o;
-    }
 }

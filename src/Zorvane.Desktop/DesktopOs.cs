@@ -1,0 +1,3 @@
+namespace Zorvane.Desktop;
+
+public enum DesktopOs { Linux, Windows, MacOS }

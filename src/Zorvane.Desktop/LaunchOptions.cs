@@ -1,0 +1,21 @@
+using System.Globalization;
+
+namespace Zorvane.Desktop;
+
+/// <summary>What one launch of the program was asked to do.</summary>
+public sealed record LaunchOptions
+{
+    public string? Scene { get; init; }
+    public int? Mode { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public string? Script { get; init; }
+    public string? Dump { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool AutoPlay { get; init; }
+    public bool DebugLog { get; init; }
+    public bool Help { get; init; }
+    public bool Version { get; init; }
+}

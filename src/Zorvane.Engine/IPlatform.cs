@@ -1,0 +1,12 @@
+using System.Numerics;
+
+namespace Zorvane.Engine;
+
+/// <summary>What the platform does for the game outside the window: links, clipboard, network state.</summary>
+public interface IPlatform
+{
+    /// <summary>Hands an http or https address to the system's opener.</summary>
+    void OpenLink(Uri link);
+    void SetClipboard(string text);
+    bool IsNetworkAvailable();
+}

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Zorvane.Engine;
+
+public enum InputKind { TouchDown, TouchMove, TouchUp, KeyDown, KeyUp, AppPause, AppFocus }

@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace Zorvane.Engine;
+
+/// <summary>
+/// Input for the frame loop. Hosts queue touches (in world coordinates) and keys; at the start of a
+/// frame each touch goes to the nearest enabled push button under the finger, unless a touch
+/// blocker is nearer. Keys released this frame can be read by scripts; the back key is Escape.
+/// </summary>
+public sealed class InputRouter
+{
+    public const string BackKey = "Escape";
+
+    private readonly Runtime runtime;
+    private readonly List<InputEvent> queue = new(16);
+    private readonly List<InputEvent> processing = new(16);
+    private readonly Dictionary<int, PushButton?> pressed = new();
+    private readonly HashSet<string> releasedThisFrame = new(StringComparer.Ordinal);
+    private readonly HashSet<string> down = new(StringComparer.Ordinal);
+    private readonly object gate = new();
+
+    internal InputRouter(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>Called on each key release, after scripts can see it with <see cref="WasReleased"/>.</summary>
+    public Action<string>? KeyHandler { get; set; }
+
+    public void Enqueue(InputEvent e)
+    {
+        lock (gate) queue.Add(e);
+    }
+
+    public void TouchDown(int finger, Vector2 world) => Enqueue(new InputEvent(InputKind.TouchDown, finger, world));
+    public void TouchMove(int finger, Vector2 world) => Enqueue(new InputEvent(InputKind.TouchMove, finger, world));
+    public void TouchUp(int finger, Vector2 world) => Enqueue(new InputEvent(InputKind.TouchUp, finger, world));
+    /// <summary>A press and release at one point, both handled in the same frame, as a quick finger would.</summary>
+    public void Tap(int finger, Vector2 world)
+    {
+        TouchDown(finger, world);
+        TouchUp(finger, world);
+    }
+
+    public void KeyDown(string key) => Enqueue(new InputEvent(InputKind.KeyDown, 0, default, key));
+    public void KeyUp(string key) => Enqueue(new InputEvent(InputKind.KeyUp, 0, default, key));
+
+    /// <summary>True on the frame the key was released.</summary>
+    public bool WasReleased(string key) => releasedThisFrame.Contains(key);
+
+    public bool IsDown(string key) => down.Contains(key);
+
+    /// <summary>Some key was released this frame.</summary>
+    public bool AnyReleased => releasedThisFrame.Count > 0;
+
+    public bool BackReleased => WasReleased(BackKey);
+
+    internal void Process()
+    {
+        lock (gate)
+        {
+            processing.AddRange(queue);
+            queue.Clear();
+        }
+        foreach (var e in processing)
+        {
+            try { Dispatch(e); } catch (SceneContractException ex) { runtime.ReportSceneError(ex); }
+        }
+        processing.Clear();
+    }
+
+    private void Dispatch(InputEvent e)
+    {
+        {
+            switch (e.Kind)
+            {
+                case InputKind.TouchDown: Down(e.Finger, e.World); break;
+                case InputKind.TouchMove: Move(e.Finger, e.World); break;
+                case InputKind.TouchUp: Up(e.Finger, e.World); break;
+                case InputKind.KeyDown: down.Add(e.Key!); break;
+                case InputKind.KeyUp:
+                    down.Remove(e.Key!);
+                    releasedThisFrame.Add(e.Key!);
+                    KeyHandler?.Invoke(e.Key!);
+                    break;
+                case InputKind.AppPause: runtime.DeliverPause(e.Key == "1"); break;
+                case InputKind.AppFocus: runtime.DeliverFocus(e.Key == "1"); break;
+            }
+        }
+    }
+
+    internal void EndFrame() => releasedThisFrame.Clear();
+
+    internal void Reset()
+    {
+        pressed.Clear();
+    }
+
+    /// <summary>The push button a finger at <paramref name="world"/> would press, or null.</summary>
+    public PushButton? HitTest(Vector2 world)
+    {
+        PushButton? best = null;
+        float bestZ = float.MaxValue;
+        bool blocked = false;
+        var touchables = runtime.Touchables;
+        for (int i = 0; i < touchables.Count; i++)
+        {
+            var c = touchables[i];
+            Vector2 size;
+            if (c is PushButton b) { if (!b.Enabled) continue; size = b.Size; }
+            else size = ((TouchBlocker)c).Size;
+            var o = c.Owner;
+            var p = o.Position;
+            if (p.Z > bestZ) continue;
+            var scale = o.WorldScale;
+            if (!Contains(p, size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), world) || !InView(o)) continue;
+            // Ties go to the later object, which a scene puts in front.
+            bestZ = p.Z;
+            best = c as PushButton;
+            blocked = c is TouchBlocker;
+        }
+        return blocked ? null : best;
+    }
+
+    /// <summary>
+    /// True when the object can be seen: active, and neither it nor a parent lies beyond the far
+    /// plane, so moving a panel away hides all it holds.
+    /// </summary>
+    public static bool InView(SceneObject o)
+    {
+        if (!o.ActiveSelf) return false;
+        for (var p = o; p is not null; p = p.Parent)
+            if (!p.ActiveSelf || p.Position.Z > Runtime.FarPlaneZ) return false;
+        return true;
+    }
+
+    private static bool Contains(Vector3 centre, Vector2 size, Vector2 point) =>
+        MathF.Abs(point.X - centre.X) <= size.X / 2 && MathF.Abs(point.Y - centre.Y) <= size.Y / 2;
+
+    private void Down(int finger, Vector2 world)
+    {
+        var b = HitTest(world);
+        pressed[finger] = b;
+        if (b is null) return;
+        b.IsHeld = true;
+        b.OnTouch();
+    }
+
+    private void Move(int finger, Vector2 world)
+    {
+        if (!pressed.TryGetValue(finger, out var b) || b is null) return;
+        bool over = IsOver(b, world);
+        if (over == b.IsHeld) return;
+        b.IsHeld = over;
+        b.OnSlide(over);
+    }
+
+    private void Up(int finger, Vector2 world)
+    {
+        if (!pressed.Remove(finger, out var b) || b is null) return;
+        bool over = IsOver(b, world) && b.Enabled && b.Owner.ActiveInHierarchy && !b.Owner.IsDestroyed;
+        b.IsHeld = false;
+        b.OnRelease(over);
+    }
+
+    private bool IsOver(PushButton b, Vector2 world)
+    {
+        var p = b.Owner.Position;
+        var s = b.Owner.WorldScale;
+        return Contains(p, b.Size * new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)), world) && HitTest(world) == b;
+    }
+}

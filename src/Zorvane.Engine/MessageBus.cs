@@ -1,0 +1,110 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Zorvane.Engine;
+
+/// <summary>
+/// Named messages: a call of the public method of that name on every script of one object, in
+/// component order. The method is looked up once per script type and name and compiled into a
+/// delegate, so sending a message every frame costs neither reflection nor allocation. Handlers
+/// depend on the type alone, so they are shared by every runtime of the process.
+/// </summary>
+public sealed class MessageBus
+{
+    private static readonly Dictionary<(Type, string), Handler?> cache = new();
+    private static readonly HashSet<Type> prepared = new();
+    private static readonly object gate = new();
+    private readonly Log log;
+
+    internal MessageBus(Log log) => this.log = log;
+
+    public void Send(SceneObject target, string method, MessageArg arg)
+    {
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Script script) continue;
+            var handler = Lookup(script.GetType(), method);
+            handler?.Invoke(script, arg);
+        }
+    }
+
+    /// <summary>
+    /// Builds the handlers of every public method of a script type, when its first script is
+    /// added (a scene load), so that no message compiles one in the middle of play.
+    /// </summary>
+    internal void Prepare(Type type)
+    {
+        lock (gate)
+        {
+            if (!prepared.Add(type)) return;
+            foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+                if (m.DeclaringType != typeof(object) && !m.IsSpecialName) LookupLocked(type, m.Name);
+        }
+    }
+
+    private Handler? Lookup(Type type, string method)
+    {
+        lock (gate) return LookupLocked(type, method);
+    }
+
+    private Handler? LookupLocked(Type type, string method)
+    {
+        if (cache.TryGetValue((type, method), out var h)) return h;
+        h = Handler.Build(type, method, log);
+        cache[(type, method)] = h;
+        return h;
+    }
+
+    private sealed class Handler
+    {
+        private Action<Script>? none;
+        private Action<Script, int>? withInt;
+        private Action<Script, bool>? withBool;
+        private Action<Script, string>? withString;
+
+        public void Invoke(Script s, MessageArg arg)
+        {
+            switch (arg.Kind)
+            {
+                case MessageArgKind.Int when withInt is not null: withInt(s, arg.Int); return;
+                case MessageArgKind.Bool when withBool is not null: withBool(s, arg.Bool); return;
+                case MessageArgKind.String when withString is not null: withString(s, arg.String!); return;
+            }
+            // A handler without a parameter ignores the argument; a handler whose parameter was
+            // not given gets its type's default.
+            if (none is not null) none(s);
+            else if (withInt is not null) withInt(s, 0);
+            else if (withBool is not null) withBool(s, false);
+            else withString?.Invoke(s, "");
+        }
+
+        public static Handler? Build(Type type, string name, Log log)
+        {
+            var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+                .Where(m => m.Name == name && !m.IsGenericMethod && m.DeclaringType != typeof(object)
+                            && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(Script))
+                .ToArray();
+            if (methods.Length == 0) return null;
+            var h = new Handler();
+            foreach (var m in methods)
+            {
+                var ps = m.GetParameters();
+                if (ps.Length == 0) h.none ??= Compile<Action<Script>>(type, m);
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) h.withInt ??= Compile<Action<Script, int>>(type, m, typeof(int));
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(bool)) h.withBool ??= Compile<Action<Script, bool>>(type, m, typeof(bool));
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(string)) h.withString ??= Compile<Action<Script, string>>(type, m, typeof(string));
+                else log.Debug($"message {name} on {type.Name}: a parameter list it cannot pass");
+            }
+            return h.none is null && h.withInt is null && h.withBool is null && h.withString is null ? null : h;
+        }
+
+        private static TDelegate Compile<TDelegate>(Type type, MethodInfo m, params Type[] argTypes) where TDelegate : Delegate
+        {
+            var self = Expression.Parameter(typeof(Script), "s");
+            var args = argTypes.Select((t, i) => Expression.Parameter(t, "a" + i)).ToArray();
+            var call = Expression.Call(Expression.Convert(self, type), m, args);
+            return Expression.Lambda<TDelegate>(call, new[] { self }.Concat(args)).Compile();
+        }
+    }
+}

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Zorvane.Engine;
+
+public enum TextAlign { Center, Left, Right }

@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Zorvane.Engine;
+
+/// <summary>
+/// A tween event configured on a scene object and played by name: one property over a duration
+/// with an easing, then an optional named message to a target (the tween package's "on complete").
+/// </summary>
+public sealed class TweenEvent
+{
+    public TweenEvent(string name, TweenKind kind, float duration)
+    {
+        Name = name;
+        Kind = kind;
+        Duration = duration;
+    }
+
+    public string Name { get; }
+    public TweenKind Kind { get; }
+    public float Duration { get; }
+    public float Delay { get; init; }
+    public Ease Ease { get; init; } = Ease.Linear;
+    /// <summary>Positions are local rather than world.</summary>
+    public bool Local { get; init; }
+    /// <summary>Runs in real time, also while the game is paused (a pause panel's own animation).</summary>
+    public bool IgnoreTimeScale { get; init; }
+    public Vector3 From { get; init; }
+    public Vector3 To { get; init; }
+    public Rgba ToColor { get; init; }
+    public string? PathName { get; init; }
+    public Vector3[] PathPoints { get; init; } = [];
+    /// <summary>Object whose scripts get <see cref="OnComplete"/>; the tween's own object when null.</summary>
+    public string? OnCompleteTarget { get; init; }
+    public string? OnComplete { get; init; }
+
+    // Play state, reused: playing an event allocates nothing.
+    internal SceneObject Owner = null!;
+    internal bool Running;
+    internal float Elapsed;
+    internal Vector3 StartValue;
+    internal Vector3 EndValue;
+    internal Rgba StartColor;
+    internal Vector3[] ActivePath = [];
+
+    internal int Channel => Kind switch
+    {
+        TweenKind.ScaleTo or TweenKind.ScaleFromTo => 1,
+        TweenKind.ColorTo => 2,
+        TweenKind.Wait => 3,
+        _ => 0,
+    };
+}

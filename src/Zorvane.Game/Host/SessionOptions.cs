@@ -1,0 +1,21 @@
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+using Zorvane.Game.Scenes;
+using Zorvane.Game.Services;
+
+namespace Zorvane.Game.Host;
+
+public sealed class SessionOptions
+{
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>Sets the mode before the first scene opens.</summary>
+    public int? Mode { get; init; }
+    /// <summary>Opened right after the first scene has made the persistent objects, instead of the splash path.</summary>
+    public string? StartScene { get; init; }
+    public bool DebugLog { get; init; }
+    /// <summary>A bot plays through the touch routing, as a strong player would (attract mode, soak tests, benchmarks).</summary>
+    public bool AutoPlay { get; init; }
+    public IAudioOutput? Audio { get; init; }
+    public IPlatform? Platform { get; init; }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+using Zorvane.Game.Scenes;
+using Zorvane.Game.Screens;
+
+namespace Zorvane.Game.Match;
+
+/// <summary>
+/// The match controller on the in-game scene's "UICamera": sets a match up for the mode in force,
+/// pages the tutorial, starts the clock and the power-up launcher, and offers the ways out of the
+/// match. Shots and scoring, the board, power-ups and the end rules are the other parts of this class.
+/// </summary>
+public sealed partial class Game : Script
+{
+    // Set by the scene.
+    public SceneObject PanelShowingAd = null!;
+    public SceneObject Tavrin = null!;
+    public SceneObject Ball = null!;
+    public SceneObject Panel_Pause_GO = null!;
+    public SceneObject TimerBar = null!;
+
+    public Vector3 initialBallPos;
+    public Rgba initialColor;
+    public int currBlockVal;
+    public int[] currBlockCounter = new int[10];
+    public bool hitsAdded;
+    public bool isShotPlayed;
+    public int currRuns;
+    public int totalRuns;
+    public int totalWickets;
+    public int currBalls;
+    public int currOvers;
+    public float currTimer;
+    public float originalTimer;
+    public int tempMode;
+    public SceneObject? tempPU;
+    public bool movePU;
+    public int puMF = 1;
+    public int currSixes;
+    public int currFours;
+    public int sixesInRow;
+    public int foursInRow;
+    public int oppRuns;
+    public string txtMsg = "";
+    public string txtTempMsg = "";
+    public string goName = "";
+    public string txt_F_1 = "", txt_F_2 = "", txt_F_3 = "";
+    public int tutTextCounter;
+    public bool isWon;
+    public int currGameAd;
+
+    public string[] tutText =
+    [
+        "the game is completely based on concentration and timing",
+        "tap on the adjacent blocks/circles to score runs",
+        "check out the sequence of runs on each block and time your tap accordingly",
+        "keep and eye on the green timer bar below",
+        "GO... PLAY ...!!!",
+    ];
+
+    public string[] finalMsg =
+    [
+        "BRAVANTO...!!!",
+        "WORLD CHAMPION...!!!",
+        "DESERT STORM...!!!",
+        "CLASS APART...!!!",
+        "HARD LUCK, TRY AGAIN...!!!",
+        "CONCENTRATE...!!!",
+        "YOU CAN WIN...!!!",
+    ];
+
+    /// <summary>Block objects by block number (index 0 unused), looked up once so play needs no name building.</summary>
+    private readonly SceneObject[] runs = new SceneObject[5];
+    private readonly SceneObject[] buttons = new SceneObject[5];
+    private readonly SceneObject[] faces = new SceneObject[5];
+
+    protected override void Awake()
+    {
+        for (int n = 1; n <= 4; n++)
+        {
+            runs[n] = Require(BlockNames.Runs[n]);
+            buttons[n] = Require(BlockNames.Button[n]);
+            faces[n] = Require(BlockNames.Face[n]);
+        }
+        CacheCallbacks();
+
+        GameConstants.ResetALL();
+        GameConstants.currSetNo = Random.Range(1, 5);
+        initialBallPos = Ball.Position;
+        initialColor = Require("RC_1").Require<SpriteRenderer>().Color;
+        tempMode = GameConstants.currMode >= 3 ? 3 : 1;
+        Challenges.SetChallenge();
+        SetBlockCounter(10);
+        SetMode();
+        Require("BGMusic").SendMessage("PlayClip", "BG_InGame");
+        if (GameConstants.IsGameAdsLoaded)
+        {
+            currGameAd = Random.Range(0, 3);
+            Require("GameAd").Require<SpriteRenderer>().Texture = GameConstants.Game_Ads[currGameAd];
+        }
+    }
+
+    public void SetMode()
+    {
+        switch (GameConstants.currMode)
+        {
+            case 3:
+                currTimer = 100;
+                oppRuns = GameConstants.oppRuns;
+                txtMsg = "IND needs " + (oppRuns + 1) + " runs to win...!!";
+                Require("OppTeam").Require<SpriteRenderer>().SpriteName = GameConstants.TeamSprite(GameConstants.oppTeamNo);
+                SetText(Require("Txt_Opp_Score"), oppRuns + "/" + Random.Range(0, 9));
+                goName = "Panel_WC";
+                break;
+            case 2:
+                txtMsg = Challenges.challengeTxt ?? "";
+                currTimer = Challenges.timeAllotted;
+                goName = "Panel_AC";
+                break;
+            case 1:
+                currTimer = 100;
+                goName = "Panel_AC";
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (currBlockCounter[1] == 0 && currBlockCounter[2] == 0 && currBlockCounter[3] == 0 && currBlockCounter[4] == 0)
+            CheckModes();
+        MovePU();
+    }
+
+    public void HandleTutorial(int val)
+    {
+        if (val == 1) { if (tutTextCounter <= 4) tutTextCounter++; }
+        else if (tutTextCounter >= 1) tutTextCounter--;
+        Log.Debug($"{tutTextCounter}");
+        if (tutTextCounter == 5) StartGame(0);
+        else SetText(Require("Txt_Tut"), tutText[tutTextCounter]);
+    }
+
+    public void StartGame(int val)
+    {
+        if (val == 0 && GameConstants.currMode >= 2)
+        {
+            Require("Btn_Skip").Require<MessageButton>().Argument = 1;
+            Require("Btn_Prev").Position = V(0, 0, 5);
+            Require("Btn_Next").Position = V(0, 0, 5);
+            SetText(Require("Txt_Skip"), "OK");
+            SetText(Require("Txt_Tut"), txtMsg);
+            SetText(Require("Txt_ACIG_Msg"), txtMsg);
+            SetText(Require("Txt_WCIG_Msg"), txtMsg);
+        }
+        else
+        {
+            if (GameConstants.currMode == 1) SetText(Require("Txt_ACIG_Msg"), "Sequence will change every 50 runs..!!");
+            Require("Panel_Tutorial").Position = V(0, 0, 10);
+            StartSequence(LerpScale());
+            if (GameConstants.currMode != 2) StartSequence(SendPU());
+        }
+        GameConstants.IsGameStarted = true;
+    }
+
+    /// <summary>Runs the end rule of the mode in force while the match is not over.</summary>
+    public void CheckModes()
+    {
+        if (GameConstants.IsGameOver) return;
+        switch (GameConstants.currMode)
+        {
+            case 1: CheckClassic(); break;
+            case 2: CheckChallenges(); break;
+            case 3: CheckTournament(); break;
+        }
+    }
+
+    public void Pause()
+    {
+        Time.TimeScale = 0;
+        GameConstants.IsGamePaused = true;
+        PlayTween(Panel_Pause_GO, "Show");
+    }
+
+    public void Resume()
+    {
+        Time.TimeScale = 1;
+        GameConstants.IsGamePaused = false;
+        if (GameConstants.IsGameOver)
+        {
+            switch (GameConstants.currMode)
+            {
+                case 1:
+                    Restart();
+                    break;
+                case 2:
+                    Challenges.ResetChallenges();
+                    SceneChange(SceneNames.InGame);
+                    break;
+                case 3:
+                    SceneChange(SceneNames.ModeSelect);
+                    break;
+            }
+        }
+        PlayTween(Panel_Pause_GO, "Hide");
+    }
+
+    public void Restart()
+    {
+        SetOppRuns();
+        Challenges.IsReset = false;
+        SceneChange(SceneNames.InGame);
+    }
+
+    public void ShowMS()
+    {
+        Challenges.ResetChallenges();
+        SceneChange(SceneNames.ModeSelect);
+    }
+
+    public void ShowWOF()
+    {
+        Challenges.ResetChallenges();
+        SceneChange(SceneNames.WallOfFame);
+    }
+
+    public void SceneChange(string sName)
+    {
+        Time.TimeScale = 1;
+        if (isWon && Challenges.IsReset) GameConstants.SetWCMatches();
+        Runtime.Tweens.DropPaths();
+        GameConstants.SceneToLoad = sName;
+        Runtime.LoadScene(SceneNames.Loading);
+    }
+
+    public void SetText(SceneObject go, string txt) => go.Require<TextLabel>().Set(txt);
+}
