@@ -5,8 +5,8 @@ using Zorvane.Game.Host;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 
-// Benchmarks of the headless game. Each mode prints its figures, the last line in a fixed
-// key=value form that scripts compare between runs.
+// Benchmarks of the headless game, and of the game in its window beside a bare window. Each mode
+// prints its figures, the last line in a fixed key=value form that scripts compare between runs.
 string mode = args.Length > 0 ? args[0] : "frame";
 switch (mode)
 {
@@ -16,8 +16,10 @@ switch (mode)
     case "match":
         MatchBench.Run();
         return 0;
+    case "window":
+        return WindowBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{mode}\" (benchmarks: frame, match)");
+        Console.Error.WriteLine($"unknown benchmark \"{mode}\" (benchmarks: frame, match, window)");
         return 2;
 }
 

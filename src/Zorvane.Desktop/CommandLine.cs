@@ -16,6 +16,7 @@ public static class CommandLine
           --dump FILE         write the game's state as JSON at exit
           --frames N          exit after N frames
           --screenshot FILE   save the last frame as a PNG before exit (needs a window)
+          --frame-stats FILE  write what the frames cost (start-up, longest frame, CPU, draw calls) at exit
           --autoplay          let the built-in player play
           --debug-log         write debug lines to the log
           --help              show this help
@@ -65,6 +66,7 @@ public static class CommandLine
                 "--dump" => options with { Dump = Value() },
                 "--frames" => options with { Frames = Number(1) },
                 "--screenshot" => options with { Screenshot = Value() },
+                "--frame-stats" => options with { FrameStats = Value() },
                 "--headless" => Set(Flag, options with { Headless = true }),
                 "--autoplay" => Set(Flag, options with { AutoPlay = true }),
                 "--debug-log" => Set(Flag, options with { DebugLog = true }),
@@ -75,6 +77,8 @@ public static class CommandLine
         }
         if (options.Headless && options.Screenshot is not null)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
+        if (options.Headless && options.FrameStats is not null)
+            throw new UsageException("--frame-stats needs a window; it cannot be used with --headless");
         return options;
     }
 

@@ -21,6 +21,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager graphics;
     private readonly Task<Dictionary<string, Image>> art;
     private readonly string? screenshot;
+    private readonly FrameStats? stats;
     private readonly Stopwatch clock = new();
     private readonly Dictionary<int, int> touchFingers = new();
     private readonly Keys[] keysNow = new Keys[32];
@@ -32,13 +33,15 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     private SceneRenderer? renderer;
     private bool mouseDown;
     private bool screenshotSaved;
+    private int drawCalls;
     private Point lastMouse;
 
     /// <summary>Opens the window; throws when there is no display to open it on.</summary>
-    public GameWindow(Task<Dictionary<string, Image>> art, string? screenshot)
+    public GameWindow(Task<Dictionary<string, Image>> art, string? screenshot, FrameStats? stats)
     {
         this.art = art;
         this.screenshot = screenshot;
+        this.stats = stats;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = Runtime.LayoutWidth,
@@ -113,6 +116,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        stats?.UpdateStarted();
         float seconds = Math.Min((float)clock.Elapsed.TotalSeconds, MaxFrameSeconds);
         clock.Restart();
         if (loop is null) return;
@@ -143,11 +147,18 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     {
         if (renderer is null || session is null) return;
         renderer.Draw(session.Runtime, Box);
+        drawCalls = (int)GraphicsDevice.Metrics.DrawCount;
         if (loop is { Done: true } && Failure is null)
         {
             SaveScreenshot();
             Exit();
         }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        stats?.FramePresented(drawCalls);
     }
 
     // Closing the window also ends the run: its last frame is drawn once more for the screenshot.

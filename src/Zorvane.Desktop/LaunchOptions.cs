@@ -14,6 +14,7 @@ public sealed record LaunchOptions
     public string? Dump { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    public string? FrameStats { get; init; }
     public bool AutoPlay { get; init; }
     public bool DebugLog { get; init; }
     public bool Help { get; init; }

@@ -80,10 +80,11 @@ public static class Program
         KeepToRealDisplays();
         // The art is drawn on worker threads while the window and the GL context come up.
         var art = Task.Run(SceneRenderer.DrawArt);
+        var stats = options.FrameStats is { } statsFile ? new FrameStats(statsFile) : null;
         GameWindow window;
         try
         {
-            window = new GameWindow(art, options.Screenshot);
+            window = new GameWindow(art, options.Screenshot, stats);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -104,6 +105,7 @@ public static class Program
             {
                 return NoWindow($"cannot open an OpenGL window on display \"{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}\": {FirstLine(e.Message)}");
             }
+            stats?.Write();
             if (window.Failure is { } failure) throw failure;
             Finish(options, session);
             return Ok;

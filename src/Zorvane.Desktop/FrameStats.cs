@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+using static System.FormattableString;
+
+namespace Zorvane.Desktop;
+
+/// <summary>
+/// What a window run cost, written at exit for the window benchmark: when the first frame was
+/// presented, the longest frame after it, and over the steady part of the run (from the
+/// <see cref="SteadyFrom"/>th update on) the CPU time, the managed bytes the main thread
+/// allocated and the draw calls of each presented frame. A frame runs from the first update
+/// after the previous frame to its present, or to the end of its update when nothing was drawn.
+/// The bare window of the benchmark keeps the same figures, so both are measured alike.
+/// </summary>
+public sealed class FrameStats
+{
+    /// <summary>The first two seconds at 60 frames a second are start-up, not the steady state.</summary>
+    public const int SteadyFrom = 120;
+
+    private readonly string path;
+    private long updates, presented, frameStart = -1, firstFrameAt = -1, longestFrame;
+    private long steadyStart, steadyAllocated, steadyDrawCalls, steadyPresented;
+    private int maxDrawCalls;
+    private TimeSpan steadyCpu;
+
+    public FrameStats(string path) => this.path = path;
+
+    /// <summary>At the start of every update.</summary>
+    public void UpdateStarted()
+    {
+        if (frameStart < 0) frameStart = Stopwatch.GetTimestamp();
+        if (++updates != SteadyFrom) return;
+        steadyStart = Stopwatch.GetTimestamp();
+        steadyCpu = Process.GetCurrentProcess().TotalProcessorTime;
+        steadyAllocated = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>After an update that drew nothing: the frame ends here.</summary>
+    public void FrameSkipped() => FrameEnded();
+
+    /// <summary>After the frame was drawn with <paramref name="drawCalls"/> and presented.</summary>
+    public void FramePresented(int drawCalls)
+    {
+        if (firstFrameAt < 0) firstFrameAt = Stopwatch.GetTimestamp();
+        presented++;
+        if (updates >= SteadyFrom)
+        {
+            steadyPresented++;
+            steadyDrawCalls += drawCalls;
+            maxDrawCalls = Math.Max(maxDrawCalls, drawCalls);
+        }
+        FrameEnded();
+    }
+
+    private void FrameEnded()
+    {
+        long now = Stopwatch.GetTimestamp();
+        // The first presented frame waits for start-up; the frames after it are what a player sees.
+        if (firstFrameAt >= 0 && frameStart >= 0 && frameStart >= firstFrameAt) longestFrame = Math.Max(longestFrame, now - frameStart);
+        frameStart = -1;
+    }
+
+    /// <summary>Writes the figures as key=value lines; times are Stopwatch readings, comparable across processes on one machine.</summary>
+    public void Write()
+    {
+        long now = Stopwatch.GetTimestamp();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long steadyUpdates = Math.Max(0, updates - SteadyFrom + 1);
+        string[] lines =
+        [
+            $"stopwatch_frequency={Stopwatch.Frequency}",
+            $"first_frame_at={firstFrameAt}",
+            $"updates={updates}",
+            $"presented={presented}",
+            Invariant($"max_frame_ms={Milliseconds(longestFrame)}"),
+            $"steady_updates={steadyUpdates}",
+            $"steady_presented={steadyPresented}",
+            Invariant($"steady_seconds={(updates >= SteadyFrom ? Milliseconds(now - steadyStart) / 1000 : 0)}"),
+            Invariant($"steady_cpu_seconds={(updates >= SteadyFrom ? (cpu - steadyCpu).TotalSeconds : 0)}"),
+            $"steady_alloc_bytes={(updates >= SteadyFrom ? allocated - steadyAllocated : 0)}",
+            $"steady_draw_calls={steadyDrawCalls}",
+            $"max_draw_calls={maxDrawCalls}",
+            Invariant($"peak_rss_mb={PeakResidentMegabytes()}"),
+        ];
+        File.WriteAllLines(path, lines);
+    }
+
+    private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>The process's peak resident set (VmHWM on Linux; the peak working set elsewhere).</summary>
+    private static double PeakResidentMegabytes()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024.0;
+        }
+        return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+}
