@@ -123,13 +123,7 @@ public sealed class InputRouter
     /// True when the object can be seen: active, and neither it nor a parent lies beyond the far
     /// plane, so moving a panel away hides all it holds.
     /// </summary>
-    public static bool InView(SceneObject o)
-    {
-        if (!o.ActiveSelf) return false;
-        for (var p = o; p is not null; p = p.Parent)
-            if (!p.ActiveSelf || p.Position.Z > Runtime.FarPlaneZ) return false;
-        return true;
-    }
+    public static bool InView(SceneObject o) => o.InView;
 
     private static bool Contains(Vector3 centre, Vector2 size, Vector2 point) =>
         MathF.Abs(point.X - centre.X) <= size.X / 2 && MathF.Abs(point.Y - centre.Y) <= size.Y / 2;

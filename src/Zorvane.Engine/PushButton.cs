@@ -13,7 +13,18 @@ public abstract class PushButton : Component
     public Vector2 Size { get; set; }
     public bool Enabled { get; set; } = true;
     /// <summary>A finger is down on the button and over it.</summary>
-    public bool IsHeld { get; internal set; }
+    public bool IsHeld
+    {
+        get => held;
+        internal set
+        {
+            if (held == value) return;
+            held = value;
+            Owner.HeldChanged();
+        }
+    }
+
+    private bool held;
 
     /// <summary>A finger went down on the button.</summary>
     protected internal virtual void OnTouch() { }

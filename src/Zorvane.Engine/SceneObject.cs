@@ -14,6 +14,13 @@ public sealed class SceneObject
     private Vector3 localScale = Vector3.One;
     private bool active = true;
 
+    // What the object's place in the tree adds up to, kept until it or a parent moves, scales,
+    // turns on or off, or has a button taken or let go: the renderer and the frame loop read these
+    // for every object every frame. A stale object's children are stale too.
+    private bool stale = true;
+    private Vector3 worldPosition, worldScale;
+    private bool activeInHierarchy, withinFarPlane, heldInHierarchy;
+
     internal SceneObject(Runtime runtime, string name, SceneObject? parent)
     {
         Runtime = runtime;
@@ -34,36 +41,122 @@ public sealed class SceneObject
 
     /// <summary>The object's own flag; <see cref="ActiveInHierarchy"/> also needs every parent active.</summary>
     public bool ActiveSelf => active;
-    public bool ActiveInHierarchy => active && (Parent?.ActiveInHierarchy ?? true);
 
-    public void SetActive(bool value) => active = value;
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            Refresh();
+            return activeInHierarchy;
+        }
+    }
+
+    /// <summary>Active, and neither it nor a parent lies beyond the far plane.</summary>
+    internal bool InView
+    {
+        get
+        {
+            Refresh();
+            return activeInHierarchy && withinFarPlane;
+        }
+    }
+
+    /// <summary>A finger holds a push button on this object or on one of its parents.</summary>
+    public bool HeldInHierarchy
+    {
+        get
+        {
+            Refresh();
+            return heldInHierarchy;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (active == value) return;
+        active = value;
+        MarkStale();
+    }
 
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            MarkStale();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            MarkStale();
+        }
     }
 
     /// <summary>The product of the scales from the root down to this object.</summary>
-    public Vector3 WorldScale => Parent is null ? localScale : Parent.WorldScale * localScale;
+    public Vector3 WorldScale
+    {
+        get
+        {
+            Refresh();
+            return worldScale;
+        }
+    }
 
     /// <summary>World position: the parent's position plus the local position scaled by the parent's scale.</summary>
     public Vector3 Position
     {
-        get => Parent is null ? localPosition : Parent.Position + Parent.WorldScale * localPosition;
+        get
+        {
+            Refresh();
+            return worldPosition;
+        }
         set
         {
-            if (Parent is null) { localPosition = value; return; }
+            if (Parent is null) { LocalPosition = value; return; }
             var s = Parent.WorldScale;
             var d = value - Parent.Position;
-            localPosition = new Vector3(Div(d.X, s.X), Div(d.Y, s.Y), Div(d.Z, s.Z));
+            LocalPosition = new Vector3(Div(d.X, s.X), Div(d.Y, s.Y), Div(d.Z, s.Z));
         }
+    }
+
+    /// <summary>A button on this object was taken or let go.</summary>
+    internal void HeldChanged() => MarkStale();
+
+    private void MarkStale()
+    {
+        if (stale) return;
+        stale = true;
+        foreach (var c in children) c.MarkStale();
+    }
+
+    private void Refresh()
+    {
+        if (!stale) return;
+        bool held = Get<PushButton>() is { IsHeld: true };
+        if (Parent is null)
+        {
+            worldScale = localScale;
+            worldPosition = localPosition;
+            activeInHierarchy = active;
+            withinFarPlane = localPosition.Z <= Runtime.FarPlaneZ;
+            heldInHierarchy = held;
+        }
+        else
+        {
+            Parent.Refresh();
+            worldScale = Parent.worldScale * localScale;
+            worldPosition = Parent.worldPosition + Parent.worldScale * localPosition;
+            activeInHierarchy = active && Parent.activeInHierarchy;
+            withinFarPlane = worldPosition.Z <= Runtime.FarPlaneZ && Parent.withinFarPlane;
+            heldInHierarchy = held || Parent.heldInHierarchy;
+        }
+        stale = false;
     }
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;
@@ -75,6 +168,7 @@ public sealed class SceneObject
     {
         component.Attach(this);
         components.Add(component);
+        if (component is PushButton) MarkStale();
         Runtime.OnComponentAdded(component);
         return component;
     }

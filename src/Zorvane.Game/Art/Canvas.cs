@@ -6,17 +6,20 @@ namespace Zorvane.Game.Art;
 /// <summary>
 /// A small software rasterizer for the game's art. Shapes are signed distance functions in
 /// pixels, so every edge gets coverage anti-aliasing for free, and a wider falloff gives soft
-/// shadows and glows. Pixels are kept premultiplied in floats and turned into RGBA8 at the end.
+/// shadows and glows. Fills are recorded, then painted band by band of rows, the bands on as many
+/// threads as the caller's task scheduler allows: each band is blended in premultiplied floats
+/// and turned into RGBA8 when its last fill is done, so no picture is ever held whole in floats.
 /// </summary>
 internal sealed class Canvas
 {
-    private readonly float[] pixels;
+    private const int BandRows = 16;
+
+    private readonly List<Layer> layers = new();
 
     public Canvas(int width, int height)
     {
         Width = width;
         Height = height;
-        pixels = new float[width * height * 4];
     }
 
     public int Width { get; }
@@ -32,28 +35,75 @@ internal sealed class Canvas
         float pad = softness;
         int x0 = Math.Max(0, (int)MathF.Floor(b.MinX - pad)), x1 = Math.Min(Width - 1, (int)MathF.Ceiling(b.MaxX + pad));
         int y0 = Math.Max(0, (int)MathF.Floor(b.MinY - pad)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(b.MaxY + pad));
-        for (int y = y0; y <= y1; y++)
-        {
-            float py = y + 0.5f;
-            for (int x = x0; x <= x1; x++)
-            {
-                float px = x + 0.5f;
-                float d = shape.Distance(px, py);
-                float coverage = Math.Clamp(0.5f - d / softness, 0f, 1f);
-                if (coverage <= 0f) continue;
-                Blend(x, y, paint.At(px, py), coverage * opacity);
-            }
-        }
+        if (x0 > x1 || y0 > y1) return;
+        layers.Add(new Layer(shape, paint, softness, opacity, x0, x1, y0, y1));
     }
 
     /// <summary>Paints the whole canvas.</summary>
     public void Fill(Paint paint) => Fill(Shape.Rect(0, 0, Width, Height), paint);
 
-    private void Blend(int x, int y, Rgba c, float coverage)
+    /// <summary>The picture as straight (not premultiplied) RGBA8.</summary>
+    public Image ToImage() => new(Width, Height, Render(premultiplied: false));
+
+    /// <summary>The picture as RGBA8, its colour multiplied by its alpha when <paramref name="premultiplied"/>, as a GPU blends it.</summary>
+    public byte[] Render(bool premultiplied)
+    {
+        var bytes = new byte[Width * Height * 4];
+        int bands = (Height + BandRows - 1) / BandRows;
+        Parallel.For(0, bands, new ParallelOptions { TaskScheduler = TaskScheduler.Current }, band => RenderBand(band * BandRows, Math.Min(Height, (band + 1) * BandRows), bytes, premultiplied));
+        return bytes;
+    }
+
+    private void RenderBand(int top, int bottom, byte[] bytes, bool premultiplied)
+    {
+        int length = Width * (bottom - top) * 4;
+        var pixels = System.Buffers.ArrayPool<float>.Shared.Rent(length);
+        try
+        {
+            Array.Clear(pixels, 0, length);
+            foreach (var layer in layers)
+            {
+                if (layer.Y1 < top || layer.Y0 >= bottom) continue;
+                Paint(layer, Math.Max(top, layer.Y0), Math.Min(bottom - 1, layer.Y1), top, pixels);
+            }
+            int start = top * Width * 4;
+            for (int i = 0; i < length; i += 4)
+            {
+                float a = pixels[i + 3];
+                if (a <= 0f) continue;
+                bytes[start + i] = ToByte(premultiplied ? pixels[i] : pixels[i] / a);
+                bytes[start + i + 1] = ToByte(premultiplied ? pixels[i + 1] : pixels[i + 1] / a);
+                bytes[start + i + 2] = ToByte(premultiplied ? pixels[i + 2] : pixels[i + 2] / a);
+                bytes[start + i + 3] = ToByte(a);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<float>.Shared.Return(pixels);
+        }
+    }
+
+    private void Paint(Layer layer, int y0, int y1, int top, float[] pixels)
+    {
+        var (shape, paint, softness, opacity) = (layer.Shape, layer.Paint, layer.Softness, layer.Opacity);
+        for (int y = y0; y <= y1; y++)
+        {
+            float py = y + 0.5f;
+            for (int x = layer.X0; x <= layer.X1; x++)
+            {
+                float px = x + 0.5f;
+                float d = shape.Distance(px, py);
+                float coverage = Math.Clamp(0.5f - d / softness, 0f, 1f);
+                if (coverage <= 0f) continue;
+                Blend(pixels, ((y - top) * Width + x) * 4, paint.At(px, py), coverage * opacity);
+            }
+        }
+    }
+
+    private static void Blend(float[] pixels, int i, Rgba c, float coverage)
     {
         float a = c.A * coverage;
         if (a <= 0f) return;
-        int i = (y * Width + x) * 4;
         float keep = 1f - a;
         pixels[i] = c.R * a + pixels[i] * keep;
         pixels[i + 1] = c.G * a + pixels[i + 1] * keep;
@@ -61,23 +111,10 @@ internal sealed class Canvas
         pixels[i + 3] = a + pixels[i + 3] * keep;
     }
 
-    /// <summary>The picture as straight (not premultiplied) RGBA8.</summary>
-    public Image ToImage()
-    {
-        var bytes = new byte[Width * Height * 4];
-        for (int i = 0; i < bytes.Length; i += 4)
-        {
-            float a = pixels[i + 3];
-            if (a <= 0f) continue;
-            bytes[i] = ToByte(pixels[i] / a);
-            bytes[i + 1] = ToByte(pixels[i + 1] / a);
-            bytes[i + 2] = ToByte(pixels[i + 2] / a);
-            bytes[i + 3] = ToByte(a);
-        }
-        return new Image(Width, Height, bytes);
-    }
-
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>One recorded fill and the pixels it can touch.</summary>
+    private readonly record struct Layer(Shape Shape, Paint Paint, float Softness, float Opacity, int X0, int X1, int Y0, int Y1);
 }
 
 /// <summary>An axis-aligned box in pixels.</summary>

@@ -94,13 +94,22 @@ public static class SpriteArt
     public static (int X, int Y)? StretchMargins(string name) => Margins.TryGetValue(name, out var m) ? m : null;
 
     /// <summary>The sprite's picture at its catalogue size, or null for a name the catalogue lacks.</summary>
-    public static Image? Draw(string name)
+    public static Image? Draw(string name) => Painted(name)?.ToImage();
+
+    /// <summary>
+    /// The sprite's RGBA8 pixels at its catalogue size with the colour already multiplied by the
+    /// alpha, the form a GPU blends; null for a name the catalogue lacks. Its bands of rows are
+    /// drawn on as many threads as the calling task's scheduler allows.
+    /// </summary>
+    public static byte[]? DrawPremultiplied(string name) => Painted(name)?.Render(premultiplied: true);
+
+    private static Canvas? Painted(string name)
     {
         var entry = Array.Find(ArtCatalog.Sprites, s => s.Name == name);
         if (entry is null || !Painters.TryGetValue(name, out var paint)) return null;
         var canvas = new Canvas(entry.Width, entry.Height);
         paint(canvas);
-        return canvas.ToImage();
+        return canvas;
     }
 
     internal static Rgba C(uint rgb, float alpha = 1f) => Rgba.FromHex(rgb, alpha);
