@@ -5,14 +5,16 @@ using Zorvane.Game.Art;
 namespace Zorvane.Desktop;
 
 /// <summary>
-/// Sound through MonoGame's audio device: one playing instance per audio source, clip buffers
-/// synthesized by <see cref="SoundArt"/>. A machine without a usable audio device is normal, so
-/// the first failure is logged once and from then on the game runs silent.
+/// Sound through MonoGame's audio device: one playing instance per audio source, every clip of the
+/// catalogue synthesized by <see cref="SoundArt"/> before the game needs it, off the main thread,
+/// so no frame waits for a sound. A machine without a usable audio device is normal, so the first
+/// failure is logged once and from then on the game runs silent.
 /// </summary>
 public sealed class DeviceAudio : IAudioOutput, IDisposable
 {
     private readonly Log log;
-    private readonly Dictionary<string, SoundEffect?> effects = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SoundEffect> effects = new(StringComparer.Ordinal);
+    private readonly HashSet<string> unknownClips = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, (string Clip, SoundEffectInstance Instance)> playing = new();
     private readonly List<AudioSource> finished = new();
     private bool silent;
@@ -20,25 +22,42 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
     private DeviceAudio(Log log) => this.log = log;
 
     /// <summary>
-    /// Puts the device output under the runtime, or leaves it silent when the machine has no
-    /// working audio (then null is returned). Sources already playing carry on through the device.
+    /// Opens the device and makes every clip into a sound, on worker threads. The task's result is
+    /// null when the machine has no working audio; then the game stays silent.
     /// </summary>
-    public static DeviceAudio? Attach(Runtime runtime)
+    public static Task<DeviceAudio?> Open(Log log) => Task.Run(() =>
     {
-        var audio = new DeviceAudio(runtime.Log);
+        var audio = new DeviceAudio(log);
         // Making one tiny effect starts the audio system, so a missing device shows now, not mid-game.
         audio.Guard(() => new SoundEffect(new byte[2], SoundArt.SampleRate, AudioChannels.Mono).Dispose());
         if (audio.silent) return null;
-        runtime.Audio = audio;
+        var samples = new short[ArtCatalog.Clips.Length][];
+        Parallel.For(0, samples.Length, i => samples[i] = SoundArt.Synthesize(ArtCatalog.Clips[i].Name)!);
+        // The device gets the sounds from one thread; only the synthesis is spread out.
+        for (int i = 0; i < samples.Length && !audio.silent; i++)
+        {
+            var bytes = new byte[samples[i].Length * 2];
+            Buffer.BlockCopy(samples[i], 0, bytes, 0, bytes.Length);
+            string clip = ArtCatalog.Clips[i].Name;
+            audio.Guard(() => audio.effects[clip] = new SoundEffect(bytes, SoundArt.SampleRate, AudioChannels.Mono));
+        }
+        if (!audio.silent) return audio;
+        audio.Dispose();
+        return null;
+    });
+
+    /// <summary>Puts the device under the runtime, on the main thread; sources already playing carry on through it.</summary>
+    public void Attach(Runtime runtime)
+    {
+        runtime.Audio = this;
         foreach (var o in runtime.Objects)
-            if (o.Get<AudioSource>() is { IsPlaying: true, IsPaused: false } source) audio.Play(source);
-        return audio;
+            if (o.Get<AudioSource>() is { IsPlaying: true, IsPaused: false } source) Play(source);
     }
 
     public void Play(AudioSource source)
     {
         if (silent || source.Clip is not { } clip) return;
-        Guard(() =>
+        try
         {
             if (playing.TryGetValue(source, out var current) && current.Clip != clip)
             {
@@ -47,7 +66,11 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
             }
             if (!playing.TryGetValue(source, out current))
             {
-                if (Effect(clip) is not { } effect) return;
+                if (!effects.TryGetValue(clip, out var effect))
+                {
+                    if (unknownClips.Add(clip)) log.Warn($"audio: no sound is made for the clip \"{clip}\"");
+                    return;
+                }
                 current = (clip, effect.CreateInstance());
                 playing[source] = current;
             }
@@ -56,14 +79,27 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
             instance.IsLooped = source.Loop;
             instance.Volume = Math.Clamp(source.Volume, 0f, 1f);
             instance.Play();
-        });
+        }
+        catch (Exception e) when (IsAudioFailure(e))
+        {
+            GoSilent(e);
+        }
     }
 
-    public void Pause(AudioSource source) => With(source, i => i.Pause());
+    public void Pause(AudioSource source)
+    {
+        if (Instance(source) is { } i) Guard(i.Pause);
+    }
 
-    public void Resume(AudioSource source) => With(source, i => i.Resume());
+    public void Resume(AudioSource source)
+    {
+        if (Instance(source) is { } i) Guard(i.Resume);
+    }
 
-    public void Stop(AudioSource source) => With(source, i => i.Stop());
+    public void Stop(AudioSource source)
+    {
+        if (Instance(source) is { } i) Guard(i.Stop);
+    }
 
     /// <summary>
     /// Once a frame: follows volume changes, reports clips that have played out, and silences
@@ -72,7 +108,7 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
     public void Update()
     {
         if (silent) return;
-        Guard(() =>
+        try
         {
             foreach (var (source, (_, instance)) in playing)
             {
@@ -88,32 +124,14 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
             }
             foreach (var gone in finished) playing.Remove(gone);
             finished.Clear();
-        });
+        }
+        catch (Exception e) when (IsAudioFailure(e))
+        {
+            GoSilent(e);
+        }
     }
 
-    private SoundEffect? Effect(string clip)
-    {
-        if (effects.TryGetValue(clip, out var known)) return known;
-        SoundEffect? effect = null;
-        if (SoundArt.Synthesize(clip) is { } samples)
-        {
-            var bytes = new byte[samples.Length * 2];
-            Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
-            effect = new SoundEffect(bytes, SoundArt.SampleRate, AudioChannels.Mono);
-        }
-        else
-        {
-            log.Warn($"audio: no sound is made for the clip \"{clip}\"");
-        }
-        effects[clip] = effect;
-        return effect;
-    }
-
-    private void With(AudioSource source, Action<SoundEffectInstance> action)
-    {
-        if (silent || !playing.TryGetValue(source, out var current)) return;
-        Guard(() => action(current.Instance));
-    }
+    private SoundEffectInstance? Instance(AudioSource source) => !silent && playing.TryGetValue(source, out var current) ? current.Instance : null;
 
     // Any failure of the audio system (no device, a missing OpenAL library, a lost context)
     // turns sound off for the rest of the run instead of ending it.
@@ -123,12 +141,19 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
         {
             action();
         }
-        catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or InvalidOperationException
-                                      or DllNotFoundException or TypeInitializationException or EntryPointNotFoundException)
+        catch (Exception e) when (IsAudioFailure(e))
         {
-            silent = true;
-            log.Warn($"audio: {e.GetType().Name}: {FirstLine(e.Message)}; the game runs silent");
+            GoSilent(e);
         }
+    }
+
+    private static bool IsAudioFailure(Exception e) => e is NoAudioHardwareException or InstancePlayLimitException or InvalidOperationException
+        or DllNotFoundException or TypeInitializationException or EntryPointNotFoundException;
+
+    private void GoSilent(Exception e)
+    {
+        silent = true;
+        log.Warn($"audio: {e.GetType().Name}: {FirstLine(e.Message)}; the game runs silent");
     }
 
     private static string FirstLine(string s) => s.Split('\n')[0].Trim();
@@ -137,7 +162,7 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
     {
         foreach (var (_, instance) in playing.Values) instance.Dispose();
         playing.Clear();
-        foreach (var e in effects.Values) e?.Dispose();
+        foreach (var e in effects.Values) e.Dispose();
         effects.Clear();
     }
 }

@@ -7,6 +7,20 @@ public static class FontLocator
 {
     public const string Variable = "ZORVANE_FONT";
 
+    /// <summary>The font's bytes, or null when there is no font to be found or read.</summary>
+    public static byte[]? Read()
+    {
+        if (Find() is not { } file) return null;
+        try
+        {
+            return File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     public static string? Find()
     {
         if (Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } chosen)

@@ -4,42 +4,56 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Zorvane.Engine;
+using Zorvane.Game.Art;
 using Zorvane.Game.Host;
-using Image = Zorvane.Engine.Image;
 
 namespace Zorvane.Desktop;
 
 /// <summary>
 /// The MonoGame host: a resizable window showing the letterboxed layout, the mouse as finger 0
 /// and touches as fingers 1 and up, keys forwarded by name, and the window's focus as the
-/// application's pause and focus.
+/// application's pause and focus. The game starts as soon as the session and the art its first
+/// scene shows exist; the rest of the art, the font and the sounds arrive while it runs. A frame
+/// that would look like the one on screen is not drawn, and a paused or unfocused game whose
+/// screen is still runs its loop at a lower rate.
 /// </summary>
 public sealed class GameWindow : Microsoft.Xna.Framework.Game
 {
     private const float MaxFrameSeconds = 3 * GameSession.FixedStep;
+    /// <summary>What a frame may spend copying new art to the GPU.</summary>
+    private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(3);
+    /// <summary>The loop's pace while the game is paused or unfocused and nothing on screen moves.</summary>
+    private static readonly TimeSpan ThrottledStep = TimeSpan.FromSeconds(1 / 20.0), FullStep = TimeSpan.FromSeconds(GameSession.FixedStep);
+    /// <summary>A still screen is drawn again this often anyway, in case the window system lost what was shown.</summary>
+    private static readonly TimeSpan RefreshStill = TimeSpan.FromSeconds(1);
 
     private readonly GraphicsDeviceManager graphics;
-    private readonly Task<Dictionary<string, Image>> art;
+    private readonly Task<WindowStartup> startup;
+    private readonly Task<byte[]?> font;
     private readonly string? screenshot;
     private readonly FrameStats? stats;
-    private readonly Stopwatch clock = new();
+    private readonly Stopwatch clock = new(), sinceDrawn = new();
     private readonly Dictionary<int, int> touchFingers = new();
     private readonly Keys[] keysNow = new Keys[32];
     private readonly HashSet<Keys> keysDown = new();
     private readonly List<Keys> keysReleased = new();
     private GameSession? session;
     private HostLoop? loop;
+    private ArtSupply? art;
     private DeviceAudio? audio;
+    private SpriteAtlas? atlas;
     private SceneRenderer? renderer;
     private bool mouseDown;
     private bool screenshotSaved;
+    private bool unfocused, redrawWanted = true, waitingForArt, fontApplied, audioDecided;
     private int drawCalls;
     private Point lastMouse;
 
     /// <summary>Opens the window; throws when there is no display to open it on.</summary>
-    public GameWindow(Task<Dictionary<string, Image>> art, string? screenshot, FrameStats? stats)
+    public GameWindow(Task<WindowStartup> startup, Task<byte[]?> font, string? screenshot, FrameStats? stats)
     {
-        this.art = art;
+        this.startup = startup;
+        this.font = font;
         this.screenshot = screenshot;
         this.stats = stats;
         graphics = new GraphicsDeviceManager(this)
@@ -55,9 +69,10 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         // MonoGame paces the loop at 60 frames a second; the game still gets the real time between frames.
         IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(GameSession.FixedStep);
-        // The game pauses itself when the window loses focus; the loop keeps its pace regardless,
-        // so scripted runs in an unfocused window (a display without a window manager) take as long.
+        TargetElapsedTime = FullStep;
+        // The game pauses itself when the window loses focus and the loop slows down once the
+        // screen is still; a window that was never focused (a display without a window manager)
+        // keeps its pace, so scripted runs take as long there.
         InactiveSleepTime = TimeSpan.Zero;
         Activated += (_, _) => Focus(true);
         Deactivated += (_, _) => Focus(false);
@@ -66,18 +81,15 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     /// <summary>Set when the run ended on an error the program reports with this exit code.</summary>
     public ScriptException? Failure { get; private set; }
 
-    public void Start(GameSession game, HostLoop hostLoop, DeviceAudio? deviceAudio)
-    {
-        session = game;
-        loop = hostLoop;
-        audio = deviceAudio;
-        Run();
-    }
+    /// <summary>The session, once the start-up work has made it (the program ends it after the window closes).</summary>
+    public GameSession? Session => session;
+
+    /// <summary>The sound device, once it is open.</summary>
+    public DeviceAudio? Audio => audio;
 
     protected override void LoadContent()
     {
-        var runtime = session!.Runtime;
-        renderer = new SceneRenderer(GraphicsDevice, art.Result, FontLocator.Find(), runtime.Log);
+        atlas = new SpriteAtlas(GraphicsDevice, ArtCatalog.Sprites);
         FollowWindowSize();
         clock.Start();
     }
@@ -94,12 +106,15 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         }
         TouchPanel.DisplayWidth = bounds.Width;
         TouchPanel.DisplayHeight = bounds.Height;
+        redrawWanted = true;
     }
 
     private Letterbox Box => Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
     private void Focus(bool focused)
     {
+        unfocused = !focused;
+        redrawWanted = true;
         if (session is null) return;
         var runtime = session.Runtime;
         if (focused)
@@ -117,16 +132,30 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         stats?.UpdateStarted();
-        float seconds = Math.Min((float)clock.Elapsed.TotalSeconds, MaxFrameSeconds);
-        clock.Restart();
-        if (loop is null) return;
-        if (loop.Done)
+        if (!Started())
+        {
+            Skip();
+            return;
+        }
+        var runtime = session!.Runtime;
+        TakeArrivals(runtime);
+        if (loop!.Done)
         {
             // Draw closes the window after the last frame; with no screenshot to take, nothing waits for it.
             if (screenshot is null) Exit();
             return;
         }
-        var runtime = session!.Runtime;
+        if (waitingForArt)
+        {
+            // The frame already run showed art still being made: it is shown once the art is there.
+            var change = renderer!.Prepare(runtime, Box);
+            waitingForArt = change == FrameChange.Waiting;
+            if (waitingForArt) Skip();
+            clock.Restart();
+            return;
+        }
+        float seconds = Math.Min((float)clock.Elapsed.TotalSeconds, MaxFrameSeconds);
+        clock.Restart();
         ReadMouse(runtime);
         ReadTouches(runtime);
         ReadKeys(runtime);
@@ -141,13 +170,67 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
             return;
         }
         audio?.Update();
+        Decide(renderer!.Prepare(runtime, Box), runtime);
+    }
+
+    /// <summary>Draws the frame, or leaves the one on screen when nothing changed; slows the loop while a paused game stands still.</summary>
+    private void Decide(FrameChange change, Runtime runtime)
+    {
+        waitingForArt = change == FrameChange.Waiting;
+        bool still = change != FrameChange.Redraw && !redrawWanted && !loop!.Done && sinceDrawn.Elapsed < RefreshStill;
+        var step = still && (unfocused || runtime.Time.TimeScale == 0) ? ThrottledStep : FullStep;
+        if (TargetElapsedTime != step) TargetElapsedTime = step;
+        if (still || waitingForArt) Skip();
+    }
+
+    private void Skip()
+    {
+        SuppressDraw();
+        stats?.FrameSkipped();
+    }
+
+    /// <summary>Takes over the session once the start-up work is done; a fault there ends the run with it.</summary>
+    private bool Started()
+    {
+        if (session is not null) return true;
+        if (!startup.IsCompleted || atlas is null) return false;
+        var ready = startup.GetAwaiter().GetResult();
+        (session, loop, art) = (ready.Session, ready.Loop, ready.Art);
+        renderer = new SceneRenderer(GraphicsDevice, atlas, session.Runtime.Log);
+        if (unfocused) Focus(false);
+        return true;
+    }
+
+    /// <summary>Whatever the worker threads have finished since the last frame: art, the font, the sound device.</summary>
+    private void TakeArrivals(Runtime runtime)
+    {
+        while (art!.TryTakeNote(out var note)) runtime.Log.Warn(note);
+        if (!atlas!.Complete)
+        {
+            if (art.Failure is { } failure) throw new InvalidOperationException("the art could not be made", failure);
+            atlas.Upload(art, UploadBudget);
+        }
+        if (!fontApplied && font.IsCompleted)
+        {
+            fontApplied = true;
+            renderer!.UseFont(font.GetAwaiter().GetResult());
+        }
+        var opening = startup.Result.Audio;
+        if (!audioDecided && opening.IsCompleted)
+        {
+            audioDecided = true;
+            audio = opening.GetAwaiter().GetResult();
+            audio?.Attach(runtime);
+        }
     }
 
     protected override void Draw(GameTime gameTime)
     {
         if (renderer is null || session is null) return;
-        renderer.Draw(session.Runtime, Box);
+        renderer.Draw(Box);
         drawCalls = (int)GraphicsDevice.Metrics.DrawCount;
+        redrawWanted = false;
+        sinceDrawn.Restart();
         if (loop is { Done: true } && Failure is null)
         {
             SaveScreenshot();
@@ -166,7 +249,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     {
         if (renderer is not null && session is not null && Failure is null && !screenshotSaved && screenshot is not null)
         {
-            renderer.Draw(session.Runtime, Box);
+            renderer.Draw(Box);
             SaveScreenshot();
         }
         base.OnExiting(sender, args);
@@ -242,6 +325,6 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         renderer?.Dispose();
-        audio?.Dispose();
+        atlas?.Dispose();
     }
 }

@@ -78,37 +78,65 @@ public static class Program
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return NoWindow("there is no display to open a window on (DISPLAY is not set)");
         KeepToRealDisplays();
-        // The art is drawn on worker threads while the window and the GL context come up.
-        var art = Task.Run(SceneRenderer.DrawArt);
+        // The session, the art, the font and the sounds are made on worker threads while the
+        // window and its GL context come up; the window starts the game once they are there.
+        var font = Task.Run(FontLocator.Read);
+        var startup = Task.Run(() => Start(options, script));
         var stats = options.FrameStats is { } statsFile ? new FrameStats(statsFile) : null;
         GameWindow window;
         try
         {
-            window = new GameWindow(art, options.Screenshot, stats);
+            window = new GameWindow(startup, font, options.Screenshot, stats);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            EndUnshown(startup);
             return NoWindow($"cannot open a window: {FirstLine(e.Message)}");
         }
         using (window)
         {
-            var platform = new DesktopPlatform();
-            using var session = new GameSession(Session(options, platform));
-            platform.Log = session.Runtime.Log;
-            using var audio = DeviceAudio.Attach(session.Runtime);
-            var loop = new HostLoop(session, script is null ? null : new ScriptPlayer(script, session.Runtime), options.Frames, endWithScript: false);
             try
             {
-                window.Start(session, loop, audio);
+                window.Run();
             }
             catch (NoSuitableGraphicsDeviceException e)
             {
+                EndUnshown(startup);
                 return NoWindow($"cannot open an OpenGL window on display \"{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}\": {FirstLine(e.Message)}");
             }
             stats?.Write();
+            using var session = window.Session ?? startup.GetAwaiter().GetResult().Session;
+            window.Audio?.Dispose();
             if (window.Failure is { } failure) throw failure;
             Finish(options, session);
             return Ok;
+        }
+    }
+
+    /// <summary>The session and what the window needs with it: made off the main thread.</summary>
+    private static WindowStartup Start(LaunchOptions options, InputScript? script)
+    {
+        var platform = new DesktopPlatform();
+        var session = new GameSession(Session(options, platform));
+        var runtime = session.Runtime;
+        platform.Log = runtime.Log;
+        // What the first scene shows is made first, so its first frame comes as soon as it can.
+        var shown = runtime.Objects.Where(InputRouter.InView).Select(o => o.Get<SpriteRenderer>()?.SpriteName).OfType<string>();
+        var art = ArtSupply.Start(ArtCache.ForThisBuild(DataFolder.Cache()), shown);
+        var loop = new HostLoop(session, script is null ? null : new ScriptPlayer(script, runtime), options.Frames, endWithScript: false);
+        return new WindowStartup(session, loop, art, DeviceAudio.Open(runtime.Log));
+    }
+
+    /// <summary>A window that never opened still ends the session started for it, so its log and preferences are closed.</summary>
+    private static void EndUnshown(Task<WindowStartup> startup)
+    {
+        try
+        {
+            startup.GetAwaiter().GetResult().Session.Dispose();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The window's failure is what the player is told about.
         }
     }
 

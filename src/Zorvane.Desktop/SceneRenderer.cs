@@ -12,7 +12,10 @@ namespace Zorvane.Desktop;
 
 /// <summary>
 /// Draws what the runtime holds: every drawable sprite and label, far to near (larger z first;
-/// at equal z, later objects on top), into the letterboxed 1280×720 layout.
+/// at equal z, later objects on top), into the letterboxed 1280×720 layout. A frame is worked out
+/// first as the quads it would draw; one that would look like the frame on screen is not drawn at
+/// all, and one that needs art still on its way waits for it. Sprites and glyphs share the
+/// atlas, so a frame is one batch.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -20,66 +23,99 @@ public sealed class SceneRenderer : IDisposable
     private const float PressedShade = 0.8f, PressedSize = 0.94f;
     /// <summary>Pictures not drawn for this many frames give their texture back.</summary>
     private const int PictureFrames = 600;
+    /// <summary>A frame that moves nothing on screen further than this, in window pixels, from the frame shown is not worth drawing.</summary>
+    private const float StillPixels = 0.25f;
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
-    private readonly FontSystem? fonts;
+    private readonly SpriteAtlas atlas;
     private readonly Log log;
-    private readonly Dictionary<string, Texture2D> sprites = new(StringComparer.Ordinal);
+    private FontSystem? fonts;
+    private LabelLayouts? layouts;
+    private bool fontDecided;
     private readonly HashSet<string> missingSprites = new(StringComparer.Ordinal);
     private readonly Dictionary<Image, (Texture2D Texture, long LastFrame)> pictures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Image> stalePictures = new();
-    private readonly Dictionary<TextLabel, LabelLines> labelLines = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> items = new(512);
+    private readonly List<Quad> quads = new(1024), shown = new(1024);
+    private Letterbox shownBox;
+    private bool anyShown;
+    private string? sceneName;
     private long frame;
 
-    public SceneRenderer(GraphicsDevice device, IReadOnlyDictionary<string, Image> art, string? fontFile, Log log)
+    public SceneRenderer(GraphicsDevice device, SpriteAtlas atlas, Log log)
     {
         this.device = device;
+        this.atlas = atlas;
         this.log = log;
         batch = new SpriteBatch(device);
-        foreach (var (name, image) in art) sprites[name] = Upload(image);
-        if (fontFile is not null)
-        {
-            fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
-            fonts.AddFont(File.ReadAllBytes(fontFile));
-        }
-        else
+    }
+
+    /// <summary>The labels' font (a TrueType file's bytes), or null when none was found; labels wait until this is known.</summary>
+    public void UseFont(byte[]? font)
+    {
+        fontDecided = true;
+        if (font is null)
         {
             log.Warn($"no font found (install DejaVu Sans or set {FontLocator.Variable}); labels are not drawn");
+            return;
         }
-    }
-
-    /// <summary>Draws every sprite of the catalogue, spread over the cores; the slow background first.</summary>
-    public static Dictionary<string, Image> DrawArt()
-    {
-        var drawn = new System.Collections.Concurrent.ConcurrentDictionary<string, Image>(StringComparer.Ordinal);
-        var names = ArtCatalog.Sprites.OrderByDescending(s => s.Width * s.Height).Select(s => s.Name);
-        Parallel.ForEach(names, name =>
+        // The glyphs go into the atlas under the sprites, so labels and sprites share one texture.
+        fonts = new FontSystem(new FontSystemSettings
         {
-            if (SpriteArt.Draw(name) is { } image) drawn[name] = image;
+            PremultiplyAlpha = true, FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0,
+            ExistingTexture = atlas.Texture, ExistingTextureUsedSpace = new Rectangle(0, 0, SpriteAtlas.Size, atlas.UsedHeight),
         });
-        return new Dictionary<string, Image>(drawn, StringComparer.Ordinal);
+        fonts.AddFont(font);
+        layouts = new LabelLayouts(device, fonts);
     }
 
-    public void Draw(Runtime runtime, Letterbox box)
+    /// <summary>
+    /// Works out the next frame. <see cref="FrameChange.Waiting"/> when something it shows is still
+    /// being made, <see cref="FrameChange.None"/> when it would look like the frame on screen.
+    /// </summary>
+    public FrameChange Prepare(Runtime runtime, Letterbox box)
+    {
+        if (runtime.SceneName != sceneName)
+        {
+            sceneName = runtime.SceneName;
+            layouts?.ForgetDestroyed();
+        }
+        CollectDrawables(runtime);
+        quads.Clear();
+        bool waiting = false;
+        foreach (var item in items)
+        {
+            var o = item.Object;
+            bool pressed = o.HeldInHierarchy;
+            if (o.Get<SpriteRenderer>() is { Enabled: true } sprite && !AddSprite(o, sprite, pressed)) waiting = true;
+            if (o.Get<TextLabel>() is { Enabled: true } label)
+            {
+                if (!fontDecided) waiting = true;
+                else if (layouts is not null) AddLabel(o, label, box.Scale);
+            }
+        }
+        if (waiting) return FrameChange.Waiting;
+        return anyShown && box == shownBox && LooksShown(StillPixels / box.Scale) ? FrameChange.None : FrameChange.Redraw;
+    }
+
+    /// <summary>Draws the frame <see cref="Prepare"/> worked out; from then on it is the frame on screen.</summary>
+    public void Draw(Letterbox box)
     {
         frame++;
         device.Clear(Color.Black);
         var full = device.Viewport;
         device.Viewport = new Viewport((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY), (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
-        CollectDrawables(runtime);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
             null, Matrix.CreateScale(box.Scale));
-        foreach (var item in items)
-        {
-            var o = item.Object;
-            bool pressed = IsPressed(o);
-            if (o.Get<SpriteRenderer>() is { Enabled: true } sprite) DrawSprite(o, sprite, pressed);
-            if (o.Get<TextLabel>() is { Enabled: true } label && fonts is not null) DrawLabel(o, label, box.Scale);
-        }
+        foreach (var q in quads)
+            batch.Draw(q.Texture, q.Position, q.Source, q.Color, 0f, Vector2.Zero, q.Scale, q.Effects, 0f);
         batch.End();
         device.Viewport = full;
+        shown.Clear();
+        shown.AddRange(quads);
+        shownBox = box;
+        anyShown = true;
         ReleaseStalePictures();
     }
 
@@ -97,45 +133,71 @@ public sealed class SceneRenderer : IDisposable
         items.Sort(DrawOrder.Instance);
     }
 
-    /// <summary>A held button (or anything on one) is drawn pressed.</summary>
-    private static bool IsPressed(SceneObject o)
+    /// <summary>Every quad as on screen, none moved or resized by more than <paramref name="tolerance"/> layout pixels.</summary>
+    private bool LooksShown(float tolerance)
     {
-        for (var p = o; p is not null; p = p.Parent)
-            if (p.Get<PushButton>() is { IsHeld: true }) return true;
-        return false;
+        if (quads.Count != shown.Count) return false;
+        var now = CollectionsMarshal.AsSpan(quads);
+        var then = CollectionsMarshal.AsSpan(shown);
+        for (int i = 0; i < now.Length; i++)
+        {
+            ref var a = ref now[i];
+            ref var b = ref then[i];
+            if (!ReferenceEquals(a.Texture, b.Texture) || a.Source != b.Source || a.Color != b.Color || a.Effects != b.Effects) return false;
+            if (MathF.Abs(a.Position.X - b.Position.X) > tolerance || MathF.Abs(a.Position.Y - b.Position.Y) > tolerance) return false;
+            if (MathF.Abs((a.Scale.X - b.Scale.X) * a.Source.Width) > tolerance || MathF.Abs((a.Scale.Y - b.Scale.Y) * a.Source.Height) > tolerance) return false;
+        }
+        return true;
     }
 
-    private void DrawSprite(SceneObject o, SpriteRenderer sprite, bool pressed)
+    /// <summary>False when the sprite's art is still being made.</summary>
+    private bool AddSprite(SceneObject o, SpriteRenderer sprite, bool pressed)
     {
-        var texture = sprite.Texture is { } picture ? Picture(picture) : Sprite(sprite.SpriteName);
-        if (texture is null) return;
+        Texture2D texture;
+        Rectangle source;
+        if (sprite.Texture is { } picture)
+        {
+            texture = Picture(picture);
+            source = texture.Bounds;
+        }
+        else if (atlas.TryGet(sprite.SpriteName, out var region))
+        {
+            (texture, source) = (region.Texture, region.Source);
+        }
+        else
+        {
+            if (atlas.Knows(sprite.SpriteName)) return false;
+            if (missingSprites.Add(sprite.SpriteName)) log.Warn($"renderer: no art for the sprite \"{sprite.SpriteName}\"");
+            return true;
+        }
         var scale = o.WorldScale;
         float w = sprite.Size.X * scale.X * Runtime.PixelsPerUnit, h = sprite.Size.Y * scale.Y * Runtime.PixelsPerUnit;
-        if (w == 0 || h == 0) return;
+        if (w == 0 || h == 0) return true;
         var effects = (w < 0 ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (h < 0 ? SpriteEffects.FlipVertically : SpriteEffects.None);
         if (pressed) { w *= PressedSize; h *= PressedSize; }
         var centre = Runtime.WorldToLayout(o.Position);
         var tint = Premultiplied(sprite.Color, pressed ? PressedShade : 1f);
-        // The pivot is given with y up, the texture's origin with y down.
+        // The pivot is given with y up, the picture's origin with y down.
         if (sprite.Texture is null && effects == SpriteEffects.None && SpriteArt.StretchMargins(sprite.SpriteName) is { } margins)
         {
-            DrawStretched(texture, margins, centre.X - w * sprite.Pivot.X, centre.Y - h * (1 - sprite.Pivot.Y), w, h, tint);
-            return;
+            AddStretched(texture, source, margins, centre.X - w * sprite.Pivot.X, centre.Y - h * (1 - sprite.Pivot.Y), w, h, tint);
+            return true;
         }
-        var origin = new Vector2(texture.Width * sprite.Pivot.X, texture.Height * (1 - sprite.Pivot.Y));
-        batch.Draw(texture, new Vector2(centre.X, centre.Y), null, tint, 0f, origin,
-            new Vector2(MathF.Abs(w) / texture.Width, MathF.Abs(h) / texture.Height), effects, 0f);
+        var origin = new Vector2(source.Width * sprite.Pivot.X, source.Height * (1 - sprite.Pivot.Y));
+        var size = new Vector2(MathF.Abs(w) / source.Width, MathF.Abs(h) / source.Height);
+        quads.Add(new Quad(texture, new Vector2(centre.X, centre.Y) - origin * size, source, tint, size, effects));
+        return true;
     }
 
     /// <summary>
     /// Nine-slice drawing: the corner bands keep the picture's proportions (at the smaller of the
     /// two stretches), the edges stretch along their length and the middle both ways.
     /// </summary>
-    private void DrawStretched(Texture2D texture, (int X, int Y) margins, float left, float top, float w, float h, Color tint)
+    private void AddStretched(Texture2D texture, Rectangle source, (int X, int Y) margins, float left, float top, float w, float h, Color tint)
     {
-        float k = MathF.Min(w / texture.Width, h / texture.Height);
-        Span<int> sourceX = [0, margins.X, texture.Width - margins.X, texture.Width];
-        Span<int> sourceY = [0, margins.Y, texture.Height - margins.Y, texture.Height];
+        float k = MathF.Min(w / source.Width, h / source.Height);
+        Span<int> sourceX = [0, margins.X, source.Width - margins.X, source.Width];
+        Span<int> sourceY = [0, margins.Y, source.Height - margins.Y, source.Height];
         Span<float> destX = [left, left + margins.X * k, left + w - margins.X * k, left + w];
         Span<float> destY = [top, top + margins.Y * k, top + h - margins.Y * k, top + h];
         for (int row = 0; row < 3; row++)
@@ -145,13 +207,13 @@ public sealed class SceneRenderer : IDisposable
                 int sw = sourceX[col + 1] - sourceX[col], sh = sourceY[row + 1] - sourceY[row];
                 float dw = destX[col + 1] - destX[col], dh = destY[row + 1] - destY[row];
                 if (sw <= 0 || sh <= 0 || dw <= 0 || dh <= 0) continue;
-                batch.Draw(texture, new Vector2(destX[col], destY[row]), new Rectangle(sourceX[col], sourceY[row], sw, sh), tint, 0f,
-                    Vector2.Zero, new Vector2(dw / sw, dh / sh), SpriteEffects.None, 0f);
+                quads.Add(new Quad(texture, new Vector2(destX[col], destY[row]), new Rectangle(source.X + sourceX[col], source.Y + sourceY[row], sw, sh), tint,
+                    new Vector2(dw / sw, dh / sh), SpriteEffects.None));
             }
         }
     }
 
-    private void DrawLabel(SceneObject o, TextLabel label, float screenScale)
+    private void AddLabel(SceneObject o, TextLabel label, float screenScale)
     {
         if (string.IsNullOrWhiteSpace(label.Committed)) return;
         var scale = o.WorldScale;
@@ -161,19 +223,18 @@ public sealed class SceneRenderer : IDisposable
         // so a label that is tweening in size does not fill the atlas with every size it passes.
         int glyphPixels = Math.Max(6, (int)MathF.Round(height * screenScale));
         float toLayout = height / glyphPixels;
-        var font = fonts!.GetFont(glyphPixels);
         float wrap = label.WrapWidth * MathF.Abs(scale.X) * Runtime.PixelsPerUnit;
-        var lines = Lines(label, font, wrap / toLayout);
+        int outline = Math.Clamp(glyphPixels / 16, 1, 4);
+        var layout = layouts!.For(label, glyphPixels, wrap / toLayout, label.Shadow, outline);
         float lineHeight = glyphPixels * toLayout;
         var centre = Runtime.WorldToLayout(o.Position);
-        float top = centre.Y - lines.Count * lineHeight / 2;
+        float top = centre.Y - layout.Lines.Count * lineHeight / 2;
         var tint = Premultiplied(label.Color, 1f);
         var shade = new Color(0f, 0f, 0f, 0.55f * label.Color.A);
-        int outline = Math.Clamp(glyphPixels / 16, 1, 4);
-        var size = new Vector2(toLayout);
-        for (int i = 0; i < lines.Count; i++)
+        float drop = MathF.Max(1f, glyphPixels * 0.06f) * toLayout;
+        for (int i = 0; i < layout.Lines.Count; i++)
         {
-            var (text, width) = lines[i];
+            var (width, first, count) = layout.Lines[i];
             float lineWidth = width * toLayout;
             float x = label.Align switch
             {
@@ -182,60 +243,19 @@ public sealed class SceneRenderer : IDisposable
                 _ => centre.X - lineWidth / 2,
             };
             var at = new Vector2(x, top + i * lineHeight);
-            if (label.Shadow)
-            {
-                float drop = MathF.Max(1f, glyphPixels * 0.06f) * toLayout;
-                font.DrawText(batch, text, at + new Vector2(drop, drop * 1.3f), shade, scale: size, effect: FontSystemEffect.Stroked, effectAmount: outline);
-                font.DrawText(batch, text, at, tint, scale: size, effect: FontSystemEffect.Stroked, effectAmount: outline);
-            }
-            else
-            {
-                font.DrawText(batch, text, at, tint, scale: size);
-            }
+            // The shadow and the face are the same outlined glyphs, laid out once.
+            if (label.Shadow) AddGlyphs(layout, first, count, at + new Vector2(drop, drop * 1.3f), shade, toLayout);
+            AddGlyphs(layout, first, count, at, tint, toLayout);
         }
     }
 
-    private sealed record LabelLines(string Text, int GlyphPixels, float Wrap, List<(string Text, float Width)> Lines);
-
-    /// <summary>The label's lines at this glyph size, wrapped at <paramref name="wrap"/> glyph pixels; kept until the text or size changes.</summary>
-    private List<(string Text, float Width)> Lines(TextLabel label, SpriteFontBase font, float wrap)
+    private void AddGlyphs(LabelLayouts.Layout layout, int first, int count, Vector2 at, Color color, float toLayout)
     {
-        int glyphPixels = (int)font.FontSize;
-        if (labelLines.TryGetValue(label, out var known) && known.Text == label.Committed && known.GlyphPixels == glyphPixels && MathF.Abs(known.Wrap - wrap) < 0.5f)
-            return known.Lines;
-        var lines = new List<(string, float)>();
-        foreach (var paragraph in label.Committed.Split('\n'))
+        for (int g = first; g < first + count; g++)
         {
-            if (wrap <= 0)
-            {
-                lines.Add((paragraph, font.MeasureString(paragraph).X));
-                continue;
-            }
-            string current = "";
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                string attempt = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && font.MeasureString(attempt).X > wrap)
-                {
-                    lines.Add((current, font.MeasureString(current).X));
-                    current = word;
-                }
-                else
-                {
-                    current = attempt;
-                }
-            }
-            lines.Add((current, font.MeasureString(current).X));
+            var glyph = layout.Glyphs[g];
+            quads.Add(new Quad(glyph.Texture, at + glyph.Offset * toLayout, glyph.Source, color, glyph.Scale * toLayout, SpriteEffects.None));
         }
-        labelLines[label] = new LabelLines(label.Committed, glyphPixels, wrap, lines);
-        return lines;
-    }
-
-    private Texture2D? Sprite(string name)
-    {
-        if (sprites.TryGetValue(name, out var texture)) return texture;
-        if (missingSprites.Add(name)) log.Warn($"renderer: no art for the sprite \"{name}\"");
-        return null;
     }
 
     /// <summary>A picture set at run time (a downloaded image), uploaded here on the main thread.</summary>
@@ -297,13 +317,15 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in sprites.Values) t.Dispose();
         foreach (var (t, _) in pictures.Values) t.Dispose();
         fonts?.Dispose();
         batch.Dispose();
     }
 
     private readonly record struct DrawItem(float Z, int Order, SceneObject Object);
+
+    /// <summary>One call of the batch: a piece of a texture placed at a scale, in layout pixels.</summary>
+    private readonly record struct Quad(Texture2D Texture, Vector2 Position, Rectangle Source, Color Color, Vector2 Scale, SpriteEffects Effects);
 
     /// <summary>Far to near; at equal z, creation order. A shared instance, so sorting allocates nothing.</summary>
     private sealed class DrawOrder : IComparer<DrawItem>

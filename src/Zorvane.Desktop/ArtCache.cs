@@ -1,0 +1,140 @@
+using System.IO.Compression;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using Zorvane.Game.Art;
+
+namespace Zorvane.Desktop;
+
+/// <summary>
+/// The drawn sprites kept in the user's cache folder, so a launch after the first loads them
+/// instead of drawing them. The file is keyed by the game's version, the build of the art code and
+/// the catalogue the art is drawn from, and carries a checksum of its contents: a cache of another
+/// build is stale and a damaged one is broken, and either is drawn again and replaced, never shown.
+/// </summary>
+public sealed class ArtCache(string file, byte[] key)
+{
+    public const string FileName = "art.cache";
+    private static readonly byte[] Magic = "ZORVART\u0001"u8.ToArray();
+    private const int HashSize = 32, HeaderSize = 8 + HashSize + HashSize;
+
+    public string File { get; } = file;
+
+    /// <summary>The cache in <paramref name="folder"/> for the art this build of the game draws.</summary>
+    public static ArtCache ForThisBuild(string folder)
+    {
+        var art = typeof(SpriteArt).Assembly;
+        string version = art.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+        return new ArtCache(Path.Combine(folder, FileName), KeyOf(version, art.ManifestModule.ModuleVersionId, ArtCatalog.Sprites));
+    }
+
+    /// <summary>What the art depends on: the game's version, the build of the art code and every sprite the catalogue asks for.</summary>
+    public static byte[] KeyOf(string version, Guid artBuild, IEnumerable<ArtCatalog.SpriteEntry> sprites)
+    {
+        var text = new StringBuilder($"zorvane art\n{version}\n{artBuild}\n");
+        foreach (var s in sprites) text.Append($"{s.Name} {s.Width}x{s.Height} {s.Look}\n");
+        return SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    /// <summary>
+    /// The sprites in the cache, every one of <paramref name="expected"/> at its size; null when
+    /// there is no cache, it is another build's (stale) or it is damaged (broken, said in <paramref name="problem"/>).
+    /// </summary>
+    public CachedArt? Open(IReadOnlyCollection<ArtCatalog.SpriteEntry> expected, out string? problem)
+    {
+        problem = null;
+        byte[] bytes;
+        try
+        {
+            if (!System.IO.File.Exists(File)) return null;
+            bytes = System.IO.File.ReadAllBytes(File);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot read {File}: {e.Message}";
+            return null;
+        }
+        if (bytes.Length < HeaderSize || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+        {
+            problem = $"{File} is not an art cache";
+            return null;
+        }
+        if (!bytes.AsSpan(Magic.Length, HashSize).SequenceEqual(key)) return null; // another build's art: stale, not damaged
+        var body = bytes.AsSpan(HeaderSize);
+        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(Magic.Length + HashSize, HashSize)))
+        {
+            problem = $"{File} is damaged (its checksum does not match)";
+            return null;
+        }
+        try
+        {
+            var entries = ReadIndex(bytes, expected);
+            if (entries is null) problem = $"{File} does not hold the catalogue's sprites at their sizes";
+            return entries is null ? null : new CachedArt(bytes, entries);
+        }
+        catch (Exception e) when (e is EndOfStreamException or ArgumentOutOfRangeException or FormatException or DecoderFallbackException)
+        {
+            problem = $"{File} is damaged ({e.Message})";
+            return null;
+        }
+    }
+
+    private static Dictionary<string, CachedArt.Entry>? ReadIndex(byte[] bytes, IReadOnlyCollection<ArtCatalog.SpriteEntry> expected)
+    {
+        using var reader = new BinaryReader(new MemoryStream(bytes, HeaderSize, bytes.Length - HeaderSize), new UTF8Encoding(false, throwOnInvalidBytes: true));
+        int count = reader.ReadInt32();
+        if (count != expected.Count) return null;
+        var sizes = expected.ToDictionary(s => s.Name, s => (s.Width, s.Height), StringComparer.Ordinal);
+        var entries = new Dictionary<string, CachedArt.Entry>(count, StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            string name = reader.ReadString();
+            int width = reader.ReadInt32(), height = reader.ReadInt32(), length = reader.ReadInt32();
+            if (!sizes.TryGetValue(name, out var size) || size != (width, height) || length < 0 || !entries.TryAdd(name, default)) return null;
+            int offset = HeaderSize + (int)reader.BaseStream.Position;
+            if (length > bytes.Length - offset) return null;
+            entries[name] = new CachedArt.Entry(width, height, offset, length);
+            reader.BaseStream.Seek(length, SeekOrigin.Current);
+        }
+        return reader.BaseStream.Position == reader.BaseStream.Length ? entries : null;
+    }
+
+    /// <summary>Replaces the cache with these pictures; a folder that cannot be written only costs the next launch the drawing.</summary>
+    public void Save(IEnumerable<SpritePicture> pictures)
+    {
+        using var body = new MemoryStream();
+        using (var writer = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        {
+            var list = pictures.ToList();
+            writer.Write(list.Count);
+            foreach (var p in list)
+            {
+                var packed = Compress(p.Pixels);
+                writer.Write(p.Name);
+                writer.Write(p.Width);
+                writer.Write(p.Height);
+                writer.Write(packed.Length);
+                writer.Write(packed);
+            }
+        }
+        var contents = body.GetBuffer().AsSpan(0, (int)body.Length);
+        string temp = File + ".tmp";
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(File))!);
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(Magic);
+            stream.Write(key);
+            stream.Write(SHA256.HashData(contents));
+            stream.Write(contents);
+        }
+        // A reader sees the old cache or the new one, never half of one.
+        System.IO.File.Move(temp, File, overwrite: true);
+    }
+
+    private static byte[] Compress(byte[] pixels)
+    {
+        using var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(pixels);
+        return packed.ToArray();
+    }
+}

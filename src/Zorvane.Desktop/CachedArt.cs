@@ -1,0 +1,31 @@
+using System.IO.Compression;
+
+namespace Zorvane.Desktop;
+
+/// <summary>The sprites of an art cache that was checked whole; each is unpacked when it is asked for.</summary>
+public sealed class CachedArt
+{
+    internal readonly record struct Entry(int Width, int Height, int Offset, int Length);
+
+    private readonly byte[] file;
+    private readonly IReadOnlyDictionary<string, Entry> entries;
+
+    internal CachedArt(byte[] file, IReadOnlyDictionary<string, Entry> entries)
+    {
+        this.file = file;
+        this.entries = entries;
+    }
+
+    public IEnumerable<string> Names => entries.Keys;
+
+    /// <summary>The sprite's picture; an <see cref="InvalidDataException"/> when its pixels do not unpack to its size.</summary>
+    public SpritePicture Unpack(string name)
+    {
+        var e = entries[name];
+        var pixels = new byte[e.Width * e.Height * 4];
+        using var z = new ZLibStream(new MemoryStream(file, e.Offset, e.Length), CompressionMode.Decompress);
+        z.ReadExactly(pixels);
+        if (z.ReadByte() >= 0) throw new InvalidDataException($"the cached picture of \"{name}\" is longer than {e.Width}x{e.Height}");
+        return new SpritePicture(name, e.Width, e.Height, pixels);
+    }
+}
