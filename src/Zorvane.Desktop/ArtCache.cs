@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Reflection;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Zorvane.Game.Art;
 
@@ -16,7 +16,7 @@ public sealed class ArtCache(string file, byte[] key)
 {
     public const string FileName = "art.cache";
     private static readonly byte[] Magic = "ZORVART\u0001"u8.ToArray();
-    private const int HashSize = 32, HeaderSize = 8 + HashSize + HashSize;
+    private const int HashSize = 16, HeaderSize = 8 + HashSize + HashSize;
 
     public string File { get; } = file;
 
@@ -33,7 +33,7 @@ public sealed class ArtCache(string file, byte[] key)
     {
         var text = new StringBuilder($"zorvane art\n{version}\n{artBuild}\n");
         foreach (var s in sprites) text.Append($"{s.Name} {s.Width}x{s.Height} {s.Look}\n");
-        return SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
+        return XxHash128.Hash(Encoding.UTF8.GetBytes(text.ToString()));
     }
 
     /// <summary>
@@ -61,7 +61,7 @@ public sealed class ArtCache(string file, byte[] key)
         }
         if (!bytes.AsSpan(Magic.Length, HashSize).SequenceEqual(key)) return null; // another build's art: stale, not damaged
         var body = bytes.AsSpan(HeaderSize);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(Magic.Length + HashSize, HashSize)))
+        if (!XxHash128.Hash(body).AsSpan().SequenceEqual(bytes.AsSpan(Magic.Length + HashSize, HashSize)))
         {
             problem = $"{File} is damaged (its checksum does not match)";
             return null;
@@ -99,20 +99,18 @@ public sealed class ArtCache(string file, byte[] key)
         return reader.BaseStream.Position == reader.BaseStream.Length ? entries : null;
     }
 
-    /// <summary>Replaces the cache with these pictures; a folder that cannot be written only costs the next launch the drawing.</summary>
-    public void Save(IEnumerable<SpritePicture> pictures)
+    /// <summary>Replaces the cache with these sprites, each packed by <see cref="Pack"/>; a folder that cannot be written only costs the next launch the drawing.</summary>
+    public void Save(IReadOnlyCollection<(string Name, int Width, int Height, byte[] Packed)> sprites)
     {
         using var body = new MemoryStream();
         using (var writer = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
         {
-            var list = pictures.ToList();
-            writer.Write(list.Count);
-            foreach (var p in list)
+            writer.Write(sprites.Count);
+            foreach (var (name, width, height, packed) in sprites)
             {
-                var packed = Compress(p.Pixels);
-                writer.Write(p.Name);
-                writer.Write(p.Width);
-                writer.Write(p.Height);
+                writer.Write(name);
+                writer.Write(width);
+                writer.Write(height);
                 writer.Write(packed.Length);
                 writer.Write(packed);
             }
@@ -124,17 +122,18 @@ public sealed class ArtCache(string file, byte[] key)
         {
             stream.Write(Magic);
             stream.Write(key);
-            stream.Write(SHA256.HashData(contents));
+            stream.Write(XxHash128.Hash(contents));
             stream.Write(contents);
         }
         // A reader sees the old cache or the new one, never half of one.
         System.IO.File.Move(temp, File, overwrite: true);
     }
 
-    private static byte[] Compress(byte[] pixels)
+    /// <summary>A picture's pixels as the cache keeps them.</summary>
+    public static byte[] Pack(SpritePicture picture)
     {
         using var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(pixels);
+        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(picture.Pixels, 0, picture.Length);
         return packed.ToArray();
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using Zorvane.Game.Art;
@@ -8,12 +9,24 @@ namespace Zorvane.Desktop;
 /// The catalogue's sprites for the window, made off the main thread while the window opens and
 /// the splash shows: unpacked from the art cache when it holds this build's art, otherwise drawn
 /// and then saved to the cache for the next launch. The sprites the first scene shows come first;
-/// each picture is handed over as soon as it exists. Drawing keeps to half the cores, so the window
-/// stays smooth while it goes on.
+/// each picture is handed over as soon as it exists, and no more than about a megabyte of them waits
+/// for the window at a time, so the pictures never all sit in memory at once. Drawing keeps to half
+/// the cores, so the window stays smooth while it goes on.
 /// </summary>
 public sealed class ArtSupply
 {
+    /// <summary>Pictures made but not yet taken stop the making at about this many bytes.</summary>
+    private const long WaitingBytes = 1 << 20;
+
+    /// <summary>
+    /// The pictures' buffers, given back once uploaded and used again for the next ones, so loading
+    /// the art leaves no trail of big arrays for the collector (big arrays are rarely compacted).
+    /// </summary>
+    private readonly ArrayPool<byte> buffers = ArrayPool<byte>.Create(maxArrayLength: 4 << 20, maxArraysPerBucket: 1);
+
     private readonly ConcurrentQueue<SpritePicture> ready = new();
+    private readonly object gate = new();
+    private long waiting;
     private readonly ConcurrentQueue<string> notes = new();
     private readonly ArtCache cache;
     private readonly string[] order;
@@ -36,7 +49,26 @@ public sealed class ArtSupply
         return supply;
     }
 
-    public bool TryTake([MaybeNullWhen(false)] out SpritePicture picture) => ready.TryDequeue(out picture);
+    public bool TryTake([MaybeNullWhen(false)] out SpritePicture picture)
+    {
+        if (!ready.TryDequeue(out picture)) return false;
+        lock (gate)
+        {
+            waiting -= picture.Length;
+            Monitor.PulseAll(gate);
+        }
+        return true;
+    }
+
+    private void HandOver(SpritePicture picture)
+    {
+        lock (gate)
+        {
+            while (waiting > 0 && waiting + picture.Length > WaitingBytes) Monitor.Wait(gate);
+            waiting += picture.Length;
+        }
+        ready.Enqueue(picture);
+    }
 
     /// <summary>Something worth a line in the log (a broken cache, one that could not be saved).</summary>
     public bool TryTakeNote([MaybeNullWhen(false)] out string note) => notes.TryDequeue(out note);
@@ -49,18 +81,18 @@ public sealed class ArtSupply
 
     private void Make()
     {
-        var made = new SpritePicture?[order.Length];
-        bool redrawn = false;
+        // Only what is drawn here is packed; a sprite unpacked from the cache keeps its packed bytes there.
+        var drawn = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var cached = cache.Open(ArtCatalog.Sprites, out string? problem);
         if (problem is not null) notes.Enqueue($"art cache: {problem}; the art is drawn again");
-        for (int i = 0; i < order.Length; i++)
+        foreach (var name in order)
         {
             SpritePicture? picture = null;
             if (cached is not null)
             {
                 try
                 {
-                    picture = cached.Unpack(order[i]);
+                    picture = cached.Unpack(name, buffers);
                 }
                 catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
                 {
@@ -69,17 +101,18 @@ public sealed class ArtSupply
             }
             if (picture is null)
             {
-                var entry = Array.Find(ArtCatalog.Sprites, s => s.Name == order[i])!;
-                picture = new SpritePicture(entry.Name, entry.Width, entry.Height, SpriteArt.DrawPremultiplied(entry.Name)!);
-                redrawn = true;
+                var entry = Array.Find(ArtCatalog.Sprites, s => s.Name == name)!;
+                var pixels = buffers.Rent(entry.Width * entry.Height * 4);
+                SpriteArt.DrawPremultiplied(entry.Name, pixels);
+                picture = new SpritePicture(entry.Name, entry.Width, entry.Height, pixels, buffers);
+                drawn[name] = ArtCache.Pack(picture);
             }
-            made[i] = picture;
-            ready.Enqueue(picture);
+            HandOver(picture);
         }
-        if (!redrawn) return;
+        if (drawn.Count == 0) return;
         try
         {
-            cache.Save(made!);
+            cache.Save(ArtCatalog.Sprites.Select(s => (s.Name, s.Width, s.Height, drawn.TryGetValue(s.Name, out var p) ? p : cached!.Packed(s.Name))).ToList());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 
 namespace Zorvane.Desktop;
@@ -18,14 +19,29 @@ public sealed class CachedArt
 
     public IEnumerable<string> Names => entries.Keys;
 
-    /// <summary>The sprite's picture; an <see cref="InvalidDataException"/> when its pixels do not unpack to its size.</summary>
-    public SpritePicture Unpack(string name)
+    /// <summary>The sprite's pixels as they are packed in the cache.</summary>
+    public byte[] Packed(string name)
     {
         var e = entries[name];
-        var pixels = new byte[e.Width * e.Height * 4];
-        using var z = new ZLibStream(new MemoryStream(file, e.Offset, e.Length), CompressionMode.Decompress);
-        z.ReadExactly(pixels);
-        if (z.ReadByte() >= 0) throw new InvalidDataException($"the cached picture of \"{name}\" is longer than {e.Width}x{e.Height}");
-        return new SpritePicture(name, e.Width, e.Height, pixels);
+        return file.AsSpan(e.Offset, e.Length).ToArray();
+    }
+
+    /// <summary>The sprite's picture; an <see cref="InvalidDataException"/> when its pixels do not unpack to its size.</summary>
+    public SpritePicture Unpack(string name, ArrayPool<byte> pool)
+    {
+        var e = entries[name];
+        var pixels = pool.Rent(e.Width * e.Height * 4);
+        try
+        {
+            using var z = new ZLibStream(new MemoryStream(file, e.Offset, e.Length), CompressionMode.Decompress);
+            z.ReadExactly(pixels.AsSpan(0, e.Width * e.Height * 4));
+            if (z.ReadByte() >= 0) throw new InvalidDataException($"the cached picture of \"{name}\" is longer than {e.Width}x{e.Height}");
+            return new SpritePicture(name, e.Width, e.Height, pixels, pool);
+        }
+        catch
+        {
+            pool.Return(pixels);
+            throw;
+        }
     }
 }

@@ -204,11 +204,14 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     /// <summary>Whatever the worker threads have finished since the last frame: art, the font, the sound device.</summary>
     private void TakeArrivals(Runtime runtime)
     {
-        while (art!.TryTakeNote(out var note)) runtime.Log.Warn(note);
-        if (!atlas!.Complete)
+        if (art is not null)
         {
             if (art.Failure is { } failure) throw new InvalidOperationException("the art could not be made", failure);
-            atlas.Upload(art, UploadBudget);
+            atlas!.Upload(art, UploadBudget);
+            bool done = atlas.Complete && art.Done;
+            while (art.TryTakeNote(out var note)) runtime.Log.Warn(note);
+            // Done with its buffers and its cache: they go to the collector with the next scene.
+            if (done) art = null;
         }
         if (!fontApplied && font.IsCompleted)
         {

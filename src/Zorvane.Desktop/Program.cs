@@ -120,6 +120,9 @@ public static class Program
         var session = new GameSession(Session(options, platform));
         var runtime = session.Runtime;
         platform.Log = runtime.Log;
+        // A frame never waits for the disk: preferences are written on a worker thread.
+        runtime.Prefs.WriteInBackground = true;
+        CodeWarmer.Start(typeof(GameSession).Assembly, typeof(Runtime).Assembly, typeof(Program).Assembly);
         // What the first scene shows is made first, so its first frame comes as soon as it can.
         var shown = runtime.Objects.Where(InputRouter.InView).Select(o => o.Get<SpriteRenderer>()?.SpriteName).OfType<string>();
         var art = ArtSupply.Start(ArtCache.ForThisBuild(DataFolder.Cache()), shown);

@@ -25,6 +25,8 @@ public sealed class SceneRenderer : IDisposable
     private const int PictureFrames = 600;
     /// <summary>A frame that moves nothing on screen further than this, in window pixels, from the frame shown is not worth drawing.</summary>
     private const float StillPixels = 0.25f;
+    /// <summary>A picture drawn within this fraction of its own size is sampled texel for texel.</summary>
+    private const float OwnSize = 0.005f;
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
@@ -64,7 +66,7 @@ public sealed class SceneRenderer : IDisposable
         fonts = new FontSystem(new FontSystemSettings
         {
             PremultiplyAlpha = true, FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0,
-            ExistingTexture = atlas.Texture, ExistingTextureUsedSpace = new Rectangle(0, 0, SpriteAtlas.Size, atlas.UsedHeight),
+            ExistingTexture = atlas.Texture, ExistingTextureUsedSpace = new Rectangle(0, 0, SpriteAtlas.Width, atlas.UsedHeight),
         });
         fonts.AddFont(font);
         layouts = new LabelLayouts(device, fonts);
@@ -106,17 +108,30 @@ public sealed class SceneRenderer : IDisposable
         device.Clear(Color.Black);
         var full = device.Viewport;
         device.Viewport = new Viewport((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY), (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
-            null, Matrix.CreateScale(box.Scale));
-        foreach (var q in quads)
-            batch.Draw(q.Texture, q.Position, q.Source, q.Color, 0f, Vector2.Zero, q.Scale, q.Effects, 0f);
-        batch.End();
+        var all = CollectionsMarshal.AsSpan(quads);
+        // Opaque pictures at the back (the ground) need no blending, and at their own size no
+        // filtering either: the pixels come out the same for a good deal less work.
+        int backdrop = 0;
+        bool ownSize = true;
+        for (; backdrop < all.Length && all[backdrop].Opaque; backdrop++)
+            ownSize &= MathF.Abs(all[backdrop].Scale.X * box.Scale - 1) <= OwnSize && MathF.Abs(all[backdrop].Scale.Y * box.Scale - 1) <= OwnSize;
+        if (backdrop > 0) Submit(all[..backdrop], BlendState.Opaque, ownSize ? SamplerState.PointClamp : SamplerState.LinearClamp, box.Scale);
+        Submit(all[backdrop..], BlendState.AlphaBlend, SamplerState.LinearClamp, box.Scale);
         device.Viewport = full;
         shown.Clear();
         shown.AddRange(quads);
         shownBox = box;
         anyShown = true;
         ReleaseStalePictures();
+    }
+
+    private void Submit(ReadOnlySpan<Quad> part, BlendState blend, SamplerState sampler, float scale)
+    {
+        if (part.IsEmpty) return;
+        batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, RasterizerState.CullNone, null, Matrix.CreateScale(scale));
+        foreach (ref readonly var q in part)
+            batch.Draw(q.Texture, q.Position, q.Source, q.Color, 0f, Vector2.Zero, q.Scale, q.Effects, 0f);
+        batch.End();
     }
 
     private void CollectDrawables(Runtime runtime)
@@ -130,7 +145,7 @@ public sealed class SceneRenderer : IDisposable
             bool drawable = o.Get<SpriteRenderer>() is { Enabled: true } || o.Get<TextLabel>() is { Enabled: true };
             if (drawable) items.Add(new DrawItem(o.Position.Z, i, o));
         }
-        items.Sort(DrawOrder.Instance);
+        CollectionsMarshal.AsSpan(items).Sort(FarToNear);
     }
 
     /// <summary>Every quad as on screen, none moved or resized by more than <paramref name="tolerance"/> layout pixels.</summary>
@@ -155,6 +170,7 @@ public sealed class SceneRenderer : IDisposable
     {
         Texture2D texture;
         Rectangle source;
+        bool opaque = false;
         if (sprite.Texture is { } picture)
         {
             texture = Picture(picture);
@@ -162,7 +178,7 @@ public sealed class SceneRenderer : IDisposable
         }
         else if (atlas.TryGet(sprite.SpriteName, out var region))
         {
-            (texture, source) = (region.Texture, region.Source);
+            (texture, source, opaque) = (region.Texture, region.Source, region.Opaque);
         }
         else
         {
@@ -185,7 +201,7 @@ public sealed class SceneRenderer : IDisposable
         }
         var origin = new Vector2(source.Width * sprite.Pivot.X, source.Height * (1 - sprite.Pivot.Y));
         var size = new Vector2(MathF.Abs(w) / source.Width, MathF.Abs(h) / source.Height);
-        quads.Add(new Quad(texture, new Vector2(centre.X, centre.Y) - origin * size, source, tint, size, effects));
+        quads.Add(new Quad(texture, new Vector2(centre.X, centre.Y) - origin * size, source, tint, size, effects, opaque && tint.A == 255));
         return true;
     }
 
@@ -324,18 +340,13 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly record struct DrawItem(float Z, int Order, SceneObject Object);
 
-    /// <summary>One call of the batch: a piece of a texture placed at a scale, in layout pixels.</summary>
-    private readonly record struct Quad(Texture2D Texture, Vector2 Position, Rectangle Source, Color Color, Vector2 Scale, SpriteEffects Effects);
+    /// <summary>One call of the batch: a piece of a texture placed at a scale, in layout pixels; opaque when it covers what is behind it whole.</summary>
+    private readonly record struct Quad(Texture2D Texture, Vector2 Position, Rectangle Source, Color Color, Vector2 Scale, SpriteEffects Effects, bool Opaque = false);
 
-    /// <summary>Far to near; at equal z, creation order. A shared instance, so sorting allocates nothing.</summary>
-    private sealed class DrawOrder : IComparer<DrawItem>
+    /// <summary>Far to near; at equal z, creation order. One shared delegate, so sorting allocates nothing.</summary>
+    private static readonly Comparison<DrawItem> FarToNear = (a, b) =>
     {
-        public static readonly DrawOrder Instance = new();
-
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            int byZ = b.Z.CompareTo(a.Z);
-            return byZ != 0 ? byZ : a.Order.CompareTo(b.Order);
-        }
-    }
+        int byZ = b.Z.CompareTo(a.Z);
+        return byZ != 0 ? byZ : a.Order.CompareTo(b.Order);
+    };
 }

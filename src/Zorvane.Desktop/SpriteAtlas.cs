@@ -9,14 +9,16 @@ namespace Zorvane.Desktop;
 /// <summary>
 /// The catalogue's sprites in one texture, so that a frame is drawn in one batch. They are packed
 /// in rows, tallest first, each inside a one-pixel ring copied from its own edge, so filtering at
-/// an edge samples the sprite's colour as a texture of its own would. The space below the rows is
-/// the font's, for the labels' glyphs. A sprite wider or taller than half the texture (the
-/// background) gets a texture of its own. Pictures arrive from worker threads and are uploaded a
+/// an edge samples the sprite's colour as a texture of its own would. Some rows below them are the
+/// font's, for the labels' glyphs (the font opens a texture of its own if they fill up). A sprite
+/// wider or taller than half the texture (the background) gets a texture of its own. Pictures arrive from worker threads and are uploaded a
 /// slice at a time between frames; the CPU copy is let go once it is on the GPU.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
-    public const int Size = 2048;
+    public const int Width = 2048;
+    /// <summary>The rows left to glyphs: the labels of every screen at 1280×720 take about half.</summary>
+    private const int GlyphRows = 288;
     private const int Ring = 1;
     /// <summary>About this much is copied to the GPU in one call, so a big picture goes up over several frames.</summary>
     private const int SliceBytes = 256 * 1024;
@@ -35,8 +37,9 @@ public sealed class SpriteAtlas : IDisposable
     public SpriteAtlas(GraphicsDevice device, IReadOnlyList<ArtCatalog.SpriteEntry> sprites)
     {
         this.device = device;
-        (places, UsedHeight) = Pack(sprites.Select(s => (s.Name, s.Width, s.Height)), Size);
-        Texture = new Texture2D(device, Size, Size, false, SurfaceFormat.Color);
+        (places, UsedHeight) = Pack(sprites.Select(s => (s.Name, s.Width, s.Height)), Width);
+        int height = Math.Min(Width, (UsedHeight + GlyphRows + 63) / 64 * 64);
+        Texture = new Texture2D(device, Width, height, false, SurfaceFormat.Color);
     }
 
     public Texture2D Texture { get; }
@@ -44,8 +47,8 @@ public sealed class SpriteAtlas : IDisposable
     public int UsedHeight { get; }
 
     /// <summary>
-    /// Where each sprite goes in a square texture of <paramref name="size"/>, ring included (null
-    /// for a sprite that gets a texture of its own), and how many rows the packing takes.
+    /// Where each sprite goes in a texture <paramref name="size"/> wide and at most as tall, ring
+    /// included (null for a sprite that gets a texture of its own), and how many rows the packing takes.
     /// </summary>
     public static (Dictionary<string, Rectangle?> Places, int UsedHeight) Pack(IEnumerable<(string Name, int Width, int Height)> sprites, int size)
     {
@@ -99,7 +102,11 @@ public sealed class SpriteAtlas : IDisposable
 
     private void Start(SpritePicture picture)
     {
-        if (!places.TryGetValue(picture.Name, out var place) || uploaded.ContainsKey(picture.Name)) return;
+        if (!places.TryGetValue(picture.Name, out var place) || uploaded.ContainsKey(picture.Name))
+        {
+            picture.Release();
+            return;
+        }
         current = picture;
         currentRow = 0;
         if (place is null)
@@ -136,6 +143,7 @@ public sealed class SpriteAtlas : IDisposable
     private void Finish(Region region)
     {
         uploaded[current!.Name] = region;
+        current.Release();
         current = null;
         currentTexture = null;
     }

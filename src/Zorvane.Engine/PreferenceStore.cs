@@ -6,14 +6,17 @@ namespace Zorvane.Engine;
 /// <summary>
 /// Integers under string keys, kept in one JSON file of the data folder. An absent key reads 0.
 /// A flush writes a temporary file, syncs it to disk and swaps it in with the previous copy kept
-/// as a backup, so a crash mid-write leaves the old or the new store, never a broken one.
+/// as a backup, so a crash mid-write leaves the old or the new store, never a broken one. A host
+/// that draws frames has the writes made on a worker thread, one after another, so a frame never
+/// waits for the disk; <see cref="Flush"/> always waits for them.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly Log? log;
-    private bool dirty;
+    private volatile bool dirty;
+    private Task writing = Task.CompletedTask;
 
     /// <summary>A store in memory only (tests, or no writable data folder).</summary>
     public PreferenceStore() { }
@@ -31,6 +34,9 @@ public sealed class PreferenceStore
     /// <summary>Raised just before the file is replaced; tests use it to simulate a crash mid-write.</summary>
     internal Action<string>? BeforeReplace { get; set; }
 
+    /// <summary>Changes are written on a worker thread instead of the caller's.</summary>
+    public bool WriteInBackground { get; set; }
+
     public int GetInt(string key) => values.TryGetValue(key, out int v) ? v : 0;
 
     public IReadOnlyDictionary<string, int> All => values;
@@ -39,28 +45,52 @@ public sealed class PreferenceStore
     {
         values[key] = value;
         dirty = true;
-        if (flush) Flush();
+        if (flush) Save();
     }
 
     public void DeleteAll()
     {
         values.Clear();
         dirty = true;
-        Flush();
+        Save();
     }
 
-    /// <summary>Writes the store if anything changed since the last write. Failures are logged, not thrown.</summary>
+    /// <summary>Writes the store now if anything changed, after any write still on its way. Failures are logged, not thrown.</summary>
     public void Flush()
     {
+        writing.Wait();
         if (path is null || !dirty) return;
+        if (Write(Serialize(), BeforeReplace)) dirty = false;
+    }
+
+    private void Save()
+    {
+        if (!WriteInBackground)
+        {
+            Flush();
+            return;
+        }
+        if (path is null || !dirty) return;
+        // What is written is what the store holds now, even if it changes before the worker gets to it.
+        var contents = Serialize();
+        var beforeReplace = BeforeReplace;
+        dirty = false;
+        writing = writing.ContinueWith(_ => Write(contents, beforeReplace), TaskScheduler.Default);
+    }
+
+    private bool Write(byte[] contents, Action<string>? beforeReplace)
+    {
         try
         {
-            AtomicFile.Write(path, Serialize(), BeforeReplace);
-            dirty = false;
+            AtomicFile.Write(path!, contents, beforeReplace);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Left dirty, so the next change or the last flush tries again.
+            dirty = true;
             log?.Warn($"preferences: could not write {path}: {e.Message}");
+            return false;
         }
     }
 

@@ -57,6 +57,24 @@ public class DataFolderTests
     }
 }
 
+public class CacheFolderTests
+{
+    [Theory]
+    [InlineData(DesktopOs.Linux, "XDG_CACHE_HOME=/xdg-cache", "/xdg-cache/zorvane")]
+    [InlineData(DesktopOs.Linux, "XDG_CACHE_HOME=relative", "/home/ann/.cache/zorvane")]
+    [InlineData(DesktopOs.Linux, "", "/home/ann/.cache/zorvane")]
+    [InlineData(DesktopOs.MacOS, "XDG_CACHE_HOME=/xdg-cache", "/home/ann/Library/Caches/Zorvane")]
+    [InlineData(DesktopOs.Windows, "LOCALAPPDATA=/local", "/local/Zorvane")]
+    [InlineData(DesktopOs.Windows, "", "/localappdata/Zorvane")]
+    public void The_cache_follows_each_systems_convention(DesktopOs os, string variable, string expected)
+    {
+        var env = variable.Length == 0 ? new Dictionary<string, string>() : new Dictionary<string, string> { [variable.Split('=')[0]] = variable.Split('=')[1] };
+        env["HOME"] = "/home/ann";
+        string folder = DataFolder.CacheFor(os, name => env.GetValueOrDefault(name), "/home/ann", "/localappdata");
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), folder.Replace('/', Path.DirectorySeparatorChar));
+    }
+}
+
 public class LetterboxTests
 {
     [Theory]

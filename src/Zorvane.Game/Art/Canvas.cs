@@ -43,15 +43,22 @@ internal sealed class Canvas
     public void Fill(Paint paint) => Fill(Shape.Rect(0, 0, Width, Height), paint);
 
     /// <summary>The picture as straight (not premultiplied) RGBA8.</summary>
-    public Image ToImage() => new(Width, Height, Render(premultiplied: false));
-
-    /// <summary>The picture as RGBA8, its colour multiplied by its alpha when <paramref name="premultiplied"/>, as a GPU blends it.</summary>
-    public byte[] Render(bool premultiplied)
+    public Image ToImage()
     {
         var bytes = new byte[Width * Height * 4];
+        Render(premultiplied: false, bytes);
+        return new Image(Width, Height, bytes);
+    }
+
+    /// <summary>
+    /// The picture as RGBA8 rows into the start of <paramref name="bytes"/>, its colour multiplied by
+    /// its alpha when <paramref name="premultiplied"/>, as a GPU blends it.
+    /// </summary>
+    public void Render(bool premultiplied, byte[] bytes)
+    {
+        if (bytes.Length < Width * Height * 4) throw new ArgumentException("the buffer is smaller than the picture", nameof(bytes));
         int bands = (Height + BandRows - 1) / BandRows;
         Parallel.For(0, bands, new ParallelOptions { TaskScheduler = TaskScheduler.Current }, band => RenderBand(band * BandRows, Math.Min(Height, (band + 1) * BandRows), bytes, premultiplied));
-        return bytes;
     }
 
     private void RenderBand(int top, int bottom, byte[] bytes, bool premultiplied)
@@ -70,7 +77,11 @@ internal sealed class Canvas
             for (int i = 0; i < length; i += 4)
             {
                 float a = pixels[i + 3];
-                if (a <= 0f) continue;
+                if (a <= 0f)
+                {
+                    bytes.AsSpan(start + i, 4).Clear();
+                    continue;
+                }
                 bytes[start + i] = ToByte(premultiplied ? pixels[i] : pixels[i] / a);
                 bytes[start + i + 1] = ToByte(premultiplied ? pixels[i + 1] : pixels[i + 1] / a);
                 bytes[start + i + 2] = ToByte(premultiplied ? pixels[i + 2] : pixels[i + 2] / a);

@@ -97,11 +97,17 @@ public static class SpriteArt
     public static Image? Draw(string name) => Painted(name)?.ToImage();
 
     /// <summary>
-    /// The sprite's RGBA8 pixels at its catalogue size with the colour already multiplied by the
-    /// alpha, the form a GPU blends; null for a name the catalogue lacks. Its bands of rows are
-    /// drawn on as many threads as the calling task's scheduler allows.
+    /// Draws the sprite's RGBA8 pixels at its catalogue size, the colour already multiplied by the
+    /// alpha (the form a GPU blends), into the start of <paramref name="pixels"/>; false for a name
+    /// the catalogue lacks. Its bands of rows are drawn on as many threads as the calling task's
+    /// scheduler allows.
     /// </summary>
-    public static byte[]? DrawPremultiplied(string name) => Painted(name)?.Render(premultiplied: true);
+    public static bool DrawPremultiplied(string name, byte[] pixels)
+    {
+        if (Painted(name) is not { } canvas) return false;
+        canvas.Render(premultiplied: true, pixels);
+        return true;
+    }
 
     private static Canvas? Painted(string name)
     {

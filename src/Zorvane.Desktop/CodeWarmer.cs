@@ -1,0 +1,35 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Zorvane.Desktop;
+
+/// <summary>
+/// Compiles the game's own code on a worker thread while the splash shows, so the first time a
+/// screen is built or a rule runs, the frame does not wait for the compiler.
+/// </summary>
+public static class CodeWarmer
+{
+    public static Task Start(params Assembly[] assemblies) => Task.Run(() =>
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var assembly in assemblies)
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null) continue;
+                    try
+                    {
+                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                    }
+                    catch (Exception e) when (e is ArgumentException or BadImageFormatException or TypeLoadException or MissingMethodException)
+                    {
+                        // A method the runtime cannot prepare ahead is compiled when it is first called, as usual.
+                    }
+                }
+            }
+        }
+    });
+}
