@@ -39,49 +39,80 @@ public sealed class ArtCache(string file, byte[] key)
     /// <summary>
     /// The sprites in the cache, every one of <paramref name="expected"/> at its size; null when
     /// there is no cache, it is another build's (stale) or it is damaged (broken, said in <paramref name="problem"/>).
+    /// The file is read through once to check it and stays open for the unpacking.
     /// </summary>
     public CachedArt? Open(IReadOnlyCollection<ArtCatalog.SpriteEntry> expected, out string? problem)
     {
         problem = null;
-        byte[] bytes;
+        FileStream? stream = null;
         try
         {
             if (!System.IO.File.Exists(File)) return null;
-            bytes = System.IO.File.ReadAllBytes(File);
+            stream = new FileStream(File, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 16);
+            var opened = Check(stream, expected, out problem);
+            if (opened is not null) stream = null;
+            return opened;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"cannot read {File}: {e.Message}";
             return null;
         }
-        if (bytes.Length < HeaderSize || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+        finally
+        {
+            stream?.Dispose();
+        }
+    }
+
+    private CachedArt? Check(FileStream stream, IReadOnlyCollection<ArtCatalog.SpriteEntry> expected, out string? problem)
+    {
+        problem = null;
+        Span<byte> header = stackalloc byte[HeaderSize];
+        if (stream.ReadAtLeast(header, HeaderSize, throwOnEndOfStream: false) < HeaderSize || !header[..Magic.Length].SequenceEqual(Magic))
         {
             problem = $"{File} is not an art cache";
             return null;
         }
-        if (!bytes.AsSpan(Magic.Length, HashSize).SequenceEqual(key)) return null; // another build's art: stale, not damaged
-        var body = bytes.AsSpan(HeaderSize);
-        if (!XxHash128.Hash(body).AsSpan().SequenceEqual(bytes.AsSpan(Magic.Length + HashSize, HashSize)))
+        if (!header.Slice(Magic.Length, HashSize).SequenceEqual(key)) return null; // another build's art: stale, not damaged
+        if (!Checksum(stream).AsSpan().SequenceEqual(header.Slice(Magic.Length + HashSize, HashSize)))
         {
             problem = $"{File} is damaged (its checksum does not match)";
             return null;
         }
         try
         {
-            var entries = ReadIndex(bytes, expected);
+            stream.Position = HeaderSize;
+            var entries = ReadIndex(stream, expected);
             if (entries is null) problem = $"{File} does not hold the catalogue's sprites at their sizes";
-            return entries is null ? null : new CachedArt(bytes, entries);
+            return entries is null ? null : new CachedArt(stream, entries);
         }
-        catch (Exception e) when (e is EndOfStreamException or ArgumentOutOfRangeException or FormatException or DecoderFallbackException)
+        catch (Exception e) when (e is EndOfStreamException or FormatException or DecoderFallbackException)
         {
             problem = $"{File} is damaged ({e.Message})";
             return null;
         }
     }
 
-    private static Dictionary<string, CachedArt.Entry>? ReadIndex(byte[] bytes, IReadOnlyCollection<ArtCatalog.SpriteEntry> expected)
+    /// <summary>The checksum of everything after the header, read a piece at a time.</summary>
+    private static byte[] Checksum(Stream stream)
     {
-        using var reader = new BinaryReader(new MemoryStream(bytes, HeaderSize, bytes.Length - HeaderSize), new UTF8Encoding(false, throwOnInvalidBytes: true));
+        var hash = new XxHash128();
+        var piece = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            int read;
+            while ((read = stream.Read(piece, 0, piece.Length)) > 0) hash.Append(piece.AsSpan(0, read));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(piece);
+        }
+        return hash.GetCurrentHash();
+    }
+
+    private static Dictionary<string, CachedArt.Entry>? ReadIndex(FileStream stream, IReadOnlyCollection<ArtCatalog.SpriteEntry> expected)
+    {
+        using var reader = new BinaryReader(stream, new UTF8Encoding(false, throwOnInvalidBytes: true), leaveOpen: true);
         int count = reader.ReadInt32();
         if (count != expected.Count) return null;
         var sizes = expected.ToDictionary(s => s.Name, s => (s.Width, s.Height), StringComparer.Ordinal);
@@ -90,13 +121,12 @@ public sealed class ArtCache(string file, byte[] key)
         {
             string name = reader.ReadString();
             int width = reader.ReadInt32(), height = reader.ReadInt32(), length = reader.ReadInt32();
-            if (!sizes.TryGetValue(name, out var size) || size != (width, height) || length < 0 || !entries.TryAdd(name, default)) return null;
-            int offset = HeaderSize + (int)reader.BaseStream.Position;
-            if (length > bytes.Length - offset) return null;
-            entries[name] = new CachedArt.Entry(width, height, offset, length);
-            reader.BaseStream.Seek(length, SeekOrigin.Current);
+            if (!sizes.TryGetValue(name, out var size) || size != (width, height) || length < 0 || entries.ContainsKey(name)) return null;
+            if (length > stream.Length - stream.Position) return null;
+            entries[name] = new CachedArt.Entry(width, height, stream.Position, length);
+            stream.Seek(length, SeekOrigin.Current);
         }
-        return reader.BaseStream.Position == reader.BaseStream.Length ? entries : null;
+        return stream.Position == stream.Length ? entries : null;
     }
 
     /// <summary>Replaces the cache with these sprites, each packed by <see cref="Pack"/>; a folder that cannot be written only costs the next launch the drawing.</summary>

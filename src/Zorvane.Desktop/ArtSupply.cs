@@ -9,14 +9,16 @@ namespace Zorvane.Desktop;
 /// The catalogue's sprites for the window, made off the main thread while the window opens and
 /// the splash shows: unpacked from the art cache when it holds this build's art, otherwise drawn
 /// and then saved to the cache for the next launch. The sprites the first scene shows come first;
-/// each picture is handed over as soon as it exists, and no more than about a megabyte of them waits
-/// for the window at a time, so the pictures never all sit in memory at once. Drawing keeps to half
-/// the cores, so the window stays smooth while it goes on.
+/// each picture is handed over as soon as it exists (a big one from the cache in bands of rows), and
+/// no more than about a megabyte of them waits for the window at a time, so the pictures never all
+/// sit in memory at once. Drawing keeps to half the cores, so the window stays smooth while it goes on.
 /// </summary>
 public sealed class ArtSupply
 {
     /// <summary>Pictures made but not yet taken stop the making at about this many bytes.</summary>
     private const long WaitingBytes = 1 << 20;
+    /// <summary>A picture from the cache bigger than this comes in bands of rows.</summary>
+    private const int BandBytes = 256 * 1024;
 
     /// <summary>
     /// The pictures' buffers, given back once uploaded and used again for the next ones, so loading
@@ -83,30 +85,16 @@ public sealed class ArtSupply
     {
         // Only what is drawn here is packed; a sprite unpacked from the cache keeps its packed bytes there.
         var drawn = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        var cached = cache.Open(ArtCatalog.Sprites, out string? problem);
+        using var cached = cache.Open(ArtCatalog.Sprites, out string? problem);
         if (problem is not null) notes.Enqueue($"art cache: {problem}; the art is drawn again");
         foreach (var name in order)
         {
-            SpritePicture? picture = null;
-            if (cached is not null)
-            {
-                try
-                {
-                    picture = cached.Unpack(name, buffers);
-                }
-                catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
-                {
-                    notes.Enqueue($"art cache: {e.Message}; the sprite is drawn again");
-                }
-            }
-            if (picture is null)
-            {
-                var entry = Array.Find(ArtCatalog.Sprites, s => s.Name == name)!;
-                var pixels = buffers.Rent(entry.Width * entry.Height * 4);
-                SpriteArt.DrawPremultiplied(entry.Name, pixels);
-                picture = new SpritePicture(entry.Name, entry.Width, entry.Height, pixels, buffers);
-                drawn[name] = ArtCache.Pack(picture);
-            }
+            if (cached is not null && Unpacked(cached, name)) continue;
+            var entry = Array.Find(ArtCatalog.Sprites, s => s.Name == name)!;
+            var pixels = buffers.Rent(entry.Width * entry.Height * 4);
+            SpriteArt.DrawPremultiplied(entry.Name, pixels);
+            var picture = new SpritePicture(entry.Name, entry.Width, entry.Height, pixels, buffers);
+            drawn[name] = ArtCache.Pack(picture);
             HandOver(picture);
         }
         if (drawn.Count == 0) return;
@@ -117,6 +105,22 @@ public sealed class ArtSupply
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             notes.Enqueue($"art cache: cannot save {cache.File}: {e.Message}");
+        }
+    }
+
+    /// <summary>Hands the sprite over from the cache; false (and drawn instead) when its pixels do not unpack.</summary>
+    private bool Unpacked(CachedArt cached, string name)
+    {
+        try
+        {
+            foreach (var band in cached.Unpack(name, buffers, BandBytes)) HandOver(band);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+        {
+            // Bands already handed over are replaced by the drawn picture, which starts again from the top.
+            notes.Enqueue($"art cache: {e.Message}; the sprite is drawn again");
+            return false;
         }
     }
 }

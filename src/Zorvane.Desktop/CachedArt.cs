@@ -3,15 +3,18 @@ using System.IO.Compression;
 
 namespace Zorvane.Desktop;
 
-/// <summary>The sprites of an art cache that was checked whole; each is unpacked when it is asked for.</summary>
-public sealed class CachedArt
+/// <summary>
+/// The sprites of an art cache that was checked whole, read from the file it was checked in while
+/// it stays open; each picture is unpacked when it is asked for, in bands of rows.
+/// </summary>
+public sealed class CachedArt : IDisposable
 {
-    internal readonly record struct Entry(int Width, int Height, int Offset, int Length);
+    internal readonly record struct Entry(int Width, int Height, long Offset, int Length);
 
-    private readonly byte[] file;
+    private readonly FileStream file;
     private readonly IReadOnlyDictionary<string, Entry> entries;
 
-    internal CachedArt(byte[] file, IReadOnlyDictionary<string, Entry> entries)
+    internal CachedArt(FileStream file, IReadOnlyDictionary<string, Entry> entries)
     {
         this.file = file;
         this.entries = entries;
@@ -23,20 +26,35 @@ public sealed class CachedArt
     public byte[] Packed(string name)
     {
         var e = entries[name];
-        return file.AsSpan(e.Offset, e.Length).ToArray();
+        var packed = new byte[e.Length];
+        file.Position = e.Offset;
+        file.ReadExactly(packed);
+        return packed;
     }
 
-    /// <summary>The sprite's picture; an <see cref="InvalidDataException"/> when its pixels do not unpack to its size.</summary>
-    public SpritePicture Unpack(string name, ArrayPool<byte> pool)
+    /// <summary>
+    /// The sprite's picture in bands of at most <paramref name="bandBytes"/> (at least a row each),
+    /// their buffers from <paramref name="pool"/>. An <see cref="InvalidDataException"/> or
+    /// <see cref="EndOfStreamException"/> comes when the pixels do not unpack to the sprite's size.
+    /// </summary>
+    public IEnumerable<SpritePicture> Unpack(string name, ArrayPool<byte> pool, int bandBytes)
     {
         var e = entries[name];
-        var pixels = pool.Rent(e.Width * e.Height * 4);
+        file.Position = e.Offset;
+        using var z = new ZLibStream(file, CompressionMode.Decompress, leaveOpen: true);
+        int bandRows = Math.Max(1, bandBytes / (e.Width * 4));
+        for (int top = 0; top < e.Height; top += bandRows)
+            yield return ReadBand(z, name, e, top, Math.Min(bandRows, e.Height - top), pool);
+        if (z.ReadByte() >= 0) throw new InvalidDataException($"the cached picture of \"{name}\" is longer than {e.Width}x{e.Height}");
+    }
+
+    private static SpritePicture ReadBand(ZLibStream z, string name, Entry e, int top, int rows, ArrayPool<byte> pool)
+    {
+        var pixels = pool.Rent(e.Width * rows * 4);
         try
         {
-            using var z = new ZLibStream(new MemoryStream(file, e.Offset, e.Length), CompressionMode.Decompress);
-            z.ReadExactly(pixels.AsSpan(0, e.Width * e.Height * 4));
-            if (z.ReadByte() >= 0) throw new InvalidDataException($"the cached picture of \"{name}\" is longer than {e.Width}x{e.Height}");
-            return new SpritePicture(name, e.Width, e.Height, pixels, pool);
+            z.ReadExactly(pixels.AsSpan(0, e.Width * rows * 4));
+            return new SpritePicture(name, e.Width, e.Height, pixels, pool, top, rows);
         }
         catch
         {
@@ -44,4 +62,6 @@ public sealed class CachedArt
             throw;
         }
     }
+
+    public void Dispose() => file.Dispose();
 }

@@ -8,7 +8,7 @@ namespace Zorvane.Desktop;
 
 /// <summary>
 /// The catalogue's sprites in one texture, so that a frame is drawn in one batch. They are packed
-/// in rows, tallest first, each inside a one-pixel ring copied from its own edge, so filtering at
+/// tallest first, each inside a one-pixel ring copied from its own edge, so filtering at
 /// an edge samples the sprite's colour as a texture of its own would. Some rows below them are the
 /// font's, for the labels' glyphs (the font opens a texture of its own if they fill up). A sprite
 /// wider or taller than half the texture (the background) gets a texture of its own. Pictures arrive from worker threads and are uploaded a
@@ -30,8 +30,9 @@ public sealed class SpriteAtlas : IDisposable
     private readonly IReadOnlyDictionary<string, Rectangle?> places;
     private readonly Dictionary<string, Region> uploaded = new(StringComparer.Ordinal);
     private readonly List<Texture2D> ownTextures = new();
+    /// <summary>Sprites whose first bands are up: where they go, and whether every band so far was opaque.</summary>
+    private readonly Dictionary<string, (Texture2D Texture, bool Opaque)> inProgress = new(StringComparer.Ordinal);
     private SpritePicture? current;
-    private Texture2D? currentTexture;
     private int currentRow;
 
     public SpriteAtlas(GraphicsDevice device, IReadOnlyList<ArtCatalog.SpriteEntry> sprites)
@@ -43,17 +44,20 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     public Texture2D Texture { get; }
-    /// <summary>The rows the sprites take, from the top; the rest is free for glyphs.</summary>
+    /// <summary>The rows the sprites reach down to, from the top; the rows below are free for glyphs.</summary>
     public int UsedHeight { get; }
 
     /// <summary>
     /// Where each sprite goes in a texture <paramref name="size"/> wide and at most as tall, ring
-    /// included (null for a sprite that gets a texture of its own), and how many rows the packing takes.
+    /// included (null for a sprite that gets a texture of its own), and how many rows the packing
+    /// takes. Tallest first, each at the lowest spot along the skyline of what is placed, leftmost on a tie.
     /// </summary>
     public static (Dictionary<string, Rectangle?> Places, int UsedHeight) Pack(IEnumerable<(string Name, int Width, int Height)> sprites, int size)
     {
         var places = new Dictionary<string, Rectangle?>(StringComparer.Ordinal);
-        int x = 0, y = 0, rowHeight = 0;
+        // The skyline: runs of columns (from X, Width wide) whose placed sprites end at row Y.
+        var skyline = new List<(int X, int Width, int Y)> { (0, size, 0) };
+        int used = 0;
         foreach (var (name, width, height) in sprites.OrderByDescending(s => s.Height).ThenByDescending(s => s.Width).ThenBy(s => s.Name, StringComparer.Ordinal))
         {
             if (width > size / 2 || height > size / 2)
@@ -62,22 +66,43 @@ public sealed class SpriteAtlas : IDisposable
                 continue;
             }
             int w = width + 2 * Ring, h = height + 2 * Ring;
-            if (x + w > size)
+            (int X, int Y)? best = null;
+            for (int i = 0; i < skyline.Count && skyline[i].X + w <= size; i++)
             {
-                y += rowHeight;
-                x = rowHeight = 0;
+                int y = 0;
+                for (int j = i, covered = 0; covered < w; covered += skyline[j].Width, j++) y = Math.Max(y, skyline[j].Y);
+                if (best is null || y < best.Value.Y) best = (skyline[i].X, y);
             }
-            if (y + h > size) throw new InvalidOperationException($"the sprites do not fit a {size}x{size} atlas");
-            places[name] = new Rectangle(x, y, w, h);
-            x += w;
-            rowHeight = Math.Max(rowHeight, h);
+            if (best is not { } spot || spot.Y + h > size) throw new InvalidOperationException($"the sprites do not fit an atlas {size} wide");
+            places[name] = new Rectangle(spot.X, spot.Y, w, h);
+            Raise(skyline, spot.X, w, spot.Y + h);
+            used = Math.Max(used, spot.Y + h);
         }
-        return (places, y + rowHeight);
+        return (places, used);
+    }
+
+    /// <summary>Sets the skyline over columns [x, x + width) to <paramref name="y"/>, keeping the runs ordered and merged.</summary>
+    private static void Raise(List<(int X, int Width, int Y)> skyline, int x, int width, int y)
+    {
+        var raised = new List<(int X, int Width, int Y)>(skyline.Count + 2);
+        foreach (var run in skyline)
+        {
+            int end = run.X + run.Width;
+            if (end <= x || run.X >= x + width) { raised.Add(run); continue; }
+            if (run.X < x) raised.Add((run.X, x - run.X, run.Y));
+            if (run.X <= x) raised.Add((x, width, y));
+            if (end > x + width) raised.Add((x + width, end - x - width, run.Y));
+        }
+        skyline.Clear();
+        foreach (var run in raised)
+        {
+            if (skyline.Count > 0 && skyline[^1].Y == run.Y) skyline[^1] = (skyline[^1].X, skyline[^1].Width + run.Width, run.Y);
+            else skyline.Add(run);
+        }
     }
 
     /// <summary>The sprite is in the catalogue, uploaded or not.</summary>
     public bool Knows(string name) => places.ContainsKey(name);
-
     public bool TryGet(string name, out Region region) => uploaded.TryGetValue(name, out region);
 
     /// <summary>Every catalogue sprite is on the GPU.</summary>
@@ -100,74 +125,89 @@ public sealed class SpriteAtlas : IDisposable
         return any;
     }
 
-    private void Start(SpritePicture picture)
+    private void Start(SpritePicture band)
     {
-        if (!places.TryGetValue(picture.Name, out var place) || uploaded.ContainsKey(picture.Name))
+        if (!places.TryGetValue(band.Name, out var place) || uploaded.ContainsKey(band.Name))
         {
-            picture.Release();
+            band.Release();
             return;
         }
-        current = picture;
+        current = band;
         currentRow = 0;
+        // A band from the top starts the sprite (again, if a damaged cache gave up halfway through it).
+        if (band.Top == 0) inProgress[band.Name] = (place is null ? OwnTexture(band) : Texture, true);
+    }
+
+    private Texture2D OwnTexture(SpritePicture band)
+    {
+        if (inProgress.Remove(band.Name, out var earlier) && earlier.Texture != Texture) earlier.Texture.Dispose();
+        return new Texture2D(device, band.Width, band.Height, false, SurfaceFormat.Color);
+    }
+
+    /// <summary>Copies the next slice of the band in hand; true when that finished its sprite.</summary>
+    private bool UploadSlice()
+    {
+        var band = current!;
+        if (!inProgress.TryGetValue(band.Name, out var sprite))
+        {
+            // The top of this sprite never came: nothing to add this band to.
+            Drop();
+            return false;
+        }
+        var place = places[band.Name];
+        int stride = band.Width * 4;
         if (place is null)
         {
-            currentTexture = new Texture2D(device, picture.Width, picture.Height, false, SurfaceFormat.Color);
-            ownTextures.Add(currentTexture);
+            int rows = Math.Min(band.Rows - currentRow, Math.Max(1, SliceBytes / stride));
+            sprite.Texture.SetData(0, new Rectangle(0, band.Top + currentRow, band.Width, rows), band.Pixels, currentRow * stride, rows * stride);
+            currentRow += rows;
+            if (currentRow < band.Rows) return false;
         }
         else
         {
-            currentTexture = null;
+            UploadRinged(band, place.Value);
         }
-    }
-
-    /// <summary>Copies the next slice of the picture in hand; true when that finished it.</summary>
-    private bool UploadSlice()
-    {
-        var picture = current!;
-        int stride = picture.Width * 4;
-        if (currentTexture is { } own)
+        sprite.Opaque &= band.Opaque;
+        inProgress[band.Name] = sprite;
+        bool finished = band.IsLast;
+        if (finished)
         {
-            int rows = Math.Min(picture.Height - currentRow, Math.Max(1, SliceBytes / stride));
-            own.SetData(0, new Rectangle(0, currentRow, picture.Width, rows), picture.Pixels, currentRow * stride, rows * stride);
-            currentRow += rows;
-            if (currentRow < picture.Height) return false;
-            Finish(new Region(own, new Rectangle(0, 0, picture.Width, picture.Height), picture.Opaque));
-            return true;
+            inProgress.Remove(band.Name);
+            if (sprite.Texture != Texture) ownTextures.Add(sprite.Texture);
+            var source = place is { } p ? new Rectangle(p.X + Ring, p.Y + Ring, band.Width, band.Height) : new Rectangle(0, 0, band.Width, band.Height);
+            uploaded[band.Name] = new Region(sprite.Texture, source, sprite.Opaque);
         }
-        var place = places[picture.Name]!.Value;
-        UploadRinged(picture, place);
-        Finish(new Region(Texture, new Rectangle(place.X + Ring, place.Y + Ring, picture.Width, picture.Height), picture.Opaque));
-        return true;
+        Drop();
+        return finished;
     }
 
-    private void Finish(Region region)
+    private void Drop()
     {
-        uploaded[current!.Name] = region;
-        current.Release();
+        current!.Release();
         current = null;
-        currentTexture = null;
     }
 
-    /// <summary>The picture with its edge pixels repeated once all round, into its place.</summary>
-    private void UploadRinged(SpritePicture picture, Rectangle place)
+    /// <summary>The band's rows with their edge pixels repeated sideways, and the picture's top and bottom rows repeated once above and below it, into its place.</summary>
+    private void UploadRinged(SpritePicture band, Rectangle place)
     {
-        int w = picture.Width, h = picture.Height, stride = w * 4, ringedStride = place.Width * 4;
-        int length = ringedStride * place.Height;
+        int w = band.Width, stride = w * 4, ringedStride = place.Width * 4;
+        int first = band.Top == 0 ? -Ring : 0, last = band.IsLast ? band.Rows - 1 + Ring : band.Rows - 1;
+        int rows = last - first + 1, length = ringedStride * rows;
         var ringed = ArrayPool<byte>.Shared.Rent(length);
         try
         {
-            for (int row = 0; row < place.Height; row++)
+            for (int row = first; row <= last; row++)
             {
-                int from = Math.Clamp(row - Ring, 0, h - 1) * stride;
-                var target = ringed.AsSpan(row * ringedStride, ringedStride);
-                picture.Pixels.AsSpan(from, stride).CopyTo(target[(Ring * 4)..]);
+                int from = Math.Clamp(row, 0, band.Rows - 1) * stride;
+                var target = ringed.AsSpan((row - first) * ringedStride, ringedStride);
+                band.Pixels.AsSpan(from, stride).CopyTo(target[(Ring * 4)..]);
                 for (int k = 0; k < Ring; k++)
                 {
-                    picture.Pixels.AsSpan(from, 4).CopyTo(target[(k * 4)..]);
-                    picture.Pixels.AsSpan(from + stride - 4, 4).CopyTo(target[((Ring + w + k) * 4)..]);
+                    band.Pixels.AsSpan(from, 4).CopyTo(target[(k * 4)..]);
+                    band.Pixels.AsSpan(from + stride - 4, 4).CopyTo(target[((Ring + w + k) * 4)..]);
                 }
             }
-            Texture.SetData(0, place, ringed, 0, length);
+            Texture.SetData(0, new Rectangle(place.X, place.Y + Ring + band.Top + first, place.Width, rows), ringed, 0, length);
         }
         finally
         {
@@ -178,6 +218,8 @@ public sealed class SpriteAtlas : IDisposable
     public void Dispose()
     {
         foreach (var t in ownTextures) t.Dispose();
+        foreach (var (t, _) in inProgress.Values)
+            if (t != Texture) t.Dispose();
         Texture.Dispose();
     }
 }

@@ -36,8 +36,10 @@ public class ArtCacheTests
         Assert.NotNull(opened);
         for (int i = 0; i < Catalogue.Length; i++)
         {
-            var back = opened.Unpack(Catalogue[i].Name, System.Buffers.ArrayPool<byte>.Shared);
-            Assert.Equal(Picture(Catalogue[i], (byte)(i * 40)).Pixels, back.Pixels.AsSpan(0, back.Length).ToArray());
+            // Bands of one row each: together they are the picture.
+            var bands = opened.Unpack(Catalogue[i].Name, System.Buffers.ArrayPool<byte>.Shared, bandBytes: 1).ToList();
+            Assert.Equal(Enumerable.Range(0, Catalogue[i].Height), bands.Select(b => b.Top));
+            Assert.Equal(Picture(Catalogue[i], (byte)(i * 40)).Pixels, bands.SelectMany(b => b.Pixels.Take(b.Length)).ToArray());
         }
     }
 
@@ -97,18 +99,23 @@ public class ArtCacheTests
 
 public class ArtSupplyTests
 {
-    private static List<SpritePicture> TakeAll(ArtSupply supply)
+    /// <summary>Every picture the supply hands over, its bands put together, in the order the pictures were begun.</summary>
+    private static List<(string Name, byte[] Pixels)> TakeAll(ArtSupply supply)
     {
-        var taken = new List<SpritePicture>();
+        var taken = new List<(string Name, List<SpritePicture> Bands)>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!supply.Done && clock.Elapsed < TimeSpan.FromMinutes(1))
         {
-            if (supply.TryTake(out var picture)) taken.Add(picture);
-            else Thread.Sleep(1);
+            if (!supply.TryTake(out var band)) { Thread.Sleep(1); continue; }
+            if (band.Top == 0) taken.Add((band.Name, []));
+            Assert.Equal(band.Name, taken[^1].Name);
+            Assert.Equal(taken[^1].Bands.Sum(b => b.Rows), band.Top);
+            taken[^1].Bands.Add(band);
         }
         Assert.Null(supply.Failure);
         Assert.True(supply.Done, "the art was not made within a minute");
-        return taken;
+        Assert.All(taken, t => Assert.True(t.Bands[^1].IsLast, $"{t.Name} stopped short"));
+        return taken.Select(t => (t.Name, t.Bands.SelectMany(b => b.Pixels.Take(b.Length)).ToArray())).ToList();
     }
 
     private static List<string> Notes(ArtSupply supply)
@@ -133,16 +140,16 @@ public class ArtSupplyTests
         bytes[bytes.Length / 2] ^= 0x40;
         File.WriteAllBytes(file, bytes);
         var second = ArtSupply.Start(ArtCache.ForThisBuild(dir.Path), []);
-        var redrawn = TakeAll(second).ToDictionary(p => p.Name);
+        var redrawn = TakeAll(second).ToDictionary(p => p.Name, p => p.Pixels);
         Assert.Contains(Notes(second), n => n.Contains("damaged") && n.Contains("drawn again"));
 
         var third = ArtSupply.Start(ArtCache.ForThisBuild(dir.Path), []);
-        var unpacked = TakeAll(third).ToDictionary(p => p.Name);
+        var unpacked = TakeAll(third).ToDictionary(p => p.Name, p => p.Pixels);
         Assert.Empty(Notes(third));
-        foreach (var picture in drawn)
+        foreach (var (name, pixels) in drawn)
         {
-            Assert.True(picture.Pixels.AsSpan(0, picture.Length).SequenceEqual(redrawn[picture.Name].Pixels.AsSpan(0, picture.Length)), $"{picture.Name} was drawn differently");
-            Assert.True(picture.Pixels.AsSpan(0, picture.Length).SequenceEqual(unpacked[picture.Name].Pixels.AsSpan(0, picture.Length)), $"{picture.Name} came back from the cache different");
+            Assert.True(pixels.AsSpan().SequenceEqual(redrawn[name]), $"{name} was drawn differently");
+            Assert.True(pixels.AsSpan().SequenceEqual(unpacked[name]), $"{name} came back from the cache different");
         }
     }
 
