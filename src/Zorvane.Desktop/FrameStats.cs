@@ -19,7 +19,7 @@ public sealed class FrameStats
 
     private readonly string path;
     private long updates, presented, frameStart = -1, firstFrameAt = -1, longestFrame;
-    private long steadyStart, steadyAllocated, steadyDrawCalls, steadyPresented;
+    private long steadyStart, steadyAllocated, steadyDrawCalls, steadyPresented, allocatedByLastFrame;
     private int maxDrawCalls;
     private TimeSpan steadyCpu;
 
@@ -31,7 +31,7 @@ public sealed class FrameStats
         if (frameStart < 0) frameStart = Stopwatch.GetTimestamp();
         if (++updates != SteadyFrom) return;
         steadyStart = Stopwatch.GetTimestamp();
-        steadyCpu = Process.GetCurrentProcess().TotalProcessorTime;
+        steadyCpu = Environment.CpuUsage.TotalTime;
         steadyAllocated = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -58,14 +58,16 @@ public sealed class FrameStats
         // The first presented frame waits for start-up; the frames after it are what a player sees.
         if (firstFrameAt >= 0 && frameStart >= 0 && frameStart >= firstFrameAt) longestFrame = Math.Max(longestFrame, now - frameStart);
         frameStart = -1;
+        allocatedByLastFrame = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Writes the figures as key=value lines; times are Stopwatch readings, comparable across processes on one machine.</summary>
     public void Write()
     {
+        // What the frames allocated, not the shutting down after them.
+        long allocated = allocatedByLastFrame;
         long now = Stopwatch.GetTimestamp();
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        var cpu = Environment.CpuUsage.TotalTime;
         long steadyUpdates = Math.Max(0, updates - SteadyFrom + 1);
         string[] lines =
         [

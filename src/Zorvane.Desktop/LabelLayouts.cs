@@ -26,10 +26,15 @@ internal sealed class LabelLayouts(GraphicsDevice device, FontSystem fonts) : IF
         public int Outline;
         /// <summary>Each line's width in glyph pixels and its glyphs' range in <see cref="Glyphs"/>.</summary>
         public readonly List<(float Width, int First, int Count)> Lines = new();
-        public readonly List<Glyph> Glyphs = new();
+        public readonly List<Glyph> Glyphs = new(16);
     }
 
+    /// <summary>What a number is written with: a label showing one gets them all at its size, so the numbers that follow need no new glyphs.</summary>
+    private const string NumberGlyphs = "0123456789/.,:+-x";
+
     private readonly Dictionary<TextLabel, Layout> layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<(int GlyphPixels, int Outline)> numbersMade = new();
+    private readonly List<Glyph> scratch = new();
     private readonly List<TextLabel> gone = new();
     private readonly StringBuilder line = new(), attempt = new();
     private List<Glyph>? recording;
@@ -50,9 +55,27 @@ internal sealed class LabelLayouts(GraphicsDevice device, FontSystem fonts) : IF
             return known;
         var layout = known ?? new Layout();
         layouts[label] = layout;
-        Lay(layout, label.Committed, fonts.GetFont(glyphPixels), wrap, stroked ? FontSystemEffect.Stroked : FontSystemEffect.None, stroked ? outline : 0);
+        var font = fonts.GetFont(glyphPixels);
+        var effect = stroked ? FontSystemEffect.Stroked : FontSystemEffect.None;
+        if (label.Committed.AsSpan().IndexOfAnyInRange('0', '9') >= 0) MakeNumberGlyphs(font, effect, stroked ? outline : 0);
+        Lay(layout, label.Committed, font, wrap, effect, stroked ? outline : 0);
         (layout.Text, layout.GlyphPixels, layout.Wrap, layout.Stroked, layout.Outline) = (label.Committed, glyphPixels, wrap, stroked, outline);
         return layout;
+    }
+
+    /// <summary>The glyphs of <see cref="NumberGlyphs"/> at this size and effect, made once, with the spacing of every pair.</summary>
+    private void MakeNumberGlyphs(SpriteFontBase font, FontSystemEffect effect, int amount)
+    {
+        if (!numbersMade.Add(((int)font.FontSize, effect == FontSystemEffect.Stroked ? amount : -1))) return;
+        line.Clear();
+        foreach (char a in NumberGlyphs)
+            foreach (char b in NumberGlyphs) line.Append(a).Append(b);
+        recording = scratch;
+        font.DrawText(this, line, Vector2.Zero, Color.White, effect: effect, effectAmount: amount);
+        recording = null;
+        scratch.Clear();
+        // Lines are measured plain, and the font keeps those glyphs apart.
+        font.MeasureString(line);
     }
 
     /// <summary>Drops the layouts of labels whose objects are gone.</summary>
