@@ -13,7 +13,7 @@ using static System.FormattableString;
 /// </summary>
 internal static class WindowBench
 {
-    private const int BareFrames = 600, LaunchFrames = 180, MatchFrames = 720, StillFrames = 480, WorldCupFrames = 18500;
+    private const int BareFrames = 600, LaunchFrames = 180, MatchFrames = 720, StillFrames = 360, WorldCupFrames = 18500;
     private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(3), WorldCupTimeout = TimeSpan.FromMinutes(12);
 
     private static string Output(string key) => typeof(WindowBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;

@@ -19,6 +19,7 @@ public class CommandLineTests
             Dump = "out.json", Frames = 90, AutoPlay = true, DebugLog = true,
         }, o);
         Assert.Equal("shot.png", CommandLine.Parse(["--screenshot", "shot.png"]).Screenshot);
+        Assert.Equal("stats.txt", CommandLine.Parse(["--frame-stats", "stats.txt"]).FrameStats);
         Assert.True(CommandLine.Parse(["--help"]).Help);
         Assert.True(CommandLine.Parse(["--version"]).Version);
     }
@@ -32,6 +33,7 @@ public class CommandLineTests
     [InlineData("--mode needs a whole number from 1 to 3, not \"4\"", "--mode", "4")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--frame-stats needs a window", "--headless", "--frame-stats", "stats.txt")]
     public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

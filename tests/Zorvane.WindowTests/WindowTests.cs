@@ -114,6 +114,38 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_damaged_art_cache_is_drawn_again_never_shown_and_the_next_launch_starts_from_the_mended_one()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        var cache = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = dir.File("cache") };
+        string[] match = ["--scene", "04_InGameScreen", "--seed", "1", "--frames", "90"];
+        var first = GameProcess.Run([.. match, "--data-dir", dir.File("first")], cache);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.StandardError}");
+        string file = dir.File("cache/zorvane/art.cache");
+        var made = File.ReadAllBytes(file);
+        // Scribble over the middle of the packed sprites, as a bad disk or a half copy would.
+        var damaged = (byte[])made.Clone();
+        for (int i = damaged.Length / 3; i < damaged.Length / 3 + 4096; i++) damaged[i] = 0x5A;
+        File.WriteAllBytes(file, damaged);
+
+        File.WriteAllText(dir.File("skip.txt"), "wait 0.5\ntap Btn_Skip\n");
+        var run = GameProcess.Run([.. match, "--data-dir", dir.File("second"), "--script", dir.File("skip.txt"), "--screenshot", dir.File("shot.png")], cache);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        Assert.Contains("art cache:", File.ReadAllText(dir.File("second/zorvane.log")));
+        Assert.Equal(made, File.ReadAllBytes(file));
+        var screen = new Screen(ImageResult.FromMemory(File.ReadAllBytes(dir.File("shot.png")), ColorComponents.RedGreenBlue));
+        var (r, g, b) = screen.AtLayout(1180, 560);
+        Assert.True(g > r + 40 && g > b + 40, $"the outfield is ({r},{g},{b}), not green");
+        Assert.True(screen.DistinctColours() > 2000, "the frame is nearly flat: blank or damaged art");
+
+        var third = GameProcess.Run([.. match, "--data-dir", dir.File("third")], cache);
+        Assert.True(third.ExitCode == 0, $"exit {third.ExitCode}: {third.StandardError}");
+        Assert.DoesNotContain("art cache:", File.ReadAllText(dir.File("third/zorvane.log")));
+    }
+
+    [WindowFact]
     public void Sound_starts_on_a_machine_with_an_audio_device()
     {
         RequireDisplay();
