@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Zorvane.Engine;
 
 /// <summary>
-/// Input for the frame loop. Hosts queue touches (in world coordinates) and keys; at the start of a
-/// frame each touch goes to the nearest enabled push button under the finger, unless a touch
-/// blocker is nearer. Keys released this frame can be read by scripts; the back key is Escape.
+/// Input for the frame loop. Hosts queue touches (in world coordinates), the pointer's moves and
+/// keys; at the start of a frame each touch goes to the nearest enabled push button under the
+/// finger, unless a touch blocker is nearer, and the focus keys go to <see cref="Focus"/>. Keys
+/// released this frame can be read by scripts; the back key is Escape (or the pad's B and Back).
 /// </summary>
 public sealed class InputRouter
 {
@@ -19,7 +20,25 @@ public sealed class InputRouter
     private readonly HashSet<string> down = new(StringComparer.Ordinal);
     private readonly object gate = new();
 
-    internal InputRouter(Runtime runtime) => this.runtime = runtime;
+    private Vector2? pointer;
+
+    internal InputRouter(Runtime runtime)
+    {
+        this.runtime = runtime;
+        Focus = new FocusNavigator(runtime, this);
+    }
+
+    public FocusNavigator Focus { get; }
+
+    /// <summary>
+    /// A match is being played: Space and the pad's face buttons are its controls, so they do not
+    /// press the focused button and the pad's B is not the back key. Set by the scene's script every
+    /// frame; a scene load clears it.
+    /// </summary>
+    public bool PlayControls { get; set; }
+
+    /// <summary>The enabled button under the mouse pointer (not pressed), for the hover look.</summary>
+    public PushButton? Hovered { get; private set; }
 
     /// <summary>Called on each key release, after scripts can see it with <see cref="WasReleased"/>.</summary>
     public Action<string>? KeyHandler { get; set; }
@@ -39,6 +58,9 @@ public sealed class InputRouter
         TouchUp(finger, world);
     }
 
+    /// <summary>The mouse pointer moved to <paramref name="world"/> with no button down.</summary>
+    public void PointerMove(Vector2 world) => Enqueue(new InputEvent(InputKind.PointerMove, 0, world));
+
     public void KeyDown(string key) => Enqueue(new InputEvent(InputKind.KeyDown, 0, default, key));
     public void KeyUp(string key) => Enqueue(new InputEvent(InputKind.KeyUp, 0, default, key));
 
@@ -50,7 +72,8 @@ public sealed class InputRouter
     /// <summary>Some key was released this frame.</summary>
     public bool AnyReleased => releasedThisFrame.Count > 0;
 
-    public bool BackReleased => WasReleased(BackKey);
+    public bool BackReleased =>
+        WasReleased(BackKey) || WasReleased(GamePadKeys.Back) || (!PlayControls && WasReleased(GamePadKeys.B));
 
     internal void Process()
     {
@@ -64,6 +87,8 @@ public sealed class InputRouter
             try { Dispatch(e); } catch (SceneContractException ex) { runtime.ReportSceneError(ex); }
         }
         processing.Clear();
+        Focus.Refresh();
+        Hovered = pointer is { } at ? HitTest(at) : null;
     }
 
     private void Dispatch(InputEvent e)
@@ -74,9 +99,15 @@ public sealed class InputRouter
                 case InputKind.TouchDown: Down(e.Finger, e.World); break;
                 case InputKind.TouchMove: Move(e.Finger, e.World); break;
                 case InputKind.TouchUp: Up(e.Finger, e.World); break;
-                case InputKind.KeyDown: down.Add(e.Key!); break;
+                case InputKind.PointerMove: pointer = e.World; break;
+                case InputKind.KeyDown:
+                    down.Add(e.Key!);
+                    Focus.KeyDown(e.Key!);
+                    break;
                 case InputKind.KeyUp:
                     down.Remove(e.Key!);
+                    if (Focus.KeyUp(e.Key!)) break;
+                    if (IsCancelKey(e.Key!) && Focus.Cancel()) break;
                     releasedThisFrame.Add(e.Key!);
                     KeyHandler?.Invoke(e.Key!);
                     break;
@@ -88,10 +119,20 @@ public sealed class InputRouter
 
     internal void EndFrame() => releasedThisFrame.Clear();
 
+    private bool IsCancelKey(string key) => key is BackKey or GamePadKeys.Back || (key == GamePadKeys.B && !PlayControls);
+
     internal void Reset()
     {
         pressed.Clear();
+        Focus.Reset();
+        PlayControls = false;
+        Hovered = null;
     }
+
+    /// <summary>A finger down at <paramref name="world"/> now, inside this frame's input (the focus keys press this way).</summary>
+    internal void PressAt(int finger, Vector2 world) => Down(finger, world);
+
+    internal void ReleaseAt(int finger, Vector2 world) => Up(finger, world);
 
     /// <summary>The push button a finger at <paramref name="world"/> would press, or null.</summary>
     public PushButton? HitTest(Vector2 world)

@@ -12,6 +12,12 @@ public abstract class PushButton : Component
 
     public Vector2 Size { get; set; }
     public bool Enabled { get; set; } = true;
+    /// <summary>Takes the keyboard and gamepad focus; off for buttons that keys of their own play.</summary>
+    public bool Focusable { get; set; } = true;
+    /// <summary>Its panel's first choice: the focus goes here when the panel comes up.</summary>
+    public bool FocusFirst { get; set; }
+    /// <summary>Closes its panel: Escape (or the pad's B) presses it while it can be pressed, before the back key is seen.</summary>
+    public bool IsCancel { get; set; }
     /// <summary>A finger is down on the button and over it.</summary>
     public bool IsHeld { get; internal set; }
 

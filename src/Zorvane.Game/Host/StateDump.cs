@@ -31,6 +31,7 @@ public static class StateDump
             json.WriteString("scene", runtime.SceneName);
             json.WriteNumber("frame", runtime.Time.Frame);
             WriteNumber(json, "timeScale", runtime.Time.TimeScale);
+            json.WriteString("focus", runtime.Input.Focus.Focused?.Owner.Name);
             json.WriteStartObject("game");
             WriteStaticFields(json, typeof(GameConstants), "");
             WriteStaticFields(json, typeof(Challenges), "Challenges.");

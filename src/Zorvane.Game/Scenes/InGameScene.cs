@@ -84,7 +84,7 @@ public static class InGameScene
         for (int k = 1; k <= 3; k++)
         {
             var pu = b.Create("PU_" + k, 0, 20, -0.1f).Sprite(powerUpArt[k], 1.3f, 1.3f)
-                .Button(Controller, nameof(Game.ActivePU), 1.6f, 1.6f, k)
+                .Button(Controller, nameof(Game.ActivePU), 1.6f, 1.6f, k).NoFocus()
                 .Tweens(ScaleTo("Show_1", Vector3.One, 0.35f),
                         new TweenEvent("Show_2", TweenKind.MoveBy, 0.6f)
                         { To = new Vector3(0, 4.3f, 0), Ease = Ease.OutQuad, OnCompleteTarget = Controller, OnComplete = nameof(Game.HandlePU) });
@@ -127,7 +127,7 @@ public static class InGameScene
     private static void Block(SceneBuilder b, int n)
     {
         var c = BlockCentres[n];
-        var button = b.Create(BlockNames.Button[n], c.X, c.Y, 1.0f).Button(Controller, nameof(Game.PlayShot), BlockSize, BlockSize, n);
+        var button = b.Create(BlockNames.Button[n], c.X, c.Y, 1.0f).Button(Controller, nameof(Game.PlayShot), BlockSize, BlockSize, n).NoFocus();
         b.Create(BlockNames.Face[n], 0, 0, 0, button).Sprite("Block_Face", BlockSize, BlockSize, BlockColor);
         b.Create(BlockNames.Runs[n], 0, 0.02f, -0.05f, button).Sprite("Txt_1", 1.5f, 1.5f).Script(new ChangeRuns { myNo = n - 1 });
         b.Create("Txt_Key_" + n, 0, -1.5f, -0.05f, button).Label(NumberText.Of(n), 0.3f, new Rgba(1, 1, 1, 0.75f));
@@ -164,7 +164,7 @@ public static class InGameScene
             b.Create("Icon_" + name, 0, 0, -0.05f, button).Sprite("Icon_" + name, 0.55f, 0.55f);
         }
         b.Create("Btn_Skip", 0, -1.75f, -0.2f, tut).Sprite("Button", 3.0f, 1.0f, Rgba.FromHex(0x2FB35A))
-            .Button(Controller, nameof(Game.StartGame), 3.0f, 1.0f, 0);
+            .Button(Controller, nameof(Game.StartGame), 3.0f, 1.0f, 0).FocusFirst();
         b.Create("Txt_Skip", 0, -1.75f, -0.3f, tut).Label("SKIP", 0.5f);
     }
 
@@ -204,6 +204,7 @@ public static class InGameScene
         {
             var o = b.Create(btn.Name, btn.X, -2.2f, -4.2f, panel).Sprite("Button_Round", 1.5f, 1.5f, Rgba.FromHex(0x2FB35A))
                 .Button(Controller, btn.Method, 1.5f, 1.5f);
+            if (btn.Method == nameof(Game.Resume)) o.FocusFirst();
             b.Create(btn.Name + "_Icon", 0, 0, -0.05f, o).Sprite(btn.Icon, 0.75f, 0.75f);
             b.Create(btn.Name + "_Caption", 0, -1.05f, -0.05f, o).Label(btn.Caption, 0.3f);
         }

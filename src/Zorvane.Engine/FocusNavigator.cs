@@ -1,0 +1,210 @@
+using System.Numerics;
+
+namespace Zorvane.Engine;
+
+/// <summary>
+/// Keyboard and gamepad focus over the push buttons that take it. Tab and the arrows (or the
+/// d-pad) move the focus between the buttons a finger could press now; Enter, Space or the pad's A
+/// press the focused one through the touch routing, so a key obeys every rule a finger does. When
+/// the focused button is covered or leaves the screen, the focus goes back to the last focused
+/// button that can be pressed again, else to the nearest button marked as its panel's first choice.
+/// </summary>
+public sealed class FocusNavigator
+{
+    /// <summary>A finger number of its own, so a key press never mixes with the mouse.</summary>
+    private const int FocusFinger = 91;
+    private const int HistoryLength = 8;
+    /// <summary>Buttons whose centres differ by less than this in height count as one row for Tab.</summary>
+    private const float RowTolerance = 0.45f;
+
+    private readonly Runtime runtime;
+    private readonly InputRouter input;
+    private readonly List<PushButton> history = new(HistoryLength);
+    private readonly List<PushButton> candidates = new(32);
+    private string? pressKey;
+
+    internal FocusNavigator(Runtime runtime, InputRouter input)
+    {
+        this.runtime = runtime;
+        this.input = input;
+    }
+
+    /// <summary>The button that Enter would press; null when none is focused.</summary>
+    public PushButton? Focused { get; private set; }
+
+    /// <summary>Moves the focus to <paramref name="button"/> (or clears it).</summary>
+    public void Set(PushButton? button)
+    {
+        Focused = button;
+        if (button is null) return;
+        history.Remove(button);
+        history.Add(button);
+        if (history.Count > HistoryLength) history.RemoveAt(0);
+    }
+
+    /// <summary>Whether a tap at the button's centre, on screen, would press it now.</summary>
+    public bool CanPress(PushButton b)
+    {
+        if (!b.Focusable || !b.Enabled || b.Owner.IsDestroyed || !b.Owner.ActiveInHierarchy) return false;
+        var p = b.Owner.Position;
+        if (MathF.Abs(p.X) > Runtime.HalfWidth || MathF.Abs(p.Y) > Runtime.HalfHeight) return false;
+        return input.HitTest(new Vector2(p.X, p.Y)) == b;
+    }
+
+    /// <summary>Keeps the focus on a button that can be pressed, or finds it a new one.</summary>
+    internal void Refresh()
+    {
+        if (Focused is { } f && CanPress(f)) return;
+        Focused = null;
+        for (int i = history.Count - 1; i >= 0; i--)
+        {
+            if (history[i].Owner.IsDestroyed) { history.RemoveAt(i); continue; }
+            if (CanPress(history[i])) { Set(history[i]); return; }
+        }
+        Set(FirstChoice());
+    }
+
+    /// <summary>The nearest (smallest z) button marked as its panel's first choice that can be pressed.</summary>
+    private PushButton? FirstChoice()
+    {
+        PushButton? best = null;
+        var touchables = runtime.Touchables;
+        for (int i = 0; i < touchables.Count; i++)
+        {
+            if (touchables[i] is not PushButton { FocusFirst: true } b || !CanPress(b)) continue;
+            if (best is null || b.Owner.Position.Z < best.Owner.Position.Z) best = b;
+        }
+        return best;
+    }
+
+    /// <summary>A key went down: navigation moves the focus, a press key holds the focused button down.</summary>
+    internal bool KeyDown(string key)
+    {
+        if (IsPressKey(key))
+        {
+            Refresh();
+            if (Focused is not { } b || pressKey is not null) return false;
+            pressKey = key;
+            input.PressAt(FocusFinger, Centre(b));
+            return true;
+        }
+        if (key == "Tab")
+        {
+            Refresh();
+            Step(input.IsDown("LeftShift") || input.IsDown("RightShift") ? -1 : 1);
+            return true;
+        }
+        if (Direction(key) is not { } direction) return false;
+        Refresh();
+        Move(direction);
+        return true;
+    }
+
+    /// <summary>The key that holds a button down came up: the button is released, and so pressed.</summary>
+    internal bool KeyUp(string key)
+    {
+        if (key != pressKey) return false;
+        pressKey = null;
+        var at = Focused is { } b ? Centre(b) : new Vector2(float.MaxValue);
+        input.ReleaseAt(FocusFinger, at);
+        return true;
+    }
+
+    /// <summary>
+    /// Escape or the pad's B: the nearest cancel button that can be pressed (a list's close button)
+    /// is pressed, and the key is spent; false when there is none and the key is the back key.
+    /// </summary>
+    internal bool Cancel()
+    {
+        PushButton? best = null;
+        var touchables = runtime.Touchables;
+        for (int i = 0; i < touchables.Count; i++)
+        {
+            if (touchables[i] is not PushButton { IsCancel: true } b || !CanPress(b)) continue;
+            if (best is null || b.Owner.Position.Z < best.Owner.Position.Z) best = b;
+        }
+        if (best is null) return false;
+        input.PressAt(FocusFinger, Centre(best));
+        input.ReleaseAt(FocusFinger, Centre(best));
+        return true;
+    }
+
+    internal void Reset()
+    {
+        Focused = null;
+        history.Clear();
+        pressKey = null;
+    }
+
+    private bool IsPressKey(string key) => key switch
+    {
+        "Enter" => true,
+        "Space" or GamePadKeys.A => !input.PlayControls,
+        _ => false,
+    };
+
+    private static Vector2? Direction(string key) => key switch
+    {
+        "Up" or GamePadKeys.Up => Vector2.UnitY,
+        "Down" or GamePadKeys.Down => -Vector2.UnitY,
+        "Left" or GamePadKeys.Left => -Vector2.UnitX,
+        "Right" or GamePadKeys.Right => Vector2.UnitX,
+        _ => null,
+    };
+
+    /// <summary>Every button that can take the focus now, in reading order: rows from the top, each from the left.</summary>
+    private List<PushButton> Candidates()
+    {
+        candidates.Clear();
+        var touchables = runtime.Touchables;
+        for (int i = 0; i < touchables.Count; i++)
+            if (touchables[i] is PushButton b && CanPress(b)) candidates.Add(b);
+        candidates.Sort(static (a, b) =>
+        {
+            Vector2 p = Centre(a), q = Centre(b);
+            if (MathF.Abs(p.Y - q.Y) >= RowTolerance) return q.Y.CompareTo(p.Y);
+            return p.X.CompareTo(q.X);
+        });
+        return candidates;
+    }
+
+    /// <summary>Tab: the next button in reading order (Shift+Tab the one before), wrapping round.</summary>
+    private void Step(int by)
+    {
+        var list = Candidates();
+        if (list.Count == 0) return;
+        int at = Focused is null ? -1 : list.IndexOf(Focused);
+        if (at < 0) { Set(by > 0 ? list[0] : list[^1]); return; }
+        Set(list[(at + by + list.Count) % list.Count]);
+    }
+
+    /// <summary>
+    /// An arrow: the nearest button that lies that way, counting a sideways offset twice, so the
+    /// focus moves along a row or a column before it jumps across. Nothing that way: it stays.
+    /// </summary>
+    private void Move(Vector2 direction)
+    {
+        var list = Candidates();
+        if (Focused is null)
+        {
+            if (list.Count > 0) Set(list[0]);
+            return;
+        }
+        var from = Centre(Focused);
+        PushButton? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in list)
+        {
+            if (b == Focused) continue;
+            var d = Centre(b) - from;
+            float along = Vector2.Dot(d, direction);
+            if (along <= 0.05f) continue;
+            float aside = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            float score = along + 2 * aside;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        if (best is not null) Set(best);
+    }
+
+    private static Vector2 Centre(PushButton b) => new(b.Owner.Position.X, b.Owner.Position.Y);
+}
