@@ -7,9 +7,6 @@ namespace Zorvane.Game.Match;
 // How each mode's match ends, and the game-over panel.
 public sealed partial class Game
 {
-    /// <summary>The publisher's name as the store search spells it.</summary>
-    public const string PublisherName = "Zorvane Studio";
-
     public void CheckClassic()
     {
         if (currTimer > 0 && currRuns != 0) return;
@@ -167,7 +164,7 @@ public sealed partial class Game
         }
         else
         {
-            StoreLinks.Open(Runtime, "market://search?q=pub:" + PublisherName.Replace(' ', '+'));
+            StoreLinks.Open(Runtime, StoreLinks.PublisherSearch);
         }
     }
 

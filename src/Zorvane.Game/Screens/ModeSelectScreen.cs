@@ -15,10 +15,26 @@ public sealed class ModeSelectScreen : Script
     public int l;
     public string[] txtGroup = [" ", "group stage", "qf knockouts", "semi final", "final"];
 
+    /// <summary>The video button looks switched off while there is no video list to open.</summary>
+    private static readonly Rgba VideosOff = new(0.45f, 0.45f, 0.5f, 1);
+
+    private Rgba videosOn;
+
+    protected override void Awake() => videosOn = Find("Btn_Videos")?.Get<SpriteRenderer>()?.Color ?? Rgba.White;
+
     protected override void Start()
     {
+        ShowRecords();
         if (GameConstants.currMode == 3) HandleWCPanel(1);
         StartSequence(ChangeTavrImg(0));
+    }
+
+    /// <summary>The player's own records, read from the stored counters.</summary>
+    public void ShowRecords()
+    {
+        SetText("Txt_Best_Classic", GameConstants.TotalClassicScore.ToString());
+        SetText("Txt_Chall_Won", GameConstants.TotalChallWon.ToString());
+        SetText("Txt_WC_Won", GameConstants.TotalWCWon.ToString());
     }
 
     public void ShowInGame(int mode)
@@ -97,6 +113,7 @@ public sealed class ModeSelectScreen : Script
             if (del > 0) yield return Wait.ForSeconds(del);
             else yield return Wait.NextFrame;
             ShowStatsImg();
+            ShowVideoButton();
             del = 5;
         }
     }
@@ -113,6 +130,13 @@ public sealed class ModeSelectScreen : Script
         Log.Debug($"val of l = {l}");
         Stats_Image.Require<SpriteRenderer>().Texture = GameConstants.IMG_Stats[l];
         ground.Enabled = false;
+    }
+
+    /// <summary>The video list may arrive while the screen is up; the button follows it at each rotation step.</summary>
+    private void ShowVideoButton()
+    {
+        if (Find("Btn_Videos")?.Get<SpriteRenderer>() is not { } button) return;
+        button.Color = GameConstants.IsVidLoaded ? videosOn : VideosOff;
     }
 
     private void OpenThroughLoading(string scene)
