@@ -6,8 +6,7 @@ namespace Zorvane.Engine;
 /// Keyboard and gamepad focus over the push buttons that take it. Tab and the arrows (or the
 /// d-pad) move the focus between the buttons a finger could press now; Enter, Space or the pad's A
 /// press the focused one through the touch routing, so a key obeys every rule a finger does. When
-/// the focused button is covered or leaves the screen, the focus goes back to the last focused
-/// button that can be pressed again, else to the nearest button marked as its panel's first choice.
+/// the focused button is covered or leaves the screen, the focus moves on (see <see cref="Refresh"/>).
 /// </summary>
 public sealed class FocusNavigator
 {
@@ -22,6 +21,7 @@ public sealed class FocusNavigator
     private readonly List<PushButton> history = new(HistoryLength);
     private readonly List<PushButton> candidates = new(32);
     private string? pressKey;
+    private float focusedZ;
 
     internal FocusNavigator(Runtime runtime, InputRouter input)
     {
@@ -37,6 +37,7 @@ public sealed class FocusNavigator
     {
         Focused = button;
         if (button is null) return;
+        focusedZ = button.Owner.Position.Z;
         history.Remove(button);
         history.Add(button);
         if (history.Count > HistoryLength) history.RemoveAt(0);
@@ -51,17 +52,33 @@ public sealed class FocusNavigator
         return input.HitTest(new Vector2(p.X, p.Y)) == b;
     }
 
-    /// <summary>Keeps the focus on a button that can be pressed, or finds it a new one.</summary>
+    /// <summary>
+    /// Keeps the focus on a button that can be pressed, or finds it a new one: a panel that came up
+    /// in front of the lost button gives it to its first choice; a panel that went away gives it
+    /// back to the last focused button that can be pressed again.
+    /// </summary>
     internal void Refresh()
     {
-        if (Focused is { } f && CanPress(f)) return;
+        var lost = Focused;
+        if (lost is not null && CanPress(lost))
+        {
+            focusedZ = lost.Owner.Position.Z;
+            return;
+        }
         Focused = null;
+        var first = FirstChoice();
+        // The z the lost button had while it could be pressed: a panel that hid it may have moved it.
+        if (first is not null && lost is not null && first.Owner.Position.Z < focusedZ)
+        {
+            Set(first);
+            return;
+        }
         for (int i = history.Count - 1; i >= 0; i--)
         {
             if (history[i].Owner.IsDestroyed) { history.RemoveAt(i); continue; }
             if (CanPress(history[i])) { Set(history[i]); return; }
         }
-        Set(FirstChoice());
+        Set(first);
     }
 
     /// <summary>The nearest (smallest z) button marked as its panel's first choice that can be pressed.</summary>

@@ -15,14 +15,14 @@ using Zorvane.Game.Match;
 /// </summary>
 public sealed class Harness : IDisposable
 {
-    public Harness(string? scene = "04_InGameScreen", int? mode = 1, int seed = 1, string? dataDir = null, Action<string>? prepare = null, bool autoPlay = false)
+    public Harness(string? scene = "04_InGameScreen", int? mode = 1, int seed = 1, string? dataDir = null, Action<string>? prepare = null, bool autoPlay = false, IAudioOutput? audio = null)
     {
         ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zorvane-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         prepare?.Invoke(DataDir);
         Platform = new HeadlessPlatform();
-        Session = new GameSession(new SessionOptions { DataDir = DataDir, Seed = seed, Mode = mode, StartScene = scene, Platform = Platform, AutoPlay = autoPlay });
+        Session = new GameSession(new SessionOptions { DataDir = DataDir, Seed = seed, Mode = mode, StartScene = scene, Platform = Platform, AutoPlay = autoPlay, Audio = audio });
         Runtime.Log.Captured = new List<string>();
     }
 
@@ -45,6 +45,14 @@ public sealed class Harness : IDisposable
     }
 
     public void Seconds(float s) => Session.Run(s);
+
+    /// <summary>A key down and up, then two frames, as a quick press.</summary>
+    public void Key(string key)
+    {
+        Runtime.Input.KeyDown(key);
+        Runtime.Input.KeyUp(key);
+        Frames(2);
+    }
 
     /// <summary>A finger down on the object's centre, a frame, the finger up.</summary>
     public void Tap(string name)

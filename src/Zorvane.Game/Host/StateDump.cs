@@ -32,6 +32,7 @@ public static class StateDump
             json.WriteNumber("frame", runtime.Time.Frame);
             WriteNumber(json, "timeScale", runtime.Time.TimeScale);
             json.WriteString("focus", runtime.Input.Focus.Focused?.Owner.Name);
+            if (runtime.Platform is HeadlessPlatform headless) json.WriteString("clipboard", headless.Clipboard);
             json.WriteStartObject("game");
             WriteStaticFields(json, typeof(GameConstants), "");
             WriteStaticFields(json, typeof(Challenges), "Challenges.");

@@ -45,8 +45,10 @@ public sealed class GameServicesOverlay : Script
             float x = i < Rows ? -7.6f : 0.4f, y = 3.35f - (i % Rows) * 0.47f;
             rows.Add(b.Create("GS_Row_" + (i + 1), x, y, -0.1f, list).Label("", 0.27f, align: TextAlign.Left).Require<TextLabel>());
         }
-        b.Create("Btn_GS_Close", 7.3f, 4.15f, -0.15f, list).Sprite("Button_Round", 0.8f, 0.8f, Rgba.FromHex(0xC8463C))
-            .Button(Name, nameof(Close), 0.8f, 0.8f);
+        var close = b.Create("Btn_GS_Close", 7.3f, 4.15f, -0.15f, list).Sprite("Button_Round", 0.8f, 0.8f, Rgba.FromHex(0xC8463C))
+            .Button(Name, nameof(Close), 0.8f, 0.8f).FocusFirst();
+        // Escape closes the list before it is the back key of the screen under it.
+        close.Require<PushButton>().IsCancel = true;
         b.Create("GS_Close_Icon", 7.3f, 4.15f, -0.2f, list).Label("X", 0.4f);
     }
 
