@@ -18,6 +18,10 @@ public sealed class SceneRenderer : IDisposable
 {
     /// <summary>How much a held button darkens and shrinks, so a press shows under the finger.</summary>
     private const float PressedShade = 0.8f, PressedSize = 0.94f;
+    /// <summary>How much the button under the mouse brightens and grows.</summary>
+    private const float HoverShade = 1.12f, HoverSize = 1.05f;
+    /// <summary>How far the focus ring stands out from its button, in layout pixels.</summary>
+    private const float RingPadding = 9f;
     /// <summary>Pictures not drawn for this many frames give their texture back.</summary>
     private const int PictureFrames = 600;
 
@@ -71,13 +75,16 @@ public sealed class SceneRenderer : IDisposable
         CollectDrawables(runtime);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
             null, Matrix.CreateScale(box.Scale));
+        var hovered = runtime.Input.Hovered;
         foreach (var item in items)
         {
             var o = item.Object;
             bool pressed = IsPressed(o);
-            if (o.Get<SpriteRenderer>() is { Enabled: true } sprite) DrawSprite(o, sprite, pressed);
+            bool hover = !pressed && hovered is not null && IsOn(o, hovered);
+            if (o.Get<SpriteRenderer>() is { Enabled: true } sprite) DrawSprite(o, sprite, pressed, hover);
             if (o.Get<TextLabel>() is { Enabled: true } label && fonts is not null) DrawLabel(o, label, box.Scale);
         }
+        if (runtime.Input.Focus.Focused is { } focused) DrawFocusRing(focused);
         batch.End();
         device.Viewport = full;
         ReleaseStalePictures();
@@ -105,7 +112,26 @@ public sealed class SceneRenderer : IDisposable
         return false;
     }
 
-    private void DrawSprite(SceneObject o, SpriteRenderer sprite, bool pressed)
+    private static bool IsOn(SceneObject o, PushButton button)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p == button.Owner) return true;
+        return false;
+    }
+
+    /// <summary>A frame round the focused button, drawn over everything, so a keyboard or pad player sees where Enter goes.</summary>
+    private void DrawFocusRing(PushButton button)
+    {
+        if (Sprite("Focus_Ring") is not { } ring || SpriteArt.StretchMargins("Focus_Ring") is not { } margins) return;
+        var scale = button.Owner.WorldScale;
+        float w = MathF.Abs(button.Size.X * scale.X) * Runtime.PixelsPerUnit + 2 * RingPadding;
+        float h = MathF.Abs(button.Size.Y * scale.Y) * Runtime.PixelsPerUnit + 2 * RingPadding;
+        var centre = Runtime.WorldToLayout(button.Owner.Position);
+        float glow = 0.85f + 0.15f * MathF.Sin(frame * 0.1f);
+        DrawStretched(ring, margins, centre.X - w / 2, centre.Y - h / 2, w, h, Premultiplied(new Rgba(1, 1, 1, glow), 1f));
+    }
+
+    private void DrawSprite(SceneObject o, SpriteRenderer sprite, bool pressed, bool hover)
     {
         var texture = sprite.Texture is { } picture ? Picture(picture) : Sprite(sprite.SpriteName);
         if (texture is null) return;
@@ -114,8 +140,9 @@ public sealed class SceneRenderer : IDisposable
         if (w == 0 || h == 0) return;
         var effects = (w < 0 ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (h < 0 ? SpriteEffects.FlipVertically : SpriteEffects.None);
         if (pressed) { w *= PressedSize; h *= PressedSize; }
+        if (hover) { w *= HoverSize; h *= HoverSize; }
         var centre = Runtime.WorldToLayout(o.Position);
-        var tint = Premultiplied(sprite.Color, pressed ? PressedShade : 1f);
+        var tint = Premultiplied(sprite.Color, pressed ? PressedShade : hover ? HoverShade : 1f);
         // The pivot is given with y up, the texture's origin with y down.
         if (sprite.Texture is null && effects == SpriteEffects.None && SpriteArt.StretchMargins(sprite.SpriteName) is { } margins)
         {

@@ -31,10 +31,10 @@ public static class CommonButtons
     }
 
     /// <summary>The short notice of the share button, out of view until a share shows it.</summary>
-    public static void Notice(SceneBuilder b, SceneObject? parent, Vector3 at, float width)
+    public static void Notice(SceneBuilder b, SceneObject? parent, Vector3 at, float width, float height = 0.55f)
     {
         var notice = b.Create(CommonStuff.NoticeName, 0, 0, 5, parent);
-        b.Create("Share_Notice_Back", at.X, at.Y, at.Z, notice).Sprite("Panel", width, 0.62f);
+        b.Create("Share_Notice_Back", at.X, at.Y, at.Z, notice).Sprite("Panel", width, height);
         b.Create("Txt_Share_Notice", at.X, at.Y, at.Z - 0.05f, notice).Label("", 0.26f, wrap: width - 0.3f);
     }
 }

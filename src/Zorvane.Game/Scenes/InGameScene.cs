@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
+using Zorvane.Game.Screens;
 using static Zorvane.Game.Scenes.SceneKit;
 
 namespace Zorvane.Game.Scenes;
@@ -99,7 +100,9 @@ public static class InGameScene
         var pauseGo = PauseAndGameOver(b);
         Cards(b);
 
-        var notice = b.Create("PanelShowingAd", 0, -3.5f, -8);
+        // Over the heads-up strip at the top, which the game-over panel leaves free: the panel's
+        // captions and buttons stay in sight while the notice is up.
+        var notice = b.Create("PanelShowingAd", 0, 4.35f, -8);
         b.Create("SA_Back", 0, 0, 0, notice).Sprite("Panel", 6.4f, 0.9f);
         b.Create("Txt_SA", 0, 0, -0.1f, notice).Label("a word from our sponsors...", 0.36f, Gold);
         notice.SetActive(false);
@@ -110,6 +113,7 @@ public static class InGameScene
             PanelShowingAd = notice, Tavrin = hero, Ball = ball, Panel_Pause_GO = pauseGo, TimerBar = timer,
         });
         controller.Script(new KeyboardPlay());
+        controller.Script(new CommonStuff());
     }
 
     private static Vector3[] Arc(Vector3 from, Vector3 top, Vector3 to)
@@ -189,6 +193,11 @@ public static class InGameScene
         var winner = b.Create("Panel_WC_WIN", 0, 0, 5, go);
         b.Create("WCW_Trophy", -2.6f, -0.6f, -4.2f, winner).Sprite("Icon_Trophy", 1.0f, 1.0f);
         b.Create("Txt_WCW", 0.5f, -0.6f, -4.2f, winner).Label("WORLD CHAMPIONS", 0.5f, Gold);
+
+        // The shared buttons that matter after a match, in the free band left of the panel.
+        b.Create("GO_Common_Back", -6.9f, -0.05f, -4.1f, go).Sprite("Panel", 1.6f, 5.2f);
+        CommonButtons.Line(b, Controller, go, new Vector3(-6.9f, 1.8f, -4.2f), new Vector2(0, -1.22f), 1.0f, 1, 2, 8, 7);
+        CommonButtons.Notice(b, go, new Vector3(-6.9f, -3.1f, -4.3f), 3.4f, 0.8f);
 
         var temp = b.Create("Panel_GO_Temp", 0, 0, 10, panel);
         b.Create("GOT_Back", 0, 0, -4.5f, temp).Sprite("Panel", 7.4f, 2.0f);
