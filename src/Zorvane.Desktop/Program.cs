@@ -10,6 +10,7 @@ namespace Zorvane.Desktop;
 public static class Program
 {
     public const int Ok = 0, Usage = 2, NoDisplay = 4;
+    public const string WindowClass = "Zorvane";
 
     public static int Main(string[] args)
     {
@@ -119,6 +120,13 @@ public static class Program
         // .NET keeps its own copy of the environment on Unix, so SDL is told through libc.
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null)
             SetEnvironment("SDL_VIDEODRIVER", "x11,wayland", overwrite: 0);
+        // The window's own class, whatever the program was started as ("dotnet Zorvane.dll" included),
+        // so desktops group it, and window rules find it, as Zorvane.
+        if (OperatingSystem.IsLinux())
+        {
+            SetEnvironment("SDL_VIDEO_X11_WMCLASS", WindowClass, overwrite: 1);
+            SetEnvironment("SDL_VIDEO_WAYLAND_WMCLASS", WindowClass, overwrite: 1);
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
