@@ -21,7 +21,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>How much the button under the mouse brightens and grows.</summary>
     private const float HoverShade = 1.12f, HoverSize = 1.05f;
     /// <summary>How far the focus ring stands out from its button, in layout pixels.</summary>
-    private const float RingPadding = 9f;
+    private const float RingPadding = 6f, RingBand = 0.55f;
     /// <summary>Pictures not drawn for this many frames give their texture back.</summary>
     private const int PictureFrames = 600;
 
@@ -128,7 +128,8 @@ public sealed class SceneRenderer : IDisposable
         float h = MathF.Abs(button.Size.Y * scale.Y) * Runtime.PixelsPerUnit + 2 * RingPadding;
         var centre = Runtime.WorldToLayout(button.Owner.Position);
         float glow = 0.85f + 0.15f * MathF.Sin(frame * 0.1f);
-        DrawStretched(ring, margins, centre.X - w / 2, centre.Y - h / 2, w, h, Premultiplied(new Rgba(1, 1, 1, glow), 1f));
+        // The ring keeps one thickness round a small round button and a large card alike.
+        DrawStretched(ring, margins, centre.X - w / 2, centre.Y - h / 2, w, h, Premultiplied(new Rgba(1, 1, 1, glow), 1f), RingBand);
     }
 
     private void DrawSprite(SceneObject o, SpriteRenderer sprite, bool pressed, bool hover)
@@ -158,9 +159,9 @@ public sealed class SceneRenderer : IDisposable
     /// Nine-slice drawing: the corner bands keep the picture's proportions (at the smaller of the
     /// two stretches), the edges stretch along their length and the middle both ways.
     /// </summary>
-    private void DrawStretched(Texture2D texture, (int X, int Y) margins, float left, float top, float w, float h, Color tint)
+    private void DrawStretched(Texture2D texture, (int X, int Y) margins, float left, float top, float w, float h, Color tint, float? bandScale = null)
     {
-        float k = MathF.Min(w / texture.Width, h / texture.Height);
+        float k = bandScale ?? MathF.Min(w / texture.Width, h / texture.Height);
         Span<int> sourceX = [0, margins.X, texture.Width - margins.X, texture.Width];
         Span<int> sourceY = [0, margins.Y, texture.Height - margins.Y, texture.Height];
         Span<float> destX = [left, left + margins.X * k, left + w - margins.X * k, left + w];

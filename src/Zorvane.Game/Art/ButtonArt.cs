@@ -54,9 +54,11 @@ internal static class ButtonArt
     /// <summary>A bright rounded frame, stretched round the focused button.</summary>
     public static void FocusRing(Canvas c)
     {
-        var frame = Shape.RoundRect(10, 10, c.Width - 20, c.Height - 20, 30);
-        c.Fill(frame.Outline(7), C(0xFFE27A, 0.45f), softness: 6);
-        c.Fill(frame.Outline(3.2f), C(0xFFF6CC));
+        // A dark edge under the gold line keeps the ring visible on light cards and dark panels alike.
+        var frame = Shape.RoundRect(14, 14, c.Width - 28, c.Height - 28, 26);
+        c.Fill(frame.Outline(12), C(0xFFD84A, 0.35f), softness: 8);
+        c.Fill(frame.Outline(6.5f), C(0x1A1200, 0.75f));
+        c.Fill(frame.Outline(4.5f), Paint.Vertical(8, c.Height - 8, C(0xFFF3B0), C(0xFFC61A)));
     }
 
     /// <summary>The window's icon: a ball and a bat on a navy tile.</summary>

@@ -95,7 +95,7 @@ public static class SpriteArt
         ["TimerBar_Back"] = (18, 0),
         ["Loading_Back"] = (26, 0),
         ["Loading_Bar"] = (26, 0),
-        ["Focus_Ring"] = (40, 40),
+        ["Focus_Ring"] = (44, 44),
     };
 
     /// <summary>
