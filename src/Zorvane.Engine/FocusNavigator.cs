@@ -11,7 +11,7 @@ namespace Zorvane.Engine;
 public sealed class FocusNavigator
 {
     /// <summary>A finger number of its own, so a key press never mixes with the mouse.</summary>
-    private const int FocusFinger = 91;
+    private const int FocusFinger = 92;
     private const int HistoryLength = 8;
     /// <summary>Buttons whose centres differ by less than this in height count as one row for Tab.</summary>
     private const float RowTolerance = 0.45f;
