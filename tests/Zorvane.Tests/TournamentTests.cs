@@ -63,7 +63,7 @@ public class TournamentTests
         Assert.Equal(3, knockOut.Distinct().Count());
         Assert.Equal((0, 1, 1, 0), (GameConstants.tourMatNumber, GameConstants.TotalWCWon, GameConstants.currMode, h.Pref("ZRV_FreshTourn")));
         Assert.All(Enumerable.Range(2, 13), t => Assert.Equal(0, h.Pref("ZRV_AP_" + t)));
-        Assert.Equal(14, GameConstants.oppTeamNo);
+        Assert.Equal(knockOut[^1], GameConstants.oppTeamNo);  // the flags are cleared by key, not by walking the opponent
     }
 
     [Fact]
