@@ -7,6 +7,7 @@ public class UnreadableSaveTests
     [UnprivilegedFact]
     public void A_save_file_without_read_permission_is_left_exactly_as_it_is_and_the_hub_says_progress_is_not_saved()
     {
+        Assert.True(ChildGame.Unprivileged.Value is not null, "no user without the power to read every file can run the game from this checkout");
         using var dir = new TempFolder();
         File.SetUnixFileMode(dir.Path, (UnixFileMode)0b111_111_111);
         string main = Path.Combine(dir.Path, "preferences.json");
