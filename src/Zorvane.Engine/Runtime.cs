@@ -288,7 +288,15 @@ public sealed class Runtime : IDisposable
         foreach (var o in objects) byName.TryAdd(o.Name, o);
         Input.Reset();
         // Garbage from the old scene is collected now, not during play.
+        CollectGarbage();
+    }
+
+    /// <summary>A full collection, at a moment when a pause cannot be felt (a scene change, quitting).</summary>
+    public void CollectGarbage()
+    {
+#pragma warning disable RS0030 // the one place the game collects
         GC.Collect();
+#pragma warning restore RS0030
     }
 
     public void Dispose()

@@ -28,10 +28,10 @@ public sealed class SpriteAnimator : Component, IUpdatable
         Apply();
     }
 
-    public void Tick(float dt)
+    public void Tick(float deltaTime)
     {
         if (current is null) return;
-        elapsed += dt;
+        elapsed += deltaTime;
         Apply();
     }
 
