@@ -99,7 +99,7 @@ public static class AtomicFile
             int fd = Open(folder, 0 /* O_RDONLY */);
             if (fd < 0) return false;
             try { return Fsync(fd) == 0; }
-            finally { Close(fd); }
+            finally { _ = Close(fd); }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -107,8 +107,9 @@ public static class AtomicFile
         }
     }
 
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    // Ansi strings are UTF-8 on the systems that take this path.
+    [DllImport("libc", EntryPoint = "open", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int Open(string path, int flags);
 
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static extern int Fsync(int fd);

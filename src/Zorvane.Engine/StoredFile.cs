@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -75,7 +76,7 @@ public sealed class StoredFile
         if (main.Outcome == Outcome.Unreadable) CanSave = false;
         else if (main.Outcome == Outcome.Damaged)
         {
-            if (AtomicFile.SetAside(Path, log) is { } kept) line.Append($", set aside as {System.IO.Path.GetFileName(kept)}");
+            if (AtomicFile.SetAside(Path, log) is { } kept) line.Append(CultureInfo.InvariantCulture, $", set aside as {System.IO.Path.GetFileName(kept)}");
             else CanSave = false;
         }
         var backup = Read(BackupPath, parse);

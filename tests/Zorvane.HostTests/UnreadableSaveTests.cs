@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text.Json;
 
 namespace Zorvane.HostTests;
@@ -5,6 +6,7 @@ namespace Zorvane.HostTests;
 public class UnreadableSaveTests
 {
     [UnprivilegedFact]
+    [UnsupportedOSPlatform("windows")]
     public void A_save_file_without_read_permission_is_left_exactly_as_it_is_and_the_hub_says_progress_is_not_saved()
     {
         Assert.True(ChildGame.Unprivileged.Value is not null, "no user without the power to read every file can run the game from this checkout");

@@ -133,7 +133,7 @@ public sealed class LocalGameServices : IGameServicesPlatform
             return new Profile(player, scores, unlocked);
         }
 
-        private static IEnumerable<JsonProperty> Entries(JsonElement root, string section, List<string> dropped)
+        private static List<JsonProperty> Entries(JsonElement root, string section, List<string> dropped)
         {
             if (!root.TryGetProperty(section, out var entries)) return [];
             if (entries.ValueKind == JsonValueKind.Object) return entries.EnumerateObject().ToList();
