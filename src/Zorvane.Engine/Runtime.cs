@@ -164,6 +164,17 @@ public sealed class Runtime : IDisposable
 
     public void ApplicationFocus(bool focused) => Input.Enqueue(new InputEvent(InputKind.AppFocus, 0, default, focused ? "1" : "0"));
 
+    private bool quitDelivered;
+
+    /// <summary>The application is about to end: every live script hears it once, whichever way the host closes.</summary>
+    public void ApplicationQuit()
+    {
+        if (quitDelivered) return;
+        quitDelivered = true;
+        foreach (var s in scripts.ToArray())
+            if (!s.Owner.IsDestroyed) s.CallQuit();
+    }
+
     internal void DeliverPause(bool paused)
     {
         foreach (var s in scripts.ToArray())
@@ -209,6 +220,8 @@ public sealed class Runtime : IDisposable
         if (pendingScene is not { } name) return;
         pendingScene = null;
         Unload();
+        // Only a running match may stand still; whatever paused the scene before does not follow into the next.
+        Time.TimeScale = 1;
         SceneName = name;
         building = true;
         try

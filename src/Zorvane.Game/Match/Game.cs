@@ -227,10 +227,28 @@ public sealed partial class Game : Script
     public void SceneChange(string sName)
     {
         Time.TimeScale = 1;
-        if (isWon && Challenges.IsReset) GameConstants.SetWCMatches();
+        LeaveMatch();
         Runtime.Tweens.DropPaths();
         GameConstants.SceneToLoad = sName;
         Runtime.LoadScene(SceneNames.Loading);
+    }
+
+    /// <summary>Quitting the game is leaving the match, the same as a scene change.</summary>
+    protected override void OnApplicationQuit() => LeaveMatch();
+
+    private bool isMatchLeft;
+
+    /// <summary>
+    /// The match is left, for another scene or by quitting: a won World Cup match not entered
+    /// through a restart advances the schedule, once however many ways out meet in one frame. A
+    /// match that is left no longer runs, so nothing pauses it on its way out.
+    /// </summary>
+    private void LeaveMatch()
+    {
+        if (isMatchLeft) return;
+        isMatchLeft = true;
+        if (isWon && Challenges.IsReset) GameConstants.SetWCMatches();
+        GameConstants.ResetALL();
     }
 
     public void SetText(SceneObject go, string txt) => go.Require<TextLabel>().Set(txt);
