@@ -10,6 +10,9 @@ public sealed partial class Game
     /// <summary>The publisher's name as the store search spells it.</summary>
     public const string PublisherName = "Zorvane Studio";
 
+    /// <summary>The World Cup message line once every block is used up; "MENU" is the pause panel's caption.</summary>
+    public const string NoShotLeftMessage = "NO SHOTS LEFT: PAUSE, THEN MENU";
+
     public void CheckClassic()
     {
         if (currTimer > 0 && currRuns != 0) return;
@@ -119,6 +122,11 @@ public sealed partial class Game
             txt_F_3 = Encouraging();
             isWon = false;
             ShowGameOverScreen(1);
+        }
+        else if (IsBoardExhausted)
+        {
+            // The innings stays undecided: the player has to be told the way out.
+            txtMsg = NoShotLeftMessage;
         }
         else
         {

@@ -127,8 +127,7 @@ public sealed partial class Game : Script
 
     protected override void Update()
     {
-        if (currBlockCounter[1] == 0 && currBlockCounter[2] == 0 && currBlockCounter[3] == 0 && currBlockCounter[4] == 0)
-            CheckModes();
+        if (IsBoardExhausted) CheckModes();
         MovePU();
     }
 
@@ -199,6 +198,9 @@ public sealed partial class Game : Script
                     break;
                 case 3:
                     SceneChange(SceneNames.ModeSelect);
+                    // A restart holds the challenge state for the match it restarted only: from
+                    // the next match started from the hub on, a win counts again.
+                    Challenges.ResetChallenges();
                     break;
             }
         }
