@@ -127,8 +127,8 @@ public class LeavingTheMatchTests
                 h.Runtime.ApplicationQuit(); // the window's close and the end of the run both say so: counted once
                 Assert.Equal(2, GameConstants.tourMatNumber);
             }
-            var stored = File.ReadAllText(Path.Combine(dir, "preferences.json"));
-            Assert.Contains("\"ZRV_TM_NO\": 2", stored);
+            using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
+            Assert.Equal(2, stored.RootElement.GetProperty("ZRV_TM_NO").GetInt32());
         }
         finally
         {

@@ -230,6 +230,8 @@ public sealed partial class Game : Script
     {
         Time.TimeScale = 1;
         LeaveMatch();
+        // The match no longer runs, so nothing (a focus loss, the back key) pauses it on its way out.
+        GameConstants.ResetALL();
         Runtime.Tweens.DropPaths();
         GameConstants.SceneToLoad = sName;
         Runtime.LoadScene(SceneNames.Loading);
@@ -242,15 +244,13 @@ public sealed partial class Game : Script
 
     /// <summary>
     /// The match is left, for another scene or by quitting: a won World Cup match not entered
-    /// through a restart advances the schedule, once however many ways out meet in one frame. A
-    /// match that is left no longer runs, so nothing pauses it on its way out.
+    /// through a restart advances the schedule, once however many ways out meet in one frame.
     /// </summary>
     private void LeaveMatch()
     {
         if (isMatchLeft) return;
         isMatchLeft = true;
         if (isWon && Challenges.IsReset) GameConstants.SetWCMatches();
-        GameConstants.ResetALL();
     }
 
     public void SetText(SceneObject go, string txt) => go.Require<TextLabel>().Set(txt);
