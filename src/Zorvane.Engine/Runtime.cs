@@ -220,7 +220,7 @@ public sealed class Runtime : IDisposable
         if (pendingScene is not { } name) return;
         pendingScene = null;
         Unload();
-        // Only a running match may stand still; whatever paused the scene before does not follow into the next.
+        // A pause belongs to the scene that made it: every scene starts at full speed.
         Time.TimeScale = 1;
         SceneName = name;
         building = true;

@@ -5,7 +5,8 @@ namespace Zorvane.Engine;
 /// <summary>
 /// A script component: the engine calls it when it is created (<see cref="Awake"/>), on its first
 /// frame (<see cref="Start"/>), on every frame (<see cref="Update"/>), on application pause and
-/// focus changes, and once when the application quits. Its public methods answer named messages of the same name.
+/// focus changes, and once when the application quits. Its public methods answer named messages
+/// of the same name.
 /// </summary>
 public abstract class Script : Component
 {

@@ -141,7 +141,7 @@ public sealed partial class Game
     private string ClosingLine(bool praised)
     {
         int drawn = Array.IndexOf(finalMsg, txt_F_3);
-        if (drawn >= 0 && drawn <= 3 == praised) return txt_F_3;
+        if (drawn >= 0 && (drawn <= 3) == praised) return txt_F_3;
         return praised ? Praising() : Encouraging();
     }
 
