@@ -74,7 +74,10 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         var runtime = session!.Runtime;
+        // The first frame needs the sprites; they have been drawing on the thread pool since start-up.
+#pragma warning disable RS0030
         renderer = new SceneRenderer(GraphicsDevice, art.Result, FontLocator.Find(), runtime.Log);
+#pragma warning restore RS0030
         FollowWindowSize();
         clock.Start();
     }

@@ -118,10 +118,10 @@ public static class Program
     {
         // .NET keeps its own copy of the environment on Unix, so SDL is told through libc.
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null)
-            SetEnvironment("SDL_VIDEODRIVER", "x11,wayland", overwrite: 0);
+            _ = SetEnvironment("SDL_VIDEODRIVER", "x11,wayland", overwrite: 0);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv", CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int SetEnvironment(string name, string value, int overwrite);
 
     private static int NoWindow(string why)

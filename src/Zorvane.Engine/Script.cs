@@ -58,12 +58,12 @@ public abstract class Script : Component
     protected SceneObject Require(string name) => Runtime.Require(name);
 
     /// <summary>Starts a timed sequence that runs until it ends or its object is destroyed. It runs at once up to its first wait.</summary>
-    protected void StartSequence(IEnumerator<Wait> routine) => Runtime.Sequences.Start(Owner, routine);
+    protected SequenceHandle StartSequence(IEnumerator<Wait> routine) => Runtime.Sequences.Start(Owner, routine);
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/> of scaled time; pooled, for frequent one-step waits.</summary>
-    protected void After(float seconds, Action callback) => Runtime.Sequences.After(Owner, seconds, callback);
+    protected SequenceHandle After(float seconds, Action callback) => Runtime.Sequences.After(Owner, seconds, callback);
 
-    protected void After(float seconds, Action<int> callback, int value) => Runtime.Sequences.After(Owner, seconds, callback, value);
+    protected SequenceHandle After(float seconds, Action<int> callback, int value) => Runtime.Sequences.After(Owner, seconds, callback, value);
 
     protected void PlayTween(SceneObject target, string eventName) => Runtime.Tweens.Play(target, eventName);
 

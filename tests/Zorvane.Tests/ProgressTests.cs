@@ -62,7 +62,7 @@ public class ProgressTests
             h.Tap("Btn_GS_Close");
             Assert.Empty(overlay.ListRows);
             GameServices.Platform.ShowLeaderboardUI();
-            Assert.Contains(overlay.ListRows, r => r.EndsWith(":  30"));
+            Assert.Contains(overlay.ListRows, r => r.EndsWith(":  30", StringComparison.Ordinal));
         }
         using (var again = Signed(dataDir: dir))
         {

@@ -63,7 +63,8 @@ public class WindowTests
         using var dir = new TempFolder();
         string ready = dir.File("ready.json"), keyed = dir.File("keyed.json");
         // The script only marks the moments: the input comes from xdotool, as a player's would.
-        File.WriteAllText(dir.File("marks.txt"), $"wait 1\ndump {ready}\nwait 3\ndump {keyed}\n");
+        // The wait leaves room for xdotool on a busy machine: finding and focusing the window can take seconds.
+        File.WriteAllText(dir.File("marks.txt"), $"wait 1\ndump {ready}\nwait 6\ndump {keyed}\n");
         var game = GameProcess.Start(["--scene", "04_InGameScreen", "--seed", "1", "--data-dir", dir.File("data"), "--script", dir.File("marks.txt"),
             "--frames", "900", "--dump", dir.File("end.json")]);
         WaitFor(ready, game);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics.CodeAnalysis;
 using Zorvane.Engine;
 
@@ -54,7 +55,7 @@ public static partial class GameConstants
     };
 
     /// <summary>A side's flag sprite: "Team_" and the index in two digits.</summary>
-    public static string TeamSprite(int team) => "Team_" + team.ToString("00");
+    public static string TeamSprite(int team) => "Team_" + team.ToString("00", CultureInfo.InvariantCulture);
 
     // ---- the launch ----
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zorvane.Engine;
 using Zorvane.Game.Scenes;
 
@@ -62,7 +63,7 @@ public sealed class GameServicesOverlay : Script
     {
         Fill("LEADERBOARDS  ·  " + services.PlayerName,
             AchievementTitles.Leaderboards.Select(lb => (
-                lb.Title + ":  " + (services.BestScores.TryGetValue(lb.Id, out long s) ? s.ToString() : "no score yet"), true)));
+                lb.Title + ":  " + (services.BestScores.TryGetValue(lb.Id, out long s) ? s.ToString(CultureInfo.InvariantCulture) : "no score yet"), true)));
     }
 
     public void ShowAchievements(LocalGameServices services)
