@@ -175,8 +175,10 @@ public class WindowTests
             [FieldOffset(56)] public long Data0;
         }
 
-        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string? name);
-        [DllImport("libX11.so.6")] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+        [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+        private static extern IntPtr XOpenDisplay(string? name);
+        [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+        private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
         [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, ref ClientMessageEvent e);
         [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
         [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
@@ -194,11 +196,11 @@ public class WindowTests
                     Data0 = (long)XInternAtom(display, "WM_DELETE_WINDOW", false),
                 };
                 Assert.NotEqual(0, XSendEvent(display, window, false, 0, ref e));
-                XFlush(display);
+                _ = XFlush(display);
             }
             finally
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
             }
         }
     }
