@@ -213,6 +213,17 @@ public sealed class Runtime : IDisposable
 
     public void ApplicationFocus(bool focused) => Input.Enqueue(new InputEvent(InputKind.AppFocus, 0, default, focused ? "1" : "0"));
 
+    private bool quitDelivered;
+
+    /// <summary>The application is about to end: every live script hears it once, whichever way the host closes.</summary>
+    public void ApplicationQuit()
+    {
+        if (quitDelivered) return;
+        quitDelivered = true;
+        foreach (var s in scripts.ToArray())
+            if (!s.Owner.IsDestroyed) s.CallQuit();
+    }
+
     internal void DeliverPause(bool paused)
     {
         foreach (var s in scripts.ToArray())
@@ -259,6 +270,8 @@ public sealed class Runtime : IDisposable
         if (pendingScene is not { } name) return;
         pendingScene = null;
         Unload();
+        // A pause belongs to the scene that made it: every scene starts at full speed.
+        Time.TimeScale = 1;
         SceneName = name;
         building = true;
         try

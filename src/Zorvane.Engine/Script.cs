@@ -4,8 +4,9 @@ namespace Zorvane.Engine;
 
 /// <summary>
 /// A script component: the engine calls it when it is created (<see cref="Awake"/>), on its first
-/// frame (<see cref="Start"/>), on every frame (<see cref="Update"/>), and on application pause and
-/// focus changes. Its public methods answer named messages of the same name.
+/// frame (<see cref="Start"/>), on every frame (<see cref="Update"/>), on application pause and
+/// focus changes, and once when the application quits. Its public methods answer named messages
+/// of the same name.
 /// </summary>
 public abstract class Script : Component
 {
@@ -36,12 +37,14 @@ public abstract class Script : Component
     protected virtual void Update() { }
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationQuit() { }
 
     internal void CallAwake() => Awake();
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();
     internal void CallPause(bool paused) => OnApplicationPause(paused);
     internal void CallFocus(bool focused) => OnApplicationFocus(focused);
+    internal void CallQuit() => OnApplicationQuit();
 
     protected GameRandom Random => Runtime.Random;
     protected PreferenceStore Prefs => Runtime.Prefs;

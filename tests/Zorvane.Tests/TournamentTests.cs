@@ -176,4 +176,34 @@ public class TournamentTests
         h.Game.ShowMS();                  // leaving resets the challenge state: counted
         Assert.Equal(2, GameConstants.tourMatNumber);
     }
+
+    [Fact]
+    public void With_every_block_used_up_the_message_line_shows_the_way_out_and_the_bot_takes_it()
+    {
+        using var h = new Harness(scene: null, mode: 3, autoPlay: true);
+        h.Runtime.Prefs.SetInt("ZRV_FreshTourn", 1);
+        GameConstants.SetWCMatches();
+        GameConstants.oppRuns = 500;
+        h.Runtime.LoadSceneNow("04_InGameScreen");
+        h.Until(() => GameConstants.IsAllTrue() && h.Obj("Panel_Tutorial").Position.Z > 2, 5, "the match under way");
+        h.Until(() => !h.Game.isShotPlayed, 2, "no ball in flight");
+        for (int n = 1; n <= 4; n++)
+        {
+            h.Game.currBlockCounter[n] = 0;
+            h.Game.ShowHideBlock(n, false);
+        }
+        h.Frames(1);
+        Assert.Equal("NO SHOTS LEFT: PAUSE, THEN MENU", h.Text("Txt_WCIG_Msg"));
+        Assert.False(GameConstants.IsGameOver);
+
+        bool panelSeenDown = false;
+        h.Until(() =>
+        {
+            panelSeenDown |= GameConstants.IsGamePaused && h.Obj("Panel_Pause_GO").Position.Y <= 0.01f;
+            return h.Runtime.SceneName == "08_LoadingScreen";
+        }, 10, "the bot leaving");
+        Assert.True(panelSeenDown, "the bot left through the pause panel, as a player would");
+        Assert.Equal("03_ModeSelectScreen", GameConstants.SceneToLoad);
+        Assert.Equal(1, GameConstants.tourMatNumber);
+    }
 }
