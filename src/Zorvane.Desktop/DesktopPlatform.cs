@@ -44,7 +44,7 @@ public sealed class DesktopPlatform : IPlatform
         var start = LinkOpener(link, OperatingSystem.IsWindows() ? DesktopOs.Windows : OperatingSystem.IsMacOS() ? DesktopOs.MacOS : DesktopOs.Linux);
         try
         {
-            using var process = Process.Start(start);
+            using var process = ChildProcess.Start(start);
             Info($"opened link {link.AbsoluteUri}");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)

@@ -30,7 +30,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     /// <summary>Keys the window itself took (the fullscreen switch), so the game never sees them.</summary>
     private readonly HashSet<Keys> keysTaken = new();
     private readonly PadReader pad = new();
-    private string? settingsPath;
+    private StoredFile? settingsFile;
     private WindowSettings settings = WindowSettings.Default;
     private GameSession? session;
     private HostLoop? loop;
@@ -76,8 +76,8 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         audio = deviceAudio;
         if (game.Runtime.DataDir is { } folder)
         {
-            settingsPath = Path.Combine(folder, WindowSettings.FileName);
-            settings = WindowSettings.Load(settingsPath, game.Runtime.Log);
+            settingsFile = new StoredFile(Path.Combine(folder, WindowSettings.FileName), "window", game.Runtime.Log);
+            settings = WindowSettings.Load(settingsFile, game.Runtime.Log);
         }
         graphics.PreferredBackBufferWidth = settings.Width;
         graphics.PreferredBackBufferHeight = settings.Height;
@@ -89,8 +89,12 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         var runtime = session!.Runtime;
-        renderer = new SceneRenderer(GraphicsDevice, art.Result, FontLocator.Find(), runtime.Log);
-        DressWindow(runtime.Log);
+        // The first frame needs the sprites; they have been drawing on the thread pool since start-up.
+#pragma warning disable RS0030
+        var sprites = art.Result;
+#pragma warning restore RS0030
+        renderer = new SceneRenderer(GraphicsDevice, sprites, FontLocator.Find(), runtime.Log);
+        DressWindow(sprites, runtime.Log);
         FollowWindowSize();
         clock.Start();
     }
@@ -110,12 +114,12 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>The window's icon (drawn by the game), its smallest size, and the place the player left it.</summary>
-    private void DressWindow(Log log)
+    private void DressWindow(Dictionary<string, Image> sprites, Log log)
     {
         try
         {
             Sdl.SetWindowMinimumSize(Window.Handle, WindowSettings.MinWidth, WindowSettings.MinHeight);
-            if (art.Result.TryGetValue("Icon_App", out var icon) && !Sdl.SetIcon(Window.Handle, icon.Width, icon.Height, icon.Pixels))
+            if (sprites.TryGetValue("Icon_App", out var icon) && !Sdl.SetIcon(Window.Handle, icon.Width, icon.Height, icon.Pixels))
                 log.Warn($"window: no icon ({Sdl.LastError})");
             if (settings.IsOnScreen(Sdl.Displays().Select(d => (d.X, d.Y, d.W, d.H)))) Window.Position = new Point(settings.X, settings.Y);
         }
@@ -214,10 +218,13 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         }
     }
 
-    // Closing the window also ends the run: its last frame is drawn once more for the screenshot.
+    // Closing the window (its close button, Alt+F4, or the game quitting) ends the run: the game
+    // hears that it quits, so a finished match is left and stored before the window goes, and the
+    // last frame is drawn once more for the screenshot.
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (settingsPath is not null && session is not null) Windowed(graphics.IsFullScreen).Save(settingsPath, session.Runtime.Log);
+        session?.Runtime.ApplicationQuit();
+        if (settingsFile is not null) Windowed(graphics.IsFullScreen).Save(settingsFile);
         if (renderer is not null && session is not null && Failure is null && !screenshotSaved && screenshot is not null)
         {
             renderer.Draw(session.Runtime, Box);

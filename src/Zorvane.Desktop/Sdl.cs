@@ -31,7 +31,7 @@ internal static class Sdl
         public int X, Y, W, H;
     }
 
-    [DllImport(Library, EntryPoint = "SDL_SetClipboardText")]
+    [DllImport(Library, EntryPoint = "SDL_SetClipboardText", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int SetClipboardText([MarshalAs(UnmanagedType.LPUTF8Str)] string text);
 
     [DllImport(Library, EntryPoint = "SDL_GetError")]

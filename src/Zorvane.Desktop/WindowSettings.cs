@@ -22,51 +22,43 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, bool Fu
 
     public bool HasPosition => X != int.MinValue;
 
-    /// <summary>The stored settings, or the default window with one line in the log saying why.</summary>
-    public static WindowSettings Load(string path, Log log)
+    /// <summary>
+    /// The stored settings (or, when the file is damaged, its backup copy), else the default
+    /// window; either way one line in the log says so.
+    /// </summary>
+    public static WindowSettings Load(StoredFile file, Log log)
     {
-        if (!File.Exists(path))
-        {
-            log.Info($"window: no {FileName} yet; opening the default window");
-            return Default;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            var root = doc.RootElement;
-            var settings = new WindowSettings(root.GetProperty("x").GetInt32(), root.GetProperty("y").GetInt32(),
-                root.GetProperty("width").GetInt32(), root.GetProperty("height").GetInt32(), root.GetProperty("fullscreen").GetBoolean());
-            if (settings.Width is >= MinWidth and <= MaxSize && settings.Height is >= MinHeight and <= MaxSize) return settings;
-            log.Warn($"window: {path} holds a size of {settings.Width}x{settings.Height}; opening the default window");
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or KeyNotFoundException or FormatException)
-        {
-            log.Warn($"window: {path} cannot be read ({e.GetType().Name}); opening the default window");
-        }
+        bool stored = File.Exists(file.Path) || File.Exists(file.BackupPath);
+        if (file.Load(Parse) is { } settings) return settings;
+        if (!stored) log.Info($"window: no {FileName} yet; opening the default window");
         return Default;
     }
 
-    public void Save(string path, Log log)
+    private static WindowSettings Parse(byte[] contents, List<string> dropped)
     {
-        try
+        using var doc = JsonDocument.Parse(contents);
+        var root = doc.RootElement;
+        var settings = new WindowSettings(root.GetProperty("x").GetInt32(), root.GetProperty("y").GetInt32(),
+            root.GetProperty("width").GetInt32(), root.GetProperty("height").GetInt32(), root.GetProperty("fullscreen").GetBoolean());
+        if (settings.Width is < MinWidth or > MaxSize || settings.Height is < MinHeight or > MaxSize)
+            throw new InvalidDataException($"a window of {settings.Width}x{settings.Height}");
+        return settings;
+    }
+
+    public void Save(StoredFile file)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            using var buffer = new MemoryStream();
-            using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-            {
-                json.WriteStartObject();
-                json.WriteNumber("x", X);
-                json.WriteNumber("y", Y);
-                json.WriteNumber("width", Width);
-                json.WriteNumber("height", Height);
-                json.WriteBoolean("fullscreen", Fullscreen);
-                json.WriteEndObject();
-            }
-            AtomicFile.Write(path, buffer.ToArray());
+            json.WriteStartObject();
+            json.WriteNumber("x", X);
+            json.WriteNumber("y", Y);
+            json.WriteNumber("width", Width);
+            json.WriteNumber("height", Height);
+            json.WriteBoolean("fullscreen", Fullscreen);
+            json.WriteEndObject();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"window: could not write {path}: {e.Message}");
-        }
+        file.Save(buffer.ToArray());
     }
 
     /// <summary>

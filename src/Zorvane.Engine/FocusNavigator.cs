@@ -127,25 +127,6 @@ public sealed class FocusNavigator
         return true;
     }
 
-    /// <summary>
-    /// Escape or the pad's B: the nearest cancel button that can be pressed (a list's close button)
-    /// is pressed, and the key is spent; false when there is none and the key is the back key.
-    /// </summary>
-    internal bool Cancel()
-    {
-        PushButton? best = null;
-        var touchables = runtime.Touchables;
-        for (int i = 0; i < touchables.Count; i++)
-        {
-            if (touchables[i] is not PushButton { IsCancel: true } b || !CanPress(b)) continue;
-            if (best is null || b.Owner.Position.Z < best.Owner.Position.Z) best = b;
-        }
-        if (best is null) return false;
-        input.PressAt(FocusFinger, Centre(best));
-        input.ReleaseAt(FocusFinger, Centre(best));
-        return true;
-    }
-
     internal void Reset()
     {
         Focused = null;
@@ -156,7 +137,7 @@ public sealed class FocusNavigator
     private bool IsPressKey(string key) => key switch
     {
         "Enter" => true,
-        "Space" or GamePadKeys.A => !input.PlayControls,
+        "Space" or GamePadKeys.A => !input.IsClaimed(key),
         _ => false,
     };
 

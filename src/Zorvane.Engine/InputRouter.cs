@@ -30,12 +30,20 @@ public sealed class InputRouter
 
     public FocusNavigator Focus { get; }
 
+    private readonly HashSet<string> claimed = new(StringComparer.Ordinal);
+
     /// <summary>
-    /// A match is being played: Space and the pad's face buttons are its controls, so they do not
-    /// press the focused button and the pad's B is not the back key. Set by the scene's script every
-    /// frame; a scene load clears it.
+    /// A scene's play takes (or gives back) a key: a claimed key never presses the focused button,
+    /// and a claimed pad B is not the back key. A match claims Space for its power-ups, and the
+    /// pad's face buttons while it runs. A scene load gives every key back.
     /// </summary>
-    public bool PlayControls { get; set; }
+    public void Claim(string key, bool claim)
+    {
+        if (claim) claimed.Add(key);
+        else claimed.Remove(key);
+    }
+
+    public bool IsClaimed(string key) => claimed.Contains(key);
 
     /// <summary>The enabled button under the mouse pointer (not pressed), for the hover look.</summary>
     public PushButton? Hovered { get; private set; }
@@ -73,7 +81,7 @@ public sealed class InputRouter
     public bool AnyReleased => releasedThisFrame.Count > 0;
 
     public bool BackReleased =>
-        WasReleased(BackKey) || WasReleased(GamePadKeys.Back) || (!PlayControls && WasReleased(GamePadKeys.B));
+        WasReleased(BackKey) || WasReleased(GamePadKeys.Back) || (!IsClaimed(GamePadKeys.B) && WasReleased(GamePadKeys.B));
 
     internal void Process()
     {
@@ -107,7 +115,6 @@ public sealed class InputRouter
                 case InputKind.KeyUp:
                     down.Remove(e.Key!);
                     if (Focus.KeyUp(e.Key!)) break;
-                    if (IsCancelKey(e.Key!) && Focus.Cancel()) break;
                     releasedThisFrame.Add(e.Key!);
                     KeyHandler?.Invoke(e.Key!);
                     break;
@@ -119,13 +126,11 @@ public sealed class InputRouter
 
     internal void EndFrame() => releasedThisFrame.Clear();
 
-    private bool IsCancelKey(string key) => key is BackKey or GamePadKeys.Back || (key == GamePadKeys.B && !PlayControls);
-
     internal void Reset()
     {
         pressed.Clear();
         Focus.Reset();
-        PlayControls = false;
+        claimed.Clear();
         Hovered = null;
     }
 
@@ -144,9 +149,8 @@ public sealed class InputRouter
         for (int i = 0; i < touchables.Count; i++)
         {
             var c = touchables[i];
-            Vector2 size;
-            if (c is PushButton b) { if (!b.Enabled) continue; size = b.Size; }
-            else size = ((TouchBlocker)c).Size;
+            if (!c.TakesTouches || c.Owner.IsDestroyed) continue;
+            var size = c.Size;
             var o = c.Owner;
             var p = o.Position;
             if (p.Z > bestZ) continue;
@@ -155,7 +159,7 @@ public sealed class InputRouter
             // Ties go to the later object, which a scene puts in front.
             bestZ = p.Z;
             best = c as PushButton;
-            blocked = c is TouchBlocker;
+            blocked = c is not PushButton;
         }
         return blocked ? null : best;
     }
@@ -186,7 +190,7 @@ public sealed class InputRouter
 
     private void Move(int finger, Vector2 world)
     {
-        if (!pressed.TryGetValue(finger, out var b) || b is null) return;
+        if (!pressed.TryGetValue(finger, out var b) || b is null || b.Owner.IsDestroyed) return;
         bool over = IsOver(b, world);
         if (over == b.IsHeld) return;
         b.IsHeld = over;

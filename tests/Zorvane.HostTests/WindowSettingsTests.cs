@@ -7,16 +7,22 @@ namespace Zorvane.HostTests;
 
 public class WindowSettingsTests
 {
-    private static (WindowSettings Settings, List<string> Log) Load(string? text)
+    private static (WindowSettings Settings, List<string> Log) Load(string? text, WindowSettings? backup = null)
     {
         string dir = Directory.CreateTempSubdirectory("zorvane-window-").FullName;
         try
         {
-            string path = Path.Combine(dir, WindowSettings.FileName);
-            if (text is not null) File.WriteAllText(path, text);
             var lines = new List<string>();
             using var log = new Log(null, debug: false) { Captured = lines };
-            return (WindowSettings.Load(path, log), lines);
+            string path = Path.Combine(dir, WindowSettings.FileName);
+            if (backup is not null)
+            {
+                // Two saves leave the first as the backup copy.
+                backup.Save(new StoredFile(path, "window", log));
+                backup.Save(new StoredFile(path, "window", log));
+            }
+            if (text is not null) File.WriteAllText(path, text);
+            return (WindowSettings.Load(new StoredFile(path, "window", log), log), lines);
         }
         finally
         {
@@ -27,26 +33,33 @@ public class WindowSettingsTests
     [Fact]
     public void Settings_come_back_as_they_were_saved()
     {
-        string dir = Directory.CreateTempSubdirectory("zorvane-window-").FullName;
-        string path = Path.Combine(dir, WindowSettings.FileName);
-        using var log = new Log(null, debug: false);
-        new WindowSettings(-1500, 40, 1024, 600, true).Save(path, log);
-        Assert.Equal(new WindowSettings(-1500, 40, 1024, 600, true), WindowSettings.Load(path, log));
-        Directory.Delete(dir, recursive: true);
+        var saved = new WindowSettings(-1500, 40, 1024, 600, true);
+        var (settings, log) = Load(null, backup: saved);
+        Assert.Equal(saved, settings);
+        Assert.Empty(log);
     }
 
     [Theory]
     [InlineData(null, "no window.json yet")]
-    [InlineData("{ \"x\": 10, ", "cannot be read")]
-    [InlineData("[1, 2]", "cannot be read")]
-    [InlineData("{\"x\": 1, \"y\": 2, \"width\": \"wide\", \"height\": 600, \"fullscreen\": false}", "cannot be read")]
-    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 200, \"height\": 600, \"fullscreen\": false}", "a size of 200x600")]
-    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 900, \"height\": 99999, \"fullscreen\": false}", "a size of 900x99999")]
+    [InlineData("{ \"x\": 10, ", "is not valid JSON")]
+    [InlineData("[1, 2]", "is damaged")]
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": \"wide\", \"height\": 600, \"fullscreen\": false}", "is damaged")]
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 200, \"height\": 600, \"fullscreen\": false}", "a window of 200x600")]
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 900, \"height\": 99999, \"fullscreen\": false}", "a window of 900x99999")]
     public void A_missing_broken_or_impossible_file_gives_the_default_window_and_one_line_saying_why(string? text, string why)
     {
         var (settings, log) = Load(text);
         Assert.Equal(WindowSettings.Default, settings);
         Assert.Contains(why, Assert.Single(log));
+    }
+
+    [Fact]
+    public void A_broken_file_with_a_good_backup_copy_gives_the_window_of_the_copy()
+    {
+        var saved = new WindowSettings(10, 20, 800, 450, false);
+        var (settings, log) = Load("{ broken", backup: saved);
+        Assert.Equal(saved, settings);
+        Assert.Contains("started from the backup copy", Assert.Single(log));
     }
 
     [Theory]

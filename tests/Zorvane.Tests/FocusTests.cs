@@ -26,7 +26,7 @@ public class FocusTests
     /// <summary>
     /// Two rows of three buttons (arguments 1-3 on top, 4-6 below, 5 the first choice), a button
     /// that takes no focus, one above the screen, and a pop-up (hidden at z 5) whose dimmer covers
-    /// everything, with a first choice (7) and a close button (8).
+    /// everything, with a first choice (7) and a second button (8).
     /// </summary>
     private static (Runtime Runtime, Recorder Target) Board()
     {
@@ -44,7 +44,7 @@ public class FocusTests
             var popUp = b.Create("PopUp", 0, 0, 5);
             b.Create("Dim", 0, 0, -1, popUp).Blocker(17.8f, 10);
             b.Create("Ok", -1.5f, 0, -1.1f, popUp).Button("Target", "Press", 2, 1, 7).FocusFirst();
-            b.Create("Close", 1.5f, 0, -1.1f, popUp).Button("Target", "Press", 2, 1, 8).Get<PushButton>()!.IsCancel = true;
+            b.Create("Close", 1.5f, 0, -1.1f, popUp).Button("Target", "Press", 2, 1, 8);
         });
         runtime.LoadSceneNow("board");
         runtime.Step(1 / 60f);
@@ -112,10 +112,10 @@ public class FocusTests
     }
 
     [Fact]
-    public void While_a_match_is_played_space_and_the_pads_a_are_play_controls_and_the_pads_b_is_not_back()
+    public void Claimed_keys_press_nothing_and_a_claimed_pad_b_is_not_back()
     {
         var (runtime, target) = Board();
-        runtime.Input.PlayControls = true;
+        foreach (var key in new[] { "Space", "PadA", "PadB" }) runtime.Input.Claim(key, true);
         Key(runtime, "Space");
         runtime.Input.KeyDown("PadA");
         runtime.Input.KeyUp("PadA");
@@ -125,13 +125,13 @@ public class FocusTests
         Key(runtime, "Enter");
         Assert.Equal(["key Space", "key PadA", "press 5"], target.Calls);
 
-        runtime.Input.PlayControls = false;
+        runtime.Input.Claim("PadB", false);
         Key(runtime, "PadB");
         Assert.Equal("back", target.Calls[^1]);
     }
 
     [Fact]
-    public void A_pop_up_takes_the_focus_on_its_first_choice_escape_presses_its_close_button_and_the_focus_comes_back()
+    public void A_pop_up_takes_the_focus_on_its_first_choice_and_gives_it_back_when_it_goes()
     {
         var (runtime, target) = Board();
         Key(runtime, "Left");
@@ -144,18 +144,12 @@ public class FocusTests
         Key(runtime, "Right");
         Assert.Equal("Close", Focused(runtime));
 
-        runtime.Input.KeyDown("Escape");
-        runtime.Input.KeyUp("Escape");
-        runtime.Step(1 / 60f);
-        Assert.Equal(["press 8"], target.Calls);   // Escape closed the pop-up; it is not also the back key
+        Key(runtime, "Enter");
+        Assert.Equal(["press 8"], target.Calls);
 
         runtime.Require("PopUp").LocalPosition = new Vector3(0, 0, 5);
         runtime.Step(1 / 60f);
         Assert.Equal("B4", Focused(runtime));
-        runtime.Input.KeyDown("Escape");
-        runtime.Input.KeyUp("Escape");
-        runtime.Step(1 / 60f);
-        Assert.Equal(["press 8", "back"], target.Calls);   // with no close button in reach Escape is the back key
     }
 
     [Fact]

@@ -118,7 +118,9 @@ public class WindowConventionTests
             second.Finish();
         }
 
+        // Broken, and no backup copy to fall back on.
         File.WriteAllText(dir.File("data/window.json"), "{ \"x\": 40, \"width\": ");
+        File.Delete(dir.File("data/window.json.bak"));
         File.Delete(dir.File("data/zorvane.log"));
         using (var third = new Hub(dir, "third"))
         {
@@ -127,7 +129,7 @@ public class WindowConventionTests
         }
         var lines = File.ReadAllLines(dir.File("data/zorvane.log")).Where(l => l.Contains("window:")).ToList();
         Assert.Single(lines);
-        Assert.Contains("cannot be read", lines[0]);
+        Assert.Contains("is not valid JSON", lines[0]);
     }
 
     [WindowFact]

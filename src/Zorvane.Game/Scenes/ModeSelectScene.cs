@@ -54,6 +54,8 @@ public static class ModeSelectScene
         }
 
         WorldCupPanel(b, screen);
+        // Empty unless the stored progress cannot be saved this run.
+        b.Create("Txt_NoSave", 0, -4.5f, -0.5f).Label("", 0.3f, Rgba.FromHex(0xF2A65A));
         ExitPopUp(b, screen);
 
         // Bottom right, clear of the achievement pop-up in the bottom middle.

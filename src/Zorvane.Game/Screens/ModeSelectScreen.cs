@@ -1,5 +1,6 @@
 using Zorvane.Engine;
 using Zorvane.Game.Scenes;
+using Zorvane.Game.Services;
 
 namespace Zorvane.Game.Rules;
 
@@ -15,6 +16,8 @@ public sealed class ModeSelectScreen : Script
     public int l;
     public string[] txtGroup = [" ", "group stage", "qf knockouts", "semi final", "final"];
 
+    public const string NoSaveNotice = "Progress cannot be saved: a save file cannot be read (see zorvane.log)";
+
     /// <summary>The video button looks switched off while there is no video list to open.</summary>
     private static readonly Rgba VideosOff = new(0.45f, 0.45f, 0.5f, 1);
 
@@ -24,6 +27,7 @@ public sealed class ModeSelectScreen : Script
 
     protected override void Start()
     {
+        if (!Prefs.CanSave || GameServices.Platform is LocalGameServices { CanSave: false }) SetText("Txt_NoSave", NoSaveNotice);
         ShowRecords();
         if (GameConstants.currMode == 3) HandleWCPanel(1);
         StartSequence(ChangeTavrImg(0));
@@ -32,9 +36,9 @@ public sealed class ModeSelectScreen : Script
     /// <summary>The player's own records, read from the stored counters.</summary>
     public void ShowRecords()
     {
-        SetText("Txt_Best_Classic", GameConstants.TotalClassicScore.ToString());
-        SetText("Txt_Chall_Won", GameConstants.TotalChallWon.ToString());
-        SetText("Txt_WC_Won", GameConstants.TotalWCWon.ToString());
+        SetText("Txt_Best_Classic", NumberText.Of(GameConstants.TotalClassicScore));
+        SetText("Txt_Chall_Won", NumberText.Of(GameConstants.TotalChallWon));
+        SetText("Txt_WC_Won", NumberText.Of(GameConstants.TotalWCWon));
     }
 
     public void ShowInGame(int mode)
@@ -60,11 +64,7 @@ public sealed class ModeSelectScreen : Script
 
     public void HandleTournamentMode()
     {
-        if (Prefs.GetInt(GameConstants.FreshTournKey) <= 0 || !IsScheduleSound())
-        {
-            Prefs.SetInt(GameConstants.FreshTournKey, 1, flush: false);
-            GameConstants.SetWCMatches();
-        }
+        if (!GameConstants.HasTournamentInProgress()) GameConstants.StartFreshTournament();
         int match = GameConstants.tourMatNumber;
         string stage = TournamentStage.Text(match)!;
         GameConstants.oppRuns = TournamentStage.DrawTarget(match, Random)!.Value;
@@ -73,22 +73,6 @@ public sealed class ModeSelectScreen : Script
         SetText("Txt_T_2", GameConstants.teamNames[GameConstants.oppTeamNo]);
         SetText("Txt_MNo", match <= TournamentStage.LastGroupMatch ? "MATCH  0" + match : stage);
         Log.Debug($"Match no = {match}");
-    }
-
-    /// <summary>
-    /// A stored schedule the game could have written: a match 1 to 9 against a side of its stage.
-    /// Anything else (a damaged or edited save) starts a fresh tournament instead of showing nonsense.
-    /// </summary>
-    private bool IsScheduleSound()
-    {
-        int match = GameConstants.tourMatNumber, side = GameConstants.oppTeamNo;
-        bool sound = match is >= 1 and <= TournamentStage.Matches && side >= 2 && side <= (match <= 6 ? 14 : 8);
-        if (!sound)
-        {
-            Log.Warn($"tournament: stored match {match} against side {side} is not a schedule the game writes; starting a fresh tournament");
-            GameConstants.tourMatNumber = 0;
-        }
-        return sound;
     }
 
     public void OpenGame()
