@@ -46,7 +46,9 @@ public sealed class FocusNavigator
     /// <summary>Whether a tap at the button's centre, on screen, would press it now.</summary>
     public bool CanPress(PushButton b)
     {
-        if (!b.Focusable || !b.Enabled || b.Owner.IsDestroyed || !b.Owner.ActiveInHierarchy) return false;
+        // Runs every frame for the focused button and the panels' first choices: the cheap tests
+        // (hidden panels, parked off screen) come before the hit test over every touchable.
+        if (!b.Focusable || !b.Enabled || b.Owner.IsDestroyed || !InputRouter.InView(b.Owner)) return false;
         var p = b.Owner.Position;
         if (MathF.Abs(p.X) > Runtime.HalfWidth || MathF.Abs(p.Y) > Runtime.HalfHeight) return false;
         return input.HitTest(new Vector2(p.X, p.Y)) == b;
