@@ -17,6 +17,8 @@ public static class StateDump
 {
     public static void Write(Runtime runtime, string path)
     {
+        // Writing over a folder would only say "access denied".
+        if (Directory.Exists(path)) throw new IOException($"\"{path}\" is a folder, not a file");
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder is not null) Directory.CreateDirectory(folder);
         File.WriteAllText(path, ToJson(runtime), new UTF8Encoding(false));
