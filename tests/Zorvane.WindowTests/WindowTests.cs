@@ -127,6 +127,23 @@ public class WindowTests
         Assert.DoesNotContain("runs silent", File.ReadAllText(dir.File("data/zorvane.log")));
     }
 
+    [WindowFact]
+    public void A_machine_without_a_sound_device_runs_silent_with_one_line_and_no_alsa_chatter()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        // ALSA's stock configuration pointed at a card no machine has: it fails as with no card at
+        // all, and OpenAL is kept to ALSA so a sound server on a developer's machine is not used.
+        File.WriteAllText(dir.File(".asoundrc"), "defaults.pcm.card 31\ndefaults.ctl.card 31\n");
+        var environment = new Dictionary<string, string?> { ["HOME"] = dir.Path, ["ALSOFT_DRIVERS"] = "alsa" };
+
+        var run = GameProcess.Run(["--data-dir", dir.File("data"), "--frames", "60"], environment);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        Assert.DoesNotContain("ALSA lib", run.StandardError);
+        Assert.Single(File.ReadAllLines(dir.File("data/zorvane.log")), line => line.Contains("runs silent"));
+    }
+
     /// <summary>Waits for the script's dump that says the game has reached the point a test needs.</summary>
     private static void WaitFor(string dump, Process game)
     {
@@ -200,18 +217,29 @@ public class CommandLineExitTests
     [InlineData(3, "line 2: \"wiggle 3\"", "--headless", "--script", "SCRIPT:wait 0.1\nwiggle 3")]
     [InlineData(3, "line 1: \"tap Btn_Nowhere\"", "--headless", "--scene", "04_InGameScreen", "--script", "SCRIPT:tap Btn_Nowhere")]
     [InlineData(4, "no display", "--frames", "5")]
+    [InlineData(2, "--dump: \"DIR\" is a folder, not a file", "--headless", "--dump", "DIR")]
+    [InlineData(2, "--dump: no permission to write in \"/sys\"", "--headless", "--dump", "/sys/state.json")]
+    [InlineData(2, "--data-dir: \"DIR/script.txt\" is a file, not a folder", "--headless", "--data-dir", "SCRIPT:wait 1")]
+    [InlineData(2, "--data-dir: no permission to write in \"/sys\"", "--headless", "--data-dir", "/sys")]
+    [InlineData(2, "--data-dir needs a value", "--headless", "--data-dir", "")]
+    [InlineData(3, "line 2: \"dump DIR\": cannot write the state there", "--headless", "--script", "SCRIPT:wait 0.1\ndump DIR")]
+    [InlineData(3, "line 1: \"key F13\": unknown key", "--headless", "--script", "SCRIPT:key F13")]
+    [InlineData(3, "line 2: \"tap Btn\\0Next\\u001B[2J\": a script is plain text", "--headless", "--script", "SCRIPT:wait 0.1\ntap Btn\0Next\u001b[2J")]
     public void A_run_that_cannot_go_ahead_says_why_on_one_line_and_exits_with_its_code(int code, string message, params string[] args)
     {
         using var dir = new TempFolder();
-        var actual = args.Select(a => a.StartsWith("SCRIPT:") ? WriteScript(dir, a[7..]) : a).Concat(["--data-dir", dir.File("data")]);
+        string Fill(string s) => s.Replace("DIR", dir.Path);
+        var actual = args.Select(a => a.StartsWith("SCRIPT:") ? WriteScript(dir, Fill(a[7..])) : Fill(a)).ToList();
+        if (!actual.Contains("--data-dir")) actual.AddRange(["--data-dir", dir.File("data")]);
 
         var run = GameProcess.Run(actual, NoDisplay);
 
         Assert.Equal(code, run.ExitCode);
         var lines = run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
-        Assert.Contains(message, lines[0]);
+        Assert.Contains(Fill(message), lines[0]);
         Assert.DoesNotContain("   at ", run.StandardError);
+        Assert.DoesNotContain(lines[0], char.IsControl);
     }
 
     [Fact]
