@@ -7,6 +7,39 @@ public static partial class GameConstants
 {
     private const int FirstOpponent = 2, LastOpponent = 14, LastKnockOutSide = 8;
 
+    /// <summary>
+    /// Readies the stored tournament's current match as the World Cup panel shows it: a fresh
+    /// tournament when none is stored (or the stored one is not a schedule the game writes), then
+    /// a target drawn for the match's stage, anew each time. Returns the match number.
+    /// </summary>
+    public static int PrepareWCMatch()
+    {
+        if (Store.GetInt(FreshTournKey) <= 0 || !IsScheduleSound())
+        {
+            Store.SetInt(FreshTournKey, 1, flush: false);
+            SetWCMatches();
+        }
+        int match = tourMatNumber;
+        oppRuns = TournamentStage.DrawTarget(match, Rng)!.Value;
+        return match;
+    }
+
+    /// <summary>
+    /// A stored schedule the game could have written: a match 1 to 9 against a side of its stage.
+    /// Anything else (a damaged or edited save) starts a fresh tournament instead of showing nonsense.
+    /// </summary>
+    private static bool IsScheduleSound()
+    {
+        int match = tourMatNumber, side = oppTeamNo;
+        bool sound = match is >= 1 and <= TournamentStage.Matches && side >= FirstOpponent && side <= (match <= TournamentStage.LastGroupMatch ? LastOpponent : LastKnockOutSide);
+        if (!sound)
+        {
+            Log.Warn($"tournament: stored match {match} against side {side} is not a schedule the game writes; starting a fresh tournament");
+            tourMatNumber = 0;
+        }
+        return sound;
+    }
+
     /// <summary>Advances the schedule by one match, or closes a tournament whose final was won.</summary>
     public static void SetWCMatches()
     {

@@ -44,35 +44,13 @@ public sealed class ModeSelectScreen : Script
 
     public void HandleTournamentMode()
     {
-        if (Prefs.GetInt(GameConstants.FreshTournKey) <= 0 || !IsScheduleSound())
-        {
-            Prefs.SetInt(GameConstants.FreshTournKey, 1, flush: false);
-            GameConstants.SetWCMatches();
-        }
-        int match = GameConstants.tourMatNumber;
+        int match = GameConstants.PrepareWCMatch();
         string stage = TournamentStage.Text(match)!;
-        GameConstants.oppRuns = TournamentStage.DrawTarget(match, Random)!.Value;
         SetText("Txt_MT", stage);
         Require("T_2").Require<SpriteRenderer>().SpriteName = GameConstants.TeamSprite(GameConstants.oppTeamNo);
         SetText("Txt_T_2", GameConstants.teamNames[GameConstants.oppTeamNo]);
         SetText("Txt_MNo", match <= TournamentStage.LastGroupMatch ? "MATCH  0" + match : stage);
         Log.Debug($"Match no = {match}");
-    }
-
-    /// <summary>
-    /// A stored schedule the game could have written: a match 1 to 9 against a side of its stage.
-    /// Anything else (a damaged or edited save) starts a fresh tournament instead of showing nonsense.
-    /// </summary>
-    private bool IsScheduleSound()
-    {
-        int match = GameConstants.tourMatNumber, side = GameConstants.oppTeamNo;
-        bool sound = match is >= 1 and <= TournamentStage.Matches && side >= 2 && side <= (match <= 6 ? 14 : 8);
-        if (!sound)
-        {
-            Log.Warn($"tournament: stored match {match} against side {side} is not a schedule the game writes; starting a fresh tournament");
-            GameConstants.tourMatNumber = 0;
-        }
-        return sound;
     }
 
     public void OpenGame()
