@@ -47,7 +47,8 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            SetAlsaErrorHandler(Marshal.GetFunctionPointerForDelegate(DropAlsaError));
+            // Should ALSA refuse the handler, its lines reach the terminal as before; nothing else changes.
+            _ = SetAlsaErrorHandler(Marshal.GetFunctionPointerForDelegate(DropAlsaError));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

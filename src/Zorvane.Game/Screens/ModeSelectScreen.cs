@@ -1,5 +1,6 @@
 using Zorvane.Engine;
 using Zorvane.Game.Scenes;
+using Zorvane.Game.Services;
 
 namespace Zorvane.Game.Rules;
 
@@ -15,8 +16,11 @@ public sealed class ModeSelectScreen : Script
     public int l;
     public string[] txtGroup = [" ", "group stage", "qf knockouts", "semi final", "final"];
 
+    public const string NoSaveNotice = "Progress cannot be saved: a save file cannot be read (see zorvane.log)";
+
     protected override void Start()
     {
+        if (!Prefs.CanSave || GameServices.Platform is LocalGameServices { CanSave: false }) SetText("Txt_NoSave", NoSaveNotice);
         if (GameConstants.currMode == 3) HandleWCPanel(1);
         StartSequence(ChangeTavrImg(0));
     }
