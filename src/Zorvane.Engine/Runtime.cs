@@ -60,7 +60,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Every live object: the loaded scene's and the persistent ones, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
     public IEnumerable<string> SceneNames => sceneTable.Keys;
-    /// <summary>Every push button and touch blocker of the live objects, in creation order.</summary>
+    /// <summary>Every push button, touch blocker and scroll area of the live objects, in creation order.</summary>
     internal IReadOnlyList<Component> Touchables => touchables;
 
     public void RegisterScene(string name, Action<SceneBuilder> build) => sceneTable[name] = build;
@@ -189,7 +189,7 @@ public sealed class Runtime : IDisposable
     internal void OnComponentAdded(Component c)
     {
         if (c is SpriteAnimator animator) animators.Add(animator);
-        if (c is PushButton or TouchBlocker) touchables.Add(c);
+        if (c is PushButton or TouchBlocker or ScrollArea) touchables.Add(c);
         if (c is not Script s) return;
         Messages.Prepare(s.GetType());
         scripts.Add(s);
