@@ -196,16 +196,17 @@ public static class InGameScene
 
         (string Name, string Icon, string Caption, string Method, float X)[] buttons =
         [
-            ("Btn_Resume", "Icon_Play", "RESUME", nameof(Game.Resume), -2.7f),
-            ("Btn_Restart", "Icon_Restart", "RESTART", nameof(Game.Restart), 0f),
-            ("Btn_Home", "Icon_Home", "MENU", nameof(Game.ShowMS), 2.7f),
+            ("Btn_Resume", "Icon_Play", "RESUME", nameof(Game.Resume), -3.45f),
+            ("Btn_Restart", "Icon_Restart", "RESTART", nameof(Game.Restart), -1.15f),
+            ("Btn_Home", "Icon_Home", "MENU", nameof(Game.ShowMS), 1.15f),
+            ("Btn_WOF", "Icon_Trophy", "WALL OF FAME", nameof(Game.ShowWOF), 3.45f),
         ];
         foreach (var btn in buttons)
         {
             var o = b.Create(btn.Name, btn.X, -2.2f, -4.2f, panel).Sprite("Button_Round", 1.5f, 1.5f, Rgba.FromHex(0x2FB35A))
                 .Button(Controller, btn.Method, 1.5f, 1.5f);
             b.Create(btn.Name + "_Icon", 0, 0, -0.05f, o).Sprite(btn.Icon, 0.75f, 0.75f);
-            b.Create(btn.Name + "_Caption", 0, -1.05f, -0.05f, o).Label(btn.Caption, 0.3f);
+            b.Create(btn.Name + "_Caption", 0, -1.05f, -0.05f, o).Label(btn.Caption, 0.28f);
         }
         return panel;
     }
