@@ -129,7 +129,7 @@ public static class WallOfFameScene
             var (score, against, year) = hundreds[r];
             string name = $"Cen_{n}_{r + 1:00}";
             var row = b.Create(name, -hidden.X, top - r * RowHeight, 0, list);
-            if (r % 2 == 0) row.Sprite("White", ViewSize.X - 0.6f, RowHeight - 0.04f, new Rgba(1, 1, 1, 0.07f));
+            row.Sprite("White", ViewSize.X - 0.6f, RowHeight - 0.04f, new Rgba(1, 1, 1, r % 2 == 0 ? 0.08f : 0.03f));
             string[] cells = [(r + 1).ToString(), score, "v " + against, year.ToString()];
             string[] parts = ["No", "Score", "Against", "Year"];
             for (int c = 0; c < cells.Length; c++)
