@@ -77,7 +77,7 @@ public static class StateDump
         json.WriteStartObject();
         json.WriteString("name", o.Name);
         json.WriteBoolean("active", o.ActiveInHierarchy);
-        json.WriteBoolean("visible", drawn && InputRouter.InView(o));
+        json.WriteBoolean("visible", drawn && InputRouter.InView(o) && ScrollArea.Shows(o));
         WriteVector(json, "position", o.Position);
         WriteVector(json, "localPosition", o.LocalPosition);
         WriteVector(json, "scale", o.LocalScale);
