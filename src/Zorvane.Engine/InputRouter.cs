@@ -5,8 +5,8 @@ namespace Zorvane.Engine;
 /// <summary>
 /// Input for the frame loop. Hosts queue touches (in world coordinates), mouse-wheel turns and
 /// keys; at the start of a frame each touch goes to the nearest enabled push button or scroll
-/// area under the finger, unless a touch blocker is nearer. Keys released this frame can be read
-/// by scripts; the back key is Escape.
+/// area under the finger, unless another touchable is nearer. Keys released this frame can be
+/// read by scripts; the back key is Escape.
 /// </summary>
 public sealed class InputRouter
 {
@@ -15,7 +15,7 @@ public sealed class InputRouter
     private readonly Runtime runtime;
     private readonly List<InputEvent> queue = new(16);
     private readonly List<InputEvent> processing = new(16);
-    private readonly Dictionary<int, Component?> pressed = new();
+    private readonly Dictionary<int, ITouchable?> pressed = new();
     private readonly Dictionary<int, Vector2> lastPoint = new();
     private readonly List<ScrollArea> scrolledAreas = new();
     private readonly HashSet<string> releasedThisFrame = new(StringComparer.Ordinal);
@@ -113,23 +113,17 @@ public sealed class InputRouter
     /// <summary>The push button a finger at <paramref name="world"/> would press, or null.</summary>
     public PushButton? HitTest(Vector2 world) => HitAny(world) as PushButton;
 
-    /// <summary>The nearest push button or scroll area under <paramref name="world"/>; null when none is, or a touch blocker is nearer.</summary>
-    private Component? HitAny(Vector2 world)
+    /// <summary>The nearest touchable under <paramref name="world"/> if it is a push button or a scroll area; null otherwise.</summary>
+    private ITouchable? HitAny(Vector2 world)
     {
-        Component? best = null;
+        ITouchable? best = null;
         float bestZ = float.MaxValue;
         var touchables = runtime.Touchables;
         for (int i = 0; i < touchables.Count; i++)
         {
             var c = touchables[i];
-            Vector2 size;
-            switch (c)
-            {
-                case PushButton b when !b.Enabled: continue;
-                case PushButton b: size = b.Size; break;
-                case ScrollArea a: size = a.Size; break;
-                default: size = ((TouchBlocker)c).Size; break;
-            }
+            if (!c.TakesTouches || c.Owner.IsDestroyed) continue;
+            var size = c.Size;
             var o = c.Owner;
             var p = o.Position;
             if (p.Z > bestZ) continue;
@@ -141,7 +135,7 @@ public sealed class InputRouter
             bestZ = p.Z;
             best = c;
         }
-        return best is TouchBlocker ? null : best;
+        return best is PushButton or ScrollArea ? best : null;
     }
 
     /// <summary>
@@ -180,7 +174,7 @@ public sealed class InputRouter
     {
         var last = lastPoint.GetValueOrDefault(finger, world);
         lastPoint[finger] = world;
-        if (!pressed.TryGetValue(finger, out var hit)) return;
+        if (!pressed.TryGetValue(finger, out var hit) || hit is null || hit.Owner.IsDestroyed) return;
         if (hit is ScrollArea area)
         {
             Scrolled(area).Dragged += world - last;
@@ -197,7 +191,7 @@ public sealed class InputRouter
     {
         var last = lastPoint.GetValueOrDefault(finger, world);
         lastPoint.Remove(finger);
-        if (!pressed.Remove(finger, out var hit)) return;
+        if (!pressed.Remove(finger, out var hit) || hit is null) return;
         if (hit is ScrollArea area)
         {
             Scrolled(area).Dragged += world - last;

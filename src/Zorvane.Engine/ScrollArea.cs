@@ -7,10 +7,11 @@ namespace Zorvane.Engine;
 /// rectangle, buttons among them are touched only there, and it takes the touches that land on
 /// it, handing the frame's drag and mouse-wheel turns to the script that scrolls the content.
 /// </summary>
-public sealed class ScrollArea(float width, float height) : Component
+public sealed class ScrollArea(float width, float height) : Component, ITouchable
 {
     /// <summary>Width and height in world units before the object's scale, centred on the object.</summary>
     public Vector2 Size { get; set; } = new(width, height);
+    bool ITouchable.TakesTouches => true;
     /// <summary>How far a finger on the area moved this frame, in world units (y up).</summary>
     public Vector2 Dragged { get; internal set; }
     /// <summary>Wheel notches turned over the area this frame; positive is away from the player (scroll up).</summary>

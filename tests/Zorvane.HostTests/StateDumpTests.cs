@@ -98,9 +98,9 @@ public class StateDumpTests
     private sealed class Probe : Script
     {
         public int QuoteNo = 3;
-        public bool IsFirstTime = false;
+        public bool IsFirstTime;
         public float counter = 0.25f;
-        public string? Quote = null;
+        public string? Quote;
         public SceneObject? posVal;
         public int[] ignored = [1, 2];
         private int hidden = 9;
@@ -115,7 +115,7 @@ public class StateDumpTests
             var label = b.Create("pos1");
             var screen = b.Create("UICamera");
             screen.Add(new AudioSource { Clip = "BG_Quotes" });
-            screen.Add(new Probe { posVal = label });
+            screen.Add(new Probe { posVal = label, IsFirstTime = false, Quote = null });
         }, runtime =>
         {
             var source = runtime.Require("UICamera").Require<AudioSource>();

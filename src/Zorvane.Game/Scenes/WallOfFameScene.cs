@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Game.Rules;
 using Zorvane.Game.Screens;
 using static Zorvane.Game.Scenes.WallOfFameContent;
 
@@ -36,7 +37,7 @@ public static class WallOfFameScene
             var tab = b.Create("Btn_" + i, x, 3.2f, -1f).Label(captions[i], 0.38f, WOFScreen.Grey)
                 .Button(Controller, nameof(WOFScreen.HandleBtns), 3.2f, 0.9f, i);
             b.Create("Tab_Back_" + i, 0, 0, 0.05f, tab).Sprite("Button", 3.2f, 0.9f, TabColour);
-            b.Create("Txt_Tab_Key_" + i, 1.35f, 0.22f, -0.05f, tab).Label(i.ToString(), 0.22f, Faint);
+            b.Create("Txt_Tab_Key_" + i, 1.35f, 0.22f, -0.05f, tab).Label(NumberText.Of(i), 0.22f, Faint);
         }
 
         Career(b, Panel(b, 1, withBack: true));
@@ -130,7 +131,7 @@ public static class WallOfFameScene
             string name = $"Cen_{n}_{r + 1:00}";
             var row = b.Create(name, -hidden.X, top - r * RowHeight, 0, list);
             row.Sprite("White", ViewSize.X - 0.6f, RowHeight - 0.04f, new Rgba(1, 1, 1, r % 2 == 0 ? 0.08f : 0.03f));
-            string[] cells = [(r + 1).ToString(), score, "v " + against, year.ToString()];
+            string[] cells = [NumberText.Of(r + 1), score, "v " + against, NumberText.Of(year)];
             string[] parts = ["No", "Score", "Against", "Year"];
             for (int c = 0; c < cells.Length; c++)
                 b.Create($"{name}_{parts[c]}", columns[c], 0, -0.05f, row).Label(cells[c], 0.36f, c == 1 ? Gold : Rgba.White);
