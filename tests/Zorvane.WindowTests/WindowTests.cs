@@ -91,6 +91,35 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void The_mouse_wheel_scrolls_the_century_list_under_the_pointer()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        string ready = dir.File("ready.json"), scrolled = dir.File("scrolled.json");
+        File.WriteAllText(dir.File("marks.txt"), $"wait 1\ntap Btn_3\nwait 0.3\ndump {ready}\nwait 3\ndump {scrolled}\n");
+        var game = GameProcess.Start(["--scene", "06_WOFScreen", "--data-dir", dir.File("data"), "--script", dir.File("marks.txt"), "--frames", "600"]);
+        WaitFor(ready, game);
+
+        string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var geometry = XDoTool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=')).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));
+        var list = GameProcess.Object(GameProcess.ReadDump(ready), "Century_View").GetProperty("position");
+        var (x, y) = new Screen(geometry["WIDTH"], geometry["HEIGHT"]).WorldToPixel(list[0].GetSingle(), list[1].GetSingle());
+        XDoTool("mousemove", "--sync", (geometry["X"] + x).ToString(), (geometry["Y"] + y).ToString());
+        // Button 5 is a turn of the wheel towards the player: two notches, three rows each.
+        XDoTool("click", "5");
+        XDoTool("click", "5");
+        WaitFor(scrolled, game);
+
+        var dump = GameProcess.ReadDump(scrolled);
+        float offset = GameProcess.Object(dump, "Century_Content").GetProperty("localPosition")[1].GetSingle();
+        Assert.Equal(3.6f, offset, 2);
+        Assert.False(GameProcess.Object(dump, "Cen_1_01_Score").GetProperty("visible").GetBoolean(), "the first row is still shown");
+        Assert.True(GameProcess.Object(dump, "Cen_1_08_Score").GetProperty("visible").GetBoolean(), "the eighth row is not shown");
+        GameProcess.Finish(game, TimeSpan.FromMinutes(1));
+    }
+
+    [WindowFact]
     public void A_resized_window_shows_the_whole_layout_between_black_bars()
     {
         RequireDisplay();
