@@ -37,9 +37,8 @@ public static class CommandLine
 
             string Value()
             {
-                if (inline is not null) return inline.Length > 0 ? inline : throw new UsageException($"{arg} needs a value");
-                if (i + 1 >= args.Count) throw new UsageException($"{arg} needs a value");
-                return args[++i];
+                string? value = inline ?? (i + 1 < args.Count ? args[++i] : null);
+                return value is { Length: > 0 } ? value : throw new UsageException($"{arg} needs a value");
             }
 
             int Number(int min = int.MinValue, int max = int.MaxValue)

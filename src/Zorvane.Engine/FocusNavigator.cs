@@ -99,6 +99,7 @@ public sealed class FocusNavigator
     /// <summary>A key went down: navigation moves the focus, a press key holds the focused button down.</summary>
     internal bool KeyDown(string key)
     {
+        if (input.IsClaimed(key)) return false;
         if (IsPressKey(key))
         {
             Refresh();
@@ -136,12 +137,7 @@ public sealed class FocusNavigator
         pressKey = null;
     }
 
-    private bool IsPressKey(string key) => key switch
-    {
-        "Enter" => true,
-        "Space" or GamePadKeys.A => !input.IsClaimed(key),
-        _ => false,
-    };
+    private static bool IsPressKey(string key) => key is "Enter" or "Space" or GamePadKeys.A;
 
     private static Vector2? Direction(string key) => key switch
     {

@@ -10,4 +10,6 @@ public static class GamePadKeys
     public const string Start = "PadStart", Back = "PadBack";
     public const string LeftShoulder = "PadLeftShoulder", RightShoulder = "PadRightShoulder";
     public const string Up = "PadUp", Down = "PadDown", Left = "PadLeft", Right = "PadRight";
+
+    public static IReadOnlyList<string> All { get; } = [A, B, X, Y, Start, Back, LeftShoulder, RightShoulder, Up, Down, Left, Right];
 }

@@ -148,3 +148,24 @@ public class SharedButtonsTests
         Assert.Equal(0, h.SceneErrors);
     }
 }
+
+public class WallOfFameSharedButtonsTests
+{
+    [Fact]
+    public void The_wall_of_fame_carries_the_shared_buttons_and_keeps_its_arrows_for_the_lists()
+    {
+        using var h = new Harness(scene: "06_WOFScreen");
+        h.Frames(1);
+        h.Tap("Btn_Vol");
+        Assert.False(GameConstants.IsSoundEnabled);
+        Assert.Equal(CommonStuff.SoundOff, h.Obj("Btn_Vol").Require<SpriteRenderer>().Color);
+        h.Tap("Btn_Share");
+        Assert.Equal(CommonStuff.Copied, h.Text("Txt_Share_Notice"));
+
+        Assert.Null(h.Runtime.Input.Focus.Focused);
+        h.Key("Right");
+        Assert.Null(h.Runtime.Input.Focus.Focused);
+        h.Key("Tab");
+        Assert.NotNull(h.Runtime.Input.Focus.Focused);
+    }
+}

@@ -39,6 +39,8 @@ public sealed class GameSession : IDisposable
         {
             if (!Runtime.HasScene(start))
                 throw new ArgumentException($"unknown scene \"{start}\" (scenes: {string.Join(", ", Runtime.SceneNames.Order())})");
+            // Straight into a World Cup match: its target is drawn as the World Cup panel would have.
+            if (start == SceneNames.InGame && GameConstants.currMode == 3) GameConstants.PrepareWCMatch();
             Runtime.LoadSceneNow(start);
         }
     }

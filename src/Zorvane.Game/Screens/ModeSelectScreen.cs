@@ -64,10 +64,8 @@ public sealed class ModeSelectScreen : Script
 
     public void HandleTournamentMode()
     {
-        if (!GameConstants.HasTournamentInProgress()) GameConstants.StartFreshTournament();
-        int match = GameConstants.tourMatNumber;
+        int match = GameConstants.PrepareWCMatch();
         string stage = TournamentStage.Text(match)!;
-        GameConstants.oppRuns = TournamentStage.DrawTarget(match, Random)!.Value;
         SetText("Txt_MT", stage);
         Require("T_2").Require<SpriteRenderer>().SpriteName = GameConstants.TeamSprite(GameConstants.oppTeamNo);
         SetText("Txt_T_2", GameConstants.teamNames[GameConstants.oppTeamNo]);
