@@ -33,7 +33,7 @@ public sealed class FocusNavigator
     public PushButton? Focused { get; private set; }
 
     /// <summary>Moves the focus to <paramref name="button"/> (or clears it).</summary>
-    public void Set(PushButton? button)
+    private void Set(PushButton? button)
     {
         Focused = button;
         if (button is null) return;
@@ -44,7 +44,7 @@ public sealed class FocusNavigator
     }
 
     /// <summary>Whether a tap at the button's centre, on screen, would press it now.</summary>
-    public bool CanPress(PushButton b)
+    private bool CanPress(PushButton b)
     {
         // Runs every frame for the focused button and the panels' first choices: the cheap tests
         // (hidden panels, parked off screen) come before the hit test over every touchable.
