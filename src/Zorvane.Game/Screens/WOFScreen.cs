@@ -1,3 +1,4 @@
+using Zorvane.Game.Services;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
@@ -28,7 +29,7 @@ public sealed class WOFScreen : Script
         GameConstants.lastScreenName = SceneNames.WallOfFame;
         HandleBtns(1);
         HandleCenturyBtns(1);
-        Require("PersistantObject").SendMessage("GALogScreen", "ZRV_WOF");
+        Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_WOF");
     }
 
     /// <summary>Keys 1 to 5 pick a tab; on the centuries tab, Left and Right pick the list.</summary>
