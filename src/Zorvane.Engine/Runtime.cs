@@ -53,6 +53,12 @@ public sealed class Runtime : IDisposable
     public TweenRunner Tweens { get; }
     public InputRouter Input { get; }
     public FrameTime Time { get; } = new();
+    /// <summary>The frames' unscaled time as a <see cref="TimeProvider"/>, for background work that waits in game time.</summary>
+    public FrameClock Clock { get; } = new();
+    /// <summary>Cancelled when the runtime is disposed: background work of the run stops with it.</summary>
+    public CancellationToken ShuttingDown => shutdown.Token;
+
+    private readonly CancellationTokenSource shutdown = new();
 
     /// <summary>The name of the loaded scene; null before the first load.</summary>
     public string? SceneName { get; private set; }
@@ -119,6 +125,7 @@ public sealed class Runtime : IDisposable
         Time.UnscaledDeltaTime = unscaledDelta;
         Time.DeltaTime = unscaledDelta * Time.TimeScale;
         Time.Elapsed += Time.DeltaTime;
+        Clock.Advance(unscaledDelta);
 
         Input.Process();
 
@@ -246,6 +253,7 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        shutdown.Cancel();
         Prefs.Flush();
         Log.Dispose();
     }

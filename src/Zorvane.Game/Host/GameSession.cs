@@ -25,6 +25,7 @@ public sealed class GameSession : IDisposable
             Platform = options.Platform,
         });
         GameConstants.Launch(Runtime);
+        Content.ContentFeed.Launch(options.ContentUrl, options.ContentLimits, options.Seed);
         GameServices.Platform = new LocalGameServices(Runtime);
         if (options.Mode is int mode) GameConstants.currMode = mode;
         SceneTable.Register(Runtime);

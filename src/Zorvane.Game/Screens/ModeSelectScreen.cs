@@ -111,7 +111,9 @@ public sealed class ModeSelectScreen : Script
         }
         l = l > 0 ? l - 1 : GameConstants.IMG_Stats_Length - 1;
         Log.Debug($"val of l = {l}");
-        Stats_Image.Require<SpriteRenderer>().Texture = GameConstants.IMG_Stats[l];
+        var picture = Stats_Image.Require<SpriteRenderer>();
+        picture.Texture = GameConstants.IMG_Stats[l];
+        picture.Enabled = true;
         ground.Enabled = false;
     }
 
