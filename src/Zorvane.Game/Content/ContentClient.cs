@@ -66,18 +66,29 @@ public sealed class ContentClient : IDisposable
     /// <summary>Why the last failed feed request failed; null before any failure.</summary>
     public string? LastError { get; private set; }
 
-    /// <summary>A request is on its way (not counting the waits between feed attempts).</summary>
+    /// <summary>A request is on its way, or a picture is being decoded (the waits between feed attempts do not count).</summary>
     public bool Busy => Volatile.Read(ref busy) > 0;
 
     /// <summary>The feed's body as text; retried until it arrives. Ends only with a body, or cancelled when the run ends.</summary>
-    public Task<string> FetchFeedAsync(Uri address) =>
-        Task.Run(() => feedRetry.ExecuteAsync(token => FeedAttempt(address, token), stop).AsTask(), stop);
-
-    private async ValueTask<string> FeedAttempt(Uri address, CancellationToken token)
+    public Task<string> FetchFeedAsync(Uri address)
     {
-        Interlocked.Increment(ref attempts);
-        var bytes = await Fetch(address, limits.FeedTimeout, limits.MaxFeedBytes, token).ConfigureAwait(false);
-        return Text(bytes);
+        // Busy from this call on, so no frame races ahead while the first attempt is handed to the pool.
+        Interlocked.Increment(ref busy);
+        bool first = true;
+        return Task.Run(() => feedRetry.ExecuteAsync(async token =>
+        {
+            if (!first) Interlocked.Increment(ref busy);
+            first = false;
+            Interlocked.Increment(ref attempts);
+            try
+            {
+                return Text(await Fetch(address, limits.FeedTimeout, limits.MaxFeedBytes, token).ConfigureAwait(false));
+            }
+            finally
+            {
+                Interlocked.Decrement(ref busy);
+            }
+        }, stop).AsTask(), stop);
     }
 
     /// <summary>
@@ -85,19 +96,30 @@ public sealed class ContentClient : IDisposable
     /// decoded. A feed from the web may only name pictures on the web; only a feed on the disk
     /// may name pictures on the disk.
     /// </summary>
-    public Task<Image> FetchPictureAsync(Uri feed, string? entry) => Task.Run(async () =>
+    public Task<Image> FetchPictureAsync(Uri feed, string? entry)
     {
-        var address = PictureAddress(feed, entry);
-        var bytes = await Fetch(address, limits.PictureTimeout, limits.MaxPictureBytes, stop).ConfigureAwait(false);
-        try
+        Interlocked.Increment(ref busy);
+        return Task.Run(async () =>
         {
-            return ImageDecoder.Decode(bytes, limits.MaxPictureSide, limits.MaxPictureSide);
-        }
-        catch (InvalidDataException e)
-        {
-            throw new ContentFetchException($"{address}: {e.Message}", e);
-        }
-    }, stop);
+            try
+            {
+                var address = PictureAddress(feed, entry);
+                var bytes = await Fetch(address, limits.PictureTimeout, limits.MaxPictureBytes, stop).ConfigureAwait(false);
+                try
+                {
+                    return ImageDecoder.Decode(bytes, limits.MaxPictureSide, limits.MaxPictureSide);
+                }
+                catch (InvalidDataException e)
+                {
+                    throw new ContentFetchException($"{address}: {e.Message}", e);
+                }
+            }
+            finally
+            {
+                Interlocked.Decrement(ref busy);
+            }
+        }, stop);
+    }
 
     public static Uri PictureAddress(Uri feed, string? entry)
     {
@@ -116,7 +138,6 @@ public sealed class ContentClient : IDisposable
 
     private async Task<byte[]> Fetch(Uri address, TimeSpan timeout, long maxBytes, CancellationToken token)
     {
-        Interlocked.Increment(ref busy);
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(token);
         timer.CancelAfter(timeout);
         try
@@ -132,10 +153,6 @@ public sealed class ContentClient : IDisposable
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
         {
             throw new ContentFetchException($"{address}: {e.Message}", e);
-        }
-        finally
-        {
-            Interlocked.Decrement(ref busy);
         }
     }
 

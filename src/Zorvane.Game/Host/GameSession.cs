@@ -30,6 +30,7 @@ public sealed class GameSession : IDisposable
         if (options.Mode is int mode) GameConstants.currMode = mode;
         SceneTable.Register(Runtime);
         Runtime.LoadSceneNow(SceneNames.Splash);
+        content = Runtime.Find("PersistantObject")?.Get<Content.HandleZRVData>();
         if (options.AutoPlay)
         {
             var bot = Runtime.CreateObject("AutoPlay");
@@ -45,6 +46,11 @@ public sealed class GameSession : IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    private readonly Content.HandleZRVData? content;
+
+    /// <summary>The content feed waits on a request: a headless host keeps such frames to their real length.</summary>
+    public bool FetchingContent => content?.Busy ?? false;
 
     public void Step(float seconds = FixedStep) => Runtime.Step(seconds);
 
