@@ -93,11 +93,13 @@ public static class ContentArt
         c.Fill(Shape.Rect(0, horizon - 14, ThumbnailWidth, 14), C(0x1C1830));
         for (int i = 0; i < 40; i++)
             c.Fill(Shape.Circle(random.Next(0, ThumbnailWidth), random.Next(horizon - 13, horizon - 2), 1.4f), C(0xFFFFFF, random.Next(0.3f, 0.8f)));
-        for (int stripe = 0; stripe < 8; stripe++)
+        // Mowing stripes, wider towards the camera; neighbours share their edges, so nothing shows between them.
+        static float Near(float x) => 160 + (x - 160) * 2.4f;
+        for (int stripe = -6; stripe < 14; stripe++)
         {
-            float x = stripe * 40;
-            c.Fill(Shape.Polygon(new(x, horizon), new(x + 40, horizon), new(x + 40 + (x - 140) * 0.6f, ThumbnailHeight), new(x + (x - 160) * 0.6f, ThumbnailHeight)),
-                stripe % 2 == 0 ? C(0x2F9A3E) : C(0x37AD47));
+            float x = stripe * 30;
+            c.Fill(Shape.Polygon(new(x, horizon), new(x + 30, horizon), new(Near(x + 30), ThumbnailHeight), new(Near(x), ThumbnailHeight)),
+                (stripe & 1) == 0 ? C(0x2F9A3E) : C(0x37AD47), softness: 0.5f);
         }
         c.Fill(Shape.Polygon(new(146, horizon + 4), new(174, horizon + 4), new(214, ThumbnailHeight), new(106, ThumbnailHeight)), C(0xD9C58E));
         Wicket(c, 160, horizon + 2, 0.32f);
