@@ -105,15 +105,18 @@ public sealed class Runtime : IDisposable
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Opens a link with the platform's opener; anything but an absolute http or https address is refused.</summary>
+    /// <summary>Longer links are refused: no page needs more, and an opener's command line has its limits.</summary>
+    public const int MaxLinkLength = 2048;
+
+    /// <summary>Opens a link with the platform's opener; anything but an absolute http or https address of at most <see cref="MaxLinkLength"/> characters is refused.</summary>
     public bool OpenLink(string? link)
     {
-        if (Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (link is { Length: <= MaxLinkLength } && Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
             Platform.OpenLink(uri);
             return true;
         }
-        Log.Info($"link refused (only http and https are opened): {link}");
+        Log.Info($"link refused (only http and https addresses of up to {MaxLinkLength} characters are opened): {(link is { Length: > 200 } ? link[..200] + "…" : link)}");
         return false;
     }
 

@@ -1,5 +1,6 @@
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
+using Zorvane.Game.Services;
 
 namespace Zorvane.Game.Screens;
 
@@ -84,6 +85,6 @@ public sealed class HandleVidScreen : Script
             Log.Info($"video {val} is not in the list");
             return;
         }
-        Runtime.OpenLink(GameConstants.Vid_Link[val]);
+        StoreLinks.Open(Runtime, GameConstants.Vid_Link[val]);
     }
 }

@@ -1,5 +1,6 @@
 using Zorvane.Engine;
 using Zorvane.Game.Scenes;
+using Zorvane.Game.Services;
 
 namespace Zorvane.Game.Rules;
 
@@ -78,7 +79,7 @@ public sealed class ModeSelectScreen : Script
     public void OpenGame()
     {
         Require("PersistantObject").SendMessage("GALogScreen", "ZRV_MS_AD_" + l);
-        if (GameConstants.IsImgStatsLoaded) Runtime.OpenLink(GameConstants.IMG_Stats_Link[l]);
+        if (GameConstants.IsImgStatsLoaded) StoreLinks.Open(Runtime, GameConstants.IMG_Stats_Link[l]);
         else if (GameConstants.IsVidLoaded) OpenThroughLoading(SceneNames.Videos);
     }
 
