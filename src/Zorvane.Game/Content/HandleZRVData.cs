@@ -25,8 +25,10 @@ public sealed class HandleZRVData : Script
     public string? Rejection { get; private set; }
     /// <summary>Feed requests sent so far.</summary>
     public int Attempts => client?.FeedAttempts ?? 0;
-    /// <summary>A request of the feed or of a picture is on its way.</summary>
-    public bool Busy => client?.Busy ?? false;
+    /// <summary>A feed request is on its way, or a chain waits on its picture (the waits between feed attempts do not count).</summary>
+    public bool Busy => picturesPending > 0 || (client?.Busy ?? false);
+
+    private int picturesPending;
 
     private sealed record ImageChain(string Name, int PictureRow, int LinkRow, int? TitleRow,
         Func<Image?[]> Pictures, Func<string[]> Links, Action SetLoaded, Func<HandleZRVData, int, IEnumerator<Wait>> Step);
@@ -104,7 +106,10 @@ public sealed class HandleZRVData : Script
         l--;
         if (l < 0) yield break;
         var request = client!.FetchPictureAsync(feed!, ZRV_TempData[chain.PictureRow, l]);
+        picturesPending++;
         yield return Wait.Until(() => request.IsCompleted);
+        // The next step, started below in this same frame, counts itself in before anyone looks.
+        picturesPending--;
         if (!request.IsCompletedSuccessfully)
         {
             Stop(chain, $"entry {l}: {request.Exception?.InnerException?.Message ?? "cancelled"}");
