@@ -19,14 +19,18 @@ public sealed class ContentClient : IDisposable
     private readonly CancellationToken stop;
     private readonly HttpClient http;
     private readonly ResiliencePipeline feedRetry;
+    private readonly TimeProvider retryClock;
     private int attempts;
     private int busy;
+    // When the next feed attempt is due, on the retry clock; from then until it starts the client counts as busy.
+    private long retryDue = long.MaxValue;
 
     public ContentClient(ContentLimits limits, TimeProvider retryClock, Log log, CancellationToken stop, int? seed = null)
     {
         this.limits = limits;
         this.log = log;
         this.stop = stop;
+        this.retryClock = retryClock;
         http = new HttpClient(new SocketsHttpHandler
         {
             ConnectTimeout = limits.FeedTimeout,
@@ -53,6 +57,7 @@ public sealed class ContentClient : IDisposable
                 OnRetry = args =>
                 {
                     LastError = args.Outcome.Exception?.Message;
+                    Volatile.Write(ref retryDue, retryClock.GetTimestamp() + (long)(args.RetryDelay.TotalSeconds * retryClock.TimestampFrequency));
                     log.Info($"content: feed request {args.AttemptNumber + 1} failed ({args.Outcome.Exception?.Message}); next attempt in {args.RetryDelay.TotalSeconds:0.0} s");
                     return default;
                 },
@@ -67,7 +72,7 @@ public sealed class ContentClient : IDisposable
     public string? LastError { get; private set; }
 
     /// <summary>A request is on its way, or a picture is being decoded (the waits between feed attempts do not count).</summary>
-    public bool Busy => Volatile.Read(ref busy) > 0;
+    public bool Busy => Volatile.Read(ref busy) > 0 || retryClock.GetTimestamp() >= Volatile.Read(ref retryDue);
 
     /// <summary>The feed's body as text; retried until it arrives. Ends only with a body, or cancelled when the run ends.</summary>
     public Task<string> FetchFeedAsync(Uri address)
@@ -79,6 +84,7 @@ public sealed class ContentClient : IDisposable
         {
             if (!first) Interlocked.Increment(ref busy);
             first = false;
+            Volatile.Write(ref retryDue, long.MaxValue);
             Interlocked.Increment(ref attempts);
             try
             {

@@ -66,8 +66,12 @@ public sealed class HandleZRVData : Script
         Log.Info($"content: fetching the feed {URL_ZRV_Data}");
         var request = client!.FetchFeedAsync(feed!);
         yield return Wait.Until(() => request.IsCompleted);
-        // Only the end of the run cancels the feed: the retries never give up.
-        if (!request.IsCompletedSuccessfully) yield break;
+        if (!request.IsCompletedSuccessfully)
+        {
+            // Only the end of the run cancels the feed, as the retries never give up; anything else is a fault of ours.
+            if (request.IsFaulted) Log.Warn($"content: the feed download failed: {request.Exception?.InnerException}");
+            yield break;
+        }
 
         var parse = FeedParser.Parse(request.Result, ZRV_TempData);
         if (parse.StatsCount is int stats) GameConstants.IMG_Stats_Length = stats;
