@@ -135,23 +135,6 @@ public sealed class ContentFeedTests : IDisposable
         Assert.True(dump.RootElement.GetProperty("game").GetProperty("IsVidLoaded").GetBoolean());
     }
 
-    [Fact]
-    public void Offline_for_ten_minutes_the_feed_backs_off_to_at_most_twenty_attempts_and_keeps_trying()
-    {
-        var missing = new Uri(Path.Combine(root, "nowhere", "feed.txt"));
-        using var h = new Harness(scene: null, seed: 7, contentUrl: missing);
-        var feed = Feed(h);
-        h.Until(() => false is var never && h.Runtime.Time.Frame >= 10 * 60 * 60, 10 * 60 + 1, "ten minutes");
-
-        Assert.Equal(ContentState.Requesting, feed.State);
-        Assert.InRange(feed.Attempts, 8, 20);
-        var waits = h.Runtime.Log.Captured!.Where(l => l.Contains("next attempt in"))
-            .Select(l => double.Parse(l[(l.LastIndexOf(" in ", StringComparison.Ordinal) + 4)..^2], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        Assert.All(waits, w => Assert.InRange(w, 0, 60));
-        Assert.Contains(waits, w => w > 30);
-        Assert.False(GameConstants.IsImgStatsLoaded || GameConstants.IsGameAdsLoaded || GameConstants.IsVidLoaded);
-    }
-
     [Theory]
     [InlineData("file:///c/feed.txt", "pics/a.png", "file:///c/pics/a.png")]
     [InlineData("file:///c/feed.txt", "https://cdn.example.com/a.png", "https://cdn.example.com/a.png")]

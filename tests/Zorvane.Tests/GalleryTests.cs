@@ -92,6 +92,17 @@ public class GalleryTests
         Assert.Empty(h.Platform.OpenedLinks);
     }
 
+    [Fact]
+    public void A_gallery_opened_before_its_list_arrived_fills_its_cards_when_the_list_does()
+    {
+        using var h = Gallery(12, loaded: false);
+        Assert.Equal("", h.Text("Title_1"));
+        GameConstants.IsVidLoaded = true;
+        h.Frames(1);
+        Assert.Equal("video 0", h.Text("Title_1"));
+        Assert.Equal("1 / 2", h.Text("Txt_Page"));
+    }
+
     public static TheoryData<string, string?> FeedLinks => new()
     {
         { "file:///etc/passwd", null },

@@ -43,7 +43,7 @@ public sealed class HandleZRVData : Script
     protected override void Awake()
     {
         feed = ContentFeed.Address;
-        URL_ZRV_Data = feed?.OriginalString;
+        URL_ZRV_Data = feed?.AbsoluteUri;
         if (feed is null) return;
         client = new ContentClient(ContentFeed.Limits, Runtime.Clock, Log, Runtime.ShuttingDown, ContentFeed.Seed);
         Runtime.ShuttingDown.Register(client.Dispose);

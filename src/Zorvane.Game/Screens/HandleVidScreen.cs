@@ -33,9 +33,16 @@ public sealed class HandleVidScreen : Script
 
     private static readonly string[] CardKeys = ["D1", "D2", "D3", "D4", "D5", "D6"];
 
-    /// <summary>The keyboard: the arrows turn the page, 1 to 6 open a card.</summary>
+    // How many videos the cards were filled from.
+    private int filledFrom;
+
+    /// <summary>
+    /// The keyboard: the arrows turn the page, 1 to 6 open a card. A gallery opened before its list
+    /// arrived (straight from the command line) fills its cards when the list does.
+    /// </summary>
     protected override void Update()
     {
+        if (Count != filledFrom) SetVideos();
         var input = Runtime.Input;
         if (!input.AnyReleased) return;
         if (input.WasReleased("Right")) HandlePrevNext(1);
@@ -50,7 +57,7 @@ public sealed class HandleVidScreen : Script
 
     public void SetVideos()
     {
-        int count = Count;
+        int count = filledFrom = Count;
         for (int k = 1; k <= CardsPerPage; k++)
         {
             int i = (currSet - 1) * CardsPerPage + (k - 1);
