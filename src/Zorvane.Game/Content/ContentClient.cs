@@ -58,6 +58,7 @@ public sealed class ContentClient : IDisposable
                 {
                     LastError = args.Outcome.Exception?.Message;
                     Volatile.Write(ref retryDue, retryClock.GetTimestamp() + (long)(args.RetryDelay.TotalSeconds * retryClock.TimestampFrequency));
+                    Interlocked.Decrement(ref busy);
                     log.Info($"content: feed request {args.AttemptNumber + 1} failed ({args.Outcome.Exception?.Message}); next attempt in {args.RetryDelay.TotalSeconds:0.0} s");
                     return default;
                 },
@@ -71,30 +72,28 @@ public sealed class ContentClient : IDisposable
     /// <summary>Why the last failed feed request failed; null before any failure.</summary>
     public string? LastError { get; private set; }
 
-    /// <summary>A request is on its way, or a picture is being decoded (the waits between feed attempts do not count).</summary>
+    /// <summary>A feed request is on its way or due, or its answer is not yet handed over (the waits between attempts do not count).</summary>
     public bool Busy => Volatile.Read(ref busy) > 0 || retryClock.GetTimestamp() >= Volatile.Read(ref retryDue);
 
     /// <summary>The feed's body as text; retried until it arrives. Ends only with a body, or cancelled when the run ends.</summary>
     public Task<string> FetchFeedAsync(Uri address)
     {
-        // Busy from this call on, so no frame races ahead while the first attempt is handed to the pool.
+        // Busy is held from here until the task has completed, except during the waits between
+        // attempts: a failed attempt hands it over to the wait (OnRetry), the next attempt takes it
+        // back, and the last one lets go only once the task is complete. So no frame races ahead
+        // while an answer is on its way or due.
         Interlocked.Increment(ref busy);
         bool first = true;
-        return Task.Run(() => feedRetry.ExecuteAsync(async token =>
+        var feed = Task.Run(() => feedRetry.ExecuteAsync(async token =>
         {
             if (!first) Interlocked.Increment(ref busy);
             first = false;
             Volatile.Write(ref retryDue, long.MaxValue);
             Interlocked.Increment(ref attempts);
-            try
-            {
-                return Text(await Fetch(address, limits.FeedTimeout, limits.MaxFeedBytes, token).ConfigureAwait(false));
-            }
-            finally
-            {
-                Interlocked.Decrement(ref busy);
-            }
+            return Text(await Fetch(address, limits.FeedTimeout, limits.MaxFeedBytes, token).ConfigureAwait(false));
         }, stop).AsTask(), stop);
+        feed.ContinueWith(_ => Interlocked.Decrement(ref busy), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return feed;
     }
 
     /// <summary>
@@ -102,30 +101,19 @@ public sealed class ContentClient : IDisposable
     /// decoded. A feed from the web may only name pictures on the web; only a feed on the disk
     /// may name pictures on the disk.
     /// </summary>
-    public Task<Image> FetchPictureAsync(Uri feed, string? entry)
+    public Task<Image> FetchPictureAsync(Uri feed, string? entry) => Task.Run(async () =>
     {
-        Interlocked.Increment(ref busy);
-        return Task.Run(async () =>
+        var address = PictureAddress(feed, entry);
+        var bytes = await Fetch(address, limits.PictureTimeout, limits.MaxPictureBytes, stop).ConfigureAwait(false);
+        try
         {
-            try
-            {
-                var address = PictureAddress(feed, entry);
-                var bytes = await Fetch(address, limits.PictureTimeout, limits.MaxPictureBytes, stop).ConfigureAwait(false);
-                try
-                {
-                    return ImageDecoder.Decode(bytes, limits.MaxPictureSide, limits.MaxPictureSide);
-                }
-                catch (InvalidDataException e)
-                {
-                    throw new ContentFetchException($"{address}: {e.Message}", e);
-                }
-            }
-            finally
-            {
-                Interlocked.Decrement(ref busy);
-            }
-        }, stop);
-    }
+            return ImageDecoder.Decode(bytes, limits.MaxPictureSide, limits.MaxPictureSide);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentFetchException($"{address}: {e.Message}", e);
+        }
+    }, stop);
 
     public static Uri PictureAddress(Uri feed, string? entry)
     {

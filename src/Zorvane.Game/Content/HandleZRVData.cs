@@ -25,8 +25,13 @@ public sealed class HandleZRVData : Script
     public string? Rejection { get; private set; }
     /// <summary>Feed requests sent so far.</summary>
     public int Attempts => client?.FeedAttempts ?? 0;
-    /// <summary>A feed request is on its way, or a chain waits on its picture (the waits between feed attempts do not count).</summary>
-    public bool Busy => picturesPending > 0 || (client?.Busy ?? false);
+    /// <summary>
+    /// A feed request is on its way or its answer not yet read here, or a chain waits on its
+    /// picture. The waits between feed attempts do not count.
+    /// </summary>
+    public bool Busy => picturesPending > 0 || (client?.Busy ?? false) || (feedRequest is { IsCompleted: true } && State == ContentState.Requesting);
+
+    private Task<string>? feedRequest;
 
     private int picturesPending;
 
@@ -64,12 +69,13 @@ public sealed class HandleZRVData : Script
     {
         State = ContentState.Requesting;
         Log.Info($"content: fetching the feed {URL_ZRV_Data}");
-        var request = client!.FetchFeedAsync(feed!);
+        var request = feedRequest = client!.FetchFeedAsync(feed!);
         yield return Wait.Until(() => request.IsCompleted);
         if (!request.IsCompletedSuccessfully)
         {
             // Only the end of the run cancels the feed, as the retries never give up; anything else is a fault of ours.
             if (request.IsFaulted) Log.Warn($"content: the feed download failed: {request.Exception?.InnerException}");
+            State = ContentState.Off;
             yield break;
         }
 
