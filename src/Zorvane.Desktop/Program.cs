@@ -10,7 +10,7 @@ namespace Zorvane.Desktop;
 /// <summary>The program: reads the command line, then runs the game in a window or headless.</summary>
 public static class Program
 {
-    public const int Ok = 0, Usage = 2, NoDisplay = 4;
+    public const int Ok = 0, Usage = 2, NoDisplay = 4, DataFolderInUse = 5;
 
     public static int Main(string[] args)
     {
@@ -26,6 +26,13 @@ public static class Program
         {
             Console.Error.WriteLine($"zorvane: {e.Message} (see --help)");
             return Usage;
+        }
+        string dataDir = options.DataDir ?? DataFolder.Default();
+        using var owner = DataFolderLock.TryAcquire(dataDir);
+        if (owner is null)
+        {
+            Console.Error.WriteLine($"zorvane: another Zorvane is already running on the data folder {dataDir}; close it first, or give this one its own with --data-dir");
+            return DataFolderInUse;
         }
         try
         {
@@ -75,6 +82,7 @@ public static class Program
         // Links are not opened without a window; the network state is still the machine's.
         var platform = new HeadlessPlatform { NetworkAvailable = DesktopPlatform.MachineHasNetwork() };
         using var session = new GameSession(Session(options, platform));
+        CrashDrill.Arm(session.Runtime.Prefs);
         var loop = new HostLoop(session, script is null ? null : new ScriptPlayer(script, session.Runtime), options.Frames, endWithScript: true);
         while (true)
         {
@@ -84,7 +92,12 @@ public static class Program
             // Frames race ahead of the clock, except while the content feed waits on a request:
             // then each takes its real length, so an answer arrives at the game time it would in a window.
             if (fetching && GameSession.FixedStep - Stopwatch.GetElapsedTime(start).TotalSeconds is double rest and > 0)
+            {
+                // The host paces its frames here, as vsync does for a window; no script waits in it.
+#pragma warning disable RS0030
                 Thread.Sleep(TimeSpan.FromSeconds(rest));
+#pragma warning restore RS0030
+            }
         }
         Finish(options, session);
         return Ok;
@@ -135,10 +148,10 @@ public static class Program
     {
         // .NET keeps its own copy of the environment on Unix, so SDL is told through libc.
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null)
-            SetEnvironment("SDL_VIDEODRIVER", "x11,wayland", overwrite: 0);
+            _ = SetEnvironment("SDL_VIDEODRIVER", "x11,wayland", overwrite: 0);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv", CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int SetEnvironment(string name, string value, int overwrite);
 
     private static int NoWindow(string why)

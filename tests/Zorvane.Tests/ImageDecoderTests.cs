@@ -48,16 +48,16 @@ public class ImageDecoderTests
 public class FrameClockTests
 {
     [Fact]
-    public void A_delay_on_the_frame_clock_ends_after_that_much_frame_time_whatever_the_time_scale()
+    public async Task A_delay_on_the_frame_clock_ends_after_that_much_frame_time_whatever_the_time_scale()
     {
         using var runtime = new Runtime();
         runtime.Time.TimeScale = 0;
         var delay = Task.Delay(TimeSpan.FromSeconds(1), runtime.Clock);
         for (int i = 0; i < 50; i++) runtime.Step(1 / 60f);
-        Thread.Sleep(50);
+        await Task.Delay(50);
         Assert.False(delay.IsCompleted);
         for (int i = 0; i < 12; i++) runtime.Step(1 / 60f);
-        Assert.True(delay.Wait(TimeSpan.FromSeconds(5)));
+        await delay.WaitAsync(TimeSpan.FromSeconds(5));
     }
 
     [Fact]

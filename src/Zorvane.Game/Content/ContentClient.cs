@@ -42,7 +42,7 @@ public sealed class ContentClient : IDisposable
             // Each request carries its own timeout (see Fetch).
             Timeout = Timeout.InfiniteTimeSpan,
         };
-        var jitter = seed is int s ? new Random(s) : new Random();
+        var jitter = new GameRandom(seed);
         feedRetry = new ResiliencePipelineBuilder { TimeProvider = retryClock }
             .AddRetry(new RetryStrategyOptions
             {
@@ -52,7 +52,7 @@ public sealed class ContentClient : IDisposable
                 UseJitter = true,
                 Delay = limits.FirstRetryDelay,
                 MaxDelay = limits.MaxRetryDelay,
-                Randomizer = jitter.NextDouble,
+                Randomizer = () => jitter.Range(0f, 1f),
                 ShouldHandle = new PredicateBuilder().Handle<Exception>(e => e is not OperationCanceledException),
                 OnRetry = args =>
                 {

@@ -11,7 +11,7 @@ namespace Zorvane.Game.Content;
 /// group's flag once entry 0 is in. Requests and decoding run off the main thread; these timed
 /// sequences wait for them here, so only the main thread touches <see cref="GameConstants"/>.
 /// </summary>
-public sealed class HandleZRVData : Script
+public sealed class HandleZRVData : Script, IDisposable
 {
     public string? URL_ZRV_Data;
     public readonly string[,] ZRV_TempData = new string[FeedParser.MaxSections, FeedParser.MaxEntries];
@@ -51,7 +51,7 @@ public sealed class HandleZRVData : Script
         URL_ZRV_Data = feed?.AbsoluteUri;
         if (feed is null) return;
         client = new ContentClient(ContentFeed.Limits, Runtime.Clock, Log, Runtime.ShuttingDown, ContentFeed.Seed);
-        Runtime.ShuttingDown.Register(client.Dispose);
+        Runtime.ShuttingDown.Register(Dispose);
     }
 
     protected override void Start()
@@ -79,7 +79,8 @@ public sealed class HandleZRVData : Script
             yield break;
         }
 
-        var parse = FeedParser.Parse(request.Result, ZRV_TempData);
+        // Complete by now: reading the result waits for nothing.
+        var parse = FeedParser.Parse(request.GetAwaiter().GetResult(), ZRV_TempData);
         if (parse.StatsCount is int stats) GameConstants.IMG_Stats_Length = stats;
         if (parse.AdsCount is int ads) GameConstants.Game_Ads_Length = ads;
         if (parse.VideoCount is int videos) GameConstants.Vid_Length = videos;
@@ -125,7 +126,7 @@ public sealed class HandleZRVData : Script
             Stop(chain, $"entry {l}: {request.Exception?.InnerException?.Message ?? "cancelled"}");
             yield break;
         }
-        pictures[l] = request.Result;
+        pictures[l] = request.GetAwaiter().GetResult();
         chain.Links()[l] = ZRV_TempData[chain.LinkRow, l] ?? "";
         if (chain.TitleRow is int titles) GameConstants.Vid_Title[l] = ZRV_TempData[titles, l] ?? "";
         if (chain == Stats) Log.Info("GameConstants.IMG_Stats [" + l + "]");
@@ -138,6 +139,9 @@ public sealed class HandleZRVData : Script
         stopped[chain.Name] = why;
         Log.Info($"content: the {chain.Name} pictures stopped at {why}; the group stays on its built-in content");
     }
+
+    /// <summary>The run is over: requests still on their way are dropped with the client.</summary>
+    public void Dispose() => client?.Dispose();
 
     /// <summary>The feed's part of the state dump: where the download stands and what each group holds.</summary>
     public void WriteDump(Utf8JsonWriter json)

@@ -31,6 +31,10 @@ public static class StateDump
             json.WriteString("scene", runtime.SceneName);
             json.WriteNumber("frame", runtime.Time.Frame);
             WriteNumber(json, "timeScale", runtime.Time.TimeScale);
+            json.WriteNumber("unansweredMessages", runtime.Messages.Unanswered);
+            json.WriteStartArray("unansweredMessageNames");
+            foreach (var name in runtime.Messages.UnansweredNames.Order(StringComparer.Ordinal)) json.WriteStringValue(name);
+            json.WriteEndArray();
             json.WriteStartObject("game");
             WriteStaticFields(json, typeof(GameConstants), "");
             WriteStaticFields(json, typeof(Challenges), "Challenges.");
@@ -78,7 +82,7 @@ public static class StateDump
         json.WriteStartObject();
         json.WriteString("name", o.Name);
         json.WriteBoolean("active", o.ActiveInHierarchy);
-        json.WriteBoolean("visible", drawn && InputRouter.InView(o));
+        json.WriteBoolean("visible", drawn && InputRouter.InView(o) && ScrollArea.Shows(o));
         WriteVector(json, "position", o.Position);
         WriteVector(json, "localPosition", o.LocalPosition);
         WriteVector(json, "scale", o.LocalScale);
@@ -94,7 +98,46 @@ public static class StateDump
         }
         if (o.Get<PushButton>() is { } button) json.WriteBoolean("buttonEnabled", button.Enabled);
         if (o.Get<MessageButton>() is { } message) json.WriteNumber("argument", message.Argument);
+        if (o.Get<AudioSource>() is { } audio)
+        {
+            json.WriteStartObject("audio");
+            json.WriteString("clip", audio.Clip);
+            json.WriteBoolean("playing", audio.IsPlaying);
+            json.WriteBoolean("paused", audio.IsPaused);
+            json.WriteEndObject();
+        }
+        WriteScripts(json, o);
         json.WriteEndObject();
+    }
+
+    /// <summary>
+    /// Each script of the object under its type name, with its public fields that hold a number,
+    /// a flag, a text or another object (written as that object's name).
+    /// </summary>
+    private static void WriteScripts(Utf8JsonWriter json, SceneObject o)
+    {
+        bool any = false;
+        foreach (var component in o.Components)
+        {
+            if (component is not Script script) continue;
+            if (!any) json.WriteStartObject("scripts");
+            any = true;
+            json.WriteStartObject(script.GetType().Name);
+            foreach (var field in script.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public).OrderBy(f => f.MetadataToken))
+            {
+                switch (field.GetValue(script))
+                {
+                    case bool b: json.WriteBoolean(field.Name, b); break;
+                    case string text: json.WriteString(field.Name, text); break;
+                    case int i: json.WriteNumber(field.Name, i); break;
+                    case float f: WriteNumber(json, field.Name, f); break;
+                    case SceneObject other: json.WriteString(field.Name, other.Name); break;
+                    case null when field.FieldType == typeof(string) || field.FieldType == typeof(SceneObject): json.WriteNull(field.Name); break;
+                }
+            }
+            json.WriteEndObject();
+        }
+        if (any) json.WriteEndObject();
     }
 
     private static void WriteVector(Utf8JsonWriter json, string name, Vector3 v)

@@ -23,7 +23,7 @@ public class HandleAdNetworks : Script
     {
         // A paused game has a time scale of 0, and the wait below must still run out.
         Time.TimeScale = 1;
-        GC.Collect();
+        Runtime.CollectGarbage();
         StartSequence(QuitAppFinal());
     }
 
