@@ -206,7 +206,7 @@ public sealed partial class Game
         {
             // A slot the feed left empty has no link: nothing to open.
             string? link = GameConstants.Game_Ads_Link[currGameAd];
-            if (!string.IsNullOrEmpty(link)) Runtime.OpenLink(link);
+            if (!string.IsNullOrEmpty(link)) StoreLinks.Open(Runtime, link);
         }
         else
         {
