@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using Microsoft.Xna.Framework.Graphics;
 using Zorvane.Engine;
@@ -86,7 +87,14 @@ public static class Program
         DebugLog = options.DebugLog,
         AutoPlay = options.AutoPlay,
         Platform = platform,
+        ContentUrl = ContentUrl(options),
     };
+
+    /// <summary>The feed of --content-url, else of the settings file, else the sample content beside the program.</summary>
+    private static Uri? ContentUrl(LaunchOptions options) =>
+        options.ContentUrl
+        ?? Settings.Load(options.DataDir ?? DataFolder.Default(), message => Console.Error.WriteLine("zorvane: " + message)).ContentUrl
+        ?? Settings.SampleFeed();
 
     /// <summary>No window, no GL, no sound: frames run back to back, each counted as one fixed step.</summary>
     private static int RunHeadless(LaunchOptions options, InputScript? script)
@@ -96,7 +104,21 @@ public static class Program
         using var session = new GameSession(Session(options, platform));
         CrashDrill.Arm(session.Runtime.Prefs);
         var loop = new HostLoop(session, script is null ? null : new ScriptPlayer(script, session.Runtime), options.Frames, endWithScript: true);
-        while (loop.RunFrame(GameSession.FixedStep)) { }
+        while (true)
+        {
+            long start = Stopwatch.GetTimestamp();
+            bool fetching = session.FetchingContent;
+            if (!loop.RunFrame(GameSession.FixedStep)) break;
+            // Frames race ahead of the clock, except while the content feed waits on a request:
+            // then each takes its real length, so an answer arrives at the game time it would in a window.
+            if (fetching && GameSession.FixedStep - Stopwatch.GetElapsedTime(start).TotalSeconds is double rest and > 0)
+            {
+                // The host paces its frames here, as vsync does for a window; no script waits in it.
+#pragma warning disable RS0030
+                Thread.Sleep(TimeSpan.FromSeconds(rest));
+#pragma warning restore RS0030
+            }
+        }
         Finish(options, session);
         return Ok;
     }

@@ -309,7 +309,7 @@ public static class SpriteArt
         StrokeFont.Draw(c, word, 192, 80, 50, Paint.Vertical(55, 105, Whiteish), C(0x16121F), maxWidth: 240, slant: 0.12f);
     }
 
-    private static void Rays(Canvas c, Shape within, Vector2 from, int count, float spreadDeg, float opacity)
+    internal static void Rays(Canvas c, Shape within, Vector2 from, int count, float spreadDeg, float opacity)
     {
         for (int i = 0; i < count; i++)
         {

@@ -25,10 +25,12 @@ public sealed class GameSession : IDisposable
             Platform = options.Platform,
         });
         GameConstants.Launch(Runtime);
+        Content.ContentFeed.Launch(options.ContentUrl, options.ContentLimits, options.Seed);
         GameServices.Platform = new LocalGameServices(Runtime);
         if (options.Mode is int mode) GameConstants.currMode = mode;
         SceneTable.Register(Runtime);
         Runtime.LoadSceneNow(SceneNames.Splash);
+        content = Runtime.Find("PersistantObject")?.Get<Content.HandleZRVData>();
         if (options.AutoPlay)
         {
             var bot = Runtime.CreateObject("AutoPlay");
@@ -46,6 +48,11 @@ public sealed class GameSession : IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    private readonly Content.HandleZRVData? content;
+
+    /// <summary>The content feed waits on a request: a headless host keeps such frames to their real length.</summary>
+    public bool FetchingContent => content?.Busy ?? false;
 
     public void Step(float seconds = FixedStep) => Runtime.Step(seconds);
 

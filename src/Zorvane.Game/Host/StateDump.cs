@@ -51,6 +51,7 @@ public static class StateDump
             foreach (var o in runtime.Objects) WriteObject(json, o);
             json.WriteEndArray();
             if (GameServices.Platform is LocalGameServices services) services.WriteDump(json);
+            runtime.Find("PersistantObject")?.Get<Content.HandleZRVData>()?.WriteDump(json);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

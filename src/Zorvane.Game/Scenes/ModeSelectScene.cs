@@ -33,6 +33,7 @@ public static class ModeSelectScene
         b.Create("Ground", 0, BandY, 1.5f).Sprite("Logo", 5.4f, 2.16f);
         var stats = b.Create("Stats_Image", 0, BandY, 1.4f).Sprite("White", 6.3f, 2.25f, Rgba.White)
             .Button(screen, nameof(ModeSelectScreen.OpenGame), 6.3f, 2.25f);
+        // Drawn only once a statistics picture is on it; until then the ground picture shows.
         stats.Require<SpriteRenderer>().Enabled = false;
         ScreenButton(b, screen, "Btn_WOF", "WALL OF FAME", nameof(ModeSelectScreen.ShowWOF), BandY + 0.65f, Rgba.FromHex(0xE0A526));
         ScreenButton(b, screen, "Btn_Videos", "VIDEOS", nameof(ModeSelectScreen.ShowVaelVid), BandY - 0.65f, Navy);

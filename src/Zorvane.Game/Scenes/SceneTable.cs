@@ -14,5 +14,6 @@ public static class SceneTable
         runtime.RegisterScene(SceneNames.Intro, IntroScene.Build);
         runtime.RegisterScene(SceneNames.Quotes, QuotesScene.Build);
         runtime.RegisterScene(SceneNames.WallOfFame, WallOfFameScene.Build);
+        runtime.RegisterScene(SceneNames.Videos, VideosScene.Build);
     }
 }

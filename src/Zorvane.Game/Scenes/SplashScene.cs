@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Game.Content;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Screens;
 using Zorvane.Game.Services;
@@ -14,6 +15,7 @@ public static class SplashScene
         services.Script(new DontDestroyThis());
         services.Script(new HandleAdNetworks());
         services.Script(new GPSManager());
+        services.Script(new HandleZRVData());
 
         var backKey = b.Create("BackKey");
         backKey.Script(new DontDestroyThis());

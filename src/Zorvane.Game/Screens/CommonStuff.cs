@@ -48,11 +48,11 @@ public sealed class CommonStuff : Script
         {
             case 1:
                 GameServices.Platform.ShowLeaderboardUI();
-                Require("PersistantObject").SendMessage("GALogScreen", "ShowLB");
+                Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ShowLB");
                 break;
             case 2:
                 GameServices.Platform.ShowAchievementsUI();
-                Require("PersistantObject").SendMessage("GALogScreen", "ShowACH");
+                Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ShowACH");
                 break;
             case 3:
                 Runtime.OpenLink(SocialPage);

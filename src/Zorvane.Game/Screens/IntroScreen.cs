@@ -1,3 +1,4 @@
+using Zorvane.Game.Services;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
@@ -14,11 +15,11 @@ public sealed class IntroScreen : Script
     protected override void Start()
     {
         var services = Require("PersistantObject");
-        services.SendMessage("ShowHideBanner", true);
-        services.SendMessage("ShowHideNativeBanner", false);
-        Require("AudioManager").SendMessage("PlayClip", "TavrinTavrin");
-        Require("BGMusic").SendMessage("PlayClip", "BG_Intro");
-        services.SendMessage("GALogScreen", "ZRV_INTRO");
+        services.SendMessage(nameof(HandleAdNetworks.ShowHideBanner), true);
+        services.SendMessage(nameof(HandleAdNetworks.ShowHideNativeBanner), false);
+        Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "TavrinTavrin");
+        Require("BGMusic").SendMessage(nameof(AudioManager.PlayClip), "BG_Intro");
+        services.SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_INTRO");
     }
 
     protected override void Update()
@@ -33,7 +34,7 @@ public sealed class IntroScreen : Script
 
     public void ShowMSScreen()
     {
-        Require("PersistantObject").SendMessage("ShowHideBanner", true);
+        Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.ShowHideBanner), true);
         GameConstants.SceneToLoad = SceneNames.ModeSelect;
         Runtime.LoadScene(SceneNames.Loading);
     }

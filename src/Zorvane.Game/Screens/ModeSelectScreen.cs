@@ -43,7 +43,7 @@ public sealed class ModeSelectScreen : Script
 
     public void ShowInGame(int mode)
     {
-        Require("PersistantObject").SendMessage("GALogScreen", "ZRV_MODE_" + mode);
+        Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_MODE_" + mode);
         GameConstants.currMode = mode;
         OpenThroughLoading(SceneNames.InGame);
     }
@@ -75,8 +75,8 @@ public sealed class ModeSelectScreen : Script
 
     public void OpenGame()
     {
-        Require("PersistantObject").SendMessage("GALogScreen", "ZRV_MS_AD_" + l);
-        if (GameConstants.IsImgStatsLoaded) Runtime.OpenLink(GameConstants.IMG_Stats_Link[l]);
+        Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_MS_AD_" + l);
+        if (GameConstants.IsImgStatsLoaded) StoreLinks.Open(Runtime, GameConstants.IMG_Stats_Link[l]);
         else if (GameConstants.IsVidLoaded) OpenThroughLoading(SceneNames.Videos);
     }
 
@@ -86,7 +86,7 @@ public sealed class ModeSelectScreen : Script
         Require("Panel_Exit").LocalPosition = V(0, 0, 7 * val);
     }
 
-    public void ExitGame() => Require("PersistantObject").SendMessage("QuitApp");
+    public void ExitGame() => Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.QuitApp));
 
     private IEnumerator<Wait> ChangeTavrImg(int del)
     {
@@ -110,7 +110,9 @@ public sealed class ModeSelectScreen : Script
         }
         l = l > 0 ? l - 1 : GameConstants.IMG_Stats_Length - 1;
         Log.Debug($"val of l = {l}");
-        Stats_Image.Require<SpriteRenderer>().Texture = GameConstants.IMG_Stats[l];
+        var picture = Stats_Image.Require<SpriteRenderer>();
+        picture.Texture = GameConstants.IMG_Stats[l];
+        picture.Enabled = true;
         ground.Enabled = false;
     }
 

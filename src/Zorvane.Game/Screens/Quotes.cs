@@ -1,3 +1,4 @@
+using Zorvane.Game.Services;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
@@ -45,9 +46,9 @@ public sealed class Quotes : Script
     protected override void Start()
     {
         var services = Require("PersistantObject");
-        services.SendMessage("ShowHideBanner", false);
-        services.SendMessage("ShowHideNativeBanner", false);
-        services.SendMessage("GALogScreen", "ZRV_QUOTES");
+        services.SendMessage(nameof(HandleAdNetworks.ShowHideBanner), false);
+        services.SendMessage(nameof(HandleAdNetworks.ShowHideNativeBanner), false);
+        services.SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_QUOTES");
         posVal = pos1;
         StartSequence(SetQuotes());
     }
@@ -108,7 +109,7 @@ public sealed class Quotes : Script
         }
         SetAlpha(label, colour, 0f);
 
-        Require("PersistantObject").SendMessage("ShowHideNativeBanner", false);
+        Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.ShowHideNativeBanner), false);
         StartSequence(SetQuotes());
     }
 
@@ -119,7 +120,7 @@ public sealed class Quotes : Script
         isLeaving = true;
         if (GameConstants.lastScreenName == SceneNames.WallOfFame)
         {
-            Require("PersistantObject").SendMessage("ShowHideBanner", true);
+            Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.ShowHideBanner), true);
             Runtime.LoadScene(SceneNames.WallOfFame);
         }
         else

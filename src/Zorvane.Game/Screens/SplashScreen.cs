@@ -1,3 +1,4 @@
+using Zorvane.Game.Services;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Scenes;
@@ -29,7 +30,7 @@ public sealed class SplashScreen : Script
         yield return Wait.ForSeconds(5);
         // A player who is holding Delete, or answering the question, is not swept on to the quotes.
         yield return Wait.Until(isFreeToLeave ??= () => !isAskingClearData && heldSeconds == 0 && noticeSeconds <= 0);
-        Require("PersistantObject").SendMessage("ShowHideNativeBanner", false);
+        Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.ShowHideNativeBanner), false);
         Runtime.LoadScene(SceneNames.Quotes);
     }
 

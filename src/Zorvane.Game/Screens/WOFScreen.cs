@@ -1,3 +1,4 @@
+using Zorvane.Game.Services;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
@@ -28,7 +29,7 @@ public sealed class WOFScreen : Script
         GameConstants.lastScreenName = SceneNames.WallOfFame;
         HandleBtns(1);
         HandleCenturyBtns(1);
-        Require("PersistantObject").SendMessage("GALogScreen", "ZRV_WOF");
+        Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_WOF");
         // The arrows pick and scroll the century lists here; Tab and the d-pad still move the focus.
         foreach (var key in new[] { "Left", "Right", "Up", "Down" }) Runtime.Input.Claim(key, true);
     }
