@@ -24,6 +24,7 @@ public sealed class Runtime : IDisposable
     private readonly List<SpriteAnimator> animators = new();
     private readonly List<Component> touchables = new(64);
     private readonly List<Script> pendingAwake = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
     private bool building;
     private string? pendingScene;
 
@@ -111,14 +112,22 @@ public sealed class Runtime : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Hands work from another thread to the main thread: it runs at the start of the next frame,
+    /// in the order posted, where it may touch the log and scene objects safely.
+    /// </summary>
+    public void Post(Action work) => posted.Enqueue(work);
+
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void Step(float unscaledDelta)
     {
         ProcessPendingLoad();
+        while (posted.TryDequeue(out var work)) work();
         Time.Frame++;
         Time.UnscaledDeltaTime = unscaledDelta;
         Time.DeltaTime = unscaledDelta * Time.TimeScale;
         Time.Elapsed += Time.DeltaTime;
+        Time.UnscaledElapsed += unscaledDelta;
 
         Input.Process();
 
@@ -170,8 +179,12 @@ public sealed class Runtime : IDisposable
             if (!s.Owner.IsDestroyed) s.CallPause(paused);
     }
 
+    /// <summary>Whether the application has input focus, as the platform last reported; true until it says otherwise.</summary>
+    public bool IsFocused { get; private set; } = true;
+
     internal void DeliverFocus(bool focused)
     {
+        IsFocused = focused;
         foreach (var s in scripts.ToArray())
             if (!s.Owner.IsDestroyed) s.CallFocus(focused);
     }
@@ -231,6 +244,7 @@ public sealed class Runtime : IDisposable
     {
         foreach (var o in objects)
             if (!o.IsPersistent) o.IsDestroyed = true;
+        NotifyDestroyed();
         objects.RemoveAll(o => o.IsDestroyed);
         scripts.RemoveAll(s => s.Owner.IsDestroyed);
         animators.RemoveAll(a => a.Owner.IsDestroyed);
@@ -244,8 +258,22 @@ public sealed class Runtime : IDisposable
         GC.Collect();
     }
 
+    /// <summary>Tells every script of a destroyed object, once, before the object leaves the lists.</summary>
+    private void NotifyDestroyed()
+    {
+        foreach (var s in scripts)
+        {
+            if (!s.Owner.IsDestroyed || s.Destroyed) continue;
+            s.Destroyed = true;
+            try { s.CallDestroy(); } catch (SceneContractException e) { ReportSceneError(e); }
+        }
+    }
+
+    /// <summary>The application ends: every object goes, the persistent ones too, and the store is flushed.</summary>
     public void Dispose()
     {
+        foreach (var o in objects) o.IsDestroyed = true;
+        NotifyDestroyed();
         Prefs.Flush();
         Log.Dispose();
     }

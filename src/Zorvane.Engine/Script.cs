@@ -11,6 +11,7 @@ public abstract class Script : Component
 {
     internal bool Awoken;
     internal bool Started;
+    internal bool Destroyed;
 
     private static readonly Dictionary<Type, bool> updates = new();
 
@@ -36,12 +37,15 @@ public abstract class Script : Component
     protected virtual void Update() { }
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationFocus(bool focused) { }
+    /// <summary>The object is destroyed (its scene unloads, or the application ends): let go of what outlives it.</summary>
+    protected virtual void OnDestroy() { }
 
     internal void CallAwake() => Awake();
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();
     internal void CallPause(bool paused) => OnApplicationPause(paused);
     internal void CallFocus(bool focused) => OnApplicationFocus(focused);
+    internal void CallDestroy() => OnDestroy();
 
     protected GameRandom Random => Runtime.Random;
     protected PreferenceStore Prefs => Runtime.Prefs;

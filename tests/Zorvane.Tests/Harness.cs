@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Host;
 using Zorvane.Game.Screens;
+using Zorvane.Game.Services.LocalAds;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -15,14 +16,17 @@ using Zorvane.Game.Match;
 /// </summary>
 public sealed class Harness : IDisposable
 {
-    public Harness(string? scene = "04_InGameScreen", int? mode = 1, int seed = 1, string? dataDir = null, Action<string>? prepare = null, bool autoPlay = false)
+    /// <param name="ads">How the local ad network behaves; by default it never fills, so no advert covers what a test taps.</param>
+    public Harness(string? scene = "04_InGameScreen", int? mode = 1, int seed = 1, string? dataDir = null, Action<string>? prepare = null, bool autoPlay = false,
+        AdSettings? ads = null)
     {
         ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zorvane-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         prepare?.Invoke(DataDir);
         Platform = new HeadlessPlatform();
-        Session = new GameSession(new SessionOptions { DataDir = DataDir, Seed = seed, Mode = mode, StartScene = scene, Platform = Platform, AutoPlay = autoPlay });
+        Session = new GameSession(new SessionOptions { DataDir = DataDir, Seed = seed, Mode = mode, StartScene = scene, Platform = Platform, AutoPlay = autoPlay,
+            AdSettings = ads ?? AdSettings.NoFill });
         Runtime.Log.Captured = new List<string>();
     }
 

@@ -2,6 +2,7 @@ using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Services;
+using Zorvane.Game.Services.LocalAds;
 
 namespace Zorvane.Game.Host;
 
@@ -26,6 +27,8 @@ public sealed class GameSession : IDisposable
         });
         GameConstants.Launch(Runtime);
         GameServices.Platform = new LocalGameServices(Runtime);
+        Ads = new LocalAdNetwork(Runtime, options.AdSettings ?? AdSettings.From(Settings.Load(options.DataDir, Runtime.Log), Runtime.Log), options.Seed);
+        LocalAdNetwork.Current = Ads;
         if (options.Mode is int mode) GameConstants.currMode = mode;
         SceneTable.Register(Runtime);
         Runtime.LoadSceneNow(SceneNames.Splash);
@@ -45,6 +48,9 @@ public sealed class GameSession : IDisposable
 
     public Runtime Runtime { get; }
 
+    /// <summary>The local ad network of this launch.</summary>
+    public LocalAdNetwork Ads { get; }
+
     public void Step(float seconds = FixedStep) => Runtime.Step(seconds);
 
     /// <summary>Runs whole frames at the fixed step for at least <paramref name="seconds"/>.</summary>
@@ -54,5 +60,9 @@ public sealed class GameSession : IDisposable
         for (int i = 0; i < frames; i++) Step();
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Ads.Dispose();
+    }
 }

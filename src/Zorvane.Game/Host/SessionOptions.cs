@@ -18,4 +18,6 @@ public sealed class SessionOptions
     public bool AutoPlay { get; init; }
     public IAudioOutput? Audio { get; init; }
     public IPlatform? Platform { get; init; }
+    /// <summary>How the local ad network behaves; null reads it from the settings file of the data folder.</summary>
+    public Services.LocalAds.AdSettings? AdSettings { get; init; }
 }

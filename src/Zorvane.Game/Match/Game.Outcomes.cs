@@ -145,14 +145,7 @@ public sealed partial class Game
         ShowGame();
     }
 
-    public void HandlePanelShowingAdsPanel() => StartSequence(ShowingAdNotice());
-
-    private IEnumerator<Wait> ShowingAdNotice()
-    {
-        PanelShowingAd.SetActive(true);
-        yield return Wait.ForSeconds(3);
-        PanelShowingAd.SetActive(false);
-    }
+    public void HandlePanelShowingAdsPanel() => StartSequence(AdCycle.Notice(PanelShowingAd));
 
     public void ShowGame() => PlayTween(Require(GameConstants.IsGameAdsLoaded ? "GameAd" : "InGameAd"), "Show");
 

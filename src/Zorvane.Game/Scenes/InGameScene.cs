@@ -99,10 +99,7 @@ public static class InGameScene
         var pauseGo = PauseAndGameOver(b);
         Cards(b);
 
-        var notice = b.Create("PanelShowingAd", 0, -3.5f, -8);
-        b.Create("SA_Back", 0, 0, 0, notice).Sprite("Panel", 6.4f, 0.9f);
-        b.Create("Txt_SA", 0, 0, -0.1f, notice).Label("a word from our sponsors...", 0.36f, Gold);
-        notice.SetActive(false);
+        var notice = ShowingAdPanel.Build(b, y: -3.5f);
 
         var controller = b.Create(Controller);
         controller.Script(new Game

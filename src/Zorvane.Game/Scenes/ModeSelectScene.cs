@@ -58,6 +58,8 @@ public static class ModeSelectScene
             .Button(screen, nameof(ModeSelectScreen.HandleExitPopUp), 2.6f, 0.9f, 1);
         b.Create("Txt_Exit_No", 1.6f, -0.8f, -0.3f, exit).Label("STAY", 0.45f);
 
-        b.Create(screen).Script(new ModeSelectScreen { Stats_Image = stats });
+        var notice = ShowingAdPanel.Build(b);
+
+        b.Create(screen).Script(new ModeSelectScreen { Stats_Image = stats, PanelShowingAd = notice });
     }
 }
