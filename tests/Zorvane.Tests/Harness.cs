@@ -92,6 +92,22 @@ public sealed class Harness : IDisposable
 
     public int SceneErrors => Runtime.SceneErrors;
 
+    /// <summary>Waits until the ad network's worker has delivered everything due by now, then runs a frame so the game sees it.</summary>
+    public void SettleAds()
+    {
+        Assert.True(Session.Ads.WaitForDeliveries(TimeSpan.FromSeconds(10)), "the ad network did not answer");
+        Session.Step();
+    }
+
+    /// <summary>A key pressed and released, each in a frame of its own.</summary>
+    public void Key(string key)
+    {
+        Runtime.Input.KeyDown(key);
+        Session.Step();
+        Runtime.Input.KeyUp(key);
+        Session.Step();
+    }
+
     public void Dispose()
     {
         Session.Dispose();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
+using Zorvane.Game.Services;
 using static Zorvane.Game.Scenes.SceneKit;
 
 namespace Zorvane.Game.Scenes;
@@ -186,6 +187,20 @@ public static class InGameScene
         var winner = b.Create("Panel_WC_WIN", 0, 0, 5, go);
         b.Create("WCW_Trophy", -2.6f, -0.6f, -4.2f, winner).Sprite("Icon_Trophy", 1.0f, 1.0f);
         b.Create("Txt_WCW", 0.5f, -0.6f, -4.2f, winner).Label("WORLD CHAMPIONS", 0.5f, Gold);
+
+        // Beside the result, on the side the house advert leaves free: share it, rate, tell us.
+        (string Name, string Caption, string Method, float Y)[] share =
+        [
+            ("Btn_Share", "SHARE", nameof(NativeTextShare.Share), 0.9f),
+            ("Btn_RateUs", "RATE US", nameof(NativeTextShare.RateUs), -0.3f),
+            ("Btn_FeedBack", "FEEDBACK", nameof(NativeTextShare.FeedBack), -1.5f),
+        ];
+        foreach (var btn in share)
+        {
+            b.Create(btn.Name, -6.8f, btn.Y, -4.4f, go).Sprite("Button", 3.0f, 0.85f, Rgba.FromHex(0x23406E))
+                .Button("NativeShare", btn.Method, 3.0f, 0.85f);
+            b.Create(btn.Name + "_Caption", -6.8f, btn.Y, -4.5f, go).Label(btn.Caption, 0.34f);
+        }
 
         var temp = b.Create("Panel_GO_Temp", 0, 0, 10, panel);
         b.Create("GOT_Back", 0, 0, -4.5f, temp).Sprite("Panel", 7.4f, 2.0f);

@@ -11,5 +11,6 @@ public static class SceneTable
         runtime.RegisterScene(SceneNames.Loading, LoadingScene.Build);
         runtime.RegisterScene(SceneNames.ModeSelect, ModeSelectScene.Build);
         runtime.RegisterScene(SceneNames.InGame, InGameScene.Build);
+        runtime.RegisterScene(SceneNames.PluginDemo, PluginDemoScene.Build);
     }
 }

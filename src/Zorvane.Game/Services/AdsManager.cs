@@ -33,7 +33,11 @@ public sealed class AdsManager : Script
     /// <summary>Set by the network's thread when it reports a reward; cleared by the per-frame step that raises it.</summary>
     public volatile bool IsRewarded;
 
-    private int bannerShowRequests, nativeBannerShowRequests, interstitialShowRequests, rewardedShowRequests;
+    // Show messages received, advert by advert.
+    public int BannerShowRequests { get; private set; }
+    public int NativeBannerShowRequests { get; private set; }
+    public int InterstitialShowRequests { get; private set; }
+    public int RewardedShowRequests { get; private set; }
 
     /// <summary>Rewards the per-frame step has turned into <see cref="OnUserRewarded"/>.</summary>
     public int RewardsRaised { get; private set; }
@@ -85,7 +89,7 @@ public sealed class AdsManager : Script
     {
         if (val)
         {
-            bannerShowRequests++;
+            BannerShowRequests++;
             bannerAd?.Show();
         }
         else
@@ -98,7 +102,7 @@ public sealed class AdsManager : Script
     {
         if (val)
         {
-            nativeBannerShowRequests++;
+            NativeBannerShowRequests++;
             nativeBannerAd?.Show();
         }
         else
@@ -109,7 +113,7 @@ public sealed class AdsManager : Script
 
     public void ShowInterstitialAd()
     {
-        interstitialShowRequests++;
+        InterstitialShowRequests++;
         if (interstitialAd is null) return;
         if (interstitialAd.IsLoaded()) interstitialAd.Show();
         else RequestIntestitialAd();
@@ -117,7 +121,7 @@ public sealed class AdsManager : Script
 
     public void ShowRewardedAd()
     {
-        rewardedShowRequests++;
+        RewardedShowRequests++;
         if (rewardBasedVideoAd is null) return;
         if (rewardBasedVideoAd.IsLoaded()) rewardBasedVideoAd.Show();
         else RequestRewardedVideo();
@@ -140,10 +144,10 @@ public sealed class AdsManager : Script
     public void WriteDump(Utf8JsonWriter json)
     {
         json.WriteStartObject("ads");
-        WriteAdvert(json, "banner", bannerAd, bannerShowRequests, bannerAd?.IsVisible ?? false);
-        WriteAdvert(json, "mediumRectangle", nativeBannerAd, nativeBannerShowRequests, nativeBannerAd?.IsVisible ?? false);
-        WriteAdvert(json, "interstitial", interstitialAd, interstitialShowRequests, interstitialAd?.IsShowing ?? false);
-        WriteAdvert(json, "rewarded", rewardBasedVideoAd, rewardedShowRequests, rewardBasedVideoAd?.IsShowing ?? false);
+        WriteAdvert(json, "banner", bannerAd, BannerShowRequests, bannerAd?.IsVisible ?? false);
+        WriteAdvert(json, "mediumRectangle", nativeBannerAd, NativeBannerShowRequests, nativeBannerAd?.IsVisible ?? false);
+        WriteAdvert(json, "interstitial", interstitialAd, InterstitialShowRequests, interstitialAd?.IsShowing ?? false);
+        WriteAdvert(json, "rewarded", rewardBasedVideoAd, RewardedShowRequests, rewardBasedVideoAd?.IsShowing ?? false);
         json.WriteNumber("rewardsRaised", RewardsRaised);
         json.WriteEndObject();
     }
