@@ -66,6 +66,14 @@ public sealed class Runtime : IDisposable
 
     public void RegisterScene(string name, Action<SceneBuilder> build) => sceneTable[name] = build;
 
+    private readonly Dictionary<Type, object> services = new();
+
+    /// <summary>Attaches a service of the host for the scripts of this run to find (the ad network, say); one of each type.</summary>
+    public void AddService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    /// <summary>The service of that type the host attached, or null where it has none.</summary>
+    public T? Service<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
     public bool HasScene(string name) => sceneTable.ContainsKey(name);
 
     /// <summary>Loads the scene at the start of the next frame; the current frame finishes first.</summary>

@@ -25,6 +25,8 @@ public class PluginDemoTests
     public void The_demo_counts_200_then_300_after_two_rewarded_videos_and_nothing_for_one_closed_early()
     {
         using var h = new Harness(scene: "09_PluginDemo", ads: AlwaysFill);
+        // The layer asks for its adverts on the screen's first frame.
+        h.Frames(1);
         h.SettleAds();
         Assert.Equal("Coins : 100", h.Text("TxtCoins"));
 
@@ -42,6 +44,8 @@ public class PluginDemoTests
     public void The_buttons_reach_the_outside_layer_which_shows_its_own_banner_and_interstitial()
     {
         using var h = new Harness(scene: "09_PluginDemo", ads: AlwaysFill);
+        // The layer asks for its adverts on the screen's first frame.
+        h.Frames(1);
         h.SettleAds();
         var network = h.Session.Ads;
         var layerBanner = Assert.Single(network.Banners, b => b.UnitId == PluginAdLayer.BannerUnit);
@@ -66,6 +70,8 @@ public class PluginDemoTests
     public void A_reward_racing_a_scene_change_is_raised_once_and_reaches_only_live_subscribers()
     {
         using var h = new Harness(scene: "09_PluginDemo", ads: AlwaysFill);
+        // The layer asks for its adverts on the screen's first frame.
+        h.Frames(1);
         h.SettleAds();
         var demo = h.Obj("UICamera").Require<UniPlugDemo>();
         h.Tap("Btn_Rewarded");

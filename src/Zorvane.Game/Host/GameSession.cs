@@ -28,7 +28,7 @@ public sealed class GameSession : IDisposable
         GameConstants.Launch(Runtime);
         GameServices.Platform = new LocalGameServices(Runtime);
         Ads = new LocalAdNetwork(Runtime, options.AdSettings ?? AdSettings.From(Settings.Load(options.DataDir, Runtime.Log), Runtime.Log), options.Seed);
-        LocalAdNetwork.Current = Ads;
+        Runtime.AddService(Ads);
         if (options.Mode is int mode) GameConstants.currMode = mode;
         SceneTable.Register(Runtime);
         Runtime.LoadSceneNow(SceneNames.Splash);

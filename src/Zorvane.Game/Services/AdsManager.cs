@@ -46,7 +46,7 @@ public sealed class AdsManager : Script
     {
         // A host without a network (a bare engine in a tool) leaves every advert empty: requests
         // fail silently, as they do offline.
-        if (LocalAdNetwork.Current is not { } network) return;
+        if (Runtime.Service<LocalAdNetwork>() is not { } network) return;
         network.Initialize(appId);
 
         bannerAd = network.CreateBanner(bannerID, AdSize.Banner, AdPosition.Top);

@@ -24,7 +24,7 @@ public sealed class PluginAdLayer : Script
 
     protected override void Start()
     {
-        if (LocalAdNetwork.Current is { } network)
+        if (Runtime.Service<LocalAdNetwork>() is { } network)
         {
             banner = network.CreateBanner(BannerUnit, AdSize.Banner, AdPosition.Bottom);
             banner.Hide();

@@ -52,9 +52,6 @@ public sealed class LocalAdNetwork : IDisposable
         worker.Start();
     }
 
-    /// <summary>The network of this launch; null where the host has none (every request then fails silently).</summary>
-    public static LocalAdNetwork? Current { get; set; }
-
     public AdSettings Settings => settings;
     public bool IsInitialised => publisher is not null;
     public RewardBasedVideoAd RewardBasedVideo { get; }
@@ -278,7 +275,6 @@ public sealed class LocalAdNetwork : IDisposable
         wake.Set();
         // A worker that is still inside a handler keeps its event; it ends by itself at the next wait.
         if (worker.Join(TimeSpan.FromSeconds(2))) wake.Dispose();
-        if (Current == this) Current = null;
     }
 
     private readonly record struct Delivery(double Due, long Sequence, Action Work);
