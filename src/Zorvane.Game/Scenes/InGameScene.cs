@@ -58,19 +58,20 @@ public static class InGameScene
         HudBack(b, "AC_Back", ac);
         Stat(b, ac, "RUNS", "Txt_Score_1", "0", -7.1f);
         Stat(b, ac, "BALLS", "Txt_Overs_1", "0", -5.0f);
-        Stat(b, ac, "FOURS", "Txt_Fours", "0", 4.6f);
-        Stat(b, ac, "SIXES", "Txt_Sixes", "0", 6.7f);
-        b.Create("Txt_ACIG_Msg", 0, 4.35f, -0.2f, ac).Label(" ", 0.4f, Gold, wrap: 8.2f)
+        Stat(b, ac, "FOURS", "Txt_Fours", "0", 5.0f);
+        Stat(b, ac, "SIXES", "Txt_Sixes", "0", 7.1f);
+        // The top banner covers the middle of the strip, so the message sits just below it.
+        b.Create("Txt_ACIG_Msg", 0, 3.3f, -0.2f, ac).Label(" ", 0.4f, Gold, wrap: 8.2f)
             .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.45f) { From = new Vector3(1.35f, 1.35f, 1), To = Vector3.One, Ease = Ease.OutBack });
 
         var wc = b.Create("Panel_WC", 0, 3, -1).Tweens(MoveTo("Show", new Vector3(0, 0, -1), 0.5f));
         HudBack(b, "WC_Back", wc);
-        b.Create("Team_Own", -7.6f, 4.35f, -0.2f, wc).Sprite(GameConstants.TeamSprite(1), 1.0f, 0.67f);
-        Stat(b, wc, "IND", "Txt_Score_3", "0/0", -6.0f);
-        Stat(b, wc, "OVERS", "Txt_Overs_3", "0.0", -4.0f);
+        b.Create("Team_Own", -8.2f, 4.35f, -0.2f, wc).Sprite(GameConstants.TeamSprite(1), 1.0f, 0.67f);
+        Stat(b, wc, "IND", "Txt_Score_3", "0/0", -6.8f);
+        Stat(b, wc, "OVERS", "Txt_Overs_3", "0.0", -5.2f);
         b.Create("OppTeam", 5.2f, 4.35f, -0.2f, wc).Sprite(GameConstants.TeamSprite(2), 1.0f, 0.67f);
         Stat(b, wc, "TARGET", "Txt_Opp_Score", "0/0", 6.9f);
-        b.Create("Txt_WCIG_Msg", 0.4f, 4.35f, -0.2f, wc).Label(" ", 0.4f, Gold, wrap: 7.4f);
+        b.Create("Txt_WCIG_Msg", 0, 3.3f, -0.2f, wc).Label(" ", 0.4f, Gold, wrap: 7.4f);
 
         b.Create("TimerBar_Back", 0, -4.55f, -0.9f).Sprite("TimerBar_Back", 12.3f, 0.42f);
         var timer = b.Create("TimerBar", -6f, -4.55f, -1f).Sprite("TimerBar", 12f, 0.3f);

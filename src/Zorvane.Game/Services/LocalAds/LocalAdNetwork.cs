@@ -69,7 +69,8 @@ public sealed class LocalAdNetwork : IDisposable
         }
         publisher = owner;
         EnsureView();
-        runtime.Log.Info($"ads: network initialised for {appId}, loads take {settings.LatencySeconds * 1000:0} ms and fill {settings.FillRate:0.##} of requests");
+        runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"ads: network initialised for {appId}, loads take {settings.LatencySeconds * 1000:0} ms and fill {settings.FillRate:0.##} of requests"));
     }
 
     /// <summary>A banner view for the unit; asked again for the same unit, the network hands back the view it made.</summary>
@@ -87,6 +88,8 @@ public sealed class LocalAdNetwork : IDisposable
     public InterstitialAd CreateInterstitial(string unitId)
     {
         if (!interstitials.TryGetValue(unitId, out var ad)) interstitials[unitId] = ad = new InterstitialAd(this, unitId);
+        // The view also keeps the network's clock, which every load needs.
+        EnsureView();
         return ad;
     }
 
