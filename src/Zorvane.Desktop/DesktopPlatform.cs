@@ -44,7 +44,7 @@ public sealed class DesktopPlatform : IPlatform
         var start = LinkOpener(link, OperatingSystem.IsWindows() ? DesktopOs.Windows : OperatingSystem.IsMacOS() ? DesktopOs.MacOS : DesktopOs.Linux);
         try
         {
-            using var process = Process.Start(start);
+            using var process = ChildProcess.Start(start);
             Info($"opened link {link.AbsoluteUri}");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -76,7 +76,7 @@ public sealed class DesktopPlatform : IPlatform
             {
                 var start = new ProcessStartInfo { FileName = path, UseShellExecute = false, RedirectStandardInput = true };
                 foreach (var a in args) start.ArgumentList.Add(a);
-                using var process = Process.Start(start)!;
+                using var process = ChildProcess.Start(start)!;
                 process.StandardInput.Write(text);
                 process.StandardInput.Close();
                 if (!process.WaitForExit(2000)) Warn($"clipboard: {tool} did not finish in time");

@@ -74,7 +74,10 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         var runtime = session!.Runtime;
+        // The first frame needs the sprites; they have been drawing on the thread pool since start-up.
+#pragma warning disable RS0030
         renderer = new SceneRenderer(GraphicsDevice, art.Result, FontLocator.Find(), runtime.Log);
+#pragma warning restore RS0030
         FollowWindowSize();
         clock.Start();
     }
@@ -150,9 +153,12 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         }
     }
 
-    // Closing the window also ends the run: its last frame is drawn once more for the screenshot.
+    // Closing the window (its close button, Alt+F4, or the game quitting) ends the run: the game
+    // hears that it quits, so a finished match is left and stored before the window goes, and the
+    // last frame is drawn once more for the screenshot.
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        session?.Runtime.ApplicationQuit();
         if (renderer is not null && session is not null && Failure is null && !screenshotSaved && screenshot is not null)
         {
             renderer.Draw(session.Runtime, Box);

@@ -9,7 +9,7 @@ namespace Zorvane.Desktop;
 /// <summary>The program: reads the command line, then runs the game in a window or headless.</summary>
 public static class Program
 {
-    public const int Ok = 0, Usage = 2, NoDisplay = 4;
+    public const int Ok = 0, Usage = 2, NoDisplay = 4, DataFolderInUse = 5;
 
     public static int Main(string[] args)
     {
@@ -25,6 +25,13 @@ public static class Program
         {
             Console.Error.WriteLine($"zorvane: {e.Message} (see --help)");
             return Usage;
+        }
+        string dataDir = options.DataDir ?? DataFolder.Default();
+        using var owner = DataFolderLock.TryAcquire(dataDir);
+        if (owner is null)
+        {
+            Console.Error.WriteLine($"zorvane: another Zorvane is already running on the data folder {dataDir}; close it first, or give this one its own with --data-dir");
+            return DataFolderInUse;
         }
         try
         {
@@ -67,6 +74,7 @@ public static class Program
         // Links are not opened without a window; the network state is still the machine's.
         var platform = new HeadlessPlatform { NetworkAvailable = DesktopPlatform.MachineHasNetwork() };
         using var session = new GameSession(Session(options, platform));
+        CrashDrill.Arm(session.Runtime.Prefs);
         var loop = new HostLoop(session, script is null ? null : new ScriptPlayer(script, session.Runtime), options.Frames, endWithScript: true);
         while (loop.RunFrame(GameSession.FixedStep)) { }
         Finish(options, session);
@@ -118,10 +126,10 @@ public static class Program
     {
         // .NET keeps its own copy of the environment on Unix, so SDL is told through libc.
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null)
-            SetEnvironment("SDL_VIDEODRIVER", "x11,wayland", overwrite: 0);
+            _ = SetEnvironment("SDL_VIDEODRIVER", "x11,wayland", overwrite: 0);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv", CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int SetEnvironment(string name, string value, int overwrite);
 
     private static int NoWindow(string why)

@@ -113,9 +113,8 @@ public sealed class InputRouter
         for (int i = 0; i < touchables.Count; i++)
         {
             var c = touchables[i];
-            Vector2 size;
-            if (c is PushButton b) { if (!b.Enabled) continue; size = b.Size; }
-            else size = ((TouchBlocker)c).Size;
+            if (!c.TakesTouches || c.Owner.IsDestroyed) continue;
+            var size = c.Size;
             var o = c.Owner;
             var p = o.Position;
             if (p.Z > bestZ) continue;
@@ -124,7 +123,7 @@ public sealed class InputRouter
             // Ties go to the later object, which a scene puts in front.
             bestZ = p.Z;
             best = c as PushButton;
-            blocked = c is TouchBlocker;
+            blocked = c is not PushButton;
         }
         return blocked ? null : best;
     }
@@ -155,7 +154,7 @@ public sealed class InputRouter
 
     private void Move(int finger, Vector2 world)
     {
-        if (!pressed.TryGetValue(finger, out var b) || b is null) return;
+        if (!pressed.TryGetValue(finger, out var b) || b is null || b.Owner.IsDestroyed) return;
         bool over = IsOver(b, world);
         if (over == b.IsHeld) return;
         b.IsHeld = over;

@@ -21,8 +21,9 @@ public sealed class Runtime : IDisposable
     private readonly List<SceneObject> objects = new(256);
     private readonly Dictionary<string, SceneObject> byName = new(StringComparer.Ordinal);
     private readonly List<Script> scripts = new(128);
-    private readonly List<SpriteAnimator> animators = new();
-    private readonly List<Component> touchables = new(64);
+    private readonly List<IUpdatable> updatables = new();
+    private readonly List<ITouchable> touchables = new(64);
+    private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Script> pendingAwake = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
     private bool building;
@@ -61,8 +62,8 @@ public sealed class Runtime : IDisposable
     /// <summary>Every live object: the loaded scene's and the persistent ones, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
     public IEnumerable<string> SceneNames => sceneTable.Keys;
-    /// <summary>Every push button and touch blocker of the live objects, in creation order.</summary>
-    internal IReadOnlyList<Component> Touchables => touchables;
+    /// <summary>Every component of the live objects that touches can land on, in creation order.</summary>
+    internal IReadOnlyList<ITouchable> Touchables => touchables;
 
     public void RegisterScene(string name, Action<SceneBuilder> build) => sceneTable[name] = build;
 
@@ -156,9 +157,57 @@ public sealed class Runtime : IDisposable
         }
         Sequences.Tick(Time.DeltaTime);
         Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
-        for (int i = 0; i < animators.Count; i++)
-            if (animators[i].Owner.ActiveInHierarchy) animators[i].Tick(Time.DeltaTime);
+        count = updatables.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var u = updatables[i];
+            var owner = ((Component)u).Owner;
+            if (owner.IsDestroyed || !owner.ActiveInHierarchy) continue;
+            try { u.Tick(Time.DeltaTime); } catch (SceneContractException e) { ReportSceneError(e); }
+        }
         Input.EndFrame();
+        if (pendingDestroy.Count > 0) RemoveDestroyed();
+    }
+
+    /// <summary>
+    /// Destroys an object and its children. From this call on they take no touches, messages,
+    /// frames, sequences or tweens; they leave the object lists at the end of the frame.
+    /// </summary>
+    public void Destroy(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        MarkDestroyed(o);
+        pendingDestroy.Add(o);
+    }
+
+    private static void MarkDestroyed(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        foreach (var c in o.Children) MarkDestroyed(c);
+    }
+
+    private void RemoveDestroyed()
+    {
+        foreach (var o in pendingDestroy) o.Parent?.RemoveChild(o);
+        pendingDestroy.Clear();
+        DropDestroyedObjects();
+        foreach (var o in objects) byName.TryAdd(o.Name, o);
+    }
+
+    /// <summary>Takes every destroyed object off the lists, ends its sequences and tweens and tells its components.</summary>
+    private void DropDestroyedObjects()
+    {
+        var gone = objects.FindAll(o => o.IsDestroyed);
+        objects.RemoveAll(o => o.IsDestroyed);
+        scripts.RemoveAll(s => s.Owner.IsDestroyed);
+        updatables.RemoveAll(u => ((Component)u).Owner.IsDestroyed);
+        touchables.RemoveAll(t => t.Owner.IsDestroyed);
+        foreach (var o in gone)
+            if (byName.TryGetValue(o.Name, out var named) && named == o) byName.Remove(o.Name);
+        Sequences.DropDestroyed();
+        Tweens.DropDestroyed();
+        foreach (var o in gone)
+            foreach (var c in o.Components) c.OnRemovedFromObject();
     }
 
     /// <summary>
@@ -180,6 +229,17 @@ public sealed class Runtime : IDisposable
     public void ApplicationPause(bool paused) => Input.Enqueue(new InputEvent(InputKind.AppPause, 0, default, paused ? "1" : "0"));
 
     public void ApplicationFocus(bool focused) => Input.Enqueue(new InputEvent(InputKind.AppFocus, 0, default, focused ? "1" : "0"));
+
+    private bool quitDelivered;
+
+    /// <summary>The application is about to end: every live script hears it once, whichever way the host closes.</summary>
+    public void ApplicationQuit()
+    {
+        if (quitDelivered) return;
+        quitDelivered = true;
+        foreach (var s in scripts.ToArray())
+            if (!s.Owner.IsDestroyed) s.CallQuit();
+    }
 
     internal void DeliverPause(bool paused)
     {
@@ -209,8 +269,9 @@ public sealed class Runtime : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is SpriteAnimator animator) animators.Add(animator);
-        if (c is PushButton or TouchBlocker) touchables.Add(c);
+        if (c is IUpdatable u) updatables.Add(u);
+        if (c is ITouchable t) touchables.Add(t);
+        c.OnAddedToObject();
         if (c is not Script s) return;
         Messages.Prepare(s.GetType());
         scripts.Add(s);
@@ -230,6 +291,8 @@ public sealed class Runtime : IDisposable
         if (pendingScene is not { } name) return;
         pendingScene = null;
         Unload();
+        // A pause belongs to the scene that made it: every scene starts at full speed.
+        Time.TimeScale = 1;
         SceneName = name;
         building = true;
         try
@@ -252,36 +315,29 @@ public sealed class Runtime : IDisposable
     {
         foreach (var o in objects)
             if (!o.IsPersistent) o.IsDestroyed = true;
-        NotifyDestroyed();
-        objects.RemoveAll(o => o.IsDestroyed);
-        scripts.RemoveAll(s => s.Owner.IsDestroyed);
-        animators.RemoveAll(a => a.Owner.IsDestroyed);
-        touchables.RemoveAll(t => t.Owner.IsDestroyed);
+        foreach (var o in pendingDestroy) o.Parent?.RemoveChild(o);
+        pendingDestroy.Clear();
+        DropDestroyedObjects();
         byName.Clear();
         foreach (var o in objects) byName.TryAdd(o.Name, o);
-        Sequences.DropDestroyed();
-        Tweens.DropDestroyed();
         Input.Reset();
         // Garbage from the old scene is collected now, not during play.
-        GC.Collect();
+        CollectGarbage();
     }
 
-    /// <summary>Tells every script of a destroyed object, once, before the object leaves the lists.</summary>
-    private void NotifyDestroyed()
+    /// <summary>A full collection, at a moment when a pause cannot be felt (a scene change, quitting).</summary>
+    public void CollectGarbage()
     {
-        foreach (var s in scripts)
-        {
-            if (!s.Owner.IsDestroyed || s.Destroyed) continue;
-            s.Destroyed = true;
-            try { s.CallDestroy(); } catch (SceneContractException e) { ReportSceneError(e); }
-        }
+#pragma warning disable RS0030 // the one place the game collects
+        GC.Collect();
+#pragma warning restore RS0030
     }
 
     /// <summary>The application ends: every object goes, the persistent ones too, and the store is flushed.</summary>
     public void Dispose()
     {
         foreach (var o in objects) o.IsDestroyed = true;
-        NotifyDestroyed();
+        DropDestroyedObjects();
         Prefs.Flush();
         Log.Dispose();
     }

@@ -38,6 +38,8 @@ public sealed class SceneObject
 
     public void SetActive(bool value) => active = value;
 
+    internal void RemoveChild(SceneObject child) => children.Remove(child);
+
     public Vector3 LocalPosition
     {
         get => localPosition;

@@ -1,6 +1,7 @@
 using Zorvane.Desktop;
 using Zorvane.Engine;
 using Zorvane.Game.Host;
+using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 
 namespace Zorvane.HostTests;
@@ -131,6 +132,38 @@ public class HostLoopTests
         while (loop.RunFrame(GameSession.FixedStep)) { }
 
         Assert.Equal(frames, loop.Frames);
+    }
+
+    [Theory]
+    [InlineData(false)] // the frame limit
+    [InlineData(true)]  // the game quits (the hub's exit pop-up sends the same message)
+    public void A_run_that_ends_on_a_won_World_Cup_match_counts_the_win(bool gameQuits)
+    {
+        using var dir = new TempFolder();
+        using var session = new GameSession(new SessionOptions { DataDir = dir.Path, Seed = 1, Mode = 3 });
+        var runtime = session.Runtime;
+        runtime.Prefs.SetInt(GameConstants.FreshTournKey, 1);
+        GameConstants.SetWCMatches();
+        runtime.LoadSceneNow(SceneNames.InGame);
+        var game = runtime.Require("UICamera").Require<Zorvane.Game.Match.Game>();
+        game.StartGame(0);
+        game.StartGame(1);
+        game.totalRuns = GameConstants.oppRuns;
+        runtime.Require("Runs_1").Require<SpriteRenderer>().SpriteName = "Txt_6";
+        game.currBlockVal = 1;
+        game.HandleScore();
+        Assert.True(game.isWon);
+
+        var loop = new HostLoop(session, null, frameLimit: 240, endWithScript: true);
+        for (int i = 0; i < 180; i++) loop.RunFrame(GameSession.FixedStep);
+        Assert.Equal(1, GameConstants.tourMatNumber);
+        if (gameQuits) runtime.Require("PersistantObject").SendMessage("QuitApp");
+        while (loop.RunFrame(GameSession.FixedStep)) { }
+
+        Assert.Equal(gameQuits, loop.Frames < 240);
+        Assert.Equal(2, GameConstants.tourMatNumber);
+        using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, "preferences.json")));
+        Assert.Equal(2, stored.RootElement.GetProperty("ZRV_TM_NO").GetInt32());
     }
 }
 

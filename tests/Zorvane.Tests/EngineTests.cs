@@ -31,7 +31,7 @@ public class EngineTests
     private sealed class Mortal : Script
     {
         public int Destroyed;
-        protected override void OnDestroy() => Destroyed++;
+        protected internal override void OnRemovedFromObject() => Destroyed++;
     }
 
     /// <summary>What the scripts of a frame see of the keys.</summary>
@@ -128,13 +128,13 @@ public class EngineTests
     }
 
     [Fact]
-    public void Work_posted_from_another_thread_runs_on_the_main_thread_at_the_next_frame()
+    public async Task Work_posted_from_another_thread_runs_on_the_main_thread_at_the_next_frame()
     {
         var runtime = new Runtime();
         runtime.RegisterScene("s", _ => { });
         runtime.LoadSceneNow("s");
         int ranOn = -1;
-        Task.Run(() => runtime.Post(() => ranOn = Environment.CurrentManagedThreadId)).Wait();
+        await Task.Run(() => runtime.Post(() => ranOn = Environment.CurrentManagedThreadId));
         Assert.Equal(-1, ranOn);
         runtime.Step(1 / 60f);
         Assert.Equal(Environment.CurrentManagedThreadId, ranOn);

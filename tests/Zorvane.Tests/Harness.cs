@@ -110,10 +110,14 @@ public sealed class Harness : IDisposable
 
     public void Dispose()
     {
+        // Every message the game sends on a path a test drives must find its handler: a misspelt
+        // name would otherwise be dropped without a trace.
+        var unanswered = Runtime.Messages.UnansweredNames.ToArray();
         Session.Dispose();
         if (ownsDataDir)
         {
             try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
         }
+        Assert.True(unanswered.Length == 0, "messages that found no handler: " + string.Join(", ", unanswered));
     }
 }

@@ -180,6 +180,51 @@ public class OutcomeTests
         Assert.Equal("https://zorvane.example.com/more", h.Platform.OpenedLinks[^1].ToString());
     }
 
+    [Fact]
+    public void A_ball_in_flight_when_the_clock_ends_Classic_counts_on_the_board_the_panel_and_the_stored_best()
+    {
+        using var h = new Harness(mode: 1);
+        h.StartMatch();
+        h.Seconds(2.5f);                  // the clock runs
+        h.Obj("Runs_1").Require<Zorvane.Game.Match.ChangeRuns>().currSet = new int[4, 5] { { 6, 6, 6, 6, 6 }, { 6, 6, 6, 6, 6 }, { 6, 6, 6, 6, 6 }, { 6, 6, 6, 6, 6 } };
+        h.ShowOnBlock(1, 6);
+        h.Game.totalRuns = 16;
+        h.Game.currTimer = 0.1f;
+        h.Tap("PR_1");
+        Assert.True(h.Game.isShotPlayed);
+        h.Until(() => GameConstants.IsGameOver, 1, "time up");
+        Assert.True(h.Game.isShotPlayed, "the ball is still in flight when the time runs out");
+        h.Seconds(3);
+
+        Assert.Equal("22", h.Text("Txt_Score_1"));
+        Assert.Equal("22 RUNS", h.Text("Txt_F_2"));
+        Assert.Equal(22, h.Pref("ZRV_TotalClassicScore"));
+        Assert.Equal(1, h.Pref("ZRV_Sixes"));
+        // 16 runs drew an encouraging line; the 22 it became earns a praising one.
+        Assert.InRange(Array.IndexOf(h.Game.finalMsg, h.Text("Txt_F_3")), 0, 3);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void After_the_end_a_tap_on_a_block_plays_no_shot(int mode)
+    {
+        using var h = new Harness(mode: mode);
+        h.StartMatch();
+        GameConstants.oppRuns = 500;
+        h.Game.totalWickets = 9;          // the World Cup's tenth wicket
+        Land(h, 0);
+        Assert.True(GameConstants.IsGameOver);
+        string board = h.Text(mode == 3 ? "Txt_Score_3" : "Txt_Score_1");
+        h.Seconds(0.3f);                  // the landing flash is over, the panel not yet down
+        h.Tap("PR_2");
+        Assert.False(h.Game.isShotPlayed);
+        h.Seconds(1);
+        Assert.Equal(board, h.Text(mode == 3 ? "Txt_Score_3" : "Txt_Score_1"));
+        Assert.Equal(10, h.Game.totalWickets);
+    }
+
     private sealed class AdRecorder(List<string> requested) : Script
     {
         public void ShowInterstitialAd() => requested.Add("I");

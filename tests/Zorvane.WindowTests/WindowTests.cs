@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using StbImageSharp;
 
@@ -62,7 +63,8 @@ public class WindowTests
         using var dir = new TempFolder();
         string ready = dir.File("ready.json"), keyed = dir.File("keyed.json");
         // The script only marks the moments: the input comes from xdotool, as a player's would.
-        File.WriteAllText(dir.File("marks.txt"), $"wait 1\ndump {ready}\nwait 3\ndump {keyed}\n");
+        // The wait leaves room for xdotool on a busy machine: finding and focusing the window can take seconds.
+        File.WriteAllText(dir.File("marks.txt"), $"wait 1\ndump {ready}\nwait 6\ndump {keyed}\n");
         var game = GameProcess.Start(["--scene", "04_InGameScreen", "--seed", "1", "--data-dir", dir.File("data"), "--script", dir.File("marks.txt"),
             "--frames", "900", "--dump", dir.File("end.json")]);
         WaitFor(ready, game);
@@ -165,6 +167,82 @@ public class WindowTests
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
         Assert.DoesNotContain("runs silent", File.ReadAllText(dir.File("data/zorvane.log")));
+    }
+
+    [WindowFact]
+    public void Closing_the_window_on_a_won_World_Cup_match_keeps_the_win()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File("data"));
+        File.WriteAllText(dir.File("data/preferences.json"), "{\"ZRV_FreshTourn\": 1, \"ZRV_TM_NO\": 1, \"ZRV_OppTeam\": 5, \"ZRV_AP_5\": 1}");
+        // Opened without the hub the match has a target of 0: the first shot that scores wins it.
+        string won = dir.File("won.json");
+        var shots = string.Concat(Enumerable.Repeat("tap PR_1\nwait 0.8\n", 8));
+        File.WriteAllText(dir.File("win.txt"), $"wait 1\ntap Btn_Skip\nwait 0.3\ntap Btn_Skip\nwait 0.3\n{shots}wait 2\ndump {won}\n");
+        var game = GameProcess.Start(["--scene", "04_InGameScreen", "--mode", "3", "--seed", "1", "--data-dir", dir.File("data"),
+            "--script", dir.File("win.txt"), "--frames", "3000"]);
+        WaitFor(won, game);
+        var atTheEnd = GameProcess.ReadDump(won);
+        Assert.Equal("YOU WON", GameProcess.Object(atTheEnd, "Txt_WCIG_Msg").GetProperty("text").GetString());
+        Assert.Equal(1, atTheEnd.GetProperty("prefs").GetProperty("ZRV_TM_NO").GetInt32());
+
+        string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        X11.AskToClose(ulong.Parse(window));
+
+        var run = GameProcess.Finish(game, TimeSpan.FromSeconds(30));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        using var stored = JsonDocument.Parse(File.ReadAllText(dir.File("data/preferences.json")));
+        Assert.Equal(2, stored.RootElement.GetProperty("ZRV_TM_NO").GetInt32());
+    }
+
+    /// <summary>
+    /// The request a window manager sends for the close button and for Alt+F4. Xvfb runs no window
+    /// manager, so the test sends it itself.
+    /// </summary>
+    private static class X11
+    {
+        private const int ClientMessage = 33;
+
+        [StructLayout(LayoutKind.Explicit, Size = 192)]
+        private struct ClientMessageEvent
+        {
+            [FieldOffset(0)] public int Type;
+            [FieldOffset(24)] public IntPtr Display;
+            [FieldOffset(32)] public ulong Window;
+            [FieldOffset(40)] public ulong MessageType;
+            [FieldOffset(48)] public int Format;
+            [FieldOffset(56)] public long Data0;
+        }
+
+        [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+        private static extern IntPtr XOpenDisplay(string? name);
+        [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+        private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+        [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, ref ClientMessageEvent e);
+        [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+        public static void AskToClose(ulong window)
+        {
+            IntPtr display = XOpenDisplay(null);
+            Assert.True(display != IntPtr.Zero, "cannot open the display");
+            try
+            {
+                var e = new ClientMessageEvent
+                {
+                    Type = ClientMessage, Display = display, Window = window, Format = 32,
+                    MessageType = XInternAtom(display, "WM_PROTOCOLS", false),
+                    Data0 = (long)XInternAtom(display, "WM_DELETE_WINDOW", false),
+                };
+                Assert.NotEqual(0, XSendEvent(display, window, false, 0, ref e));
+                _ = XFlush(display);
+            }
+            finally
+            {
+                _ = XCloseDisplay(display);
+            }
+        }
     }
 
     /// <summary>Waits for the script's dump that says the game has reached the point a test needs.</summary>

@@ -31,6 +31,10 @@ public static class StateDump
             json.WriteString("scene", runtime.SceneName);
             json.WriteNumber("frame", runtime.Time.Frame);
             WriteNumber(json, "timeScale", runtime.Time.TimeScale);
+            json.WriteNumber("unansweredMessages", runtime.Messages.Unanswered);
+            json.WriteStartArray("unansweredMessageNames");
+            foreach (var name in runtime.Messages.UnansweredNames.Order(StringComparer.Ordinal)) json.WriteStringValue(name);
+            json.WriteEndArray();
             json.WriteStartObject("game");
             WriteStaticFields(json, typeof(GameConstants), "");
             WriteStaticFields(json, typeof(Challenges), "Challenges.");

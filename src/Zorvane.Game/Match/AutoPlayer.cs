@@ -99,7 +99,14 @@ public sealed class AutoPlayer : Script
             if (now >= nextButton) TapObject("Btn_Skip", now);
             return;
         }
-        if (GameConstants.IsGamePaused || !GameConstants.IsGameStarted) return;
+        if (GameConstants.IsGamePaused)
+        {
+            // Leaving a World Cup innings no shot can finish, as its message line says: Menu, once
+            // the panel is down (paused, the match's time stands still, so the panel sets the pace).
+            if (LeavingUndecided(game) && PanelDown(game)) TapObject("Btn_Home", now);
+            return;
+        }
+        if (!GameConstants.IsGameStarted) return;
 
         // Time bonuses are left to fall: an autoplayed match keeps its set length, which soak
         // runs and benchmarks count on.
@@ -109,10 +116,10 @@ public sealed class AutoPlayer : Script
             return;
         }
         if (game.isShotPlayed) return;
-        if (BoardExhausted(game))
+        if (game.IsBoardExhausted)
         {
-            // No shot is possible and the innings is undecided: leave it through the pause panel.
-            if (now >= nextButton && GameConstants.currMode == 3) { game.Pause(); TapObject("Btn_Home", now); }
+            // Classic and Challenges wait for their clock; a World Cup innings is left through the pause panel.
+            if (LeavingUndecided(game) && now >= nextButton) TapObject("Btn_Pause", now);
             return;
         }
         int best = BestBlock(game, now);
@@ -148,8 +155,7 @@ public sealed class AutoPlayer : Script
         return -1;
     }
 
-    private static bool BoardExhausted(Game game) =>
-        game.currBlockCounter[1] <= 0 && game.currBlockCounter[2] <= 0 && game.currBlockCounter[3] <= 0 && game.currBlockCounter[4] <= 0;
+    private static bool LeavingUndecided(Game game) => GameConstants.currMode == 3 && game.IsBoardExhausted;
 
     private static bool PanelDown(Game game) => game.Panel_Pause_GO.Position.Y <= 0.01f;
 

@@ -12,7 +12,8 @@ public sealed partial class Game
 
     public void PlayShot(int val)
     {
-        if (isShotPlayed) return;
+        // After the end the board still cycles and can still be tapped until the panel comes down.
+        if (isShotPlayed || GameConstants.IsGameOver) return;
         isShotPlayed = true;
         Ball.Position = initialBallPos;
         Tavrin.Require<SpriteAnimator>().Play("Tavr_Shot");
@@ -106,7 +107,8 @@ public sealed partial class Game
         SetText(Require(tempMode == 1 ? "Txt_Score_1" : "Txt_Score_3"), scoreText);
         SetText(Require(tempMode == 1 ? "Txt_Overs_1" : "Txt_Overs_3"), oversText);
 
-        CheckModes();
+        if (GameConstants.IsGameOver) CountLateBall();
+        else CheckModes();
     }
 
     /// <summary>Closes the pop-up of result <paramref name="val"/> after half a second.</summary>

@@ -47,6 +47,9 @@ public static class ModeSelectScene
             .Button(screen, nameof(ModeSelectScreen.HandleWCPanel), 2.8f, 0.9f, 0);
         b.Create("Txt_WC_Close", -1.6f, -3.1f, -0.2f, wc).Label("BACK", 0.45f);
 
+        // Empty unless the stored progress cannot be saved this run.
+        b.Create("Txt_NoSave", 0, -4.5f, -0.5f).Label("", 0.3f, Rgba.FromHex(0xF2A65A));
+
         var exit = b.Create("Panel_Exit", 0, 0, 7);
         b.Create("Exit_Dim", 0, 0, 0, exit).Sprite("White", 17.8f, 10f, new Rgba(0, 0, 0, 0.6f)).Blocker(17.8f, 10f);
         b.Create("Exit_Back", 0, 0, -0.1f, exit).Sprite("Panel", 7f, 4f);

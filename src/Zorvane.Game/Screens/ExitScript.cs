@@ -1,6 +1,7 @@
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
+using Zorvane.Game.Services;
 
 namespace Zorvane.Game.Screens;
 
@@ -25,6 +26,7 @@ public sealed class ExitScript : Script
     {
         try
         {
+            if (ClosePanelOnTop()) return;
             var screen = Find("UICamera");
             switch (Runtime.SceneName)
             {
@@ -53,6 +55,26 @@ public sealed class ExitScript : Script
         {
             IsBackKeyPressed = false;
         }
+    }
+
+    /// <summary>
+    /// On the desktop the back key is Escape, which closes what is on top first: a game-services
+    /// list over any screen, then the hub's World Cup panel. The exit pop-up, in front of that
+    /// panel, is closed by the hub's own back action. True when something was closed.
+    /// </summary>
+    private bool ClosePanelOnTop()
+    {
+        if (Find(GameServicesOverlay.Name)?.Get<GameServicesOverlay>() is { IsListOpen: true } overlay)
+        {
+            overlay.Close();
+            return true;
+        }
+        if (Runtime.SceneName == SceneNames.ModeSelect && !GameConstants.IsExitPopUpShown && Find("Panel_WC") is { } worldCup && InputRouter.InView(worldCup))
+        {
+            Find("UICamera")?.SendMessage("HandleWCPanel", 0);
+            return true;
+        }
+        return false;
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -16,8 +16,11 @@ public sealed class ModeSelectScreen : Script
     public int l;
     public string[] txtGroup = [" ", "group stage", "qf knockouts", "semi final", "final"];
 
+    public const string NoSaveNotice = "Progress cannot be saved: a save file cannot be read (see zorvane.log)";
+
     protected override void Start()
     {
+        if (!Prefs.CanSave || GameServices.Platform is LocalGameServices { CanSave: false }) SetText("Txt_NoSave", NoSaveNotice);
         if (GameConstants.currMode == 3) HandleWCPanel(1);
         StartSequence(ChangeTavrImg(0));
         StartSequence(ShowAds(AdCycleTiming.ModeSelect.FirstDelay));
@@ -51,11 +54,7 @@ public sealed class ModeSelectScreen : Script
 
     public void HandleTournamentMode()
     {
-        if (Prefs.GetInt(GameConstants.FreshTournKey) <= 0 || !IsScheduleSound())
-        {
-            Prefs.SetInt(GameConstants.FreshTournKey, 1, flush: false);
-            GameConstants.SetWCMatches();
-        }
+        if (!GameConstants.HasTournamentInProgress()) GameConstants.StartFreshTournament();
         int match = GameConstants.tourMatNumber;
         string stage = TournamentStage.Text(match)!;
         GameConstants.oppRuns = TournamentStage.DrawTarget(match, Random)!.Value;
@@ -64,22 +63,6 @@ public sealed class ModeSelectScreen : Script
         SetText("Txt_T_2", GameConstants.teamNames[GameConstants.oppTeamNo]);
         SetText("Txt_MNo", match <= TournamentStage.LastGroupMatch ? "MATCH  0" + match : stage);
         Log.Debug($"Match no = {match}");
-    }
-
-    /// <summary>
-    /// A stored schedule the game could have written: a match 1 to 9 against a side of its stage.
-    /// Anything else (a damaged or edited save) starts a fresh tournament instead of showing nonsense.
-    /// </summary>
-    private bool IsScheduleSound()
-    {
-        int match = GameConstants.tourMatNumber, side = GameConstants.oppTeamNo;
-        bool sound = match is >= 1 and <= TournamentStage.Matches && side >= 2 && side <= (match <= 6 ? 14 : 8);
-        if (!sound)
-        {
-            Log.Warn($"tournament: stored match {match} against side {side} is not a schedule the game writes; starting a fresh tournament");
-            GameConstants.tourMatNumber = 0;
-        }
-        return sound;
     }
 
     public void OpenGame()

@@ -66,7 +66,7 @@ public sealed class AdsManager : Script
         RequestRewardedVideo();
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemovedFromObject()
     {
         // The network outlives this object only at the very end of a run; its shared video must
         // not call back into a script that is gone.

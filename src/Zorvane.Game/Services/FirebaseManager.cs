@@ -38,13 +38,15 @@ public sealed class FirebaseManager : Script
     {
         var runtime = Runtime;
         analytics = new LocalAnalytics(runtime.DataDir, line => runtime.Post(() => runtime.Log.Info(line)));
-        Checked = analytics.CheckAndFixDependenciesAsync().ContinueWith(check =>
-        {
-            // On a worker thread: the service alone is touched here, never a scene object.
-            dependencyStatus = check.Result;
-            if (dependencyStatus == DependencyStatus.Available) InitializeFirebase();
-            else Note(DependencyErrorLine + dependencyStatus);
-        }, TaskScheduler.Default);
+        Checked = CheckDependencies();
+    }
+
+    // Ends on a worker thread: the service alone is touched there, never a scene object.
+    private async Task CheckDependencies()
+    {
+        dependencyStatus = await analytics.CheckAndFixDependenciesAsync().ConfigureAwait(false);
+        if (dependencyStatus == DependencyStatus.Available) InitializeFirebase();
+        else Note(DependencyErrorLine + dependencyStatus);
     }
 
     public void InitializeFirebase()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zorvane.Engine;
 using Zorvane.Game.Scenes;
 
@@ -23,8 +24,10 @@ public sealed class GameServicesOverlay : Script
     private readonly List<TextLabel> rows = new();
     private bool showingUnlock;
 
+    public bool IsListOpen => InputRouter.InView(list);
+
     /// <summary>What the open list shows, one entry a row; empty when no list is open.</summary>
-    public IReadOnlyList<string> ListRows => InputRouter.InView(list) ? rows.Where(r => r.Committed.Length > 0).Select(r => r.Committed).ToList() : [];
+    public IReadOnlyList<string> ListRows => IsListOpen ? rows.Where(r => r.Committed.Length > 0).Select(r => r.Committed).ToList() : [];
 
     public string? PopUpText => InputRouter.InView(popUp) ? popUpText.Committed : null;
 
@@ -60,7 +63,7 @@ public sealed class GameServicesOverlay : Script
     {
         Fill("LEADERBOARDS  ·  " + services.PlayerName,
             AchievementTitles.Leaderboards.Select(lb => (
-                lb.Title + ":  " + (services.BestScores.TryGetValue(lb.Id, out long s) ? s.ToString() : "no score yet"), true)));
+                lb.Title + ":  " + (services.BestScores.TryGetValue(lb.Id, out long s) ? s.ToString(CultureInfo.InvariantCulture) : "no score yet"), true)));
     }
 
     public void ShowAchievements(LocalGameServices services)

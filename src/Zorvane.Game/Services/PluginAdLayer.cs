@@ -41,7 +41,7 @@ public sealed class PluginAdLayer : Script
         UniPlugDemo.OnUserLogin += Login;
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemovedFromObject()
     {
         UniPlugDemo.ShowBannerAd -= ShowBanner;
         UniPlugDemo.HideBannerAd -= HideBanner;

@@ -14,7 +14,7 @@ internal static class QuitSequence
         // A paused game has a time scale of 0, and the wait below must still run out.
         runtime.Time.TimeScale = 1;
         // What the scenes no longer hold goes now, before the process ends.
-        GC.Collect();
+        runtime.CollectGarbage();
         runtime.Sequences.Start(owner.Owner, final);
     }
 

@@ -9,7 +9,9 @@ namespace Zorvane.Game.Services;
 /// </summary>
 public sealed class UniPlugDemo : Script
 {
+#pragma warning disable CA1711 // the name the outside layer knows the events' type by
     public delegate void UniPlugsDelegate();
+#pragma warning restore CA1711
 
     public static event UniPlugsDelegate? ShowBannerAd;
     public static event UniPlugsDelegate? HideBannerAd;
@@ -25,7 +27,7 @@ public sealed class UniPlugDemo : Script
     protected override void Start() => AdsManager.OnUserRewarded += AdsManager_OnUserRewarded;
 
     // The event is static and outlives the scene: a reward after this object is gone must not reach it.
-    protected override void OnDestroy() => AdsManager.OnUserRewarded -= AdsManager_OnUserRewarded;
+    protected override void OnRemovedFromObject() => AdsManager.OnUserRewarded -= AdsManager_OnUserRewarded;
 
     public void ShowHideBanner(bool flag)
     {

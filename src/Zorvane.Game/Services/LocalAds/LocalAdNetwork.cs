@@ -26,7 +26,7 @@ public sealed class LocalAdNetwork : IDisposable
 
     private readonly Runtime runtime;
     private readonly AdSettings settings;
-    private readonly Random draw;
+    private readonly GameRandom draw;
     private readonly object gate = new();
     private readonly List<Delivery> pending = new(32);
     private readonly AutoResetEvent wake = new(false);
@@ -45,7 +45,7 @@ public sealed class LocalAdNetwork : IDisposable
     {
         this.runtime = runtime;
         this.settings = settings;
-        draw = seed is int s ? new Random(s) : new Random();
+        draw = new GameRandom(seed);
         RewardBasedVideo = new RewardBasedVideoAd(this);
         takeKey = TakeKey;
         worker = new Thread(Deliver) { IsBackground = true, Name = "local ad network" };
@@ -107,13 +107,17 @@ public sealed class LocalAdNetwork : IDisposable
     public bool WaitForDeliveries(TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
-        while (true)
+        lock (gate)
         {
-            lock (gate)
-                if (!delivering && (pending.Count == 0 || pending[0].Due > now)) return true;
-            if (DateTime.UtcNow > until) return false;
-            wake.Set();
-            Thread.Sleep(1);
+            while (delivering || (pending.Count > 0 && pending[0].Due <= now))
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                wake.Set();
+                // The worker pulses after each delivery.
+                Monitor.Wait(gate, left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
+            }
+            return true;
         }
     }
 
@@ -129,7 +133,7 @@ public sealed class LocalAdNetwork : IDisposable
             {
                 lock (gate)
                 {
-                    if (draw.NextDouble() < settings.FillRate) fill = AdCreative.HousePromotions[draw.Next(AdCreative.HousePromotions.Length)];
+                    if (draw.Range(0f, 1f) < settings.FillRate) fill = AdCreative.HousePromotions[draw.Range(0, AdCreative.HousePromotions.Length - 1)];
                     else failure = "no fill";
                 }
             }
@@ -150,7 +154,7 @@ public sealed class LocalAdNetwork : IDisposable
         if (cut < 0 || !id.StartsWith("pub-", StringComparison.Ordinal)) return null;
         var owner = id.AsSpan(4, cut - 4);
         var number = id.AsSpan(cut + 1);
-        bool digits(ReadOnlySpan<char> s) => s.Length > 0 && !s.ContainsAnyExcept("0123456789");
+        static bool digits(ReadOnlySpan<char> s) => s.Length > 0 && !s.ContainsAnyExceptInRange('0', '9');
         return digits(owner) && digits(number) ? id[..cut] : null;
     }
 
@@ -267,7 +271,11 @@ public sealed class LocalAdNetwork : IDisposable
             }
             finally
             {
-                lock (gate) delivering = false;
+                lock (gate)
+                {
+                    delivering = false;
+                    Monitor.PulseAll(gate);
+                }
             }
         }
     }
