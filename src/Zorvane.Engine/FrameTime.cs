@@ -11,7 +11,5 @@ public sealed class FrameTime
     public float UnscaledDeltaTime { get; internal set; }
     /// <summary>Scaled seconds since start.</summary>
     public double Elapsed { get; internal set; }
-    /// <summary>Unscaled seconds since start: what a clock on the wall would show, paused or not.</summary>
-    public double UnscaledElapsed { get; internal set; }
     public long Frame { get; internal set; }
 }

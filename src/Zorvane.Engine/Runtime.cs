@@ -55,6 +55,12 @@ public sealed class Runtime : IDisposable
     public TweenRunner Tweens { get; }
     public InputRouter Input { get; }
     public FrameTime Time { get; } = new();
+    /// <summary>The frames' unscaled time as a <see cref="TimeProvider"/>, for background work that waits in game time.</summary>
+    public FrameClock Clock { get; } = new();
+    /// <summary>Cancelled when the runtime is disposed: background work of the run stops with it.</summary>
+    public CancellationToken ShuttingDown => shutdown.Token;
+
+    private readonly CancellationTokenSource shutdown = new();
 
     /// <summary>The name of the loaded scene; null before the first load.</summary>
     public string? SceneName { get; private set; }
@@ -109,15 +115,18 @@ public sealed class Runtime : IDisposable
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Opens a link with the platform's opener; anything but an absolute http or https address is refused.</summary>
+    /// <summary>Longer links are refused: no page needs more, and an opener's command line has its limits.</summary>
+    public const int MaxLinkLength = 2048;
+
+    /// <summary>Opens a link with the platform's opener; anything but an absolute http or https address of at most <see cref="MaxLinkLength"/> characters is refused.</summary>
     public bool OpenLink(string? link)
     {
-        if (Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (link is { Length: <= MaxLinkLength } && Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
             Platform.OpenLink(uri);
             return true;
         }
-        Log.Info($"link refused (only http and https are opened): {link}");
+        Log.Info($"link refused (only http and https addresses of up to {MaxLinkLength} characters are opened): {(link is { Length: > 200 } ? link[..200] + "…" : link)}");
         return false;
     }
 
@@ -136,7 +145,7 @@ public sealed class Runtime : IDisposable
         Time.UnscaledDeltaTime = unscaledDelta;
         Time.DeltaTime = unscaledDelta * Time.TimeScale;
         Time.Elapsed += Time.DeltaTime;
-        Time.UnscaledElapsed += unscaledDelta;
+        Clock.Advance(unscaledDelta);
 
         Input.Process();
 
@@ -338,6 +347,7 @@ public sealed class Runtime : IDisposable
     {
         foreach (var o in objects) o.IsDestroyed = true;
         DropDestroyedObjects();
+        shutdown.Cancel();
         Prefs.Flush();
         Log.Dispose();
     }

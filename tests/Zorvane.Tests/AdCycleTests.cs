@@ -35,6 +35,22 @@ public class AdCycleTests
     }
 
     [Fact]
+    public void The_gallery_gives_notice_at_17_asks_for_an_interstitial_at_18_and_a_rewarded_video_at_39()
+    {
+        using var h = new Harness(scene: "07_VaelVideos");
+        (double At, bool Notice, int Interstitial, int Rewarded)[] checks =
+        [
+            (16.9, false, 0, 0), (17.1, true, 0, 0), (17.9, true, 0, 0), (18.1, true, 1, 0), (20.1, false, 1, 0),
+            (37.9, false, 1, 0), (38.1, true, 1, 0), (39.1, true, 1, 1), (59.1, true, 1, 1), (60.1, true, 2, 1), (81.1, true, 2, 2),
+        ];
+        foreach (var (at, notice, interstitial, rewarded) in checks)
+        {
+            RunTo(h, at);
+            Assert.True((notice, interstitial, rewarded) == (NoticeUp(h), Requests(h).Interstitial, Requests(h).Rewarded), $"at {at} s");
+        }
+    }
+
+    [Fact]
     public void Leaving_the_hub_after_10_seconds_asks_for_nothing_and_the_next_visit_starts_afresh()
     {
         using var h = new Harness(scene: "03_ModeSelectScreen");

@@ -199,6 +199,29 @@ public class AdsTests
     }
 
     [Fact]
+    public void The_banner_shows_on_the_splash_is_hidden_on_the_quotes_and_back_on_the_intro_and_their_events_are_logged_in_order()
+    {
+        using var h = new Harness(scene: null, ads: AlwaysFill);
+        h.SettleAds();
+        var banner = Ads(h).bannerAd!;
+        Assert.True(banner.IsVisible);
+
+        h.Until(() => h.Runtime.SceneName == "05_QuotesScreen", 7, "the quotes");
+        h.Frames(1);
+        Assert.False(banner.IsVisible);
+        Assert.False(Ads(h).nativeBannerAd!.IsVisible);
+        h.Until(() => h.Runtime.SceneName == "02_IntroScreen", 70, "the intro");
+        h.Frames(1);
+        Assert.True(banner.IsVisible);
+
+        var check = h.Obj("PersistantObject").Require<FirebaseManager>().Checked;
+        Assert.True(SpinWait.SpinUntil(() => check.IsCompleted, TimeSpan.FromSeconds(10)), "the analytics check did not answer");
+        var events = File.ReadAllLines(Path.Combine(h.DataDir, LocalAnalytics.FileName))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString());
+        Assert.Equal(["ZRV_QUOTES", "ZRV_INTRO"], events);
+    }
+
+    [Fact]
     public void Hiding_and_showing_the_top_banner_follows_the_messages()
     {
         using var h = new Harness(scene: "03_ModeSelectScreen", ads: AlwaysFill);

@@ -18,7 +18,7 @@ public sealed class Harness : IDisposable
 {
     /// <param name="ads">How the local ad network behaves; by default it never fills, so no advert covers what a test taps.</param>
     public Harness(string? scene = "04_InGameScreen", int? mode = 1, int seed = 1, string? dataDir = null, Action<string>? prepare = null, bool autoPlay = false,
-        AdSettings? ads = null)
+        Uri? contentUrl = null, Zorvane.Game.Content.ContentLimits? contentLimits = null, AdSettings? ads = null)
     {
         ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zorvane-test-" + Guid.NewGuid().ToString("N"));
@@ -26,7 +26,7 @@ public sealed class Harness : IDisposable
         prepare?.Invoke(DataDir);
         Platform = new HeadlessPlatform();
         Session = new GameSession(new SessionOptions { DataDir = DataDir, Seed = seed, Mode = mode, StartScene = scene, Platform = Platform, AutoPlay = autoPlay,
-            AdSettings = ads ?? AdSettings.NoFill });
+            ContentUrl = contentUrl, ContentLimits = contentLimits, AdSettings = ads ?? AdSettings.NoFill });
         Runtime.Log.Captured = new List<string>();
     }
 
@@ -60,14 +60,19 @@ public sealed class Harness : IDisposable
         Session.Step();
     }
 
-    /// <summary>Runs until the condition holds; fails after <paramref name="maxSeconds"/>.</summary>
+    /// <summary>
+    /// Runs until the condition holds; fails after <paramref name="maxSeconds"/>. While the content
+    /// feed waits on a request, frames take their real length, as a headless run's do.
+    /// </summary>
     public void Until(Func<bool> condition, float maxSeconds = 30, string? what = null)
     {
         int frames = (int)(maxSeconds * 60);
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return;
+            bool fetching = Session.FetchingContent;
             Session.Step();
+            if (fetching) Thread.Sleep(TimeSpan.FromSeconds(GameSession.FixedStep));
         }
         Assert.Fail($"not reached within {maxSeconds} s: {what ?? "condition"}");
     }

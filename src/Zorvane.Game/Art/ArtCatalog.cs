@@ -45,6 +45,8 @@ public static class ArtCatalog
         new("SG_Six", 384, 160, "a result burst: gold starburst banner with the word SIX"),
         new("Card_InGameAd", 384, 256, "the built-in house advert card: a framed poster of a cricket bat and ball with the words MORE GAMES"),
         new("Logo", 640, 256, "the Zorvane logo: the word ZORVANE in bold with a cricket ball as the O"),
+        new("Crowd_Strip", 1024, 256, "a strip of packed stands under a roof line, with waving flags and boundary boards; its left and right edges join without a seam, so copies side by side scroll as one endless strip"),
+        new("Quote_Mask", 256, 512, "soft beams and a glow of light rising from below, white on transparent so the scene tints it; slides slowly up behind the quotes"),
         new("Loading_Back", 512, 48, "the loading bar's track: rounded, dark"),
         new("Loading_Bar", 512, 48, "the loading bar's fill: rounded, orange to yellow gradient"),
         new("Mode_Classic", 320, 320, "mode card: a bat and a stopwatch on a blue rounded card"),
@@ -81,5 +83,6 @@ public static class ArtCatalog
         ("TavrinTavrin", "a stadium chant: two crowd-like swells, ~1.6 s"),
         ("BG_Intro", "a calm looping menu tune, ~8 s loop, gentle pads and plucks"),
         ("BG_InGame", "an upbeat looping match tune with a drum groove, ~8 s loop"),
+        ("BG_Quotes", "the quotes screen's soundtrack: a slow, reflective loop of warm pads, a low pulse and a music-box melody, ~16 s loop"),
     ];
 }

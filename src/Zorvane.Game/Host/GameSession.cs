@@ -26,12 +26,14 @@ public sealed class GameSession : IDisposable
             Platform = options.Platform,
         });
         GameConstants.Launch(Runtime);
+        Content.ContentFeed.Launch(options.ContentUrl, options.ContentLimits, options.Seed);
         GameServices.Platform = new LocalGameServices(Runtime);
-        Ads = new LocalAdNetwork(Runtime, options.AdSettings ?? AdSettings.From(Settings.Load(options.DataDir, Runtime.Log), Runtime.Log), options.Seed);
+        Ads = new LocalAdNetwork(Runtime, options.AdSettings ?? AdSettings.Default, options.Seed);
         Runtime.AddService(Ads);
         if (options.Mode is int mode) GameConstants.currMode = mode;
         SceneTable.Register(Runtime);
         Runtime.LoadSceneNow(SceneNames.Splash);
+        content = Runtime.Find("PersistantObject")?.Get<Content.HandleZRVData>();
         if (options.AutoPlay)
         {
             var bot = Runtime.CreateObject("AutoPlay");
@@ -42,6 +44,8 @@ public sealed class GameSession : IDisposable
         {
             if (!Runtime.HasScene(start))
                 throw new ArgumentException($"unknown scene \"{start}\" (scenes: {string.Join(", ", Runtime.SceneNames.Order())})");
+            // Straight into a World Cup match: its target is drawn as the World Cup panel would have.
+            if (start == SceneNames.InGame && GameConstants.currMode == 3) GameConstants.PrepareWCMatch();
             Runtime.LoadSceneNow(start);
         }
     }
@@ -50,6 +54,10 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The local ad network of this launch.</summary>
     public LocalAdNetwork Ads { get; }
+    private readonly Content.HandleZRVData? content;
+
+    /// <summary>The content feed waits on a request: a headless host keeps such frames to their real length.</summary>
+    public bool FetchingContent => content?.Busy ?? false;
 
     public void Step(float seconds = FixedStep) => Runtime.Step(seconds);
 

@@ -8,6 +8,19 @@ public static partial class GameConstants
     private const int FirstOpponent = 2, LastOpponent = 14, LastKnockOutSide = 8;
 
     /// <summary>
+    /// Readies the stored tournament's current match as the World Cup panel shows it: a fresh
+    /// tournament when none is in progress (or the stored one is not a schedule the game writes),
+    /// then a target drawn for the match's stage, anew each time. Returns the match number.
+    /// </summary>
+    public static int PrepareWCMatch()
+    {
+        if (!HasTournamentInProgress()) StartFreshTournament();
+        int match = tourMatNumber;
+        oppRuns = TournamentStage.DrawTarget(match, Rng)!.Value;
+        return match;
+    }
+
+    /// <summary>
     /// Advances the schedule by one match, or closes a tournament whose final was won. Every key it
     /// changes goes to disk in one write: a crash keeps the won World Cup and the closed schedule
     /// together, or neither.

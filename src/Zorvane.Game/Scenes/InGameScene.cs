@@ -220,6 +220,11 @@ public static class InGameScene
             b.Create(btn.Name + "_Icon", 0, 0, -0.05f, o).Sprite(btn.Icon, 0.75f, 0.75f);
             b.Create(btn.Name + "_Caption", 0, -1.05f, -0.05f, o).Label(btn.Caption, 0.3f);
         }
+        // The way to Tavrin's records sits in the panel's top corner, apart from the three that go on playing.
+        var fame = b.Create("Btn_WOF", 3.75f, 2.95f, -4.2f, panel).Sprite("Button_Round", 1.05f, 1.05f, Rgba.FromHex(0x23406E))
+            .Button(Controller, nameof(Game.ShowWOF), 1.05f, 1.05f);
+        b.Create("Btn_WOF_Icon", 0, 0, -0.05f, fame).Sprite("Icon_Trophy", 0.6f, 0.6f);
+        b.Create("Btn_WOF_Caption", 0, -0.72f, -0.05f, fame).Label("WALL OF FAME", 0.2f);
         return panel;
     }
 

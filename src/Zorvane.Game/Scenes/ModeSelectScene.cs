@@ -13,8 +13,13 @@ public static class ModeSelectScene
         const string screen = "UICamera";
         b.Create("BG", 0, 0, 1.9f).Sprite("BG_Ground", 17.8f, 10f);
         b.Create("Ground", 0, 3.1f, 1.5f).Sprite("Logo", 6f, 2.4f);
-        var stats = b.Create("Stats_Image", 0, 3.1f, 1.4f).Sprite("White", 6f, 2.4f, Rgba.White);
+        var stats = b.Create("Stats_Image", 0, 3.1f, 1.4f).Sprite("White", 6f, 2.4f, Rgba.White)
+            .Button(screen, nameof(ModeSelectScreen.OpenGame), 6f, 2.4f);
+        // Drawn only once a statistics picture is on it; until then the ground picture shows.
         stats.Require<SpriteRenderer>().Enabled = false;
+        b.Create("Btn_Videos", 7.2f, 4.2f, 0.5f).Sprite("Button", 2.6f, 0.85f, Rgba.FromHex(0x23406E))
+            .Button(screen, nameof(ModeSelectScreen.ShowVaelVid), 2.6f, 0.85f);
+        b.Create("Txt_Videos", 7.2f, 4.2f, 0.4f).Label("VIDEOS", 0.42f);
 
         var modes = b.Create("Panel_Modes", 0, 0, -1);
         (string Sprite, string Title, int Mode, float X)[] cards =

@@ -54,10 +54,8 @@ public sealed class ModeSelectScreen : Script
 
     public void HandleTournamentMode()
     {
-        if (!GameConstants.HasTournamentInProgress()) GameConstants.StartFreshTournament();
-        int match = GameConstants.tourMatNumber;
+        int match = GameConstants.PrepareWCMatch();
         string stage = TournamentStage.Text(match)!;
-        GameConstants.oppRuns = TournamentStage.DrawTarget(match, Random)!.Value;
         SetText("Txt_MT", stage);
         Require("T_2").Require<SpriteRenderer>().SpriteName = GameConstants.TeamSprite(GameConstants.oppTeamNo);
         SetText("Txt_T_2", GameConstants.teamNames[GameConstants.oppTeamNo]);
@@ -68,7 +66,7 @@ public sealed class ModeSelectScreen : Script
     public void OpenGame()
     {
         Require("PersistantObject").SendMessage("GALogScreen", "ZRV_MS_AD_" + l);
-        if (GameConstants.IsImgStatsLoaded) Runtime.OpenLink(GameConstants.IMG_Stats_Link[l]);
+        if (GameConstants.IsImgStatsLoaded) StoreLinks.Open(Runtime, GameConstants.IMG_Stats_Link[l]);
         else if (GameConstants.IsVidLoaded) OpenThroughLoading(SceneNames.Videos);
     }
 
@@ -101,7 +99,9 @@ public sealed class ModeSelectScreen : Script
         }
         l = l > 0 ? l - 1 : GameConstants.IMG_Stats_Length - 1;
         Log.Debug($"val of l = {l}");
-        Stats_Image.Require<SpriteRenderer>().Texture = GameConstants.IMG_Stats[l];
+        var picture = Stats_Image.Require<SpriteRenderer>();
+        picture.Texture = GameConstants.IMG_Stats[l];
+        picture.Enabled = true;
         ground.Enabled = false;
     }
 

@@ -62,7 +62,7 @@ public sealed class AdNetworkView : Script
 
     protected override void Update()
     {
-        network.Advance(Time.UnscaledElapsed);
+        network.Advance(Runtime.Clock.Elapsed.TotalSeconds);
         for (int i = 0; i < slots.Count; i++)
         {
             var slot = slots[i];

@@ -1,11 +1,11 @@
 using System.Globalization;
-using Zorvane.Engine;
+using System.Text.Json;
 
 namespace Zorvane.Game.Services.LocalAds;
 
 /// <summary>
 /// How the local ad network behaves: how long a load takes and how often one fills. Read from
-/// "ad_latency_ms" and "ad_fill_rate" in the settings file; a value that is missing takes its
+/// "ad_latency_ms" and "ad_fill_rate" of the settings file; a value that is missing takes its
 /// default, one that makes no sense (a negative latency, a fill rate outside 0 to 1, a text) takes
 /// its default with one log line naming what was ignored.
 /// </summary>
@@ -18,23 +18,24 @@ public sealed record AdSettings(double LatencySeconds, double FillRate)
     /// <summary>Loads answer at once and never fill: adverts stay empty and take no touches.</summary>
     public static AdSettings NoFill { get; } = new(0, 0);
 
-    public static AdSettings From(Settings settings, Log log)
+    /// <summary>The ad network's values from the settings file's object; <paramref name="warn"/> hears once about those ignored.</summary>
+    public static AdSettings From(JsonElement settings, Action<string> warn)
     {
         var ignored = new List<string>();
         double latency = Default.LatencySeconds, fill = Default.FillRate;
-        if (settings.Has(LatencyKey))
+        if (settings.TryGetProperty(LatencyKey, out var ms))
         {
-            if (settings.Number(LatencyKey) is double ms && ms >= 0 && double.IsFinite(ms)) latency = ms / 1000;
+            if (ms.ValueKind == JsonValueKind.Number && ms.GetDouble() is >= 0 and var value && double.IsFinite(value)) latency = value / 1000;
             else ignored.Add(LatencyKey + " (milliseconds, 0 or more)");
         }
-        if (settings.Has(FillKey))
+        if (settings.TryGetProperty(FillKey, out var rate))
         {
-            if (settings.Number(FillKey) is double rate && rate is >= 0 and <= 1) fill = rate;
+            if (rate.ValueKind == JsonValueKind.Number && rate.GetDouble() is >= 0 and <= 1 and var value) fill = value;
             else ignored.Add(FillKey + " (0 to 1)");
         }
         if (ignored.Count > 0)
-            log.Warn(string.Create(CultureInfo.InvariantCulture,
-                $"settings: ignored {string.Join(", ", ignored)}; the ad network loads in {latency * 1000:0} ms and fills {fill:0.##} of its requests"));
+            warn(string.Create(CultureInfo.InvariantCulture,
+                $"ignored {string.Join(", ", ignored)}; the ad network loads in {latency * 1000:0} ms and fills {fill:0.##} of its requests"));
         return new AdSettings(latency, fill);
     }
 }
