@@ -78,23 +78,24 @@ public static class Program
     }
 
     // Sound is attached after the session exists, since the device output logs to the session's log.
-    private static SessionOptions Session(LaunchOptions options, IPlatform platform) => new()
+    private static SessionOptions Session(LaunchOptions options, IPlatform platform)
     {
-        DataDir = options.DataDir ?? DataFolder.Default(),
-        Seed = options.Seed,
-        Mode = options.Mode,
-        StartScene = options.Scene,
-        DebugLog = options.DebugLog,
-        AutoPlay = options.AutoPlay,
-        Platform = platform,
-        ContentUrl = ContentUrl(options),
-    };
-
-    /// <summary>The feed of --content-url, else of the settings file, else the sample content beside the program.</summary>
-    private static Uri? ContentUrl(LaunchOptions options) =>
-        options.ContentUrl
-        ?? Settings.Load(options.DataDir ?? DataFolder.Default(), message => Console.Error.WriteLine("zorvane: " + message)).ContentUrl
-        ?? Settings.SampleFeed();
+        string dataDir = options.DataDir ?? DataFolder.Default();
+        var settings = Settings.Load(dataDir, message => Console.Error.WriteLine("zorvane: " + message));
+        return new()
+        {
+            DataDir = dataDir,
+            Seed = options.Seed,
+            Mode = options.Mode,
+            StartScene = options.Scene,
+            DebugLog = options.DebugLog,
+            AutoPlay = options.AutoPlay,
+            Platform = platform,
+            // The feed of --content-url, else of the settings file, else the sample content beside the program.
+            ContentUrl = options.ContentUrl ?? settings.ContentUrl ?? Settings.SampleFeed(),
+            AdSettings = settings.Ads,
+        };
+    }
 
     /// <summary>No window, no GL, no sound: frames run back to back, each counted as one fixed step.</summary>
     private static int RunHeadless(LaunchOptions options, InputScript? script)

@@ -55,6 +55,13 @@ public sealed class InputRouter
     /// <summary>Called on each key release, after scripts can see it with <see cref="WasReleased"/>.</summary>
     public Action<string>? KeyHandler { get; set; }
 
+    /// <summary>
+    /// A surface over the whole game (a full-screen advert) that takes the keys while it is up, as
+    /// an activity on top of a phone's game would: it is asked first about every key release and
+    /// returns true for the ones it took, which the scene then never sees.
+    /// </summary>
+    public Func<string, bool>? KeyCapture { get; set; }
+
     public void Enqueue(InputEvent e)
     {
         lock (gate) queue.Add(e);
@@ -118,9 +125,15 @@ public sealed class InputRouter
                     down.Add(e.Key!);
                     Focus.KeyDown(e.Key!);
                     break;
+                // A key that holds a button down lets it go first, whatever is on top by then.
+                case InputKind.KeyUp when Focus.KeyUp(e.Key!):
+                    down.Remove(e.Key!);
+                    break;
+                case InputKind.KeyUp when KeyCapture?.Invoke(e.Key!) == true:
+                    down.Remove(e.Key!);
+                    break;
                 case InputKind.KeyUp:
                     down.Remove(e.Key!);
-                    if (Focus.KeyUp(e.Key!)) break;
                     releasedThisFrame.Add(e.Key!);
                     KeyHandler?.Invoke(e.Key!);
                     break;

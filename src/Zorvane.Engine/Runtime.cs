@@ -25,6 +25,7 @@ public sealed class Runtime : IDisposable
     private readonly List<ITouchable> touchables = new(64);
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Script> pendingAwake = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
     private bool building;
     private string? pendingScene;
 
@@ -71,6 +72,14 @@ public sealed class Runtime : IDisposable
     internal IReadOnlyList<ITouchable> Touchables => touchables;
 
     public void RegisterScene(string name, Action<SceneBuilder> build) => sceneTable[name] = build;
+
+    private readonly Dictionary<Type, object> services = new();
+
+    /// <summary>Attaches a service of the host for the scripts of this run to find (the ad network, say); one of each type.</summary>
+    public void AddService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    /// <summary>The service of that type the host attached, or null where it has none.</summary>
+    public T? Service<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public bool HasScene(string name) => sceneTable.ContainsKey(name);
 
@@ -121,10 +130,17 @@ public sealed class Runtime : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Hands work from another thread to the main thread: it runs at the start of the next frame,
+    /// in the order posted, where it may touch the log and scene objects safely.
+    /// </summary>
+    public void Post(Action work) => posted.Enqueue(work);
+
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void Step(float unscaledDelta)
     {
         ProcessPendingLoad();
+        while (posted.TryDequeue(out var work)) work();
         Time.Frame++;
         Time.UnscaledDeltaTime = unscaledDelta;
         Time.DeltaTime = unscaledDelta * Time.TimeScale;
@@ -240,8 +256,12 @@ public sealed class Runtime : IDisposable
             if (!s.Owner.IsDestroyed) s.CallPause(paused);
     }
 
+    /// <summary>Whether the application has input focus, as the platform last reported; true until it says otherwise.</summary>
+    public bool IsFocused { get; private set; } = true;
+
     internal void DeliverFocus(bool focused)
     {
+        IsFocused = focused;
         foreach (var s in scripts.ToArray())
             if (!s.Owner.IsDestroyed) s.CallFocus(focused);
     }
@@ -322,8 +342,11 @@ public sealed class Runtime : IDisposable
 #pragma warning restore RS0030
     }
 
+    /// <summary>The application ends: every object goes, the persistent ones too, and the store is flushed.</summary>
     public void Dispose()
     {
+        foreach (var o in objects) o.IsDestroyed = true;
+        DropDestroyedObjects();
         shutdown.Cancel();
         Prefs.Flush();
         Log.Dispose();

@@ -41,3 +41,30 @@ public class SettingsTests
         if (file is not null) Assert.Equal(file, File.ReadAllText(path));
     }
 }
+
+public class AdSettingsTests
+{
+    [Theory]
+    // settings.json, the ad network's latency (seconds) and fill rate read from it, the warnings given
+    [InlineData(null, 0.3, 0.9, 0)]
+    [InlineData("""{ "ad_latency_ms": 1200, "ad_fill_rate": 0.25, "content_url": "https://cdn.example.com/f.php" }""", 1.2, 0.25, 0)]
+    [InlineData("""{ "ad_fill_rate": 0 }""", 0.3, 0, 0)]
+    [InlineData("""{ "ad_fill_rate": 1.5 }""", 0.3, 0.9, 1)]
+    [InlineData("""{ "ad_latency_ms": -5, "ad_fill_rate": -0.1 }""", 0.3, 0.9, 1)]
+    [InlineData("""{ "ad_latency_ms": "fast" }""", 0.3, 0.9, 1)]
+    [InlineData("this is not json", 0.3, 0.9, 1)]
+    [InlineData("[1, 2, 3]", 0.3, 0.9, 1)]
+    public void The_ad_network_takes_sound_values_from_the_settings_file_and_defaults_for_the_rest(string? file, double latency, double fill, int warnings)
+    {
+        using var dir = new TempFolder();
+        string path = Path.Combine(dir.Path, Settings.FileName);
+        if (file is not null) File.WriteAllText(path, file);
+        var said = new List<string>();
+
+        var ads = Settings.Load(dir.Path, said.Add).Ads;
+
+        Assert.Equal((latency, fill), (ads.LatencySeconds, ads.FillRate));
+        Assert.Equal(warnings, said.Count);
+        if (file is not null) Assert.Equal(file, File.ReadAllText(path));
+    }
+}

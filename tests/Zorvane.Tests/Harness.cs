@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Host;
 using Zorvane.Game.Screens;
+using Zorvane.Game.Services.LocalAds;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -15,8 +16,9 @@ using Zorvane.Game.Match;
 /// </summary>
 public sealed class Harness : IDisposable
 {
+    /// <param name="ads">How the local ad network behaves; by default it never fills, so no advert covers what a test taps.</param>
     public Harness(string? scene = "04_InGameScreen", int? mode = 1, int seed = 1, string? dataDir = null, Action<string>? prepare = null, bool autoPlay = false,
-        Uri? contentUrl = null, Zorvane.Game.Content.ContentLimits? contentLimits = null, IAudioOutput? audio = null)
+        Uri? contentUrl = null, Zorvane.Game.Content.ContentLimits? contentLimits = null, AdSettings? ads = null, IAudioOutput? audio = null)
     {
         ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zorvane-test-" + Guid.NewGuid().ToString("N"));
@@ -24,7 +26,7 @@ public sealed class Harness : IDisposable
         prepare?.Invoke(DataDir);
         Platform = new HeadlessPlatform();
         Session = new GameSession(new SessionOptions { DataDir = DataDir, Seed = seed, Mode = mode, StartScene = scene, Platform = Platform, AutoPlay = autoPlay,
-            ContentUrl = contentUrl, ContentLimits = contentLimits, Audio = audio });
+            ContentUrl = contentUrl, ContentLimits = contentLimits, AdSettings = ads ?? AdSettings.NoFill, Audio = audio });
         Runtime.Log.Captured = new List<string>();
     }
 
@@ -47,14 +49,6 @@ public sealed class Harness : IDisposable
     }
 
     public void Seconds(float s) => Session.Run(s);
-
-    /// <summary>A key down and up, then two frames, as a quick press.</summary>
-    public void Key(string key)
-    {
-        Runtime.Input.KeyDown(key);
-        Runtime.Input.KeyUp(key);
-        Frames(2);
-    }
 
     /// <summary>A finger down on the object's centre, a frame, the finger up.</summary>
     public void Tap(string name)
@@ -102,6 +96,22 @@ public sealed class Harness : IDisposable
         Obj("Runs_" + block).Require<SpriteRenderer>().SpriteName = "Txt_" + value;
 
     public int SceneErrors => Runtime.SceneErrors;
+
+    /// <summary>Waits until the ad network's worker has delivered everything due by now, then runs a frame so the game sees it.</summary>
+    public void SettleAds()
+    {
+        Assert.True(Session.Ads.WaitForDeliveries(TimeSpan.FromSeconds(10)), "the ad network did not answer");
+        Session.Step();
+    }
+
+    /// <summary>A key pressed and released, each in a frame of its own.</summary>
+    public void Key(string key)
+    {
+        Runtime.Input.KeyDown(key);
+        Session.Step();
+        Runtime.Input.KeyUp(key);
+        Session.Step();
+    }
 
     public void Dispose()
     {

@@ -91,6 +91,46 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_rewarded_video_opened_with_a_click_and_closed_with_Escape_after_its_countdown_earns_the_demos_coins()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        string ready = dir.File("ready.json");
+        File.WriteAllText(dir.File("marks.txt"), $"wait 1.5\ndump {ready}\n");
+        var game = GameProcess.Start(["--scene", "09_PluginDemo", "--seed", "1", "--data-dir", dir.File("data"), "--script", dir.File("marks.txt"),
+            "--frames", "720", "--dump", dir.File("end.json"), "--screenshot", dir.File("end.png")]);
+        WaitFor(ready, game);
+
+        string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XDoTool("windowfocus", "--sync", window);
+        var geometry = XDoTool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=')).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));
+        var button = GameProcess.Object(GameProcess.ReadDump(ready), "Btn_Rewarded").GetProperty("position");
+        var (x, y) = new Screen(geometry["WIDTH"], geometry["HEIGHT"]).WorldToPixel(button[0].GetSingle(), button[1].GetSingle());
+        XDoTool("mousemove", "--sync", (geometry["X"] + x).ToString(), (geometry["Y"] + y).ToString());
+        XDoTool("mousedown", "1");
+        Thread.Sleep(150);
+        XDoTool("mouseup", "1");
+        // The countdown runs five seconds of real time; then Escape closes the video.
+        Thread.Sleep(6000);
+        XDoTool("keydown", "--window", window, "Escape");
+        XDoTool("keyup", "--window", window, "Escape");
+
+        var run = GameProcess.Finish(game, TimeSpan.FromMinutes(1));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        var end = GameProcess.ReadDump(dir.File("end.json"));
+        var rewarded = end.GetProperty("ads").GetProperty("rewarded");
+        Assert.Equal((1, 1), (rewarded.GetProperty("shows").GetInt32(), rewarded.GetProperty("closes").GetInt32()));
+        Assert.Equal("Coins : 200", GameProcess.Object(end, "TxtCoins").GetProperty("text").GetString());
+        Assert.False(GameProcess.Object(end, "Ad_FullScreen_Dim").GetProperty("visible").GetBoolean());
+        // The top banner is drawn at the top centre: its bright button where the night sky would be.
+        Assert.True(GameProcess.Object(end, "Ad_Banner_1_Back").GetProperty("visible").GetBoolean());
+        var screen = new Screen(ImageResult.FromMemory(File.ReadAllBytes(dir.File("end.png")), ColorComponents.RedGreenBlue));
+        var (r, g, b) = screen.AtLayout(800, 50);
+        Assert.True(Math.Max(r, Math.Max(g, b)) > 180, $"the banner's button is ({r},{g},{b})");
+    }
+
+    [WindowFact]
     public void The_mouse_wheel_scrolls_the_century_list_under_the_pointer()
     {
         RequireDisplay();

@@ -61,6 +61,10 @@ public static class SpriteArt
         ["Mode_Classic"] = c => { ModeCard(c, C(0x5BB0FF), C(0x1D4CC4)); ClassicEmblem(c); },
         ["Mode_Challenges"] = c => { ModeCard(c, C(0xFF8676), C(0xBF1F2B)); ChallengeEmblem(c); },
         ["Mode_WorldCup"] = c => { ModeCard(c, C(0x66DA80), C(0x1A833A)); Trophy(c, 160, 62, 2.6f); },
+        ["Promo_Backdrop"] = Promotions.Backdrop,
+        ["Promo_Stumpwave"] = Promotions.Stumpwave,
+        ["Promo_Spinfall"] = Promotions.Spinfall,
+        ["Promo_Nightwatch"] = Promotions.Nightwatch,
         ["Team_01"] = c => Flags.Draw(c, 1),
         ["Team_02"] = c => Flags.Draw(c, 2),
         ["Team_03"] = c => Flags.Draw(c, 3),
@@ -98,6 +102,7 @@ public static class SpriteArt
         ["Loading_Back"] = (26, 0),
         ["Loading_Bar"] = (26, 0),
         ["Focus_Ring"] = (44, 44),
+        ["Promo_Backdrop"] = (40, 40),
     };
 
     /// <summary>

@@ -2,6 +2,7 @@ using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Services;
+using Zorvane.Game.Services.LocalAds;
 
 namespace Zorvane.Game.Host;
 
@@ -27,6 +28,8 @@ public sealed class GameSession : IDisposable
         GameConstants.Launch(Runtime);
         Content.ContentFeed.Launch(options.ContentUrl, options.ContentLimits, options.Seed);
         GameServices.Platform = new LocalGameServices(Runtime);
+        Ads = new LocalAdNetwork(Runtime, options.AdSettings ?? AdSettings.Default, options.Seed);
+        Runtime.AddService(Ads);
         if (options.Mode is int mode) GameConstants.currMode = mode;
         SceneTable.Register(Runtime);
         Runtime.LoadSceneNow(SceneNames.Splash);
@@ -49,6 +52,8 @@ public sealed class GameSession : IDisposable
 
     public Runtime Runtime { get; }
 
+    /// <summary>The local ad network of this launch.</summary>
+    public LocalAdNetwork Ads { get; }
     private readonly Content.HandleZRVData? content;
 
     /// <summary>The content feed waits on a request: a headless host keeps such frames to their real length.</summary>
@@ -63,5 +68,9 @@ public sealed class GameSession : IDisposable
         for (int i = 0; i < frames; i++) Step();
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Ads.Dispose();
+    }
 }

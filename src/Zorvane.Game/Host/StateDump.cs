@@ -51,6 +51,11 @@ public static class StateDump
             foreach (var o in runtime.Objects) WriteObject(json, o);
             json.WriteEndArray();
             if (GameServices.Platform is LocalGameServices services) services.WriteDump(json);
+            if (runtime.Find("PersistantObject") is { } persistent)
+            {
+                persistent.Get<AdsManager>()?.WriteDump(json);
+                persistent.Get<FirebaseManager>()?.WriteDump(json);
+            }
             runtime.Find("PersistantObject")?.Get<Content.HandleZRVData>()?.WriteDump(json);
             json.WriteEndObject();
         }

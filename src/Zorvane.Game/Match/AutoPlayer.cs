@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
+using Zorvane.Game.Services.LocalAds;
 
 namespace Zorvane.Game.Match;
 
@@ -40,8 +41,8 @@ public sealed class AutoPlayer : Script
 
     protected override void Update()
     {
-        if (IsDone) return;
         double now = Runtime.Time.Elapsed;
+        if (CloseAdvert(now) || IsDone) return;
         switch (Runtime.SceneName)
         {
             case SceneNames.ModeSelect when now >= nextButton:
@@ -55,6 +56,16 @@ public sealed class AutoPlayer : Script
                 TapObject("BG", now);
                 break;
         }
+    }
+
+    /// <summary>A full-screen advert is up: the bot watches a rewarded video to its reward, then closes it as a player would.</summary>
+    private bool CloseAdvert(double now)
+    {
+        if (Find(AdNetworkView.CloseButtonName) is not { } close || !InputRouter.InView(close)) return false;
+        if (Find(AdNetworkView.ObjectName)?.Get<AdNetworkView>() is { RewardSecondsLeft: > 0 }) return true;
+        Tap(close.Position);
+        nextButton = now + ButtonPause;
+        return true;
     }
 
     private void PlayHub(double now)

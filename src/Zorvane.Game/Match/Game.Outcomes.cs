@@ -185,14 +185,7 @@ public sealed partial class Game
         SetText(Require("Txt_GO_Temp_Msg"), txtTempMsg);
     }
 
-    public void HandlePanelShowingAdsPanel() => StartSequence(ShowingAdNotice());
-
-    private IEnumerator<Wait> ShowingAdNotice()
-    {
-        PanelShowingAd.SetActive(true);
-        yield return Wait.ForSeconds(3);
-        PanelShowingAd.SetActive(false);
-    }
+    public void HandlePanelShowingAdsPanel() => StartSequence(AdCycle.Notice(PanelShowingAd));
 
     public void ShowGame() => PlayTween(Require(GameConstants.IsGameAdsLoaded ? "GameAd" : "InGameAd"), "Show");
 

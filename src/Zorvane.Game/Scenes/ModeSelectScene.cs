@@ -22,11 +22,13 @@ public static class ModeSelectScene
         const string screen = "UICamera";
         b.Create("BG", 0, 0, 1.9f).Sprite("BG_Ground", 17.8f, 10f);
 
-        b.Create("Btn_Exit", -8.25f, 4.4f, 1f).Sprite("Button_Round", 0.85f, 0.85f, Red)
-            .Button(screen, nameof(ModeSelectScreen.HandleExitPopUp), 0.85f, 0.85f, -1);
-        b.Create("Icon_Exit", 0, 0, -0.05f, b.Runtime.Require("Btn_Exit")).Sprite("Icon_Power", 0.45f, 0.45f);
-        CommonButtons.Line(b, screen, null, new Vector3(1.4f, 4.4f, 1f), new Vector2(1.0f, 0), 0.85f, 1, 2, 3, 4, 5, 6, 7, 8);
-        CommonButtons.Notice(b, null, new Vector3(4.9f, 3.72f, 0.5f), 7.4f);
+        // The top centre is the advert banner's, so the top row keeps to the two corners.
+        b.Create("Btn_Exit", -8.35f, 4.4f, 1f).Sprite("Button_Round", 0.8f, 0.8f, Red)
+            .Button(screen, nameof(ModeSelectScreen.HandleExitPopUp), 0.8f, 0.8f, -1);
+        b.Create("Icon_Exit", 0, 0, -0.05f, b.Runtime.Require("Btn_Exit")).Sprite("Icon_Power", 0.42f, 0.42f);
+        CommonButtons.Line(b, screen, null, new Vector3(-7.47f, 4.4f, 1f), new Vector2(0.86f, 0), 0.8f, 1, 2, 3, 4);
+        CommonButtons.Line(b, screen, null, new Vector3(5.76f, 4.4f, 1f), new Vector2(0.86f, 0), 0.8f, 5, 6, 7, 8);
+        CommonButtons.Notice(b, null, new Vector3(6.65f, 3.72f, 0.5f), 4.2f, 0.62f);
 
         Records(b);
         b.Create("Stats_Frame", 0, BandY, 1.6f).Sprite("Panel", 6.7f, 2.6f);
@@ -59,11 +61,7 @@ public static class ModeSelectScene
         b.Create("Txt_NoSave", 0, -4.5f, -0.5f).Label("", 0.3f, Rgba.FromHex(0xF2A65A));
         ExitPopUp(b, screen);
 
-        // Bottom right, clear of the achievement pop-up in the bottom middle.
-        var notice = b.Create("PanelShowingAd", 0, 0, -8);
-        b.Create("SA_Back", 6.5f, -4.35f, 0, notice).Sprite("Panel", 4.5f, 0.75f);
-        b.Create("Txt_SA", 6.5f, -4.35f, -0.1f, notice).Label("a word from our sponsors...", 0.28f, Gold);
-        notice.SetActive(false);
+        var notice = ShowingAdPanel.Build(b);
 
         var camera = b.Create(screen);
         camera.Script(new ModeSelectScreen { Stats_Image = stats, PanelShowingAd = notice });

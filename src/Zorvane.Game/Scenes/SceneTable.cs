@@ -15,5 +15,6 @@ public static class SceneTable
         runtime.RegisterScene(SceneNames.Quotes, QuotesScene.Build);
         runtime.RegisterScene(SceneNames.WallOfFame, WallOfFameScene.Build);
         runtime.RegisterScene(SceneNames.Videos, VideosScene.Build);
+        runtime.RegisterScene(SceneNames.PluginDemo, PluginDemoScene.Build);
     }
 }

@@ -13,9 +13,19 @@ public static class SplashScene
     {
         var services = b.Create("PersistantObject");
         services.Script(new DontDestroyThis());
+        services.Script(new AdsManager());
+        services.Script(new FirebaseManager());
         services.Script(new HandleAdNetworks());
         services.Script(new GPSManager());
         services.Script(new HandleZRVData());
+
+        var share = b.Create("NativeShare");
+        share.Script(new DontDestroyThis());
+        share.Script(new NativeTextShare());
+
+        var shareNotice = b.Create(ShareNotice.Name);
+        shareNotice.Script(new DontDestroyThis());
+        shareNotice.Script(new ShareNotice());
 
         var backKey = b.Create("BackKey");
         backKey.Script(new DontDestroyThis());

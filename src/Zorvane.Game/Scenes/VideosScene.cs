@@ -40,10 +40,7 @@ public static class VideosScene
             .Button("BackKey", nameof(ExitScript.ShowExitPopUp), 0.95f, 0.95f);
         b.Create("Icon_Back", 0, 0, -0.05f, back).Sprite("Icon_Prev", 0.5f, 0.5f);
 
-        var notice = b.Create("PanelShowingAd", 0, -3.5f, -8);
-        b.Create("SA_Back", 0, 0, 0, notice).Sprite("Panel", 6.4f, 0.9f);
-        b.Create("Txt_SA", 0, 0, -0.1f, notice).Label("a word from our sponsors...", 0.36f, Gold);
-        notice.SetActive(false);
+        var notice = ShowingAdPanel.Build(b, y: -3.5f);
 
         b.Create(Screen).Script(new HandleVidScreen { PanelShowingAd = notice });
     }

@@ -16,8 +16,8 @@ public sealed class CommonStuff : Script
     public const string HeroFullName = "Tavrin Vael";
     /// <summary>The object holding the short notice that says where the share text went.</summary>
     public const string NoticeName = "Panel_Share_Notice";
-    public const string Copied = "Copied! Paste it anywhere to share the game";
-    public const string NotCopied = "The text could not be copied to the clipboard";
+    public const string Copied = "Copied! Paste it to share";
+    public const string NotCopied = "Could not copy to the clipboard";
     private const float NoticeSeconds = 2.5f;
 
     public static readonly Rgba SoundOn = Rgba.White, SoundOff = new(0.25f, 0.25f, 0.25f, 1);

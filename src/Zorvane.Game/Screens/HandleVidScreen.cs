@@ -14,7 +14,7 @@ public sealed class HandleVidScreen : Script
     public const int CardsPerPage = 6;
 
     /// <summary>The notice the ad cycle shows while an advert is on its way; switched off until then.</summary>
-    public SceneObject? PanelShowingAd;
+    public SceneObject PanelShowingAd = null!;
     public int currSet = 1;
 
     /// <summary>
@@ -27,9 +27,14 @@ public sealed class HandleVidScreen : Script
     {
         SetVideos();
         Require("PersistantObject").SendMessage("GALogScreen", "ZRV_VID");
-        // The ad cycle starts here, 15 s after the screen opens: it turns pages with HandlePrevNext(1)
-        // and switches PanelShowingAd on before each request.
+        StartSequence(ShowAds(AdCycleTiming.VideoGallery.FirstDelay));
     }
+
+    /// <summary>The gallery's ad cycle: a page turn and a notice before each request, interstitial and rewarded video in turn.</summary>
+    public IEnumerator<Wait> ShowAds(int del) =>
+        AdCycle.Cycle(this, AdCycleTiming.VideoGallery, del, ShowAds, HandlePanelShowingAdsPanel, () => HandlePrevNext(1));
+
+    public IEnumerator<Wait> HandlePanelShowingAdsPanel() => AdCycle.Notice(PanelShowingAd, AdCycleTiming.VideoGallery.NoticeSeconds);
 
     private static readonly string[] CardKeys = ["D1", "D2", "D3", "D4", "D5", "D6"];
 

@@ -11,7 +11,7 @@ namespace Zorvane.Game.Rules;
 /// </summary>
 public sealed class ModeSelectScreen : Script
 {
-    public SceneObject? PanelShowingAd;
+    public SceneObject PanelShowingAd = null!;
     public SceneObject Stats_Image = null!;
     public int l;
     public string[] txtGroup = [" ", "group stage", "qf knockouts", "semi final", "final"];
@@ -31,6 +31,7 @@ public sealed class ModeSelectScreen : Script
         ShowRecords();
         if (GameConstants.currMode == 3) HandleWCPanel(1);
         StartSequence(ChangeTavrImg(0));
+        StartSequence(ShowAds(AdCycleTiming.ModeSelect.FirstDelay));
     }
 
     /// <summary>The player's own records, read from the stored counters.</summary>
@@ -40,6 +41,11 @@ public sealed class ModeSelectScreen : Script
         SetText("Txt_Chall_Won", NumberText.Of(GameConstants.TotalChallWon));
         SetText("Txt_WC_Won", NumberText.Of(GameConstants.TotalWCWon));
     }
+
+    /// <summary>The hub's ad cycle: a notice and an interstitial request, a notice and a rewarded-video request, again and again.</summary>
+    public IEnumerator<Wait> ShowAds(int del) => AdCycle.Cycle(this, AdCycleTiming.ModeSelect, del, ShowAds, HandlePanelShowingAdsPanel);
+
+    public IEnumerator<Wait> HandlePanelShowingAdsPanel() => AdCycle.Notice(PanelShowingAd, AdCycleTiming.ModeSelect.NoticeSeconds);
 
     public void ShowInGame(int mode)
     {
