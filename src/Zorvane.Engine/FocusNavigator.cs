@@ -29,13 +29,29 @@ public sealed class FocusNavigator
         this.input = input;
     }
 
-    /// <summary>The button that Enter would press; null when none is focused.</summary>
-    public PushButton? Focused { get; private set; }
+    private PushButton? focused;
+    private bool stale;
+
+    /// <summary>
+    /// The button that Enter would press; null when none is focused. Checked when asked (by a key,
+    /// the renderer's ring, the dump) rather than every frame, as the check is a hit test.
+    /// </summary>
+    public PushButton? Focused
+    {
+        get
+        {
+            if (stale) Refresh();
+            return focused;
+        }
+    }
+
+    /// <summary>A new frame's input has come: the scene may have moved, so the next look checks again.</summary>
+    internal void Invalidate() => stale = true;
 
     /// <summary>Moves the focus to <paramref name="button"/> (or clears it).</summary>
     private void Set(PushButton? button)
     {
-        Focused = button;
+        focused = button;
         if (button is null) return;
         focusedZ = button.Owner.Position.Z;
         history.Remove(button);
@@ -61,13 +77,14 @@ public sealed class FocusNavigator
     /// </summary>
     internal void Refresh()
     {
-        var lost = Focused;
+        stale = false;
+        var lost = focused;
         if (lost is not null && CanPress(lost))
         {
             focusedZ = lost.Owner.Position.Z;
             return;
         }
-        Focused = null;
+        focused = null;
         var first = FirstChoice();
         // The z the lost button had while it could be pressed: a panel that hid it may have moved it.
         if (first is not null && lost is not null && first.Owner.Position.Z < focusedZ)
@@ -132,7 +149,8 @@ public sealed class FocusNavigator
 
     internal void Reset()
     {
-        Focused = null;
+        focused = null;
+        stale = false;
         history.Clear();
         pressKey = null;
     }

@@ -108,7 +108,7 @@ public sealed class InputRouter
             try { Dispatch(e); } catch (SceneContractException ex) { runtime.ReportSceneError(ex); }
         }
         processing.Clear();
-        Focus.Refresh();
+        Focus.Invalidate();
         Hovered = pointer is { } at ? HitTest(at) : null;
     }
 

@@ -108,6 +108,9 @@ public class WindowConventionTests
         using (var first = new Hub(dir, "first"))
         {
             XDoTool("windowsize", "--sync", first.Window, "900", "500");
+            // The game answers a new size by setting the window's size (and so its place) again,
+            // from where it last heard the window was: the move waits until that is done.
+            Thread.Sleep(500);
             XDoTool("windowmove", "--sync", first.Window, "40", "50");
             first.Later();
             first.Finish();
