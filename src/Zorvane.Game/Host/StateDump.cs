@@ -99,6 +99,7 @@ public static class StateDump
         {
             json.WriteString("sprite", sprite.SpriteName);
             WriteColor(json, sprite.Color);
+            if (sprite.Texture is { } picture) WritePicture(json, picture);
         }
         if (label is not null)
         {
@@ -147,6 +148,16 @@ public static class StateDump
             json.WriteEndObject();
         }
         if (any) json.WriteEndObject();
+    }
+
+    /// <summary>The picture that replaces a sprite: which of the feed's it is, and its size in pixels.</summary>
+    private static void WritePicture(Utf8JsonWriter json, Image picture)
+    {
+        json.WriteString("texture", Content.HandleZRVData.PictureName(picture) ?? "picture");
+        json.WriteStartArray("textureSize");
+        json.WriteNumberValue(picture.Width);
+        json.WriteNumberValue(picture.Height);
+        json.WriteEndArray();
     }
 
     private static void WriteVector(Utf8JsonWriter json, string name, Vector3 v)
