@@ -122,7 +122,7 @@ public static class StateDump
 
     /// <summary>
     /// Each script of the object under its type name, with its public fields that hold a number,
-    /// a flag, a text or another object (written as that object's name).
+    /// a flag, a text, a list of texts, a vector or another object (written as that object's name).
     /// </summary>
     private static void WriteScripts(Utf8JsonWriter json, SceneObject o)
     {
@@ -142,6 +142,12 @@ public static class StateDump
                     case int i: json.WriteNumber(field.Name, i); break;
                     case float f: WriteNumber(json, field.Name, f); break;
                     case SceneObject other: json.WriteString(field.Name, other.Name); break;
+                    case Vector3 v: WriteVector(json, field.Name, v); break;
+                    case string[] texts:
+                        json.WriteStartArray(field.Name);
+                        foreach (var text in texts) json.WriteStringValue(text);
+                        json.WriteEndArray();
+                        break;
                     case null when field.FieldType == typeof(string) || field.FieldType == typeof(SceneObject): json.WriteNull(field.Name); break;
                 }
             }
