@@ -19,7 +19,7 @@ public static class WallOfFameScene
     private static readonly Rgba TabColour = Rgba.FromHex(0x23406E);
     private static readonly Rgba Faint = new(1, 1, 1, 0.7f);
     /// <summary>Halfway between the home button and the banner's left edge.</summary>
-    private const float TitleX = -6.1f;
+    private const float TitleX = -6.2f;
 
     /// <summary>The century list's window, in the panel's coordinates.</summary>
     public static readonly Vector2 ViewCentre = new(0, -1.55f), ViewSize = new(15.4f, 4.8f);
@@ -28,7 +28,7 @@ public static class WallOfFameScene
     {
         b.Create("BG", 0, 0, 1.9f).Sprite("BG_Ground", 17.8f, 10f, new Rgba(0.4f, 0.42f, 0.5f));
         // The top centre is the advert banner's: the home button and the title keep to the left of it.
-        b.Create("Txt_Title", TitleX, 4.35f, -1f).Label("WALL OF FAME", 0.4f, Gold);
+        b.Create("Txt_Title", TitleX, 4.35f, -1f).Label("WALL OF FAME", 0.36f, Gold);
         var home = b.Create("Btn_Home", -8.25f, 4.35f, -1f).Sprite("Button_Round", 0.95f, 0.95f, TabColour)
             .Button(Controller, nameof(WOFScreen.ShowMS), 0.95f, 0.95f);
         b.Create("Btn_Home_Icon", 0, 0, -0.05f, home).Sprite("Icon_Home", 0.5f, 0.5f);
