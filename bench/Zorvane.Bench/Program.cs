@@ -16,10 +16,13 @@ switch (mode)
     case "match":
         MatchBench.Run();
         return 0;
+    case "content":
+        ContentBench.Run();
+        return 0;
     case "window":
         return WindowBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{mode}\" (benchmarks: frame, match, window)");
+        Console.Error.WriteLine($"unknown benchmark \"{mode}\" (benchmarks: frame, match, content, window)");
         return 2;
 }
 

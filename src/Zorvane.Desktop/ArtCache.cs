@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Reflection;
 using System.IO.Hashing;
@@ -31,8 +32,8 @@ public sealed class ArtCache(string file, byte[] key)
     /// <summary>What the art depends on: the game's version, the build of the art code and every sprite the catalogue asks for.</summary>
     public static byte[] KeyOf(string version, Guid artBuild, IEnumerable<ArtCatalog.SpriteEntry> sprites)
     {
-        var text = new StringBuilder($"zorvane art\n{version}\n{artBuild}\n");
-        foreach (var s in sprites) text.Append($"{s.Name} {s.Width}x{s.Height} {s.Look}\n");
+        var text = new StringBuilder().Append(CultureInfo.InvariantCulture, $"zorvane art\n{version}\n{artBuild}\n");
+        foreach (var s in sprites) text.Append(CultureInfo.InvariantCulture, $"{s.Name} {s.Width}x{s.Height} {s.Look}\n");
         return XxHash128.Hash(Encoding.UTF8.GetBytes(text.ToString()));
     }
 

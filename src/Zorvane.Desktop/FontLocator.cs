@@ -38,7 +38,7 @@ public static class FontLocator
             start.ArgumentList.Add("-f");
             start.ArgumentList.Add("%{file}");
             start.ArgumentList.Add("DejaVu Sans:bold");
-            using var process = Process.Start(start)!;
+            using var process = ChildProcess.Start(start)!;
             string file = process.StandardOutput.ReadToEnd().Trim();
             if (!process.WaitForExit(3000)) return null;
             return process.ExitCode == 0 && IsTrueType(file) && File.Exists(file) ? file : null;

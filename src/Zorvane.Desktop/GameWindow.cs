@@ -6,13 +6,15 @@ using Microsoft.Xna.Framework.Input.Touch;
 using Zorvane.Engine;
 using Zorvane.Game.Art;
 using Zorvane.Game.Host;
+using Image = Zorvane.Engine.Image;
 
 namespace Zorvane.Desktop;
 
 /// <summary>
 /// The MonoGame host: a resizable window showing the letterboxed layout, the mouse as finger 0
-/// and touches as fingers 1 and up, keys forwarded by name, and the window's focus as the
-/// application's pause and focus. The game starts as soon as the session and the art its first
+/// and touches as fingers 1 and up, keys and the first gamepad forwarded by name, and the window's
+/// focus as the application's pause and focus. F11 and Alt+Enter switch borderless fullscreen;
+/// the window's place, size and fullscreen state are kept for the next start. The game starts as soon as the session and the art its first
 /// scene shows exist; the rest of the art, the font and the sounds arrive while it runs. A frame
 /// that would look like the one on screen is not drawn, and a paused or unfocused game whose
 /// screen is still runs its loop at a lower rate.
@@ -37,6 +39,15 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     private readonly Keys[] keysNow = new Keys[32];
     private readonly HashSet<Keys> keysDown = new();
     private readonly List<Keys> keysReleased = new();
+    /// <summary>Keys the window itself took (the fullscreen switch), so the game never sees them.</summary>
+    private readonly HashSet<Keys> keysTaken = new();
+    private readonly PadReader pad = new();
+    private Action<string, bool>? padKey;
+    // Window settings are read before the game's log exists; what they say goes to it once it does.
+    private readonly Log earlyLog = new(null, debug: false) { Captured = new List<string>() };
+    private string? settingsPath;
+    private WindowSettings settings = WindowSettings.Default;
+    private Task<Image?>? icon;
     private GameSession? session;
     private HostLoop? loop;
     private ArtSupply? art;
@@ -48,6 +59,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     private bool unfocused, redrawWanted = true, waitingForArt, fontApplied, audioDecided;
     private int drawCalls;
     private Point lastMouse;
+    private int lastWheel;
 
     /// <summary>Opens the window; throws when there is no display to open it on.</summary>
     public GameWindow(Task<WindowStartup> startup, Task<byte[]?> font, string? screenshot, FrameStats? stats)
@@ -87,6 +99,22 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     /// <summary>The sound device, once it is open.</summary>
     public DeviceAudio? Audio => audio;
 
+    /// <summary>Opens the window the player left (place, size, fullscreen, kept in <paramref name="dataDir"/>) and runs the game in it.</summary>
+    public void Start(string dataDir)
+    {
+        settingsPath = Path.Combine(dataDir, WindowSettings.FileName);
+        settings = WindowSettings.Load(new StoredFile(settingsPath, "window", earlyLog), earlyLog);
+        graphics.PreferredBackBufferWidth = settings.Width;
+        graphics.PreferredBackBufferHeight = settings.Height;
+        graphics.HardwareModeSwitch = false;
+        graphics.IsFullScreen = settings.Fullscreen;
+        // The icon is drawn off the main thread while the window comes up; it is not needed for the first frame.
+        icon = Task.Run(() => SpriteArt.Draw(IconSprite));
+        Run();
+    }
+
+    private const string IconSprite = "Icon_App";
+
     protected override void LoadContent()
     {
         atlas = new SpriteAtlas(GraphicsDevice, ArtCatalog.Sprites);
@@ -107,6 +135,61 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         TouchPanel.DisplayWidth = bounds.Width;
         TouchPanel.DisplayHeight = bounds.Height;
         redrawWanted = true;
+    }
+
+    /// <summary>The window's smallest size and the place the player left it.</summary>
+    private void DressWindow(Log log)
+    {
+        try
+        {
+            Sdl.SetWindowMinimumSize(Window.Handle, WindowSettings.MinWidth, WindowSettings.MinHeight);
+            if (settings.IsOnScreen(Sdl.Displays().Select(d => (d.X, d.Y, d.W, d.H)))) Window.Position = new Point(settings.X, settings.Y);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Warn($"window: SDL cannot be reached ({e.GetType().Name}); no icon or minimum size");
+        }
+    }
+
+    /// <summary>The window's icon, drawn by the game.</summary>
+    private void SetIcon(Image? picture, Log log)
+    {
+        try
+        {
+            if (picture is not null && !Sdl.SetIcon(Window.Handle, picture.Width, picture.Height, picture.Pixels))
+                log.Warn($"window: no icon ({Sdl.LastError})");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Said once already, with the minimum size.
+        }
+    }
+
+    /// <summary>Borderless fullscreen on the window's display and back to the window the player had.</summary>
+    private void ToggleFullscreen()
+    {
+        if (!graphics.IsFullScreen) settings = Windowed(fullscreen: true);
+        graphics.IsFullScreen = !graphics.IsFullScreen;
+        if (!graphics.IsFullScreen)
+        {
+            graphics.PreferredBackBufferWidth = settings.Width;
+            graphics.PreferredBackBufferHeight = settings.Height;
+        }
+        graphics.ApplyChanges();
+        if (!graphics.IsFullScreen)
+        {
+            if (settings.HasPosition) Window.Position = new Point(settings.X, settings.Y);
+            settings = settings with { Fullscreen = false };
+        }
+        FollowWindowSize();
+    }
+
+    /// <summary>The window as it is now, when not fullscreen; in fullscreen the window it will go back to.</summary>
+    private WindowSettings Windowed(bool fullscreen)
+    {
+        if (graphics.IsFullScreen) return settings with { Fullscreen = fullscreen };
+        var bounds = Window.ClientBounds;
+        return new WindowSettings(bounds.X, bounds.Y, bounds.Width, bounds.Height, fullscreen);
     }
 
     private Letterbox Box => Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -159,6 +242,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         ReadMouse(runtime);
         ReadTouches(runtime);
         ReadKeys(runtime);
+        pad.Read(GamePad.GetState(PlayerIndex.One), padKey!);
         try
         {
             loop.RunFrame(seconds);
@@ -196,7 +280,16 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         if (!startup.IsCompleted || atlas is null) return false;
         var ready = startup.GetAwaiter().GetResult();
         (session, loop, art) = (ready.Session, ready.Loop, ready.Art);
-        renderer = new SceneRenderer(GraphicsDevice, atlas, session.Runtime.Log);
+        var log = session.Runtime.Log;
+        renderer = new SceneRenderer(GraphicsDevice, atlas, log);
+        foreach (var line in earlyLog.Captured!) log.Info(line);
+        DressWindow(log);
+        var input = session.Runtime.Input;
+        padKey = (key, down) =>
+        {
+            if (down) input.KeyDown(key);
+            else input.KeyUp(key);
+        };
         if (unfocused) Focus(false);
         return true;
     }
@@ -218,7 +311,12 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
             fontApplied = true;
             renderer!.UseFont(font.GetAwaiter().GetResult());
         }
-        var opening = startup.Result.Audio;
+        if (icon is { IsCompleted: true } drawn)
+        {
+            icon = null;
+            SetIcon(drawn.GetAwaiter().GetResult(), runtime.Log);
+        }
+        var opening = startup.GetAwaiter().GetResult().Audio;
         if (!audioDecided && opening.IsCompleted)
         {
             audioDecided = true;
@@ -247,9 +345,13 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         stats?.FramePresented(drawCalls);
     }
 
-    // Closing the window also ends the run: its last frame is drawn once more for the screenshot.
+    // Closing the window (its close button, Alt+F4, or the game quitting) ends the run: the game
+    // hears that it quits, so a finished match is left and stored before the window goes, and the
+    // last frame is drawn once more for the screenshot.
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        session?.Runtime.ApplicationQuit();
+        if (settingsPath is not null) Windowed(graphics.IsFullScreen).Save(new StoredFile(settingsPath, "window", session?.Runtime.Log ?? earlyLog));
         if (renderer is not null && session is not null && Failure is null && !screenshotSaved && screenshot is not null)
         {
             renderer.Draw(Box);
@@ -277,8 +379,12 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         if (down && !mouseDown) runtime.Input.TouchDown(0, world2);
         else if (down && mouse.Position != lastMouse) runtime.Input.TouchMove(0, world2);
         else if (!down && mouseDown) runtime.Input.TouchUp(0, world2);
+        else if (!down && mouse.Position != lastMouse) runtime.Input.PointerMove(world2);
         mouseDown = down;
         lastMouse = mouse.Position;
+        // MonoGame counts the wheel in 120ths of a notch, summed since the window opened.
+        if (mouse.ScrollWheelValue != lastWheel) runtime.Input.Wheel(world2, (mouse.ScrollWheelValue - lastWheel) / 120f);
+        lastWheel = mouse.ScrollWheelValue;
     }
 
     private void ReadTouches(Runtime runtime)
@@ -310,13 +416,23 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         int count = Math.Min(keyboard.GetPressedKeyCount(), keysNow.Length);
         keyboard.GetPressedKeys(keysNow);
         for (int i = 0; i < count; i++)
-            if (keysDown.Add(keysNow[i])) runtime.Input.KeyDown(KeyName(keysNow[i]));
+        {
+            var key = keysNow[i];
+            if (!keysDown.Add(key)) continue;
+            bool alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
+            if (key == Keys.F11 || (key == Keys.Enter && alt))
+            {
+                keysTaken.Add(key);
+                ToggleFullscreen();
+            }
+            else runtime.Input.KeyDown(KeyName(key));
+        }
         foreach (var key in keysDown)
             if (Array.IndexOf(keysNow, key, 0, count) < 0) keysReleased.Add(key);
         foreach (var key in keysReleased)
         {
             keysDown.Remove(key);
-            runtime.Input.KeyUp(KeyName(key));
+            if (!keysTaken.Remove(key)) runtime.Input.KeyUp(KeyName(key));
         }
         keysReleased.Clear();
     }

@@ -21,7 +21,7 @@ public sealed class HostLoop(GameSession session, ScriptPlayer? script, int? fra
         bool scripted = script?.BeforeFrame() ?? false;
         if (script is not null && !scripted && endWithScript)
         {
-            Done = true;
+            End();
             return false;
         }
         session.Step(seconds);
@@ -32,7 +32,14 @@ public sealed class HostLoop(GameSession session, ScriptPlayer? script, int? fra
 
     private bool ReachedEnd()
     {
-        if (frameLimit is int limit && Frames >= limit || session.Runtime.QuitRequested) Done = true;
+        if (frameLimit is int limit && Frames >= limit || session.Runtime.QuitRequested) End();
         return Done;
+    }
+
+    /// <summary>The run is over, which for the game is quitting: a finished match is left before the last dump.</summary>
+    private void End()
+    {
+        Done = true;
+        session.Runtime.ApplicationQuit();
     }
 }

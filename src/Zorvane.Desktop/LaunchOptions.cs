@@ -17,6 +17,7 @@ public sealed record LaunchOptions
     public string? FrameStats { get; init; }
     public bool AutoPlay { get; init; }
     public bool DebugLog { get; init; }
+    public Uri? ContentUrl { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }

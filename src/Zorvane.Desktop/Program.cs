@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using Microsoft.Xna.Framework.Graphics;
 using Zorvane.Engine;
@@ -9,9 +10,13 @@ namespace Zorvane.Desktop;
 /// <summary>The program: reads the command line, then runs the game in a window or headless.</summary>
 public static class Program
 {
-    public const int Ok = 0, Usage = 2, NoDisplay = 4;
+    public const int Ok = 0, Usage = 2, NoDisplay = 4, DataFolderInUse = 5;
+    public const string WindowClass = "Zorvane";
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Error);
+
+    /// <summary>One launch; what goes wrong is said on one line of <paramref name="errors"/>.</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter errors)
     {
         LaunchOptions options;
         try
@@ -20,21 +25,34 @@ public static class Program
             if (options.Help) { Console.WriteLine(CommandLine.Usage); return Ok; }
             if (options.Version) { Console.WriteLine($"Zorvane {Version}"); return Ok; }
             CheckScene(options.Scene);
+            CheckWritable(options);
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"zorvane: {e.Message} (see --help)");
+            errors.WriteLine($"zorvane: {PrintableText.Of(e.Message)} (see --help)");
             return Usage;
+        }
+        string dataDir = options.DataDir ?? DataFolder.Default();
+        using var owner = DataFolderLock.TryAcquire(dataDir);
+        if (owner is null)
+        {
+            errors.WriteLine($"zorvane: another Zorvane is already running on the data folder {dataDir}; close it first, or give this one its own with --data-dir");
+            return DataFolderInUse;
         }
         try
         {
             var script = options.Script is { } file ? InputScript.Load(file) : null;
-            return options.Headless ? RunHeadless(options, script) : RunWindow(options, script);
+            return options.Headless ? RunHeadless(options, script) : RunWindow(options, script, errors);
         }
         catch (ScriptException e)
         {
-            Console.Error.WriteLine($"zorvane: {e.Message}");
+            errors.WriteLine($"zorvane: {PrintableText.Of(e.Message)}");
             return e.ExitCode;
+        }
+        catch (UsageException e)
+        {
+            errors.WriteLine($"zorvane: {PrintableText.Of(e.Message)}");
+            return Usage;
         }
     }
 
@@ -49,17 +67,35 @@ public static class Program
             throw new UsageException($"unknown scene \"{scene}\" (scenes: {string.Join(", ", probe.SceneNames.Order(StringComparer.Ordinal))})");
     }
 
-    // Sound is attached after the session exists, since the device output logs to the session's log.
-    private static SessionOptions Session(LaunchOptions options, IPlatform platform) => new()
+    /// <summary>The data folder and the files asked for at exit must be writable before the run starts.</summary>
+    private static void CheckWritable(LaunchOptions options)
     {
-        DataDir = options.DataDir ?? DataFolder.Default(),
-        Seed = options.Seed,
-        Mode = options.Mode,
-        StartScene = options.Scene,
-        DebugLog = options.DebugLog,
-        AutoPlay = options.AutoPlay,
-        Platform = platform,
-    };
+        if (options.DataDir is { } dataDir && WritablePath.FolderProblem(dataDir) is { } folderProblem)
+            throw new UsageException($"--data-dir: {folderProblem}");
+        foreach (var (option, file) in new[] { ("--dump", options.Dump), ("--screenshot", options.Screenshot) })
+            if (file is not null && WritablePath.FileProblem(file) is { } fileProblem)
+                throw new UsageException($"{option}: {fileProblem}");
+    }
+
+    // Sound is attached after the session exists, since the device output logs to the session's log.
+    private static SessionOptions Session(LaunchOptions options, IPlatform platform)
+    {
+        string dataDir = options.DataDir ?? DataFolder.Default();
+        var settings = Settings.Load(dataDir, message => Console.Error.WriteLine("zorvane: " + message));
+        return new()
+        {
+            DataDir = dataDir,
+            Seed = options.Seed,
+            Mode = options.Mode,
+            StartScene = options.Scene,
+            DebugLog = options.DebugLog,
+            AutoPlay = options.AutoPlay,
+            Platform = platform,
+            // The feed of --content-url, else of the settings file, else the sample content beside the program.
+            ContentUrl = options.ContentUrl ?? settings.ContentUrl ?? Settings.SampleFeed(),
+            AdSettings = settings.Ads,
+        };
+    }
 
     /// <summary>No window, no GL, no sound: frames run back to back, each counted as one fixed step.</summary>
     private static int RunHeadless(LaunchOptions options, InputScript? script)
@@ -67,17 +103,34 @@ public static class Program
         // Links are not opened without a window; the network state is still the machine's.
         var platform = new HeadlessPlatform { NetworkAvailable = DesktopPlatform.MachineHasNetwork() };
         using var session = new GameSession(Session(options, platform));
+        CrashDrill.Arm(session.Runtime.Prefs);
         var loop = new HostLoop(session, script is null ? null : new ScriptPlayer(script, session.Runtime), options.Frames, endWithScript: true);
-        while (loop.RunFrame(GameSession.FixedStep)) { }
+        while (true)
+        {
+            long start = Stopwatch.GetTimestamp();
+            bool fetching = session.FetchingContent;
+            if (!loop.RunFrame(GameSession.FixedStep)) break;
+            // Frames race ahead of the clock, except while the content feed waits on a request:
+            // then each takes its real length, so an answer arrives at the game time it would in a window.
+            if (fetching && GameSession.FixedStep - Stopwatch.GetElapsedTime(start).TotalSeconds is double rest and > 0)
+            {
+                // The host paces its frames here, as vsync does for a window; no script waits in it.
+#pragma warning disable RS0030
+                Thread.Sleep(TimeSpan.FromSeconds(rest));
+#pragma warning restore RS0030
+            }
+        }
         Finish(options, session);
         return Ok;
     }
 
-    private static int RunWindow(LaunchOptions options, InputScript? script)
+    private static int RunWindow(LaunchOptions options, InputScript? script, TextWriter errors)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return NoWindow("there is no display to open a window on (DISPLAY is not set)");
+            return NoWindow(errors, "there is no display to open a window on (DISPLAY is not set)");
         KeepToRealDisplays();
+        // A frame never waits for the disk: while the window runs, the stores are written on a worker thread.
+        StoredFile.WriteInBackground = true;
         // The session, the art, the font and the sounds are made on worker threads while the
         // window and its GL context come up; the window starts the game once they are there.
         var font = Task.Run(FontLocator.Read);
@@ -91,22 +144,24 @@ public static class Program
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             EndUnshown(startup);
-            return NoWindow($"cannot open a window: {FirstLine(e.Message)}");
+            return NoWindow(errors, $"cannot open a window: {FirstLine(e.Message)}");
         }
         using (window)
         {
             try
             {
-                window.Run();
+                window.Start(options.DataDir ?? DataFolder.Default());
             }
             catch (NoSuitableGraphicsDeviceException e)
             {
                 EndUnshown(startup);
-                return NoWindow($"cannot open an OpenGL window on display \"{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}\": {FirstLine(e.Message)}");
+                return NoWindow(errors, $"cannot open an OpenGL window on display \"{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}\": {FirstLine(e.Message)}");
             }
             stats?.Write();
+            // A session the window never took over (closed at once) is ended all the same.
             using var session = window.Session ?? startup.GetAwaiter().GetResult().Session;
             window.Audio?.Dispose();
+            SettleWrites();
             if (window.Failure is { } failure) throw failure;
             Finish(options, session);
             return Ok;
@@ -120,8 +175,7 @@ public static class Program
         var session = new GameSession(Session(options, platform));
         var runtime = session.Runtime;
         platform.Log = runtime.Log;
-        // A frame never waits for the disk: preferences are written on a worker thread.
-        runtime.Prefs.WriteInBackground = true;
+        // The game's own code is compiled during the splash, so the first time a screen is built no frame waits for it.
         CodeWarmer.Start(typeof(GameSession).Assembly, typeof(Runtime).Assembly, typeof(Program).Assembly);
         // What the first scene shows is made first, so its first frame comes as soon as it can.
         var shown = runtime.Objects.Where(InputRouter.InView).Select(o => o.Get<SpriteRenderer>()?.SpriteName).OfType<string>();
@@ -130,12 +184,21 @@ public static class Program
         return new WindowStartup(session, loop, art, DeviceAudio.Open(runtime.Log));
     }
 
+    /// <summary>The run is over: what the stores still have on their way to the disk gets there, and from now on they write at once.</summary>
+    private static void SettleWrites()
+    {
+        StoredFile.WriteInBackground = false;
+        StoredFile.SettleWrites();
+    }
+
     /// <summary>A window that never opened still ends the session started for it, so its log and preferences are closed.</summary>
     private static void EndUnshown(Task<WindowStartup> startup)
     {
         try
         {
-            startup.GetAwaiter().GetResult().Session.Dispose();
+            var session = startup.GetAwaiter().GetResult().Session;
+            SettleWrites();
+            session.Dispose();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -151,21 +214,37 @@ public static class Program
     {
         // .NET keeps its own copy of the environment on Unix, so SDL is told through libc.
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null)
-            SetEnvironment("SDL_VIDEODRIVER", "x11,wayland", overwrite: 0);
+            _ = SetEnvironment("SDL_VIDEODRIVER", "x11,wayland", overwrite: 0);
+        // The window's own class, whatever the program was started as ("dotnet Zorvane.dll" included),
+        // so desktops group it, and window rules find it, as Zorvane.
+        if (OperatingSystem.IsLinux())
+        {
+            _ = SetEnvironment("SDL_VIDEO_X11_WMCLASS", WindowClass, overwrite: 1);
+            _ = SetEnvironment("SDL_VIDEO_WAYLAND_WMCLASS", WindowClass, overwrite: 1);
+        }
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv", CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int SetEnvironment(string name, string value, int overwrite);
 
-    private static int NoWindow(string why)
+    private static int NoWindow(TextWriter errors, string why)
     {
-        Console.Error.WriteLine($"zorvane: {why}; use --headless to run without one");
+        errors.WriteLine($"zorvane: {why}; use --headless to run without one");
         return NoDisplay;
     }
 
     private static void Finish(LaunchOptions options, GameSession session)
     {
-        if (options.Dump is { } dump) StateDump.Write(session.Runtime, dump);
+        if (options.Dump is not { } dump) return;
+        try
+        {
+            StateDump.Write(session.Runtime, dump);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Writable at start, but not now (the folder went away, the disk filled up).
+            throw new UsageException($"--dump: cannot write the state to \"{dump}\": {e.Message}");
+        }
     }
 
     private static string FirstLine(string s) => s.Split('\n')[0].Trim();

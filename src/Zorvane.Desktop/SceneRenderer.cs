@@ -21,6 +21,15 @@ public sealed class SceneRenderer : IDisposable
 {
     /// <summary>How much a held button darkens and shrinks, so a press shows under the finger.</summary>
     private const float PressedShade = 0.8f, PressedSize = 0.94f;
+    /// <summary>How much the button under the mouse brightens and grows.</summary>
+    private const float HoverShade = 1.12f, HoverSize = 1.05f;
+    /// <summary>How far the focus ring stands out from its button, in layout pixels.</summary>
+    private const float RingPadding = 6f, RingBand = 0.55f;
+    /// <summary>
+    /// The ring breathes for two of its beats (a beat lasts 2π/0.1 frames) when it lands on a
+    /// button, then holds still, so a screen the player only looks at needs no drawing.
+    /// </summary>
+    private const float RingBeat = 0.1f, RingBreathFrames = 4 * MathF.PI / RingBeat;
     /// <summary>Pictures not drawn for this many frames give their texture back.</summary>
     private const int PictureFrames = 600;
     /// <summary>A frame that moves nothing on screen further than this, in window pixels, from the frame shown is not worth drawing.</summary>
@@ -43,7 +52,9 @@ public sealed class SceneRenderer : IDisposable
     private Letterbox shownBox;
     private bool anyShown;
     private string? sceneName;
-    private long frame;
+    private long frame, prepared;
+    private PushButton? ringOn;
+    private long ringSince;
 
     public SceneRenderer(GraphicsDevice device, SpriteAtlas atlas, Log log)
     {
@@ -85,18 +96,24 @@ public sealed class SceneRenderer : IDisposable
         }
         CollectDrawables(runtime);
         quads.Clear();
+        prepared++;
         bool waiting = false;
+        var hovered = runtime.Input.Hovered;
         foreach (var item in items)
         {
             var o = item.Object;
+            // What lies in a scroll area is cut at its edges: its quads are drawn under a scissor.
+            var clip = ScrollArea.Enclosing(o);
             bool pressed = o.HeldInHierarchy;
-            if (o.Get<SpriteRenderer>() is { Enabled: true } sprite && !AddSprite(o, sprite, pressed)) waiting = true;
+            bool hover = !pressed && hovered is not null && IsOn(o, hovered);
+            if (o.Get<SpriteRenderer>() is { Enabled: true } sprite && !AddSprite(o, sprite, pressed, hover, clip)) waiting = true;
             if (o.Get<TextLabel>() is { Enabled: true } label)
             {
                 if (!fontDecided) waiting = true;
-                else if (layouts is not null) AddLabel(o, label, box.Scale);
+                else if (layouts is not null) AddLabel(o, label, box.Scale, clip);
             }
         }
+        if (runtime.Input.Focus.Focused is { } focused && !AddFocusRing(focused)) waiting = true;
         if (waiting) return FrameChange.Waiting;
         return anyShown && box == shownBox && LooksShown(StillPixels / box.Scale) ? FrameChange.None : FrameChange.Redraw;
     }
@@ -113,10 +130,16 @@ public sealed class SceneRenderer : IDisposable
         // filtering either: the pixels come out the same for a good deal less work.
         int backdrop = 0;
         bool ownSize = true;
-        for (; backdrop < all.Length && all[backdrop].Opaque; backdrop++)
+        for (; backdrop < all.Length && all[backdrop].Opaque && all[backdrop].Clip is null; backdrop++)
             ownSize &= MathF.Abs(all[backdrop].Scale.X * box.Scale - 1) <= OwnSize && MathF.Abs(all[backdrop].Scale.Y * box.Scale - 1) <= OwnSize;
-        if (backdrop > 0) Submit(all[..backdrop], BlendState.Opaque, ownSize ? SamplerState.PointClamp : SamplerState.LinearClamp, box.Scale);
-        Submit(all[backdrop..], BlendState.AlphaBlend, SamplerState.LinearClamp, box.Scale);
+        if (backdrop > 0) Submit(all[..backdrop], BlendState.Opaque, ownSize ? SamplerState.PointClamp : SamplerState.LinearClamp, box, null);
+        // The rest in one batch, but for runs of quads inside a scroll area.
+        for (int start = backdrop, end; start < all.Length; start = end)
+        {
+            var clip = all[start].Clip;
+            for (end = start + 1; end < all.Length && all[end].Clip == clip; end++) { }
+            Submit(all[start..end], BlendState.AlphaBlend, SamplerState.LinearClamp, box, clip);
+        }
         device.Viewport = full;
         shown.Clear();
         shown.AddRange(quads);
@@ -125,13 +148,57 @@ public sealed class SceneRenderer : IDisposable
         ReleaseStalePictures();
     }
 
-    private void Submit(ReadOnlySpan<Quad> part, BlendState blend, SamplerState sampler, float scale)
+    private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    private void Submit(ReadOnlySpan<Quad> part, BlendState blend, SamplerState sampler, Letterbox box, ScrollArea? clip)
     {
         if (part.IsEmpty) return;
-        batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, RasterizerState.CullNone, null, Matrix.CreateScale(scale));
+        if (clip is not null) device.ScissorRectangle = ScissorOf(clip, box);
+        batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, clip is null ? RasterizerState.CullNone : Clipped, null, Matrix.CreateScale(box.Scale));
         foreach (ref readonly var q in part)
             batch.Draw(q.Texture, q.Position, q.Source, q.Color, 0f, Vector2.Zero, q.Scale, q.Effects, 0f);
         batch.End();
+    }
+
+    /// <summary>The scroll area's rectangle in the back buffer's pixels.</summary>
+    private static Rectangle ScissorOf(ScrollArea area, Letterbox box)
+    {
+        var o = area.Owner;
+        var scale = o.WorldScale;
+        var centre = Runtime.WorldToLayout(o.Position);
+        float halfW = area.Size.X * MathF.Abs(scale.X) * Runtime.PixelsPerUnit / 2, halfH = area.Size.Y * MathF.Abs(scale.Y) * Runtime.PixelsPerUnit / 2;
+        int left = (int)MathF.Round(box.OffsetX + (centre.X - halfW) * box.Scale), top = (int)MathF.Round(box.OffsetY + (centre.Y - halfH) * box.Scale);
+        int right = (int)MathF.Round(box.OffsetX + (centre.X + halfW) * box.Scale), bottom = (int)MathF.Round(box.OffsetY + (centre.Y + halfH) * box.Scale);
+        return new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
+
+    private static bool IsOn(SceneObject o, PushButton button)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p == button.Owner) return true;
+        return false;
+    }
+
+    /// <summary>A frame round the focused button, drawn over everything, so a keyboard or pad player sees where Enter goes; false while its art is still being made.</summary>
+    private bool AddFocusRing(PushButton button)
+    {
+        const string ring = "Focus_Ring";
+        if (!atlas.TryGet(ring, out var region)) return !atlas.Knows(ring);
+        if (SpriteArt.StretchMargins(ring) is not { } margins) return true;
+        if (button != ringOn)
+        {
+            ringOn = button;
+            ringSince = prepared;
+        }
+        var scale = button.Owner.WorldScale;
+        float w = MathF.Abs(button.Size.X * scale.X) * Runtime.PixelsPerUnit + 2 * RingPadding;
+        float h = MathF.Abs(button.Size.Y * scale.Y) * Runtime.PixelsPerUnit + 2 * RingPadding;
+        var centre = Runtime.WorldToLayout(button.Owner.Position);
+        float beat = MathF.Min(prepared - ringSince, RingBreathFrames);
+        float glow = 0.85f + 0.15f * MathF.Sin(beat * RingBeat);
+        // The ring keeps one thickness round a small round button and a large card alike.
+        AddStretched(region.Texture, region.Source, margins, centre.X - w / 2, centre.Y - h / 2, w, h, Premultiplied(new Rgba(1, 1, 1, glow), 1f), null, RingBand);
+        return true;
     }
 
     private void CollectDrawables(Runtime runtime)
@@ -158,7 +225,7 @@ public sealed class SceneRenderer : IDisposable
         {
             ref var a = ref now[i];
             ref var b = ref then[i];
-            if (!ReferenceEquals(a.Texture, b.Texture) || a.Source != b.Source || a.Color != b.Color || a.Effects != b.Effects) return false;
+            if (!ReferenceEquals(a.Texture, b.Texture) || a.Source != b.Source || a.Color != b.Color || a.Effects != b.Effects || a.Clip != b.Clip) return false;
             if (MathF.Abs(a.Position.X - b.Position.X) > tolerance || MathF.Abs(a.Position.Y - b.Position.Y) > tolerance) return false;
             if (MathF.Abs((a.Scale.X - b.Scale.X) * a.Source.Width) > tolerance || MathF.Abs((a.Scale.Y - b.Scale.Y) * a.Source.Height) > tolerance) return false;
         }
@@ -166,7 +233,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>False when the sprite's art is still being made.</summary>
-    private bool AddSprite(SceneObject o, SpriteRenderer sprite, bool pressed)
+    private bool AddSprite(SceneObject o, SpriteRenderer sprite, bool pressed, bool hover, ScrollArea? clip)
     {
         Texture2D texture;
         Rectangle source;
@@ -191,17 +258,18 @@ public sealed class SceneRenderer : IDisposable
         if (w == 0 || h == 0) return true;
         var effects = (w < 0 ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (h < 0 ? SpriteEffects.FlipVertically : SpriteEffects.None);
         if (pressed) { w *= PressedSize; h *= PressedSize; }
+        if (hover) { w *= HoverSize; h *= HoverSize; }
         var centre = Runtime.WorldToLayout(o.Position);
-        var tint = Premultiplied(sprite.Color, pressed ? PressedShade : 1f);
+        var tint = Premultiplied(sprite.Color, pressed ? PressedShade : hover ? HoverShade : 1f);
         // The pivot is given with y up, the picture's origin with y down.
         if (sprite.Texture is null && effects == SpriteEffects.None && SpriteArt.StretchMargins(sprite.SpriteName) is { } margins)
         {
-            AddStretched(texture, source, margins, centre.X - w * sprite.Pivot.X, centre.Y - h * (1 - sprite.Pivot.Y), w, h, tint);
+            AddStretched(texture, source, margins, centre.X - w * sprite.Pivot.X, centre.Y - h * (1 - sprite.Pivot.Y), w, h, tint, clip);
             return true;
         }
         var origin = new Vector2(source.Width * sprite.Pivot.X, source.Height * (1 - sprite.Pivot.Y));
         var size = new Vector2(MathF.Abs(w) / source.Width, MathF.Abs(h) / source.Height);
-        quads.Add(new Quad(texture, new Vector2(centre.X, centre.Y) - origin * size, source, tint, size, effects, opaque && tint.A == 255));
+        quads.Add(new Quad(texture, new Vector2(centre.X, centre.Y) - origin * size, source, tint, size, effects, clip, opaque && tint.A == 255));
         return true;
     }
 
@@ -209,9 +277,9 @@ public sealed class SceneRenderer : IDisposable
     /// Nine-slice drawing: the corner bands keep the picture's proportions (at the smaller of the
     /// two stretches), the edges stretch along their length and the middle both ways.
     /// </summary>
-    private void AddStretched(Texture2D texture, Rectangle source, (int X, int Y) margins, float left, float top, float w, float h, Color tint)
+    private void AddStretched(Texture2D texture, Rectangle source, (int X, int Y) margins, float left, float top, float w, float h, Color tint, ScrollArea? clip, float? bandScale = null)
     {
-        float k = MathF.Min(w / source.Width, h / source.Height);
+        float k = bandScale ?? MathF.Min(w / source.Width, h / source.Height);
         Span<int> sourceX = [0, margins.X, source.Width - margins.X, source.Width];
         Span<int> sourceY = [0, margins.Y, source.Height - margins.Y, source.Height];
         Span<float> destX = [left, left + margins.X * k, left + w - margins.X * k, left + w];
@@ -224,12 +292,12 @@ public sealed class SceneRenderer : IDisposable
                 float dw = destX[col + 1] - destX[col], dh = destY[row + 1] - destY[row];
                 if (sw <= 0 || sh <= 0 || dw <= 0 || dh <= 0) continue;
                 quads.Add(new Quad(texture, new Vector2(destX[col], destY[row]), new Rectangle(source.X + sourceX[col], source.Y + sourceY[row], sw, sh), tint,
-                    new Vector2(dw / sw, dh / sh), SpriteEffects.None));
+                    new Vector2(dw / sw, dh / sh), SpriteEffects.None, clip));
             }
         }
     }
 
-    private void AddLabel(SceneObject o, TextLabel label, float screenScale)
+    private void AddLabel(SceneObject o, TextLabel label, float screenScale, ScrollArea? clip)
     {
         if (string.IsNullOrWhiteSpace(label.Committed)) return;
         var scale = o.WorldScale;
@@ -260,17 +328,17 @@ public sealed class SceneRenderer : IDisposable
             };
             var at = new Vector2(x, top + i * lineHeight);
             // The shadow and the face are the same outlined glyphs, laid out once.
-            if (label.Shadow) AddGlyphs(layout, first, count, at + new Vector2(drop, drop * 1.3f), shade, toLayout);
-            AddGlyphs(layout, first, count, at, tint, toLayout);
+            if (label.Shadow) AddGlyphs(layout, first, count, at + new Vector2(drop, drop * 1.3f), shade, toLayout, clip);
+            AddGlyphs(layout, first, count, at, tint, toLayout, clip);
         }
     }
 
-    private void AddGlyphs(LabelLayouts.Layout layout, int first, int count, Vector2 at, Color color, float toLayout)
+    private void AddGlyphs(LabelLayouts.Layout layout, int first, int count, Vector2 at, Color color, float toLayout, ScrollArea? clip)
     {
         for (int g = first; g < first + count; g++)
         {
             var glyph = layout.Glyphs[g];
-            quads.Add(new Quad(glyph.Texture, at + glyph.Offset * toLayout, glyph.Source, color, glyph.Scale * toLayout, SpriteEffects.None));
+            quads.Add(new Quad(glyph.Texture, at + glyph.Offset * toLayout, glyph.Source, color, glyph.Scale * toLayout, SpriteEffects.None, clip));
         }
     }
 
@@ -341,7 +409,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly record struct DrawItem(float Z, int Order, SceneObject Object);
 
     /// <summary>One call of the batch: a piece of a texture placed at a scale, in layout pixels; opaque when it covers what is behind it whole.</summary>
-    private readonly record struct Quad(Texture2D Texture, Vector2 Position, Rectangle Source, Color Color, Vector2 Scale, SpriteEffects Effects, bool Opaque = false);
+    private readonly record struct Quad(Texture2D Texture, Vector2 Position, Rectangle Source, Color Color, Vector2 Scale, SpriteEffects Effects, ScrollArea? Clip, bool Opaque = false);
 
     /// <summary>Far to near; at equal z, creation order. One shared delegate, so sorting allocates nothing.</summary>
     private static readonly Comparison<DrawItem> FarToNear = (a, b) =>

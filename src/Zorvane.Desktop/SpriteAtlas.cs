@@ -17,7 +17,7 @@ namespace Zorvane.Desktop;
 public sealed class SpriteAtlas : IDisposable
 {
     public const int Width = 2048;
-    /// <summary>The rows left to glyphs: the labels of every screen at 1280×720 take about half.</summary>
+    /// <summary>The rows left to glyphs, when the texture has them: the labels of a whole World Cup at 1280×720 take about 110.</summary>
     private const int GlyphRows = 288;
     private const int Ring = 1;
     /// <summary>About this much is copied to the GPU in one call, so a big picture goes up over several frames.</summary>
@@ -27,7 +27,7 @@ public sealed class SpriteAtlas : IDisposable
     public readonly record struct Region(Texture2D Texture, Rectangle Source, bool Opaque);
 
     private readonly GraphicsDevice device;
-    private readonly IReadOnlyDictionary<string, Rectangle?> places;
+    private readonly Dictionary<string, Rectangle?> places;
     private readonly Dictionary<string, Region> uploaded = new(StringComparer.Ordinal);
     private readonly List<Texture2D> ownTextures = new();
     /// <summary>Sprites whose first bands are up: where they go, and whether every band so far was opaque.</summary>

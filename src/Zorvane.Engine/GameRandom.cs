@@ -1,9 +1,12 @@
 namespace Zorvane.Engine;
 
+// The one place that may use System.Random: everything else draws from here, so a seed repeats a run.
+#pragma warning disable RS0030
+
 /// <summary>The uniform random source of the game: seeded in tests and with --seed.</summary>
 public sealed class GameRandom
 {
-    private Random random;
+    private readonly Random random;
 
     public GameRandom(int? seed = null) => random = seed is int s ? new Random(s) : new Random();
 

@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Zorvane.Engine;
 
 /// <summary>
-/// Input for the frame loop. Hosts queue touches (in world coordinates) and keys; at the start of a
-/// frame each touch goes to the nearest enabled push button under the finger, unless a touch
-/// blocker is nearer. Keys released this frame can be read by scripts; the back key is Escape.
+/// Input for the frame loop. Hosts queue touches (in world coordinates), the pointer's moves,
+/// mouse-wheel turns and keys; at the start of a frame each touch goes to the nearest enabled push
+/// button or scroll area under the finger, unless another touchable is nearer, and the focus keys
+/// go to <see cref="Focus"/>. Keys released this frame can be read by scripts; the back key is
+/// Escape (or the pad's B and Back).
 /// </summary>
 public sealed class InputRouter
 {
@@ -14,15 +16,51 @@ public sealed class InputRouter
     private readonly Runtime runtime;
     private readonly List<InputEvent> queue = new(16);
     private readonly List<InputEvent> processing = new(16);
-    private readonly Dictionary<int, PushButton?> pressed = new();
+    private readonly Dictionary<int, ITouchable?> pressed = new();
+    private readonly Dictionary<int, Vector2> lastPoint = new();
+    private readonly List<ScrollArea> scrolledAreas = new();
     private readonly HashSet<string> releasedThisFrame = new(StringComparer.Ordinal);
     private readonly HashSet<string> down = new(StringComparer.Ordinal);
     private readonly object gate = new();
 
-    internal InputRouter(Runtime runtime) => this.runtime = runtime;
+    private Vector2? pointer;
+
+    internal InputRouter(Runtime runtime)
+    {
+        this.runtime = runtime;
+        Focus = new FocusNavigator(runtime, this);
+    }
+
+    public FocusNavigator Focus { get; }
+
+    private readonly HashSet<string> claimed = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A scene takes (or gives back) a key for its own use: a claimed key neither presses nor moves
+    /// the focus, and a claimed pad B is not the back key. A match claims Space for its power-ups,
+    /// and the pad's face buttons while it runs; the wall of fame claims the arrows for its lists.
+    /// A scene load gives every key back.
+    /// </summary>
+    public void Claim(string key, bool claim)
+    {
+        if (claim) claimed.Add(key);
+        else claimed.Remove(key);
+    }
+
+    public bool IsClaimed(string key) => claimed.Contains(key);
+
+    /// <summary>The enabled button under the mouse pointer (not pressed), for the hover look.</summary>
+    public PushButton? Hovered { get; private set; }
 
     /// <summary>Called on each key release, after scripts can see it with <see cref="WasReleased"/>.</summary>
     public Action<string>? KeyHandler { get; set; }
+
+    /// <summary>
+    /// A surface over the whole game (a full-screen advert) that takes the keys while it is up, as
+    /// an activity on top of a phone's game would: it is asked first about every key release and
+    /// returns true for the ones it took, which the scene then never sees.
+    /// </summary>
+    public Func<string, bool>? KeyCapture { get; set; }
 
     public void Enqueue(InputEvent e)
     {
@@ -32,12 +70,17 @@ public sealed class InputRouter
     public void TouchDown(int finger, Vector2 world) => Enqueue(new InputEvent(InputKind.TouchDown, finger, world));
     public void TouchMove(int finger, Vector2 world) => Enqueue(new InputEvent(InputKind.TouchMove, finger, world));
     public void TouchUp(int finger, Vector2 world) => Enqueue(new InputEvent(InputKind.TouchUp, finger, world));
+    /// <summary>The mouse wheel turned <paramref name="notches"/> (positive away from the player) with the pointer at <paramref name="world"/>.</summary>
+    public void Wheel(Vector2 world, float notches) => Enqueue(new InputEvent(InputKind.Wheel, 0, world, Amount: notches));
     /// <summary>A press and release at one point, both handled in the same frame, as a quick finger would.</summary>
     public void Tap(int finger, Vector2 world)
     {
         TouchDown(finger, world);
         TouchUp(finger, world);
     }
+
+    /// <summary>The mouse pointer moved to <paramref name="world"/> with no button down.</summary>
+    public void PointerMove(Vector2 world) => Enqueue(new InputEvent(InputKind.PointerMove, 0, world));
 
     public void KeyDown(string key) => Enqueue(new InputEvent(InputKind.KeyDown, 0, default, key));
     public void KeyUp(string key) => Enqueue(new InputEvent(InputKind.KeyUp, 0, default, key));
@@ -50,7 +93,8 @@ public sealed class InputRouter
     /// <summary>Some key was released this frame.</summary>
     public bool AnyReleased => releasedThisFrame.Count > 0;
 
-    public bool BackReleased => WasReleased(BackKey);
+    public bool BackReleased =>
+        WasReleased(BackKey) || WasReleased(GamePadKeys.Back) || (!IsClaimed(GamePadKeys.B) && WasReleased(GamePadKeys.B));
 
     internal void Process()
     {
@@ -64,6 +108,8 @@ public sealed class InputRouter
             try { Dispatch(e); } catch (SceneContractException ex) { runtime.ReportSceneError(ex); }
         }
         processing.Clear();
+        Focus.Invalidate();
+        Hovered = pointer is { } at ? HitTest(at) : null;
     }
 
     private void Dispatch(InputEvent e)
@@ -74,7 +120,18 @@ public sealed class InputRouter
                 case InputKind.TouchDown: Down(e.Finger, e.World); break;
                 case InputKind.TouchMove: Move(e.Finger, e.World); break;
                 case InputKind.TouchUp: Up(e.Finger, e.World); break;
-                case InputKind.KeyDown: down.Add(e.Key!); break;
+                case InputKind.PointerMove: pointer = e.World; break;
+                case InputKind.KeyDown:
+                    down.Add(e.Key!);
+                    Focus.KeyDown(e.Key!);
+                    break;
+                // A key that holds a button down lets it go first, whatever is on top by then.
+                case InputKind.KeyUp when Focus.KeyUp(e.Key!):
+                    down.Remove(e.Key!);
+                    break;
+                case InputKind.KeyUp when KeyCapture?.Invoke(e.Key!) == true:
+                    down.Remove(e.Key!);
+                    break;
                 case InputKind.KeyUp:
                     down.Remove(e.Key!);
                     releasedThisFrame.Add(e.Key!);
@@ -82,41 +139,63 @@ public sealed class InputRouter
                     break;
                 case InputKind.AppPause: runtime.DeliverPause(e.Key == "1"); break;
                 case InputKind.AppFocus: runtime.DeliverFocus(e.Key == "1"); break;
+                case InputKind.Wheel when HitAny(e.World) is ScrollArea area: Scrolled(area).Wheel += e.Amount; break;
             }
         }
     }
 
-    internal void EndFrame() => releasedThisFrame.Clear();
+    internal void EndFrame()
+    {
+        releasedThisFrame.Clear();
+        foreach (var area in scrolledAreas)
+        {
+            area.Dragged = Vector2.Zero;
+            area.Wheel = 0;
+        }
+        scrolledAreas.Clear();
+    }
 
     internal void Reset()
     {
         pressed.Clear();
+        lastPoint.Clear();
+        scrolledAreas.Clear();
+        Focus.Reset();
+        claimed.Clear();
+        Hovered = null;
     }
 
+    /// <summary>A finger down at <paramref name="world"/> now, inside this frame's input (the focus keys press this way).</summary>
+    internal void PressAt(int finger, Vector2 world) => Down(finger, world);
+
+    internal void ReleaseAt(int finger, Vector2 world) => Up(finger, world);
+
     /// <summary>The push button a finger at <paramref name="world"/> would press, or null.</summary>
-    public PushButton? HitTest(Vector2 world)
+    public PushButton? HitTest(Vector2 world) => HitAny(world) as PushButton;
+
+    /// <summary>The nearest touchable under <paramref name="world"/> if it is a push button or a scroll area; null otherwise.</summary>
+    private ITouchable? HitAny(Vector2 world)
     {
-        PushButton? best = null;
+        ITouchable? best = null;
         float bestZ = float.MaxValue;
-        bool blocked = false;
         var touchables = runtime.Touchables;
         for (int i = 0; i < touchables.Count; i++)
         {
             var c = touchables[i];
-            Vector2 size;
-            if (c is PushButton b) { if (!b.Enabled) continue; size = b.Size; }
-            else size = ((TouchBlocker)c).Size;
+            if (!c.TakesTouches || c.Owner.IsDestroyed) continue;
+            var size = c.Size;
             var o = c.Owner;
             var p = o.Position;
             if (p.Z > bestZ) continue;
             var scale = o.WorldScale;
             if (!Contains(p, size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), world) || !InView(o)) continue;
+            // What a scroll area has scrolled out of sight cannot be touched.
+            if (ScrollArea.Enclosing(o) is { } clip && !clip.Contains(world)) continue;
             // Ties go to the later object, which a scene puts in front.
             bestZ = p.Z;
-            best = c as PushButton;
-            blocked = c is TouchBlocker;
+            best = c;
         }
-        return blocked ? null : best;
+        return best is PushButton or ScrollArea ? best : null;
     }
 
     /// <summary>
@@ -130,16 +209,32 @@ public sealed class InputRouter
 
     private void Down(int finger, Vector2 world)
     {
-        var b = HitTest(world);
-        pressed[finger] = b;
-        if (b is null) return;
-        b.IsHeld = true;
-        b.OnTouch();
+        var hit = HitAny(world);
+        pressed[finger] = hit;
+        lastPoint[finger] = world;
+        switch (hit)
+        {
+            case PushButton b:
+                b.IsHeld = true;
+                b.OnTouch();
+                break;
+            case ScrollArea area:
+                area.IsDragging = true;
+                break;
+        }
     }
 
     private void Move(int finger, Vector2 world)
     {
-        if (!pressed.TryGetValue(finger, out var b) || b is null) return;
+        var last = lastPoint.GetValueOrDefault(finger, world);
+        lastPoint[finger] = world;
+        if (!pressed.TryGetValue(finger, out var hit) || hit is null || hit.Owner.IsDestroyed) return;
+        if (hit is ScrollArea area)
+        {
+            Scrolled(area).Dragged += world - last;
+            return;
+        }
+        if (hit is not PushButton b) return;
         bool over = IsOver(b, world);
         if (over == b.IsHeld) return;
         b.IsHeld = over;
@@ -148,10 +243,25 @@ public sealed class InputRouter
 
     private void Up(int finger, Vector2 world)
     {
-        if (!pressed.Remove(finger, out var b) || b is null) return;
+        var last = lastPoint.GetValueOrDefault(finger, world);
+        lastPoint.Remove(finger);
+        if (!pressed.Remove(finger, out var hit) || hit is null) return;
+        if (hit is ScrollArea area)
+        {
+            Scrolled(area).Dragged += world - last;
+            area.IsDragging = false;
+            return;
+        }
+        if (hit is not PushButton b) return;
         bool over = IsOver(b, world) && b.Enabled && b.Owner.ActiveInHierarchy && !b.Owner.IsDestroyed;
         b.IsHeld = false;
         b.OnRelease(over);
+    }
+
+    private ScrollArea Scrolled(ScrollArea area)
+    {
+        if (!scrolledAreas.Contains(area)) scrolledAreas.Add(area);
+        return area;
     }
 
     private bool IsOver(PushButton b, Vector2 world)

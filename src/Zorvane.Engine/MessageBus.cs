@@ -18,15 +18,32 @@ public sealed class MessageBus
 
     internal MessageBus(Log log) => this.log = log;
 
+    /// <summary>
+    /// Messages that reached a live object none of whose scripts has a method of that name. They
+    /// are ignored, as the scenes expect, but counted: a misspelt name shows up here.
+    /// </summary>
+    public int Unanswered { get; private set; }
+
+    /// <summary>The names of the unanswered messages, each once, with the object they were sent to.</summary>
+    public IReadOnlyCollection<string> UnansweredNames => unansweredNames;
+
+    private readonly HashSet<string> unansweredNames = new(StringComparer.Ordinal);
+
     public void Send(SceneObject target, string method, MessageArg arg)
     {
+        if (target.IsDestroyed) return;
+        bool answered = false;
         var list = target.Components;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Script script) continue;
-            var handler = Lookup(script.GetType(), method);
-            handler?.Invoke(script, arg);
+            if (Lookup(script.GetType(), method) is not { } handler) continue;
+            answered = true;
+            handler.Invoke(script, arg);
         }
+        if (answered) return;
+        Unanswered++;
+        if (unansweredNames.Add(target.Name + "." + method)) log.Debug($"message {method} to \"{target.Name}\" found no handler");
     }
 
     /// <summary>
@@ -70,6 +87,8 @@ public sealed class MessageBus
                 case MessageArgKind.Int when withInt is not null: withInt(s, arg.Int); return;
                 case MessageArgKind.Bool when withBool is not null: withBool(s, arg.Bool); return;
                 case MessageArgKind.String when withString is not null: withString(s, arg.String!); return;
+                // A button carries an integer; a switch that takes a flag reads anything but 0 as on.
+                case MessageArgKind.Int when withBool is not null && none is null: withBool(s, arg.Int != 0); return;
             }
             // A handler without a parameter ignores the argument; a handler whose parameter was
             // not given gets its type's default.

@@ -21,9 +21,11 @@ public sealed class Runtime : IDisposable
     private readonly List<SceneObject> objects = new(256);
     private readonly Dictionary<string, SceneObject> byName = new(StringComparer.Ordinal);
     private readonly List<Script> scripts = new(128);
-    private readonly List<SpriteAnimator> animators = new();
-    private readonly List<Component> touchables = new(64);
+    private readonly List<IUpdatable> updatables = new();
+    private readonly List<ITouchable> touchables = new(64);
+    private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Script> pendingAwake = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
     private bool building;
     private string? pendingScene;
 
@@ -53,6 +55,12 @@ public sealed class Runtime : IDisposable
     public TweenRunner Tweens { get; }
     public InputRouter Input { get; }
     public FrameTime Time { get; } = new();
+    /// <summary>The frames' unscaled time as a <see cref="TimeProvider"/>, for background work that waits in game time.</summary>
+    public FrameClock Clock { get; } = new();
+    /// <summary>Cancelled when the runtime is disposed: background work of the run stops with it.</summary>
+    public CancellationToken ShuttingDown => shutdown.Token;
+
+    private readonly CancellationTokenSource shutdown = new();
 
     /// <summary>The name of the loaded scene; null before the first load.</summary>
     public string? SceneName { get; private set; }
@@ -60,10 +68,18 @@ public sealed class Runtime : IDisposable
     /// <summary>Every live object: the loaded scene's and the persistent ones, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
     public IEnumerable<string> SceneNames => sceneTable.Keys;
-    /// <summary>Every push button and touch blocker of the live objects, in creation order.</summary>
-    internal IReadOnlyList<Component> Touchables => touchables;
+    /// <summary>Every component of the live objects that touches can land on, in creation order.</summary>
+    internal IReadOnlyList<ITouchable> Touchables => touchables;
 
     public void RegisterScene(string name, Action<SceneBuilder> build) => sceneTable[name] = build;
+
+    private readonly Dictionary<Type, object> services = new();
+
+    /// <summary>Attaches a service of the host for the scripts of this run to find (the ad network, say); one of each type.</summary>
+    public void AddService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    /// <summary>The service of that type the host attached, or null where it has none.</summary>
+    public T? Service<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public bool HasScene(string name) => sceneTable.ContainsKey(name);
 
@@ -99,26 +115,37 @@ public sealed class Runtime : IDisposable
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Opens a link with the platform's opener; anything but an absolute http or https address is refused.</summary>
+    /// <summary>Longer links are refused: no page needs more, and an opener's command line has its limits.</summary>
+    public const int MaxLinkLength = 2048;
+
+    /// <summary>Opens a link with the platform's opener; anything but an absolute http or https address of at most <see cref="MaxLinkLength"/> characters is refused.</summary>
     public bool OpenLink(string? link)
     {
-        if (Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (link is { Length: <= MaxLinkLength } && Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
             Platform.OpenLink(uri);
             return true;
         }
-        Log.Info($"link refused (only http and https are opened): {link}");
+        Log.Info($"link refused (only http and https addresses of up to {MaxLinkLength} characters are opened): {(link is { Length: > 200 } ? link[..200] + "…" : link)}");
         return false;
     }
+
+    /// <summary>
+    /// Hands work from another thread to the main thread: it runs at the start of the next frame,
+    /// in the order posted, where it may touch the log and scene objects safely.
+    /// </summary>
+    public void Post(Action work) => posted.Enqueue(work);
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void Step(float unscaledDelta)
     {
         ProcessPendingLoad();
+        while (posted.TryDequeue(out var work)) work();
         Time.Frame++;
         Time.UnscaledDeltaTime = unscaledDelta;
         Time.DeltaTime = unscaledDelta * Time.TimeScale;
         Time.Elapsed += Time.DeltaTime;
+        Clock.Advance(unscaledDelta);
 
         Input.Process();
 
@@ -139,9 +166,57 @@ public sealed class Runtime : IDisposable
         }
         Sequences.Tick(Time.DeltaTime);
         Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
-        for (int i = 0; i < animators.Count; i++)
-            if (animators[i].Owner.ActiveInHierarchy) animators[i].Tick(Time.DeltaTime);
+        count = updatables.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var u = updatables[i];
+            var owner = ((Component)u).Owner;
+            if (owner.IsDestroyed || !owner.ActiveInHierarchy) continue;
+            try { u.Tick(Time.DeltaTime); } catch (SceneContractException e) { ReportSceneError(e); }
+        }
         Input.EndFrame();
+        if (pendingDestroy.Count > 0) RemoveDestroyed();
+    }
+
+    /// <summary>
+    /// Destroys an object and its children. From this call on they take no touches, messages,
+    /// frames, sequences or tweens; they leave the object lists at the end of the frame.
+    /// </summary>
+    public void Destroy(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        MarkDestroyed(o);
+        pendingDestroy.Add(o);
+    }
+
+    private static void MarkDestroyed(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        foreach (var c in o.Children) MarkDestroyed(c);
+    }
+
+    private void RemoveDestroyed()
+    {
+        foreach (var o in pendingDestroy) o.Parent?.RemoveChild(o);
+        pendingDestroy.Clear();
+        DropDestroyedObjects();
+        foreach (var o in objects) byName.TryAdd(o.Name, o);
+    }
+
+    /// <summary>Takes every destroyed object off the lists, ends its sequences and tweens and tells its components.</summary>
+    private void DropDestroyedObjects()
+    {
+        var gone = objects.FindAll(o => o.IsDestroyed);
+        objects.RemoveAll(o => o.IsDestroyed);
+        scripts.RemoveAll(s => s.Owner.IsDestroyed);
+        updatables.RemoveAll(u => ((Component)u).Owner.IsDestroyed);
+        touchables.RemoveAll(t => t.Owner.IsDestroyed);
+        foreach (var o in gone)
+            if (byName.TryGetValue(o.Name, out var named) && named == o) byName.Remove(o.Name);
+        Sequences.DropDestroyed();
+        Tweens.DropDestroyed();
+        foreach (var o in gone)
+            foreach (var c in o.Components) c.OnRemovedFromObject();
     }
 
     /// <summary>
@@ -164,14 +239,29 @@ public sealed class Runtime : IDisposable
 
     public void ApplicationFocus(bool focused) => Input.Enqueue(new InputEvent(InputKind.AppFocus, 0, default, focused ? "1" : "0"));
 
+    private bool quitDelivered;
+
+    /// <summary>The application is about to end: every live script hears it once, whichever way the host closes.</summary>
+    public void ApplicationQuit()
+    {
+        if (quitDelivered) return;
+        quitDelivered = true;
+        foreach (var s in scripts.ToArray())
+            if (!s.Owner.IsDestroyed) s.CallQuit();
+    }
+
     internal void DeliverPause(bool paused)
     {
         foreach (var s in scripts.ToArray())
             if (!s.Owner.IsDestroyed) s.CallPause(paused);
     }
 
+    /// <summary>Whether the application has input focus, as the platform last reported; true until it says otherwise.</summary>
+    public bool IsFocused { get; private set; } = true;
+
     internal void DeliverFocus(bool focused)
     {
+        IsFocused = focused;
         foreach (var s in scripts.ToArray())
             if (!s.Owner.IsDestroyed) s.CallFocus(focused);
     }
@@ -188,8 +278,9 @@ public sealed class Runtime : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is SpriteAnimator animator) animators.Add(animator);
-        if (c is PushButton or TouchBlocker) touchables.Add(c);
+        if (c is IUpdatable u) updatables.Add(u);
+        if (c is ITouchable t) touchables.Add(t);
+        c.OnAddedToObject();
         if (c is not Script s) return;
         Messages.Prepare(s.GetType());
         scripts.Add(s);
@@ -209,6 +300,8 @@ public sealed class Runtime : IDisposable
         if (pendingScene is not { } name) return;
         pendingScene = null;
         Unload();
+        // A pause belongs to the scene that made it: every scene starts at full speed.
+        Time.TimeScale = 1;
         SceneName = name;
         building = true;
         try
@@ -231,21 +324,30 @@ public sealed class Runtime : IDisposable
     {
         foreach (var o in objects)
             if (!o.IsPersistent) o.IsDestroyed = true;
-        objects.RemoveAll(o => o.IsDestroyed);
-        scripts.RemoveAll(s => s.Owner.IsDestroyed);
-        animators.RemoveAll(a => a.Owner.IsDestroyed);
-        touchables.RemoveAll(t => t.Owner.IsDestroyed);
+        foreach (var o in pendingDestroy) o.Parent?.RemoveChild(o);
+        pendingDestroy.Clear();
+        DropDestroyedObjects();
         byName.Clear();
         foreach (var o in objects) byName.TryAdd(o.Name, o);
-        Sequences.DropDestroyed();
-        Tweens.DropDestroyed();
         Input.Reset();
         // Garbage from the old scene is collected now, not during play.
-        GC.Collect();
+        CollectGarbage();
     }
 
+    /// <summary>A full collection, at a moment when a pause cannot be felt (a scene change, quitting).</summary>
+    public void CollectGarbage()
+    {
+#pragma warning disable RS0030 // the one place the game collects
+        GC.Collect();
+#pragma warning restore RS0030
+    }
+
+    /// <summary>The application ends: every object goes, the persistent ones too, and the store is flushed.</summary>
     public void Dispose()
     {
+        foreach (var o in objects) o.IsDestroyed = true;
+        DropDestroyedObjects();
+        shutdown.Cancel();
         Prefs.Flush();
         Log.Dispose();
     }

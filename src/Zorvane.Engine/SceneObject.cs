@@ -78,6 +78,8 @@ public sealed class SceneObject
         MarkStale();
     }
 
+    internal void RemoveChild(SceneObject child) => children.Remove(child);
+
     public Vector3 LocalPosition
     {
         get => localPosition;

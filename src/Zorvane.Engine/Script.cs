@@ -4,8 +4,9 @@ namespace Zorvane.Engine;
 
 /// <summary>
 /// A script component: the engine calls it when it is created (<see cref="Awake"/>), on its first
-/// frame (<see cref="Start"/>), on every frame (<see cref="Update"/>), and on application pause and
-/// focus changes. Its public methods answer named messages of the same name.
+/// frame (<see cref="Start"/>), on every frame (<see cref="Update"/>), on application pause and
+/// focus changes, and once when the application quits. Its public methods answer named messages
+/// of the same name.
 /// </summary>
 public abstract class Script : Component
 {
@@ -36,12 +37,14 @@ public abstract class Script : Component
     protected virtual void Update() { }
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationQuit() { }
 
     internal void CallAwake() => Awake();
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();
     internal void CallPause(bool paused) => OnApplicationPause(paused);
     internal void CallFocus(bool focused) => OnApplicationFocus(focused);
+    internal void CallQuit() => OnApplicationQuit();
 
     protected GameRandom Random => Runtime.Random;
     protected PreferenceStore Prefs => Runtime.Prefs;
@@ -55,12 +58,12 @@ public abstract class Script : Component
     protected SceneObject Require(string name) => Runtime.Require(name);
 
     /// <summary>Starts a timed sequence that runs until it ends or its object is destroyed. It runs at once up to its first wait.</summary>
-    protected void StartSequence(IEnumerator<Wait> routine) => Runtime.Sequences.Start(Owner, routine);
+    protected SequenceHandle StartSequence(IEnumerator<Wait> routine) => Runtime.Sequences.Start(Owner, routine);
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/> of scaled time; pooled, for frequent one-step waits.</summary>
-    protected void After(float seconds, Action callback) => Runtime.Sequences.After(Owner, seconds, callback);
+    protected SequenceHandle After(float seconds, Action callback) => Runtime.Sequences.After(Owner, seconds, callback);
 
-    protected void After(float seconds, Action<int> callback, int value) => Runtime.Sequences.After(Owner, seconds, callback, value);
+    protected SequenceHandle After(float seconds, Action<int> callback, int value) => Runtime.Sequences.After(Owner, seconds, callback, value);
 
     protected void PlayTween(SceneObject target, string eventName) => Runtime.Tweens.Play(target, eventName);
 

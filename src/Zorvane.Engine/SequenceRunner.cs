@@ -21,34 +21,40 @@ public sealed class SequenceRunner
         for (int i = 0; i < 32; i++) pool.Push(new Sequence());
     }
 
-    public void Start(SceneObject owner, IEnumerator<Wait> routine)
+    public SequenceHandle Start(SceneObject owner, IEnumerator<Wait> routine)
     {
         var s = Rent(owner);
         s.Routine = routine;
-        if (!Advance(s)) { Finish(s, routine); pool.Push(s); return; }
+        var handle = new SequenceHandle(s);
+        if (!Advance(s)) { Finish(s, routine); s.Routine = null; pool.Push(s); return handle; }
         running.Add(s);
+        return handle;
     }
 
-    public void After(SceneObject owner, float seconds, Action callback)
+    public SequenceHandle After(SceneObject owner, float seconds, Action callback)
     {
         var s = Rent(owner);
         s.Callback = callback;
-        s.Current = Wait.ForSeconds(seconds);
-        s.Remaining = seconds;
-        running.Add(s);
+        return Delay(s, seconds);
     }
 
-    public void After(SceneObject owner, float seconds, Action<int> callback, int value)
+    public SequenceHandle After(SceneObject owner, float seconds, Action<int> callback, int value)
     {
         var s = Rent(owner);
         s.IntCallback = callback;
         s.IntValue = value;
+        return Delay(s, seconds);
+    }
+
+    private SequenceHandle Delay(Sequence s, float seconds)
+    {
         s.Current = Wait.ForSeconds(seconds);
         s.Remaining = seconds;
         running.Add(s);
+        return new SequenceHandle(s);
     }
 
-    /// <summary>Ends every sequence of the object.</summary>
+    /// <summary>Ends every sequence of the object; <see cref="SequenceHandle.Stop"/> ends one.</summary>
     public void StopAll(SceneObject owner)
     {
         foreach (var s in running)
@@ -134,6 +140,7 @@ public sealed class SequenceRunner
         s.Remaining = 0;
         s.StartedFrame = runtime.Time.Frame;
         s.Running = true;
+        s.Generation++;
         return s;
     }
 

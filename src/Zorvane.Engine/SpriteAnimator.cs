@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Zorvane.Engine;
 
 /// <summary>Sprite animation: named clips of frame sprites played on the object's sprite renderer.</summary>
-public sealed class SpriteAnimator : Component
+public sealed class SpriteAnimator : Component, IUpdatable
 {
     private readonly Dictionary<string, Clip> clips = new(StringComparer.Ordinal);
     private Clip? current;
@@ -28,10 +28,10 @@ public sealed class SpriteAnimator : Component
         Apply();
     }
 
-    internal void Tick(float dt)
+    public void Tick(float deltaTime)
     {
         if (current is null) return;
-        elapsed += dt;
+        elapsed += deltaTime;
         Apply();
     }
 

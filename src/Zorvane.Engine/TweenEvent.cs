@@ -33,20 +33,14 @@ public sealed class TweenEvent
     public string? OnCompleteTarget { get; init; }
     public string? OnComplete { get; init; }
 
-    // Play state, reused: playing an event allocates nothing.
-    internal SceneObject Owner = null!;
+    /// <summary>The object the event plays on.</summary>
+    public SceneObject Owner { get; internal set; } = null!;
+
+    // Play state, reused so that playing an event allocates nothing; the kind reads and writes it.
     internal bool Running;
     internal float Elapsed;
-    internal Vector3 StartValue;
-    internal Vector3 EndValue;
-    internal Rgba StartColor;
-    internal Vector3[] ActivePath = [];
-
-    internal int Channel => Kind switch
-    {
-        TweenKind.ScaleTo or TweenKind.ScaleFromTo => 1,
-        TweenKind.ColorTo => 2,
-        TweenKind.Wait => 3,
-        _ => 0,
-    };
+    public Vector3 StartValue { get; set; }
+    public Vector3 EndValue { get; set; }
+    public Rgba StartColor { get; set; }
+    public Vector3[] ActivePath { get; set; } = [];
 }

@@ -13,7 +13,7 @@ public sealed class TweenEvents : Component
     {
         e.Owner = Owner;
         events.Add(e);
-        if (e.Kind == TweenKind.Path && e.PathName is not null) Runtime.Tweens.RegisterPath(e.PathName, e.PathPoints);
+        if (e.Kind is PathTween && e.PathName is not null) Runtime.Tweens.RegisterPath(e.PathName, e.PathPoints);
         return this;
     }
 }

@@ -1,23 +1,29 @@
-using System.Numerics;
-
 namespace Zorvane.Engine;
 
-public enum TweenKind
+/// <summary>
+/// What a tween event changes and how: one small type a kind. A kind holds no play state (that is
+/// on the event), so one instance serves every event; a new kind is a new subclass, anywhere.
+/// </summary>
+public abstract class TweenKind
 {
-    /// <summary>Moves the object to <see cref="TweenEvent.To"/> (local or world).</summary>
-    MoveTo,
-    /// <summary>Moves the object by <see cref="TweenEvent.To"/>.</summary>
-    MoveBy,
-    /// <summary>Moves the object from <see cref="TweenEvent.From"/> to <see cref="TweenEvent.To"/>.</summary>
-    MoveFromTo,
-    /// <summary>Scales the object to <see cref="TweenEvent.To"/> (local scale).</summary>
-    ScaleTo,
-    /// <summary>Scales from <see cref="TweenEvent.From"/> to <see cref="TweenEvent.To"/>.</summary>
-    ScaleFromTo,
-    /// <summary>Colours the object's sprite or label to <see cref="TweenEvent.ToColor"/>.</summary>
-    ColorTo,
-    /// <summary>Moves the object along the points of a named path (world positions).</summary>
-    Path,
-    /// <summary>Changes nothing; its end call is the point (a timed pause in a chain).</summary>
-    Wait,
+    public static readonly TweenKind MoveTo = new MoveToTween();
+    public static readonly TweenKind MoveBy = new MoveByTween();
+    public static readonly TweenKind MoveFromTo = new MoveFromToTween();
+    public static readonly TweenKind ScaleTo = new ScaleToTween();
+    public static readonly TweenKind ScaleFromTo = new ScaleFromToTween();
+    public static readonly TweenKind ColorTo = new ColorToTween();
+    public static readonly TweenKind Path = new PathTween();
+    public static readonly TweenKind Wait = new WaitTween();
+
+    /// <summary>
+    /// The property the kind drives. A tween started on an object stops the one running there on
+    /// the same channel; <see cref="TweenChannel.None"/> stops nothing.
+    /// </summary>
+    public abstract TweenChannel Channel { get; }
+
+    /// <summary>Reads the start (and end) of the change when the event starts, after its delay.</summary>
+    public virtual void Capture(TweenEvent e, TweenRunner runner) { }
+
+    /// <summary>Sets the object at eased progress <paramref name="k"/> (0 to 1, beyond for overshooting eases).</summary>
+    public abstract void Apply(TweenEvent e, float k);
 }

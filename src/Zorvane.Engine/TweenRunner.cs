@@ -15,6 +15,8 @@ public sealed class TweenRunner
 
     public void RegisterPath(string name, Vector3[] points) => paths[name] = points;
 
+    public bool TryGetPath(string name, out Vector3[] points) => paths.TryGetValue(name, out points!);
+
     /// <summary>Forgets every named path, so the next scene registers its own.</summary>
     public void DropPaths() => paths.Clear();
 
@@ -39,43 +41,12 @@ public sealed class TweenRunner
     {
         // A new tween of the same property replaces the one running on that object.
         foreach (var t in running)
-            if (t.Running && t != e && t.Owner == e.Owner && t.Channel == e.Channel && t.Channel != 3) t.Running = false;
+            if (t.Running && t != e && t.Owner == e.Owner && t.Kind.Channel == e.Kind.Channel && e.Kind.Channel != TweenChannel.None) t.Running = false;
         e.Elapsed = 0;
         bool wasRunning = e.Running;
         e.Running = true;
-        if (e.Delay <= 0) Capture(e);
+        if (e.Delay <= 0) e.Kind.Capture(e, this);
         if (!wasRunning && !running.Contains(e)) running.Add(e);
-    }
-
-    private void Capture(TweenEvent e)
-    {
-        var o = e.Owner;
-        switch (e.Kind)
-        {
-            case TweenKind.MoveTo:
-                e.StartValue = e.Local ? o.LocalPosition : o.Position;
-                e.EndValue = e.To;
-                break;
-            case TweenKind.MoveBy:
-                e.StartValue = e.Local ? o.LocalPosition : o.Position;
-                e.EndValue = e.StartValue + e.To;
-                break;
-            case TweenKind.MoveFromTo:
-            case TweenKind.ScaleFromTo:
-                e.StartValue = e.From;
-                e.EndValue = e.To;
-                break;
-            case TweenKind.ScaleTo:
-                e.StartValue = o.LocalScale;
-                e.EndValue = e.To;
-                break;
-            case TweenKind.ColorTo:
-                e.StartColor = o.Get<SpriteRenderer>()?.Color ?? o.Get<TextLabel>()?.Color ?? Rgba.White;
-                break;
-            case TweenKind.Path:
-                e.ActivePath = e.PathName is not null && paths.TryGetValue(e.PathName, out var registered) ? registered : e.PathPoints;
-                break;
-        }
     }
 
     internal void Tick(float scaledDelta, float unscaledDelta)
@@ -88,10 +59,10 @@ public sealed class TweenRunner
             if (e.Owner.IsDestroyed) { e.Running = false; continue; }
             float before = e.Elapsed;
             e.Elapsed += e.IgnoreTimeScale ? unscaledDelta : scaledDelta;
-            if (before < e.Delay && e.Elapsed >= e.Delay) Capture(e);
+            if (before < e.Delay && e.Elapsed >= e.Delay) e.Kind.Capture(e, this);
             if (e.Elapsed < e.Delay) continue;
             float t = e.Duration <= 0 ? 1f : Math.Clamp((e.Elapsed - e.Delay) / e.Duration, 0f, 1f);
-            Apply(e, Eval(e.Ease, t));
+            e.Kind.Apply(e, Eval(e.Ease, t));
             if (t >= 1f)
             {
                 e.Running = false;
@@ -111,49 +82,6 @@ public sealed class TweenRunner
     internal void DropDestroyed()
     {
         running.RemoveAll(t => t.Owner.IsDestroyed);
-    }
-
-    private static void Apply(TweenEvent e, float k)
-    {
-        var o = e.Owner;
-        switch (e.Kind)
-        {
-            case TweenKind.MoveTo:
-            case TweenKind.MoveBy:
-            case TweenKind.MoveFromTo:
-                var p = Vector3.Lerp(e.StartValue, e.EndValue, k);
-                if (e.Local) o.LocalPosition = p; else o.Position = p;
-                break;
-            case TweenKind.ScaleTo:
-            case TweenKind.ScaleFromTo:
-                o.LocalScale = Vector3.Lerp(e.StartValue, e.EndValue, k);
-                break;
-            case TweenKind.ColorTo:
-                var c = Rgba.Lerp(e.StartColor, e.ToColor, k);
-                if (o.Get<SpriteRenderer>() is { } s) s.Color = c;
-                else if (o.Get<TextLabel>() is { } l) l.Color = c;
-                break;
-            case TweenKind.Path:
-                o.Position = PointOnPath(e.ActivePath, k);
-                break;
-        }
-    }
-
-    /// <summary>A point along the polyline at fraction <paramref name="k"/> of its length.</summary>
-    internal static Vector3 PointOnPath(Vector3[] points, float k)
-    {
-        if (points.Length == 0) return Vector3.Zero;
-        if (points.Length == 1 || k <= 0) return points[0];
-        float total = 0;
-        for (int i = 1; i < points.Length; i++) total += Vector3.Distance(points[i - 1], points[i]);
-        float goal = total * Math.Min(k, 1f);
-        for (int i = 1; i < points.Length; i++)
-        {
-            float seg = Vector3.Distance(points[i - 1], points[i]);
-            if (goal <= seg && seg > 0) return Vector3.Lerp(points[i - 1], points[i], goal / seg);
-            goal -= seg;
-        }
-        return points[^1];
     }
 
     internal static float Eval(Ease ease, float t) => ease switch

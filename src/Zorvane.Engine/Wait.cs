@@ -17,17 +17,3 @@ public readonly struct Wait
     /// <summary>Until the condition holds, checked once a frame. Keep the delegate in a field so it is made once.</summary>
     public static Wait Until(Func<bool> condition) => new(WaitKind.Until, 0, condition);
 }
-
-/// <summary>A running timed sequence or delay; it ends with its object. Pooled by the runner.</summary>
-internal sealed class Sequence
-{
-    internal SceneObject Owner = null!;
-    internal IEnumerator<Wait>? Routine;
-    internal Action? Callback;
-    internal Action<int>? IntCallback;
-    internal int IntValue;
-    internal Wait Current;
-    internal double Remaining;
-    internal long StartedFrame;
-    internal bool Running;
-}

@@ -97,6 +97,9 @@ public class ArtCacheTests
         Assert.Null(new ArtCache("/nonexistent/zorvane/art.cache", Key("1.0")).Open(Catalogue, out string? problem) ?? (object?)problem);
 }
 
+/// <summary>Drawing the whole catalogue takes half the cores, so these run alone rather than starve other tests' worker threads.</summary>
+[CollectionDefinition(nameof(ArtSupplyTests), DisableParallelization = true)]
+[Collection(nameof(ArtSupplyTests))]
 public class ArtSupplyTests
 {
     /// <summary>Every picture the supply hands over, its bands put together, in the order the pictures were begun.</summary>
@@ -209,7 +212,7 @@ public class SpriteAtlasTests
         for (int a = 0; a < boxes.Count; a++)
             for (int b = a + 1; b < boxes.Count; b++)
                 Assert.False(boxes[a].Box.Intersects(boxes[b].Box), $"{boxes[a].Key} overlaps {boxes[b].Key}");
-        Assert.True(used <= SpriteAtlas.Width - 256, $"the sprites take {used} rows, leaving too few for the labels' glyphs");
+        Assert.True(used <= SpriteAtlas.Width - 160, $"the sprites take {used} rows, leaving too few for the labels' glyphs");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Zorvane.Desktop;
 using Zorvane.Engine;
 using Zorvane.Game.Host;
+using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 
 namespace Zorvane.HostTests;
@@ -38,6 +39,62 @@ public class CommandLineTests
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.StartsWith(message, e.Message);
+    }
+}
+
+public class WritablePathTests
+{
+    /// <summary>Paths that cannot be written whoever runs the tests; /sys refuses new files even to root.</summary>
+    public static TheoryData<string, string, string> Unwritable()
+    {
+        var cases = new TheoryData<string, string, string>
+        {
+            { "--dump", "{tmp}", "--dump: \"{tmp}\" is a folder, not a file" },
+            { "--dump", "{file}/state.json", "--dump: \"{file}\" is a file, not a folder" },
+            { "--dump", "", "--dump needs a value" },
+            { "--screenshot", "{tmp}", "--screenshot: \"{tmp}\" is a folder, not a file" },
+            { "--data-dir", "{file}", "--data-dir: \"{file}\" is a file, not a folder" },
+            { "--data-dir", "{file}/saves/zorvane", "--data-dir: \"{file}\" is a file, not a folder" },
+            { "--data-dir", "", "--data-dir needs a value" },
+        };
+        if (OperatingSystem.IsLinux())
+        {
+            cases.Add("--dump", "/sys/state.json", "--dump: no permission to write in \"/sys\"");
+            cases.Add("--data-dir", "/sys", "--data-dir: no permission to write in \"/sys\"");
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Unwritable))]
+    public void A_path_that_cannot_be_written_is_a_bad_command_line_before_the_run(string option, string path, string message)
+    {
+        using var dir = new TempFolder();
+        string file = Path.Combine(dir.Path, "taken");
+        File.WriteAllText(file, "not a folder");
+        string Fill(string s) => s.Replace("{tmp}", dir.Path).Replace("{file}", file);
+        var errors = new StringWriter();
+
+        // A screenshot needs a window; the check comes before any window is opened.
+        string[] run = option == "--screenshot" ? ["--frames", "1"] : ["--headless", "--frames", "1"];
+        int code = Program.Run([.. run, option, Fill(path)], errors);
+
+        Assert.Equal(Program.Usage, code);
+        Assert.Equal($"zorvane: {Fill(message)} (see --help)", errors.ToString().TrimEnd('\n'));
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_missing_folder_is_made_and_the_check_leaves_nothing_in_it()
+    {
+        using var dir = new TempFolder();
+        string data = Path.Combine(dir.Path, "new", "data");
+
+        Assert.Null(WritablePath.FolderProblem(data));
+        Assert.Null(WritablePath.FileProblem(Path.Combine(dir.Path, "out", "state.json")));
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(data));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(dir.Path, "out")));
     }
 }
 
@@ -119,6 +176,7 @@ public class LinkOpenerTests
     }
 }
 
+[Collection(GameSessions.Name)]
 public class HostLoopTests
 {
     private static GameSession InGame(string dir) => new(new SessionOptions { DataDir = dir, Seed = 1, StartScene = SceneNames.InGame });
@@ -150,6 +208,38 @@ public class HostLoopTests
         while (loop.RunFrame(GameSession.FixedStep)) { }
 
         Assert.Equal(frames, loop.Frames);
+    }
+
+    [Theory]
+    [InlineData(false)] // the frame limit
+    [InlineData(true)]  // the game quits (the hub's exit pop-up sends the same message)
+    public void A_run_that_ends_on_a_won_World_Cup_match_counts_the_win(bool gameQuits)
+    {
+        using var dir = new TempFolder();
+        using var session = new GameSession(new SessionOptions { DataDir = dir.Path, Seed = 1, Mode = 3 });
+        var runtime = session.Runtime;
+        runtime.Prefs.SetInt(GameConstants.FreshTournKey, 1);
+        GameConstants.SetWCMatches();
+        runtime.LoadSceneNow(SceneNames.InGame);
+        var game = runtime.Require("UICamera").Require<Zorvane.Game.Match.Game>();
+        game.StartGame(0);
+        game.StartGame(1);
+        game.totalRuns = GameConstants.oppRuns;
+        runtime.Require("Runs_1").Require<SpriteRenderer>().SpriteName = "Txt_6";
+        game.currBlockVal = 1;
+        game.HandleScore();
+        Assert.True(game.isWon);
+
+        var loop = new HostLoop(session, null, frameLimit: 240, endWithScript: true);
+        for (int i = 0; i < 180; i++) loop.RunFrame(GameSession.FixedStep);
+        Assert.Equal(1, GameConstants.tourMatNumber);
+        if (gameQuits) runtime.Require("PersistantObject").SendMessage("QuitApp");
+        while (loop.RunFrame(GameSession.FixedStep)) { }
+
+        Assert.Equal(gameQuits, loop.Frames < 240);
+        Assert.Equal(2, GameConstants.tourMatNumber);
+        using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, "preferences.json")));
+        Assert.Equal(2, stored.RootElement.GetProperty("ZRV_TM_NO").GetInt32());
     }
 }
 

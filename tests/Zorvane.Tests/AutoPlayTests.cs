@@ -14,14 +14,14 @@ public class AutoPlayTests
         // It leaves time bonuses alone, so the match is over well within 7,000 frames.
         h.Until(() => GameConstants.IsGameOver, 6800 / 60f, "the end of the match");
         var game = h.Game;
-        int scoreAtTheEnd = game.totalRuns;
         Assert.True(game.totalRuns >= 150, $"a strong player scores well in 100 s; the bot made {game.totalRuns}");
         Assert.True(game.currFours + game.currSixes >= game.currBalls - 2, "it plays only for fours and sixes");
         h.Seconds(2);
         Assert.Equal("YOU SCORED", h.Text("Txt_F_1"));
-        // A ball in flight at the end still lands and counts on the labels, not in the result.
-        Assert.Equal(scoreAtTheEnd + " RUNS", h.Text("Txt_F_2"));
-        Assert.Equal(scoreAtTheEnd, h.Pref("ZRV_TotalClassicScore"));
+        // A ball in flight at the end still lands; the board, the result and the stored best agree on it.
+        Assert.Equal(h.Text("Txt_Score_1") + " RUNS", h.Text("Txt_F_2"));
+        Assert.Equal(game.totalRuns + " RUNS", h.Text("Txt_F_2"));
+        Assert.Equal(game.totalRuns, h.Pref("ZRV_TotalClassicScore"));
         Assert.Equal(0, h.SceneErrors);
     }
 }

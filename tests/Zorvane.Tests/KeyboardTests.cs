@@ -41,6 +41,40 @@ public class KeyboardTests
         Assert.False(h.Game.isShotPlayed);
     }
 
+    [Theory]
+    [InlineData("PadX", 1)]
+    [InlineData("PadY", 2)]
+    [InlineData("PadA", 3)]
+    [InlineData("PadB", 4)]
+    public void In_a_running_match_the_pads_face_buttons_play_the_blocks_and_b_is_no_back_key(string key, int block)
+    {
+        using var h = new Harness(mode: 1);
+        h.StartMatch();
+        h.Frames(1);
+        h.ShowOnBlock(block, 2);
+        Key(h, key);
+        Assert.True(h.Game.isShotPlayed);
+        Assert.Equal(block, h.Game.currBlockVal);
+        Assert.False(GameConstants.IsGamePaused);
+    }
+
+    [Fact]
+    public void The_pads_start_pauses_and_resumes_and_a_shoulder_button_catches_the_power_up()
+    {
+        using var h = new Harness(mode: 1, seed: 2);
+        h.StartMatch();
+        h.Until(() => h.Game.movePU && h.Game.tempPU!.Position.Y < 3, 30, "a falling power-up");
+        Key(h, "PadStart");
+        Assert.True(GameConstants.IsGamePaused);
+        h.Frames(30);
+        Assert.Equal("Btn_Resume", h.Runtime.Input.Focus.Focused?.Owner.Name);
+        Key(h, "PadStart");
+        Assert.False(GameConstants.IsGamePaused);
+        h.Frames(25);
+        Key(h, "PadLeftShoulder");
+        Assert.False(h.Game.movePU);
+    }
+
     [Fact]
     public void Space_catches_the_falling_power_up_but_not_through_the_pause_panel()
     {
@@ -57,6 +91,22 @@ public class KeyboardTests
         Key(h, "Space");
         Assert.False(h.Game.movePU);
         Assert.Equal(20, h.Game.tempPU!.Position.Y);
+    }
+
+    [Fact]
+    public void Board_keys_do_nothing_on_the_game_over_panel()
+    {
+        using var h = new Harness(mode: 1);
+        h.StartMatch();
+        h.ShowOnBlock(1, 0);
+        h.Game.currBlockVal = 1;
+        h.Game.HandleScore();
+        h.Seconds(3.5f);                  // the panel is down and the house-advert card beside block 4
+        Assert.Equal(6.9f, h.Obj("InGameAd").Position.X, 2);
+        foreach (var key in new[] { "D4", "D4", "D1", "Space" }) Key(h, key);
+        Assert.Empty(h.Platform.OpenedLinks);
+        Assert.False(h.Game.isShotPlayed);
+        Assert.Equal("04_InGameScreen", h.Runtime.SceneName);
     }
 }
 
@@ -119,6 +169,41 @@ public class BackKeyTests
         Back(h);
         Assert.False(GameConstants.IsExitPopUpShown);
         Assert.Equal(7, h.Obj("Panel_Exit").LocalPosition.Z);
+    }
+
+    [Fact]
+    public void Back_on_the_hub_closes_the_World_Cup_panel_before_it_opens_the_exit_pop_up()
+    {
+        using var h = new Harness(scene: "03_ModeSelectScreen");
+        h.Frames(1);
+        h.Tap("Btn_Mode_3");
+        Assert.Equal(-1, h.Obj("Panel_WC").Position.Z);
+        Back(h);
+        Assert.Equal(5, h.Obj("Panel_WC").Position.Z);
+        Assert.Equal(-1, h.Obj("Panel_Modes").Position.Z);
+        Assert.False(GameConstants.IsExitPopUpShown);
+        Assert.Equal(7, h.Obj("Panel_Exit").LocalPosition.Z);
+        Back(h);
+        Assert.True(GameConstants.IsExitPopUpShown);
+    }
+
+    [Theory]
+    [InlineData("03_ModeSelectScreen")]
+    [InlineData("04_InGameScreen")]
+    public void Back_closes_an_open_game_services_list_first(string scene)
+    {
+        using var h = new Harness(scene: scene, mode: 1);
+        h.Frames(1);
+        if (scene == "04_InGameScreen") h.StartMatch();
+        var overlay = h.Obj(GameServicesOverlay.Name).Require<GameServicesOverlay>();
+        GPSManager.ShowLB();
+        Assert.NotEmpty(overlay.ListRows);
+        Back(h);
+        Assert.Empty(overlay.ListRows);
+        Assert.False(GameConstants.IsExitPopUpShown);
+        Assert.False(GameConstants.IsGamePaused);
+        Back(h);
+        Assert.True(scene == "03_ModeSelectScreen" ? GameConstants.IsExitPopUpShown : GameConstants.IsGamePaused);
     }
 
     [Fact]

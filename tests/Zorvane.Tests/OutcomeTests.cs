@@ -164,7 +164,9 @@ public class OutcomeTests
         Assert.Equal("https", h.Platform.OpenedLinks.Single().Scheme);
         Assert.Contains("search?q=pub:Zorvane+Studio", h.Platform.OpenedLinks.Single().ToString());
 
+        // A match that started with the house adverts in: the card carries the drawn one's picture.
         GameConstants.IsGameAdsLoaded = true;
+        h.Obj("GameAd").Require<SpriteRenderer>().Texture = new Image(1, 1, new byte[4]);
         GameConstants.Game_Ads_Link[0] = "file:///etc/passwd";
         GameConstants.Game_Ads_Link[1] = "javascript:alert(1)";
         h.Game.currGameAd = 0;
@@ -178,6 +180,92 @@ public class OutcomeTests
         h.Game.currGameAd = 3;
         h.Game.OpenGame();
         Assert.Equal("https://zorvane.example.com/more", h.Platform.OpenedLinks[^1].ToString());
+    }
+
+    // house-advert pictures in when the match starts (of the four slots), whether they arrive during it
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(4, true)]
+    public void The_game_over_card_always_shows_a_picture_and_a_tap_opens_the_one_it_shows(int picturesAtStart, bool arriveDuringMatch)
+    {
+        using var h = new Harness(mode: 1);
+        var pictures = Enumerable.Range(0, 4).Select(i => new Image(1, 1, [(byte)i, 0, 0, 255])).ToArray();
+        void Publish(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                GameConstants.Game_Ads[i] = pictures[i];
+                GameConstants.Game_Ads_Link[i] = "https://www.example.com/game/" + i;
+            }
+            GameConstants.Game_Ads_Length = count;
+            GameConstants.IsGameAdsLoaded = count > 0;
+        }
+        Publish(picturesAtStart);
+        h.Game.Restart();       // the card is chosen as the match starts
+        h.ArriveThroughLoading("04_InGameScreen");
+        h.StartMatch();
+        if (arriveDuringMatch) Publish(4);
+        Land(h, 0);
+        h.Seconds(3.5f);
+
+        var houseAdvert = h.Obj("GameAd");
+        var picture = houseAdvert.Require<SpriteRenderer>().Texture;
+        bool advertIn = houseAdvert.Position.X < 10, builtInIn = h.Obj("InGameAd").Position.X < 10;
+        Assert.True(advertIn != builtInIn, "exactly one card comes in");
+        if (advertIn) Assert.NotNull(picture);
+        h.Tap(advertIn ? "GameAd" : "InGameAd");
+        string expected = advertIn ? "https://www.example.com/game/" + Array.IndexOf(pictures, picture) : "search?q=pub:Zorvane+Studio";
+        Assert.Contains(expected, h.Platform.OpenedLinks.Single().ToString());
+        // With all four in at the start the drawn slot has its picture; with none, only the built-in card can.
+        if (picturesAtStart is 0 or 4) Assert.Equal(picturesAtStart == 4, advertIn);
+    }
+
+    [Fact]
+    public void A_ball_in_flight_when_the_clock_ends_Classic_counts_on_the_board_the_panel_and_the_stored_best()
+    {
+        using var h = new Harness(mode: 1);
+        h.StartMatch();
+        h.Seconds(2.5f);                  // the clock runs
+        h.Obj("Runs_1").Require<Zorvane.Game.Match.ChangeRuns>().currSet = new int[4, 5] { { 6, 6, 6, 6, 6 }, { 6, 6, 6, 6, 6 }, { 6, 6, 6, 6, 6 }, { 6, 6, 6, 6, 6 } };
+        h.ShowOnBlock(1, 6);
+        h.Game.totalRuns = 16;
+        h.Game.currTimer = 0.1f;
+        h.Tap("PR_1");
+        Assert.True(h.Game.isShotPlayed);
+        h.Until(() => GameConstants.IsGameOver, 1, "time up");
+        Assert.True(h.Game.isShotPlayed, "the ball is still in flight when the time runs out");
+        h.Seconds(3);
+
+        Assert.Equal("22", h.Text("Txt_Score_1"));
+        Assert.Equal("22 RUNS", h.Text("Txt_F_2"));
+        Assert.Equal(22, h.Pref("ZRV_TotalClassicScore"));
+        Assert.Equal(1, h.Pref("ZRV_Sixes"));
+        // 16 runs drew an encouraging line; the 22 it became earns a praising one.
+        Assert.InRange(Array.IndexOf(h.Game.finalMsg, h.Text("Txt_F_3")), 0, 3);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void After_the_end_a_tap_on_a_block_plays_no_shot(int mode)
+    {
+        using var h = new Harness(mode: mode);
+        h.StartMatch();
+        GameConstants.oppRuns = 500;
+        h.Game.totalWickets = 9;          // the World Cup's tenth wicket
+        Land(h, 0);
+        Assert.True(GameConstants.IsGameOver);
+        string board = h.Text(mode == 3 ? "Txt_Score_3" : "Txt_Score_1");
+        h.Seconds(0.3f);                  // the landing flash is over, the panel not yet down
+        h.Tap("PR_2");
+        Assert.False(h.Game.isShotPlayed);
+        h.Seconds(1);
+        Assert.Equal(board, h.Text(mode == 3 ? "Txt_Score_3" : "Txt_Score_1"));
+        Assert.Equal(10, h.Game.totalWickets);
     }
 
     private sealed class AdRecorder(List<string> requested) : Script

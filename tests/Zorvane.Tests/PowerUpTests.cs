@@ -107,7 +107,7 @@ public class PowerUpTests
         h.StartMatch();
         WaitForLaunch(h);
         var pu = h.Game.tempPU!;
-        int kind = int.Parse(pu.Name[^1..]);
+        int kind = int.Parse(pu.Name[^1..], System.Globalization.CultureInfo.InvariantCulture);
         var p = pu.Position;
         // Two fingers on the power-up in the same frame: one catch, the second finds it gone.
         h.Runtime.Input.Tap(0, new(p.X, p.Y));

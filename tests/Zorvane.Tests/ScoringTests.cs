@@ -110,6 +110,8 @@ public class ScoringTests
         using var h = new Harness(mode: 1);
         h.StartMatch();
         var game = h.Game;
+        // Block 1 shows only ones, so no landing is a wicket that ends the match.
+        h.Obj("Runs_1").Require<Zorvane.Game.Match.ChangeRuns>().currSet = new int[4, 5] { { 1, 1, 1, 1, 1 }, { 1, 1, 1, 1, 1 }, { 1, 1, 1, 1, 1 }, { 1, 1, 1, 1, 1 } };
         for (int i = 0; i < 10; i++)
         {
             h.Until(() => !game.isShotPlayed, 2);

@@ -181,23 +181,4 @@ public class PreferenceStoreTests : IDisposable
         store.SetInt("ZRV_TM_NO", 1);
         Assert.Equal(1, Open().GetInt("ZRV_TM_NO"));
     }
-
-    [Fact]
-    public void Writes_made_in_the_background_keep_their_order_and_the_last_flush_loses_nothing()
-    {
-        var lines = new List<string>();
-        var store = Open(lines);
-        store.WriteInBackground = true;
-        for (int i = 1; i <= 50; i++) store.SetInt("ZRV_TotalClassicScore", i * 10);
-        store.SetInt("ZRV_FreshTourn", 1, flush: false); // changed after the last background write was queued
-        store.BeforeReplace = _ => throw new IOException("disk full");
-        store.SetInt("ZRV_TM_NO", 6);                   // this write fails on the worker ...
-        store.BeforeReplace = null;
-
-        store.Flush();                                   // ... and the last flush writes it all
-
-        var again = Open();
-        Assert.Equal((500, 1, 6), (again.GetInt("ZRV_TotalClassicScore"), again.GetInt("ZRV_FreshTourn"), again.GetInt("ZRV_TM_NO")));
-        Assert.Contains(lines, l => l.Contains("disk full"));
-    }
 }

@@ -45,11 +45,17 @@ public static class ArtCatalog
         new("SG_Six", 384, 160, "a result burst: gold starburst banner with the word SIX"),
         new("Card_InGameAd", 384, 256, "the built-in house advert card: a framed poster of a cricket bat and ball with the words MORE GAMES"),
         new("Logo", 640, 256, "the Zorvane logo: the word ZORVANE in bold with a cricket ball as the O"),
+        new("Crowd_Strip", 1024, 256, "a strip of packed stands under a roof line, with waving flags and boundary boards; its left and right edges join without a seam, so copies side by side scroll as one endless strip"),
+        new("Quote_Mask", 256, 512, "soft beams and a glow of light rising from below, white on transparent so the scene tints it; slides slowly up behind the quotes"),
         new("Loading_Back", 512, 48, "the loading bar's track: rounded, dark"),
         new("Loading_Bar", 512, 48, "the loading bar's fill: rounded, orange to yellow gradient"),
         new("Mode_Classic", 320, 320, "mode card: a bat and a stopwatch on a blue rounded card"),
         new("Mode_Challenges", 320, 320, "mode card: a target with a ball on a red rounded card"),
         new("Mode_WorldCup", 320, 320, "mode card: a golden cup on a green rounded card"),
+        new("Promo_Backdrop", 512, 288, "the house adverts' card: a rounded card in white and light grey with a sheen and soft diagonal stripes, tinted by each promoted game's colour"),
+        new("Promo_Stumpwave", 256, 256, "emblem of our sibling game Stumpwave: a round blue badge, three stumps riding a breaking wave, the bails flying off"),
+        new("Promo_Spinfall", 256, 256, "emblem of our sibling game Spinfall: a round purple badge, a ball spinning down a spiral trail onto a toppling tower of blocks"),
+        new("Promo_Nightwatch", 256, 256, "emblem of our sibling game Nightwatch: a round night-blue badge, a floodlight tower under a crescent moon, its beams on the grass"),
         new("Team_01", 192, 128, "flag of our side IND: a flag design of our own (not a real national flag)"),
         new("Team_02", 192, 128, "flag design of our own for AUS"),
         new("Team_03", 192, 128, "flag design of our own for NZL"),
@@ -64,6 +70,17 @@ public static class ArtCatalog
         new("Team_12", 192, 128, "flag design of our own for UAE"),
         new("Team_13", 192, 128, "flag design of our own for IRE"),
         new("Team_14", 192, 128, "flag design of our own for AFG"),
+        new("Btn_Leaderboard", 128, 128, "shared button: three podium bars on a blue glossy disc"),
+        new("Btn_Achievements", 128, 128, "shared button: a gold cup on an amber glossy disc"),
+        new("Btn_Social", 128, 128, "shared button: a speech bubble on a teal glossy disc (the game's social page)"),
+        new("Btn_Maker", 128, 128, "shared button: a person's head and shoulders on a violet glossy disc (the maker's account)"),
+        new("Btn_Rate", 128, 128, "shared button: a five-pointed star on an orange glossy disc"),
+        new("Btn_MoreGames", 128, 128, "shared button: four rounded tiles on a green glossy disc (more of the maker's games)"),
+        new("Btn_Sound", 128, 128, "shared button: a speaker with two sound waves on a navy glossy disc"),
+        new("Btn_Share", 128, 128, "shared button: three dots joined by lines on a pink glossy disc"),
+        new("Icon_Power", 96, 96, "a white power sign (a broken circle with a bar), for the quit button"),
+        new("Focus_Ring", 128, 128, "a bright cream-gold rounded frame with a soft glow, drawn round the focused button"),
+        new("Icon_App", 64, 64, "the window icon: a red ball and a bat on a navy rounded tile"),
     ];
 
     /// <summary>Clip names and what they should sound like.</summary>
@@ -77,5 +94,6 @@ public static class ArtCatalog
         ("TavrinTavrin", "a stadium chant: two crowd-like swells, ~1.6 s"),
         ("BG_Intro", "a calm looping menu tune, ~8 s loop, gentle pads and plucks"),
         ("BG_InGame", "an upbeat looping match tune with a drum groove, ~8 s loop"),
+        ("BG_Quotes", "the quotes screen's soundtrack: a slow, reflective loop of warm pads, a low pulse and a music-box melody, ~16 s loop"),
     ];
 }

@@ -20,6 +20,9 @@ public sealed partial class Game
         endFreeze = EndFreeze;
     }
 
+    /// <summary>No block has a hit left: no shot can be played, and only a landed shot could bring hits back.</summary>
+    public bool IsBoardExhausted => currBlockCounter[1] <= 0 && currBlockCounter[2] <= 0 && currBlockCounter[3] <= 0 && currBlockCounter[4] <= 0;
+
     public void SetBlockCounter(int val)
     {
         for (int k = 1; k <= 4; k++)
@@ -33,7 +36,7 @@ public sealed partial class Game
     public void ShowHideBlock(int cB, bool val)
     {
         buttons[cB].Require<Screens.MessageButton>().Enabled = val;
-        runs[cB].SendMessage("HandleChanging", val);
+        runs[cB].SendMessage(nameof(ChangeRuns.HandleChanging), val);
     }
 
     /// <summary>Ends the hit flash 0.1 s after the landing and lets the next tap through.</summary>

@@ -1,3 +1,4 @@
+using Zorvane.Game.Screens;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Services;
@@ -7,20 +8,41 @@ namespace Zorvane.Game.Match;
 // How each mode's match ends, and the game-over panel.
 public sealed partial class Game
 {
-    /// <summary>The publisher's name as the store search spells it.</summary>
-    public const string PublisherName = "Zorvane Studio";
+    /// <summary>The World Cup message line once every block is used up; "MENU" is the pause panel's caption.</summary>
+    public const string NoShotLeftMessage = "NO SHOTS LEFT: PAUSE, THEN MENU";
 
     public void CheckClassic()
     {
         if (currTimer > 0 && currRuns != 0) return;
+        RecordClassicResult();
+        ShowGameOverScreen(1);
+    }
+
+    /// <summary>The Classic result of <see cref="totalRuns"/>: the panel's lines, the stored best and its report.</summary>
+    private void RecordClassicResult()
+    {
         txtMsg = txtTempMsg = "GAME OVER";
         txt_F_1 = "YOU SCORED";
         txt_F_2 = totalRuns + " RUNS";
-        txt_F_3 = totalRuns <= 19 ? Encouraging() : Praising();
+        txt_F_3 = ClosingLine(praised: totalRuns > 19);
         Require("Btn_Restart").LocalPosition = V(0, 0, 10);
         GameConstants.TotalClassicScore = Math.Max(GameConstants.TotalClassicScore, totalRuns);
         GameServices.ReportScore(GameConstants.TotalClassicScore, GPGSIds.leaderboard_classic);
-        ShowGameOverScreen(1);
+    }
+
+    /// <summary>
+    /// A ball in flight when the clock ended the match lands after the end and counts on the board.
+    /// The result takes it in as well, so the game-over panel, the stored counts and the board
+    /// agree. It lands well within the second before the panel comes down and the achievements
+    /// are checked. No rule runs again: the match ends once.
+    /// </summary>
+    private void CountLateBall()
+    {
+        GameConstants.TotalSixes = currSixes;
+        GameConstants.TotalFours = currFours;
+        if (GameConstants.currMode != 1) return;
+        RecordClassicResult();
+        FillGameOverPanel();
     }
 
     public void CheckChallenges()
@@ -99,6 +121,11 @@ public sealed partial class Game
             isWon = false;
             ShowGameOverScreen(1);
         }
+        else if (IsBoardExhausted)
+        {
+            // The innings stays undecided: the player has to be told the way out.
+            txtMsg = NoShotLeftMessage;
+        }
         else
         {
             int runsNeeded = GameConstants.oppRuns + 1 - totalRuns;
@@ -106,6 +133,14 @@ public sealed partial class Game
             txtMsg = "INDIA NEEDS " + runsNeeded + " RUNS IN " + ballsLeft + " BALLS";
         }
         SetText(Require("Txt_WCIG_Msg"), txtMsg);
+    }
+
+    /// <summary>A praising or encouraging closing line; one already drawn of that kind stays.</summary>
+    private string ClosingLine(bool praised)
+    {
+        int drawn = Array.IndexOf(finalMsg, txt_F_3);
+        if (drawn >= 0 && (drawn <= 3) == praised) return txt_F_3;
+        return praised ? Praising() : Encouraging();
     }
 
     private string Praising() => finalMsg[Random.Range(0, 3)];
@@ -118,11 +153,7 @@ public sealed partial class Game
     {
         GameConstants.TotalSixes = currSixes;
         GameConstants.TotalFours = currFours;
-        SetText(Require("Txt_Panel_Title"), "GAME OVER");
-        SetText(Require("Txt_F_1"), txt_F_1);
-        SetText(Require("Txt_F_2"), txt_F_2);
-        SetText(Require("Txt_F_3"), txt_F_3);
-        SetText(Require("Txt_GO_Temp_Msg"), txtTempMsg);
+        FillGameOverPanel();
         Require("Txt_Pause_Msg").LocalPosition = V(0, 0, 5);
         Require("Panel_GO").LocalPosition = V(0, 0, -0.2f);
         Require("Panel_GO_Temp").Position = V(0, 0, -0.1f);
@@ -130,9 +161,9 @@ public sealed partial class Game
         GameConstants.IsGameStarted = false;
 
         yield return Wait.ForSeconds(0.5f);
-        Require("AudioManager").SendMessage("PlayClip", "PopUpTone");
+        Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PopUpTone");
         yield return Wait.ForSeconds(del - 0.5f);
-        Require("BGMusic").SendMessage("PlayClip", "BG_Intro");
+        Require("BGMusic").SendMessage(nameof(AudioManager.PlayClip), "BG_Intro");
         PlayTween(Panel_Pause_GO, "Show");
         CheckForAch();
         yield return Wait.ForSeconds(0.2f);
@@ -145,29 +176,38 @@ public sealed partial class Game
         ShowGame();
     }
 
-    public void HandlePanelShowingAdsPanel() => StartSequence(ShowingAdNotice());
-
-    private IEnumerator<Wait> ShowingAdNotice()
+    private void FillGameOverPanel()
     {
-        PanelShowingAd.SetActive(true);
-        yield return Wait.ForSeconds(3);
-        PanelShowingAd.SetActive(false);
+        SetText(Require("Txt_Panel_Title"), "GAME OVER");
+        SetText(Require("Txt_F_1"), txt_F_1);
+        SetText(Require("Txt_F_2"), txt_F_2);
+        SetText(Require("Txt_F_3"), txt_F_3);
+        SetText(Require("Txt_GO_Temp_Msg"), txtTempMsg);
     }
 
-    public void ShowGame() => PlayTween(Require(GameConstants.IsGameAdsLoaded ? "GameAd" : "InGameAd"), "Show");
+    public void HandlePanelShowingAdsPanel() => StartSequence(AdCycle.Notice(PanelShowingAd));
+
+    /// <summary>
+    /// Whether the card got its house advert's picture when the match started. Adverts that arrive
+    /// during the match, or a slot the feed left empty, would leave it a blank card, so the
+    /// built-in card stands in for it, and a tap opens what the player sees.
+    /// </summary>
+    private bool HasHouseAdvert => Require("GameAd").Require<SpriteRenderer>().Texture is not null;
+
+    public void ShowGame() => PlayTween(Require(HasHouseAdvert ? "GameAd" : "InGameAd"), "Show");
 
     public void OpenGame()
     {
-        Require("PersistantObject").SendMessage("GALogScreen", "ZRV_GO_AD_" + currGameAd);
-        if (GameConstants.IsGameAdsLoaded)
+        Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_GO_AD_" + currGameAd);
+        if (HasHouseAdvert)
         {
             // A slot the feed left empty has no link: nothing to open.
             string? link = GameConstants.Game_Ads_Link[currGameAd];
-            if (!string.IsNullOrEmpty(link)) Runtime.OpenLink(link);
+            if (!string.IsNullOrEmpty(link)) StoreLinks.Open(Runtime, link);
         }
         else
         {
-            StoreLinks.Open(Runtime, "market://search?q=pub:" + PublisherName.Replace(' ', '+'));
+            StoreLinks.Open(Runtime, StoreLinks.PublisherSearch);
         }
     }
 

@@ -1,3 +1,4 @@
+using Zorvane.Game.Screens;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
@@ -12,13 +13,14 @@ public sealed partial class Game
 
     public void PlayShot(int val)
     {
-        if (isShotPlayed) return;
+        // After the end the board still cycles and can still be tapped until the panel comes down.
+        if (isShotPlayed || GameConstants.IsGameOver) return;
         isShotPlayed = true;
         Ball.Position = initialBallPos;
         Tavrin.Require<SpriteAnimator>().Play("Tavr_Shot");
         PlayTween(Ball, BlockNames.Delay[Random.Range(1, 2)]);
         currBlockVal = val;
-        Require("AudioManager").SendMessage("PlayClip", "PlayShot");
+        Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PlayShot");
     }
 
     /// <summary>The bowling delay is over: the ball flies to the block.</summary>
@@ -27,7 +29,7 @@ public sealed partial class Game
     /// <summary>The ball has landed on the block.</summary>
     public void ShotComplete()
     {
-        Require("AudioManager").SendMessage("PlayClip", "BlockHit");
+        Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "BlockHit");
         HandleScore();
         buttons[currBlockVal].Translate(HitShift);
         faces[currBlockVal].Require<SpriteRenderer>().Color = Rgba.Black;
@@ -76,7 +78,7 @@ public sealed partial class Game
             if (GameConstants.currMode == 1)
             {
                 GameConstants.currSetNo = Random.Range(1, 5);
-                for (int n = 1; n <= 4; n++) runs[n].SendMessage("SetRunSet");
+                for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.SetRunSet));
             }
             hitsAdded = true;
             SetBlockCounter(5);
@@ -106,7 +108,8 @@ public sealed partial class Game
         SetText(Require(tempMode == 1 ? "Txt_Score_1" : "Txt_Score_3"), scoreText);
         SetText(Require(tempMode == 1 ? "Txt_Overs_1" : "Txt_Overs_3"), oversText);
 
-        CheckModes();
+        if (GameConstants.IsGameOver) CountLateBall();
+        else CheckModes();
     }
 
     /// <summary>Closes the pop-up of result <paramref name="val"/> after half a second.</summary>

@@ -93,7 +93,7 @@ public sealed partial class Game : Script
         Challenges.SetChallenge();
         SetBlockCounter(10);
         SetMode();
-        Require("BGMusic").SendMessage("PlayClip", "BG_InGame");
+        Require("BGMusic").SendMessage(nameof(AudioManager.PlayClip), "BG_InGame");
         if (GameConstants.IsGameAdsLoaded)
         {
             currGameAd = Random.Range(0, 3);
@@ -127,8 +127,7 @@ public sealed partial class Game : Script
 
     protected override void Update()
     {
-        if (currBlockCounter[1] == 0 && currBlockCounter[2] == 0 && currBlockCounter[3] == 0 && currBlockCounter[4] == 0)
-            CheckModes();
+        if (IsBoardExhausted) CheckModes();
         MovePU();
     }
 
@@ -199,6 +198,9 @@ public sealed partial class Game : Script
                     break;
                 case 3:
                     SceneChange(SceneNames.ModeSelect);
+                    // A restart holds the challenge state for the match it restarted only: from
+                    // the next match started from the hub on, a win counts again.
+                    Challenges.ResetChallenges();
                     break;
             }
         }
@@ -227,10 +229,28 @@ public sealed partial class Game : Script
     public void SceneChange(string sName)
     {
         Time.TimeScale = 1;
-        if (isWon && Challenges.IsReset) GameConstants.SetWCMatches();
+        LeaveMatch();
+        // The match no longer runs, so nothing (a focus loss, the back key) pauses it on its way out.
+        GameConstants.ResetALL();
         Runtime.Tweens.DropPaths();
         GameConstants.SceneToLoad = sName;
         Runtime.LoadScene(SceneNames.Loading);
+    }
+
+    /// <summary>Quitting the game is leaving the match, the same as a scene change.</summary>
+    protected override void OnApplicationQuit() => LeaveMatch();
+
+    private bool isMatchLeft;
+
+    /// <summary>
+    /// The match is left, for another scene or by quitting: a won World Cup match not entered
+    /// through a restart advances the schedule, once however many ways out meet in one frame.
+    /// </summary>
+    private void LeaveMatch()
+    {
+        if (isMatchLeft) return;
+        isMatchLeft = true;
+        if (isWon && Challenges.IsReset) GameConstants.SetWCMatches();
     }
 
     public void SetText(SceneObject go, string txt) => go.Require<TextLabel>().Set(txt);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics.CodeAnalysis;
 using Zorvane.Engine;
 
@@ -54,7 +55,7 @@ public static partial class GameConstants
     };
 
     /// <summary>A side's flag sprite: "Team_" and the index in two digits.</summary>
-    public static string TeamSprite(int team) => "Team_" + team.ToString("00");
+    public static string TeamSprite(int team) => "Team_" + team.ToString("00", CultureInfo.InvariantCulture);
 
     // ---- the launch ----
 
@@ -135,9 +136,12 @@ public static partial class GameConstants
     /// <summary>Whether the side now held in <see cref="oppTeamNo"/> was drawn in this stage.</summary>
     public static bool IsAlreadyPlayed
     {
-        get => Read("ZRV_AP_" + oppTeamNo) == 1;
-        set => Write("ZRV_AP_" + oppTeamNo, value ? 1 : 0);
+        get => Read(PlayedKey(oppTeamNo)) == 1;
+        set => Write(PlayedKey(oppTeamNo), value ? 1 : 0);
     }
+
+    /// <summary>The key of a side's drawn flag: "ZRV_AP_" and the team index.</summary>
+    private static string PlayedKey(int team) => "ZRV_AP_" + team;
 
     public static int tourMatNumber
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Zorvane.Game.Rules;
 
 /// <summary>
@@ -6,7 +7,7 @@ namespace Zorvane.Game.Rules;
 /// </summary>
 public static class NumberText
 {
-    private static readonly string[] Small = Enumerable.Range(0, 1000).Select(i => i.ToString()).ToArray();
+    private static readonly string[] Small = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
-    public static string Of(int value) => (uint)value < Small.Length ? Small[value] : value.ToString();
+    public static string Of(int value) => (uint)value < Small.Length ? Small[value] : value.ToString(CultureInfo.InvariantCulture);
 }

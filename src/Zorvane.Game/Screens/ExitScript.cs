@@ -1,6 +1,7 @@
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
+using Zorvane.Game.Services;
 
 namespace Zorvane.Game.Screens;
 
@@ -25,11 +26,12 @@ public sealed class ExitScript : Script
     {
         try
         {
+            if (ClosePanelOnTop()) return;
             var screen = Find("UICamera");
             switch (Runtime.SceneName)
             {
                 case SceneNames.ModeSelect:
-                    screen?.SendMessage("HandleExitPopUp", GameConstants.IsExitPopUpShown ? 1 : -1);
+                    screen?.SendMessage(nameof(ModeSelectScreen.HandleExitPopUp), GameConstants.IsExitPopUpShown ? 1 : -1);
                     break;
                 case SceneNames.InGame when GameConstants.IsGameStarted:
                     Log.Debug($"Entered here in Pause");
@@ -39,7 +41,7 @@ public sealed class ExitScript : Script
                     screen?.SendMessage("ShowMS");
                     break;
                 case SceneNames.Quotes:
-                    screen?.SendMessage("ChangeScene");
+                    screen?.SendMessage(nameof(Quotes.ChangeScene));
                     break;
                 case SceneNames.WallOfFame:
                     screen?.SendMessage("ShowMS");
@@ -55,13 +57,33 @@ public sealed class ExitScript : Script
         }
     }
 
+    /// <summary>
+    /// On the desktop the back key is Escape, which closes what is on top first: a game-services
+    /// list over any screen, then the hub's World Cup panel. The exit pop-up, in front of that
+    /// panel, is closed by the hub's own back action. True when something was closed.
+    /// </summary>
+    private bool ClosePanelOnTop()
+    {
+        if (Find(GameServicesOverlay.Name)?.Get<GameServicesOverlay>() is { IsListOpen: true } overlay)
+        {
+            overlay.Close();
+            return true;
+        }
+        if (Runtime.SceneName == SceneNames.ModeSelect && !GameConstants.IsExitPopUpShown && Find("Panel_WC") is { } worldCup && InputRouter.InView(worldCup))
+        {
+            Find("UICamera")?.SendMessage(nameof(ModeSelectScreen.HandleWCPanel), 0);
+            return true;
+        }
+        return false;
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
         bool inMatch = Runtime.SceneName == SceneNames.InGame;
         if (paused)
         {
             if (GameConstants.IsAllTrue() && inMatch && Find("Panel_Pause_GO") is { } panel && panel.Position.Y > 0)
-                Find("UICamera")?.SendMessage("Pause");
+                Find("UICamera")?.SendMessage(nameof(Match.Game.Pause));
         }
         else if ((inMatch && GameConstants.IsGameOver) || !GameConstants.IsGameStarted)
         {

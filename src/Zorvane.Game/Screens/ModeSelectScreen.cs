@@ -1,5 +1,6 @@
 using Zorvane.Engine;
 using Zorvane.Game.Scenes;
+using Zorvane.Game.Services;
 
 namespace Zorvane.Game.Rules;
 
@@ -10,20 +11,45 @@ namespace Zorvane.Game.Rules;
 /// </summary>
 public sealed class ModeSelectScreen : Script
 {
-    public SceneObject? PanelShowingAd;
+    public SceneObject PanelShowingAd = null!;
     public SceneObject Stats_Image = null!;
     public int l;
     public string[] txtGroup = [" ", "group stage", "qf knockouts", "semi final", "final"];
 
+    public const string NoSaveNotice = "Progress cannot be saved: a save file cannot be read (see zorvane.log)";
+
+    /// <summary>The video button looks switched off while there is no video list to open.</summary>
+    private static readonly Rgba VideosOff = new(0.45f, 0.45f, 0.5f, 1);
+
+    private Rgba videosOn;
+
+    protected override void Awake() => videosOn = Find("Btn_Videos")?.Get<SpriteRenderer>()?.Color ?? Rgba.White;
+
     protected override void Start()
     {
+        if (!Prefs.CanSave || GameServices.Platform is LocalGameServices { CanSave: false }) SetText("Txt_NoSave", NoSaveNotice);
+        ShowRecords();
         if (GameConstants.currMode == 3) HandleWCPanel(1);
         StartSequence(ChangeTavrImg(0));
+        StartSequence(ShowAds(AdCycleTiming.ModeSelect.FirstDelay));
     }
+
+    /// <summary>The player's own records, read from the stored counters.</summary>
+    public void ShowRecords()
+    {
+        SetText("Txt_Best_Classic", NumberText.Of(GameConstants.TotalClassicScore));
+        SetText("Txt_Chall_Won", NumberText.Of(GameConstants.TotalChallWon));
+        SetText("Txt_WC_Won", NumberText.Of(GameConstants.TotalWCWon));
+    }
+
+    /// <summary>The hub's ad cycle: a notice and an interstitial request, a notice and a rewarded-video request, again and again.</summary>
+    public IEnumerator<Wait> ShowAds(int del) => AdCycle.Cycle(this, AdCycleTiming.ModeSelect, del, ShowAds, HandlePanelShowingAdsPanel);
+
+    public IEnumerator<Wait> HandlePanelShowingAdsPanel() => AdCycle.Notice(PanelShowingAd, AdCycleTiming.ModeSelect.NoticeSeconds);
 
     public void ShowInGame(int mode)
     {
-        Require("PersistantObject").SendMessage("GALogScreen", "ZRV_MODE_" + mode);
+        Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_MODE_" + mode);
         GameConstants.currMode = mode;
         OpenThroughLoading(SceneNames.InGame);
     }
@@ -44,14 +70,8 @@ public sealed class ModeSelectScreen : Script
 
     public void HandleTournamentMode()
     {
-        if (Prefs.GetInt(GameConstants.FreshTournKey) <= 0 || !IsScheduleSound())
-        {
-            Prefs.SetInt(GameConstants.FreshTournKey, 1, flush: false);
-            GameConstants.SetWCMatches();
-        }
-        int match = GameConstants.tourMatNumber;
+        int match = GameConstants.PrepareWCMatch();
         string stage = TournamentStage.Text(match)!;
-        GameConstants.oppRuns = TournamentStage.DrawTarget(match, Random)!.Value;
         SetText("Txt_MT", stage);
         Require("T_2").Require<SpriteRenderer>().SpriteName = GameConstants.TeamSprite(GameConstants.oppTeamNo);
         SetText("Txt_T_2", GameConstants.teamNames[GameConstants.oppTeamNo]);
@@ -59,26 +79,10 @@ public sealed class ModeSelectScreen : Script
         Log.Debug($"Match no = {match}");
     }
 
-    /// <summary>
-    /// A stored schedule the game could have written: a match 1 to 9 against a side of its stage.
-    /// Anything else (a damaged or edited save) starts a fresh tournament instead of showing nonsense.
-    /// </summary>
-    private bool IsScheduleSound()
-    {
-        int match = GameConstants.tourMatNumber, side = GameConstants.oppTeamNo;
-        bool sound = match is >= 1 and <= TournamentStage.Matches && side >= 2 && side <= (match <= 6 ? 14 : 8);
-        if (!sound)
-        {
-            Log.Warn($"tournament: stored match {match} against side {side} is not a schedule the game writes; starting a fresh tournament");
-            GameConstants.tourMatNumber = 0;
-        }
-        return sound;
-    }
-
     public void OpenGame()
     {
-        Require("PersistantObject").SendMessage("GALogScreen", "ZRV_MS_AD_" + l);
-        if (GameConstants.IsImgStatsLoaded) Runtime.OpenLink(GameConstants.IMG_Stats_Link[l]);
+        Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_MS_AD_" + l);
+        if (GameConstants.IsImgStatsLoaded) StoreLinks.Open(Runtime, GameConstants.IMG_Stats_Link[l]);
         else if (GameConstants.IsVidLoaded) OpenThroughLoading(SceneNames.Videos);
     }
 
@@ -88,7 +92,7 @@ public sealed class ModeSelectScreen : Script
         Require("Panel_Exit").LocalPosition = V(0, 0, 7 * val);
     }
 
-    public void ExitGame() => Require("PersistantObject").SendMessage("QuitApp");
+    public void ExitGame() => Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.QuitApp));
 
     private IEnumerator<Wait> ChangeTavrImg(int del)
     {
@@ -97,6 +101,7 @@ public sealed class ModeSelectScreen : Script
             if (del > 0) yield return Wait.ForSeconds(del);
             else yield return Wait.NextFrame;
             ShowStatsImg();
+            ShowVideoButton();
             del = 5;
         }
     }
@@ -111,8 +116,17 @@ public sealed class ModeSelectScreen : Script
         }
         l = l > 0 ? l - 1 : GameConstants.IMG_Stats_Length - 1;
         Log.Debug($"val of l = {l}");
-        Stats_Image.Require<SpriteRenderer>().Texture = GameConstants.IMG_Stats[l];
+        var picture = Stats_Image.Require<SpriteRenderer>();
+        picture.Texture = GameConstants.IMG_Stats[l];
+        picture.Enabled = true;
         ground.Enabled = false;
+    }
+
+    /// <summary>The video list may arrive while the screen is up; the button follows it at each rotation step.</summary>
+    private void ShowVideoButton()
+    {
+        if (Find("Btn_Videos")?.Get<SpriteRenderer>() is not { } button) return;
+        button.Color = GameConstants.IsVidLoaded ? videosOn : VideosOff;
     }
 
     private void OpenThroughLoading(string scene)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zorvane.Engine;
 using Zorvane.Game.Scenes;
 
@@ -23,8 +24,10 @@ public sealed class GameServicesOverlay : Script
     private readonly List<TextLabel> rows = new();
     private bool showingUnlock;
 
+    public bool IsListOpen => InputRouter.InView(list);
+
     /// <summary>What the open list shows, one entry a row; empty when no list is open.</summary>
-    public IReadOnlyList<string> ListRows => InputRouter.InView(list) ? rows.Where(r => r.Committed.Length > 0).Select(r => r.Committed).ToList() : [];
+    public IReadOnlyList<string> ListRows => IsListOpen ? rows.Where(r => r.Committed.Length > 0).Select(r => r.Committed).ToList() : [];
 
     public string? PopUpText => InputRouter.InView(popUp) ? popUpText.Committed : null;
 
@@ -46,7 +49,7 @@ public sealed class GameServicesOverlay : Script
             rows.Add(b.Create("GS_Row_" + (i + 1), x, y, -0.1f, list).Label("", 0.27f, align: TextAlign.Left).Require<TextLabel>());
         }
         b.Create("Btn_GS_Close", 7.3f, 4.15f, -0.15f, list).Sprite("Button_Round", 0.8f, 0.8f, Rgba.FromHex(0xC8463C))
-            .Button(Name, nameof(Close), 0.8f, 0.8f);
+            .Button(Name, nameof(Close), 0.8f, 0.8f).FocusFirst();
         b.Create("GS_Close_Icon", 7.3f, 4.15f, -0.2f, list).Label("X", 0.4f);
     }
 
@@ -60,7 +63,7 @@ public sealed class GameServicesOverlay : Script
     {
         Fill("LEADERBOARDS  ·  " + services.PlayerName,
             AchievementTitles.Leaderboards.Select(lb => (
-                lb.Title + ":  " + (services.BestScores.TryGetValue(lb.Id, out long s) ? s.ToString() : "no score yet"), true)));
+                lb.Title + ":  " + (services.BestScores.TryGetValue(lb.Id, out long s) ? s.ToString(CultureInfo.InvariantCulture) : "no score yet"), true)));
     }
 
     public void ShowAchievements(LocalGameServices services)
