@@ -1,0 +1,63 @@
+using System.Globalization;
+using Zorvane.Desktop;
+using Zorvane.Engine;
+using Zorvane.Game.Host;
+
+namespace Zorvane.Reliability;
+
+/// <summary>
+/// One launch of the real game in this process, as <c>Zorvane --headless</c> runs it: the same
+/// session options and platform, input played line by line through the game's own script player,
+/// the run ended the way the headless host ends it (the game quits, or the host stops and the game
+/// hears it is quitting). Every frame is watched for a hang.
+/// </summary>
+internal sealed class HeadlessRun : IDisposable
+{
+    public HeadlessRun(GameLaunch launch)
+    {
+        Launch = launch;
+        Session = new GameSession(new SessionOptions
+        {
+            DataDir = launch.DataDir,
+            Seed = launch.Seed,
+            Mode = launch.Mode,
+            StartScene = launch.Scene,
+            AutoPlay = launch.AutoPlay,
+            Platform = new HeadlessPlatform { NetworkAvailable = DesktopPlatform.MachineHasNetwork() },
+        });
+    }
+
+    public GameLaunch Launch { get; }
+    public GameSession Session { get; }
+    public Runtime Runtime => Session.Runtime;
+    public long Frames { get; private set; }
+
+    /// <summary>The run is over: the game quit, or <see cref="End"/> was called.</summary>
+    public bool Ended { get; private set; }
+
+    /// <summary>Plays one line of an input script, with the frames it takes.</summary>
+    public void Play(string line)
+    {
+        var player = new ScriptPlayer(InputScript.Parse(line), Runtime);
+        while (!Ended && player.BeforeFrame()) Step();
+    }
+
+    public void Step()
+    {
+        FrameWatchdog.FrameStarts();
+        Session.Step();
+        FrameWatchdog.FrameEnds();
+        Frames++;
+        if (Runtime.QuitRequested) End();
+    }
+
+    /// <summary>The host stops here: the game hears that it is quitting, as at the end of a headless run.</summary>
+    public void End()
+    {
+        if (Ended) return;
+        Ended = true;
+        Runtime.ApplicationQuit();
+    }
+
+    public void Dispose() => Session.Dispose();
+}
