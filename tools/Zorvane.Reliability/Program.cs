@@ -1,6 +1,8 @@
 using System.Globalization;
+using Zorvane.Reliability.CrashSave;
 using Zorvane.Reliability.Monkey;
 using Zorvane.Reliability.SaveFuzz;
+using Zorvane.Reliability.Soak;
 
 namespace Zorvane.Reliability;
 
@@ -56,8 +58,8 @@ public static class Program
         {
             MonkeyCampaign.Name => ("--events", 100_000L),
             SaveFuzzCampaign.Name => ("--mutants", 2_000L),
-            "crashsave" => ("--kills", 1_000L),
-            "soak" => ("--frames", 20_000_000L),
+            CrashSaveCampaign.Name => ("--kills", 1_000L),
+            SoakCampaign.Name => ("--frames", 20_000_000L),
             _ => throw new UsageError($"unknown campaign \"{args[0]}\""),
         };
         int seed = 1;
@@ -81,6 +83,8 @@ public static class Program
         {
             MonkeyCampaign.Name => new MonkeyCampaign(seed, (int)Math.Min(size, int.MaxValue), outDir).Run(),
             SaveFuzzCampaign.Name => new SaveFuzzCampaign(seed, (int)Math.Min(size, int.MaxValue), outDir).Run(),
+            CrashSaveCampaign.Name => new CrashSaveCampaign(seed, (int)Math.Min(size, int.MaxValue), outDir).Run(),
+            SoakCampaign.Name => new SoakCampaign(seed, size, outDir).Run(),
             _ => throw new UsageError($"unknown campaign \"{args[0]}\""),
         };
     }

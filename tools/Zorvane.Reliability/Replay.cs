@@ -1,5 +1,7 @@
+using Zorvane.Reliability.CrashSave;
 using Zorvane.Reliability.Monkey;
 using Zorvane.Reliability.SaveFuzz;
+using Zorvane.Reliability.Soak;
 
 namespace Zorvane.Reliability;
 
@@ -15,6 +17,8 @@ internal static class Replay
         {
             MonkeyCampaign.Name => MonkeyReplay.Run(folder),
             SaveFuzzCampaign.Name => SaveFuzzCampaign.Replay(folder),
+            CrashSaveCampaign.Name => CrashSaveCampaign.Replay(folder),
+            SoakCampaign.Name => SoakCampaign.Replay(folder),
             _ => throw new UsageError($"{folder} is a case of the unknown campaign \"{failure.Campaign}\""),
         };
         Console.WriteLine(problem is null ? "replay: the game ran clean: not reproduced" : $"replay: reproduced: {problem}");
