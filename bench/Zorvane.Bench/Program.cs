@@ -16,8 +16,11 @@ switch (mode)
     case "match":
         MatchBench.Run();
         return 0;
+    case "content":
+        ContentBench.Run();
+        return 0;
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{mode}\" (benchmarks: frame, match)");
+        Console.Error.WriteLine($"unknown benchmark \"{mode}\" (benchmarks: frame, match, content)");
         return 2;
 }
 

@@ -18,6 +18,7 @@ public static class CommandLine
           --screenshot FILE   save the last frame as a PNG before exit (needs a window)
           --autoplay          let the built-in player play
           --debug-log         write debug lines to the log
+          --content-url URL   read the content feed from URL (http, https or file)
           --help              show this help
           --version           show the version
         """;
@@ -37,9 +38,8 @@ public static class CommandLine
 
             string Value()
             {
-                if (inline is not null) return inline.Length > 0 ? inline : throw new UsageException($"{arg} needs a value");
-                if (i + 1 >= args.Count) throw new UsageException($"{arg} needs a value");
-                return args[++i];
+                string? value = inline ?? (i + 1 < args.Count ? args[++i] : null);
+                return value is { Length: > 0 } ? value : throw new UsageException($"{arg} needs a value");
             }
 
             int Number(int min = int.MinValue, int max = int.MaxValue)
@@ -65,6 +65,7 @@ public static class CommandLine
                 "--dump" => options with { Dump = Value() },
                 "--frames" => options with { Frames = Number(1) },
                 "--screenshot" => options with { Screenshot = Value() },
+                "--content-url" => options with { ContentUrl = ContentUrl(Value()) },
                 "--headless" => Set(Flag, options with { Headless = true }),
                 "--autoplay" => Set(Flag, options with { AutoPlay = true }),
                 "--debug-log" => Set(Flag, options with { DebugLog = true }),
@@ -77,6 +78,9 @@ public static class CommandLine
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         return options;
     }
+
+    private static Uri ContentUrl(string text) => Settings.ContentAddress(text)
+        ?? throw new UsageException($"--content-url needs an http, https or file address, not \"{text}\"");
 
     private static LaunchOptions Set(Action check, LaunchOptions options)
     {

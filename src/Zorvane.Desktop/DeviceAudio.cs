@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Audio;
 using Zorvane.Engine;
 using Zorvane.Game.Art;
@@ -25,6 +26,7 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
     /// </summary>
     public static DeviceAudio? Attach(Runtime runtime)
     {
+        QuietAlsa();
         var audio = new DeviceAudio(runtime.Log);
         // Making one tiny effect starts the audio system, so a missing device shows now, not mid-game.
         audio.Guard(() => new SoundEffect(new byte[2], SoundArt.SampleRate, AudioChannels.Mono).Dispose());
@@ -34,6 +36,35 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
             if (o.Get<AudioSource>() is { IsPlaying: true, IsPaused: false } source) audio.Play(source);
         return audio;
     }
+
+    /// <summary>
+    /// While OpenAL looks for a device, ALSA prints each failure of its configuration to the
+    /// terminal, eight lines on a machine with no sound card. The game says it once, in its log,
+    /// so ALSA's own report goes to a handler that drops it.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            // Should ALSA refuse the handler, its lines reach the terminal as before; nothing else changes.
+            _ = SetAlsaErrorHandler(Marshal.GetFunctionPointerForDelegate(DropAlsaError));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA, so nothing of it to quieten; OpenAL finds another way out or the game runs silent.
+        }
+    }
+
+    /// <summary>ALSA's error handler: (file, line, function, error, format, ...); the varargs are never read.</summary>
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void AlsaErrorHandler(nint file, int line, nint function, int error, nint format);
+
+    // Held for the life of the process: ALSA keeps the pointer.
+    private static readonly AlsaErrorHandler DropAlsaError = (_, _, _, _, _) => { };
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetAlsaErrorHandler(nint handler);
 
     public void Play(AudioSource source)
     {
@@ -127,7 +158,9 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
                                       or DllNotFoundException or TypeInitializationException or EntryPointNotFoundException)
         {
             silent = true;
-            log.Warn($"audio: {e.GetType().Name}: {FirstLine(e.Message)}; the game runs silent");
+            // OpenAL's own text sends the reader to ALSA's console lines, which are not shown.
+            string why = e is NoAudioHardwareException ? "no sound device could be opened" : $"{e.GetType().Name}: {FirstLine(e.Message)}";
+            log.Warn($"audio: {why}; the game runs silent");
         }
     }
 

@@ -33,6 +33,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     private bool mouseDown;
     private bool screenshotSaved;
     private Point lastMouse;
+    private int lastWheel;
 
     /// <summary>Opens the window; throws when there is no display to open it on.</summary>
     public GameWindow(Task<Dictionary<string, Image>> art, string? screenshot)
@@ -188,6 +189,9 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         else if (!down && mouseDown) runtime.Input.TouchUp(0, world2);
         mouseDown = down;
         lastMouse = mouse.Position;
+        // MonoGame counts the wheel in 120ths of a notch, summed since the window opened.
+        if (mouse.ScrollWheelValue != lastWheel) runtime.Input.Wheel(world2, (mouse.ScrollWheelValue - lastWheel) / 120f);
+        lastWheel = mouse.ScrollWheelValue;
     }
 
     private void ReadTouches(Runtime runtime)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using Microsoft.Xna.Framework.Graphics;
 using Zorvane.Engine;
@@ -9,9 +10,12 @@ namespace Zorvane.Desktop;
 /// <summary>The program: reads the command line, then runs the game in a window or headless.</summary>
 public static class Program
 {
-    public const int Ok = 0, Usage = 2, NoDisplay = 4;
+    public const int Ok = 0, Usage = 2, NoDisplay = 4, DataFolderInUse = 5;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Error);
+
+    /// <summary>One launch; what goes wrong is said on one line of <paramref name="errors"/>.</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter errors)
     {
         LaunchOptions options;
         try
@@ -20,21 +24,34 @@ public static class Program
             if (options.Help) { Console.WriteLine(CommandLine.Usage); return Ok; }
             if (options.Version) { Console.WriteLine($"Zorvane {Version}"); return Ok; }
             CheckScene(options.Scene);
+            CheckWritable(options);
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"zorvane: {e.Message} (see --help)");
+            errors.WriteLine($"zorvane: {PrintableText.Of(e.Message)} (see --help)");
             return Usage;
+        }
+        string dataDir = options.DataDir ?? DataFolder.Default();
+        using var owner = DataFolderLock.TryAcquire(dataDir);
+        if (owner is null)
+        {
+            errors.WriteLine($"zorvane: another Zorvane is already running on the data folder {dataDir}; close it first, or give this one its own with --data-dir");
+            return DataFolderInUse;
         }
         try
         {
             var script = options.Script is { } file ? InputScript.Load(file) : null;
-            return options.Headless ? RunHeadless(options, script) : RunWindow(options, script);
+            return options.Headless ? RunHeadless(options, script) : RunWindow(options, script, errors);
         }
         catch (ScriptException e)
         {
-            Console.Error.WriteLine($"zorvane: {e.Message}");
+            errors.WriteLine($"zorvane: {PrintableText.Of(e.Message)}");
             return e.ExitCode;
+        }
+        catch (UsageException e)
+        {
+            errors.WriteLine($"zorvane: {PrintableText.Of(e.Message)}");
+            return Usage;
         }
     }
 
@@ -49,17 +66,35 @@ public static class Program
             throw new UsageException($"unknown scene \"{scene}\" (scenes: {string.Join(", ", probe.SceneNames.Order(StringComparer.Ordinal))})");
     }
 
-    // Sound is attached after the session exists, since the device output logs to the session's log.
-    private static SessionOptions Session(LaunchOptions options, IPlatform platform) => new()
+    /// <summary>The data folder and the files asked for at exit must be writable before the run starts.</summary>
+    private static void CheckWritable(LaunchOptions options)
     {
-        DataDir = options.DataDir ?? DataFolder.Default(),
-        Seed = options.Seed,
-        Mode = options.Mode,
-        StartScene = options.Scene,
-        DebugLog = options.DebugLog,
-        AutoPlay = options.AutoPlay,
-        Platform = platform,
-    };
+        if (options.DataDir is { } dataDir && WritablePath.FolderProblem(dataDir) is { } folderProblem)
+            throw new UsageException($"--data-dir: {folderProblem}");
+        foreach (var (option, file) in new[] { ("--dump", options.Dump), ("--screenshot", options.Screenshot) })
+            if (file is not null && WritablePath.FileProblem(file) is { } fileProblem)
+                throw new UsageException($"{option}: {fileProblem}");
+    }
+
+    // Sound is attached after the session exists, since the device output logs to the session's log.
+    private static SessionOptions Session(LaunchOptions options, IPlatform platform)
+    {
+        string dataDir = options.DataDir ?? DataFolder.Default();
+        var settings = Settings.Load(dataDir, message => Console.Error.WriteLine("zorvane: " + message));
+        return new()
+        {
+            DataDir = dataDir,
+            Seed = options.Seed,
+            Mode = options.Mode,
+            StartScene = options.Scene,
+            DebugLog = options.DebugLog,
+            AutoPlay = options.AutoPlay,
+            Platform = platform,
+            // The feed of --content-url, else of the settings file, else the sample content beside the program.
+            ContentUrl = options.ContentUrl ?? settings.ContentUrl ?? Settings.SampleFeed(),
+            AdSettings = settings.Ads,
+        };
+    }
 
     /// <summary>No window, no GL, no sound: frames run back to back, each counted as one fixed step.</summary>
     private static int RunHeadless(LaunchOptions options, InputScript? script)
@@ -67,16 +102,31 @@ public static class Program
         // Links are not opened without a window; the network state is still the machine's.
         var platform = new HeadlessPlatform { NetworkAvailable = DesktopPlatform.MachineHasNetwork() };
         using var session = new GameSession(Session(options, platform));
+        CrashDrill.Arm(session.Runtime.Prefs);
         var loop = new HostLoop(session, script is null ? null : new ScriptPlayer(script, session.Runtime), options.Frames, endWithScript: true);
-        while (loop.RunFrame(GameSession.FixedStep)) { }
+        while (true)
+        {
+            long start = Stopwatch.GetTimestamp();
+            bool fetching = session.FetchingContent;
+            if (!loop.RunFrame(GameSession.FixedStep)) break;
+            // Frames race ahead of the clock, except while the content feed waits on a request:
+            // then each takes its real length, so an answer arrives at the game time it would in a window.
+            if (fetching && GameSession.FixedStep - Stopwatch.GetElapsedTime(start).TotalSeconds is double rest and > 0)
+            {
+                // The host paces its frames here, as vsync does for a window; no script waits in it.
+#pragma warning disable RS0030
+                Thread.Sleep(TimeSpan.FromSeconds(rest));
+#pragma warning restore RS0030
+            }
+        }
         Finish(options, session);
         return Ok;
     }
 
-    private static int RunWindow(LaunchOptions options, InputScript? script)
+    private static int RunWindow(LaunchOptions options, InputScript? script, TextWriter errors)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return NoWindow("there is no display to open a window on (DISPLAY is not set)");
+            return NoWindow(errors, "there is no display to open a window on (DISPLAY is not set)");
         KeepToRealDisplays();
         // The art is drawn on worker threads while the window and the GL context come up.
         var art = Task.Run(SceneRenderer.DrawArt);
@@ -87,7 +137,7 @@ public static class Program
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return NoWindow($"cannot open a window: {FirstLine(e.Message)}");
+            return NoWindow(errors, $"cannot open a window: {FirstLine(e.Message)}");
         }
         using (window)
         {
@@ -102,7 +152,7 @@ public static class Program
             }
             catch (NoSuitableGraphicsDeviceException e)
             {
-                return NoWindow($"cannot open an OpenGL window on display \"{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}\": {FirstLine(e.Message)}");
+                return NoWindow(errors, $"cannot open an OpenGL window on display \"{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}\": {FirstLine(e.Message)}");
             }
             if (window.Failure is { } failure) throw failure;
             Finish(options, session);
@@ -124,15 +174,24 @@ public static class Program
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv", CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int SetEnvironment(string name, string value, int overwrite);
 
-    private static int NoWindow(string why)
+    private static int NoWindow(TextWriter errors, string why)
     {
-        Console.Error.WriteLine($"zorvane: {why}; use --headless to run without one");
+        errors.WriteLine($"zorvane: {why}; use --headless to run without one");
         return NoDisplay;
     }
 
     private static void Finish(LaunchOptions options, GameSession session)
     {
-        if (options.Dump is { } dump) StateDump.Write(session.Runtime, dump);
+        if (options.Dump is not { } dump) return;
+        try
+        {
+            StateDump.Write(session.Runtime, dump);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Writable at start, but not now (the folder went away, the disk filled up).
+            throw new UsageException($"--dump: cannot write the state to \"{dump}\": {e.Message}");
+        }
     }
 
     private static string FirstLine(string s) => s.Split('\n')[0].Trim();

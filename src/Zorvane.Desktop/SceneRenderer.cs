@@ -69,11 +69,19 @@ public sealed class SceneRenderer : IDisposable
         var full = device.Viewport;
         device.Viewport = new Viewport((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY), (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
         CollectDrawables(runtime);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone,
-            null, Matrix.CreateScale(box.Scale));
+        ScrollArea? clip = null;
+        Begin(box, clip);
         foreach (var item in items)
         {
             var o = item.Object;
+            // What lies in a scroll area is cut at its edges: a batch of its own, under a scissor.
+            var area = ScrollArea.Enclosing(o);
+            if (area != clip)
+            {
+                batch.End();
+                clip = area;
+                Begin(box, clip);
+            }
             bool pressed = IsPressed(o);
             if (o.Get<SpriteRenderer>() is { Enabled: true } sprite) DrawSprite(o, sprite, pressed);
             if (o.Get<TextLabel>() is { Enabled: true } label && fonts is not null) DrawLabel(o, label, box.Scale);
@@ -81,6 +89,27 @@ public sealed class SceneRenderer : IDisposable
         batch.End();
         device.Viewport = full;
         ReleaseStalePictures();
+    }
+
+    private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    private void Begin(Letterbox box, ScrollArea? clip)
+    {
+        if (clip is not null) device.ScissorRectangle = ScissorOf(clip, box);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
+            clip is null ? RasterizerState.CullNone : Clipped, null, Matrix.CreateScale(box.Scale));
+    }
+
+    /// <summary>The scroll area's rectangle in the back buffer's pixels.</summary>
+    private static Rectangle ScissorOf(ScrollArea area, Letterbox box)
+    {
+        var o = area.Owner;
+        var scale = o.WorldScale;
+        var centre = Runtime.WorldToLayout(o.Position);
+        float halfW = area.Size.X * MathF.Abs(scale.X) * Runtime.PixelsPerUnit / 2, halfH = area.Size.Y * MathF.Abs(scale.Y) * Runtime.PixelsPerUnit / 2;
+        int left = (int)MathF.Round(box.OffsetX + (centre.X - halfW) * box.Scale), top = (int)MathF.Round(box.OffsetY + (centre.Y - halfH) * box.Scale);
+        int right = (int)MathF.Round(box.OffsetX + (centre.X + halfW) * box.Scale), bottom = (int)MathF.Round(box.OffsetY + (centre.Y + halfH) * box.Scale);
+        return new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
 
     private void CollectDrawables(Runtime runtime)

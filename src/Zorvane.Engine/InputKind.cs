@@ -2,4 +2,4 @@ using System.Numerics;
 
 namespace Zorvane.Engine;
 
-public enum InputKind { TouchDown, TouchMove, TouchUp, KeyDown, KeyUp, AppPause, AppFocus }
+public enum InputKind { TouchDown, TouchMove, TouchUp, KeyDown, KeyUp, AppPause, AppFocus, Wheel }

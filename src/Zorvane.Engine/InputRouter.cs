@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Zorvane.Engine;
 
 /// <summary>
-/// Input for the frame loop. Hosts queue touches (in world coordinates) and keys; at the start of a
-/// frame each touch goes to the nearest enabled push button under the finger, unless a touch
-/// blocker is nearer. Keys released this frame can be read by scripts; the back key is Escape.
+/// Input for the frame loop. Hosts queue touches (in world coordinates), mouse-wheel turns and
+/// keys; at the start of a frame each touch goes to the nearest enabled push button or scroll
+/// area under the finger, unless another touchable is nearer. Keys released this frame can be
+/// read by scripts; the back key is Escape.
 /// </summary>
 public sealed class InputRouter
 {
@@ -14,7 +15,9 @@ public sealed class InputRouter
     private readonly Runtime runtime;
     private readonly List<InputEvent> queue = new(16);
     private readonly List<InputEvent> processing = new(16);
-    private readonly Dictionary<int, PushButton?> pressed = new();
+    private readonly Dictionary<int, ITouchable?> pressed = new();
+    private readonly Dictionary<int, Vector2> lastPoint = new();
+    private readonly List<ScrollArea> scrolledAreas = new();
     private readonly HashSet<string> releasedThisFrame = new(StringComparer.Ordinal);
     private readonly HashSet<string> down = new(StringComparer.Ordinal);
     private readonly object gate = new();
@@ -24,6 +27,13 @@ public sealed class InputRouter
     /// <summary>Called on each key release, after scripts can see it with <see cref="WasReleased"/>.</summary>
     public Action<string>? KeyHandler { get; set; }
 
+    /// <summary>
+    /// A surface over the whole game (a full-screen advert) that takes the keys while it is up, as
+    /// an activity on top of a phone's game would: it is asked first about every key release and
+    /// returns true for the ones it took, which the scene then never sees.
+    /// </summary>
+    public Func<string, bool>? KeyCapture { get; set; }
+
     public void Enqueue(InputEvent e)
     {
         lock (gate) queue.Add(e);
@@ -32,6 +42,8 @@ public sealed class InputRouter
     public void TouchDown(int finger, Vector2 world) => Enqueue(new InputEvent(InputKind.TouchDown, finger, world));
     public void TouchMove(int finger, Vector2 world) => Enqueue(new InputEvent(InputKind.TouchMove, finger, world));
     public void TouchUp(int finger, Vector2 world) => Enqueue(new InputEvent(InputKind.TouchUp, finger, world));
+    /// <summary>The mouse wheel turned <paramref name="notches"/> (positive away from the player) with the pointer at <paramref name="world"/>.</summary>
+    public void Wheel(Vector2 world, float notches) => Enqueue(new InputEvent(InputKind.Wheel, 0, world, Amount: notches));
     /// <summary>A press and release at one point, both handled in the same frame, as a quick finger would.</summary>
     public void Tap(int finger, Vector2 world)
     {
@@ -75,6 +87,9 @@ public sealed class InputRouter
                 case InputKind.TouchMove: Move(e.Finger, e.World); break;
                 case InputKind.TouchUp: Up(e.Finger, e.World); break;
                 case InputKind.KeyDown: down.Add(e.Key!); break;
+                case InputKind.KeyUp when KeyCapture?.Invoke(e.Key!) == true:
+                    down.Remove(e.Key!);
+                    break;
                 case InputKind.KeyUp:
                     down.Remove(e.Key!);
                     releasedThisFrame.Add(e.Key!);
@@ -82,23 +97,37 @@ public sealed class InputRouter
                     break;
                 case InputKind.AppPause: runtime.DeliverPause(e.Key == "1"); break;
                 case InputKind.AppFocus: runtime.DeliverFocus(e.Key == "1"); break;
+                case InputKind.Wheel when HitAny(e.World) is ScrollArea area: Scrolled(area).Wheel += e.Amount; break;
             }
         }
     }
 
-    internal void EndFrame() => releasedThisFrame.Clear();
+    internal void EndFrame()
+    {
+        releasedThisFrame.Clear();
+        foreach (var area in scrolledAreas)
+        {
+            area.Dragged = Vector2.Zero;
+            area.Wheel = 0;
+        }
+        scrolledAreas.Clear();
+    }
 
     internal void Reset()
     {
         pressed.Clear();
+        lastPoint.Clear();
+        scrolledAreas.Clear();
     }
 
     /// <summary>The push button a finger at <paramref name="world"/> would press, or null.</summary>
-    public PushButton? HitTest(Vector2 world)
+    public PushButton? HitTest(Vector2 world) => HitAny(world) as PushButton;
+
+    /// <summary>The nearest touchable under <paramref name="world"/> if it is a push button or a scroll area; null otherwise.</summary>
+    private ITouchable? HitAny(Vector2 world)
     {
-        PushButton? best = null;
+        ITouchable? best = null;
         float bestZ = float.MaxValue;
-        bool blocked = false;
         var touchables = runtime.Touchables;
         for (int i = 0; i < touchables.Count; i++)
         {
@@ -110,12 +139,13 @@ public sealed class InputRouter
             if (p.Z > bestZ) continue;
             var scale = o.WorldScale;
             if (!Contains(p, size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), world) || !InView(o)) continue;
+            // What a scroll area has scrolled out of sight cannot be touched.
+            if (ScrollArea.Enclosing(o) is { } clip && !clip.Contains(world)) continue;
             // Ties go to the later object, which a scene puts in front.
             bestZ = p.Z;
-            best = c as PushButton;
-            blocked = c is not PushButton;
+            best = c;
         }
-        return blocked ? null : best;
+        return best is PushButton or ScrollArea ? best : null;
     }
 
     /// <summary>
@@ -135,16 +165,32 @@ public sealed class InputRouter
 
     private void Down(int finger, Vector2 world)
     {
-        var b = HitTest(world);
-        pressed[finger] = b;
-        if (b is null) return;
-        b.IsHeld = true;
-        b.OnTouch();
+        var hit = HitAny(world);
+        pressed[finger] = hit;
+        lastPoint[finger] = world;
+        switch (hit)
+        {
+            case PushButton b:
+                b.IsHeld = true;
+                b.OnTouch();
+                break;
+            case ScrollArea area:
+                area.IsDragging = true;
+                break;
+        }
     }
 
     private void Move(int finger, Vector2 world)
     {
-        if (!pressed.TryGetValue(finger, out var b) || b is null || b.Owner.IsDestroyed) return;
+        var last = lastPoint.GetValueOrDefault(finger, world);
+        lastPoint[finger] = world;
+        if (!pressed.TryGetValue(finger, out var hit) || hit is null || hit.Owner.IsDestroyed) return;
+        if (hit is ScrollArea area)
+        {
+            Scrolled(area).Dragged += world - last;
+            return;
+        }
+        if (hit is not PushButton b) return;
         bool over = IsOver(b, world);
         if (over == b.IsHeld) return;
         b.IsHeld = over;
@@ -153,10 +199,25 @@ public sealed class InputRouter
 
     private void Up(int finger, Vector2 world)
     {
-        if (!pressed.Remove(finger, out var b) || b is null) return;
+        var last = lastPoint.GetValueOrDefault(finger, world);
+        lastPoint.Remove(finger);
+        if (!pressed.Remove(finger, out var hit) || hit is null) return;
+        if (hit is ScrollArea area)
+        {
+            Scrolled(area).Dragged += world - last;
+            area.IsDragging = false;
+            return;
+        }
+        if (hit is not PushButton b) return;
         bool over = IsOver(b, world) && b.Enabled && b.Owner.ActiveInHierarchy && !b.Owner.IsDestroyed;
         b.IsHeld = false;
         b.OnRelease(over);
+    }
+
+    private ScrollArea Scrolled(ScrollArea area)
+    {
+        if (!scrolledAreas.Contains(area)) scrolledAreas.Add(area);
+        return area;
     }
 
     private bool IsOver(PushButton b, Vector2 world)

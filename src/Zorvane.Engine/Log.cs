@@ -4,29 +4,58 @@ using System.Text;
 namespace Zorvane.Engine;
 
 /// <summary>
-/// The engine's log: one line an entry, to a file in the data folder. Debug lines are built by an
+/// The engine's log: one line an entry, to a file in the data folder. The previous run's log is
+/// kept beside it with ".1" added, so the log of a run that crashed survives the restart; a log
+/// that reaches <see cref="MaxBytes"/> rolls over the same way. Debug lines are built by an
 /// interpolated-string handler that writes nothing when debug logging is off, and writes into one
 /// reused buffer when it is on, so per-shot diagnostics cost no allocation.
 /// </summary>
 public sealed class Log : IDisposable
 {
+    public const long MaxBytes = 5 << 20;
+
+    private static readonly UTF8Encoding Utf8 = new(false);
+
     private readonly object gate = new();
-    private readonly TextWriter? writer;
+    private readonly string? path;
     private readonly char[] line = new char[1024];
+    private TextWriter? writer;
+    private long written;
 
     public Log(string? path, bool debug)
     {
         DebugEnabled = debug;
+        this.path = path;
         if (path is null) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false), 4096)
-            { AutoFlush = false };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"zorvane: cannot write the log file {path}: {e.Message}");
+            return;
+        }
+        Open();
+    }
+
+    /// <summary>Where the previous run's log, or the first part of a long one, is kept.</summary>
+    public static string PreviousOf(string path) => path + ".1";
+
+    /// <summary>Starts a fresh file, keeping the one there as the previous log.</summary>
+    private void Open()
+    {
+        string file = path!;
+        try
+        {
+            if (File.Exists(file)) File.Move(file, PreviousOf(file), overwrite: true);
+            writer = new StreamWriter(new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read), Utf8, 4096) { AutoFlush = false };
+            written = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            writer = null;
+            Console.Error.WriteLine($"zorvane: cannot write the log file {file}: {e.Message}");
         }
     }
 
@@ -59,8 +88,16 @@ public sealed class Log : IDisposable
         {
             Captured?.Add(text.ToString());
             if (writer is null) return;
+            long bytes = Utf8.GetByteCount(text) + 1;
+            if (written > 0 && written + bytes > MaxBytes)
+            {
+                writer.Dispose();
+                Open();
+                if (writer is null) return;
+            }
             writer.Write(text);
             writer.Write('\n');
+            written += bytes;
             if (flush) writer.Flush();
         }
     }

@@ -87,6 +87,8 @@ public sealed class MessageBus
                 case MessageArgKind.Int when withInt is not null: withInt(s, arg.Int); return;
                 case MessageArgKind.Bool when withBool is not null: withBool(s, arg.Bool); return;
                 case MessageArgKind.String when withString is not null: withString(s, arg.String!); return;
+                // A button carries an integer; a switch that takes a flag reads anything but 0 as on.
+                case MessageArgKind.Int when withBool is not null && none is null: withBool(s, arg.Int != 0); return;
             }
             // A handler without a parameter ignores the argument; a handler whose parameter was
             // not given gets its type's default.

@@ -1,40 +1,55 @@
-
 using System.Text.Json;
 
 namespace Zorvane.Engine;
 
 /// <summary>
-/// Integers under string keys, kept in one JSON file of the data folder. An absent key reads 0.
-/// A flush writes a temporary file, syncs it to disk and swaps it in with the previous copy kept
-/// as a backup, so a crash mid-write leaves the old or the new store, never a broken one.
+/// Integers under string keys, kept in one JSON file of the data folder (see <see cref="StoredFile"/>
+/// for how it is read back and kept safe). An absent key reads 0. Keys the game does not know are
+/// kept as they are.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
-    private readonly string? path;
-    private readonly Log? log;
+    private readonly StoredFile? file;
     private bool dirty;
+    private int openBatches;
 
     /// <summary>A store in memory only (tests, or no writable data folder).</summary>
     public PreferenceStore() { }
 
-    public PreferenceStore(string path, Log? log = null)
+    public PreferenceStore(string path, Log? log = null) : this(new StoredFile(path, "preferences", log)) { }
+
+    internal PreferenceStore(StoredFile file)
     {
-        this.path = path;
-        this.log = log;
-        Load();
+        this.file = file;
+        if (file.Load(Parse) is { } read)
+            foreach (var (key, value) in read) values[key] = value;
     }
 
-    public string? FilePath => path;
-    public string BackupPath => AtomicFile.BackupOf(path!);
+    public string? FilePath => file?.Path;
 
-    /// <summary>Raised just before the file is replaced; tests use it to simulate a crash mid-write.</summary>
-    internal Action<string>? BeforeReplace { get; set; }
+    /// <summary>False when the store's file is there but cannot be read: it is left alone and nothing is saved this run.</summary>
+    public bool CanSave => file?.CanSave ?? true;
+
+    /// <summary>Raised after each write of the file that reached the disk.</summary>
+    public event Action? Written
+    {
+        add { if (file is not null) file.Written += value; }
+        remove { if (file is not null) file.Written -= value; }
+    }
+
+    /// <summary>Called with the temporary file just before the swap (tests use it to simulate a crash).</summary>
+    internal Action<string>? BeforeReplace
+    {
+        get => file?.BeforeReplace;
+        set { if (file is not null) file.BeforeReplace = value; }
+    }
 
     public int GetInt(string key) => values.TryGetValue(key, out int v) ? v : 0;
 
     public IReadOnlyDictionary<string, int> All => values;
 
+    /// <summary>Sets a key; with <paramref name="flush"/> the store is written at once, or at the end of the open batch.</summary>
     public void SetInt(string key, int value, bool flush = true)
     {
         values[key] = value;
@@ -49,18 +64,34 @@ public sealed class PreferenceStore
         Flush();
     }
 
-    /// <summary>Writes the store if anything changed since the last write. Failures are logged, not thrown.</summary>
+    /// <summary>
+    /// Groups the writes of one change of the player's progress: until the outermost batch is
+    /// disposed nothing is written, then the store is written once. A crash therefore leaves all of
+    /// the change or none of it, never a part.
+    /// </summary>
+    public IDisposable Batch()
+    {
+        openBatches++;
+        return new OpenBatch(this);
+    }
+
+    /// <summary>Writes the store if anything changed since the last write, unless a batch is open. Failures are logged, not thrown.</summary>
     public void Flush()
     {
-        if (path is null || !dirty) return;
-        try
+        if (file is null || !dirty || openBatches > 0) return;
+        if (file.Save(Serialize())) dirty = false;
+    }
+
+    private sealed class OpenBatch(PreferenceStore store) : IDisposable
+    {
+        private bool ended;
+
+        public void Dispose()
         {
-            AtomicFile.Write(path, Serialize(), BeforeReplace);
-            dirty = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Warn($"preferences: could not write {path}: {e.Message}");
+            if (ended) return;
+            ended = true;
+            store.openBatches--;
+            store.Flush();
         }
     }
 
@@ -77,58 +108,17 @@ public sealed class PreferenceStore
         return buffer.ToArray();
     }
 
-    private void Load()
+    /// <summary>The integer entries of a store file; entries of any other kind are dropped and named.</summary>
+    private static Dictionary<string, int> Parse(byte[] contents, List<string> dropped)
     {
-        if (path is null) return;
-        if (TryRead(path, out var problem)) { if (problem is not null) log?.Warn(problem); return; }
-        string mainProblem = problem!;
-        bool mainExists = File.Exists(path);
-        if (mainExists) AtomicFile.SetAside(path, log);
-        if (TryRead(BackupPath, out var backupProblem))
+        using var doc = JsonDocument.Parse(contents);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("it does not hold an object");
+        var read = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var entry in doc.RootElement.EnumerateObject())
         {
-            log?.Warn($"{mainProblem}; started from the previous copy");
-            dirty = true;
-            Flush();
-            return;
+            if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int v)) read[entry.Name] = v;
+            else dropped.Add(entry.Name);
         }
-        if (mainExists || File.Exists(BackupPath))
-            log?.Warn($"{mainProblem}; {backupProblem}; starting with empty preferences");
-    }
-
-    /// <summary>
-    /// Reads a store file. True when the file was read (perhaps skipping entries that are not
-    /// integers, which <paramref name="problem"/> then names); false when it is missing or unreadable.
-    /// </summary>
-    private bool TryRead(string file, out string? problem)
-    {
-        problem = null;
-        if (!File.Exists(file)) { problem = $"preferences: {file} is missing"; return false; }
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                problem = $"preferences: {file} does not hold an object";
-                return false;
-            }
-            var skipped = new List<string>();
-            var read = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var entry in doc.RootElement.EnumerateObject())
-            {
-                if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int v))
-                    read[entry.Name] = v;
-                else
-                    skipped.Add(entry.Name);
-            }
-            foreach (var kv in read) values[kv.Key] = kv.Value;
-            if (skipped.Count > 0)
-                problem = $"preferences: skipped {skipped.Count} value(s) that are not integers in {file}: {string.Join(", ", skipped)}";
-            return true;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            problem = $"preferences: {file} cannot be read ({e.GetType().Name})";
-            return false;
-        }
+        return read;
     }
 }

@@ -25,6 +25,7 @@ public sealed class Runtime : IDisposable
     private readonly List<ITouchable> touchables = new(64);
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Script> pendingAwake = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
     private bool building;
     private string? pendingScene;
 
@@ -54,6 +55,12 @@ public sealed class Runtime : IDisposable
     public TweenRunner Tweens { get; }
     public InputRouter Input { get; }
     public FrameTime Time { get; } = new();
+    /// <summary>The frames' unscaled time as a <see cref="TimeProvider"/>, for background work that waits in game time.</summary>
+    public FrameClock Clock { get; } = new();
+    /// <summary>Cancelled when the runtime is disposed: background work of the run stops with it.</summary>
+    public CancellationToken ShuttingDown => shutdown.Token;
+
+    private readonly CancellationTokenSource shutdown = new();
 
     /// <summary>The name of the loaded scene; null before the first load.</summary>
     public string? SceneName { get; private set; }
@@ -65,6 +72,14 @@ public sealed class Runtime : IDisposable
     internal IReadOnlyList<ITouchable> Touchables => touchables;
 
     public void RegisterScene(string name, Action<SceneBuilder> build) => sceneTable[name] = build;
+
+    private readonly Dictionary<Type, object> services = new();
+
+    /// <summary>Attaches a service of the host for the scripts of this run to find (the ad network, say); one of each type.</summary>
+    public void AddService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    /// <summary>The service of that type the host attached, or null where it has none.</summary>
+    public T? Service<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public bool HasScene(string name) => sceneTable.ContainsKey(name);
 
@@ -100,26 +115,37 @@ public sealed class Runtime : IDisposable
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Opens a link with the platform's opener; anything but an absolute http or https address is refused.</summary>
+    /// <summary>Longer links are refused: no page needs more, and an opener's command line has its limits.</summary>
+    public const int MaxLinkLength = 2048;
+
+    /// <summary>Opens a link with the platform's opener; anything but an absolute http or https address of at most <see cref="MaxLinkLength"/> characters is refused.</summary>
     public bool OpenLink(string? link)
     {
-        if (Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (link is { Length: <= MaxLinkLength } && Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
             Platform.OpenLink(uri);
             return true;
         }
-        Log.Info($"link refused (only http and https are opened): {link}");
+        Log.Info($"link refused (only http and https addresses of up to {MaxLinkLength} characters are opened): {(link is { Length: > 200 } ? link[..200] + "…" : link)}");
         return false;
     }
+
+    /// <summary>
+    /// Hands work from another thread to the main thread: it runs at the start of the next frame,
+    /// in the order posted, where it may touch the log and scene objects safely.
+    /// </summary>
+    public void Post(Action work) => posted.Enqueue(work);
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void Step(float unscaledDelta)
     {
         ProcessPendingLoad();
+        while (posted.TryDequeue(out var work)) work();
         Time.Frame++;
         Time.UnscaledDeltaTime = unscaledDelta;
         Time.DeltaTime = unscaledDelta * Time.TimeScale;
         Time.Elapsed += Time.DeltaTime;
+        Clock.Advance(unscaledDelta);
 
         Input.Process();
 
@@ -230,8 +256,12 @@ public sealed class Runtime : IDisposable
             if (!s.Owner.IsDestroyed) s.CallPause(paused);
     }
 
+    /// <summary>Whether the application has input focus, as the platform last reported; true until it says otherwise.</summary>
+    public bool IsFocused { get; private set; } = true;
+
     internal void DeliverFocus(bool focused)
     {
+        IsFocused = focused;
         foreach (var s in scripts.ToArray())
             if (!s.Owner.IsDestroyed) s.CallFocus(focused);
     }
@@ -312,8 +342,12 @@ public sealed class Runtime : IDisposable
 #pragma warning restore RS0030
     }
 
+    /// <summary>The application ends: every object goes, the persistent ones too, and the store is flushed.</summary>
     public void Dispose()
     {
+        foreach (var o in objects) o.IsDestroyed = true;
+        DropDestroyedObjects();
+        shutdown.Cancel();
         Prefs.Flush();
         Log.Dispose();
     }

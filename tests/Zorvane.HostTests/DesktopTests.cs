@@ -40,6 +40,62 @@ public class CommandLineTests
     }
 }
 
+public class WritablePathTests
+{
+    /// <summary>Paths that cannot be written whoever runs the tests; /sys refuses new files even to root.</summary>
+    public static TheoryData<string, string, string> Unwritable()
+    {
+        var cases = new TheoryData<string, string, string>
+        {
+            { "--dump", "{tmp}", "--dump: \"{tmp}\" is a folder, not a file" },
+            { "--dump", "{file}/state.json", "--dump: \"{file}\" is a file, not a folder" },
+            { "--dump", "", "--dump needs a value" },
+            { "--screenshot", "{tmp}", "--screenshot: \"{tmp}\" is a folder, not a file" },
+            { "--data-dir", "{file}", "--data-dir: \"{file}\" is a file, not a folder" },
+            { "--data-dir", "{file}/saves/zorvane", "--data-dir: \"{file}\" is a file, not a folder" },
+            { "--data-dir", "", "--data-dir needs a value" },
+        };
+        if (OperatingSystem.IsLinux())
+        {
+            cases.Add("--dump", "/sys/state.json", "--dump: no permission to write in \"/sys\"");
+            cases.Add("--data-dir", "/sys", "--data-dir: no permission to write in \"/sys\"");
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Unwritable))]
+    public void A_path_that_cannot_be_written_is_a_bad_command_line_before_the_run(string option, string path, string message)
+    {
+        using var dir = new TempFolder();
+        string file = Path.Combine(dir.Path, "taken");
+        File.WriteAllText(file, "not a folder");
+        string Fill(string s) => s.Replace("{tmp}", dir.Path).Replace("{file}", file);
+        var errors = new StringWriter();
+
+        // A screenshot needs a window; the check comes before any window is opened.
+        string[] run = option == "--screenshot" ? ["--frames", "1"] : ["--headless", "--frames", "1"];
+        int code = Program.Run([.. run, option, Fill(path)], errors);
+
+        Assert.Equal(Program.Usage, code);
+        Assert.Equal($"zorvane: {Fill(message)} (see --help)", errors.ToString().TrimEnd('\n'));
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_missing_folder_is_made_and_the_check_leaves_nothing_in_it()
+    {
+        using var dir = new TempFolder();
+        string data = Path.Combine(dir.Path, "new", "data");
+
+        Assert.Null(WritablePath.FolderProblem(data));
+        Assert.Null(WritablePath.FileProblem(Path.Combine(dir.Path, "out", "state.json")));
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(data));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(dir.Path, "out")));
+    }
+}
+
 public class DataFolderTests
 {
     [Theory]
@@ -100,6 +156,7 @@ public class LinkOpenerTests
     }
 }
 
+[Collection(GameSessions.Name)]
 public class HostLoopTests
 {
     private static GameSession InGame(string dir) => new(new SessionOptions { DataDir = dir, Seed = 1, StartScene = SceneNames.InGame });

@@ -18,6 +18,9 @@ public class InputScriptParsingTests
     [InlineData("touch x 10", 1)]
     [InlineData("back now", 1)]
     [InlineData("dump", 1)]
+    [InlineData("key F13", 1)]
+    [InlineData("key d1", 1)]
+    [InlineData("key 1", 1)]
     [InlineData("# setup\n\nwait 1\nkey", 4)]
     public void A_bad_line_names_its_number_and_text_and_exits_with_3(string text, int line)
     {
@@ -26,6 +29,40 @@ public class InputScriptParsingTests
         Assert.Equal(ScriptException.BadScript, e.ExitCode);
         Assert.Contains($"line {line}:", e.Message);
         Assert.Contains(text.Split('\n')[line - 1].Trim(), e.Message);
+    }
+
+    [Theory]
+    [InlineData("tap Btn\0Next", "tap Btn\\0Next")]
+    [InlineData("wait 1\u001b[2J", "wait 1\\u001B[2J")]
+    [InlineData("frames 2\a", "frames 2\\u0007")]
+    [InlineData("back\rpause", "back\\rpause")]
+    [InlineData("# a comment is text too \u0085", "# a comment is text too \\u0085")]
+    public void A_line_with_a_control_character_is_bad_and_shown_with_it_escaped(string line, string shown)
+    {
+        var e = Assert.Throws<ScriptException>(() => InputScript.Parse($"frames 1\n{line}\nframes 1"));
+
+        Assert.Equal(ScriptException.BadScript, e.ExitCode);
+        Assert.StartsWith($"input script line 2: \"{shown}\":", e.Message);
+        Assert.DoesNotContain(e.Message, char.IsControl);
+    }
+
+    [Theory]
+    [InlineData("key D1")]
+    [InlineData("key NumPad4")]
+    [InlineData("key Space")]
+    [InlineData("key Enter")]
+    [InlineData("key\tEscape")]
+    [InlineData("key F12")]
+    public void The_keys_the_game_reads_and_any_of_a_standard_keyboard_can_be_pressed(string line)
+    {
+        Assert.Equal(ScriptVerb.Key, Assert.Single(InputScript.Parse(line).Commands).Verb);
+    }
+
+    [Fact]
+    public void Every_key_a_script_may_press_is_one_the_desktop_window_reports()
+    {
+        var windowKeys = Enum.GetNames<Microsoft.Xna.Framework.Input.Keys>();
+        Assert.All(KeyboardKeys.Names, name => Assert.Contains(name, windowKeys));
     }
 
     [Fact]
@@ -144,6 +181,26 @@ public class ScriptPlayerTests
         var e = Assert.Throws<ScriptException>(player.PlayToEnd);
         Assert.Equal(ScriptException.BadScript, e.ExitCode);
         Assert.Contains("line 2: \"tap Nowhere\"", e.Message);
+    }
+
+    [Theory]
+    [InlineData("{tmp}", "\"{tmp}\" is a folder, not a file")]
+    [InlineData("{file}/state.json", "{file}")]
+    public void A_dump_line_that_cannot_be_written_stops_the_script_with_exit_code_3(string path, string why)
+    {
+        using var dir = new TempFolder();
+        string file = Path.Combine(dir.Path, "taken");
+        File.WriteAllText(file, "not a folder");
+        string Fill(string s) => s.Replace("{tmp}", dir.Path).Replace("{file}", file);
+        var (runtime, _) = Scene();
+        var player = new ScriptPlayer(InputScript.Parse($"frames 1\ndump {Fill(path)}"), runtime);
+
+        var e = Assert.Throws<ScriptException>(player.PlayToEnd);
+
+        Assert.Equal(ScriptException.BadScript, e.ExitCode);
+        Assert.StartsWith($"input script line 2: \"dump {Fill(path)}\": cannot write the state there: ", e.Message);
+        Assert.Contains(Fill(why), e.Message);
+        Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
     [Fact]

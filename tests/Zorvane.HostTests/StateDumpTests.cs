@@ -94,4 +94,46 @@ public class StateDumpTests
         var dump = Dump(b => b.Create("Lost", float.NaN, 0, 0));
         Assert.Equal(JsonValueKind.Null, Object(dump, "Lost").GetProperty("position")[0].ValueKind);
     }
+
+    private sealed class Probe : Script
+    {
+        public int QuoteNo = 3;
+        public bool IsFirstTime;
+        public float counter = 0.25f;
+        public string? Quote;
+        public SceneObject? posVal;
+        public int[] ignored = [1, 2];
+        private int hidden = 9;
+        public int Hidden => hidden;
+    }
+
+    [Fact]
+    public void Scripts_show_their_public_fields_and_sound_players_their_clip_and_state()
+    {
+        var dump = Dump(b =>
+        {
+            var label = b.Create("pos1");
+            var screen = b.Create("UICamera");
+            screen.Add(new AudioSource { Clip = "BG_Quotes" });
+            screen.Add(new Probe { posVal = label, IsFirstTime = false, Quote = null });
+        }, runtime =>
+        {
+            var source = runtime.Require("UICamera").Require<AudioSource>();
+            source.Play();
+            source.Pause();
+        });
+
+        var screen = Object(dump, "UICamera");
+        var audio = screen.GetProperty("audio");
+        Assert.Equal(("BG_Quotes", true, true), (audio.GetProperty("clip").GetString(), audio.GetProperty("playing").GetBoolean(), audio.GetProperty("paused").GetBoolean()));
+        var probe = screen.GetProperty("scripts").GetProperty("Probe");
+        Assert.Equal(3, probe.GetProperty("QuoteNo").GetInt32());
+        Assert.False(probe.GetProperty("IsFirstTime").GetBoolean());
+        Assert.Equal(0.25f, probe.GetProperty("counter").GetSingle());
+        Assert.Equal(JsonValueKind.Null, probe.GetProperty("Quote").ValueKind);
+        Assert.Equal("pos1", probe.GetProperty("posVal").GetString());
+        Assert.False(probe.TryGetProperty("ignored", out _));
+        Assert.False(probe.TryGetProperty("hidden", out _));
+        Assert.False(Object(dump, "pos1").TryGetProperty("scripts", out _));
+    }
 }

@@ -14,6 +14,7 @@ public class EngineTests
         public void WithInt(int v) => Calls.Add("int " + v);
         public void WithText(string s) => Calls.Add("text " + s);
         public void PlayBtnSound() => Calls.Add("sound");
+        public void Switch(bool on) => Calls.Add("switch " + on);
 
         public IEnumerator<Wait> Steps()
         {
@@ -25,6 +26,24 @@ public class EngineTests
         }
 
         public void Begin() => StartSequence(Steps());
+    }
+
+    private sealed class Mortal : Script
+    {
+        public int Destroyed;
+        protected internal override void OnRemovedFromObject() => Destroyed++;
+    }
+
+    /// <summary>What the scripts of a frame see of the keys.</summary>
+    private sealed class KeyWatcher : Script
+    {
+        public readonly List<string> Released = new();
+
+        protected override void Update()
+        {
+            foreach (var key in new[] { "Escape", "D1" })
+                if (Runtime.Input.WasReleased(key)) Released.Add(key);
+        }
     }
 
     private static (Runtime, Recorder, Recorder) World()
@@ -55,6 +74,70 @@ public class EngineTests
         o.SendMessage("WithText", "hi");
         o.SendMessage("Nobody");
         Assert.Equal(new[] { "int 3", "none", "text hi" }, target.Calls);
+    }
+
+    [Fact]
+    public void A_buttons_integer_reaches_a_switch_as_on_unless_it_is_zero()
+    {
+        var (runtime, _, target) = World();
+        var o = runtime.Require("Target");
+        o.SendMessage("Switch", 1);
+        o.SendMessage("Switch", 0);
+        o.SendMessage("Switch", true);
+        Assert.Equal(new[] { "switch True", "switch False", "switch True" }, target.Calls);
+    }
+
+    [Fact]
+    public void Destroyed_objects_tell_their_scripts_once_on_a_scene_load_and_persistent_ones_when_the_run_ends()
+    {
+        var runtime = new Runtime();
+        Mortal scene = null!, kept = null!;
+        runtime.RegisterScene("s", b =>
+        {
+            scene = b.Create("Scene").Script(new Mortal());
+            var k = b.Create("Kept");
+            kept = k.Script(new Mortal());
+            runtime.KeepAcrossLoads(k);
+        });
+        runtime.RegisterScene("t", _ => { });
+        runtime.LoadSceneNow("s");
+        runtime.LoadSceneNow("t");
+        runtime.LoadSceneNow("t");
+        Assert.Equal((1, 0), (scene.Destroyed, kept.Destroyed));
+        runtime.Dispose();
+        Assert.Equal((1, 1), (scene.Destroyed, kept.Destroyed));
+    }
+
+    [Fact]
+    public void A_key_capture_takes_the_keys_it_wants_before_any_script_sees_them()
+    {
+        var runtime = new Runtime();
+        KeyWatcher watcher = null!;
+        runtime.RegisterScene("s", b => watcher = b.Create("Watcher").Script(new KeyWatcher()));
+        runtime.LoadSceneNow("s");
+        var asked = new List<string>();
+        runtime.Input.KeyCapture = key => { asked.Add(key); return key == "Escape"; };
+        runtime.Input.KeyDown("Escape");
+        runtime.Input.KeyUp("Escape");
+        runtime.Input.KeyDown("D1");
+        runtime.Input.KeyUp("D1");
+        runtime.Step(1 / 60f);
+        Assert.Equal(["Escape", "D1"], asked);
+        Assert.Equal(["D1"], watcher.Released);
+        Assert.False(runtime.Input.IsDown("Escape"));
+    }
+
+    [Fact]
+    public async Task Work_posted_from_another_thread_runs_on_the_main_thread_at_the_next_frame()
+    {
+        var runtime = new Runtime();
+        runtime.RegisterScene("s", _ => { });
+        runtime.LoadSceneNow("s");
+        int ranOn = -1;
+        await Task.Run(() => runtime.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        Assert.Equal(-1, ranOn);
+        runtime.Step(1 / 60f);
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Host;
 using Zorvane.Game.Screens;
+using Zorvane.Game.Services.LocalAds;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -15,14 +16,17 @@ using Zorvane.Game.Match;
 /// </summary>
 public sealed class Harness : IDisposable
 {
-    public Harness(string? scene = "04_InGameScreen", int? mode = 1, int seed = 1, string? dataDir = null, Action<string>? prepare = null, bool autoPlay = false)
+    /// <param name="ads">How the local ad network behaves; by default it never fills, so no advert covers what a test taps.</param>
+    public Harness(string? scene = "04_InGameScreen", int? mode = 1, int seed = 1, string? dataDir = null, Action<string>? prepare = null, bool autoPlay = false,
+        Uri? contentUrl = null, Zorvane.Game.Content.ContentLimits? contentLimits = null, AdSettings? ads = null)
     {
         ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zorvane-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         prepare?.Invoke(DataDir);
         Platform = new HeadlessPlatform();
-        Session = new GameSession(new SessionOptions { DataDir = DataDir, Seed = seed, Mode = mode, StartScene = scene, Platform = Platform, AutoPlay = autoPlay });
+        Session = new GameSession(new SessionOptions { DataDir = DataDir, Seed = seed, Mode = mode, StartScene = scene, Platform = Platform, AutoPlay = autoPlay,
+            ContentUrl = contentUrl, ContentLimits = contentLimits, AdSettings = ads ?? AdSettings.NoFill });
         Runtime.Log.Captured = new List<string>();
     }
 
@@ -56,14 +60,19 @@ public sealed class Harness : IDisposable
         Session.Step();
     }
 
-    /// <summary>Runs until the condition holds; fails after <paramref name="maxSeconds"/>.</summary>
+    /// <summary>
+    /// Runs until the condition holds; fails after <paramref name="maxSeconds"/>. While the content
+    /// feed waits on a request, frames take their real length, as a headless run's do.
+    /// </summary>
     public void Until(Func<bool> condition, float maxSeconds = 30, string? what = null)
     {
         int frames = (int)(maxSeconds * 60);
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return;
+            bool fetching = Session.FetchingContent;
             Session.Step();
+            if (fetching) Thread.Sleep(TimeSpan.FromSeconds(GameSession.FixedStep));
         }
         Assert.Fail($"not reached within {maxSeconds} s: {what ?? "condition"}");
     }
@@ -87,6 +96,22 @@ public sealed class Harness : IDisposable
         Obj("Runs_" + block).Require<SpriteRenderer>().SpriteName = "Txt_" + value;
 
     public int SceneErrors => Runtime.SceneErrors;
+
+    /// <summary>Waits until the ad network's worker has delivered everything due by now, then runs a frame so the game sees it.</summary>
+    public void SettleAds()
+    {
+        Assert.True(Session.Ads.WaitForDeliveries(TimeSpan.FromSeconds(10)), "the ad network did not answer");
+        Session.Step();
+    }
+
+    /// <summary>A key pressed and released, each in a frame of its own.</summary>
+    public void Key(string key)
+    {
+        Runtime.Input.KeyDown(key);
+        Session.Step();
+        Runtime.Input.KeyUp(key);
+        Session.Step();
+    }
 
     public void Dispose()
     {

@@ -58,6 +58,28 @@ public class MatchFlowTests
         Assert.Equal("Panel_WC", h.Game.goName);
     }
 
+    [Theory]
+    [InlineData("", 1, 0, 80, 109)]
+    [InlineData("\"ZRV_FreshTourn\": 1, \"ZRV_TM_NO\": 4, \"ZRV_OppTeam\": 12, \"ZRV_AP_12\": 1", 4, 12, 80, 109)]
+    [InlineData("\"ZRV_FreshTourn\": 1, \"ZRV_TM_NO\": 7, \"ZRV_OppTeam\": 3, \"ZRV_AP_3\": 1", 7, 3, 100, 129)]
+    [InlineData("\"ZRV_FreshTourn\": 1, \"ZRV_TM_NO\": 9, \"ZRV_OppTeam\": 8, \"ZRV_AP_8\": 1", 9, 8, 150, 179)]
+    public void A_world_cup_match_opened_directly_chases_a_target_of_the_stored_stage(string stored, int match, int storedSide, int lowest, int highest)
+    {
+        using var h = new Harness(mode: 3, prepare: dir => File.WriteAllText(Path.Combine(dir, "preferences.json"), "{" + stored + "}"));
+
+        int target = GameConstants.oppRuns;
+        Assert.InRange(target, lowest, highest);
+        Assert.Equal(match, GameConstants.tourMatNumber);
+        Assert.Equal($"IND needs {target + 1} runs to win...!!", h.Game.txtMsg);
+        Assert.Matches($"^{target}/[0-9]$", h.Text("Txt_Opp_Score"));
+        // The stored opponent is kept; with no tournament stored, a fresh one draws its first.
+        int side = GameConstants.oppTeamNo;
+        if (storedSide > 0) Assert.Equal(storedSide, side);
+        else Assert.InRange(side, 2, 14);
+        Assert.Equal(GameConstants.TeamSprite(side), h.Sprite("OppTeam"));
+        Assert.Equal(0, h.SceneErrors);
+    }
+
     [Fact]
     public void Pause_stops_the_clock_and_the_board_and_resume_goes_on()
     {

@@ -87,6 +87,69 @@ public class ProgressTests
         Assert.Equal(77, GameConstants.TotalClassicScore);
     }
 
+    private const string GoodProfile =
+        "{\"player\": \"Ann\", \"leaderboards\": {\"" + GPGSIds.leaderboard_classic + "\": 40}, \"achievements\": {\"" + GPGSIds.achievement_noob + "\": \"2024-05-01T10:00:00Z\"}}";
+
+    [Fact]
+    public void A_broken_game_services_file_starts_from_its_backup_and_the_first_save_keeps_that_backup()
+    {
+        using var h = new Harness(scene: null, prepare: dir =>
+        {
+            File.WriteAllText(Path.Combine(dir, LocalGameServices.FileName), "{\"player\": \"Ann\", \"leader");
+            File.WriteAllText(Path.Combine(dir, LocalGameServices.FileName + ".bak"), GoodProfile);
+        });
+        h.Frames(1);
+        Assert.Equal(("Ann", 40L), (Services.PlayerName, Services.BestScores[GPGSIds.leaderboard_classic]));
+        Assert.Equal([GPGSIds.achievement_noob], Services.Unlocked.Keys);
+
+        GameServices.ReportScore(55, GPGSIds.leaderboard_classic);
+
+        Assert.Equal(GoodProfile, File.ReadAllText(Path.Combine(h.DataDir, LocalGameServices.FileName + ".bak")));
+        Assert.Single(Directory.GetFiles(h.DataDir, LocalGameServices.FileName + ".broken-*"));
+        Assert.Contains("55", File.ReadAllText(Path.Combine(h.DataDir, LocalGameServices.FileName)));
+    }
+
+    [Fact]
+    public void An_entry_of_the_wrong_kind_is_dropped_and_the_rest_of_the_profile_kept()
+    {
+        using var h = new Harness(scene: null, prepare: dir => File.WriteAllText(Path.Combine(dir, LocalGameServices.FileName),
+            "{\"player\": 7, \"leaderboards\": {\"a\": \"lots\", \"b\": 12, \"c\": 1.5}, \"achievements\": {\"x\": 3, \"y\": \"2024-05-01T10:00:00Z\", \"z\": \"soon\"}}"));
+
+        Assert.Equal([("b", 12L)], Services.BestScores.Select(kv => (kv.Key, kv.Value)));
+        Assert.Equal(["y"], Services.Unlocked.Keys);
+        string line = Assert.Single(LogLines(h), l => l.StartsWith("game services:"));
+        Assert.Contains("leaderboards.a, leaderboards.c", line);
+    }
+
+    private static string[] LogLines(Harness h)
+    {
+        using var log = new StreamReader(new FileStream(Path.Combine(h.DataDir, "zorvane.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return log.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("preferences.json")]
+    [InlineData(LocalGameServices.FileName)]
+    public void The_hub_says_when_progress_cannot_be_saved_and_the_unreadable_file_is_left_alone(string? unreadable)
+    {
+        // A folder in a save file's place cannot be read, whoever runs the game.
+        using var h = new Harness(scene: "03_ModeSelectScreen", prepare: dir =>
+        {
+            if (unreadable is not null) Directory.CreateDirectory(Path.Combine(dir, unreadable, "inside"));
+        });
+        h.Frames(2);
+        GameConstants.TotalClassicScore = 12;
+        GameServices.ReportScore(12, GPGSIds.leaderboard_classic);
+        h.Frames(120);
+
+        Assert.Equal(unreadable is null ? "" : ModeSelectScreen.NoSaveNotice, h.Text("Txt_NoSave"));
+        if (unreadable is null) return;
+        Assert.True(Directory.Exists(Path.Combine(h.DataDir, unreadable, "inside")));
+        Assert.Empty(Directory.GetFiles(h.DataDir, "*.broken-*"));
+        Assert.False(File.Exists(Path.Combine(h.DataDir, unreadable + ".bak")));
+    }
+
     [Fact]
     public void Quitting_restores_the_time_scale_and_closes_the_game_after_a_moment()
     {

@@ -63,7 +63,7 @@ public class TournamentTests
         Assert.Equal(3, knockOut.Distinct().Count());
         Assert.Equal((0, 1, 1, 0), (GameConstants.tourMatNumber, GameConstants.TotalWCWon, GameConstants.currMode, h.Pref("ZRV_FreshTourn")));
         Assert.All(Enumerable.Range(2, 13), t => Assert.Equal(0, h.Pref("ZRV_AP_" + t)));
-        Assert.Equal(14, GameConstants.oppTeamNo);
+        Assert.Equal(knockOut[^1], GameConstants.oppTeamNo);  // the flags are cleared by key, not by walking the opponent
     }
 
     [Fact]
@@ -96,15 +96,48 @@ public class TournamentTests
     [InlineData("\"ZRV_FreshTourn\": 1, \"ZRV_TM_NO\": 42, \"ZRV_OppTeam\": 5")]
     [InlineData("\"ZRV_FreshTourn\": 1, \"ZRV_TM_NO\": 3, \"ZRV_OppTeam\": -3")]
     [InlineData("\"ZRV_FreshTourn\": 1, \"ZRV_TM_NO\": 8, \"ZRV_OppTeam\": 99")]
-    public void A_damaged_schedule_opens_the_panel_on_a_fresh_tournament(string stored)
+    [InlineData("\"ZRV_FreshTourn\": 1, \"ZRV_TM_NO\": 9, \"ZRV_OppTeam\": 12")]  // a final against a group-only side
+    [InlineData("\"ZRV_FreshTourn\": 1, \"ZRV_TM_NO\": 0, \"ZRV_AP_4\": 1")]
+    [InlineData("\"ZRV_FreshTourn\": 0, \"ZRV_TM_NO\": 9, \"ZRV_OppTeam\": 5, \"ZRV_AP_5\": 1")]
+    [InlineData("\"ZRV_FreshTourn\": 0, \"ZRV_TM_NO\": 12, \"ZRV_OppTeam\": 5")]
+    [InlineData("\"ZRV_FreshTourn\": -1, \"ZRV_TM_NO\": 4, \"ZRV_OppTeam\": 9, \"ZRV_AP_2\": 1, \"ZRV_AP_9\": 1")]
+    public void A_damaged_schedule_opens_the_panel_on_a_fresh_tournament_and_never_counts_a_world_cup(string stored)
     {
-        using var h = Hub(stored);
+        using var h = Hub(stored + ", \"ZRV_TotalWCWon\": 2");
         h.Frames(2);
         h.Tap("Btn_Mode_3");
         Assert.Equal("MATCH  01", h.Text("Txt_MNo"));
+        Assert.Equal("group stage", h.Text("Txt_MT"));
         Assert.InRange(GameConstants.oppTeamNo, 2, 14);
+        Assert.InRange(GameConstants.oppRuns, 80, 109);
+        Assert.Equal([GameConstants.oppTeamNo], Enumerable.Range(2, 13).Where(t => h.Pref("ZRV_AP_" + t) == 1));
+        Assert.Equal((1, 1, 2), (h.Pref("ZRV_FreshTourn"), h.Pref("ZRV_TM_NO"), h.Pref("ZRV_TotalWCWon")));
         Assert.Equal(0, h.SceneErrors);
     }
+
+    [Theory]
+    [InlineData(0)]  // the panel's fresh start: the flag, match 1, the first draw
+    [InlineData(3)]  // a won group match
+    [InlineData(6)]  // into the quarter-final, with every flag cleared first
+    [InlineData(9)]  // the won final: the count, the schedule closed, every flag cleared
+    public void Every_change_of_the_schedule_goes_to_disk_in_one_write_and_a_single_setter_at_once(int match)
+    {
+        using var h = Hub(match == 0 ? null : $"\"ZRV_FreshTourn\": 1, \"ZRV_TM_NO\": {match}, \"ZRV_OppTeam\": 3, \"ZRV_AP_3\": 1, \"ZRV_AP_9\": 1");
+        h.Frames(2);
+        int writes = 0;
+        h.Runtime.Prefs.Written += () => writes++;
+
+        if (match == 0) h.Tap("Btn_Mode_3");
+        else GameConstants.SetWCMatches();
+
+        Assert.Equal(1, writes);
+        Assert.Equal(h.Runtime.Prefs.All.OrderBy(kv => kv.Key), OnDisk(h).All.OrderBy(kv => kv.Key));
+        GameConstants.TotalClassicScore = 77;
+        Assert.Equal(2, writes);
+        Assert.Equal(77, OnDisk(h).GetInt("ZRV_TotalClassicScore"));
+    }
+
+    private static Zorvane.Engine.PreferenceStore OnDisk(Harness h) => new(Path.Combine(h.DataDir, "preferences.json"));
 
     [Theory]
     [InlineData(3)]  // a group match with every side flagged

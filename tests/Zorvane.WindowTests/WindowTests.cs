@@ -91,6 +91,75 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_rewarded_video_opened_with_a_click_and_closed_with_Escape_after_its_countdown_earns_the_demos_coins()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        string ready = dir.File("ready.json");
+        File.WriteAllText(dir.File("marks.txt"), $"wait 1.5\ndump {ready}\n");
+        var game = GameProcess.Start(["--scene", "09_PluginDemo", "--seed", "1", "--data-dir", dir.File("data"), "--script", dir.File("marks.txt"),
+            "--frames", "720", "--dump", dir.File("end.json"), "--screenshot", dir.File("end.png")]);
+        WaitFor(ready, game);
+
+        string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XDoTool("windowfocus", "--sync", window);
+        var geometry = XDoTool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=')).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));
+        var button = GameProcess.Object(GameProcess.ReadDump(ready), "Btn_Rewarded").GetProperty("position");
+        var (x, y) = new Screen(geometry["WIDTH"], geometry["HEIGHT"]).WorldToPixel(button[0].GetSingle(), button[1].GetSingle());
+        XDoTool("mousemove", "--sync", (geometry["X"] + x).ToString(), (geometry["Y"] + y).ToString());
+        XDoTool("mousedown", "1");
+        Thread.Sleep(150);
+        XDoTool("mouseup", "1");
+        // The countdown runs five seconds of real time; then Escape closes the video.
+        Thread.Sleep(6000);
+        XDoTool("keydown", "--window", window, "Escape");
+        XDoTool("keyup", "--window", window, "Escape");
+
+        var run = GameProcess.Finish(game, TimeSpan.FromMinutes(1));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        var end = GameProcess.ReadDump(dir.File("end.json"));
+        var rewarded = end.GetProperty("ads").GetProperty("rewarded");
+        Assert.Equal((1, 1), (rewarded.GetProperty("shows").GetInt32(), rewarded.GetProperty("closes").GetInt32()));
+        Assert.Equal("Coins : 200", GameProcess.Object(end, "TxtCoins").GetProperty("text").GetString());
+        Assert.False(GameProcess.Object(end, "Ad_FullScreen_Dim").GetProperty("visible").GetBoolean());
+        // The top banner is drawn at the top centre: its bright button where the night sky would be.
+        Assert.True(GameProcess.Object(end, "Ad_Banner_1_Back").GetProperty("visible").GetBoolean());
+        var screen = new Screen(ImageResult.FromMemory(File.ReadAllBytes(dir.File("end.png")), ColorComponents.RedGreenBlue));
+        var (r, g, b) = screen.AtLayout(800, 50);
+        Assert.True(Math.Max(r, Math.Max(g, b)) > 180, $"the banner's button is ({r},{g},{b})");
+    }
+
+    [WindowFact]
+    public void The_mouse_wheel_scrolls_the_century_list_under_the_pointer()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        string ready = dir.File("ready.json"), scrolled = dir.File("scrolled.json");
+        File.WriteAllText(dir.File("marks.txt"), $"wait 1\ntap Btn_3\nwait 0.3\ndump {ready}\nwait 3\ndump {scrolled}\n");
+        var game = GameProcess.Start(["--scene", "06_WOFScreen", "--data-dir", dir.File("data"), "--script", dir.File("marks.txt"), "--frames", "600"]);
+        WaitFor(ready, game);
+
+        string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var geometry = XDoTool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=')).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));
+        var list = GameProcess.Object(GameProcess.ReadDump(ready), "Century_View").GetProperty("position");
+        var (x, y) = new Screen(geometry["WIDTH"], geometry["HEIGHT"]).WorldToPixel(list[0].GetSingle(), list[1].GetSingle());
+        XDoTool("mousemove", "--sync", (geometry["X"] + x).ToString(), (geometry["Y"] + y).ToString());
+        // Button 5 is a turn of the wheel towards the player: two notches, three rows each.
+        XDoTool("click", "5");
+        XDoTool("click", "5");
+        WaitFor(scrolled, game);
+
+        var dump = GameProcess.ReadDump(scrolled);
+        float offset = GameProcess.Object(dump, "Century_Content").GetProperty("localPosition")[1].GetSingle();
+        Assert.Equal(3.6f, offset, 2);
+        Assert.False(GameProcess.Object(dump, "Cen_1_01_Score").GetProperty("visible").GetBoolean(), "the first row is still shown");
+        Assert.True(GameProcess.Object(dump, "Cen_1_08_Score").GetProperty("visible").GetBoolean(), "the eighth row is not shown");
+        GameProcess.Finish(game, TimeSpan.FromMinutes(1));
+    }
+
+    [WindowFact]
     public void A_resized_window_shows_the_whole_layout_between_black_bars()
     {
         RequireDisplay();
@@ -130,28 +199,43 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_machine_without_a_sound_device_runs_silent_with_one_line_and_no_alsa_chatter()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        // ALSA's stock configuration pointed at a card no machine has: it fails as with no card at
+        // all, and OpenAL is kept to ALSA so a sound server on a developer's machine is not used.
+        File.WriteAllText(dir.File(".asoundrc"), "defaults.pcm.card 31\ndefaults.ctl.card 31\n");
+        var environment = new Dictionary<string, string?> { ["HOME"] = dir.Path, ["ALSOFT_DRIVERS"] = "alsa" };
+
+        var run = GameProcess.Run(["--data-dir", dir.File("data"), "--frames", "60"], environment);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        Assert.DoesNotContain("ALSA lib", run.StandardError);
+        Assert.Single(File.ReadAllLines(dir.File("data/zorvane.log")), line => line.Contains("runs silent"));
+    }
+
+    [WindowFact]
     public void Closing_the_window_on_a_won_World_Cup_match_keeps_the_win()
     {
         RequireDisplay();
         using var dir = new TempFolder();
         Directory.CreateDirectory(dir.File("data"));
         File.WriteAllText(dir.File("data/preferences.json"), "{\"ZRV_FreshTourn\": 1, \"ZRV_TM_NO\": 1, \"ZRV_OppTeam\": 5, \"ZRV_AP_5\": 1}");
-        // Opened without the hub the match has a target of 0: the first shot that scores wins it.
-        string won = dir.File("won.json");
-        var shots = string.Concat(Enumerable.Repeat("tap PR_1\nwait 0.8\n", 8));
-        File.WriteAllText(dir.File("win.txt"), $"wait 1\ntap Btn_Skip\nwait 0.3\ntap Btn_Skip\nwait 0.3\n{shots}wait 2\ndump {won}\n");
-        var game = GameProcess.Start(["--scene", "04_InGameScreen", "--mode", "3", "--seed", "1", "--data-dir", dir.File("data"),
-            "--script", dir.File("win.txt"), "--frames", "3000"]);
-        WaitFor(won, game);
-        var atTheEnd = GameProcess.ReadDump(won);
-        Assert.Equal("YOU WON", GameProcess.Object(atTheEnd, "Txt_WCIG_Msg").GetProperty("text").GetString());
-        Assert.Equal(1, atTheEnd.GetProperty("prefs").GetProperty("ZRV_TM_NO").GetInt32());
+        // The match chases a target of its stage, so the built-in player wins it; the window is
+        // closed once the game-over panel is up, before the player would go on by itself.
+        var game = GameProcess.Start(["--scene", "04_InGameScreen", "--mode", "3", "--seed", "1", "--autoplay", "--data-dir", dir.File("data"),
+            "--frames", "20000", "--dump", dir.File("end.json")]);
+        WaitForLogLine(dir.File("data/zorvane.log"), "Tourn Won", game);
+        Thread.Sleep(1500); // the panel comes up a second after the winning shot
 
         string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         X11.AskToClose(ulong.Parse(window));
 
         var run = GameProcess.Finish(game, TimeSpan.FromSeconds(30));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        var atTheEnd = GameProcess.ReadDump(dir.File("end.json"));
+        Assert.Equal("YOU WON", GameProcess.Object(atTheEnd, "Txt_WCIG_Msg").GetProperty("text").GetString());
         using var stored = JsonDocument.Parse(File.ReadAllText(dir.File("data/preferences.json")));
         Assert.Equal(2, stored.RootElement.GetProperty("ZRV_TM_NO").GetInt32());
     }
@@ -203,6 +287,22 @@ public class WindowTests
                 _ = XCloseDisplay(display);
             }
         }
+    }
+
+    /// <summary>Waits for the game's log to say that it has reached the point a test needs.</summary>
+    private static void WaitForLogLine(string log, string line, Process game)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!game.HasExited && clock.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            if (File.Exists(log))
+            {
+                using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+                if (reader.ReadToEnd().Contains(line, StringComparison.Ordinal)) return;
+            }
+            Thread.Sleep(50);
+        }
+        Assert.Fail($"the log never said \"{line}\"");
     }
 
     /// <summary>Waits for the script's dump that says the game has reached the point a test needs.</summary>
@@ -278,18 +378,29 @@ public class CommandLineExitTests
     [InlineData(3, "line 2: \"wiggle 3\"", "--headless", "--script", "SCRIPT:wait 0.1\nwiggle 3")]
     [InlineData(3, "line 1: \"tap Btn_Nowhere\"", "--headless", "--scene", "04_InGameScreen", "--script", "SCRIPT:tap Btn_Nowhere")]
     [InlineData(4, "no display", "--frames", "5")]
+    [InlineData(2, "--dump: \"DIR\" is a folder, not a file", "--headless", "--frames", "1", "--dump", "DIR")]
+    [InlineData(2, "--dump: no permission to write in \"/sys\"", "--headless", "--frames", "1", "--dump", "/sys/state.json")]
+    [InlineData(2, "--data-dir: \"DIR/script.txt\" is a file, not a folder", "--headless", "--frames", "1", "--data-dir", "SCRIPT:wait 1")]
+    [InlineData(2, "--data-dir: no permission to write in \"/sys\"", "--headless", "--frames", "1", "--data-dir", "/sys")]
+    [InlineData(2, "--data-dir needs a value", "--headless", "--frames", "1", "--data-dir", "")]
+    [InlineData(3, "line 2: \"dump DIR\": cannot write the state there", "--headless", "--script", "SCRIPT:wait 0.1\ndump DIR")]
+    [InlineData(3, "line 1: \"key F13\": unknown key", "--headless", "--script", "SCRIPT:key F13")]
+    [InlineData(3, "line 2: \"tap Btn\\0Next\\u001B[2J\": a script is plain text", "--headless", "--script", "SCRIPT:wait 0.1\ntap Btn\0Next\u001b[2J")]
     public void A_run_that_cannot_go_ahead_says_why_on_one_line_and_exits_with_its_code(int code, string message, params string[] args)
     {
         using var dir = new TempFolder();
-        var actual = args.Select(a => a.StartsWith("SCRIPT:") ? WriteScript(dir, a[7..]) : a).Concat(["--data-dir", dir.File("data")]);
+        string Fill(string s) => s.Replace("DIR", dir.Path);
+        var actual = args.Select(a => a.StartsWith("SCRIPT:") ? WriteScript(dir, Fill(a[7..])) : Fill(a)).ToList();
+        if (!actual.Contains("--data-dir")) actual.AddRange(["--data-dir", dir.File("data")]);
 
         var run = GameProcess.Run(actual, NoDisplay);
 
         Assert.Equal(code, run.ExitCode);
         var lines = run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
-        Assert.Contains(message, lines[0]);
+        Assert.Contains(Fill(message), lines[0]);
         Assert.DoesNotContain("   at ", run.StandardError);
+        Assert.DoesNotContain(lines[0], char.IsControl);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 
 namespace Zorvane.Reliability;
 
@@ -8,7 +9,11 @@ internal static class GameProcess
     /// <summary>The exit code of a process ended by SIGKILL.</summary>
     public const int KilledExitCode = 128 + 9;
 
-    public static string Executable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Zorvane.exe" : "Zorvane");
+    /// <summary>Where the build puts the game, beside its sample content feed.</summary>
+    public static string Folder { get; } = typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "GameOutput").Value!;
+
+    public static string Executable => Path.Combine(Folder, OperatingSystem.IsWindows() ? "Zorvane.exe" : "Zorvane");
 
     /// <param name="KilledByUs">The run was ended by <see cref="Run"/>'s <c>killAfter</c>.</param>
     public sealed record Result(int ExitCode, bool TimedOut, bool KilledByUs, string StandardError, TimeSpan Elapsed)

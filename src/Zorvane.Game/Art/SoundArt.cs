@@ -19,6 +19,7 @@ public static class SoundArt
         ["TavrinTavrin"] = CrowdChant,
         ["BG_Intro"] = MenuTune,
         ["BG_InGame"] = MatchTune,
+        ["BG_Quotes"] = QuotesTune,
     };
 
     /// <summary>The clip's samples, or null for a name the catalogue lacks.</summary>
@@ -274,6 +275,33 @@ public static class SoundArt
                 m.Pluck(at, bass, Beat / 2 - 0.02f, 0.45f, seed++);
                 m.Pluck(at + Beat / 2, beat == 3 ? bass * 1.5f : bass * 2, Beat / 2 - 0.02f, 0.35f, seed++);
             }
+        }
+        return m.Buffer;
+    }
+
+    /// <summary>
+    /// The quotes' loop, at half the menu's pace: four bars of long pads under a soft low pulse,
+    /// with a slow music-box line that answers itself from bar to bar.
+    /// </summary>
+    private static float[] QuotesTune()
+    {
+        const float beat = 1f, bar = 4 * beat;
+        var m = new Mix(4 * bar, loop: true);
+        int[][] chords = [[57, 60, 64, 67], [53, 57, 60, 65], [48, 55, 60, 64], [55, 59, 62, 67]];
+        int[][] melody = [[76, 74, 72, 71], [72, 69, 72, 74], [76, 79, 76, 72], [74, 71, 67, 71]];
+        uint seed = 300;
+        for (int b = 0; b < 4; b++)
+        {
+            float at = b * bar;
+            foreach (int note in chords[b]) m.Pad(at, Note(note - 12), bar - 0.2f, 0.045f);
+            for (int k = 0; k < 4; k++)
+            {
+                m.Ping(at + k * beat, Note(chords[b][0] - 24), 0.35f, 0.25f, length: 0.9f);
+                float f = Note(melody[b][k]);
+                m.Ping(at + k * beat + 0.5f, f, 0.45f, 0.16f, length: 1.6f);
+                m.Ping(at + k * beat + 0.5f, f * 2, 0.18f, 0.05f, length: 0.8f);
+            }
+            m.Pluck(at + 3.5f, Note(chords[b][2]), 1.8f, 0.12f, seed++);
         }
         return m.Buffer;
     }

@@ -56,9 +56,15 @@ public static class SpriteArt
         ["SG_Six"] = c => ResultBurst(c, "SIX", C(0xFFEA85), C(0xF5AE00), C(0x8C5200)),
         ["Card_InGameAd"] = HouseAdvert,
         ["Logo"] = Logo,
+        ["Crowd_Strip"] = CrowdStrip.Draw,
+        ["Quote_Mask"] = QuoteMask,
         ["Mode_Classic"] = c => { ModeCard(c, C(0x5BB0FF), C(0x1D4CC4)); ClassicEmblem(c); },
         ["Mode_Challenges"] = c => { ModeCard(c, C(0xFF8676), C(0xBF1F2B)); ChallengeEmblem(c); },
         ["Mode_WorldCup"] = c => { ModeCard(c, C(0x66DA80), C(0x1A833A)); Trophy(c, 160, 62, 2.6f); },
+        ["Promo_Backdrop"] = Promotions.Backdrop,
+        ["Promo_Stumpwave"] = Promotions.Stumpwave,
+        ["Promo_Spinfall"] = Promotions.Spinfall,
+        ["Promo_Nightwatch"] = Promotions.Nightwatch,
         ["Team_01"] = c => Flags.Draw(c, 1),
         ["Team_02"] = c => Flags.Draw(c, 2),
         ["Team_03"] = c => Flags.Draw(c, 3),
@@ -84,6 +90,7 @@ public static class SpriteArt
         ["TimerBar_Back"] = (18, 0),
         ["Loading_Back"] = (26, 0),
         ["Loading_Bar"] = (26, 0),
+        ["Promo_Backdrop"] = (40, 40),
     };
 
     /// <summary>
@@ -295,7 +302,7 @@ public static class SpriteArt
         StrokeFont.Draw(c, word, 192, 80, 50, Paint.Vertical(55, 105, Whiteish), C(0x16121F), maxWidth: 240, slant: 0.12f);
     }
 
-    private static void Rays(Canvas c, Shape within, Vector2 from, int count, float spreadDeg, float opacity)
+    internal static void Rays(Canvas c, Shape within, Vector2 from, int count, float spreadDeg, float opacity)
     {
         for (int i = 0; i < count; i++)
         {
@@ -348,6 +355,20 @@ public static class SpriteArt
         c.Fill(Shape.Circle(bx, by, br + rim), C(0x231238));
         CricketBall(c, bx, by, br);
         c.Fill(Shape.Stroke(5, Shape.Arc(320, 330, 300, 110, 230, 310)), Paint.Horizontal(60, 580, C(0xFFC93A, 0), C(0xFFC93A), C(0xFFC93A, 0)));
+    }
+
+    /// <summary>Soft beams of light rising from below, white so the scene's tint colours them.</summary>
+    private static void QuoteMask(Canvas c)
+    {
+        float w = c.Width, h = c.Height;
+        c.Fill(Shape.Rect(0, 0, w, h), Paint.Vertical(0, h, C(0xFFFFFF, 0), C(0xFFFFFF, 0.35f), C(0xFFFFFF, 0.6f), C(0xFFFFFF, 0.35f), C(0xFFFFFF, 0)));
+        var random = new ArtRandom(9);
+        for (int i = 0; i < 6; i++)
+        {
+            float x = random.Next(0.1f, 0.9f) * w, spread = random.Next(0.08f, 0.18f) * w;
+            c.Fill(Shape.Polygon(new(x - spread * 0.2f, h), new(x + spread * 0.2f, h), new(x + spread, 0), new(x - spread, 0)), C(0xFFFFFF, 0.22f), softness: 30);
+        }
+        c.Fill(Shape.Ellipse(w / 2, h * 0.55f, w * 0.45f, h * 0.18f), C(0xFFFFFF, 0.4f), softness: 120);
     }
 
     private static void ModeCard(Canvas c, Rgba light, Rgba dark)

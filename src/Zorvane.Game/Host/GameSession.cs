@@ -2,6 +2,7 @@ using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Services;
+using Zorvane.Game.Services.LocalAds;
 
 namespace Zorvane.Game.Host;
 
@@ -25,10 +26,14 @@ public sealed class GameSession : IDisposable
             Platform = options.Platform,
         });
         GameConstants.Launch(Runtime);
+        Content.ContentFeed.Launch(options.ContentUrl, options.ContentLimits, options.Seed);
         GameServices.Platform = new LocalGameServices(Runtime);
+        Ads = new LocalAdNetwork(Runtime, options.AdSettings ?? AdSettings.Default, options.Seed);
+        Runtime.AddService(Ads);
         if (options.Mode is int mode) GameConstants.currMode = mode;
         SceneTable.Register(Runtime);
         Runtime.LoadSceneNow(SceneNames.Splash);
+        content = Runtime.Find("PersistantObject")?.Get<Content.HandleZRVData>();
         if (options.AutoPlay)
         {
             var bot = Runtime.CreateObject("AutoPlay");
@@ -39,11 +44,20 @@ public sealed class GameSession : IDisposable
         {
             if (!Runtime.HasScene(start))
                 throw new ArgumentException($"unknown scene \"{start}\" (scenes: {string.Join(", ", Runtime.SceneNames.Order())})");
+            // Straight into a World Cup match: its target is drawn as the World Cup panel would have.
+            if (start == SceneNames.InGame && GameConstants.currMode == 3) GameConstants.PrepareWCMatch();
             Runtime.LoadSceneNow(start);
         }
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>The local ad network of this launch.</summary>
+    public LocalAdNetwork Ads { get; }
+    private readonly Content.HandleZRVData? content;
+
+    /// <summary>The content feed waits on a request: a headless host keeps such frames to their real length.</summary>
+    public bool FetchingContent => content?.Busy ?? false;
 
     public void Step(float seconds = FixedStep) => Runtime.Step(seconds);
 
@@ -54,5 +68,9 @@ public sealed class GameSession : IDisposable
         for (int i = 0; i < frames; i++) Step();
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Ads.Dispose();
+    }
 }

@@ -36,6 +36,9 @@ public sealed class InputScript
         for (int i = 0; i < lines.Length; i++)
         {
             string line = lines[i].TrimEnd('\r');
+            // Even in a comment: a control character means the file is not the plain text it should be.
+            if (line.Any(c => char.IsControl(c) && c != '\t'))
+                throw ScriptException.BadLine(i + 1, line.Trim(' ', '\t'), "a script is plain text; this line holds a control character");
             int hash = line.IndexOf('#');
             string content = (hash >= 0 ? line[..hash] : line).Trim();
             if (content.Length == 0) continue;
@@ -48,7 +51,7 @@ public sealed class InputScript
     {
         var words = content.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         string rest = content[words[0].Length..].Trim();
-        ScriptException Bad(string why) => new($"input script line {number}: \"{text}\": {why}", ScriptException.BadScript);
+        ScriptException Bad(string why) => ScriptException.BadLine(number, text, why);
 
         void Expect(int count, string form)
         {
@@ -77,7 +80,9 @@ public sealed class InputScript
                 return new(number, text, ScriptVerb.Touch, X: Number(words[1], "x"), Y: Number(words[2], "y"));
             case "key":
                 Expect(1, "key NAME");
-                return new(number, text, ScriptVerb.Key, words[1]);
+                return KeyboardKeys.Names.Contains(words[1])
+                    ? new(number, text, ScriptVerb.Key, words[1])
+                    : throw Bad($"unknown key \"{words[1]}\" (a key of a standard keyboard by its MonoGame name: A, D1, NumPad1, F1, Space, Enter, Escape, Left...)");
             case "dump":
                 if (rest.Length == 0) throw Bad("expected \"dump FILE\"");
                 return new(number, text, ScriptVerb.Dump, rest);

@@ -12,4 +12,8 @@ public sealed class ScriptException(string message, int exitCode) : Exception(me
     public const int Unreadable = 2;
 
     public int ExitCode { get; } = exitCode;
+
+    /// <summary>A line that cannot be played, shown with its number and its text made printable.</summary>
+    public static ScriptException BadLine(int line, string text, string why) =>
+        new($"input script line {line}: \"{PrintableText.Of(text)}\": {PrintableText.Of(why)}", BadScript);
 }

@@ -60,7 +60,7 @@ public sealed class ScriptPlayer(InputScript script, Runtime runtime)
                 return c.Frames;
             case ScriptVerb.Tap:
                 var target = runtime.Find(c.Argument)
-                    ?? throw new ScriptException($"input script line {c.Line}: \"{c.Text}\": the scene has no object \"{c.Argument}\"", ScriptException.BadScript);
+                    ?? throw ScriptException.BadLine(c.Line, c.Text, $"the scene has no object \"{c.Argument}\"");
                 var centre = target.Position;
                 return Touch(new System.Numerics.Vector2(centre.X, centre.Y));
             case ScriptVerb.Touch:
@@ -78,7 +78,14 @@ public sealed class ScriptPlayer(InputScript script, Runtime runtime)
                 runtime.ApplicationPause(false);
                 return 0;
             case ScriptVerb.Dump:
-                StateDump.Write(runtime, c.Argument);
+                try
+                {
+                    StateDump.Write(runtime, c.Argument);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw ScriptException.BadLine(c.Line, c.Text, $"cannot write the state there: {e.Message}");
+                }
                 return 0;
             default:
                 throw new ArgumentOutOfRangeException(nameof(c), c.Verb, "unknown script command");

@@ -18,4 +18,9 @@ public sealed class SessionOptions
     public bool AutoPlay { get; init; }
     public IAudioOutput? Audio { get; init; }
     public IPlatform? Platform { get; init; }
+    /// <summary>How the local ad network behaves (the desktop reads it from the settings file); null for the defaults.</summary>
+    public Services.LocalAds.AdSettings? AdSettings { get; init; }
+    /// <summary>The content feed's whole address (http, https or file); null runs without a feed.</summary>
+    public Uri? ContentUrl { get; init; }
+    public Content.ContentLimits? ContentLimits { get; init; }
 }

@@ -17,6 +17,8 @@ public static class StateDump
 {
     public static void Write(Runtime runtime, string path)
     {
+        // Writing over a folder would only say "access denied".
+        if (Directory.Exists(path)) throw new IOException($"\"{path}\" is a folder, not a file");
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder is not null) Directory.CreateDirectory(folder);
         File.WriteAllText(path, ToJson(runtime), new UTF8Encoding(false));
@@ -47,6 +49,12 @@ public static class StateDump
             foreach (var o in runtime.Objects) WriteObject(json, o);
             json.WriteEndArray();
             if (GameServices.Platform is LocalGameServices services) services.WriteDump(json);
+            if (runtime.Find("PersistantObject") is { } persistent)
+            {
+                persistent.Get<AdsManager>()?.WriteDump(json);
+                persistent.Get<FirebaseManager>()?.WriteDump(json);
+            }
+            runtime.Find("PersistantObject")?.Get<Content.HandleZRVData>()?.WriteDump(json);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -81,7 +89,7 @@ public static class StateDump
         json.WriteStartObject();
         json.WriteString("name", o.Name);
         json.WriteBoolean("active", o.ActiveInHierarchy);
-        json.WriteBoolean("visible", drawn && InputRouter.InView(o));
+        json.WriteBoolean("visible", drawn && InputRouter.InView(o) && ScrollArea.Shows(o));
         WriteVector(json, "position", o.Position);
         WriteVector(json, "localPosition", o.LocalPosition);
         WriteVector(json, "scale", o.LocalScale);
@@ -97,7 +105,46 @@ public static class StateDump
         }
         if (o.Get<PushButton>() is { } button) json.WriteBoolean("buttonEnabled", button.Enabled);
         if (o.Get<MessageButton>() is { } message) json.WriteNumber("argument", message.Argument);
+        if (o.Get<AudioSource>() is { } audio)
+        {
+            json.WriteStartObject("audio");
+            json.WriteString("clip", audio.Clip);
+            json.WriteBoolean("playing", audio.IsPlaying);
+            json.WriteBoolean("paused", audio.IsPaused);
+            json.WriteEndObject();
+        }
+        WriteScripts(json, o);
         json.WriteEndObject();
+    }
+
+    /// <summary>
+    /// Each script of the object under its type name, with its public fields that hold a number,
+    /// a flag, a text or another object (written as that object's name).
+    /// </summary>
+    private static void WriteScripts(Utf8JsonWriter json, SceneObject o)
+    {
+        bool any = false;
+        foreach (var component in o.Components)
+        {
+            if (component is not Script script) continue;
+            if (!any) json.WriteStartObject("scripts");
+            any = true;
+            json.WriteStartObject(script.GetType().Name);
+            foreach (var field in script.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public).OrderBy(f => f.MetadataToken))
+            {
+                switch (field.GetValue(script))
+                {
+                    case bool b: json.WriteBoolean(field.Name, b); break;
+                    case string text: json.WriteString(field.Name, text); break;
+                    case int i: json.WriteNumber(field.Name, i); break;
+                    case float f: WriteNumber(json, field.Name, f); break;
+                    case SceneObject other: json.WriteString(field.Name, other.Name); break;
+                    case null when field.FieldType == typeof(string) || field.FieldType == typeof(SceneObject): json.WriteNull(field.Name); break;
+                }
+            }
+            json.WriteEndObject();
+        }
+        if (any) json.WriteEndObject();
     }
 
     private static void WriteVector(Utf8JsonWriter json, string name, Vector3 v)

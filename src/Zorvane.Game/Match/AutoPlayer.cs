@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
+using Zorvane.Game.Services.LocalAds;
 
 namespace Zorvane.Game.Match;
 
@@ -9,6 +10,7 @@ namespace Zorvane.Game.Match;
 /// A bot that plays as a strong player would, through the same touch routing as a finger: it
 /// leaves the tutorial, taps a block when the value it will show as the ball lands is a 4 or a 6,
 /// catches the multiplier and the freeze, and in the World Cup goes from the hub's panel to the next match and back.
+/// On the way from the splash it skips the quotes and leaves the intro with the first tap it allows.
 /// It decides from what a player can see: the values on the board, the cycle each block repeats,
 /// when each value appeared, and how long a shot takes. It never looks at the score in advance.
 /// </summary>
@@ -39,8 +41,8 @@ public sealed class AutoPlayer : Script
 
     protected override void Update()
     {
-        if (IsDone) return;
         double now = Runtime.Time.Elapsed;
+        if (CloseAdvert(now) || IsDone) return;
         switch (Runtime.SceneName)
         {
             case SceneNames.ModeSelect when now >= nextButton:
@@ -49,7 +51,21 @@ public sealed class AutoPlayer : Script
             case SceneNames.InGame:
                 PlayMatch(now);
                 break;
+            // It has seen the quotes before, and goes on from the intro as soon as a tap is taken.
+            case SceneNames.Quotes or SceneNames.Intro when now >= nextButton && Find("BG")?.Get<PushButton>() is { Enabled: true }:
+                TapObject("BG", now);
+                break;
         }
+    }
+
+    /// <summary>A full-screen advert is up: the bot watches a rewarded video to its reward, then closes it as a player would.</summary>
+    private bool CloseAdvert(double now)
+    {
+        if (Find(AdNetworkView.CloseButtonName) is not { } close || !InputRouter.InView(close)) return false;
+        if (Find(AdNetworkView.ObjectName)?.Get<AdNetworkView>() is { RewardSecondsLeft: > 0 }) return true;
+        Tap(close.Position);
+        nextButton = now + ButtonPause;
+        return true;
     }
 
     private void PlayHub(double now)

@@ -36,7 +36,7 @@ public sealed partial class Game
     public void ShowHideBlock(int cB, bool val)
     {
         buttons[cB].Require<Screens.MessageButton>().Enabled = val;
-        runs[cB].SendMessage("HandleChanging", val);
+        runs[cB].SendMessage(nameof(ChangeRuns.HandleChanging), val);
     }
 
     /// <summary>Ends the hit flash 0.1 s after the landing and lets the next tap through.</summary>

@@ -1,3 +1,4 @@
+using Zorvane.Game.Screens;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Services;
@@ -163,9 +164,9 @@ public sealed partial class Game
         GameConstants.IsGameStarted = false;
 
         yield return Wait.ForSeconds(0.5f);
-        Require("AudioManager").SendMessage("PlayClip", "PopUpTone");
+        Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PopUpTone");
         yield return Wait.ForSeconds(del - 0.5f);
-        Require("BGMusic").SendMessage("PlayClip", "BG_Intro");
+        Require("BGMusic").SendMessage(nameof(AudioManager.PlayClip), "BG_Intro");
         PlayTween(Panel_Pause_GO, "Show");
         CheckForAch();
         yield return Wait.ForSeconds(0.2f);
@@ -187,25 +188,18 @@ public sealed partial class Game
         SetText(Require("Txt_GO_Temp_Msg"), txtTempMsg);
     }
 
-    public void HandlePanelShowingAdsPanel() => StartSequence(ShowingAdNotice());
-
-    private IEnumerator<Wait> ShowingAdNotice()
-    {
-        PanelShowingAd.SetActive(true);
-        yield return Wait.ForSeconds(3);
-        PanelShowingAd.SetActive(false);
-    }
+    public void HandlePanelShowingAdsPanel() => StartSequence(AdCycle.Notice(PanelShowingAd));
 
     public void ShowGame() => PlayTween(Require(GameConstants.IsGameAdsLoaded ? "GameAd" : "InGameAd"), "Show");
 
     public void OpenGame()
     {
-        Require("PersistantObject").SendMessage("GALogScreen", "ZRV_GO_AD_" + currGameAd);
+        Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_GO_AD_" + currGameAd);
         if (GameConstants.IsGameAdsLoaded)
         {
             // A slot the feed left empty has no link: nothing to open.
             string? link = GameConstants.Game_Ads_Link[currGameAd];
-            if (!string.IsNullOrEmpty(link)) Runtime.OpenLink(link);
+            if (!string.IsNullOrEmpty(link)) StoreLinks.Open(Runtime, link);
         }
         else
         {

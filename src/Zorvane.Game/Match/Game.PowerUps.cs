@@ -1,3 +1,4 @@
+using Zorvane.Game.Screens;
 using System.Numerics;
 using Zorvane.Engine;
 
@@ -43,7 +44,7 @@ public sealed partial class Game
     {
         movePU = false;
         if (tempPU is not null) Park(tempPU);
-        Require("AudioManager").SendMessage("PlayClip", "PUSound");
+        Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PUSound");
         switch (val)
         {
             case 1:
@@ -53,7 +54,7 @@ public sealed partial class Game
                 currTimer += 10;
                 break;
             case 2:
-                for (int n = 1; n <= 4; n++) runs[n].SendMessage("ApplyDelay", 12);
+                for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.ApplyDelay), 12);
                 var message = Require("Txt_ACIG_Msg");
                 PlayTween(message, "Play");
                 SetText(message, "SCORES FREEZED FOR 10 SECS..!!");
@@ -74,7 +75,7 @@ public sealed partial class Game
     private void EndFreeze()
     {
         SetText(Require("Txt_ACIG_Msg"), " ");
-        for (int n = 1; n <= 4; n++) runs[n].SendMessage("ApplyDelay", 1);
+        for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.ApplyDelay), 1);
     }
 
     private static void Park(SceneObject powerUp)

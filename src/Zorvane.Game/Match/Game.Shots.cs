@@ -1,3 +1,4 @@
+using Zorvane.Game.Screens;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
@@ -19,7 +20,7 @@ public sealed partial class Game
         Tavrin.Require<SpriteAnimator>().Play("Tavr_Shot");
         PlayTween(Ball, BlockNames.Delay[Random.Range(1, 2)]);
         currBlockVal = val;
-        Require("AudioManager").SendMessage("PlayClip", "PlayShot");
+        Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PlayShot");
     }
 
     /// <summary>The bowling delay is over: the ball flies to the block.</summary>
@@ -28,7 +29,7 @@ public sealed partial class Game
     /// <summary>The ball has landed on the block.</summary>
     public void ShotComplete()
     {
-        Require("AudioManager").SendMessage("PlayClip", "BlockHit");
+        Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "BlockHit");
         HandleScore();
         buttons[currBlockVal].Translate(HitShift);
         faces[currBlockVal].Require<SpriteRenderer>().Color = Rgba.Black;
@@ -77,7 +78,7 @@ public sealed partial class Game
             if (GameConstants.currMode == 1)
             {
                 GameConstants.currSetNo = Random.Range(1, 5);
-                for (int n = 1; n <= 4; n++) runs[n].SendMessage("SetRunSet");
+                for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.SetRunSet));
             }
             hitsAdded = true;
             SetBlockCounter(5);

@@ -93,7 +93,7 @@ public sealed partial class Game : Script
         Challenges.SetChallenge();
         SetBlockCounter(10);
         SetMode();
-        Require("BGMusic").SendMessage("PlayClip", "BG_InGame");
+        Require("BGMusic").SendMessage(nameof(AudioManager.PlayClip), "BG_InGame");
         if (GameConstants.IsGameAdsLoaded)
         {
             currGameAd = Random.Range(0, 3);

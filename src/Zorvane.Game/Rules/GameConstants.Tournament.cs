@@ -7,9 +7,27 @@ public static partial class GameConstants
 {
     private const int FirstOpponent = 2, LastOpponent = 14, LastKnockOutSide = 8;
 
-    /// <summary>Advances the schedule by one match, or closes a tournament whose final was won.</summary>
+    /// <summary>
+    /// Readies the stored tournament's current match as the World Cup panel shows it: a fresh
+    /// tournament when none is in progress (or the stored one is not a schedule the game writes),
+    /// then a target drawn for the match's stage, anew each time. Returns the match number.
+    /// </summary>
+    public static int PrepareWCMatch()
+    {
+        if (!HasTournamentInProgress()) StartFreshTournament();
+        int match = tourMatNumber;
+        oppRuns = TournamentStage.DrawTarget(match, Rng)!.Value;
+        return match;
+    }
+
+    /// <summary>
+    /// Advances the schedule by one match, or closes a tournament whose final was won. Every key it
+    /// changes goes to disk in one write: a crash keeps the won World Cup and the closed schedule
+    /// together, or neither.
+    /// </summary>
     public static void SetWCMatches()
     {
+        using var change = Store.Batch();
         if (tourMatNumber <= 8)
         {
             tourMatNumber += 1;
@@ -46,19 +64,47 @@ public static partial class GameConstants
         Log.Debug($"IsAlreadyPlayed = true");
     }
 
+    /// <summary>
+    /// Starts a tournament at match 1 with every side undrawn, in one write. The World Cup panel
+    /// starts here between tournaments and also when the stored schedule is not one the game
+    /// writes, so a damaged save is never taken for a won final.
+    /// </summary>
+    public static void StartFreshTournament()
+    {
+        using var change = Store.Batch();
+        Store.SetInt(FreshTournKey, 1, flush: false);
+        tourMatNumber = 0;
+        ClearPlayedFlags();
+        SetWCMatches();
+    }
+
+    /// <summary>
+    /// Whether the store holds a tournament in progress that the game could have written: the
+    /// tournament flag set, a match from 1 to 9 and an opponent from that match's stage.
+    /// Anything but that or "no tournament" is logged as damaged.
+    /// </summary>
+    public static bool HasTournamentInProgress()
+    {
+        int fresh = Store.GetInt(FreshTournKey), match = tourMatNumber, side = oppTeamNo;
+        if (fresh <= 0 && match == 0) return false;
+        bool inProgress = fresh > 0 && match is >= 1 and <= TournamentStage.Matches
+            && side >= FirstOpponent && side <= (match <= TournamentStage.LastGroupMatch ? LastOpponent : LastKnockOutSide);
+        if (!inProgress)
+            Log.Warn($"tournament: stored match {match} against side {side} ({FreshTournKey} {fresh}) is not a schedule the game writes; starting a fresh tournament");
+        return inProgress;
+    }
+
     private static bool AnySideLeft(int last)
     {
         for (int side = FirstOpponent; side <= last; side++)
-            if (Read("ZRV_AP_" + side) != 1) return true;
+            if (Read(PlayedKey(side)) != 1) return true;
         return false;
     }
 
+    // The flags are cleared by key: walking oppTeamNo through the sides would write each of them
+    // as the current opponent on the way.
     private static void ClearPlayedFlags()
     {
-        for (int side = FirstOpponent; side <= LastOpponent; side++)
-        {
-            oppTeamNo = side;
-            IsAlreadyPlayed = false;
-        }
+        for (int side = FirstOpponent; side <= LastOpponent; side++) Write(PlayedKey(side), 0);
     }
 }

@@ -136,9 +136,12 @@ public static partial class GameConstants
     /// <summary>Whether the side now held in <see cref="oppTeamNo"/> was drawn in this stage.</summary>
     public static bool IsAlreadyPlayed
     {
-        get => Read("ZRV_AP_" + oppTeamNo) == 1;
-        set => Write("ZRV_AP_" + oppTeamNo, value ? 1 : 0);
+        get => Read(PlayedKey(oppTeamNo)) == 1;
+        set => Write(PlayedKey(oppTeamNo), value ? 1 : 0);
     }
+
+    /// <summary>The key of a side's drawn flag: "ZRV_AP_" and the team index.</summary>
+    private static string PlayedKey(int team) => "ZRV_AP_" + team;
 
     public static int tourMatNumber
     {

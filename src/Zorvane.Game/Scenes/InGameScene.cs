@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
+using Zorvane.Game.Services;
 using static Zorvane.Game.Scenes.SceneKit;
 
 namespace Zorvane.Game.Scenes;
@@ -57,19 +58,20 @@ public static class InGameScene
         HudBack(b, "AC_Back", ac);
         Stat(b, ac, "RUNS", "Txt_Score_1", "0", -7.1f);
         Stat(b, ac, "BALLS", "Txt_Overs_1", "0", -5.0f);
-        Stat(b, ac, "FOURS", "Txt_Fours", "0", 4.6f);
-        Stat(b, ac, "SIXES", "Txt_Sixes", "0", 6.7f);
-        b.Create("Txt_ACIG_Msg", 0, 4.35f, -0.2f, ac).Label(" ", 0.4f, Gold, wrap: 8.2f)
+        Stat(b, ac, "FOURS", "Txt_Fours", "0", 5.0f);
+        Stat(b, ac, "SIXES", "Txt_Sixes", "0", 7.1f);
+        // The top banner covers the middle of the strip, so the message sits just below it.
+        b.Create("Txt_ACIG_Msg", 0, 3.3f, -0.2f, ac).Label(" ", 0.4f, Gold, wrap: 8.2f)
             .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.45f) { From = new Vector3(1.35f, 1.35f, 1), To = Vector3.One, Ease = Ease.OutBack });
 
         var wc = b.Create("Panel_WC", 0, 3, -1).Tweens(MoveTo("Show", new Vector3(0, 0, -1), 0.5f));
         HudBack(b, "WC_Back", wc);
-        b.Create("Team_Own", -7.6f, 4.35f, -0.2f, wc).Sprite(GameConstants.TeamSprite(1), 1.0f, 0.67f);
-        Stat(b, wc, "IND", "Txt_Score_3", "0/0", -6.0f);
-        Stat(b, wc, "OVERS", "Txt_Overs_3", "0.0", -4.0f);
+        b.Create("Team_Own", -8.2f, 4.35f, -0.2f, wc).Sprite(GameConstants.TeamSprite(1), 1.0f, 0.67f);
+        Stat(b, wc, "IND", "Txt_Score_3", "0/0", -6.8f);
+        Stat(b, wc, "OVERS", "Txt_Overs_3", "0.0", -5.2f);
         b.Create("OppTeam", 5.2f, 4.35f, -0.2f, wc).Sprite(GameConstants.TeamSprite(2), 1.0f, 0.67f);
         Stat(b, wc, "TARGET", "Txt_Opp_Score", "0/0", 6.9f);
-        b.Create("Txt_WCIG_Msg", 0.4f, 4.35f, -0.2f, wc).Label(" ", 0.4f, Gold, wrap: 7.4f);
+        b.Create("Txt_WCIG_Msg", 0, 3.3f, -0.2f, wc).Label(" ", 0.4f, Gold, wrap: 7.4f);
 
         b.Create("TimerBar_Back", 0, -4.55f, -0.9f).Sprite("TimerBar_Back", 12.3f, 0.42f);
         var timer = b.Create("TimerBar", -6f, -4.55f, -1f).Sprite("TimerBar", 12f, 0.3f);
@@ -99,10 +101,7 @@ public static class InGameScene
         var pauseGo = PauseAndGameOver(b);
         Cards(b);
 
-        var notice = b.Create("PanelShowingAd", 0, -3.5f, -8);
-        b.Create("SA_Back", 0, 0, 0, notice).Sprite("Panel", 6.4f, 0.9f);
-        b.Create("Txt_SA", 0, 0, -0.1f, notice).Label("a word from our sponsors...", 0.36f, Gold);
-        notice.SetActive(false);
+        var notice = ShowingAdPanel.Build(b, y: -3.5f);
 
         var controller = b.Create(Controller);
         controller.Script(new Game
@@ -190,6 +189,20 @@ public static class InGameScene
         b.Create("WCW_Trophy", -2.6f, -0.6f, -4.2f, winner).Sprite("Icon_Trophy", 1.0f, 1.0f);
         b.Create("Txt_WCW", 0.5f, -0.6f, -4.2f, winner).Label("WORLD CHAMPIONS", 0.5f, Gold);
 
+        // Beside the result, on the side the house advert leaves free: share it, rate, tell us.
+        (string Name, string Caption, string Method, float Y)[] share =
+        [
+            ("Btn_Share", "SHARE", nameof(NativeTextShare.Share), 0.9f),
+            ("Btn_RateUs", "RATE US", nameof(NativeTextShare.RateUs), -0.3f),
+            ("Btn_FeedBack", "FEEDBACK", nameof(NativeTextShare.FeedBack), -1.5f),
+        ];
+        foreach (var btn in share)
+        {
+            b.Create(btn.Name, -6.8f, btn.Y, -4.4f, go).Sprite("Button", 3.0f, 0.85f, Rgba.FromHex(0x23406E))
+                .Button("NativeShare", btn.Method, 3.0f, 0.85f);
+            b.Create(btn.Name + "_Caption", -6.8f, btn.Y, -4.5f, go).Label(btn.Caption, 0.34f);
+        }
+
         var temp = b.Create("Panel_GO_Temp", 0, 0, 10, panel);
         b.Create("GOT_Back", 0, 0, -4.5f, temp).Sprite("Panel", 7.4f, 2.0f);
         b.Create("Txt_GO_Temp_Msg", 0, 0, -4.6f, temp).Label("", 0.8f, Gold);
@@ -207,6 +220,11 @@ public static class InGameScene
             b.Create(btn.Name + "_Icon", 0, 0, -0.05f, o).Sprite(btn.Icon, 0.75f, 0.75f);
             b.Create(btn.Name + "_Caption", 0, -1.05f, -0.05f, o).Label(btn.Caption, 0.3f);
         }
+        // The way to Tavrin's records sits in the panel's top corner, apart from the three that go on playing.
+        var fame = b.Create("Btn_WOF", 3.75f, 2.95f, -4.2f, panel).Sprite("Button_Round", 1.05f, 1.05f, Rgba.FromHex(0x23406E))
+            .Button(Controller, nameof(Game.ShowWOF), 1.05f, 1.05f);
+        b.Create("Btn_WOF_Icon", 0, 0, -0.05f, fame).Sprite("Icon_Trophy", 0.6f, 0.6f);
+        b.Create("Btn_WOF_Caption", 0, -0.72f, -0.05f, fame).Label("WALL OF FAME", 0.2f);
         return panel;
     }
 

@@ -7,8 +7,8 @@ namespace Zorvane.Game.Scenes;
 /// <summary>The loading screen: a bar that fills, then the scene the last screen asked for.</summary>
 public static class LoadingScene
 {
-    /// <summary>How long the bar takes to fill.</summary>
-    public const float FillSeconds = 1.5f;
+    /// <summary>How long the bar takes to fill: every scene change passes it, so it is kept short.</summary>
+    public const float FillSeconds = 0.8f;
 
     public static void Build(SceneBuilder b)
     {

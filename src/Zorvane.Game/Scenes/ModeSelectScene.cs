@@ -13,8 +13,13 @@ public static class ModeSelectScene
         const string screen = "UICamera";
         b.Create("BG", 0, 0, 1.9f).Sprite("BG_Ground", 17.8f, 10f);
         b.Create("Ground", 0, 3.1f, 1.5f).Sprite("Logo", 6f, 2.4f);
-        var stats = b.Create("Stats_Image", 0, 3.1f, 1.4f).Sprite("White", 6f, 2.4f, Rgba.White);
+        var stats = b.Create("Stats_Image", 0, 3.1f, 1.4f).Sprite("White", 6f, 2.4f, Rgba.White)
+            .Button(screen, nameof(ModeSelectScreen.OpenGame), 6f, 2.4f);
+        // Drawn only once a statistics picture is on it; until then the ground picture shows.
         stats.Require<SpriteRenderer>().Enabled = false;
+        b.Create("Btn_Videos", 7.2f, 4.2f, 0.5f).Sprite("Button", 2.6f, 0.85f, Rgba.FromHex(0x23406E))
+            .Button(screen, nameof(ModeSelectScreen.ShowVaelVid), 2.6f, 0.85f);
+        b.Create("Txt_Videos", 7.2f, 4.2f, 0.4f).Label("VIDEOS", 0.42f);
 
         var modes = b.Create("Panel_Modes", 0, 0, -1);
         (string Sprite, string Title, int Mode, float X)[] cards =
@@ -47,6 +52,9 @@ public static class ModeSelectScene
             .Button(screen, nameof(ModeSelectScreen.HandleWCPanel), 2.8f, 0.9f, 0);
         b.Create("Txt_WC_Close", -1.6f, -3.1f, -0.2f, wc).Label("BACK", 0.45f);
 
+        // Empty unless the stored progress cannot be saved this run.
+        b.Create("Txt_NoSave", 0, -4.5f, -0.5f).Label("", 0.3f, Rgba.FromHex(0xF2A65A));
+
         var exit = b.Create("Panel_Exit", 0, 0, 7);
         b.Create("Exit_Dim", 0, 0, 0, exit).Sprite("White", 17.8f, 10f, new Rgba(0, 0, 0, 0.6f)).Blocker(17.8f, 10f);
         b.Create("Exit_Back", 0, 0, -0.1f, exit).Sprite("Panel", 7f, 4f);
@@ -58,6 +66,8 @@ public static class ModeSelectScene
             .Button(screen, nameof(ModeSelectScreen.HandleExitPopUp), 2.6f, 0.9f, 1);
         b.Create("Txt_Exit_No", 1.6f, -0.8f, -0.3f, exit).Label("STAY", 0.45f);
 
-        b.Create(screen).Script(new ModeSelectScreen { Stats_Image = stats });
+        var notice = ShowingAdPanel.Build(b);
+
+        b.Create(screen).Script(new ModeSelectScreen { Stats_Image = stats, PanelShowingAd = notice });
     }
 }

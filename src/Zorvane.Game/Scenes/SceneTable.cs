@@ -11,5 +11,10 @@ public static class SceneTable
         runtime.RegisterScene(SceneNames.Loading, LoadingScene.Build);
         runtime.RegisterScene(SceneNames.ModeSelect, ModeSelectScene.Build);
         runtime.RegisterScene(SceneNames.InGame, InGameScene.Build);
+        runtime.RegisterScene(SceneNames.Intro, IntroScene.Build);
+        runtime.RegisterScene(SceneNames.Quotes, QuotesScene.Build);
+        runtime.RegisterScene(SceneNames.WallOfFame, WallOfFameScene.Build);
+        runtime.RegisterScene(SceneNames.Videos, VideosScene.Build);
+        runtime.RegisterScene(SceneNames.PluginDemo, PluginDemoScene.Build);
     }
 }

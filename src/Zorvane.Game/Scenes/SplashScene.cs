@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Game.Content;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Screens;
 using Zorvane.Game.Services;
@@ -12,8 +13,19 @@ public static class SplashScene
     {
         var services = b.Create("PersistantObject");
         services.Script(new DontDestroyThis());
+        services.Script(new AdsManager());
+        services.Script(new FirebaseManager());
         services.Script(new HandleAdNetworks());
         services.Script(new GPSManager());
+        services.Script(new HandleZRVData());
+
+        var share = b.Create("NativeShare");
+        share.Script(new DontDestroyThis());
+        share.Script(new NativeTextShare());
+
+        var shareNotice = b.Create(ShareNotice.Name);
+        shareNotice.Script(new DontDestroyThis());
+        shareNotice.Script(new ShareNotice());
 
         var backKey = b.Create("BackKey");
         backKey.Script(new DontDestroyThis());
@@ -32,8 +44,30 @@ public static class SplashScene
         music.Script(new BGSoundManager());
 
         b.Create("BG", 0, 0, 1.9f).Sprite("White", 17.8f, 10f, Rgba.FromHex(0x0B1A3A));
-        b.Create("Logo", 0, 0.6f, 1f).Sprite("Logo", 8f, 3.2f);
+        // The logo comes up out of the dark in about a second; the screen darkens into the quotes.
+        b.Create("Logo", 0, 0.6f, 1f).Sprite("Logo", 8f, 3.2f, new Rgba(1, 1, 1, 0))
+            .Script(new FadeScript { FadeDelay = 0, FadeType = 1, FadeValue = 1, FadeTimer = 0.01f });
         b.Create("Txt_Tagline", 0, -2.2f, 1f).Label("time your shots", 0.45f, Rgba.FromHex(0xF6D77A));
+        b.Create("Fade_Out", 0, 0, -1f).Sprite("White", 17.8f, 10f, new Rgba(0, 0, 0, 0))
+            .Script(new FadeScript { FadeDelay = 4, FadeType = 1, FadeValue = 1, FadeTimer = 0.01f });
+        b.Create("Txt_ClearData_Hint", 0, -4.3f, -1.5f).Label("", 0.32f, new Rgba(1, 1, 1, 0.8f));
+        ClearDataPrompt(b);
         b.Create("UICamera").Script(new SplashScreen());
+    }
+
+    private static void ClearDataPrompt(SceneBuilder b)
+    {
+        const string screen = "UICamera";
+        var prompt = b.Create("Panel_ClearData", SplashScreen.PromptHidden.X, SplashScreen.PromptHidden.Y, SplashScreen.PromptHidden.Z);
+        b.Create("CD_Dim", 0, 0, 0, prompt).Sprite("White", 17.8f, 10f, new Rgba(0, 0, 0, 0.7f)).Blocker(17.8f, 10f);
+        b.Create("CD_Back", 0, 0, -0.1f, prompt).Sprite("Panel", 9f, 4.6f);
+        b.Create("Txt_ClearData", 0, 0.9f, -0.2f, prompt)
+            .Label("Erase all progress and settings?\nScores, challenges, the World Cup and the sound setting start again.", 0.4f, wrap: 8f);
+        b.Create("Btn_ClearData_Yes", -2f, -1.1f, -0.2f, prompt).Sprite("Button", 3f, 0.9f, Rgba.FromHex(0xC8463C))
+            .Button(screen, nameof(SplashScreen.AnswerClearData), 3f, 0.9f, 1);
+        b.Create("Txt_ClearData_Yes", -2f, -1.1f, -0.3f, prompt).Label("ERASE (Y)", 0.4f);
+        b.Create("Btn_ClearData_No", 2f, -1.1f, -0.2f, prompt).Sprite("Button", 3f, 0.9f, Rgba.FromHex(0x2FB35A))
+            .Button(screen, nameof(SplashScreen.AnswerClearData), 3f, 0.9f, 0);
+        b.Create("Txt_ClearData_No", 2f, -1.1f, -0.3f, prompt).Label("KEEP (N)", 0.4f);
     }
 }

@@ -31,7 +31,7 @@ public sealed class ExitScript : Script
             switch (Runtime.SceneName)
             {
                 case SceneNames.ModeSelect:
-                    screen?.SendMessage("HandleExitPopUp", GameConstants.IsExitPopUpShown ? 1 : -1);
+                    screen?.SendMessage(nameof(ModeSelectScreen.HandleExitPopUp), GameConstants.IsExitPopUpShown ? 1 : -1);
                     break;
                 case SceneNames.InGame when GameConstants.IsGameStarted:
                     Log.Debug($"Entered here in Pause");
@@ -41,7 +41,7 @@ public sealed class ExitScript : Script
                     screen?.SendMessage("ShowMS");
                     break;
                 case SceneNames.Quotes:
-                    screen?.SendMessage("ChangeScene");
+                    screen?.SendMessage(nameof(Quotes.ChangeScene));
                     break;
                 case SceneNames.WallOfFame:
                     screen?.SendMessage("ShowMS");
@@ -71,7 +71,7 @@ public sealed class ExitScript : Script
         }
         if (Runtime.SceneName == SceneNames.ModeSelect && !GameConstants.IsExitPopUpShown && Find("Panel_WC") is { } worldCup && InputRouter.InView(worldCup))
         {
-            Find("UICamera")?.SendMessage("HandleWCPanel", 0);
+            Find("UICamera")?.SendMessage(nameof(ModeSelectScreen.HandleWCPanel), 0);
             return true;
         }
         return false;
@@ -83,7 +83,7 @@ public sealed class ExitScript : Script
         if (paused)
         {
             if (GameConstants.IsAllTrue() && inMatch && Find("Panel_Pause_GO") is { } panel && panel.Position.Y > 0)
-                Find("UICamera")?.SendMessage("Pause");
+                Find("UICamera")?.SendMessage(nameof(Match.Game.Pause));
         }
         else if ((inMatch && GameConstants.IsGameOver) || !GameConstants.IsGameStarted)
         {

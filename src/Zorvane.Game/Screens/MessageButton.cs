@@ -36,6 +36,6 @@ public sealed class MessageButton : PushButton
     private void PlayButtonSound()
     {
         if (IsBtnPanel) return;
-        Runtime.Require("AudioManager").SendMessage("PlayBtnSound");
+        Runtime.Require("AudioManager").SendMessage(nameof(AudioManager.PlayBtnSound));
     }
 }

@@ -1,5 +1,6 @@
 using Zorvane.Engine;
 using Zorvane.Game.Scenes;
+using Zorvane.Game.Services;
 
 namespace Zorvane.Game.Rules;
 
@@ -10,16 +11,25 @@ namespace Zorvane.Game.Rules;
 /// </summary>
 public sealed class ModeSelectScreen : Script
 {
-    public SceneObject? PanelShowingAd;
+    public SceneObject PanelShowingAd = null!;
     public SceneObject Stats_Image = null!;
     public int l;
     public string[] txtGroup = [" ", "group stage", "qf knockouts", "semi final", "final"];
 
+    public const string NoSaveNotice = "Progress cannot be saved: a save file cannot be read (see zorvane.log)";
+
     protected override void Start()
     {
+        if (!Prefs.CanSave || GameServices.Platform is LocalGameServices { CanSave: false }) SetText("Txt_NoSave", NoSaveNotice);
         if (GameConstants.currMode == 3) HandleWCPanel(1);
         StartSequence(ChangeTavrImg(0));
+        StartSequence(ShowAds(AdCycleTiming.ModeSelect.FirstDelay));
     }
+
+    /// <summary>The hub's ad cycle: a notice and an interstitial request, a notice and a rewarded-video request, again and again.</summary>
+    public IEnumerator<Wait> ShowAds(int del) => AdCycle.Cycle(this, AdCycleTiming.ModeSelect, del, ShowAds, HandlePanelShowingAdsPanel);
+
+    public IEnumerator<Wait> HandlePanelShowingAdsPanel() => AdCycle.Notice(PanelShowingAd, AdCycleTiming.ModeSelect.NoticeSeconds);
 
     public void ShowInGame(int mode)
     {
@@ -44,14 +54,8 @@ public sealed class ModeSelectScreen : Script
 
     public void HandleTournamentMode()
     {
-        if (Prefs.GetInt(GameConstants.FreshTournKey) <= 0 || !IsScheduleSound())
-        {
-            Prefs.SetInt(GameConstants.FreshTournKey, 1, flush: false);
-            GameConstants.SetWCMatches();
-        }
-        int match = GameConstants.tourMatNumber;
+        int match = GameConstants.PrepareWCMatch();
         string stage = TournamentStage.Text(match)!;
-        GameConstants.oppRuns = TournamentStage.DrawTarget(match, Random)!.Value;
         SetText("Txt_MT", stage);
         Require("T_2").Require<SpriteRenderer>().SpriteName = GameConstants.TeamSprite(GameConstants.oppTeamNo);
         SetText("Txt_T_2", GameConstants.teamNames[GameConstants.oppTeamNo]);
@@ -59,26 +63,10 @@ public sealed class ModeSelectScreen : Script
         Log.Debug($"Match no = {match}");
     }
 
-    /// <summary>
-    /// A stored schedule the game could have written: a match 1 to 9 against a side of its stage.
-    /// Anything else (a damaged or edited save) starts a fresh tournament instead of showing nonsense.
-    /// </summary>
-    private bool IsScheduleSound()
-    {
-        int match = GameConstants.tourMatNumber, side = GameConstants.oppTeamNo;
-        bool sound = match is >= 1 and <= TournamentStage.Matches && side >= 2 && side <= (match <= 6 ? 14 : 8);
-        if (!sound)
-        {
-            Log.Warn($"tournament: stored match {match} against side {side} is not a schedule the game writes; starting a fresh tournament");
-            GameConstants.tourMatNumber = 0;
-        }
-        return sound;
-    }
-
     public void OpenGame()
     {
         Require("PersistantObject").SendMessage("GALogScreen", "ZRV_MS_AD_" + l);
-        if (GameConstants.IsImgStatsLoaded) Runtime.OpenLink(GameConstants.IMG_Stats_Link[l]);
+        if (GameConstants.IsImgStatsLoaded) StoreLinks.Open(Runtime, GameConstants.IMG_Stats_Link[l]);
         else if (GameConstants.IsVidLoaded) OpenThroughLoading(SceneNames.Videos);
     }
 
@@ -111,7 +99,9 @@ public sealed class ModeSelectScreen : Script
         }
         l = l > 0 ? l - 1 : GameConstants.IMG_Stats_Length - 1;
         Log.Debug($"val of l = {l}");
-        Stats_Image.Require<SpriteRenderer>().Texture = GameConstants.IMG_Stats[l];
+        var picture = Stats_Image.Require<SpriteRenderer>();
+        picture.Texture = GameConstants.IMG_Stats[l];
+        picture.Enabled = true;
         ground.Enabled = false;
     }
 

@@ -1,3 +1,4 @@
+using Zorvane.Game.Services;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
@@ -17,7 +18,7 @@ public sealed class ProgressBar : Script
     public Vector3 TargetScale = new(0, 0.5f, 1);
     public bool IsLoadingComplete;
 
-    protected override void Awake() => Require("PersistantObject").SendMessage("ShowHideNativeBanner", true);
+    protected override void Awake() => Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.ShowHideNativeBanner), true);
 
     protected override void Update()
     {
@@ -38,7 +39,7 @@ public sealed class ProgressBar : Script
 
     public void OpenNextScene()
     {
-        Require("PersistantObject").SendMessage("ShowHideNativeBanner", false);
+        Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.ShowHideNativeBanner), false);
         Runtime.LoadScene(GameConstants.SceneToLoad ?? Scenes.SceneNames.ModeSelect);
     }
 

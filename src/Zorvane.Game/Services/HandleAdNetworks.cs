@@ -19,17 +19,7 @@ public class HandleAdNetworks : Script
 
     public void GALogScreen(string screen) => Log.Debug($"screen event {screen}");
 
-    public void QuitApp()
-    {
-        // A paused game has a time scale of 0, and the wait below must still run out.
-        Time.TimeScale = 1;
-        Runtime.CollectGarbage();
-        StartSequence(QuitAppFinal());
-    }
+    public void QuitApp() => QuitSequence.Begin(this, QuitAppFinal());
 
-    public IEnumerator<Wait> QuitAppFinal()
-    {
-        yield return Wait.ForSeconds(0.2f);
-        Runtime.Quit();
-    }
+    public IEnumerator<Wait> QuitAppFinal() => QuitSequence.Final(Runtime);
 }

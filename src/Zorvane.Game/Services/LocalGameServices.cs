@@ -13,7 +13,7 @@ public sealed class LocalGameServices : IGameServicesPlatform
     public const string FileName = "gameservices.json";
 
     private readonly Runtime runtime;
-    private readonly string? path;
+    private readonly StoredFile? file;
     private readonly Dictionary<string, long> bestScores = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DateTime> unlocked = new(StringComparer.Ordinal);
     private bool active;
@@ -21,9 +21,17 @@ public sealed class LocalGameServices : IGameServicesPlatform
     public LocalGameServices(Runtime runtime)
     {
         this.runtime = runtime;
-        path = runtime.DataDir is null ? null : Path.Combine(runtime.DataDir, FileName);
-        Load();
+        file = runtime.DataDir is null ? null : new StoredFile(Path.Combine(runtime.DataDir, FileName), "game services", runtime.Log);
+        if (file?.Load(Profile.Parse) is { } saved)
+        {
+            if (saved.Player is { } name) PlayerName = name;
+            foreach (var (id, score) in saved.BestScores) bestScores[id] = score;
+            foreach (var (id, when) in saved.Unlocked) unlocked[id] = when;
+        }
     }
+
+    /// <summary>False when the profile's file is there but cannot be read: it is left alone and nothing is saved this run.</summary>
+    public bool CanSave => file?.CanSave ?? true;
 
     public string PlayerName { get; private set; } = Environment.UserName is { Length: > 0 } user ? user : "Player";
     public bool IsSignedIn { get; private set; }
@@ -77,54 +85,60 @@ public sealed class LocalGameServices : IGameServicesPlatform
 
     private GameServicesOverlay? Overlay => runtime.Find(GameServicesOverlay.Name)?.Get<GameServicesOverlay>();
 
-    private void Load()
-    {
-        if (path is null || !File.Exists(path)) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            var root = doc.RootElement;
-            if (root.TryGetProperty("player", out var player) && player.ValueKind == JsonValueKind.String && player.GetString() is { Length: > 0 } name)
-                PlayerName = name;
-            if (root.TryGetProperty("leaderboards", out var boards) && boards.ValueKind == JsonValueKind.Object)
-                foreach (var b in boards.EnumerateObject())
-                    if (b.Value.TryGetInt64(out long v)) bestScores[b.Name] = v;
-            if (root.TryGetProperty("achievements", out var achievements) && achievements.ValueKind == JsonValueKind.Object)
-                foreach (var a in achievements.EnumerateObject())
-                    if (a.Value.ValueKind == JsonValueKind.String && a.Value.TryGetDateTime(out var when)) unlocked[a.Name] = when;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            runtime.Log.Warn($"game services: {path} cannot be read ({e.GetType().Name}); starting with an empty profile");
-            AtomicFile.SetAside(path, runtime.Log);
-            bestScores.Clear();
-            unlocked.Clear();
-        }
-    }
-
     private void Save()
     {
-        if (path is null) return;
-        try
+        if (file is null) return;
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            using var buffer = new MemoryStream();
-            using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-            {
-                json.WriteStartObject();
-                json.WriteString("player", PlayerName);
-                json.WriteStartObject("leaderboards");
-                foreach (var (id, score) in bestScores) json.WriteNumber(id, score);
-                json.WriteEndObject();
-                json.WriteStartObject("achievements");
-                foreach (var (id, when) in unlocked) json.WriteString(id, when);
-                json.WriteEndObject();
-                json.WriteEndObject();
-            }
-            AtomicFile.Write(path, buffer.ToArray());
+            json.WriteStartObject();
+            json.WriteString("player", PlayerName);
+            json.WriteStartObject("leaderboards");
+            foreach (var (id, score) in bestScores) json.WriteNumber(id, score);
+            json.WriteEndObject();
+            json.WriteStartObject("achievements");
+            foreach (var (id, when) in unlocked) json.WriteString(id, when);
+            json.WriteEndObject();
+            json.WriteEndObject();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        file.Save(buffer.ToArray());
+    }
+
+    /// <summary>What the file holds, entry by entry: an entry of the wrong kind is dropped, the rest kept.</summary>
+    private sealed record Profile(string? Player, Dictionary<string, long> BestScores, Dictionary<string, DateTime> Unlocked)
+    {
+        public static Profile Parse(byte[] contents, List<string> dropped)
         {
-            runtime.Log.Warn($"game services: could not write {path}: {e.Message}");
+            using var doc = JsonDocument.Parse(contents);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("it does not hold an object");
+            string? player = null;
+            if (root.TryGetProperty("player", out var p))
+            {
+                if (p.ValueKind == JsonValueKind.String && p.GetString() is { Length: > 0 } name) player = name;
+                else dropped.Add("player");
+            }
+            var scores = new Dictionary<string, long>(StringComparer.Ordinal);
+            foreach (var entry in Entries(root, "leaderboards", dropped))
+            {
+                if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt64(out long score)) scores[entry.Name] = score;
+                else dropped.Add("leaderboards." + entry.Name);
+            }
+            var unlocked = new Dictionary<string, DateTime>(StringComparer.Ordinal);
+            foreach (var entry in Entries(root, "achievements", dropped))
+            {
+                if (entry.Value.ValueKind == JsonValueKind.String && entry.Value.TryGetDateTime(out var when)) unlocked[entry.Name] = when;
+                else dropped.Add("achievements." + entry.Name);
+            }
+            return new Profile(player, scores, unlocked);
+        }
+
+        private static List<JsonProperty> Entries(JsonElement root, string section, List<string> dropped)
+        {
+            if (!root.TryGetProperty(section, out var entries)) return [];
+            if (entries.ValueKind == JsonValueKind.Object) return entries.EnumerateObject().ToList();
+            dropped.Add(section);
+            return [];
         }
     }
 

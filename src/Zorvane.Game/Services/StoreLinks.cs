@@ -7,7 +7,8 @@ public static class StoreLinks
 {
     private const string StoreWeb = "https://play.google.com/store/";
 
-    public static void Open(Runtime runtime, string link) => runtime.OpenLink(ToWeb(link));
+    /// <summary>Opens a store link or a link from the content feed; only http and https get through.</summary>
+    public static void Open(Runtime runtime, string? link) => runtime.OpenLink(link is null ? null : ToWeb(link));
 
     /// <summary>"market://details?id=X" and "market://search?q=Y" as store web addresses; other links unchanged.</summary>
     public static string ToWeb(string link)

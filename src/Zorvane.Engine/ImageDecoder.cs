@@ -1,0 +1,48 @@
+using StbImageSharp;
+
+namespace Zorvane.Engine;
+
+/// <summary>
+/// The engine's picture loader: PNG and JPEG files into <see cref="Image"/>s. Safe to call from
+/// any thread, so downloaded pictures are decoded off the main thread. The size is read from the
+/// file's header before anything is decoded, so a file that claims a huge picture costs nothing.
+/// </summary>
+public static class ImageDecoder
+{
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
+
+    /// <summary>The picture in <paramref name="data"/>; <see cref="InvalidDataException"/> when it is not a PNG or JPEG, is damaged, or is larger than the limits.</summary>
+    public static Image Decode(byte[] data, int maxWidth, int maxHeight)
+    {
+        var span = data.AsSpan();
+        if (!span.StartsWith(PngSignature) && !span.StartsWith(JpegSignature))
+            throw new InvalidDataException("not a PNG or JPEG picture");
+        ImageInfo? info;
+        try
+        {
+            using var header = new MemoryStream(data, writable: false);
+            info = ImageInfo.FromStream(header);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"the picture's header cannot be read: {e.Message}", e);
+        }
+        if (info is not { Width: > 0, Height: > 0 } size)
+            throw new InvalidDataException("the picture's header cannot be read");
+        if (size.Width > maxWidth || size.Height > maxHeight)
+            throw new InvalidDataException($"the picture is {size.Width}x{size.Height}, more than {maxWidth}x{maxHeight}");
+        ImageResult result;
+        try
+        {
+            result = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"the picture is damaged: {e.Message}", e);
+        }
+        if (result.Width != size.Width || result.Height != size.Height || result.Data.Length != size.Width * size.Height * 4)
+            throw new InvalidDataException("the picture is damaged");
+        return new Image(result.Width, result.Height, result.Data);
+    }
+}

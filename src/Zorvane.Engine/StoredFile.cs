@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Zorvane.Engine;
+
+/// <summary>
+/// A file of stored progress in the data folder, read and written the same way by every store.
+/// At start the file is read if it can be, else the backup copy the atomic writes keep beside it,
+/// else the store starts from its defaults, and one log line says which. A damaged file (not valid
+/// UTF-8, not parsable, larger than <see cref="MaxBytes"/>) is set aside under its own name, so the
+/// good backup stays the backup. A file that is there but cannot be read (permissions, a folder in
+/// its place) is never deleted, moved or written over: the store keeps running without saving to it.
+/// </summary>
+public sealed class StoredFile
+{
+    /// <summary>
+    /// The game's own stores are a few kilobytes. A larger file is not one the game wrote, and
+    /// rewriting it whole at every write would stall play, so it counts as damaged.
+    /// </summary>
+    public const long MaxBytes = 1 << 20;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly string what;
+    private readonly Log? log;
+    private readonly Func<string, Stream> openRead;
+    private bool keepBackup = true;
+
+    /// <param name="what">The store's name in log lines ("preferences", "game services").</param>
+    public StoredFile(string path, string what, Log? log) : this(path, what, log, OpenRead) { }
+
+    /// <param name="openRead">Opens a file for reading; tests pass one that fails as a locked-down file would.</param>
+    internal StoredFile(string path, string what, Log? log, Func<string, Stream> openRead)
+    {
+        Path = path;
+        this.what = what;
+        this.log = log;
+        this.openRead = openRead;
+    }
+
+    public string Path { get; }
+    public string BackupPath => AtomicFile.BackupOf(Path);
+
+    /// <summary>False when the file is there but could not be read: it is left alone and nothing is saved this run.</summary>
+    public bool CanSave { get; private set; } = true;
+
+    /// <summary>Raised after each write that reached the disk.</summary>
+    public event Action? Written;
+
+    /// <summary>Called with the temporary file just before the swap (tests use it to simulate a crash).</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
+    /// <summary>
+    /// Reads the store. <paramref name="parse"/> turns the contents into the store's values, adding
+    /// the names of entries it had to drop to the list; it throws when the contents are no store at
+    /// all. Null when neither the file nor its backup could be read: the store starts from its defaults.
+    /// </summary>
+    public T? Load<T>(Func<byte[], List<string>, T> parse) where T : class
+    {
+        AtomicFile.RemoveLeftovers(Path, log);
+        var main = Read(Path, parse);
+        if (main.Outcome == Outcome.Read)
+        {
+            if (main.Dropped.Count > 0)
+                log?.Warn($"{what}: skipped {main.Dropped.Count} entries that cannot be used in {Path}: {string.Join(", ", main.Dropped)}");
+            if (IsUnreadable(BackupPath))
+            {
+                keepBackup = false;
+                log?.Warn($"{what}: {BackupPath} cannot be read; it is left as it is and no backup copy is kept this run");
+            }
+            return main.Value;
+        }
+
+        var line = new StringBuilder($"{what}: {Path} {main.Problem}");
+        if (main.Outcome == Outcome.Unreadable) CanSave = false;
+        else if (main.Outcome == Outcome.Damaged)
+        {
+            if (AtomicFile.SetAside(Path, log) is { } kept) line.Append(CultureInfo.InvariantCulture, $", set aside as {System.IO.Path.GetFileName(kept)}");
+            else CanSave = false;
+        }
+        var backup = Read(BackupPath, parse);
+        if (backup.Outcome == Outcome.Missing && main.Outcome == Outcome.Missing) return null;
+        if (backup.Outcome == Outcome.Unreadable) keepBackup = false;
+        else if (backup.Outcome == Outcome.Damaged && AtomicFile.SetAside(BackupPath, log) is null) keepBackup = false;
+
+        line.Append(backup.Outcome switch
+        {
+            Outcome.Read => "; started from the backup copy",
+            Outcome.Missing => "; there is no backup copy; starting from defaults",
+            _ => $"; the backup copy {backup.Problem}; starting from defaults",
+        });
+        if (!CanSave) line.Append("; it is left as it is and progress is not saved this run");
+        log?.Warn(line.ToString());
+        return backup.Value;
+    }
+
+    /// <summary>Replaces the file with <paramref name="contents"/>; false (and a log line) when it was not written.</summary>
+    public bool Save(ReadOnlySpan<byte> contents)
+    {
+        if (!CanSave) return false;
+        try
+        {
+            AtomicFile.Write(Path, contents, keepBackup ? BackupPath : null, BeforeReplace);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warn($"{what}: could not write {Path}: {e.Message}");
+            return false;
+        }
+        Written?.Invoke();
+        return true;
+    }
+
+    private enum Outcome { Missing, Unreadable, Damaged, Read }
+
+    private readonly record struct Reading<T>(Outcome Outcome, string? Problem = null, T? Value = null, List<string>? DroppedEntries = null) where T : class
+    {
+        public List<string> Dropped => DroppedEntries ?? [];
+    }
+
+    /// <summary>Whether the file is there but cannot be opened for reading.</summary>
+    private bool IsUnreadable(string file)
+    {
+        if (Directory.Exists(file)) return true;
+        try
+        {
+            using var stream = openRead(file);
+            return false;
+        }
+        catch (FileNotFoundException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
+    private Reading<T> Read<T>(string file, Func<byte[], List<string>, T> parse) where T : class
+    {
+        if (Directory.Exists(file)) return new(Outcome.Unreadable, "cannot be read: it is a folder");
+        if (!File.Exists(file)) return new(Outcome.Missing, "is missing");
+        byte[] bytes;
+        try
+        {
+            using var stream = openRead(file);
+            if (stream.Length > MaxBytes) return new(Outcome.Damaged, $"is larger than {MaxBytes / (1 << 20)} MiB, which the game never writes");
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return new(Outcome.Missing, "is missing");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(Outcome.Unreadable, $"cannot be read ({e.Message})");
+        }
+        try
+        {
+            StrictUtf8.GetCharCount(bytes);
+            var dropped = new List<string>();
+            return new(Outcome.Read, Value: parse(bytes, dropped), DroppedEntries: dropped);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            string why = e switch
+            {
+                DecoderFallbackException => "is not valid UTF-8",
+                JsonException => "is not valid JSON",
+                _ => $"is damaged ({e.Message})",
+            };
+            return new(Outcome.Damaged, why);
+        }
+    }
+
+    private static Stream OpenRead(string file) => new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+}

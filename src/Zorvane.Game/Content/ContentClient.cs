@@ -1,0 +1,196 @@
+using System.Net;
+using Polly;
+using Polly.Retry;
+using Zorvane.Engine;
+
+namespace Zorvane.Game.Content;
+
+/// <summary>
+/// Fetches the content feed and its pictures, off the main thread: http and https through
+/// <see cref="HttpClient"/>, file addresses (the sample content that ships with the game) from
+/// the disk, both under the same timeouts and size caps. The feed request is retried until it
+/// succeeds, waiting between attempts with exponential back-off and jitter on the frame clock;
+/// a picture gets one request.
+/// </summary>
+public sealed class ContentClient : IDisposable
+{
+    private readonly ContentLimits limits;
+    private readonly Log log;
+    private readonly CancellationToken stop;
+    private readonly HttpClient http;
+    private readonly ResiliencePipeline feedRetry;
+    private readonly TimeProvider retryClock;
+    private int attempts;
+    private int busy;
+    // When the next feed attempt is due, on the retry clock; from then until it starts the client counts as busy.
+    private long retryDue = long.MaxValue;
+
+    public ContentClient(ContentLimits limits, TimeProvider retryClock, Log log, CancellationToken stop, int? seed = null)
+    {
+        this.limits = limits;
+        this.log = log;
+        this.stop = stop;
+        this.retryClock = retryClock;
+        http = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectTimeout = limits.FeedTimeout,
+            AutomaticDecompression = DecompressionMethods.None,
+            MaxAutomaticRedirections = 5,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        })
+        {
+            // Each request carries its own timeout (see Fetch).
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+        var jitter = new GameRandom(seed);
+        feedRetry = new ResiliencePipelineBuilder { TimeProvider = retryClock }
+            .AddRetry(new RetryStrategyOptions
+            {
+                // Never gives up, as a feed that fails once must still load when the network comes back.
+                MaxRetryAttempts = int.MaxValue,
+                BackoffType = DelayBackoffType.Exponential,
+                UseJitter = true,
+                Delay = limits.FirstRetryDelay,
+                MaxDelay = limits.MaxRetryDelay,
+                Randomizer = () => jitter.Range(0f, 1f),
+                ShouldHandle = new PredicateBuilder().Handle<Exception>(e => e is not OperationCanceledException),
+                OnRetry = args =>
+                {
+                    LastError = args.Outcome.Exception?.Message;
+                    Volatile.Write(ref retryDue, retryClock.GetTimestamp() + (long)(args.RetryDelay.TotalSeconds * retryClock.TimestampFrequency));
+                    Interlocked.Decrement(ref busy);
+                    log.Info($"content: feed request {args.AttemptNumber + 1} failed ({args.Outcome.Exception?.Message}); next attempt in {args.RetryDelay.TotalSeconds:0.0} s");
+                    return default;
+                },
+            })
+            .Build();
+    }
+
+    /// <summary>Feed requests sent so far.</summary>
+    public int FeedAttempts => Volatile.Read(ref attempts);
+
+    /// <summary>Why the last failed feed request failed; null before any failure.</summary>
+    public string? LastError { get; private set; }
+
+    /// <summary>A feed request is on its way or due, or its answer is not yet handed over (the waits between attempts do not count).</summary>
+    public bool Busy => Volatile.Read(ref busy) > 0 || retryClock.GetTimestamp() >= Volatile.Read(ref retryDue);
+
+    /// <summary>The feed's body as text; retried until it arrives. Ends only with a body, or cancelled when the run ends.</summary>
+    public Task<string> FetchFeedAsync(Uri address)
+    {
+        // Busy is held from here until the task has completed, except during the waits between
+        // attempts: a failed attempt hands it over to the wait (OnRetry), the next attempt takes it
+        // back, and the last one lets go only once the task is complete. So no frame races ahead
+        // while an answer is on its way or due.
+        Interlocked.Increment(ref busy);
+        bool first = true;
+        var feed = Task.Run(() => feedRetry.ExecuteAsync(async token =>
+        {
+            if (!first) Interlocked.Increment(ref busy);
+            first = false;
+            Volatile.Write(ref retryDue, long.MaxValue);
+            Interlocked.Increment(ref attempts);
+            return Text(await Fetch(address, limits.FeedTimeout, limits.MaxFeedBytes, token).ConfigureAwait(false));
+        }, stop).AsTask(), stop);
+        feed.ContinueWith(_ => Interlocked.Decrement(ref busy), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return feed;
+    }
+
+    /// <summary>
+    /// The picture at <paramref name="entry"/>, an address that may be relative to the feed's,
+    /// decoded. A feed from the web may only name pictures on the web; only a feed on the disk
+    /// may name pictures on the disk.
+    /// </summary>
+    public Task<Image> FetchPictureAsync(Uri feed, string? entry) => Task.Run(async () =>
+    {
+        var address = PictureAddress(feed, entry);
+        var bytes = await Fetch(address, limits.PictureTimeout, limits.MaxPictureBytes, stop).ConfigureAwait(false);
+        try
+        {
+            return ImageDecoder.Decode(bytes, limits.MaxPictureSide, limits.MaxPictureSide);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentFetchException($"{address}: {e.Message}", e);
+        }
+    }, stop);
+
+    public static Uri PictureAddress(Uri feed, string? entry)
+    {
+        if (string.IsNullOrWhiteSpace(entry)) throw new ContentFetchException("the picture has no address");
+        if (!Uri.TryCreate(feed, entry, out var address))
+            throw new ContentFetchException($"\"{Shorten(entry)}\" is not an address");
+        bool web = address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps;
+        if (!web && !(address.IsFile && feed.IsFile))
+            throw new ContentFetchException($"\"{Shorten(entry)}\": only http and https pictures are fetched for a feed from {feed.Scheme}");
+        return address;
+    }
+
+    /// <summary>Whether the address is one the feed can be read from: http, https or a file.</summary>
+    public static bool IsFeedAddress(Uri address) =>
+        address.IsAbsoluteUri && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps || address.IsFile);
+
+    private async Task<byte[]> Fetch(Uri address, TimeSpan timeout, long maxBytes, CancellationToken token)
+    {
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(token);
+        timer.CancelAfter(timeout);
+        try
+        {
+            return address.IsFile
+                ? await ReadFile(address, maxBytes, timer.Token).ConfigureAwait(false)
+                : await Download(address, maxBytes, timer.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            throw new ContentFetchException($"{address}: no complete answer within {timeout.TotalSeconds:0} s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
+        {
+            throw new ContentFetchException($"{address}: {e.Message}", e);
+        }
+    }
+
+    private async Task<byte[]> Download(Uri address, long maxBytes, CancellationToken token)
+    {
+        using var response = await http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        if ((int)response.StatusCode >= 400)
+            throw new ContentFetchException($"{address}: the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
+        if (response.Content.Headers.ContentLength > maxBytes)
+            throw new ContentFetchException($"{address}: {response.Content.Headers.ContentLength} bytes, more than the {maxBytes} allowed");
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        return await ReadCapped(address, body, maxBytes, token).ConfigureAwait(false);
+    }
+
+    private static async Task<byte[]> ReadFile(Uri address, long maxBytes, CancellationToken token)
+    {
+        await using var file = new FileStream(address.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        if (file.Length > maxBytes) throw new ContentFetchException($"{address}: {file.Length} bytes, more than the {maxBytes} allowed");
+        return await ReadCapped(address, file, maxBytes, token).ConfigureAwait(false);
+    }
+
+    /// <summary>Reads to the end, but never more than one byte past the cap.</summary>
+    private static async Task<byte[]> ReadCapped(Uri address, Stream source, long maxBytes, CancellationToken token)
+    {
+        using var kept = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + read > maxBytes) throw new ContentFetchException($"{address}: more than the {maxBytes} bytes allowed");
+            kept.Write(buffer, 0, read);
+        }
+        return kept.ToArray();
+    }
+
+    /// <summary>The body as UTF-8 text; a byte-order mark is the encoding's, not the feed's.</summary>
+    private static string Text(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return System.Text.Encoding.UTF8.GetString(span);
+    }
+
+    private static string Shorten(string s) => s.Length <= 120 ? s : s[..120] + "…";
+
+    public void Dispose() => http.Dispose();
+}

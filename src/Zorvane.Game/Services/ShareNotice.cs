@@ -1,0 +1,46 @@
+using Zorvane.Engine;
+using Zorvane.Game.Scenes;
+
+namespace Zorvane.Game.Services;
+
+/// <summary>
+/// A short notice over any scene, on a persistent object: what a share did. It counts real time,
+/// so it also goes away while the game is paused.
+/// </summary>
+public sealed class ShareNotice : Script
+{
+    public const string Name = "ShareNotice";
+    public const float Seconds = 3f;
+    private const float Hidden = 6, InFront = -9.45f;
+
+    private SceneObject panel = null!;
+    private TextLabel title = null!, line = null!;
+    private float left;
+
+    /// <summary>The notice's lines while it is up; null otherwise.</summary>
+    public string? Text => left > 0 ? title.Committed + "\n" + line.Committed : null;
+
+    protected override void Awake()
+    {
+        var b = new SceneBuilder(Runtime);
+        panel = b.Create("Share_Notice", 0, -3.6f, Hidden, Owner);
+        b.Create("Share_Notice_Back", 0, 0, 0, panel).Sprite("Panel", 9.6f, 1.5f);
+        title = b.Create("Txt_Share_Title", 0, 0.27f, -0.1f, panel).Label("", 0.36f, Rgba.FromHex(0xF6D77A)).Require<TextLabel>();
+        line = b.Create("Txt_Share_Line", 0, -0.25f, -0.1f, panel).Label("", 0.28f).Require<TextLabel>();
+    }
+
+    public void Show(string heading, string text)
+    {
+        title.Set(heading);
+        line.Set(text);
+        left = Seconds;
+        panel.LocalPosition = panel.LocalPosition with { Z = InFront };
+    }
+
+    protected override void Update()
+    {
+        if (left <= 0) return;
+        left -= Time.UnscaledDeltaTime;
+        if (left <= 0) panel.LocalPosition = panel.LocalPosition with { Z = Hidden };
+    }
+}

@@ -1,0 +1,151 @@
+using System.Text.Json;
+using Zorvane.Game.Content;
+using Zorvane.Game.Host;
+using Zorvane.Game.Rules;
+
+namespace Zorvane.Tests;
+
+/// <summary>The feed and its picture chains, read from feed folders on the disk through the same fetch, parse and decode path as the web.</summary>
+public sealed class ContentFeedTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "zorvane-feed-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    private static HandleZRVData Feed(Harness h) => h.Obj("PersistantObject").Require<HandleZRVData>();
+
+    /// <summary>Runs until every request has settled: the feed published or rejected and no picture on its way.</summary>
+    private static void Settle(Harness h)
+    {
+        var feed = Feed(h);
+        h.Until(() => feed.State is ContentState.Published or ContentState.Rejected && !feed.Busy, 20, "the feed and its pictures");
+        h.Frames(3);
+    }
+
+    [Fact]
+    public void Statistics_pictures_come_last_first_and_the_flag_waits_for_entry_0()
+    {
+        var url = PictureFiles.Folder(root, "x.png|y.png|z.png#", "x.png", "y.png", "z.png");
+        using var h = new Harness(scene: null, contentUrl: url);
+        bool flagBeforeEntry0 = false, partlyStoredWithoutFlag = false;
+        h.Until(() =>
+        {
+            flagBeforeEntry0 |= GameConstants.IsImgStatsLoaded && GameConstants.IMG_Stats[0] is null;
+            partlyStoredWithoutFlag |= GameConstants.IMG_Stats[2] is not null && GameConstants.IMG_Stats[0] is null && !GameConstants.IsImgStatsLoaded;
+            return GameConstants.IsImgStatsLoaded;
+        }, 20, "the statistics pictures");
+
+        Assert.False(flagBeforeEntry0);
+        Assert.True(partlyStoredWithoutFlag);
+        Assert.Equal(3, GameConstants.IMG_Stats_Length);
+        Assert.Equal([1, 2, 3], GameConstants.IMG_Stats[..3].Select(p => (int)p!.Pixels[0]));
+        var order = h.Runtime.Log.Captured!.Where(l => l.StartsWith("GameConstants.IMG_Stats [")).ToArray();
+        Assert.Equal(["GameConstants.IMG_Stats [2]", "GameConstants.IMG_Stats [1]", "GameConstants.IMG_Stats [0]"], order);
+    }
+
+    [Fact]
+    public void A_picture_that_fails_halfway_keeps_the_ones_after_it_and_the_flag_false_while_the_other_groups_go_on()
+    {
+        string[] stats = Enumerable.Range(0, 8).Select(i => $"s{i}.png").ToArray();
+        var url = PictureFiles.Folder(root, string.Join('|', stats) + "#ad.png#https://www.example.org/ad#",
+            [.. stats.Where(s => s != "s4.png"), "ad.png"]);
+        using var h = new Harness(scene: null, contentUrl: url);
+        Settle(h);
+
+        Assert.Equal([false, false, false, false, false, true, true, true], GameConstants.IMG_Stats[..8].Select(p => p is not null));
+        Assert.False(GameConstants.IsImgStatsLoaded);
+        Assert.True(GameConstants.IsGameAdsLoaded);
+        Assert.Equal("https://www.example.org/ad", GameConstants.Game_Ads_Link[0]);
+    }
+
+    public static TheoryData<string, string[], int, int, bool, bool> Bodies => new()
+    {
+        // body, pictures on the disk, statistics count, house-advert count, statistics loaded, adverts loaded
+        // An empty house-advert section is one entry with no address: that request fails.
+        { "s.png##", ["s.png"], 1, 1, true, false },
+        // Links missing from the companion sections read as no text; the pictures still load.
+        { "s.png|t.png#a.png#", ["s.png", "t.png", "a.png"], 2, 1, true, true },
+        // More entries than the group's array holds: none is fetched.
+        { string.Join('|', Enumerable.Range(0, 11).Select(i => $"s{i}.png")) + "#a.png#", [.. Enumerable.Range(0, 11).Select(i => $"s{i}.png"), "a.png"], 11, 1, false, true },
+        // No mark at all: no sections, counts 0, an empty grid published, nothing fetched.
+        { "s.png|t.png", ["s.png", "t.png"], 0, 0, false, false },
+        // A picture that is an HTML page stops its chain there.
+        { "page.png#a.png#", ["a.png"], 1, 1, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void Each_group_loads_or_stops_on_its_own(string body, string[] pictures, int stats, int ads, bool statsLoaded, bool adsLoaded)
+    {
+        var url = PictureFiles.Folder(root, body, pictures);
+        File.WriteAllText(Path.Combine(root, "page.png"), "<html><body>not found</body></html>");
+        using var h = new Harness(scene: null, contentUrl: url);
+        Settle(h);
+
+        Assert.Equal(ContentState.Published, Feed(h).State);
+        Assert.Same(Feed(h).ZRV_TempData, GameConstants.ZRV_Data);
+        Assert.Equal((stats, ads), (GameConstants.IMG_Stats_Length, GameConstants.Game_Ads_Length));
+        Assert.Equal((statsLoaded, adsLoaded), (GameConstants.IsImgStatsLoaded, GameConstants.IsGameAdsLoaded));
+        if (statsLoaded) Assert.All(GameConstants.IMG_Stats_Link[..stats], link => Assert.Equal("", link));
+        if (stats > GameConstants.IMG_Stats.Length) Assert.All(GameConstants.IMG_Stats, Assert.Null);
+        Assert.False(GameConstants.IsVidLoaded);
+    }
+
+    [Fact]
+    public void A_body_past_the_limits_is_rejected_for_the_run_and_never_asked_for_again()
+    {
+        var url = PictureFiles.Folder(root, string.Concat(Enumerable.Repeat("s.png#", 11)), "s.png");
+        using var h = new Harness(scene: null, contentUrl: url);
+        Settle(h);
+        h.Seconds(120);
+
+        var feed = Feed(h);
+        Assert.Equal(ContentState.Rejected, feed.State);
+        Assert.Equal(1, feed.Attempts);
+        Assert.Equal(1, GameConstants.IMG_Stats_Length);
+        Assert.All(GameConstants.IMG_Stats, Assert.Null);
+        Assert.False(GameConstants.IsImgStatsLoaded || GameConstants.IsGameAdsLoaded || GameConstants.IsVidLoaded);
+        Assert.Null(GameConstants.ZRV_Data[0, 0]);
+    }
+
+    [Fact]
+    public void The_video_chain_fills_titles_links_and_thumbnails_and_the_dump_shows_every_group()
+    {
+        var url = PictureFiles.Folder(root, "s.png#a.png#https://www.example.org/a#Six of the best|The long hundred#v1.png|v2.png#https://www.example.com/v/1|https://www.example.com/v/2#https://www.example.com/s#",
+            "s.png", "a.png", "v1.png", "v2.png");
+        using var h = new Harness(scene: null, contentUrl: url);
+        Settle(h);
+
+        Assert.True(GameConstants.IsVidLoaded);
+        Assert.Equal(["Six of the best", "The long hundred"], GameConstants.Vid_Title[..2]);
+        Assert.Equal(["https://www.example.com/v/1", "https://www.example.com/v/2"], GameConstants.Vid_Link[..2]);
+        Assert.NotNull(GameConstants.Vid_Img[1]);
+
+        using var dump = JsonDocument.Parse(StateDump.ToJson(h.Runtime));
+        var content = dump.RootElement.GetProperty("content");
+        Assert.Equal("published", content.GetProperty("state").GetString());
+        Assert.Equal(1, content.GetProperty("attempts").GetInt32());
+        var videos = content.GetProperty("videos");
+        Assert.Equal((2, 2, true), (videos.GetProperty("count").GetInt32(), videos.GetProperty("stored").GetInt32(), videos.GetProperty("loaded").GetBoolean()));
+        Assert.Equal("The long hundred", videos.GetProperty("titles")[1].GetString());
+        Assert.Equal("https://www.example.com/s", content.GetProperty("stats").GetProperty("links")[0].GetString());
+        Assert.True(dump.RootElement.GetProperty("game").GetProperty("IsVidLoaded").GetBoolean());
+    }
+
+    [Theory]
+    [InlineData("file:///c/feed.txt", "pics/a.png", "file:///c/pics/a.png")]
+    [InlineData("file:///c/feed.txt", "https://cdn.example.com/a.png", "https://cdn.example.com/a.png")]
+    [InlineData("https://host.example.com/Games/ZRV/VAEL_Stats_New.php", "img/a.png", "https://host.example.com/Games/ZRV/img/a.png")]
+    [InlineData("https://host.example.com/Games/ZRV/VAEL_Stats_New.php", "/x.jpg", "https://host.example.com/x.jpg")]
+    [InlineData("https://host.example.com/Games/ZRV/VAEL_Stats_New.php", "file:///etc/passwd", null)]
+    [InlineData("https://host.example.com/Games/ZRV/VAEL_Stats_New.php", "javascript:alert(1)", null)]
+    [InlineData("https://host.example.com/Games/ZRV/VAEL_Stats_New.php", "", null)]
+    public void Picture_addresses_are_relative_to_the_feed_and_only_a_feed_on_the_disk_reads_the_disk(string feed, string entry, string? expected)
+    {
+        if (expected is null) Assert.Throws<ContentFetchException>(() => ContentClient.PictureAddress(new Uri(feed), entry));
+        else Assert.Equal(expected, ContentClient.PictureAddress(new Uri(feed), entry).AbsoluteUri);
+    }
+}
