@@ -25,6 +25,8 @@ shoot() {
 
 # The match at the top: frame 1300 of a Classic match the built-in player plays with seed 3.
 shoot screenshot.png --scene 04_InGameScreen --seed 3 --autoplay --frames 1300
+# The hub: the focus ring on the Classic card (and, under Xvfb, the pointer resting on the middle card).
+shoot hub.png --scene 03_ModeSelectScreen --frames 60
 shoot quotes.png --scene 05_QuotesScreen --frames 260
 shoot intro.png --scene 02_IntroScreen --frames 220
 shoot wall-of-fame.png --scene 06_WOFScreen --frames 30

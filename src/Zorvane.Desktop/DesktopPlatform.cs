@@ -5,8 +5,8 @@ using Zorvane.Engine;
 namespace Zorvane.Desktop;
 
 /// <summary>
-/// The desktop's platform services: links go to the system's opener, the clipboard to the
-/// clipboard tools of the session, and the network state is the machine's own.
+/// The desktop's platform services: links go to the system's opener, text to the window's
+/// clipboard, and the network state is the machine's own.
 /// </summary>
 public sealed class DesktopPlatform : IPlatform
 {
@@ -67,46 +67,19 @@ public sealed class DesktopPlatform : IPlatform
         return start;
     }
 
-    public void SetClipboard(string text)
+    /// <summary>The clipboard through SDL, which the window has already started; a display server without one says no.</summary>
+    public bool SetClipboard(string text)
     {
-        foreach (var (tool, args) in ClipboardTools)
+        try
         {
-            if (FindOnPath(tool) is not { } path) continue;
-            try
-            {
-                var start = new ProcessStartInfo { FileName = path, UseShellExecute = false, RedirectStandardInput = true };
-                foreach (var a in args) start.ArgumentList.Add(a);
-                using var process = ChildProcess.Start(start)!;
-                process.StandardInput.Write(text);
-                process.StandardInput.Close();
-                if (!process.WaitForExit(2000)) Warn($"clipboard: {tool} did not finish in time");
-                return;
-            }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-            {
-                Warn($"clipboard: {tool} failed: {e.Message}");
-            }
+            if (Sdl.SetClipboard(text)) return true;
+            Warn($"clipboard: {Sdl.LastError}");
         }
-        Info($"clipboard: no clipboard tool (wl-copy, xclip, xsel); the text was: {text}");
-    }
-
-    private static readonly (string Tool, string[] Args)[] ClipboardTools =
-    [
-        ("wl-copy", []),
-        ("xclip", ["-selection", "clipboard"]),
-        ("xsel", ["--clipboard", "--input"]),
-        ("pbcopy", []),
-        ("clip.exe", []),
-    ];
-
-    private static string? FindOnPath(string tool)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            string candidate = Path.Combine(dir, tool);
-            if (File.Exists(candidate)) return candidate;
+            Warn($"clipboard: SDL cannot be reached ({e.GetType().Name})");
         }
-        return null;
+        return false;
     }
 
     public bool IsNetworkAvailable() => MachineHasNetwork();

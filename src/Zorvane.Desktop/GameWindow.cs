@@ -11,8 +11,9 @@ namespace Zorvane.Desktop;
 
 /// <summary>
 /// The MonoGame host: a resizable window showing the letterboxed layout, the mouse as finger 0
-/// and touches as fingers 1 and up, keys forwarded by name, and the window's focus as the
-/// application's pause and focus.
+/// and touches as fingers 1 and up, keys and the first gamepad forwarded by name, and the window's
+/// focus as the application's pause and focus. F11 and Alt+Enter switch borderless fullscreen;
+/// the window's place, size and fullscreen state are kept for the next start.
 /// </summary>
 public sealed class GameWindow : Microsoft.Xna.Framework.Game
 {
@@ -26,6 +27,11 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     private readonly Keys[] keysNow = new Keys[32];
     private readonly HashSet<Keys> keysDown = new();
     private readonly List<Keys> keysReleased = new();
+    /// <summary>Keys the window itself took (the fullscreen switch), so the game never sees them.</summary>
+    private readonly HashSet<Keys> keysTaken = new();
+    private readonly PadReader pad = new();
+    private StoredFile? settingsFile;
+    private WindowSettings settings = WindowSettings.Default;
     private GameSession? session;
     private HostLoop? loop;
     private DeviceAudio? audio;
@@ -69,6 +75,15 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         session = game;
         loop = hostLoop;
         audio = deviceAudio;
+        if (game.Runtime.DataDir is { } folder)
+        {
+            settingsFile = new StoredFile(Path.Combine(folder, WindowSettings.FileName), "window", game.Runtime.Log);
+            settings = WindowSettings.Load(settingsFile, game.Runtime.Log);
+        }
+        graphics.PreferredBackBufferWidth = settings.Width;
+        graphics.PreferredBackBufferHeight = settings.Height;
+        graphics.HardwareModeSwitch = false;
+        graphics.IsFullScreen = settings.Fullscreen;
         Run();
     }
 
@@ -77,8 +92,10 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         var runtime = session!.Runtime;
         // The first frame needs the sprites; they have been drawing on the thread pool since start-up.
 #pragma warning disable RS0030
-        renderer = new SceneRenderer(GraphicsDevice, art.Result, FontLocator.Find(), runtime.Log);
+        var sprites = art.Result;
 #pragma warning restore RS0030
+        renderer = new SceneRenderer(GraphicsDevice, sprites, FontLocator.Find(), runtime.Log);
+        DressWindow(sprites, runtime.Log);
         FollowWindowSize();
         clock.Start();
     }
@@ -95,6 +112,49 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         }
         TouchPanel.DisplayWidth = bounds.Width;
         TouchPanel.DisplayHeight = bounds.Height;
+    }
+
+    /// <summary>The window's icon (drawn by the game), its smallest size, and the place the player left it.</summary>
+    private void DressWindow(Dictionary<string, Image> sprites, Log log)
+    {
+        try
+        {
+            Sdl.SetWindowMinimumSize(Window.Handle, WindowSettings.MinWidth, WindowSettings.MinHeight);
+            if (sprites.TryGetValue("Icon_App", out var icon) && !Sdl.SetIcon(Window.Handle, icon.Width, icon.Height, icon.Pixels))
+                log.Warn($"window: no icon ({Sdl.LastError})");
+            if (settings.IsOnScreen(Sdl.Displays().Select(d => (d.X, d.Y, d.W, d.H)))) Window.Position = new Point(settings.X, settings.Y);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Warn($"window: SDL cannot be reached ({e.GetType().Name}); no icon or minimum size");
+        }
+    }
+
+    /// <summary>Borderless fullscreen on the window's display and back to the window the player had.</summary>
+    private void ToggleFullscreen()
+    {
+        if (!graphics.IsFullScreen) settings = Windowed(fullscreen: true);
+        graphics.IsFullScreen = !graphics.IsFullScreen;
+        if (!graphics.IsFullScreen)
+        {
+            graphics.PreferredBackBufferWidth = settings.Width;
+            graphics.PreferredBackBufferHeight = settings.Height;
+        }
+        graphics.ApplyChanges();
+        if (!graphics.IsFullScreen)
+        {
+            if (settings.HasPosition) Window.Position = new Point(settings.X, settings.Y);
+            settings = settings with { Fullscreen = false };
+        }
+        FollowWindowSize();
+    }
+
+    /// <summary>The window as it is now, when not fullscreen; in fullscreen the window it will go back to.</summary>
+    private WindowSettings Windowed(bool fullscreen)
+    {
+        if (graphics.IsFullScreen) return settings with { Fullscreen = fullscreen };
+        var bounds = Window.ClientBounds;
+        return new WindowSettings(bounds.X, bounds.Y, bounds.Width, bounds.Height, fullscreen);
     }
 
     private Letterbox Box => Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -130,6 +190,11 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         ReadMouse(runtime);
         ReadTouches(runtime);
         ReadKeys(runtime);
+        pad.Read(GamePad.GetState(PlayerIndex.One), (key, down) =>
+        {
+            if (down) runtime.Input.KeyDown(key);
+            else runtime.Input.KeyUp(key);
+        });
         try
         {
             loop.RunFrame(seconds);
@@ -160,6 +225,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         session?.Runtime.ApplicationQuit();
+        if (settingsFile is not null) Windowed(graphics.IsFullScreen).Save(settingsFile);
         if (renderer is not null && session is not null && Failure is null && !screenshotSaved && screenshot is not null)
         {
             renderer.Draw(session.Runtime, Box);
@@ -187,6 +253,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         if (down && !mouseDown) runtime.Input.TouchDown(0, world2);
         else if (down && mouse.Position != lastMouse) runtime.Input.TouchMove(0, world2);
         else if (!down && mouseDown) runtime.Input.TouchUp(0, world2);
+        else if (!down && mouse.Position != lastMouse) runtime.Input.PointerMove(world2);
         mouseDown = down;
         lastMouse = mouse.Position;
         // MonoGame counts the wheel in 120ths of a notch, summed since the window opened.
@@ -223,13 +290,23 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         int count = Math.Min(keyboard.GetPressedKeyCount(), keysNow.Length);
         keyboard.GetPressedKeys(keysNow);
         for (int i = 0; i < count; i++)
-            if (keysDown.Add(keysNow[i])) runtime.Input.KeyDown(KeyName(keysNow[i]));
+        {
+            var key = keysNow[i];
+            if (!keysDown.Add(key)) continue;
+            bool alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
+            if (key == Keys.F11 || (key == Keys.Enter && alt))
+            {
+                keysTaken.Add(key);
+                ToggleFullscreen();
+            }
+            else runtime.Input.KeyDown(KeyName(key));
+        }
         foreach (var key in keysDown)
             if (Array.IndexOf(keysNow, key, 0, count) < 0) keysReleased.Add(key);
         foreach (var key in keysReleased)
         {
             keysDown.Remove(key);
-            runtime.Input.KeyUp(KeyName(key));
+            if (!keysTaken.Remove(key)) runtime.Input.KeyUp(KeyName(key));
         }
         keysReleased.Clear();
     }

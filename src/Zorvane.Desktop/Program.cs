@@ -11,6 +11,7 @@ namespace Zorvane.Desktop;
 public static class Program
 {
     public const int Ok = 0, Usage = 2, NoDisplay = 4, DataFolderInUse = 5;
+    public const string WindowClass = "Zorvane";
 
     public static int Main(string[] args) => Run(args, Console.Error);
 
@@ -169,6 +170,13 @@ public static class Program
         // .NET keeps its own copy of the environment on Unix, so SDL is told through libc.
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null)
             _ = SetEnvironment("SDL_VIDEODRIVER", "x11,wayland", overwrite: 0);
+        // The window's own class, whatever the program was started as ("dotnet Zorvane.dll" included),
+        // so desktops group it, and window rules find it, as Zorvane.
+        if (OperatingSystem.IsLinux())
+        {
+            _ = SetEnvironment("SDL_VIDEO_X11_WMCLASS", WindowClass, overwrite: 1);
+            _ = SetEnvironment("SDL_VIDEO_WAYLAND_WMCLASS", WindowClass, overwrite: 1);
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv", CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]

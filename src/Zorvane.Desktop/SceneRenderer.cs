@@ -18,6 +18,10 @@ public sealed class SceneRenderer : IDisposable
 {
     /// <summary>How much a held button darkens and shrinks, so a press shows under the finger.</summary>
     private const float PressedShade = 0.8f, PressedSize = 0.94f;
+    /// <summary>How much the button under the mouse brightens and grows.</summary>
+    private const float HoverShade = 1.12f, HoverSize = 1.05f;
+    /// <summary>How far the focus ring stands out from its button, in layout pixels.</summary>
+    private const float RingPadding = 6f, RingBand = 0.55f;
     /// <summary>Pictures not drawn for this many frames give their texture back.</summary>
     private const int PictureFrames = 600;
 
@@ -71,6 +75,7 @@ public sealed class SceneRenderer : IDisposable
         CollectDrawables(runtime);
         ScrollArea? clip = null;
         Begin(box, clip);
+        var hovered = runtime.Input.Hovered;
         foreach (var item in items)
         {
             var o = item.Object;
@@ -83,9 +88,11 @@ public sealed class SceneRenderer : IDisposable
                 Begin(box, clip);
             }
             bool pressed = IsPressed(o);
-            if (o.Get<SpriteRenderer>() is { Enabled: true } sprite) DrawSprite(o, sprite, pressed);
+            bool hover = !pressed && hovered is not null && IsOn(o, hovered);
+            if (o.Get<SpriteRenderer>() is { Enabled: true } sprite) DrawSprite(o, sprite, pressed, hover);
             if (o.Get<TextLabel>() is { Enabled: true } label && fonts is not null) DrawLabel(o, label, box.Scale);
         }
+        if (runtime.Input.Focus.Focused is { } focused) DrawFocusRing(focused);
         batch.End();
         device.Viewport = full;
         ReleaseStalePictures();
@@ -134,7 +141,27 @@ public sealed class SceneRenderer : IDisposable
         return false;
     }
 
-    private void DrawSprite(SceneObject o, SpriteRenderer sprite, bool pressed)
+    private static bool IsOn(SceneObject o, PushButton button)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p == button.Owner) return true;
+        return false;
+    }
+
+    /// <summary>A frame round the focused button, drawn over everything, so a keyboard or pad player sees where Enter goes.</summary>
+    private void DrawFocusRing(PushButton button)
+    {
+        if (Sprite("Focus_Ring") is not { } ring || SpriteArt.StretchMargins("Focus_Ring") is not { } margins) return;
+        var scale = button.Owner.WorldScale;
+        float w = MathF.Abs(button.Size.X * scale.X) * Runtime.PixelsPerUnit + 2 * RingPadding;
+        float h = MathF.Abs(button.Size.Y * scale.Y) * Runtime.PixelsPerUnit + 2 * RingPadding;
+        var centre = Runtime.WorldToLayout(button.Owner.Position);
+        float glow = 0.85f + 0.15f * MathF.Sin(frame * 0.1f);
+        // The ring keeps one thickness round a small round button and a large card alike.
+        DrawStretched(ring, margins, centre.X - w / 2, centre.Y - h / 2, w, h, Premultiplied(new Rgba(1, 1, 1, glow), 1f), RingBand);
+    }
+
+    private void DrawSprite(SceneObject o, SpriteRenderer sprite, bool pressed, bool hover)
     {
         var texture = sprite.Texture is { } picture ? Picture(picture) : Sprite(sprite.SpriteName);
         if (texture is null) return;
@@ -143,8 +170,9 @@ public sealed class SceneRenderer : IDisposable
         if (w == 0 || h == 0) return;
         var effects = (w < 0 ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (h < 0 ? SpriteEffects.FlipVertically : SpriteEffects.None);
         if (pressed) { w *= PressedSize; h *= PressedSize; }
+        if (hover) { w *= HoverSize; h *= HoverSize; }
         var centre = Runtime.WorldToLayout(o.Position);
-        var tint = Premultiplied(sprite.Color, pressed ? PressedShade : 1f);
+        var tint = Premultiplied(sprite.Color, pressed ? PressedShade : hover ? HoverShade : 1f);
         // The pivot is given with y up, the texture's origin with y down.
         if (sprite.Texture is null && effects == SpriteEffects.None && SpriteArt.StretchMargins(sprite.SpriteName) is { } margins)
         {
@@ -160,9 +188,9 @@ public sealed class SceneRenderer : IDisposable
     /// Nine-slice drawing: the corner bands keep the picture's proportions (at the smaller of the
     /// two stretches), the edges stretch along their length and the middle both ways.
     /// </summary>
-    private void DrawStretched(Texture2D texture, (int X, int Y) margins, float left, float top, float w, float h, Color tint)
+    private void DrawStretched(Texture2D texture, (int X, int Y) margins, float left, float top, float w, float h, Color tint, float? bandScale = null)
     {
-        float k = MathF.Min(w / texture.Width, h / texture.Height);
+        float k = bandScale ?? MathF.Min(w / texture.Width, h / texture.Height);
         Span<int> sourceX = [0, margins.X, texture.Width - margins.X, texture.Width];
         Span<int> sourceY = [0, margins.Y, texture.Height - margins.Y, texture.Height];
         Span<float> destX = [left, left + margins.X * k, left + w - margins.X * k, left + w];

@@ -8,8 +8,15 @@ public sealed class HeadlessPlatform : IPlatform
     public List<Uri> OpenedLinks { get; } = new();
     public string? Clipboard { get; private set; }
     public bool NetworkAvailable { get; set; }
+    /// <summary>Whether the clipboard takes text, as a display server without clipboard support would not.</summary>
+    public bool ClipboardWorks { get; set; } = true;
 
     public void OpenLink(Uri link) => OpenedLinks.Add(link);
-    public void SetClipboard(string text) => Clipboard = text;
+    public bool SetClipboard(string text)
+    {
+        if (!ClipboardWorks) return false;
+        Clipboard = text;
+        return true;
+    }
     public bool IsNetworkAvailable() => NetworkAvailable;
 }

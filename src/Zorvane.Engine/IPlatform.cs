@@ -7,6 +7,7 @@ public interface IPlatform
 {
     /// <summary>Hands an http or https address to the system's opener.</summary>
     void OpenLink(Uri link);
-    void SetClipboard(string text);
+    /// <summary>Puts the text on the system clipboard; false when it could not be written there.</summary>
+    bool SetClipboard(string text);
     bool IsNetworkAvailable();
 }

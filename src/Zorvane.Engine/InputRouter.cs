@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Zorvane.Engine;
 
 /// <summary>
-/// Input for the frame loop. Hosts queue touches (in world coordinates), mouse-wheel turns and
-/// keys; at the start of a frame each touch goes to the nearest enabled push button or scroll
-/// area under the finger, unless another touchable is nearer. Keys released this frame can be
-/// read by scripts; the back key is Escape.
+/// Input for the frame loop. Hosts queue touches (in world coordinates), the pointer's moves,
+/// mouse-wheel turns and keys; at the start of a frame each touch goes to the nearest enabled push
+/// button or scroll area under the finger, unless another touchable is nearer, and the focus keys
+/// go to <see cref="Focus"/>. Keys released this frame can be read by scripts; the back key is
+/// Escape (or the pad's B and Back).
 /// </summary>
 public sealed class InputRouter
 {
@@ -22,7 +23,34 @@ public sealed class InputRouter
     private readonly HashSet<string> down = new(StringComparer.Ordinal);
     private readonly object gate = new();
 
-    internal InputRouter(Runtime runtime) => this.runtime = runtime;
+    private Vector2? pointer;
+
+    internal InputRouter(Runtime runtime)
+    {
+        this.runtime = runtime;
+        Focus = new FocusNavigator(runtime, this);
+    }
+
+    public FocusNavigator Focus { get; }
+
+    private readonly HashSet<string> claimed = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A scene takes (or gives back) a key for its own use: a claimed key neither presses nor moves
+    /// the focus, and a claimed pad B is not the back key. A match claims Space for its power-ups,
+    /// and the pad's face buttons while it runs; the wall of fame claims the arrows for its lists.
+    /// A scene load gives every key back.
+    /// </summary>
+    public void Claim(string key, bool claim)
+    {
+        if (claim) claimed.Add(key);
+        else claimed.Remove(key);
+    }
+
+    public bool IsClaimed(string key) => claimed.Contains(key);
+
+    /// <summary>The enabled button under the mouse pointer (not pressed), for the hover look.</summary>
+    public PushButton? Hovered { get; private set; }
 
     /// <summary>Called on each key release, after scripts can see it with <see cref="WasReleased"/>.</summary>
     public Action<string>? KeyHandler { get; set; }
@@ -51,6 +79,9 @@ public sealed class InputRouter
         TouchUp(finger, world);
     }
 
+    /// <summary>The mouse pointer moved to <paramref name="world"/> with no button down.</summary>
+    public void PointerMove(Vector2 world) => Enqueue(new InputEvent(InputKind.PointerMove, 0, world));
+
     public void KeyDown(string key) => Enqueue(new InputEvent(InputKind.KeyDown, 0, default, key));
     public void KeyUp(string key) => Enqueue(new InputEvent(InputKind.KeyUp, 0, default, key));
 
@@ -62,7 +93,8 @@ public sealed class InputRouter
     /// <summary>Some key was released this frame.</summary>
     public bool AnyReleased => releasedThisFrame.Count > 0;
 
-    public bool BackReleased => WasReleased(BackKey);
+    public bool BackReleased =>
+        WasReleased(BackKey) || WasReleased(GamePadKeys.Back) || (!IsClaimed(GamePadKeys.B) && WasReleased(GamePadKeys.B));
 
     internal void Process()
     {
@@ -76,6 +108,8 @@ public sealed class InputRouter
             try { Dispatch(e); } catch (SceneContractException ex) { runtime.ReportSceneError(ex); }
         }
         processing.Clear();
+        Focus.Invalidate();
+        Hovered = pointer is { } at ? HitTest(at) : null;
     }
 
     private void Dispatch(InputEvent e)
@@ -86,7 +120,15 @@ public sealed class InputRouter
                 case InputKind.TouchDown: Down(e.Finger, e.World); break;
                 case InputKind.TouchMove: Move(e.Finger, e.World); break;
                 case InputKind.TouchUp: Up(e.Finger, e.World); break;
-                case InputKind.KeyDown: down.Add(e.Key!); break;
+                case InputKind.PointerMove: pointer = e.World; break;
+                case InputKind.KeyDown:
+                    down.Add(e.Key!);
+                    Focus.KeyDown(e.Key!);
+                    break;
+                // A key that holds a button down lets it go first, whatever is on top by then.
+                case InputKind.KeyUp when Focus.KeyUp(e.Key!):
+                    down.Remove(e.Key!);
+                    break;
                 case InputKind.KeyUp when KeyCapture?.Invoke(e.Key!) == true:
                     down.Remove(e.Key!);
                     break;
@@ -118,7 +160,15 @@ public sealed class InputRouter
         pressed.Clear();
         lastPoint.Clear();
         scrolledAreas.Clear();
+        Focus.Reset();
+        claimed.Clear();
+        Hovered = null;
     }
+
+    /// <summary>A finger down at <paramref name="world"/> now, inside this frame's input (the focus keys press this way).</summary>
+    internal void PressAt(int finger, Vector2 world) => Down(finger, world);
+
+    internal void ReleaseAt(int finger, Vector2 world) => Up(finger, world);
 
     /// <summary>The push button a finger at <paramref name="world"/> would press, or null.</summary>
     public PushButton? HitTest(Vector2 world) => HitAny(world) as PushButton;

@@ -13,6 +13,10 @@ public abstract class PushButton : Component, ITouchable
     public Vector2 Size { get; set; }
     public bool Enabled { get; set; } = true;
     bool ITouchable.TakesTouches => Enabled;
+    /// <summary>Takes the keyboard and gamepad focus; off for buttons that keys of their own play.</summary>
+    public bool Focusable { get; set; } = true;
+    /// <summary>Its panel's first choice: the focus goes here when the panel comes up.</summary>
+    public bool FocusFirst { get; set; }
     /// <summary>A finger is down on the button and over it.</summary>
     public bool IsHeld { get; internal set; }
 

@@ -18,7 +18,7 @@ public sealed class Harness : IDisposable
 {
     /// <param name="ads">How the local ad network behaves; by default it never fills, so no advert covers what a test taps.</param>
     public Harness(string? scene = "04_InGameScreen", int? mode = 1, int seed = 1, string? dataDir = null, Action<string>? prepare = null, bool autoPlay = false,
-        Uri? contentUrl = null, Zorvane.Game.Content.ContentLimits? contentLimits = null, AdSettings? ads = null)
+        Uri? contentUrl = null, Zorvane.Game.Content.ContentLimits? contentLimits = null, AdSettings? ads = null, IAudioOutput? audio = null)
     {
         ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zorvane-test-" + Guid.NewGuid().ToString("N"));
@@ -26,7 +26,7 @@ public sealed class Harness : IDisposable
         prepare?.Invoke(DataDir);
         Platform = new HeadlessPlatform();
         Session = new GameSession(new SessionOptions { DataDir = DataDir, Seed = seed, Mode = mode, StartScene = scene, Platform = Platform, AutoPlay = autoPlay,
-            ContentUrl = contentUrl, ContentLimits = contentLimits, AdSettings = ads ?? AdSettings.NoFill });
+            ContentUrl = contentUrl, ContentLimits = contentLimits, AdSettings = ads ?? AdSettings.NoFill, Audio = audio });
         Runtime.Log.Captured = new List<string>();
     }
 

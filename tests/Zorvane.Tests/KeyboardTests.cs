@@ -41,6 +41,40 @@ public class KeyboardTests
         Assert.False(h.Game.isShotPlayed);
     }
 
+    [Theory]
+    [InlineData("PadX", 1)]
+    [InlineData("PadY", 2)]
+    [InlineData("PadA", 3)]
+    [InlineData("PadB", 4)]
+    public void In_a_running_match_the_pads_face_buttons_play_the_blocks_and_b_is_no_back_key(string key, int block)
+    {
+        using var h = new Harness(mode: 1);
+        h.StartMatch();
+        h.Frames(1);
+        h.ShowOnBlock(block, 2);
+        Key(h, key);
+        Assert.True(h.Game.isShotPlayed);
+        Assert.Equal(block, h.Game.currBlockVal);
+        Assert.False(GameConstants.IsGamePaused);
+    }
+
+    [Fact]
+    public void The_pads_start_pauses_and_resumes_and_a_shoulder_button_catches_the_power_up()
+    {
+        using var h = new Harness(mode: 1, seed: 2);
+        h.StartMatch();
+        h.Until(() => h.Game.movePU && h.Game.tempPU!.Position.Y < 3, 30, "a falling power-up");
+        Key(h, "PadStart");
+        Assert.True(GameConstants.IsGamePaused);
+        h.Frames(30);
+        Assert.Equal("Btn_Resume", h.Runtime.Input.Focus.Focused?.Owner.Name);
+        Key(h, "PadStart");
+        Assert.False(GameConstants.IsGamePaused);
+        h.Frames(25);
+        Key(h, "PadLeftShoulder");
+        Assert.False(h.Game.movePU);
+    }
+
     [Fact]
     public void Space_catches_the_falling_power_up_but_not_through_the_pause_panel()
     {

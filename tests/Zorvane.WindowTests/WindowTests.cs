@@ -22,7 +22,7 @@ public class WindowTests
         wait 1.5
         """;
 
-    private static void RequireDisplay() =>
+    internal static void RequireDisplay() =>
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: the window tests run under xvfb-run");
 
     [WindowFact]
@@ -306,7 +306,7 @@ public class WindowTests
     }
 
     /// <summary>Waits for the script's dump that says the game has reached the point a test needs.</summary>
-    private static void WaitFor(string dump, Process game)
+    internal static void WaitFor(string dump, Process game)
     {
         var clock = Stopwatch.StartNew();
         while (!File.Exists(dump) && !game.HasExited && clock.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(50);
@@ -314,7 +314,7 @@ public class WindowTests
         Thread.Sleep(200); // the dump is written in one call, but may still be open for a moment
     }
 
-    private static string XDoTool(params string[] args)
+    internal static string XDoTool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);

@@ -70,6 +70,17 @@ public static class ArtCatalog
         new("Team_12", 192, 128, "flag design of our own for UAE"),
         new("Team_13", 192, 128, "flag design of our own for IRE"),
         new("Team_14", 192, 128, "flag design of our own for AFG"),
+        new("Btn_Leaderboard", 128, 128, "shared button: three podium bars on a blue glossy disc"),
+        new("Btn_Achievements", 128, 128, "shared button: a gold cup on an amber glossy disc"),
+        new("Btn_Social", 128, 128, "shared button: a speech bubble on a teal glossy disc (the game's social page)"),
+        new("Btn_Maker", 128, 128, "shared button: a person's head and shoulders on a violet glossy disc (the maker's account)"),
+        new("Btn_Rate", 128, 128, "shared button: a five-pointed star on an orange glossy disc"),
+        new("Btn_MoreGames", 128, 128, "shared button: four rounded tiles on a green glossy disc (more of the maker's games)"),
+        new("Btn_Sound", 128, 128, "shared button: a speaker with two sound waves on a navy glossy disc"),
+        new("Btn_Share", 128, 128, "shared button: three dots joined by lines on a pink glossy disc"),
+        new("Icon_Power", 96, 96, "a white power sign (a broken circle with a bar), for the quit button"),
+        new("Focus_Ring", 128, 128, "a bright cream-gold rounded frame with a soft glow, drawn round the focused button"),
+        new("Icon_App", 64, 64, "the window icon: a red ball and a bat on a navy rounded tile"),
     ];
 
     /// <summary>Clip names and what they should sound like.</summary>

@@ -79,6 +79,17 @@ public static class SpriteArt
         ["Team_12"] = c => Flags.Draw(c, 12),
         ["Team_13"] = c => Flags.Draw(c, 13),
         ["Team_14"] = c => Flags.Draw(c, 14),
+        ["Btn_Leaderboard"] = ButtonArt.Leaderboard,
+        ["Btn_Achievements"] = ButtonArt.Achievements,
+        ["Btn_Social"] = ButtonArt.Social,
+        ["Btn_Maker"] = ButtonArt.Maker,
+        ["Btn_Rate"] = ButtonArt.Rate,
+        ["Btn_MoreGames"] = ButtonArt.MoreGames,
+        ["Btn_Sound"] = ButtonArt.Sound,
+        ["Btn_Share"] = ButtonArt.Share,
+        ["Icon_Power"] = ButtonArt.Power,
+        ["Focus_Ring"] = ButtonArt.FocusRing,
+        ["Icon_App"] = ButtonArt.AppIcon,
     };
 
     private static readonly Dictionary<string, (int X, int Y)> Margins = new(StringComparer.Ordinal)
@@ -90,6 +101,7 @@ public static class SpriteArt
         ["TimerBar_Back"] = (18, 0),
         ["Loading_Back"] = (26, 0),
         ["Loading_Bar"] = (26, 0),
+        ["Focus_Ring"] = (44, 44),
         ["Promo_Backdrop"] = (40, 40),
     };
 

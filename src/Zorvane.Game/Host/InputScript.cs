@@ -80,9 +80,9 @@ public sealed class InputScript
                 return new(number, text, ScriptVerb.Touch, X: Number(words[1], "x"), Y: Number(words[2], "y"));
             case "key":
                 Expect(1, "key NAME");
-                return KeyboardKeys.Names.Contains(words[1])
+                return KeyboardKeys.Names.Contains(words[1]) || GamePadKeys.All.Contains(words[1])
                     ? new(number, text, ScriptVerb.Key, words[1])
-                    : throw Bad($"unknown key \"{words[1]}\" (a key of a standard keyboard by its MonoGame name: A, D1, NumPad1, F1, Space, Enter, Escape, Left...)");
+                    : throw Bad($"unknown key \"{words[1]}\" (a key of a standard keyboard by its MonoGame name: A, D1, NumPad1, F1, Space, Enter, Escape, Left..., or a gamepad button: PadA, PadB, PadStart, PadUp...)");
             case "dump":
                 if (rest.Length == 0) throw Bad("expected \"dump FILE\"");
                 return new(number, text, ScriptVerb.Dump, rest);

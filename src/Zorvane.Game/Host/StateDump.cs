@@ -33,6 +33,8 @@ public static class StateDump
             json.WriteString("scene", runtime.SceneName);
             json.WriteNumber("frame", runtime.Time.Frame);
             WriteNumber(json, "timeScale", runtime.Time.TimeScale);
+            json.WriteString("focus", runtime.Input.Focus.Focused?.Owner.Name);
+            if (runtime.Platform is HeadlessPlatform headless) json.WriteString("clipboard", headless.Clipboard);
             json.WriteNumber("unansweredMessages", runtime.Messages.Unanswered);
             json.WriteStartArray("unansweredMessageNames");
             foreach (var name in runtime.Messages.UnansweredNames.Order(StringComparer.Ordinal)) json.WriteStringValue(name);

@@ -8,9 +8,6 @@ namespace Zorvane.Game.Match;
 // How each mode's match ends, and the game-over panel.
 public sealed partial class Game
 {
-    /// <summary>The publisher's name as the store search spells it.</summary>
-    public const string PublisherName = "Zorvane Studio";
-
     /// <summary>The World Cup message line once every block is used up; "MENU" is the pause panel's caption.</summary>
     public const string NoShotLeftMessage = "NO SHOTS LEFT: PAUSE, THEN MENU";
 
@@ -203,7 +200,7 @@ public sealed partial class Game
         }
         else
         {
-            StoreLinks.Open(Runtime, "market://search?q=pub:" + PublisherName.Replace(' ', '+'));
+            StoreLinks.Open(Runtime, StoreLinks.PublisherSearch);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
+using Zorvane.Game.Screens;
 using Zorvane.Game.Services;
 using static Zorvane.Game.Scenes.SceneKit;
 
@@ -86,7 +87,7 @@ public static class InGameScene
         for (int k = 1; k <= 3; k++)
         {
             var pu = b.Create("PU_" + k, 0, 20, -0.1f).Sprite(powerUpArt[k], 1.3f, 1.3f)
-                .Button(Controller, nameof(Game.ActivePU), 1.6f, 1.6f, k)
+                .Button(Controller, nameof(Game.ActivePU), 1.6f, 1.6f, k).NoFocus()
                 .Tweens(ScaleTo("Show_1", Vector3.One, 0.35f),
                         new TweenEvent("Show_2", TweenKind.MoveBy, 0.6f)
                         { To = new Vector3(0, 4.3f, 0), Ease = Ease.OutQuad, OnCompleteTarget = Controller, OnComplete = nameof(Game.HandlePU) });
@@ -101,7 +102,9 @@ public static class InGameScene
         var pauseGo = PauseAndGameOver(b);
         Cards(b);
 
-        var notice = ShowingAdPanel.Build(b, y: -3.5f);
+        // Right of the game-over panel, under the house-advert card: clear of the panel's captions
+        // and buttons, the card, the top banner and the achievement pop-up at the bottom.
+        var notice = ShowingAdPanel.Build(b, y: -2.6f, x: 6.75f, width: 3.9f);
 
         var controller = b.Create(Controller);
         controller.Script(new Game
@@ -109,6 +112,7 @@ public static class InGameScene
             PanelShowingAd = notice, Tavrin = hero, Ball = ball, Panel_Pause_GO = pauseGo, TimerBar = timer,
         });
         controller.Script(new KeyboardPlay());
+        controller.Script(new CommonStuff());
     }
 
     private static Vector3[] Arc(Vector3 from, Vector3 top, Vector3 to)
@@ -126,7 +130,7 @@ public static class InGameScene
     private static void Block(SceneBuilder b, int n)
     {
         var c = BlockCentres[n];
-        var button = b.Create(BlockNames.Button[n], c.X, c.Y, 1.0f).Button(Controller, nameof(Game.PlayShot), BlockSize, BlockSize, n);
+        var button = b.Create(BlockNames.Button[n], c.X, c.Y, 1.0f).Button(Controller, nameof(Game.PlayShot), BlockSize, BlockSize, n).NoFocus();
         b.Create(BlockNames.Face[n], 0, 0, 0, button).Sprite("Block_Face", BlockSize, BlockSize, BlockColor);
         b.Create(BlockNames.Runs[n], 0, 0.02f, -0.05f, button).Sprite("Txt_1", 1.5f, 1.5f).Script(new ChangeRuns { myNo = n - 1 });
         b.Create("Txt_Key_" + n, 0, -1.5f, -0.05f, button).Label(NumberText.Of(n), 0.3f, new Rgba(1, 1, 1, 0.75f));
@@ -163,7 +167,7 @@ public static class InGameScene
             b.Create("Icon_" + name, 0, 0, -0.05f, button).Sprite("Icon_" + name, 0.55f, 0.55f);
         }
         b.Create("Btn_Skip", 0, -1.75f, -0.2f, tut).Sprite("Button", 3.0f, 1.0f, Rgba.FromHex(0x2FB35A))
-            .Button(Controller, nameof(Game.StartGame), 3.0f, 1.0f, 0);
+            .Button(Controller, nameof(Game.StartGame), 3.0f, 1.0f, 0).FocusFirst();
         b.Create("Txt_Skip", 0, -1.75f, -0.3f, tut).Label("SKIP", 0.5f);
     }
 
@@ -189,6 +193,10 @@ public static class InGameScene
         b.Create("WCW_Trophy", -2.6f, -0.6f, -4.2f, winner).Sprite("Icon_Trophy", 1.0f, 1.0f);
         b.Create("Txt_WCW", 0.5f, -0.6f, -4.2f, winner).Label("WORLD CHAMPIONS", 0.5f, Gold);
 
+        // The shared buttons that matter after a match, over the share, rate and feedback buttons
+        // in the band left of the panel (that share button is the panel's; no second one here).
+        b.Create("GO_Common_Back", -6.8f, 0.45f, -4.1f, go).Sprite("Panel", 3.6f, 4.9f);
+        CommonButtons.Line(b, Controller, go, new Vector3(-7.8f, 2.2f, -4.4f), new Vector2(1.0f, 0), 0.85f, 1, 2, 7);
         // Beside the result, on the side the house advert leaves free: share it, rate, tell us.
         (string Name, string Caption, string Method, float Y)[] share =
         [
@@ -217,6 +225,7 @@ public static class InGameScene
         {
             var o = b.Create(btn.Name, btn.X, -2.2f, -4.2f, panel).Sprite("Button_Round", 1.5f, 1.5f, Rgba.FromHex(0x2FB35A))
                 .Button(Controller, btn.Method, 1.5f, 1.5f);
+            if (btn.Method == nameof(Game.Resume)) o.FocusFirst();
             b.Create(btn.Name + "_Icon", 0, 0, -0.05f, o).Sprite(btn.Icon, 0.75f, 0.75f);
             b.Create(btn.Name + "_Caption", 0, -1.05f, -0.05f, o).Label(btn.Caption, 0.3f);
         }

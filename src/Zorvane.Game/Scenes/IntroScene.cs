@@ -19,7 +19,8 @@ public static class IntroScene
     public static void Build(SceneBuilder b)
     {
         var bg = b.Create("BG", 0, 0, 1.9f).Sprite("White", 17.8f, 10f, Rgba.FromHex(0x0B1A3A))
-            .Button(Controller, nameof(IntroScreen.ShowMSScreen), 17.8f, 10f);
+            .Button(Controller, nameof(IntroScreen.ShowMSScreen), 17.8f, 10f).NoFocus();
+        // The whole screen is the button, so it wears no focus ring: Enter, Space and the pad's A go on instead.
         bg.Require<MessageButton>().Enabled = false;
         b.Create("Sky_Glow", 0, 0.5f, 1.85f).Sprite("Quote_Mask", 17.8f, 12f, new Rgba(0.96f, 0.6f, 0.33f, 0.45f));
 

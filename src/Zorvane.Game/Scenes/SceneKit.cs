@@ -25,6 +25,20 @@ public static class SceneKit
         return o;
     }
 
+    /// <summary>The button is its panel's first choice for the keyboard and gamepad focus.</summary>
+    public static SceneObject FocusFirst(this SceneObject o)
+    {
+        o.Require<PushButton>().FocusFirst = true;
+        return o;
+    }
+
+    /// <summary>The button is played by keys of its own and takes no focus.</summary>
+    public static SceneObject NoFocus(this SceneObject o)
+    {
+        o.Require<PushButton>().Focusable = false;
+        return o;
+    }
+
     public static SceneObject Blocker(this SceneObject o, float width, float height)
     {
         o.Add(new TouchBlocker(width, height));

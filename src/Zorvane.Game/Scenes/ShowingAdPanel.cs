@@ -7,11 +7,14 @@ public static class ShowingAdPanel
 {
     public const string Name = "PanelShowingAd";
 
-    public static SceneObject Build(SceneBuilder b, float y = -4.2f)
+    private const float FullWidth = 6.4f;
+
+    /// <summary>The notice at (<paramref name="x"/>, <paramref name="y"/>); a narrower one has smaller text.</summary>
+    public static SceneObject Build(SceneBuilder b, float y = -4.2f, float x = 0, float width = FullWidth)
     {
-        var notice = b.Create(Name, 0, y, -8);
-        b.Create("SA_Back", 0, 0, 0, notice).Sprite("Panel", 6.4f, 0.9f);
-        b.Create("Txt_SA", 0, 0, -0.1f, notice).Label("a word from our sponsors...", 0.36f, Rgba.FromHex(0xF6D77A));
+        var notice = b.Create(Name, x, y, -8);
+        b.Create("SA_Back", 0, 0, 0, notice).Sprite("Panel", width, 0.9f);
+        b.Create("Txt_SA", 0, 0, -0.1f, notice).Label("a word from our sponsors...", 0.36f * MathF.Min(1, width / FullWidth), Rgba.FromHex(0xF6D77A));
         notice.SetActive(false);
         return notice;
     }

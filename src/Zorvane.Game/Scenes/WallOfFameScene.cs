@@ -9,7 +9,7 @@ namespace Zorvane.Game.Scenes;
 /// <summary>
 /// The wall of fame: five tabs over the career, records and centuries panels (the last with its
 /// two scrolling lists), a home button, and the quotes and video tabs that leave the screen.
-/// The top right corner is left free for the shared buttons.
+/// The shared buttons sit in the top right corner, beside the advert banner.
 /// </summary>
 public static class WallOfFameScene
 {
@@ -47,7 +47,13 @@ public static class WallOfFameScene
         Panel(b, 4, withBack: false);
         Panel(b, 5, withBack: false);
 
-        b.Create(Controller).Script(new WOFScreen());
+        // Right of the advert banner that holds the top centre; the share notice left of it.
+        CommonButtons.Line(b, Controller, null, new Vector3(4.95f, 4.35f, -1f), new Vector2(0.85f, 0), 0.78f, 1, 2, 5, 7, 8);
+        CommonButtons.Notice(b, null, new Vector3(-5.75f, 4.35f, -1.5f), 2.5f, 0.7f);
+
+        var camera = b.Create(Controller);
+        camera.Script(new WOFScreen());
+        camera.Script(new CommonStuff());
     }
 
     private static SceneObject Panel(SceneBuilder b, int n, bool withBack)

@@ -7,7 +7,7 @@ namespace Zorvane.Game.Screens;
 
 /// <summary>
 /// The intro: the stadium chant and the menu music start, and once the scene calls
-/// <see cref="ActivateBG"/> a tap anywhere (or Enter or Space) goes on to the hub through the
+/// <see cref="ActivateBG"/> a tap anywhere (or Enter, Space or the pad's A) goes on to the hub through the
 /// loading screen.
 /// </summary>
 public sealed class IntroScreen : Script
@@ -26,7 +26,7 @@ public sealed class IntroScreen : Script
     {
         // The keyboard's way of tapping the background, allowed from the same moment the tap is.
         var input = Runtime.Input;
-        if ((input.WasReleased("Enter") || input.WasReleased("Space")) && Background.Enabled) ShowMSScreen();
+        if ((input.WasReleased("Enter") || input.WasReleased("Space") || input.WasReleased(GamePadKeys.A)) && Background.Enabled) ShowMSScreen();
     }
 
     /// <summary>From now on a tap on the background leaves the intro.</summary>

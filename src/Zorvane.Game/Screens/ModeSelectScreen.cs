@@ -18,12 +18,28 @@ public sealed class ModeSelectScreen : Script
 
     public const string NoSaveNotice = "Progress cannot be saved: a save file cannot be read (see zorvane.log)";
 
+    /// <summary>The video button looks switched off while there is no video list to open.</summary>
+    private static readonly Rgba VideosOff = new(0.45f, 0.45f, 0.5f, 1);
+
+    private Rgba videosOn;
+
+    protected override void Awake() => videosOn = Find("Btn_Videos")?.Get<SpriteRenderer>()?.Color ?? Rgba.White;
+
     protected override void Start()
     {
         if (!Prefs.CanSave || GameServices.Platform is LocalGameServices { CanSave: false }) SetText("Txt_NoSave", NoSaveNotice);
+        ShowRecords();
         if (GameConstants.currMode == 3) HandleWCPanel(1);
         StartSequence(ChangeTavrImg(0));
         StartSequence(ShowAds(AdCycleTiming.ModeSelect.FirstDelay));
+    }
+
+    /// <summary>The player's own records, read from the stored counters.</summary>
+    public void ShowRecords()
+    {
+        SetText("Txt_Best_Classic", NumberText.Of(GameConstants.TotalClassicScore));
+        SetText("Txt_Chall_Won", NumberText.Of(GameConstants.TotalChallWon));
+        SetText("Txt_WC_Won", NumberText.Of(GameConstants.TotalWCWon));
     }
 
     /// <summary>The hub's ad cycle: a notice and an interstitial request, a notice and a rewarded-video request, again and again.</summary>
@@ -33,7 +49,7 @@ public sealed class ModeSelectScreen : Script
 
     public void ShowInGame(int mode)
     {
-        Require("PersistantObject").SendMessage("GALogScreen", "ZRV_MODE_" + mode);
+        Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_MODE_" + mode);
         GameConstants.currMode = mode;
         OpenThroughLoading(SceneNames.InGame);
     }
@@ -65,7 +81,7 @@ public sealed class ModeSelectScreen : Script
 
     public void OpenGame()
     {
-        Require("PersistantObject").SendMessage("GALogScreen", "ZRV_MS_AD_" + l);
+        Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_MS_AD_" + l);
         if (GameConstants.IsImgStatsLoaded) StoreLinks.Open(Runtime, GameConstants.IMG_Stats_Link[l]);
         else if (GameConstants.IsVidLoaded) OpenThroughLoading(SceneNames.Videos);
     }
@@ -76,7 +92,7 @@ public sealed class ModeSelectScreen : Script
         Require("Panel_Exit").LocalPosition = V(0, 0, 7 * val);
     }
 
-    public void ExitGame() => Require("PersistantObject").SendMessage("QuitApp");
+    public void ExitGame() => Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.QuitApp));
 
     private IEnumerator<Wait> ChangeTavrImg(int del)
     {
@@ -85,6 +101,7 @@ public sealed class ModeSelectScreen : Script
             if (del > 0) yield return Wait.ForSeconds(del);
             else yield return Wait.NextFrame;
             ShowStatsImg();
+            ShowVideoButton();
             del = 5;
         }
     }
@@ -103,6 +120,13 @@ public sealed class ModeSelectScreen : Script
         picture.Texture = GameConstants.IMG_Stats[l];
         picture.Enabled = true;
         ground.Enabled = false;
+    }
+
+    /// <summary>The video list may arrive while the screen is up; the button follows it at each rotation step.</summary>
+    private void ShowVideoButton()
+    {
+        if (Find("Btn_Videos")?.Get<SpriteRenderer>() is not { } button) return;
+        button.Color = GameConstants.IsVidLoaded ? videosOn : VideosOff;
     }
 
     private void OpenThroughLoading(string scene)

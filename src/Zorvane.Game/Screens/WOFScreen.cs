@@ -30,6 +30,8 @@ public sealed class WOFScreen : Script
         HandleBtns(1);
         HandleCenturyBtns(1);
         Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_WOF");
+        // The arrows pick and scroll the century lists here; Tab and the d-pad still move the focus.
+        foreach (var key in new[] { "Left", "Right", "Up", "Down" }) Runtime.Input.Claim(key, true);
     }
 
     /// <summary>Keys 1 to 5 pick a tab; on the centuries tab, Left and Right pick the list.</summary>

@@ -49,7 +49,7 @@ public sealed class GameServicesOverlay : Script
             rows.Add(b.Create("GS_Row_" + (i + 1), x, y, -0.1f, list).Label("", 0.27f, align: TextAlign.Left).Require<TextLabel>());
         }
         b.Create("Btn_GS_Close", 7.3f, 4.15f, -0.15f, list).Sprite("Button_Round", 0.8f, 0.8f, Rgba.FromHex(0xC8463C))
-            .Button(Name, nameof(Close), 0.8f, 0.8f);
+            .Button(Name, nameof(Close), 0.8f, 0.8f).FocusFirst();
         b.Create("GS_Close_Icon", 7.3f, 4.15f, -0.2f, list).Label("X", 0.4f);
     }
 

@@ -7,6 +7,16 @@ public static class StoreLinks
 {
     private const string StoreWeb = "https://play.google.com/store/";
 
+    /// <summary>The game's package id in the store.</summary>
+    public const string PackageId = "com.zorvanestudio.zorvane";
+    /// <summary>The publisher's name as the store search spells it.</summary>
+    public const string PublisherName = "Zorvane Studio";
+
+    public const string GamePage = "market://details?id=" + PackageId;
+
+    /// <summary>The store's search for every game of the publisher; a space in a search is written "+".</summary>
+    public static string PublisherSearch => "market://search?q=pub:" + PublisherName.Replace(' ', '+');
+
     /// <summary>Opens a store link or a link from the content feed; only http and https get through.</summary>
     public static void Open(Runtime runtime, string? link) => runtime.OpenLink(link is null ? null : ToWeb(link));
 

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+using Zorvane.Game.Scenes;
+using Zorvane.Game.Services;
+
+namespace Zorvane.Tests;
+
+/// <summary>Notices that come and go must not cover what the player needs at that moment.</summary>
+public class LayoutTests
+{
+    private readonly record struct Area(string Name, Vector2 Min, Vector2 Max)
+    {
+        public bool Overlaps(Area o) => Min.X < o.Max.X && o.Min.X < Max.X && Min.Y < o.Max.Y && o.Min.Y < Max.Y;
+    }
+
+    /// <summary>Where an object draws: a sprite's box, a label's line (at a generous width per letter), a button's touch area.</summary>
+    private static IEnumerable<Area> AreasOf(SceneObject o)
+    {
+        var p = new Vector2(o.Position.X, o.Position.Y);
+        var s = new Vector2(MathF.Abs(o.WorldScale.X), MathF.Abs(o.WorldScale.Y));
+        if (o.Get<SpriteRenderer>() is { Enabled: true } sprite) yield return Box(o.Name, p, sprite.Size * s);
+        if (o.Get<TextLabel>() is { Enabled: true } label && label.Committed.Trim().Length > 0)
+        {
+            float width = label.Committed.Length * label.Height * 0.62f;
+            float lines = label.WrapWidth > 0 ? MathF.Ceiling(width / label.WrapWidth) : 1;
+            yield return Box(o.Name, p, new Vector2(lines > 1 ? label.WrapWidth : width, label.Height * lines) * s);
+        }
+        if (o.Get<PushButton>() is { } button) yield return Box(o.Name, p, button.Size * s);
+    }
+
+    private static Area Box(string name, Vector2 centre, Vector2 size) => new(name, centre - size / 2, centre + size / 2);
+
+    [Theory]
+    [InlineData(48)]
+    [InlineData(80)]
+    public void The_showing_ad_notice_and_the_achievement_pop_up_cover_nothing_on_the_game_over_panel(int gravity)
+    {
+        using var h = new Harness(mode: 1);
+        h.StartMatch();
+        h.ShowOnBlock(1, 0);
+        h.Game.currBlockVal = 1;
+        h.Game.HandleScore();
+        h.Seconds(2.2f);    // the panel is down, the notice is up and the house-advert card is in
+        h.Obj(GameServicesOverlay.Name).Require<GameServicesOverlay>().ShowUnlock("Ton Up", gravity);
+        h.Frames(1);
+
+        // The panel's captions and buttons and the house-advert card.
+        var needed = h.Runtime.Objects
+            .Where(o => InputRouter.InView(o) && (IsUnder(o, "Panel_Pause_GO") && (o.Get<TextLabel>() is not null || o.Get<PushButton>() is not null)
+                || o.Name is "InGameAd"))
+            .SelectMany(AreasOf).ToList();
+        Assert.Contains(needed, a => a.Name == "Btn_Resume_Caption");
+        var popUp = Assert.Single(AreasOf(h.Obj("GS_PopUp_Back")));
+        Assert.DoesNotContain(needed, a => a.Overlaps(popUp));
+        // The notice must also stay out from under the top banner, which would hide it.
+        var notice = Assert.Single(AreasOf(h.Obj("SA_Back")));
+        Assert.True(InputRouter.InView(h.Obj("SA_Back")));
+        Assert.DoesNotContain(needed.Append(TopBanner), a => a.Overlaps(notice));
+        Assert.True(GameConstants.IsGameOver);
+    }
+
+    /// <summary>The advert banner at the top centre (320 × 50 points, two layout pixels a point) takes the clicks on itself.</summary>
+    private static readonly Area TopBanner = Box("top banner", new Vector2(0, 5 - 100 / 144f), new Vector2(640 / 72f, 100 / 72f));
+
+    [Theory]
+    [InlineData("03_ModeSelectScreen")]
+    [InlineData("06_WOFScreen")]
+    public void No_shared_button_and_no_share_notice_sits_under_the_top_banner(string scene)
+    {
+        using var h = new Harness(scene: scene);
+        h.Frames(2);
+        h.Tap("Btn_Share");
+        var shared = CommonButtons.ByValue.Select(c => c.Name).Append("Btn_Exit").Append("Btn_Home").ToHashSet();
+        var covered = h.Runtime.Objects
+            .Where(o => InputRouter.InView(o) && (shared.Contains(o.Name) || IsUnder(o, "Panel_Share_Notice")))
+            .SelectMany(AreasOf).Where(a => a.Overlaps(TopBanner)).Select(a => a.Name).Distinct();
+        Assert.Empty(covered);
+    }
+
+    private static bool IsUnder(SceneObject o, string panel)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+            if (p.Name == panel) return true;
+        return false;
+    }
+}
