@@ -6,15 +6,19 @@ namespace Zorvane.Reliability.Monkey;
 /// <summary>
 /// Random input, one line of an input script at a time: taps on the buttons of the scene on show
 /// (picked from its live objects, so every screen's buttons are reached, new ones included), taps
-/// anywhere on the 1280 × 720 layout, keys, back, the application going to the background and
-/// coming back, and waits from one frame to two seconds.
+/// anywhere on the 1280 × 720 layout, keys (the board's, Space, Enter, Escape, Tab, the arrows,
+/// F11 and the gamepad's buttons), back, the application going to the background and coming
+/// back, and waits from one frame to two seconds.
 /// </summary>
 internal sealed class MonkeyInput(Random random)
 {
     private const int LongestWait = 120;
 
     private static readonly string[] Keys =
-        ["D1", "D2", "D3", "D4", "NumPad1", "NumPad2", "NumPad3", "NumPad4", "Space", "Enter", "Escape", "Tab", "Left", "Right", "Up", "Down", "F11"];
+    [
+        "D1", "D2", "D3", "D4", "NumPad1", "NumPad2", "NumPad3", "NumPad4", "Space", "Enter", "Escape", "Tab", "Left", "Right", "Up", "Down", "F11",
+        .. GamePadKeys.All,
+    ];
 
     private bool inBackground;
 

@@ -5,7 +5,8 @@ namespace Zorvane.Reliability.Soak;
 /// <summary>
 /// Whether a figure grows with the number of matches: the median of the last third of the samples
 /// (after the warm-up) against the median of the first third, each figure with the room its own
-/// noise needs. The log may grow by the result line a match writes, no more.
+/// noise needs. The log may take the few lines a match writes of its own (its result, the fill of
+/// an advert it asked for), no more, and its files stay within what its rollover keeps.
 /// </summary>
 internal static class GrowthCheck
 {
@@ -13,8 +14,8 @@ internal static class GrowthCheck
     public const int LeastSamples = 6;
 
     private const long MiB = 1 << 20;
-    /// <summary>A match writes at most its result line to the log ("Challenge Won", "Tourn Lost").</summary>
-    private const long LogBytesPerMatch = 64;
+    /// <summary>A match's own lines in the log: "Challenge Won", "ads: interstitial ... filled with ..." and the like.</summary>
+    private const long LogBytesPerMatch = 256;
 
     public static List<string> Problems(IReadOnlyList<ProcessFigures> samples)
     {
@@ -36,6 +37,8 @@ internal static class GrowthCheck
         Check("the open files", s => s.OpenFiles, _ => 2, Count);
         long matchesBetween = Median(last, s => s.Matches) - Median(first, s => s.Matches);
         Check("the log", s => s.LogBytes, _ => LogBytesPerMatch * matchesBetween, b => Count(b) + " bytes");
+        // The log in use and the one before it, each rolled over at its cap.
+        if (samples[^1].LogBytes > 2 * Zorvane.Engine.Log.MaxBytes) problems.Add($"the log files hold {Megabytes(samples[^1].LogBytes)} MiB, beyond what the rollover keeps");
         return problems;
     }
 

@@ -14,7 +14,7 @@ namespace Zorvane.Reliability.Soak;
 /// </summary>
 internal sealed class SoakCampaign(int seed, long frames, string outDir)
 {
-    public const string Name = "soak";
+    public const string Name = "soak", StateFile = "state.json";
 
     /// <summary>The first round of the three modes warms the process up; the figures count from the hub after it.</summary>
     private const int WarmUpMatches = 3;
@@ -22,7 +22,8 @@ internal sealed class SoakCampaign(int seed, long frames, string outDir)
     private const int MostFramesAwayFromHub = 20 * 60 * 60;
     private const int FramesBetweenLogChecks = 600;
 
-    private sealed record Outcome(long Frames, int Matches, Dictionary<int, int> MatchesByMode, List<ProcessFigures> Figures, Problem? Problem);
+    /// <param name="State">The game's state dump when the failure was seen, if the game could still give it.</param>
+    private sealed record Outcome(long Frames, int Matches, Dictionary<int, int> MatchesByMode, List<ProcessFigures> Figures, Problem? Problem, string? State = null);
 
     public int Run()
     {
@@ -50,6 +51,7 @@ internal sealed class SoakCampaign(int seed, long frames, string outDir)
         long frame = 0;
         int matches = 0;
         Problem? problem = null;
+        string? state = null;
         FrameWatchdog.OnHang(() => Report(new Outcome(frame, matches, byMode, figures, null), new Problem($"frame {frame} did not finish in {FrameWatchdog.Limit.TotalSeconds:0} s of wall time (hang)")));
         GameStandardError.TakeLines();
         try
@@ -84,20 +86,23 @@ internal sealed class SoakCampaign(int seed, long frames, string outDir)
                     problem = new Problem($"no visit to the hub for {MostFramesAwayFromHub / 3600} minutes of play, at frame {frame} on \"{scene}\"");
                 if (frame % FramesBetweenLogChecks == 0 && GameStandardError.TakeLines() is { Count: > 0 } lines)
                     problem = new Problem($"by frame {frame} the game logged: {lines[0]}");
+                if (problem is not null) state = StateDump.ToJson(run.Runtime);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             problem = new Problem($"at frame {frame}: " + Problem.FromException(e));
         }
-        return new Outcome(frame, matches, byMode, figures, problem);
+        return new Outcome(frame, matches, byMode, figures, problem, state);
     }
 
     private void Report(Outcome outcome, Problem problem)
     {
         string folder = FailureCase.FolderFor(outDir, Name, seed, 0);
         new FailureCase { Campaign = Name, Seed = seed, Problem = problem.Description, Frames = outcome.Frames }.Write(folder, DataSnapshot.Empty);
+        if (outcome.State is { } state) File.WriteAllText(Path.Combine(folder, StateFile), state);
         Console.WriteLine($"soak: failure (seed {seed}): {problem}");
+        if (outcome.State is not null) Console.WriteLine($"  the game's state then: {Path.Combine(folder, StateFile)}");
         Console.WriteLine($"  reproduce: {FailureCase.ReplayCommand(folder)}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  or: dotnet run --project tools/Zorvane.Reliability -c Release -- soak --seed {seed} --frames {outcome.Frames}"));
     }
