@@ -40,7 +40,10 @@ internal sealed record FailureCase
         JsonSerializer.Deserialize<FailureCase>(File.ReadAllText(Path.Combine(folder, FileName)), Json)
         ?? throw new InvalidDataException($"{Path.Combine(folder, FileName)} holds no case");
 
-    /// <summary>The one command that runs the case again.</summary>
-    public static string ReplayCommand(string folder) =>
-        $"dotnet run --project tools/Zorvane.Reliability -c Release -- replay {Path.GetRelativePath(Directory.GetCurrentDirectory(), folder)}";
+    /// <summary>The one command that runs the case again (from the repository's folder).</summary>
+    public static string ReplayCommand(string folder)
+    {
+        string relative = Path.GetRelativePath(Directory.GetCurrentDirectory(), folder);
+        return $"dotnet run --project tools/Zorvane.Reliability -c Release -- replay {(relative.StartsWith("..", StringComparison.Ordinal) ? folder : relative)}";
+    }
 }

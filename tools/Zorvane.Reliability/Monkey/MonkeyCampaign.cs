@@ -15,7 +15,7 @@ internal sealed class MonkeyCampaign(int seed, int events, string outDir)
     public const string Name = "monkey", ScriptFile = "input.script", EndState = "end-state.json";
 
     private const int ShortestRun = 100, LongestRun = 1000, RunsPerDataFolder = 5;
-    private static readonly TimeSpan ShrinkBudget = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan ShrinkBudget = TimeSpan.FromSeconds(120);
 
     private readonly Dictionary<string, int> reach = new(StringComparer.Ordinal);
 
@@ -84,6 +84,13 @@ internal sealed class MonkeyCampaign(int seed, int events, string outDir)
         // Waits side by side join into one: the same frames, fewer lines for the search to try.
         var joined = JoinWaits(lines);
         if (Fails(start, joined)) lines = joined;
+        // A line that comes back again and again (a tap on a banner, a key) is mostly noise: each
+        // such line goes, all its copies at once, if the failure does without it.
+        foreach (var repeated in lines.GroupBy(l => l).Where(g => g.Count() > 1).OrderByDescending(g => g.Count()).Select(g => g.Key).ToList())
+        {
+            var without = lines.Where(l => l != repeated).ToList();
+            if (Fails(start, without)) lines = without;
+        }
         var shrunk = JoinWaits(Shrinker.Minimize(lines, candidate => Fails(start, candidate), ShrinkBudget));
         return (start, Fails(start, shrunk) ? shrunk : lines);
     }
