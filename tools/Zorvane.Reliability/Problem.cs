@@ -15,7 +15,9 @@ internal sealed partial record Problem(string Description)
 
     public static Problem FromException(Exception e)
     {
-        var frame = e.StackTrace?.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("at ", StringComparison.Ordinal)) ?? "";
+        // The first frame with a name of ours: a compiled message handler's frame says nothing.
+        var frame = e.StackTrace?.Split('\n').Select(l => l.Trim())
+            .FirstOrDefault(l => l.StartsWith("at ", StringComparison.Ordinal) && !l.StartsWith("at lambda_method", StringComparison.Ordinal)) ?? "";
         int file = frame.IndexOf(" in ", StringComparison.Ordinal);
         return new Problem($"{e.GetType().Name}: {e.Message.Split('\n')[0].Trim()} {(file > 0 ? frame[..file] : frame)}".Trim());
     }
