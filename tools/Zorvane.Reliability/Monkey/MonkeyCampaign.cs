@@ -28,7 +28,7 @@ internal sealed class MonkeyCampaign(int seed, int events, string outDir)
         while (issued < events)
         {
             int index = runs++;
-            var launch = new GameLaunch(data, Seeds.For(seed, index));
+            var launch = Launch(random, data, Seeds.For(seed, index));
             var start = DataSnapshot.Take(data);
             var input = new MonkeyInput(new Random(Seeds.For(seed, index, stream: 1)));
             int budget = Math.Min(events - issued, random.Next(ShortestRun, LongestRun + 1));
@@ -59,6 +59,26 @@ internal sealed class MonkeyCampaign(int seed, int events, string outDir)
             .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {100.0 * kv.Value / total:0.#} %"))));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"monkey: events={issued} runs={runs} failures={failures}"));
         return failures == 0 ? CampaignExit.Clean : CampaignExit.Failures;
+    }
+
+    /// <summary>
+    /// Most runs start from the splash, as the game does; one in four opens a scene of the scene
+    /// table straight away (as <c>--scene</c> does), in a mode of its own, so that scenes no screen
+    /// leads to and a match entered directly get their share too.
+    /// </summary>
+    private static GameLaunch Launch(Random random, string data, int gameSeed)
+    {
+        if (random.Next(4) != 0) return new GameLaunch(data, gameSeed);
+        return new GameLaunch(data, gameSeed, Mode: random.Next(1, 4), Scene: Scenes[random.Next(Scenes.Length)]);
+    }
+
+    private static readonly string[] Scenes = SceneList();
+
+    private static string[] SceneList()
+    {
+        using var probe = new Zorvane.Engine.Runtime();
+        SceneTable.Register(probe);
+        return [.. probe.SceneNames.Order(StringComparer.Ordinal)];
     }
 
     /// <summary>The share of input each scene got, and each mode's matches.</summary>
