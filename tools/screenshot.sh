@@ -25,11 +25,30 @@ shoot() {
 
 # The match at the top: frame 1300 of a Classic match the built-in player plays with seed 3.
 shoot screenshot.png --scene 04_InGameScreen --seed 3 --autoplay --frames 1300
+# The splash, two seconds after start.
+shoot splash.png --frames 120
 # The hub: the focus ring on the Classic card (and, under Xvfb, the pointer resting on the middle card).
 shoot hub.png --scene 03_ModeSelectScreen --frames 60
+# The loading screen on the way to a match, the medium rectangle over its bar.
+printf 'wait 2\ntap Btn_Mode_1\nframes 20\n' > "$work/loading.txt"
+shoot loading.png --scene 03_ModeSelectScreen --seed 3 --script "$work/loading.txt" --frames 144
+# The World Cup panel with the next match.
+printf 'wait 1\ntap Btn_Mode_3\nframes 30\n' > "$work/world-cup.txt"
+shoot world-cup.png --scene 03_ModeSelectScreen --seed 3 --script "$work/world-cup.txt" --frames 94
+# Game over: a Classic match from the hub, block 1 played until a ball is out (the first one,
+# with seed 3), the interstitial that the game over asks for closed, the house advert in.
+{ printf 'wait 2\ntap Btn_Mode_1\nwait 1.5\nkey Enter\nwait 1\n'
+  for _ in 1 2 3 4 5 6; do printf 'key D1\nwait 1.2\n'; done
+  printf 'wait 2\ntap Btn_Ad_Close\nwait 1.5\n'; } > "$work/game-over.txt"
+shoot game-over.png --scene 03_ModeSelectScreen --seed 3 --script "$work/game-over.txt" --frames 940
 shoot quotes.png --scene 05_QuotesScreen --frames 260
 shoot intro.png --scene 02_IntroScreen --frames 220
 shoot wall-of-fame.png --scene 06_WOFScreen --frames 30
 # The centuries: tab 3, scrolled three rows down.
 printf 'frames 5\ntap Btn_3\nframes 3\nkey Down\nkey Down\nkey Down\nframes 5\n' > "$work/centuries.txt"
 shoot centuries.png --scene 06_WOFScreen --script "$work/centuries.txt" --frames 40
+# The video gallery's first page, from the sample content.
+shoot gallery.png --scene 07_VaelVideos --frames 120
+# The plug-in bridge's demo after one rewarded video watched to the end.
+printf 'wait 1\ntap Btn_Rewarded\nwait 5.5\ntap Btn_Ad_Close\nwait 1\n' > "$work/plugin-demo.txt"
+shoot plugin-demo.png --scene 09_PluginDemo --seed 3 --script "$work/plugin-demo.txt" --frames 460

@@ -102,6 +102,8 @@ public class StateDumpTests
         public float counter = 0.25f;
         public string? Quote;
         public SceneObject? posVal;
+        public Vector3 CurrScale = new(5, 0.5f, 1);
+        public string[] txtGroup = [" ", "group stage"];
         public int[] ignored = [1, 2];
         private int hidden = 9;
         public int Hidden => hidden;
@@ -132,6 +134,8 @@ public class StateDumpTests
         Assert.Equal(0.25f, probe.GetProperty("counter").GetSingle());
         Assert.Equal(JsonValueKind.Null, probe.GetProperty("Quote").ValueKind);
         Assert.Equal("pos1", probe.GetProperty("posVal").GetString());
+        Assert.Equal([5f, 0.5f, 1f], Numbers(probe.GetProperty("CurrScale")));
+        Assert.Equal([" ", "group stage"], probe.GetProperty("txtGroup").EnumerateArray().Select(e => e.GetString()));
         Assert.False(probe.TryGetProperty("ignored", out _));
         Assert.False(probe.TryGetProperty("hidden", out _));
         Assert.False(Object(dump, "pos1").TryGetProperty("scripts", out _));

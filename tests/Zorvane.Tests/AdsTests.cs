@@ -222,6 +222,38 @@ public class AdsTests
     }
 
     [Fact]
+    public void The_focus_passes_over_the_banner_and_a_full_screen_advert_takes_it_on_its_close_button_and_gives_it_back()
+    {
+        using var h = new Harness(scene: "03_ModeSelectScreen", ads: AlwaysFill);
+        h.SettleAds();
+        Assert.True(InputRouter.InView(h.Obj("Ad_Banner_1_Back")));
+        string? Focused() => h.Runtime.Input.Focus.Focused?.Owner.Name;
+
+        var visited = new List<string?>();
+        for (int i = 0; i < 30; i++)
+        {
+            h.Key("Tab");
+            visited.Add(Focused());
+        }
+        Assert.Contains("Btn_Share", visited);
+        Assert.DoesNotContain("Ad_Banner_1_Back", visited);
+        // An arrow from the top row's button beside the banner jumps it too.
+        while (Focused() != "Btn_Maker") h.Key("Tab");
+        h.Key("Right");
+        string? before = Focused();
+        Assert.NotNull(before);
+        Assert.NotEqual("Ad_Banner_1_Back", before);
+
+        Send(h, "ShowInterstitialAd");
+        h.Frames(1);
+        Assert.True(CoversScreen(h));
+        Assert.Equal(AdNetworkView.CloseButtonName, Focused());
+        h.Key("Enter");
+        Assert.False(CoversScreen(h));
+        Assert.Equal(before, Focused());
+    }
+
+    [Fact]
     public void Hiding_and_showing_the_top_banner_follows_the_messages()
     {
         using var h = new Harness(scene: "03_ModeSelectScreen", ads: AlwaysFill);

@@ -1,4 +1,6 @@
+using System.Text.Json;
 using Zorvane.Engine;
+using Zorvane.Game.Host;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Screens;
 
@@ -169,6 +171,26 @@ public class HubContentTests
 
         h.Tap("Stats_Image");
         Assert.Equal("https://www.example.com/records/1", h.Platform.OpenedLinks.Single().AbsoluteUri);
+    }
+
+    [Fact]
+    public void The_dump_names_the_picture_on_show_so_a_checker_can_follow_the_rotation()
+    {
+        using var h = new Harness(scene: "03_ModeSelectScreen");
+        GameConstants.IMG_Stats_Length = 3;
+        for (int i = 0; i < 3; i++) GameConstants.IMG_Stats[i] = new Image(4 + i, 2, new byte[(4 + i) * 2 * 4]);
+        GameConstants.IsImgStatsLoaded = true;
+        JsonElement Shown(string name) => JsonDocument.Parse(StateDump.ToJson(h.Runtime)).RootElement
+            .GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("name").GetString() == name);
+
+        h.Frames(2);
+        var picture = Shown("Stats_Image");
+        Assert.Equal("stats 2", picture.GetProperty("texture").GetString());
+        Assert.Equal([6, 2], picture.GetProperty("textureSize").EnumerateArray().Select(e => e.GetInt32()));
+        h.Seconds(5);
+        Assert.Equal("stats 1", Shown("Stats_Image").GetProperty("texture").GetString());
+        // A renderer that shows its drawn sprite names no picture.
+        Assert.False(Shown("Ground").TryGetProperty("texture", out _));
     }
 
     [Theory]

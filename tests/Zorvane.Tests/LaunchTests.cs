@@ -54,6 +54,7 @@ public class LaunchTests
     [Theory]
     [InlineData("N", false)]
     [InlineData("Escape", false)]
+    [InlineData("Enter", false)]     // the ring starts on KEEP
     [InlineData("Btn_ClearData_No", false)]
     [InlineData("Y", true)]
     [InlineData("Btn_ClearData_Yes", true)]

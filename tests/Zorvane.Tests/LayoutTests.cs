@@ -2,7 +2,9 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
+using Zorvane.Game.Screens;
 using Zorvane.Game.Services;
+using Zorvane.Game.Services.LocalAds;
 
 namespace Zorvane.Tests;
 
@@ -76,6 +78,74 @@ public class LayoutTests
             .Where(o => InputRouter.InView(o) && (shared.Contains(o.Name) || IsUnder(o, "Panel_Share_Notice")))
             .SelectMany(AreasOf).Where(a => a.Overlaps(TopBanner)).Select(a => a.Name).Distinct();
         Assert.Empty(covered);
+    }
+
+    // the screen, when its ad cycle's first notice is up, the pop-up's gravity
+    [Theory]
+    [InlineData("03_ModeSelectScreen", 18.5f, 48)]
+    [InlineData("03_ModeSelectScreen", 18.5f, 80)]
+    [InlineData("07_VaelVideos", 17.5f, 48)]
+    [InlineData("07_VaelVideos", 17.5f, 80)]
+    public void The_ad_cycles_notice_meets_neither_the_achievement_pop_up_nor_the_banner_nor_the_screens_buttons(string scene, float noticeUp, int gravity)
+    {
+        using var h = new Harness(scene: scene);
+        LoadVideos();
+        h.Seconds(noticeUp);
+        h.Obj(GameServicesOverlay.Name).Require<GameServicesOverlay>().ShowUnlock("Ton Up", gravity);
+        h.Frames(1);
+
+        Assert.True(InputRouter.InView(h.Obj("SA_Back")), "the notice is up");
+        var notice = Assert.Single(AreasOf(h.Obj("SA_Back")));
+        var popUp = Assert.Single(AreasOf(h.Obj("GS_PopUp_Back")));
+        var needed = h.Runtime.Objects
+            .Where(o => InputRouter.InView(o) && !IsPersistent(o) && !IsUnder(o, ShowingAdPanel.Name)
+                && (o.Get<TextLabel>() is not null || o.Get<PushButton>() is not null))
+            .SelectMany(AreasOf);
+        Assert.DoesNotContain(needed.Append(popUp).Append(TopBanner), a => a.Overlaps(notice));
+    }
+
+    // scene, the wall of fame's tab to show (0: as it opens)
+    [Theory]
+    [InlineData("02_IntroScreen", 0)]
+    [InlineData("03_ModeSelectScreen", 0)]
+    [InlineData("04_InGameScreen", 0)]
+    [InlineData("06_WOFScreen", 1)]
+    [InlineData("06_WOFScreen", 2)]
+    [InlineData("06_WOFScreen", 3)]
+    [InlineData("07_VaelVideos", 0)]
+    [InlineData("08_LoadingScreen", 0)]
+    [InlineData("09_PluginDemo", 0)]
+    public void Nothing_a_player_reads_or_presses_sits_under_the_top_banner(string scene, int tab)
+    {
+        using var h = new Harness(scene: scene);
+        LoadVideos();
+        h.Frames(2);
+        if (scene == "04_InGameScreen") h.StartMatch();
+        if (tab > 0) h.Tap("Btn_" + tab);
+        h.Frames(2);
+
+        // The labels and buttons of the scene; the persistent objects (the adverts themselves, the
+        // notices that come and go) and a whole-screen button (a tap anywhere) are not the scene's.
+        var covered = h.Runtime.Objects
+            .Where(o => InputRouter.InView(o) && o.Get<DontDestroyThis>() is null && !IsPersistent(o)
+                && (o.Get<TextLabel>() is not null || o.Get<PushButton>() is { Size.X: < 17 }))
+            .SelectMany(AreasOf).Where(a => a.Overlaps(TopBanner)).Select(a => a.Name).Distinct();
+        Assert.Empty(covered);
+    }
+
+    /// <summary>Two pages of videos whose titles take two lines on a card.</summary>
+    private static void LoadVideos()
+    {
+        GameConstants.Vid_Length = 12;
+        for (int i = 0; i < 12; i++) GameConstants.Vid_Title[i] = "a title long enough to take two lines on its card " + i;
+        GameConstants.IsVidLoaded = true;
+    }
+
+    private static bool IsPersistent(SceneObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p.Get<DontDestroyThis>() is not null || p.Name == AdNetworkView.ObjectName) return true;
+        return false;
     }
 
     private static bool IsUnder(SceneObject o, string panel)

@@ -164,7 +164,9 @@ public class OutcomeTests
         Assert.Equal("https", h.Platform.OpenedLinks.Single().Scheme);
         Assert.Contains("search?q=pub:Zorvane+Studio", h.Platform.OpenedLinks.Single().ToString());
 
+        // A match that started with the house adverts in: the card carries the drawn one's picture.
         GameConstants.IsGameAdsLoaded = true;
+        h.Obj("GameAd").Require<SpriteRenderer>().Texture = new Image(1, 1, new byte[4]);
         GameConstants.Game_Ads_Link[0] = "file:///etc/passwd";
         GameConstants.Game_Ads_Link[1] = "javascript:alert(1)";
         h.Game.currGameAd = 0;
@@ -178,6 +180,47 @@ public class OutcomeTests
         h.Game.currGameAd = 3;
         h.Game.OpenGame();
         Assert.Equal("https://zorvane.example.com/more", h.Platform.OpenedLinks[^1].ToString());
+    }
+
+    // house-advert pictures in when the match starts (of the four slots), whether they arrive during it
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(4, true)]
+    public void The_game_over_card_always_shows_a_picture_and_a_tap_opens_the_one_it_shows(int picturesAtStart, bool arriveDuringMatch)
+    {
+        using var h = new Harness(mode: 1);
+        var pictures = Enumerable.Range(0, 4).Select(i => new Image(1, 1, [(byte)i, 0, 0, 255])).ToArray();
+        void Publish(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                GameConstants.Game_Ads[i] = pictures[i];
+                GameConstants.Game_Ads_Link[i] = "https://www.example.com/game/" + i;
+            }
+            GameConstants.Game_Ads_Length = count;
+            GameConstants.IsGameAdsLoaded = count > 0;
+        }
+        Publish(picturesAtStart);
+        h.Game.Restart();       // the card is chosen as the match starts
+        h.ArriveThroughLoading("04_InGameScreen");
+        h.StartMatch();
+        if (arriveDuringMatch) Publish(4);
+        Land(h, 0);
+        h.Seconds(3.5f);
+
+        var houseAdvert = h.Obj("GameAd");
+        var picture = houseAdvert.Require<SpriteRenderer>().Texture;
+        bool advertIn = houseAdvert.Position.X < 10, builtInIn = h.Obj("InGameAd").Position.X < 10;
+        Assert.True(advertIn != builtInIn, "exactly one card comes in");
+        if (advertIn) Assert.NotNull(picture);
+        h.Tap(advertIn ? "GameAd" : "InGameAd");
+        string expected = advertIn ? "https://www.example.com/game/" + Array.IndexOf(pictures, picture) : "search?q=pub:Zorvane+Studio";
+        Assert.Contains(expected, h.Platform.OpenedLinks.Single().ToString());
+        // With all four in at the start the drawn slot has its picture; with none, only the built-in card can.
+        if (picturesAtStart is 0 or 4) Assert.Equal(picturesAtStart == 4, advertIn);
     }
 
     [Fact]

@@ -58,6 +58,10 @@ public class SharedButtonsTests
     {
         using var h = Hub();
         h.Frames(1);    // the picture rotation's first step
+        // The analytics service starts on a worker thread: its start must not pass for the button's doing.
+        var check = h.Obj("PersistantObject").Require<FirebaseManager>().Checked;
+        Assert.True(SpinWait.SpinUntil(() => check.IsCompleted, TimeSpan.FromSeconds(10)), "the analytics check did not answer");
+        h.Frames(1);
         var before = StateDump.ToJson(h.Runtime);
         h.Obj("UICamera").SendMessage("HandleButtons", val);
         h.Frames(1);

@@ -140,6 +140,20 @@ public sealed class HandleZRVData : Script, IDisposable
         Log.Info($"content: the {chain.Name} pictures stopped at {why}; the group stays on its built-in content");
     }
 
+    /// <summary>
+    /// Which downloaded picture this is, by its group and its index in the group ("stats 3"), as
+    /// the state dump names what a renderer shows; null for a picture that is not the feed's.
+    /// </summary>
+    public static string? PictureName(Image picture)
+    {
+        foreach (var chain in (ImageChain[])[Stats, Ads, Videos])
+        {
+            int index = Array.IndexOf(chain.Pictures(), picture);
+            if (index >= 0) return chain.Name + " " + index;
+        }
+        return null;
+    }
+
     /// <summary>The run is over: requests still on their way are dropped with the client.</summary>
     public void Dispose() => client?.Dispose();
 

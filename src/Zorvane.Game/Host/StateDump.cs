@@ -99,6 +99,7 @@ public static class StateDump
         {
             json.WriteString("sprite", sprite.SpriteName);
             WriteColor(json, sprite.Color);
+            if (sprite.Texture is { } picture) WritePicture(json, picture);
         }
         if (label is not null)
         {
@@ -121,7 +122,7 @@ public static class StateDump
 
     /// <summary>
     /// Each script of the object under its type name, with its public fields that hold a number,
-    /// a flag, a text or another object (written as that object's name).
+    /// a flag, a text, a list of texts, a vector or another object (written as that object's name).
     /// </summary>
     private static void WriteScripts(Utf8JsonWriter json, SceneObject o)
     {
@@ -141,12 +142,28 @@ public static class StateDump
                     case int i: json.WriteNumber(field.Name, i); break;
                     case float f: WriteNumber(json, field.Name, f); break;
                     case SceneObject other: json.WriteString(field.Name, other.Name); break;
+                    case Vector3 v: WriteVector(json, field.Name, v); break;
+                    case string[] texts:
+                        json.WriteStartArray(field.Name);
+                        foreach (var text in texts) json.WriteStringValue(text);
+                        json.WriteEndArray();
+                        break;
                     case null when field.FieldType == typeof(string) || field.FieldType == typeof(SceneObject): json.WriteNull(field.Name); break;
                 }
             }
             json.WriteEndObject();
         }
         if (any) json.WriteEndObject();
+    }
+
+    /// <summary>The picture that replaces a sprite: which of the feed's it is, and its size in pixels.</summary>
+    private static void WritePicture(Utf8JsonWriter json, Image picture)
+    {
+        json.WriteString("texture", Content.HandleZRVData.PictureName(picture) ?? "picture");
+        json.WriteStartArray("textureSize");
+        json.WriteNumberValue(picture.Width);
+        json.WriteNumberValue(picture.Height);
+        json.WriteEndArray();
     }
 
     private static void WriteVector(Utf8JsonWriter json, string name, Vector3 v)

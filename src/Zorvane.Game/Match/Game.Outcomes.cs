@@ -187,12 +187,19 @@ public sealed partial class Game
 
     public void HandlePanelShowingAdsPanel() => StartSequence(AdCycle.Notice(PanelShowingAd));
 
-    public void ShowGame() => PlayTween(Require(GameConstants.IsGameAdsLoaded ? "GameAd" : "InGameAd"), "Show");
+    /// <summary>
+    /// Whether the card got its house advert's picture when the match started. Adverts that arrive
+    /// during the match, or a slot the feed left empty, would leave it a blank card, so the
+    /// built-in card stands in for it, and a tap opens what the player sees.
+    /// </summary>
+    private bool HasHouseAdvert => Require("GameAd").Require<SpriteRenderer>().Texture is not null;
+
+    public void ShowGame() => PlayTween(Require(HasHouseAdvert ? "GameAd" : "InGameAd"), "Show");
 
     public void OpenGame()
     {
         Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_GO_AD_" + currGameAd);
-        if (GameConstants.IsGameAdsLoaded)
+        if (HasHouseAdvert)
         {
             // A slot the feed left empty has no link: nothing to open.
             string? link = GameConstants.Game_Ads_Link[currGameAd];

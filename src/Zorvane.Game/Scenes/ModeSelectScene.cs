@@ -61,7 +61,7 @@ public static class ModeSelectScene
         b.Create("Txt_NoSave", 0, -4.5f, -0.5f).Label("", 0.3f, Rgba.FromHex(0xF2A65A));
         ExitPopUp(b, screen);
 
-        var notice = ShowingAdPanel.Build(b);
+        var notice = ShowingAdPanel.BuildInCorner(b);
 
         var camera = b.Create(screen);
         camera.Script(new ModeSelectScreen { Stats_Image = stats, PanelShowingAd = notice });

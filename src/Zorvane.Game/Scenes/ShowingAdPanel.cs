@@ -9,6 +9,12 @@ public static class ShowingAdPanel
 
     private const float FullWidth = 6.4f;
 
+    /// <summary>
+    /// The notice in the bottom right corner, clear of the top banner and of the achievement
+    /// pop-up, which takes the bottom middle (or the top) of whatever screen is up.
+    /// </summary>
+    public static SceneObject BuildInCorner(SceneBuilder b) => Build(b, y: -4.4f, x: 6.5f, width: 4.4f);
+
     /// <summary>The notice at (<paramref name="x"/>, <paramref name="y"/>); a narrower one has smaller text.</summary>
     public static SceneObject Build(SceneBuilder b, float y = -4.2f, float x = 0, float width = FullWidth)
     {

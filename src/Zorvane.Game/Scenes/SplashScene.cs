@@ -66,8 +66,9 @@ public static class SplashScene
         b.Create("Btn_ClearData_Yes", -2f, -1.1f, -0.2f, prompt).Sprite("Button", 3f, 0.9f, Rgba.FromHex(0xC8463C))
             .Button(screen, nameof(SplashScreen.AnswerClearData), 3f, 0.9f, 1);
         b.Create("Txt_ClearData_Yes", -2f, -1.1f, -0.3f, prompt).Label("ERASE (Y)", 0.4f);
+        // Keeping is the safe choice, so Enter pressed on the question by mistake erases nothing.
         b.Create("Btn_ClearData_No", 2f, -1.1f, -0.2f, prompt).Sprite("Button", 3f, 0.9f, Rgba.FromHex(0x2FB35A))
-            .Button(screen, nameof(SplashScreen.AnswerClearData), 3f, 0.9f, 0);
+            .Button(screen, nameof(SplashScreen.AnswerClearData), 3f, 0.9f, 0).FocusFirst();
         b.Create("Txt_ClearData_No", 2f, -1.1f, -0.3f, prompt).Label("KEEP (N)", 0.4f);
     }
 }

@@ -9,14 +9,16 @@ public static class VideosScene
     private static readonly Rgba Gold = Rgba.FromHex(0xF6D77A);
     private static readonly Rgba ButtonBlue = Rgba.FromHex(0x23406E);
     private const string Screen = "UICamera";
+    private const float PagerY = -4.4f;
     private const float CardWidth = 4.9f, CardHeight = 3.5f, ThumbWidth = 4.5f, ThumbHeight = ThumbWidth * 9 / 16;
 
     public static void Build(SceneBuilder b)
     {
         b.Create("BG", 0, 0, 1.9f).Sprite("BG_Ground", 17.8f, 10f, new Rgba(0.55f, 0.55f, 0.6f));
-        b.Create("Txt_Title", 0, 4.3f, 1f).Label("VIDEOS", 0.7f, Gold);
+        // The top centre is the advert banner's: the title keeps to its left, the cards below it.
+        b.Create("Txt_Title", -6.0f, 4.3f, 1f).Label("VIDEOS", 0.5f, Gold);
 
-        float[] columns = [-5.3f, 0f, 5.3f], rows = [2.0f, -1.75f];
+        float[] columns = [-5.3f, 0f, 5.3f], rows = [1.72f, -1.95f];
         for (int k = 1; k <= HandleVidScreen.CardsPerPage; k++)
         {
             float x = columns[(k - 1) % 3], y = rows[(k - 1) / 3];
@@ -29,18 +31,18 @@ public static class VideosScene
         // Next pages forward with 1; Prev sends any other value.
         foreach (var (name, x, argument) in new[] { ("Prev", -2.2f, 0), ("Next", 2.2f, 1) })
         {
-            var button = b.Create("Btn_" + name, x, -4.3f, 0.5f).Sprite("Button_Round", 0.95f, 0.95f, ButtonBlue)
+            var button = b.Create("Btn_" + name, x, PagerY, 0.5f).Sprite("Button_Round", 0.95f, 0.95f, ButtonBlue)
                 .Button(Screen, nameof(HandleVidScreen.HandlePrevNext), 0.95f, 0.95f, argument);
             b.Create("Icon_" + name, 0, 0, -0.05f, button).Sprite("Icon_" + name, 0.5f, 0.5f);
         }
-        b.Create("Txt_Page", 0, -4.3f, 0.5f).Label("", 0.4f);
+        b.Create("Txt_Page", 0, PagerY, 0.5f).Label("", 0.4f);
 
         // The same action as the back key: to the wall of fame.
         var back = b.Create("Btn_Back", -8.0f, 4.3f, 0.5f).Sprite("Button_Round", 0.95f, 0.95f, ButtonBlue)
             .Button("BackKey", nameof(ExitScript.ShowExitPopUp), 0.95f, 0.95f);
         b.Create("Icon_Back", 0, 0, -0.05f, back).Sprite("Icon_Prev", 0.5f, 0.5f);
 
-        var notice = ShowingAdPanel.Build(b, y: -3.5f);
+        var notice = ShowingAdPanel.BuildInCorner(b);
 
         b.Create(Screen).Script(new HandleVidScreen { PanelShowingAd = notice });
     }

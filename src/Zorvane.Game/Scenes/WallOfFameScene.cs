@@ -18,6 +18,8 @@ public static class WallOfFameScene
     public static readonly Rgba Gold = Rgba.FromHex(0xF6D77A);
     private static readonly Rgba TabColour = Rgba.FromHex(0x23406E);
     private static readonly Rgba Faint = new(1, 1, 1, 0.7f);
+    /// <summary>Halfway between the home button and the banner's left edge.</summary>
+    private const float TitleX = -6.2f;
 
     /// <summary>The century list's window, in the panel's coordinates.</summary>
     public static readonly Vector2 ViewCentre = new(0, -1.55f), ViewSize = new(15.4f, 4.8f);
@@ -25,8 +27,9 @@ public static class WallOfFameScene
     public static void Build(SceneBuilder b)
     {
         b.Create("BG", 0, 0, 1.9f).Sprite("BG_Ground", 17.8f, 10f, new Rgba(0.4f, 0.42f, 0.5f));
-        b.Create("Txt_Title", 0, 4.35f, -1f).Label("WALL OF FAME", 0.65f, Gold);
-        var home = b.Create("Btn_Home", -8.0f, 4.35f, -1f).Sprite("Button_Round", 0.95f, 0.95f, TabColour)
+        // The top centre is the advert banner's: the home button and the title keep to the left of it.
+        b.Create("Txt_Title", TitleX, 4.35f, -1f).Label("WALL OF FAME", 0.36f, Gold);
+        var home = b.Create("Btn_Home", -8.25f, 4.35f, -1f).Sprite("Button_Round", 0.95f, 0.95f, TabColour)
             .Button(Controller, nameof(WOFScreen.ShowMS), 0.95f, 0.95f);
         b.Create("Btn_Home_Icon", 0, 0, -0.05f, home).Sprite("Icon_Home", 0.5f, 0.5f);
 
@@ -34,10 +37,11 @@ public static class WallOfFameScene
         for (int i = 1; i <= WOFScreen.Tabs; i++)
         {
             float x = (i - 3) * 3.3f;
-            var tab = b.Create("Btn_" + i, x, 3.2f, -1f).Label(captions[i], 0.38f, WOFScreen.Grey)
-                .Button(Controller, nameof(WOFScreen.HandleBtns), 3.2f, 0.9f, i);
-            b.Create("Tab_Back_" + i, 0, 0, 0.05f, tab).Sprite("Button", 3.2f, 0.9f, TabColour);
-            b.Create("Txt_Tab_Key_" + i, 1.35f, 0.22f, -0.05f, tab).Label(NumberText.Of(i), 0.22f, Faint);
+            // The row sits between the banner's lower edge and the panels.
+            var tab = b.Create("Btn_" + i, x, 3.08f, -1f).Label(captions[i], 0.38f, WOFScreen.Grey)
+                .Button(Controller, nameof(WOFScreen.HandleBtns), 3.2f, 0.78f, i);
+            b.Create("Tab_Back_" + i, 0, 0, 0.05f, tab).Sprite("Button", 3.2f, 0.78f, TabColour);
+            b.Create("Txt_Tab_Key_" + i, 1.35f, 0.2f, -0.05f, tab).Label(NumberText.Of(i), 0.22f, Faint);
         }
 
         Career(b, Panel(b, 1, withBack: true));
@@ -47,9 +51,9 @@ public static class WallOfFameScene
         Panel(b, 4, withBack: false);
         Panel(b, 5, withBack: false);
 
-        // Right of the advert banner that holds the top centre; the share notice left of it.
+        // Right of the advert banner; the share notice over the title, left of it.
         CommonButtons.Line(b, Controller, null, new Vector3(4.95f, 4.35f, -1f), new Vector2(0.85f, 0), 0.78f, 1, 2, 5, 7, 8);
-        CommonButtons.Notice(b, null, new Vector3(-5.75f, 4.35f, -1.5f), 2.5f, 0.7f);
+        CommonButtons.Notice(b, null, new Vector3(TitleX, 4.35f, -1.5f), 2.5f, 0.7f);
 
         var camera = b.Create(Controller);
         camera.Script(new WOFScreen());

@@ -38,8 +38,9 @@ public sealed class AdNetworkView : Script
         b.Create("Ad_FullScreen_Dim", 0, 0, 0, surface).Sprite("White", w, h, new Rgba(0.02f, 0.03f, 0.08f, 0.92f)).Blocker(w, h);
         fullScreen = Creative.Build(b, surface, "Ad_FullScreen", 15.6f, 8.8f, CreativeLayout.FullScreen, nameof(ClickFullScreen), 0);
         countdown = b.Create("Txt_Ad_Countdown", 0, -3.75f, -0.3f, surface).Label("", 0.38f, Rgba.White).Require<TextLabel>();
+        // The close button takes the ring, so Enter closes the advert as Escape does.
         b.Create(CloseButtonName, 7.95f, 4.3f, -0.4f, surface).Sprite("Button_Round", 0.9f, 0.9f, Ink)
-            .Button(ObjectName, nameof(CloseFullScreen), 1.0f, 1.0f, silent: true);
+            .Button(ObjectName, nameof(CloseFullScreen), 1.0f, 1.0f, silent: true).FocusFirst();
         b.Create("Txt_Ad_Close", 7.95f, 4.31f, -0.45f, surface).Label("X", 0.42f);
     }
 
@@ -151,9 +152,10 @@ public sealed class AdNetworkView : Script
             var parts = new Creative();
             var backObject = b.Create(prefix + "_Back", 0, 0, -0.05f, parent).Sprite("Promo_Backdrop", w, h);
             parts.back = backObject.Require<SpriteRenderer>();
-            // A banner is its link, as an advert is; the full screen opens its page only from its
-            // button, so a click meant to close it never leaves the game.
-            if (layout != CreativeLayout.FullScreen) backObject.Button(ObjectName, click, w, h, argument, silent: true);
+            // A banner is its link, as an advert is, for the mouse only: the ring passes over it, so
+            // Enter never leaves the game for an advert. The full screen opens its page only from
+            // its button, so a click meant to close it never leaves the game either.
+            if (layout != CreativeLayout.FullScreen) backObject.Button(ObjectName, click, w, h, argument, silent: true).NoFocus();
             var (emblemAt, emblemSize, textX, titleY, titleH, taglineY, taglineH, buttonAt, buttonSize, cta, align) = layout switch
             {
                 CreativeLayout.Strip => (new Vector2(-w / 2 + h * 0.6f, 0), h * 0.84f, -w / 2 + h * 1.2f, h * 0.17f, h * 0.3f, -h * 0.2f, h * 0.19f,
