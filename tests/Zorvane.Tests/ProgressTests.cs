@@ -1,3 +1,4 @@
+using Zorvane.Game.Screens;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Services;
 
