@@ -41,6 +41,10 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     private readonly List<Keys> keysReleased = new();
     /// <summary>Keys the window itself took (the fullscreen switch), so the game never sees them.</summary>
     private readonly HashSet<Keys> keysTaken = new();
+    // Key presses and releases in the order the window got them: a tap shorter than a frame is
+    // both, and the polled keyboard state alone would never show it.
+    private readonly Queue<(Keys Key, bool Down)> keyEvents = new(16);
+    private ButtonEvents? buttons;
     private readonly PadReader pad = new();
     private Action<string, bool>? padKey;
     // Window settings are read before the game's log exists; what they say goes to it once it does.
@@ -86,6 +90,8 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         // screen is still; a window that was never focused (a display without a window manager)
         // keeps its pace, so scripted runs take as long there.
         InactiveSleepTime = TimeSpan.Zero;
+        Window.KeyDown += (_, e) => keyEvents.Enqueue((e.Key, true));
+        Window.KeyUp += (_, e) => keyEvents.Enqueue((e.Key, false));
         Activated += (_, _) => Focus(true);
         Deactivated += (_, _) => Focus(false);
     }
@@ -372,19 +378,43 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
 
     private void ReadMouse(Runtime runtime)
     {
+        buttons ??= new ButtonEvents();
         var mouse = Mouse.GetState(Window);
+        bool sawButton = false;
+        while (buttons.TryTake(out var press))
+        {
+            sawButton = true;
+            if (press.Down == mouseDown) continue;
+            var at = WindowToWorld(press.X, press.Y);
+            if (press.Down) runtime.Input.TouchDown(0, at);
+            else runtime.Input.TouchUp(0, at);
+            mouseDown = press.Down;
+        }
         bool down = mouse.LeftButton == ButtonState.Pressed;
-        var world = Box.WindowToWorld(mouse.X, mouse.Y);
-        var world2 = new System.Numerics.Vector2(world.X, world.Y);
-        if (down && !mouseDown) runtime.Input.TouchDown(0, world2);
-        else if (down && mouse.Position != lastMouse) runtime.Input.TouchMove(0, world2);
-        else if (!down && mouseDown) runtime.Input.TouchUp(0, world2);
-        else if (!down && mouse.Position != lastMouse) runtime.Input.PointerMove(world2);
-        mouseDown = down;
+        var world = WindowToWorld(mouse.X, mouse.Y);
+        // Without SDL's events (or for a button pressed before the window had the mouse) the
+        // polled state is the word.
+        if (!sawButton && down != mouseDown)
+        {
+            if (down) runtime.Input.TouchDown(0, world);
+            else runtime.Input.TouchUp(0, world);
+            mouseDown = down;
+        }
+        else if (mouse.Position != lastMouse)
+        {
+            if (mouseDown) runtime.Input.TouchMove(0, world);
+            else runtime.Input.PointerMove(world);
+        }
         lastMouse = mouse.Position;
         // MonoGame counts the wheel in 120ths of a notch, summed since the window opened.
-        if (mouse.ScrollWheelValue != lastWheel) runtime.Input.Wheel(world2, (mouse.ScrollWheelValue - lastWheel) / 120f);
+        if (mouse.ScrollWheelValue != lastWheel) runtime.Input.Wheel(world, (mouse.ScrollWheelValue - lastWheel) / 120f);
         lastWheel = mouse.ScrollWheelValue;
+    }
+
+    private System.Numerics.Vector2 WindowToWorld(int x, int y)
+    {
+        var world = Box.WindowToWorld(x, y);
+        return new System.Numerics.Vector2(world.X, world.Y);
     }
 
     private void ReadTouches(Runtime runtime)
@@ -413,28 +443,39 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     private void ReadKeys(Runtime runtime)
     {
         var keyboard = Keyboard.GetState();
+        bool alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
+        while (keyEvents.TryDequeue(out var e))
+        {
+            if (e.Down) PressKey(runtime, e.Key, alt);
+            else ReleaseKey(runtime, e.Key);
+        }
+        // A key held as the window got the focus sends no press, and one let go while it had
+        // lost the focus no release: the polled state settles both.
         int count = Math.Min(keyboard.GetPressedKeyCount(), keysNow.Length);
         keyboard.GetPressedKeys(keysNow);
-        for (int i = 0; i < count; i++)
-        {
-            var key = keysNow[i];
-            if (!keysDown.Add(key)) continue;
-            bool alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
-            if (key == Keys.F11 || (key == Keys.Enter && alt))
-            {
-                keysTaken.Add(key);
-                ToggleFullscreen();
-            }
-            else runtime.Input.KeyDown(KeyName(key));
-        }
+        for (int i = 0; i < count; i++) PressKey(runtime, keysNow[i], alt);
         foreach (var key in keysDown)
             if (Array.IndexOf(keysNow, key, 0, count) < 0) keysReleased.Add(key);
-        foreach (var key in keysReleased)
-        {
-            keysDown.Remove(key);
-            if (!keysTaken.Remove(key)) runtime.Input.KeyUp(KeyName(key));
-        }
+        foreach (var key in keysReleased) ReleaseKey(runtime, key);
         keysReleased.Clear();
+    }
+
+    private void PressKey(Runtime runtime, Keys key, bool alt)
+    {
+        // SDL repeats a held key's press; the game sees one press a hold.
+        if (!keysDown.Add(key)) return;
+        if (key == Keys.F11 || (key == Keys.Enter && alt))
+        {
+            keysTaken.Add(key);
+            ToggleFullscreen();
+        }
+        else runtime.Input.KeyDown(KeyName(key));
+    }
+
+    private void ReleaseKey(Runtime runtime, Keys key)
+    {
+        if (!keysDown.Remove(key)) return;
+        if (!keysTaken.Remove(key)) runtime.Input.KeyUp(KeyName(key));
     }
 
     private static readonly Dictionary<Keys, string> KeyNames = Enum.GetValues<Keys>().Distinct().ToDictionary(k => k, k => k.ToString());
@@ -445,5 +486,6 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     {
         renderer?.Dispose();
         atlas?.Dispose();
+        buttons?.Dispose();
     }
 }

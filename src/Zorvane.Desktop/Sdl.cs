@@ -25,6 +25,31 @@ internal static class Sdl
         return IntPtr.Zero;
     }
 
+    /// <summary>SDL's event filter: called for each event as it is queued; the result is ignored for a watch.</summary>
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int EventWatch(IntPtr userdata, IntPtr sdlEvent);
+
+    [DllImport(Library, EntryPoint = "SDL_AddEventWatch")]
+    private static extern void AddEventWatchNative(EventWatch filter, IntPtr userdata);
+
+    [DllImport(Library, EntryPoint = "SDL_DelEventWatch")]
+    private static extern void DeleteEventWatchNative(EventWatch filter, IntPtr userdata);
+
+    public static bool AddEventWatch(EventWatch watch)
+    {
+        try
+        {
+            AddEventWatchNative(watch, IntPtr.Zero);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    public static void DeleteEventWatch(EventWatch watch) => DeleteEventWatchNative(watch, IntPtr.Zero);
+
     [StructLayout(LayoutKind.Sequential)]
     public struct Rect
     {

@@ -22,7 +22,7 @@ public sealed class PreferenceStore
     internal PreferenceStore(StoredFile file)
     {
         this.file = file;
-        if (file.Load(Parse) is { } read)
+        if (file.Load(Parse, TakeFromBackup) is { } read)
             foreach (var (key, value) in read) values[key] = value;
     }
 
@@ -106,6 +106,13 @@ public sealed class PreferenceStore
             json.WriteEndObject();
         }
         return buffer.ToArray();
+    }
+
+    private static Dictionary<string, int> TakeFromBackup(Dictionary<string, int> read, Dictionary<string, int> backup, IReadOnlyList<string> dropped)
+    {
+        foreach (var key in dropped)
+            if (backup.TryGetValue(key, out int value)) read[key] = value;
+        return read;
     }
 
     /// <summary>The integer entries of a store file; entries of any other kind are dropped and named.</summary>

@@ -9,8 +9,10 @@ namespace Zorvane.Engine;
 /// At start the file is read if it can be, else the backup copy the atomic writes keep beside it,
 /// else the store starts from its defaults, and one log line says which. A damaged file (not valid
 /// UTF-8, not parsable, larger than <see cref="MaxBytes"/>) is set aside under its own name, so the
-/// good backup stays the backup. A file that is there but cannot be read (permissions, a folder in
-/// its place) is never deleted, moved or written over: the store keeps running without saving to it.
+/// good backup stays the backup. An entry of a readable file that cannot be used (a value of the
+/// wrong kind or out of range) is taken from the backup copy where that holds it. A file that is
+/// there but cannot be read (permissions, a folder in its place) is never deleted, moved or written
+/// over: the store keeps running without saving to it.
 /// A host that draws frames has the writes made on a worker thread, so a frame never waits for the disk.
 /// </summary>
 public sealed class StoredFile
@@ -57,20 +59,34 @@ public sealed class StoredFile
     /// the names of entries it had to drop to the list; it throws when the contents are no store at
     /// all. Null when neither the file nor its backup could be read: the store starts from its defaults.
     /// </summary>
-    public T? Load<T>(Func<byte[], List<string>, T> parse) where T : class
+    /// <param name="takeFromBackup">
+    /// Given the file's values, the backup copy's and the names of the file's entries that could not
+    /// be used, the values with each of those entries taken from the backup where it holds one: a
+    /// value damaged in the file is not lost while the previous copy still has it.
+    /// </param>
+    public T? Load<T>(Func<byte[], List<string>, T> parse, Func<T, T, IReadOnlyList<string>, T>? takeFromBackup = null) where T : class
     {
         AtomicFile.RemoveLeftovers(Path, log);
         var main = Read(Path, parse);
         if (main.Outcome == Outcome.Read)
         {
+            var values = main.Value!;
             if (main.Dropped.Count > 0)
-                log?.Warn($"{what}: skipped {main.Dropped.Count} entries that cannot be used in {Path}: {string.Join(", ", main.Dropped)}");
+            {
+                string recovered = "";
+                if (takeFromBackup is not null && Read(BackupPath, parse) is { Outcome: Outcome.Read, Value: { } previous })
+                {
+                    values = takeFromBackup(values, previous, main.Dropped);
+                    recovered = "; each is taken from the backup copy where it holds it";
+                }
+                log?.Warn($"{what}: skipped {main.Dropped.Count} entries that cannot be used in {Path}: {string.Join(", ", main.Dropped)}{recovered}");
+            }
             if (IsUnreadable(BackupPath))
             {
                 keepBackup = false;
                 log?.Warn($"{what}: {BackupPath} cannot be read; it is left as it is and no backup copy is kept this run");
             }
-            return main.Value;
+            return values;
         }
 
         var line = new StringBuilder($"{what}: {Path} {main.Problem}");

@@ -1,3 +1,4 @@
+using Zorvane.Game.Screens;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 

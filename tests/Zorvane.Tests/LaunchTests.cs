@@ -31,6 +31,17 @@ public class LaunchTests
     }
 
     [Fact]
+    public void Asked_to_start_on_the_splash_the_game_makes_its_persistent_objects_once()
+    {
+        using var h = new Harness(scene: SceneNames.Splash);
+        h.Frames(2);
+
+        Assert.Equal(SceneNames.Splash, h.Runtime.SceneName);
+        Assert.Single(h.Runtime.Objects, o => o.Name == "PersistantObject");
+        Assert.Single(h.Runtime.Objects, o => o.Name == "BackKey");
+    }
+
+    [Fact]
     public void A_short_press_of_Delete_erases_nothing_and_the_splash_goes_on_at_five_seconds()
     {
         using var h = Splash();

@@ -1,3 +1,4 @@
+using Zorvane.Game.Screens;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Services;
 
@@ -119,6 +120,20 @@ public class ProgressTests
         Assert.Equal(["y"], Services.Unlocked.Keys);
         string line = Assert.Single(LogLines(h), l => l.StartsWith("game services:"));
         Assert.Contains("leaderboards.a, leaderboards.c", line);
+    }
+
+    [Fact]
+    public void An_entry_of_the_wrong_kind_is_taken_from_the_backup_when_the_backup_has_it()
+    {
+        using var h = new Harness(scene: null, prepare: dir =>
+        {
+            File.WriteAllText(Path.Combine(dir, LocalGameServices.FileName),
+                "{\"player\": 7, \"leaderboards\": {\"" + GPGSIds.leaderboard_classic + "\": 1e999}, \"achievements\": 3}");
+            File.WriteAllText(Path.Combine(dir, LocalGameServices.FileName + ".bak"), GoodProfile);
+        });
+
+        Assert.Equal(("Ann", 40L), (Services.PlayerName, Services.BestScores[GPGSIds.leaderboard_classic]));
+        Assert.Equal([GPGSIds.achievement_noob], Services.Unlocked.Keys);
     }
 
     private static string[] LogLines(Harness h)

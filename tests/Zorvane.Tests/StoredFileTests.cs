@@ -63,6 +63,25 @@ public sealed class StoredFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\"1\"")]                             // a text
+    [InlineData("[1]")]                               // an array
+    [InlineData("1.5")]                               // not a whole number
+    [InlineData("123456789012345678901234567890")]    // beyond an int
+    [InlineData("4e-400")]                            // beyond a double
+    public void An_entry_the_file_cannot_use_is_taken_from_the_backup_and_the_rest_from_the_file(string damagedValue)
+    {
+        DamagedBesideGoodBackup(Encoding.UTF8.GetBytes("{\"ZRV_TM_NO\": 4, \"ZRV_TotalWCWon\": " + damagedValue + ", \"ZRV_Sixes\": [2]}"));
+
+        var store = Open();
+
+        // The World Cup won survives from the backup; the match is the file's, newer than the backup's;
+        // an entry the backup never had stays unset.
+        Assert.Equal((4, 1, 0), (store.GetInt("ZRV_TM_NO"), store.GetInt("ZRV_TotalWCWon"), store.GetInt("ZRV_Sixes")));
+        Assert.Contains("taken from the backup copy", Assert.Single(lines));
+        Assert.Empty(SetAside);
+    }
+
+    [Theory]
     [InlineData(false, 4)]  // the main file is locked down: play goes on from the backup, nothing is saved
     [InlineData(true, 5)]   // the backup is locked down: the main file is still saved, without a backup
     public void A_file_that_cannot_be_read_is_never_moved_or_written_over(bool backupLocked, int match)

@@ -71,8 +71,9 @@ public class WindowTests
 
         string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         XDoTool("windowfocus", "--sync", window);
-        XDoTool("keydown", "--window", window, "Return");
-        XDoTool("keyup", "--window", window, "Return");
+        // Press and release in one go, as a quick finger does: both can fall between two frames,
+        // and the game must still see the tap.
+        XDoTool("key", "--window", window, "--delay", "0", "Return");
         WaitFor(keyed, game);
         Assert.False(GameProcess.Object(GameProcess.ReadDump(keyed), "Tut_Dim").GetProperty("visible").GetBoolean(), "Enter did not skip the tutorial");
 
@@ -81,9 +82,7 @@ public class WindowTests
         var button = GameProcess.Object(GameProcess.ReadDump(keyed), "Btn_Pause").GetProperty("position");
         var (x, y) = new Screen(geometry["WIDTH"], geometry["HEIGHT"]).WorldToPixel(button[0].GetSingle(), button[1].GetSingle());
         XDoTool("mousemove", "--sync", (geometry["X"] + x).ToString(), (geometry["Y"] + y).ToString());
-        XDoTool("mousedown", "1");
-        Thread.Sleep(150);
-        XDoTool("mouseup", "1");
+        XDoTool("click", "1");
 
         var run = GameProcess.Finish(game, TimeSpan.FromMinutes(1));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");

@@ -46,7 +46,8 @@ public sealed class GameSession : IDisposable
                 throw new ArgumentException($"unknown scene \"{start}\" (scenes: {string.Join(", ", Runtime.SceneNames.Order())})");
             // Straight into a World Cup match: its target is drawn as the World Cup panel would have.
             if (start == SceneNames.InGame && GameConstants.currMode == 3) GameConstants.PrepareWCMatch();
-            Runtime.LoadSceneNow(start);
+            // The splash is on already; loading it again would make the persistent objects twice.
+            if (start != SceneNames.Splash) Runtime.LoadSceneNow(start);
         }
     }
 

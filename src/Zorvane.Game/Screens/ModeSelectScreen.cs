@@ -1,8 +1,9 @@
 using Zorvane.Engine;
+using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Services;
 
-namespace Zorvane.Game.Rules;
+namespace Zorvane.Game.Screens;
 
 /// <summary>
 /// The hub on "03_ModeSelectScreen"'s "UICamera": starts matches, opens the World Cup panel with the

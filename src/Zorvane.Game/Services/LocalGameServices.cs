@@ -22,7 +22,7 @@ public sealed class LocalGameServices : IGameServicesPlatform
     {
         this.runtime = runtime;
         file = runtime.DataDir is null ? null : new StoredFile(Path.Combine(runtime.DataDir, FileName), "game services", runtime.Log);
-        if (file?.Load(Profile.Parse) is { } saved)
+        if (file?.Load(Profile.Parse, Profile.TakeFromBackup) is { } saved)
         {
             if (saved.Player is { } name) PlayerName = name;
             foreach (var (id, score) in saved.BestScores) bestScores[id] = score;
@@ -104,7 +104,7 @@ public sealed class LocalGameServices : IGameServicesPlatform
         file.Save(buffer.ToArray());
     }
 
-    /// <summary>What the file holds, entry by entry: an entry of the wrong kind is dropped, the rest kept.</summary>
+    /// <summary>What the file holds, entry by entry: an entry of the wrong kind is dropped (and taken from the backup copy if it has it), the rest kept.</summary>
     private sealed record Profile(string? Player, Dictionary<string, long> BestScores, Dictionary<string, DateTime> Unlocked)
     {
         public static Profile Parse(byte[] contents, List<string> dropped)
@@ -131,6 +131,17 @@ public sealed class LocalGameServices : IGameServicesPlatform
                 else dropped.Add("achievements." + entry.Name);
             }
             return new Profile(player, scores, unlocked);
+        }
+
+        /// <summary>The profile with each dropped entry (or each entry of a dropped section) the backup copy holds.</summary>
+        public static Profile TakeFromBackup(Profile read, Profile backup, IReadOnlyList<string> dropped)
+        {
+            bool Lost(string section, string id) => dropped.Contains(section) || dropped.Contains(section + "." + id);
+            foreach (var (id, score) in backup.BestScores)
+                if (Lost("leaderboards", id)) read.BestScores.TryAdd(id, score);
+            foreach (var (id, when) in backup.Unlocked)
+                if (Lost("achievements", id)) read.Unlocked.TryAdd(id, when);
+            return dropped.Contains("player") && backup.Player is not null ? read with { Player = backup.Player } : read;
         }
 
         private static List<JsonProperty> Entries(JsonElement root, string section, List<string> dropped)

@@ -1,0 +1,59 @@
+using System.Runtime.InteropServices;
+
+namespace Zorvane.Desktop;
+
+/// <summary>
+/// The left mouse button's presses and releases as SDL delivers them. The mouse state MonoGame
+/// offers is read once a frame, so a click whose press and release fall between two frames (a
+/// quick click, or any click during a long frame) would never be seen; SDL's event watch sees
+/// every one, in order, with the point where it happened.
+/// </summary>
+internal sealed class ButtonEvents : IDisposable
+{
+    public readonly record struct Press(bool Down, int X, int Y);
+
+    private const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const byte LeftButton = 1;
+    // Presses SDL makes up from touches come to the game as touches already.
+    private const uint TouchMouse = uint.MaxValue;
+
+    private readonly Queue<Press> pending = new(8);
+    private readonly Sdl.EventWatch watch;
+    private bool installed;
+
+    public ButtonEvents()
+    {
+        // Kept in a field: SDL holds only the function pointer, so the delegate must outlive it.
+        watch = OnEvent;
+        installed = Sdl.AddEventWatch(watch);
+    }
+
+    /// <summary>False where SDL's event watch could not be installed: the frame's polled state is all there is.</summary>
+    public bool Installed => installed;
+
+    /// <summary>Hands over the presses and releases since the last call, oldest first.</summary>
+    public bool TryTake(out Press press)
+    {
+        lock (pending) return pending.TryDequeue(out press);
+    }
+
+    private int OnEvent(IntPtr userdata, IntPtr sdlEvent)
+    {
+        uint type = (uint)Marshal.ReadInt32(sdlEvent);
+        if (type is not (MouseButtonDown or MouseButtonUp)) return 1;
+        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
+        uint which = (uint)Marshal.ReadInt32(sdlEvent, 12);
+        byte button = Marshal.ReadByte(sdlEvent, 16);
+        if (which == TouchMouse || button != LeftButton) return 1;
+        var press = new Press(type == MouseButtonDown, Marshal.ReadInt32(sdlEvent, 20), Marshal.ReadInt32(sdlEvent, 24));
+        lock (pending) pending.Enqueue(press);
+        return 1;
+    }
+
+    public void Dispose()
+    {
+        if (!installed) return;
+        Sdl.DeleteEventWatch(watch);
+        installed = false;
+    }
+}
