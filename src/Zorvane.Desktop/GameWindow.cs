@@ -290,15 +290,17 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         renderer = new SceneRenderer(GraphicsDevice, atlas, log);
         foreach (var line in earlyLog.Captured!) log.Info(line);
         DressWindow(log);
-        var input = session.Runtime.Input;
-        padKey = (key, down) =>
-        {
-            if (down) input.KeyDown(key);
-            else input.KeyUp(key);
-        };
+        padKey = PadKeys(session.Runtime.Input);
         if (unfocused) Focus(false);
         return true;
     }
+
+    // A method of its own: a lambda in Started would make its closure on every call, taken over or not.
+    private static Action<string, bool> PadKeys(InputRouter input) => (key, down) =>
+    {
+        if (down) input.KeyDown(key);
+        else input.KeyUp(key);
+    };
 
     /// <summary>Whatever the worker threads have finished since the last frame: art, the font, the sound device.</summary>
     private void TakeArrivals(Runtime runtime)

@@ -26,10 +26,10 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>How far the focus ring stands out from its button, in layout pixels.</summary>
     private const float RingPadding = 6f, RingBand = 0.55f;
     /// <summary>
-    /// The ring breathes for two of its beats (a beat lasts 2π/0.1 frames) when it lands on a
+    /// The ring breathes once (a beat lasts 2π/0.1 frames, about a second) when it lands on a
     /// button, then holds still, so a screen the player only looks at needs no drawing.
     /// </summary>
-    private const float RingBeat = 0.1f, RingBreathFrames = 4 * MathF.PI / RingBeat;
+    private const float RingBeat = 0.1f, RingBreathFrames = 2 * MathF.PI / RingBeat;
     /// <summary>Pictures not drawn for this many frames give their texture back.</summary>
     private const int PictureFrames = 600;
     /// <summary>A frame that moves nothing on screen further than this, in window pixels, from the frame shown is not worth drawing.</summary>
@@ -366,19 +366,27 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Uploads straight-alpha RGBA as premultiplied, which is what the blend state expects.</summary>
     private Texture2D Upload(Image image)
     {
-        var pixels = new byte[image.Pixels.Length];
         var source = image.Pixels;
-        for (int i = 0; i < pixels.Length; i += 4)
+        // A pooled buffer: pictures come and go with the feed, and each would leave a big array behind.
+        var pixels = System.Buffers.ArrayPool<byte>.Shared.Rent(source.Length);
+        try
         {
-            int a = source[i + 3];
-            pixels[i] = (byte)((source[i] * a + 127) / 255);
-            pixels[i + 1] = (byte)((source[i + 1] * a + 127) / 255);
-            pixels[i + 2] = (byte)((source[i + 2] * a + 127) / 255);
-            pixels[i + 3] = (byte)a;
+            for (int i = 0; i < source.Length; i += 4)
+            {
+                int a = source[i + 3];
+                pixels[i] = (byte)((source[i] * a + 127) / 255);
+                pixels[i + 1] = (byte)((source[i + 1] * a + 127) / 255);
+                pixels[i + 2] = (byte)((source[i + 2] * a + 127) / 255);
+                pixels[i + 3] = (byte)a;
+            }
+            var texture = new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color);
+            texture.SetData(pixels, 0, source.Length);
+            return texture;
         }
-        var texture = new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color);
-        texture.SetData(pixels);
-        return texture;
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(pixels);
+        }
     }
 
     private static Color Premultiplied(Rgba c, float shade)
