@@ -286,6 +286,12 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         if (!startup.IsCompleted || atlas is null) return false;
         var ready = startup.GetAwaiter().GetResult();
         (session, loop, art) = (ready.Session, ready.Loop, ready.Art);
+        if (ready.Failure is { } failure)
+        {
+            Failure = failure;
+            Exit();
+            return false;
+        }
         var log = session.Runtime.Log;
         renderer = new SceneRenderer(GraphicsDevice, atlas, log);
         foreach (var line in earlyLog.Captured!) log.Info(line);

@@ -181,7 +181,18 @@ public static class Program
         var shown = runtime.Objects.Where(InputRouter.InView).Select(o => o.Get<SpriteRenderer>()?.SpriteName).OfType<string>();
         var art = ArtSupply.Start(ArtCache.ForThisBuild(DataFolder.Cache()), shown);
         var loop = new HostLoop(session, script is null ? null : new ScriptPlayer(script, runtime), options.Frames, endWithScript: false);
-        return new WindowStartup(session, loop, art, DeviceAudio.Open(runtime.Log));
+        var audio = DeviceAudio.Open(runtime.Log);
+        // The first frame (its scripts' first compiling and starting) runs here too, while the
+        // window opens; no input can have come before there is a window.
+        try
+        {
+            loop.RunFrame(GameSession.FixedStep);
+        }
+        catch (ScriptException e)
+        {
+            return new WindowStartup(session, loop, art, audio, e);
+        }
+        return new WindowStartup(session, loop, art, audio, null);
     }
 
     /// <summary>The run is over: what the stores still have on their way to the disk gets there, and from now on they write at once.</summary>
