@@ -22,14 +22,6 @@ public class LaunchTests
         h.Frames(1);
     }
 
-    private static void Key(Harness h, string key)
-    {
-        h.Runtime.Input.KeyDown(key);
-        h.Frames(1);
-        h.Runtime.Input.KeyUp(key);
-        h.Frames(1);
-    }
-
     [Fact]
     public void Asked_to_start_on_the_splash_the_game_makes_its_persistent_objects_once()
     {
@@ -68,7 +60,7 @@ public class LaunchTests
         Assert.Equal(420, GameConstants.TotalClassicScore);
 
         if (answer.StartsWith("Btn_")) h.Tap(answer);
-        else Key(h, answer);
+        else h.Key(answer);
 
         Assert.False(Asking(h));
         Assert.Equal(erased ? 0 : 420, GameConstants.TotalClassicScore);
@@ -112,7 +104,7 @@ public class LaunchTests
         using var h = new Harness(scene: SceneNames.Intro);
         h.Frames(1);
         h.Tap("BG");
-        Key(h, "Enter");
+        h.Key("Enter");
         h.Frames(1);
         Assert.Equal(SceneNames.Intro, h.Runtime.SceneName);
         Assert.False(h.Obj("BG").Require<MessageButton>().Enabled);

@@ -19,11 +19,11 @@ public class NavigationTests
         ["quotes played to the end"] = new(Quotes, h => h.Seconds(50), Intro, false),
         ["quotes cut short by the back key"] = new(Quotes, h => Back(h), Intro, false),
         ["quotes cut short by a tap"] = new(Quotes, h => h.Tap("BG"), Intro, false),
-        ["quotes cut short by a key"] = new(Quotes, h => Key(h, "Space"), Intro, false),
+        ["quotes cut short by a key"] = new(Quotes, h => h.Key("Space"), Intro, false),
         ["quotes opened from the wall of fame go back there"] = new(Quotes, h => h.Seconds(50), Fame, false,
             h => GameConstants.lastScreenName = Fame),
         ["intro background tapped"] = new(Intro, h => { h.Seconds(IntroScene.TapAllowedAfter); h.Tap("BG"); }, Hub, true),
-        ["intro left by Enter"] = new(Intro, h => { h.Seconds(IntroScene.TapAllowedAfter); Key(h, "Enter"); }, Hub, true),
+        ["intro left by Enter"] = new(Intro, h => { h.Seconds(IntroScene.TapAllowedAfter); h.Key("Enter"); }, Hub, true),
         ["hub mode card"] = new(Hub, h => h.Tap("Btn_Mode_1"), Match, true),
         ["hub wall-of-fame button"] = new(Hub, h => Screen(h, "ShowWOF"), Fame, true),
         ["hub video button with the video list loaded"] = new(Hub, h => Screen(h, "ShowVaelVid"), Videos, true, h => GameConstants.IsVidLoaded = true),
@@ -185,13 +185,5 @@ public class NavigationTests
         h.Frames(40);
     }
 
-    private static void Back(Harness h) => Key(h, InputRouter.BackKey);
-
-    private static void Key(Harness h, string key)
-    {
-        h.Runtime.Input.KeyDown(key);
-        h.Frames(1);
-        h.Runtime.Input.KeyUp(key);
-        h.Frames(1);
-    }
+    private static void Back(Harness h) => h.Key(InputRouter.BackKey);
 }

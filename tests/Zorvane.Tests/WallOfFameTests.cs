@@ -26,14 +26,6 @@ public class WallOfFameTests
 
     private static float Scrolled(Harness h) => h.Obj("Century_Content").LocalPosition.Y;
 
-    private static void Key(Harness h, string key)
-    {
-        h.Runtime.Input.KeyDown(key);
-        h.Frames(1);
-        h.Runtime.Input.KeyUp(key);
-        h.Frames(1);
-    }
-
     [Fact]
     public void The_screen_opens_on_tab_1_and_the_first_century_list_with_only_their_captions_white()
     {
@@ -81,13 +73,13 @@ public class WallOfFameTests
         AssertSelected(h, 3, 2);
         h.Tap("Btn_2");
         AssertSelected(h, 2, 2);
-        Key(h, "D3");
-        Key(h, "Left");
+        h.Key("D3");
+        h.Key("Left");
         AssertSelected(h, 3, 1);
-        Key(h, "Right");
+        h.Key("Right");
         AssertSelected(h, 3, 2);
-        Key(h, "NumPad1");
-        Key(h, "Left");  // the lists only answer while they are shown
+        h.Key("NumPad1");
+        h.Key("Left");  // the lists only answer while they are shown
         AssertSelected(h, 1, 2);
     }
 
@@ -135,21 +127,21 @@ public class WallOfFameTests
         h.Frames(1);
         Assert.Equal(2.0f, Scrolled(h), 3);
 
-        Key(h, "Down");
+        h.Key("Down");
         Assert.Equal(2.0f + row, Scrolled(h), 3);
-        Key(h, "Up");
-        Key(h, "Up");
+        h.Key("Up");
+        h.Key("Up");
         Assert.Equal(2.0f - row, Scrolled(h), 3);
 
         // The end shows the last hundred at the bottom of the window, and goes no further.
-        Key(h, "End");
+        h.Key("End");
         float end = Scrolled(h);
         var last = h.Obj($"Cen_1_{WallOfFameContent.TestCenturies.Length:00}");
         float bottom = view.Position.Y - WallOfFameScene.ViewSize.Y / 2;
         Assert.InRange(last.Position.Y - bottom, row / 2, row);
-        Key(h, "PageDown");
+        h.Key("PageDown");
         Assert.Equal(end, Scrolled(h));
-        Key(h, "Home");
+        h.Key("Home");
         Assert.Equal(0, Scrolled(h));
     }
 
@@ -159,12 +151,12 @@ public class WallOfFameTests
         using var h = new Harness(scene: SceneNames.WallOfFame);
         h.Frames(1);
         h.Tap("Btn_3");
-        Key(h, "End");
+        h.Key("End");
         float testEnd = Scrolled(h);
         Assert.True(testEnd > 0);
         h.Tap("Btn_Cen_2");
         Assert.Equal(WOFScreen.CenturyContentStart, h.Obj("Century_Content").LocalPosition);
-        Key(h, "End");
+        h.Key("End");
         float oneDayEnd = Scrolled(h);
         Assert.Equal((WallOfFameContent.TestCenturies.Length - WallOfFameContent.OneDayCenturies.Length) * WallOfFameScene.RowHeight, testEnd - oneDayEnd, 3);
         h.Tap("Btn_1");
@@ -178,7 +170,7 @@ public class WallOfFameTests
         h.Frames(1);
         var view = h.Obj("Century_View");
         h.Runtime.Input.Wheel(new Vector2(0, -1.5f), -2);
-        Key(h, "End");
+        h.Key("End");
         Assert.Equal(WOFScreen.CenturyContentStart, h.Obj("Century_Content").LocalPosition);
         Assert.False(InputRouter.InView(view));
     }
