@@ -17,6 +17,7 @@ public static class CommandLine
           --frames N          exit after N frames
           --screenshot FILE   save the last frame as a PNG before exit (needs a window)
           --frame-stats FILE  write what the frames cost (start-up, longest frame, CPU, draw calls) at exit
+          --check-redraw      draw each frame whole beside the parts redrawn and log any pixel that differs (needs a window)
           --autoplay          let the built-in player play
           --debug-log         write debug lines to the log
           --content-url URL   read the content feed from URL (http, https or file)
@@ -70,6 +71,7 @@ public static class CommandLine
                 "--content-url" => options with { ContentUrl = ContentUrl(Value()) },
                 "--headless" => Set(Flag, options with { Headless = true }),
                 "--autoplay" => Set(Flag, options with { AutoPlay = true }),
+                "--check-redraw" => Set(Flag, options with { CheckRedraw = true }),
                 "--debug-log" => Set(Flag, options with { DebugLog = true }),
                 "--help" or "-h" => Set(Flag, options with { Help = true }),
                 "--version" => Set(Flag, options with { Version = true }),
@@ -80,6 +82,8 @@ public static class CommandLine
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (options.Headless && options.FrameStats is not null)
             throw new UsageException("--frame-stats needs a window; it cannot be used with --headless");
+        if (options.Headless && options.CheckRedraw)
+            throw new UsageException("--check-redraw needs a window; it cannot be used with --headless");
         return options;
     }
 

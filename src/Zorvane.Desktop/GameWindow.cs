@@ -34,6 +34,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     private readonly Task<byte[]?> font;
     private readonly string? screenshot;
     private readonly FrameStats? stats;
+    private readonly bool checkRedraw;
     private readonly Stopwatch clock = new(), sinceDrawn = new();
     private readonly Dictionary<int, int> touchFingers = new();
     private readonly Keys[] keysNow = new Keys[32];
@@ -66,8 +67,9 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     private int lastWheel;
 
     /// <summary>Opens the window; throws when there is no display to open it on.</summary>
-    public GameWindow(Task<WindowStartup> startup, Task<byte[]?> font, string? screenshot, FrameStats? stats)
+    public GameWindow(Task<WindowStartup> startup, Task<byte[]?> font, string? screenshot, FrameStats? stats, bool checkRedraw)
     {
+        this.checkRedraw = checkRedraw;
         this.startup = startup;
         this.font = font;
         this.screenshot = screenshot;
@@ -78,7 +80,11 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
             PreferredBackBufferHeight = Runtime.LayoutHeight,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Nothing is drawn in depth: a depth buffer would only be cleared every frame for nothing.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
+        // The renderer draws every pixel of the back buffer each frame; clearing it first as well would be work for nothing.
+        graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         Window.Title = "Zorvane";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
@@ -293,7 +299,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
             return false;
         }
         var log = session.Runtime.Log;
-        renderer = new SceneRenderer(GraphicsDevice, atlas, log);
+        renderer = new SceneRenderer(GraphicsDevice, atlas, log) { CheckRedraw = checkRedraw };
         foreach (var line in earlyLog.Captured!) log.Info(line);
         DressWindow(log);
         padKey = PadKeys(session.Runtime.Input);

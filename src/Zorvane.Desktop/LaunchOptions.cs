@@ -16,6 +16,7 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public string? FrameStats { get; init; }
     public bool AutoPlay { get; init; }
+    public bool CheckRedraw { get; init; }
     public bool DebugLog { get; init; }
     public Uri? ContentUrl { get; init; }
     public bool Help { get; init; }

@@ -139,7 +139,7 @@ public static class Program
         GameWindow window;
         try
         {
-            window = new GameWindow(startup, font, options.Screenshot, stats);
+            window = new GameWindow(startup, font, options.Screenshot, stats, options.CheckRedraw);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

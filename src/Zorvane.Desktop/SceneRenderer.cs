@@ -36,6 +36,12 @@ public sealed class SceneRenderer : IDisposable
     private const float StillPixels = 0.25f;
     /// <summary>A picture drawn within this fraction of its own size is sampled texel for texel.</summary>
     private const float OwnSize = 0.005f;
+    /// <summary>
+    /// At most this many changed rectangles are drawn again, each in a batch of its own; and once
+    /// they cover this share of the canvas, the frame is drawn whole.
+    /// </summary>
+    private const int MaxChangedAreas = 2;
+    private const float MaxChangedShare = 0.5f;
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
@@ -49,6 +55,17 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Image> stalePictures = new();
     private readonly List<DrawItem> items = new(512);
     private readonly List<Quad> quads = new(1024), shown = new(1024);
+    private readonly List<Rectangle> changed = new(MaxChangedAreas + 1);
+    /// <summary>The frame shown, kept so the next one draws only what changed; its pixels are those of <see cref="shown"/>.</summary>
+    private RenderTarget2D? canvas;
+    private bool canvasShown;
+    /// <summary>The plain white sprite, tinted black where an area of the canvas starts again.</summary>
+    private const string PlainSprite = "White";
+    private SpriteAtlas.Region plain;
+    private RenderTarget2D? checkCanvas;
+    private Color[]? redrawnPixels, wholePixels;
+    private long framesInPart, framesWhole, framesDiffering;
+    private double redrawnShare;
     private Letterbox shownBox;
     private bool anyShown;
     private string? sceneName;
@@ -62,7 +79,15 @@ public sealed class SceneRenderer : IDisposable
         this.atlas = atlas;
         this.log = log;
         batch = new SpriteBatch(device);
+        // A device that was reset lost what the canvas held.
+        device.DeviceReset += (_, _) => canvasShown = false;
     }
+
+    /// <summary>
+    /// Each frame redrawn in part is also drawn whole, and any pixel where the two differ is
+    /// logged: a check of the redrawing, for tests; it costs a read-back a frame.
+    /// </summary>
+    public bool CheckRedraw { get; init; }
 
     /// <summary>The labels' font (a TrueType file's bytes), or null when none was found; labels wait until this is known.</summary>
     public void UseFont(byte[]? font)
@@ -115,60 +140,274 @@ public sealed class SceneRenderer : IDisposable
         }
         if (runtime.Input.Focus.Focused is { } focused && !AddFocusRing(focused)) waiting = true;
         if (waiting) return FrameChange.Waiting;
+        PlaceBackdropOnPixels(box.Scale);
         return anyShown && box == shownBox && LooksShown(StillPixels / box.Scale) ? FrameChange.None : FrameChange.Redraw;
     }
 
-    /// <summary>Draws the frame <see cref="Prepare"/> worked out; from then on it is the frame on screen.</summary>
+    /// <summary>
+    /// Draws the frame <see cref="Prepare"/> worked out into the canvas and puts the canvas on
+    /// screen; from then on it is the frame on screen. Only the parts of the canvas where a quad
+    /// changed since the frame shown are drawn again, so a match where the ball and the batsman
+    /// move over a still ground redraws a small part of the screen, not all of it.
+    /// </summary>
     public void Draw(Letterbox box)
     {
         frame++;
-        device.Clear(Color.Black);
-        var full = device.Viewport;
-        device.Viewport = new Viewport((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY), (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
-        var all = CollectionsMarshal.AsSpan(quads);
-        // Opaque pictures at the back (the ground) need no blending, and at their own size no
-        // filtering either: the pixels come out the same for a good deal less work.
-        int backdrop = 0;
-        bool ownSize = true;
-        for (; backdrop < all.Length && all[backdrop].Opaque && all[backdrop].Clip is null; backdrop++)
-            ownSize &= MathF.Abs(all[backdrop].Scale.X * box.Scale - 1) <= OwnSize && MathF.Abs(all[backdrop].Scale.Y * box.Scale - 1) <= OwnSize;
-        if (backdrop > 0) Submit(all[..backdrop], BlendState.Opaque, ownSize ? SamplerState.PointClamp : SamplerState.LinearClamp, box, null);
-        // The rest in one batch, but for runs of quads inside a scroll area.
-        for (int start = backdrop, end; start < all.Length; start = end)
+        int width = (int)MathF.Round(box.Width), height = (int)MathF.Round(box.Height);
+        if (canvas is null || canvas.Width != width || canvas.Height != height)
         {
-            var clip = all[start].Clip;
-            for (end = start + 1; end < all.Length && all[end].Clip == clip; end++) { }
-            Submit(all[start..end], BlendState.AlphaBlend, SamplerState.LinearClamp, box, clip);
+            canvas?.Dispose();
+            // Preserved: the canvas carries the frame shown into the next one, which redraws only what changed.
+            canvas = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            canvasShown = false;
         }
-        device.Viewport = full;
+        var all = CollectionsMarshal.AsSpan(quads);
+        int backdrop = 0;
+        while (backdrop < all.Length && all[backdrop].Opaque && all[backdrop].Clip is null) backdrop++;
+        device.SetRenderTarget(canvas);
+        var whole = new Rectangle(0, 0, width, height);
+        if (canvasShown && box == shownBox && (IsTexelBackdrop(all, backdrop) || atlas.TryGet(PlainSprite, out plain)) && FindChanges(box.Scale, whole))
+        {
+            Redraw(all, backdrop, box.Scale);
+            framesInPart++;
+            if (CheckRedraw) CompareWithWhole(all, backdrop, box.Scale, whole);
+        }
+        else
+        {
+            DrawWhole(all, backdrop, box.Scale, whole);
+            framesWhole++;
+        }
+        device.SetRenderTarget(null);
+        var at = new Point((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY));
+        // The bars beside or above the canvas are black; with none, the canvas covers the whole back buffer.
+        var screen = device.PresentationParameters;
+        if (at != Point.Zero || width != screen.BackBufferWidth || height != screen.BackBufferHeight) device.Clear(Color.Black);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(canvas, new Vector2(at.X, at.Y), Color.White);
+        batch.End();
         shown.Clear();
         shown.AddRange(quads);
         shownBox = box;
-        anyShown = true;
+        anyShown = canvasShown = true;
         ReleaseStalePictures();
+    }
+
+    private void CompareWithWhole(ReadOnlySpan<Quad> all, int backdrop, float scale, Rectangle whole)
+    {
+        if (checkCanvas is null || checkCanvas.Width != whole.Width || checkCanvas.Height != whole.Height)
+        {
+            checkCanvas?.Dispose();
+            checkCanvas = new RenderTarget2D(device, whole.Width, whole.Height, false, SurfaceFormat.Color, DepthFormat.None);
+            redrawnPixels = new Color[whole.Width * whole.Height];
+            wholePixels = new Color[whole.Width * whole.Height];
+        }
+        device.SetRenderTarget(checkCanvas);
+        DrawWhole(all, backdrop, scale, whole);
+        device.SetRenderTarget(null);
+        canvas!.GetData(redrawnPixels!);
+        checkCanvas.GetData(wholePixels!);
+        int differing = 0, first = -1;
+        for (int i = 0; i < wholePixels!.Length; i++)
+        {
+            if (redrawnPixels![i] == wholePixels[i]) continue;
+            if (differing++ == 0) first = i;
+        }
+        if (differing == 0) return;
+        framesDiffering++;
+        log.Warn($"renderer: frame {frame} redrawn in part differs from the frame drawn whole at {differing} pixels, the first at ({first % whole.Width}, {first / whole.Width})");
+    }
+
+    private void DrawWhole(ReadOnlySpan<Quad> all, int backdrop, float scale, Rectangle whole)
+    {
+        device.Clear(Color.Black);
+        // Opaque pictures at the back (the ground) need no blending, and at their own size no
+        // filtering either: the pixels come out the same for a good deal less work.
+        if (IsTexelBackdrop(all, backdrop)) DrawTexelBackdrop(all[0], [whole]);
+        else Submit(all[..backdrop], BlendState.Opaque, SamplerState.LinearClamp, scale, whole);
+        SubmitLayers(all[backdrop..], scale, whole);
+    }
+
+    /// <summary>Draws the changed rectangles again from everything that covers them, the ground first.</summary>
+    private void Redraw(ReadOnlySpan<Quad> all, int backdrop, float scale)
+    {
+        var areas = CollectionsMarshal.AsSpan(changed);
+        if (IsTexelBackdrop(all, backdrop))
+        {
+            // One batch puts the ground back under every changed rectangle.
+            DrawTexelBackdrop(all[0], areas);
+        }
+        else
+        {
+            // Each area starts from black, as the whole canvas does.
+            foreach (var area in areas) Submit(all[..backdrop], BlendState.Opaque, SamplerState.LinearClamp, scale, area, blackFirst: true);
+        }
+        foreach (var area in areas) SubmitLayers(all[backdrop..], scale, area);
+    }
+
+    /// <summary>The back is one opaque picture at its own size covering the canvas: it is drawn texel for texel.</summary>
+    private static bool IsTexelBackdrop(ReadOnlySpan<Quad> all, int backdrop) => backdrop == 1 && all[0].Texel;
+
+    /// <summary>
+    /// The back picture's pixels in each area, and black where it does not reach (as over the
+    /// cleared canvas); the black is one of its own texels darkened, so it all stays one batch.
+    /// </summary>
+    private void DrawTexelBackdrop(Quad ground, ReadOnlySpan<Rectangle> areas)
+    {
+        var placed = new Rectangle((int)ground.Position.X, (int)ground.Position.Y, ground.Source.Width, ground.Source.Height);
+        var texel = new Rectangle(ground.Source.X, ground.Source.Y, 1, 1);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        foreach (var area in areas)
+        {
+            var part = Rectangle.Intersect(area, placed);
+            if (!part.IsEmpty)
+            {
+                var source = new Rectangle(ground.Source.X + part.X - placed.X, ground.Source.Y + part.Y - placed.Y, part.Width, part.Height);
+                batch.Draw(ground.Texture, new Vector2(part.X, part.Y), source, ground.Color);
+            }
+            int middleTop = Math.Clamp(placed.Top, area.Top, area.Bottom), middleBottom = Math.Clamp(placed.Bottom, middleTop, area.Bottom);
+            Black(new Rectangle(area.X, area.Y, area.Width, middleTop - area.Y));
+            Black(new Rectangle(area.X, middleBottom, area.Width, area.Bottom - middleBottom));
+            int left = Math.Clamp(placed.Left, area.Left, area.Right), right = Math.Clamp(placed.Right, left, area.Right);
+            Black(new Rectangle(area.X, middleTop, left - area.X, middleBottom - middleTop));
+            Black(new Rectangle(right, middleTop, area.Right - right, middleBottom - middleTop));
+        }
+        batch.End();
+
+        void Black(Rectangle strip)
+        {
+            if (strip.Width > 0 && strip.Height > 0) batch.Draw(ground.Texture, strip, texel, Color.Black);
+        }
+    }
+
+    /// <summary>The quads over the back, blended, inside <paramref name="area"/>; runs of quads inside a scroll area are also cut at its edges.</summary>
+    private void SubmitLayers(ReadOnlySpan<Quad> layers, float scale, Rectangle area)
+    {
+        for (int start = 0, end; start < layers.Length; start = end)
+        {
+            var clip = layers[start].Clip;
+            for (end = start + 1; end < layers.Length && layers[end].Clip == clip; end++) { }
+            var scissor = clip is null ? area : Rectangle.Intersect(area, ScissorOf(clip, scale));
+            if (!scissor.IsEmpty) Submit(layers[start..end], BlendState.AlphaBlend, SamplerState.LinearClamp, scale, scissor);
+        }
     }
 
     private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
-    private void Submit(ReadOnlySpan<Quad> part, BlendState blend, SamplerState sampler, Letterbox box, ScrollArea? clip)
+    /// <summary>
+    /// The quads that reach into <paramref name="scissor"/> (canvas pixels), cut at its edges;
+    /// over black, with <paramref name="blackFirst"/> (a clear would not keep to the scissor).
+    /// </summary>
+    private void Submit(ReadOnlySpan<Quad> part, BlendState blend, SamplerState sampler, float scale, Rectangle scissor, bool blackFirst = false)
     {
-        if (part.IsEmpty) return;
-        if (clip is not null) device.ScissorRectangle = ScissorOf(clip, box);
-        batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, clip is null ? RasterizerState.CullNone : Clipped, null, Matrix.CreateScale(box.Scale));
+        bool begun = false;
+        if (blackFirst)
+        {
+            Begin();
+            batch.Draw(plain.Texture, new Vector2(scissor.X, scissor.Y) / scale, plain.Source, Color.Black, 0f, Vector2.Zero,
+                new Vector2(scissor.Width / (float)plain.Source.Width, scissor.Height / (float)plain.Source.Height) / scale, SpriteEffects.None, 0f);
+        }
         foreach (ref readonly var q in part)
+        {
+            if (!Bounds(q, scale).Intersects(scissor)) continue;
+            Begin();
             batch.Draw(q.Texture, q.Position, q.Source, q.Color, 0f, Vector2.Zero, q.Scale, q.Effects, 0f);
-        batch.End();
+        }
+        if (begun) batch.End();
+
+        void Begin()
+        {
+            if (begun) return;
+            device.ScissorRectangle = scissor;
+            batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, Clipped, null, Matrix.CreateScale(scale));
+            begun = true;
+        }
     }
 
-    /// <summary>The scroll area's rectangle in the back buffer's pixels.</summary>
-    private static Rectangle ScissorOf(ScrollArea area, Letterbox box)
+    /// <summary>
+    /// The rectangles of the canvas where the frame differs from the one shown: wherever a quad
+    /// is not the quad at its place in the frame shown, both its old and its new place. The
+    /// rectangles are merged until at most <see cref="MaxChangedAreas"/> are left, none overlapping;
+    /// false when the frame is best drawn whole.
+    /// </summary>
+    private bool FindChanges(float scale, Rectangle whole)
+    {
+        changed.Clear();
+        var now = CollectionsMarshal.AsSpan(quads);
+        var then = CollectionsMarshal.AsSpan(shown);
+        if (now.Length == then.Length)
+        {
+            for (int i = 0; i < now.Length; i++)
+            {
+                if (now[i] == then[i]) continue;
+                AddChange(Bounds(now[i], scale), whole);
+                AddChange(Bounds(then[i], scale), whole);
+            }
+        }
+        else
+        {
+            // Quads came or went (a label's text changed length): everything between the same
+            // beginning and the same end is taken as changed, in the old frame and the new.
+            int first = 0, last = 0;
+            while (first < now.Length && first < then.Length && now[first] == then[first]) first++;
+            while (last < now.Length - first && last < then.Length - first && now[^(last + 1)] == then[^(last + 1)]) last++;
+            for (int i = first; i < now.Length - last; i++) AddChange(Bounds(now[i], scale), whole);
+            for (int i = first; i < then.Length - last; i++) AddChange(Bounds(then[i], scale), whole);
+        }
+        long area = 0;
+        foreach (var r in changed) area += (long)r.Width * r.Height;
+        float share = area / (float)((long)whole.Width * whole.Height);
+        if (share > MaxChangedShare) return false;
+        redrawnShare += share;
+        return true;
+    }
+
+    private void AddChange(Rectangle r, Rectangle whole)
+    {
+        r = Rectangle.Intersect(r, whole);
+        if (r.IsEmpty) return;
+        changed.Add(r);
+        // Merge the pair whose union adds the least until few enough are left and none overlap,
+        // so each rectangle is drawn once and blends nothing twice.
+        while (true)
+        {
+            int a = -1, b = -1;
+            long best = long.MaxValue;
+            for (int i = 0; i < changed.Count; i++)
+            {
+                for (int j = i + 1; j < changed.Count; j++)
+                {
+                    var union = Rectangle.Union(changed[i], changed[j]);
+                    long growth = (long)union.Width * union.Height - (long)changed[i].Width * changed[i].Height - (long)changed[j].Width * changed[j].Height;
+                    bool must = changed[i].Intersects(changed[j]);
+                    if (must) growth = long.MinValue;
+                    if (growth < best) (best, a, b) = (growth, i, j);
+                }
+            }
+            if (a < 0 || (best != long.MinValue && changed.Count <= MaxChangedAreas)) return;
+            changed[a] = Rectangle.Union(changed[a], changed[b]);
+            changed.RemoveAt(b);
+        }
+    }
+
+    /// <summary>The canvas pixels a quad can touch, a pixel of filtering round it included.</summary>
+    private static Rectangle Bounds(in Quad q, float scale)
+    {
+        if (q.Texel) return new Rectangle((int)q.Position.X, (int)q.Position.Y, q.Source.Width, q.Source.Height);
+        float x0 = q.Position.X * scale, y0 = q.Position.Y * scale;
+        float x1 = x0 + q.Source.Width * MathF.Abs(q.Scale.X) * scale, y1 = y0 + q.Source.Height * MathF.Abs(q.Scale.Y) * scale;
+        int left = (int)MathF.Floor(x0) - 1, top = (int)MathF.Floor(y0) - 1;
+        return new Rectangle(left, top, (int)MathF.Ceiling(x1) + 1 - left, (int)MathF.Ceiling(y1) + 1 - top);
+    }
+
+    /// <summary>The scroll area's rectangle in the canvas's pixels.</summary>
+    private static Rectangle ScissorOf(ScrollArea area, float toCanvas)
     {
         var o = area.Owner;
         var scale = o.WorldScale;
         var centre = Runtime.WorldToLayout(o.Position);
         float halfW = area.Size.X * MathF.Abs(scale.X) * Runtime.PixelsPerUnit / 2, halfH = area.Size.Y * MathF.Abs(scale.Y) * Runtime.PixelsPerUnit / 2;
-        int left = (int)MathF.Round(box.OffsetX + (centre.X - halfW) * box.Scale), top = (int)MathF.Round(box.OffsetY + (centre.Y - halfH) * box.Scale);
-        int right = (int)MathF.Round(box.OffsetX + (centre.X + halfW) * box.Scale), bottom = (int)MathF.Round(box.OffsetY + (centre.Y + halfH) * box.Scale);
+        int left = (int)MathF.Round((centre.X - halfW) * toCanvas), top = (int)MathF.Round((centre.Y - halfH) * toCanvas);
+        int right = (int)MathF.Round((centre.X + halfW) * toCanvas), bottom = (int)MathF.Round((centre.Y + halfH) * toCanvas);
         return new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
 
@@ -213,6 +452,20 @@ public sealed class SceneRenderer : IDisposable
             if (drawable) items.Add(new DrawItem(o.Position.Z, i, o));
         }
         CollectionsMarshal.AsSpan(items).Sort(FarToNear);
+    }
+
+    /// <summary>
+    /// A lone opaque picture at the back drawn at its own size (the ground) is drawn texel for
+    /// texel at whole canvas pixels, which is what sampling it point by point shows anyway; so
+    /// its quad is the same every frame, and putting back a piece of it matches it drawn whole.
+    /// </summary>
+    private void PlaceBackdropOnPixels(float scale)
+    {
+        var all = CollectionsMarshal.AsSpan(quads);
+        if (all.Length == 0 || !all[0].Opaque || all[0].Clip is not null || (all.Length > 1 && all[1].Opaque && all[1].Clip is null)) return;
+        ref var q = ref all[0];
+        if (MathF.Abs(q.Scale.X * scale - 1) > OwnSize || MathF.Abs(q.Scale.Y * scale - 1) > OwnSize || q.Effects != SpriteEffects.None) return;
+        q = q with { Position = new Vector2(MathF.Round(q.Position.X * scale), MathF.Round(q.Position.Y * scale)), Scale = new Vector2(1 / scale), Texel = true };
     }
 
     /// <summary>Every quad as on screen, none moved or resized by more than <paramref name="tolerance"/> layout pixels.</summary>
@@ -409,7 +662,10 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (CheckRedraw) log.Info($"renderer: {framesInPart} frames redrawn in part (on average {redrawnShare / Math.Max(1, framesInPart):P0} of the canvas), {framesWhole} drawn whole, {framesDiffering} redrawn frames differing from whole ones");
         foreach (var (t, _) in pictures.Values) t.Dispose();
+        canvas?.Dispose();
+        checkCanvas?.Dispose();
         fonts?.Dispose();
         batch.Dispose();
     }
@@ -417,7 +673,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly record struct DrawItem(float Z, int Order, SceneObject Object);
 
     /// <summary>One call of the batch: a piece of a texture placed at a scale, in layout pixels; opaque when it covers what is behind it whole.</summary>
-    private readonly record struct Quad(Texture2D Texture, Vector2 Position, Rectangle Source, Color Color, Vector2 Scale, SpriteEffects Effects, ScrollArea? Clip, bool Opaque = false);
+    /// <remarks>A <see cref="Texel"/> quad is placed in canvas pixels and drawn texel for texel.</remarks>
+    private readonly record struct Quad(Texture2D Texture, Vector2 Position, Rectangle Source, Color Color, Vector2 Scale, SpriteEffects Effects, ScrollArea? Clip, bool Opaque = false, bool Texel = false);
 
     /// <summary>Far to near; at equal z, creation order. One shared delegate, so sorting allocates nothing.</summary>
     private static readonly Comparison<DrawItem> FarToNear = (a, b) =>

@@ -216,6 +216,36 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Frames_redrawn_in_part_are_pixel_for_pixel_the_frames_drawn_whole()
+    {
+        RequireDisplay();
+        // The launch and a World Cup's screens at the layout's own size (the ground drawn texel
+        // for texel), and a match in a smaller window (everything scaled) and in a wider one (bars beside it).
+        (string Name, int Width, int Height, string[] Args)[] runs =
+        [
+            ("world cup", 1280, 720, ["--mode", "3", "--autoplay", "--seed", "11", "--frames", "1500"]),
+            ("small window", 960, 540, ["--scene", "04_InGameScreen", "--autoplay", "--seed", "2", "--frames", "500"]),
+            ("wide window", 1600, 720, ["--scene", "04_InGameScreen", "--autoplay", "--seed", "3", "--frames", "500"]),
+        ];
+        using var dir = new TempFolder();
+        foreach (var (name, width, height, args) in runs)
+        {
+            string data = dir.File(name.Replace(' ', '-'));
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "window.json"), $$"""{ "x": 0, "y": 0, "width": {{width}}, "height": {{height}}, "fullscreen": false }""");
+
+            var run = GameProcess.Run([.. args, "--data-dir", data, "--check-redraw"]);
+
+            Assert.True(run.ExitCode == 0, $"{name}: exit {run.ExitCode}: {run.StandardError}");
+            var log = File.ReadAllLines(Path.Combine(data, "zorvane.log"));
+            Assert.DoesNotContain(log, line => line.Contains("redrawn in part differs", StringComparison.Ordinal));
+            var summary = log.Single(line => line.Contains("frames redrawn in part", StringComparison.Ordinal));
+            int inPart = int.Parse(summary[(summary.IndexOf("renderer: ", StringComparison.Ordinal) + 10)..].Split(' ')[0]);
+            Assert.True(inPart > 100, $"{name}: only {inPart} frames were redrawn in part, so little was checked: {summary}");
+        }
+    }
+
+    [WindowFact]
     public void Sound_starts_on_a_machine_with_an_audio_device()
     {
         RequireDisplay();
