@@ -79,6 +79,7 @@ public sealed class SceneRenderer : IDisposable
         this.atlas = atlas;
         this.log = log;
         batch = new SpriteBatch(device);
+        ReserveBatch();
         // A device that was reset lost what the canvas held.
         device.DeviceReset += (_, _) => canvasShown = false;
     }
@@ -88,6 +89,17 @@ public sealed class SceneRenderer : IDisposable
     /// logged: a check of the redrawing, for tests; it costs a read-back a frame.
     /// </summary>
     public bool CheckRedraw { get; init; }
+
+    /// <summary>
+    /// The batch grows its vertex arrays the first time a frame holds more quads than any before,
+    /// which with frames redrawn in part can come late in play; empty quads grow them now.
+    /// </summary>
+    private void ReserveBatch()
+    {
+        batch.Begin();
+        for (int i = 0; i < quads.Capacity; i++) batch.Draw(atlas.Texture, Rectangle.Empty, Color.Transparent);
+        batch.End();
+    }
 
     /// <summary>The labels' font (a TrueType file's bytes), or null when none was found; labels wait until this is known.</summary>
     public void UseFont(byte[]? font)

@@ -1,11 +1,10 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Zorvane.Engine;
 
 /// <summary>
 /// Named messages: a call of the public method of that name on every script of one object, in
-/// component order. The method is looked up once per script type and name and compiled into a
+/// component order. The method is looked up once per script type and name and bound to a
 /// delegate, so sending a message every frame costs neither reflection nor allocation. Handlers
 /// depend on the type alone, so they are shared by every runtime of the process.
 /// </summary>
@@ -109,21 +108,60 @@ public sealed class MessageBus
             foreach (var m in methods)
             {
                 var ps = m.GetParameters();
-                if (ps.Length == 0) h.none ??= Compile<Action<Script>>(type, m);
-                else if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) h.withInt ??= Compile<Action<Script, int>>(type, m, typeof(int));
-                else if (ps.Length == 1 && ps[0].ParameterType == typeof(bool)) h.withBool ??= Compile<Action<Script, bool>>(type, m, typeof(bool));
-                else if (ps.Length == 1 && ps[0].ParameterType == typeof(string)) h.withString ??= Compile<Action<Script, string>>(type, m, typeof(string));
+                if (ps.Length == 0) h.none ??= (Action<Script>)Bind(m);
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) h.withInt ??= (Action<Script, int>)Bind(m, typeof(int));
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(bool)) h.withBool ??= (Action<Script, bool>)Bind(m, typeof(bool));
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(string)) h.withString ??= (Action<Script, string>)Bind(m, typeof(string));
                 else log.Debug($"message {name} on {type.Name}: a parameter list it cannot pass");
             }
             return h.none is null && h.withInt is null && h.withBool is null && h.withString is null ? null : h;
         }
 
-        private static TDelegate Compile<TDelegate>(Type type, MethodInfo m, params Type[] argTypes) where TDelegate : Delegate
+        private static readonly MethodInfo OpenNone = Opener(1), OpenWith = Opener(2), OpenNoneReturning = Opener(2, returning: true), OpenWithReturning = Opener(3, returning: true);
+
+        private static MethodInfo Opener(int genericArguments, bool returning = false) =>
+            typeof(Handler).GetMethods(BindingFlags.NonPublic | BindingFlags.Static)
+                .Single(m => m.Name == (returning ? nameof(OpenReturning) : nameof(Open)) && m.GetGenericArguments().Length == genericArguments);
+
+        /// <summary>The method as a delegate over any script, made for its declaring type; what it returns is dropped, as a message has no answer.</summary>
+        private static Delegate Bind(MethodInfo m, Type? argType = null)
         {
-            var self = Expression.Parameter(typeof(Script), "s");
-            var args = argTypes.Select((t, i) => Expression.Parameter(t, "a" + i)).ToArray();
-            var call = Expression.Call(Expression.Convert(self, type), m, args);
-            return Expression.Lambda<TDelegate>(call, new[] { self }.Concat(args)).Compile();
+            bool returning = m.ReturnType != typeof(void);
+            var open = (argType, returning) switch
+            {
+                (null, false) => OpenNone,
+                (null, true) => OpenNoneReturning,
+                (_, false) => OpenWith,
+                (_, true) => OpenWithReturning,
+            };
+            Type[] types = [m.DeclaringType!, .. argType is null ? Type.EmptyTypes : [argType], .. returning ? [m.ReturnType] : Type.EmptyTypes];
+            return (Delegate)open.MakeGenericMethod(types).Invoke(null, [m])!;
+        }
+
+        // The method bound as a delegate of its own type (a virtual one still dispatches on the
+        // script), wrapped once to take any script: no compiler, and no reflection per call.
+        private static Action<Script> Open<T>(MethodInfo m) where T : Script
+        {
+            var call = m.CreateDelegate<Action<T>>();
+            return s => call((T)s);
+        }
+
+        private static Action<Script, TArg> Open<T, TArg>(MethodInfo m) where T : Script
+        {
+            var call = m.CreateDelegate<Action<T, TArg>>();
+            return (s, a) => call((T)s, a);
+        }
+
+        private static Action<Script> OpenReturning<T, TResult>(MethodInfo m) where T : Script
+        {
+            var call = m.CreateDelegate<Func<T, TResult>>();
+            return s => call((T)s);
+        }
+
+        private static Action<Script, TArg> OpenReturning<T, TArg, TResult>(MethodInfo m) where T : Script
+        {
+            var call = m.CreateDelegate<Func<T, TArg, TResult>>();
+            return (s, a) => call((T)s, a);
         }
     }
 }

@@ -15,6 +15,11 @@ public class EngineTests
         public void WithText(string s) => Calls.Add("text " + s);
         public void PlayBtnSound() => Calls.Add("sound");
         public void Switch(bool on) => Calls.Add("switch " + on);
+        public int Counted(int v)
+        {
+            Calls.Add("counted " + v);
+            return v;
+        }
 
         public IEnumerator<Wait> Steps()
         {
@@ -26,6 +31,17 @@ public class EngineTests
         }
 
         public void Begin() => StartSequence(Steps());
+    }
+
+    private class Plain : Script
+    {
+        public readonly List<string> Calls = new();
+        public virtual void Hit() => Calls.Add("plain");
+    }
+
+    private sealed class Fancy : Plain
+    {
+        public override void Hit() => Calls.Add("fancy");
     }
 
     private sealed class Mortal : Script
@@ -72,8 +88,20 @@ public class EngineTests
         o.SendMessage("WithInt", 3);
         o.SendMessage("NoArg", 9);
         o.SendMessage("WithText", "hi");
+        o.SendMessage("Counted", 4);
         o.SendMessage("Nobody");
-        Assert.Equal(new[] { "int 3", "none", "text hi" }, target.Calls);
+        Assert.Equal(new[] { "int 3", "none", "text hi", "counted 4" }, target.Calls);
+    }
+
+    [Fact]
+    public void A_message_to_an_overridden_method_runs_the_scripts_own_override()
+    {
+        var runtime = new Runtime();
+        Fancy fancy = null!;
+        runtime.RegisterScene("s", sb => fancy = sb.Create("Target").Script(new Fancy()));
+        runtime.LoadSceneNow("s");
+        runtime.Require("Target").SendMessage("Hit");
+        Assert.Equal(new[] { "fancy" }, fancy.Calls);
     }
 
     [Fact]

@@ -17,7 +17,8 @@ public sealed class ContentClient : IDisposable
     private readonly ContentLimits limits;
     private readonly Log log;
     private readonly CancellationToken stop;
-    private readonly HttpClient http;
+    // Made on the first web address: a feed read from files (the sample content) never loads the network stack.
+    private readonly Lazy<HttpClient> http;
     private readonly ResiliencePipeline feedRetry;
     private readonly TimeProvider retryClock;
     private int attempts;
@@ -31,7 +32,7 @@ public sealed class ContentClient : IDisposable
         this.log = log;
         this.stop = stop;
         this.retryClock = retryClock;
-        http = new HttpClient(new SocketsHttpHandler
+        http = new Lazy<HttpClient>(() => new HttpClient(new SocketsHttpHandler
         {
             ConnectTimeout = limits.FeedTimeout,
             AutomaticDecompression = DecompressionMethods.None,
@@ -41,7 +42,7 @@ public sealed class ContentClient : IDisposable
         {
             // Each request carries its own timeout (see Fetch).
             Timeout = Timeout.InfiniteTimeSpan,
-        };
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
         var jitter = new GameRandom(seed);
         feedRetry = new ResiliencePipelineBuilder { TimeProvider = retryClock }
             .AddRetry(new RetryStrategyOptions
@@ -152,7 +153,7 @@ public sealed class ContentClient : IDisposable
 
     private async Task<byte[]> Download(Uri address, long maxBytes, CancellationToken token)
     {
-        using var response = await http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await http.Value.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         if ((int)response.StatusCode >= 400)
             throw new ContentFetchException($"{address}: the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
         if (response.Content.Headers.ContentLength > maxBytes)
@@ -192,5 +193,8 @@ public sealed class ContentClient : IDisposable
 
     private static string Shorten(string s) => s.Length <= 120 ? s : s[..120] + "…";
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        if (http.IsValueCreated) http.Value.Dispose();
+    }
 }
