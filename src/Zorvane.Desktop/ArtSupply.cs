@@ -23,8 +23,10 @@ public sealed class ArtSupply
     /// <summary>
     /// The pictures' buffers, given back once uploaded and used again for the next ones, so loading
     /// the art leaves no trail of big arrays for the collector (big arrays are rarely compacted).
-    /// </summary>
-    private readonly ArrayPool<byte> buffers = ArrayPool<byte>.Create(maxArrayLength: 4 << 20, maxArraysPerBucket: 1);
+    /// Up to a megabyte of pictures wait for the window, in bands as small as 64 KiB, and each
+    /// bucket keeps as many buffers as can be out at once; with fewer, most bands would get a new
+    /// array and drop it again, tens of megabytes of them over a launch.
+    private readonly ArrayPool<byte> buffers = ArrayPool<byte>.Create(maxArrayLength: 4 << 20, maxArraysPerBucket: (int)(WaitingBytes / (64 * 1024)) + 4);
 
     private readonly ConcurrentQueue<SpritePicture> ready = new();
     private readonly object gate = new();
