@@ -79,7 +79,6 @@ public sealed class SceneRenderer : IDisposable
         this.atlas = atlas;
         this.log = log;
         batch = new SpriteBatch(device);
-        ReserveBatch();
         // A device that was reset lost what the canvas held.
         device.DeviceReset += (_, _) => canvasShown = false;
     }
@@ -92,11 +91,13 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// The batch grows its vertex arrays the first time a frame holds more quads than any before,
-    /// which with frames redrawn in part can come late in play; empty quads grow them now.
+    /// which with frames redrawn in part can come late in play; empty quads grow them once the
+    /// first frame, into the canvas in the state the layers are drawn in, so no new state is set up for it.
     /// </summary>
     private void ReserveBatch()
     {
-        batch.Begin();
+        device.ScissorRectangle = Rectangle.Empty;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Clipped);
         for (int i = 0; i < quads.Capacity; i++) batch.Draw(atlas.Texture, Rectangle.Empty, Color.Transparent);
         batch.End();
     }
@@ -189,6 +190,7 @@ public sealed class SceneRenderer : IDisposable
             DrawWhole(all, backdrop, box.Scale, whole);
             framesWhole++;
         }
+        if (frame == 1) ReserveBatch();
         device.SetRenderTarget(null);
         var at = new Point((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY));
         // The bars beside or above the canvas are black; with none, the canvas covers the whole back buffer.

@@ -159,28 +159,50 @@ public sealed class ContentClient : IDisposable
         if (response.Content.Headers.ContentLength > maxBytes)
             throw new ContentFetchException($"{address}: {response.Content.Headers.ContentLength} bytes, more than the {maxBytes} allowed");
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        return await ReadCapped(address, body, maxBytes, token).ConfigureAwait(false);
+        return await ReadCapped(address, body, maxBytes, response.Content.Headers.ContentLength, token).ConfigureAwait(false);
     }
 
     private static async Task<byte[]> ReadFile(Uri address, long maxBytes, CancellationToken token)
     {
         await using var file = new FileStream(address.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
         if (file.Length > maxBytes) throw new ContentFetchException($"{address}: {file.Length} bytes, more than the {maxBytes} allowed");
-        return await ReadCapped(address, file, maxBytes, token).ConfigureAwait(false);
+        return await ReadCapped(address, file, maxBytes, file.Length, token).ConfigureAwait(false);
     }
 
-    /// <summary>Reads to the end, but never more than one byte past the cap.</summary>
-    private static async Task<byte[]> ReadCapped(Uri address, Stream source, long maxBytes, CancellationToken token)
+    /// <summary>
+    /// Reads to the end, but never more than one byte past the cap. A body whose length is known
+    /// goes straight into an array of that length (a picture is read without a trail of growing
+    /// copies); one that turns out longer than it said is read on as one of unknown length.
+    /// </summary>
+    private static async Task<byte[]> ReadCapped(Uri address, Stream source, long maxBytes, long? length, CancellationToken token)
     {
-        using var kept = new MemoryStream();
-        var buffer = new byte[81920];
-        int read;
-        while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        byte[]? exact = null;
+        int filled = 0;
+        if (length is > 0 and var known && known <= maxBytes)
         {
-            if (kept.Length + read > maxBytes) throw new ContentFetchException($"{address}: more than the {maxBytes} bytes allowed");
-            kept.Write(buffer, 0, read);
+            exact = new byte[known];
+            int read;
+            while (filled < exact.Length && (read = await source.ReadAsync(exact.AsMemory(filled), token).ConfigureAwait(false)) > 0) filled += read;
+            if (filled < exact.Length) return exact[..filled];
         }
-        return kept.ToArray();
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            int read = await source.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (read == 0 && exact is not null) return exact;
+            using var kept = new MemoryStream();
+            if (exact is not null) kept.Write(exact, 0, filled);
+            for (; read > 0; read = await source.ReadAsync(buffer, token).ConfigureAwait(false))
+            {
+                if (kept.Length + read > maxBytes) throw new ContentFetchException($"{address}: more than the {maxBytes} bytes allowed");
+                kept.Write(buffer, 0, read);
+            }
+            return kept.ToArray();
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>The body as UTF-8 text; a byte-order mark is the encoding's, not the feed's.</summary>
