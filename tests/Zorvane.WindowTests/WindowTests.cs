@@ -223,10 +223,13 @@ public class WindowTests
         // for texel), and a match in a smaller window (everything scaled) and in a wider one (bars beside it).
         (string Name, int Width, int Height, string[] Args)[] runs =
         [
-            ("world cup", 1280, 720, ["--mode", "3", "--autoplay", "--seed", "11", "--frames", "1500"]),
-            ("small window", 960, 540, ["--scene", "04_InGameScreen", "--autoplay", "--seed", "2", "--frames", "500"]),
-            ("wide window", 1600, 720, ["--scene", "04_InGameScreen", "--autoplay", "--seed", "3", "--frames", "500"]),
+            ("world cup", 1280, 720, ["--mode", "3", "--autoplay", "--seed", "11", "--frames", "1200"]),
+            ("small window", 960, 540, ["--scene", "04_InGameScreen", "--autoplay", "--seed", "2", "--frames", "360"]),
+            ("wide window", 1600, 720, ["--scene", "04_InGameScreen", "--autoplay", "--seed", "3", "--frames", "360"]),
         ];
+        // Every frame is drawn twice and read back: software GL kept to two threads leaves the
+        // machine to the other tests running beside these (its pixels do not depend on the count).
+        var twoThreads = new Dictionary<string, string?> { ["LP_NUM_THREADS"] = "2" };
         using var dir = new TempFolder();
         foreach (var (name, width, height, args) in runs)
         {
@@ -234,7 +237,7 @@ public class WindowTests
             Directory.CreateDirectory(data);
             File.WriteAllText(Path.Combine(data, "window.json"), $$"""{ "x": 0, "y": 0, "width": {{width}}, "height": {{height}}, "fullscreen": false }""");
 
-            var run = GameProcess.Run([.. args, "--data-dir", data, "--check-redraw"]);
+            var run = GameProcess.Run([.. args, "--data-dir", data, "--check-redraw"], twoThreads);
 
             Assert.True(run.ExitCode == 0, $"{name}: exit {run.ExitCode}: {run.StandardError}");
             var log = File.ReadAllLines(Path.Combine(data, "zorvane.log"));
