@@ -179,7 +179,9 @@ public sealed class SceneRenderer : IDisposable
         while (backdrop < all.Length && all[backdrop].Opaque && all[backdrop].Clip is null) backdrop++;
         device.SetRenderTarget(canvas);
         var whole = new Rectangle(0, 0, width, height);
-        if (canvasShown && box == shownBox && (IsTexelBackdrop(all, backdrop) || atlas.TryGet(PlainSprite, out plain)) && FindChanges(box.Scale, whole))
+        // An area redrawn over another back than the ground starts from the plain sprite tinted black.
+        bool canRedrawInPart = IsTexelBackdrop(all, backdrop) || atlas.TryGet(PlainSprite, out plain);
+        if (canvasShown && box == shownBox && canRedrawInPart && FindChanges(box.Scale, whole))
         {
             Redraw(all, backdrop, box.Scale);
             framesInPart++;
@@ -391,9 +393,9 @@ public sealed class SceneRenderer : IDisposable
                 for (int j = i + 1; j < changed.Count; j++)
                 {
                     var union = Rectangle.Union(changed[i], changed[j]);
-                    long growth = (long)union.Width * union.Height - (long)changed[i].Width * changed[i].Height - (long)changed[j].Width * changed[j].Height;
-                    bool must = changed[i].Intersects(changed[j]);
-                    if (must) growth = long.MinValue;
+                    // Overlapping rectangles must merge: they go first.
+                    long growth = changed[i].Intersects(changed[j]) ? long.MinValue
+                        : (long)union.Width * union.Height - (long)changed[i].Width * changed[i].Height - (long)changed[j].Width * changed[j].Height;
                     if (growth < best) (best, a, b) = (growth, i, j);
                 }
             }

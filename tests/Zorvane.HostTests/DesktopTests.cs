@@ -101,35 +101,25 @@ public class WritablePathTests
 public class DataFolderTests
 {
     [Theory]
-    [InlineData(DesktopOs.Linux, "XDG_DATA_HOME=/xdg", "/xdg/zorvane")]
-    [InlineData(DesktopOs.Linux, "XDG_DATA_HOME=relative/path", "/home/ann/.local/share/zorvane")]
-    [InlineData(DesktopOs.Linux, "", "/home/ann/.local/share/zorvane")]
-    [InlineData(DesktopOs.MacOS, "XDG_DATA_HOME=/xdg", "/home/ann/Library/Application Support/Zorvane")]
-    [InlineData(DesktopOs.Windows, "APPDATA=/roaming", "/roaming/Zorvane")]
-    [InlineData(DesktopOs.Windows, "", "/appdata/Zorvane")]
-    public void The_folder_follows_each_systems_convention(DesktopOs os, string variable, string expected)
+    [InlineData(false, DesktopOs.Linux, "XDG_DATA_HOME=/xdg", "/xdg/zorvane")]
+    [InlineData(false, DesktopOs.Linux, "XDG_DATA_HOME=relative/path", "/home/ann/.local/share/zorvane")]
+    [InlineData(false, DesktopOs.Linux, "", "/home/ann/.local/share/zorvane")]
+    [InlineData(false, DesktopOs.MacOS, "XDG_DATA_HOME=/xdg", "/home/ann/Library/Application Support/Zorvane")]
+    [InlineData(false, DesktopOs.Windows, "APPDATA=/roaming", "/roaming/Zorvane")]
+    [InlineData(false, DesktopOs.Windows, "", "/appdata/Zorvane")]
+    [InlineData(true, DesktopOs.Linux, "XDG_CACHE_HOME=/xdg-cache", "/xdg-cache/zorvane")]
+    [InlineData(true, DesktopOs.Linux, "XDG_CACHE_HOME=relative", "/home/ann/.cache/zorvane")]
+    [InlineData(true, DesktopOs.Linux, "", "/home/ann/.cache/zorvane")]
+    [InlineData(true, DesktopOs.MacOS, "XDG_CACHE_HOME=/xdg-cache", "/home/ann/Library/Caches/Zorvane")]
+    [InlineData(true, DesktopOs.Windows, "LOCALAPPDATA=/local", "/local/Zorvane")]
+    [InlineData(true, DesktopOs.Windows, "", "/localappdata/Zorvane")]
+    public void The_data_and_cache_folders_follow_each_systems_convention(bool cache, DesktopOs os, string variable, string expected)
     {
         var env = variable.Length == 0 ? new Dictionary<string, string>() : new Dictionary<string, string> { [variable.Split('=')[0]] = variable.Split('=')[1] };
         env["HOME"] = "/home/ann";
-        string folder = DataFolder.For(os, name => env.GetValueOrDefault(name), "/home/ann", "/appdata");
-        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), folder.Replace('/', Path.DirectorySeparatorChar));
-    }
-}
-
-public class CacheFolderTests
-{
-    [Theory]
-    [InlineData(DesktopOs.Linux, "XDG_CACHE_HOME=/xdg-cache", "/xdg-cache/zorvane")]
-    [InlineData(DesktopOs.Linux, "XDG_CACHE_HOME=relative", "/home/ann/.cache/zorvane")]
-    [InlineData(DesktopOs.Linux, "", "/home/ann/.cache/zorvane")]
-    [InlineData(DesktopOs.MacOS, "XDG_CACHE_HOME=/xdg-cache", "/home/ann/Library/Caches/Zorvane")]
-    [InlineData(DesktopOs.Windows, "LOCALAPPDATA=/local", "/local/Zorvane")]
-    [InlineData(DesktopOs.Windows, "", "/localappdata/Zorvane")]
-    public void The_cache_follows_each_systems_convention(DesktopOs os, string variable, string expected)
-    {
-        var env = variable.Length == 0 ? new Dictionary<string, string>() : new Dictionary<string, string> { [variable.Split('=')[0]] = variable.Split('=')[1] };
-        env["HOME"] = "/home/ann";
-        string folder = DataFolder.CacheFor(os, name => env.GetValueOrDefault(name), "/home/ann", "/localappdata");
+        string folder = cache
+            ? DataFolder.CacheFor(os, name => env.GetValueOrDefault(name), "/home/ann", "/localappdata")
+            : DataFolder.For(os, name => env.GetValueOrDefault(name), "/home/ann", "/appdata");
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), folder.Replace('/', Path.DirectorySeparatorChar));
     }
 }
