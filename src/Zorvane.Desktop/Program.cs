@@ -108,11 +108,10 @@ public static class Program
         while (true)
         {
             long start = Stopwatch.GetTimestamp();
-            bool fetching = session.FetchingContent;
+            bool waiting = session.WaitingOnWorkers;
             if (!loop.RunFrame(GameSession.FixedStep)) break;
-            // Frames race ahead of the clock, except while the content feed waits on a request:
-            // then each takes its real length, so an answer arrives at the game time it would in a window.
-            if (fetching && GameSession.FixedStep - Stopwatch.GetElapsedTime(start).TotalSeconds is double rest and > 0)
+            // Frames race ahead of the clock, except while a worker has yet to answer.
+            if (waiting && GameSession.FixedStep - Stopwatch.GetElapsedTime(start).TotalSeconds is double rest and > 0)
             {
                 // The host paces its frames here, as vsync does for a window; no script waits in it.
 #pragma warning disable RS0030

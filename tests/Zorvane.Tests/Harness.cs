@@ -61,8 +61,8 @@ public sealed class Harness : IDisposable
     }
 
     /// <summary>
-    /// Runs until the condition holds; fails after <paramref name="maxSeconds"/>. While the content
-    /// feed waits on a request, frames take their real length, as a headless run's do.
+    /// Runs until the condition holds; fails after <paramref name="maxSeconds"/>. While a worker has
+    /// yet to answer, frames take their real length, as a headless run's do.
     /// </summary>
     public void Until(Func<bool> condition, float maxSeconds = 30, string? what = null)
     {
@@ -70,9 +70,9 @@ public sealed class Harness : IDisposable
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return;
-            bool fetching = Session.FetchingContent;
+            bool waiting = Session.WaitingOnWorkers;
             Session.Step();
-            if (fetching) Thread.Sleep(TimeSpan.FromSeconds(GameSession.FixedStep));
+            if (waiting) Thread.Sleep(TimeSpan.FromSeconds(GameSession.FixedStep));
         }
         Assert.Fail($"not reached within {maxSeconds} s: {what ?? "condition"}");
     }

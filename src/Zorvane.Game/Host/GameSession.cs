@@ -34,6 +34,7 @@ public sealed class GameSession : IDisposable
         SceneTable.Register(Runtime);
         Runtime.LoadSceneNow(SceneNames.Splash);
         content = Runtime.Find("PersistantObject")?.Get<Content.HandleZRVData>();
+        analytics = Runtime.Find("PersistantObject")?.Get<FirebaseManager>();
         if (options.AutoPlay)
         {
             var bot = Runtime.CreateObject("AutoPlay");
@@ -56,9 +57,17 @@ public sealed class GameSession : IDisposable
     /// <summary>The local ad network of this launch.</summary>
     public LocalAdNetwork Ads { get; }
     private readonly Content.HandleZRVData? content;
+    private readonly FirebaseManager? analytics;
 
-    /// <summary>The content feed waits on a request: a headless host keeps such frames to their real length.</summary>
+    /// <summary>The content feed waits on a request.</summary>
     public bool FetchingContent => content?.Busy ?? false;
+
+    /// <summary>
+    /// A worker thread has yet to answer the game (the content feed, the analytics check): a
+    /// headless host keeps such frames to their real length, so answers arrive at the game time
+    /// they would in a window.
+    /// </summary>
+    public bool WaitingOnWorkers => FetchingContent || analytics?.Checked.IsCompleted == false;
 
     public void Step(float seconds = FixedStep) => Runtime.Step(seconds);
 
@@ -71,6 +80,8 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        // The check writes in the data folder; once the session is gone nothing may touch it.
+        if (analytics is { } a) SpinWait.SpinUntil(() => a.Checked.IsCompleted, TimeSpan.FromSeconds(5));
         Runtime.Dispose();
         Ads.Dispose();
     }

@@ -52,9 +52,11 @@ public sealed class AdsManager : Script
         bannerAd = network.CreateBanner(bannerID, AdSize.Banner, AdPosition.Top);
         bannerAd.LoadAd();
 
+        // Hidden before it loads: a fill that answers at once would otherwise count a show of an
+        // advert nobody was meant to see.
         nativeBannerAd = network.CreateBanner(nativeBannerID, AdSize.MediumRectangle, AdPosition.Center);
-        nativeBannerAd.LoadAd();
         nativeBannerAd.Hide();
+        nativeBannerAd.LoadAd();
 
         interstitialAd = network.CreateInterstitial(interstID);
         interstitialAd.OnAdClosed += RequestIntestitialAd;
