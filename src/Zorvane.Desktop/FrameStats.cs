@@ -6,9 +6,10 @@ namespace Zorvane.Desktop;
 
 /// <summary>
 /// What a window run cost, written at exit for the window benchmark: when the first frame was
-/// presented, the longest frame after it, and over the steady part of the run (from the
+/// presented, the longest frame after it (and the update it ran), and over the steady part of the run (from the
 /// <see cref="SteadyFrom"/>th update on) the CPU time, the managed bytes the main thread
-/// allocated and the draw calls of each presented frame. A frame runs from the first update
+/// allocated and the draw calls of each presented frame, until the run is over and the game
+/// quits: saving at the quit is not a frame of play. A frame runs from the first update
 /// after the previous frame to its present, or to the end of its update when nothing was drawn.
 /// The bare window of the benchmark keeps the same figures, so both are measured alike.
 /// </summary>
@@ -18,10 +19,11 @@ public sealed class FrameStats
     public const int SteadyFrom = 120;
 
     private readonly string path;
-    private long updates, presented, frameStart = -1, firstFrameAt = -1, longestFrame;
-    private long steadyStart, steadyAllocated, steadyDrawCalls, steadyPresented, allocatedByLastFrame;
+    private long updates, presented, frameStart = -1, firstFrameAt = -1, longestFrame, longestFrameUpdate;
+    private long steadyStart, steadyAllocated, steadyDrawCalls, steadyPresented;
     private int maxDrawCalls;
     private TimeSpan steadyCpu;
+    private (long At, TimeSpan Cpu, long Allocated, long Updates)? ended;
 
     public FrameStats(string path) => this.path = path;
 
@@ -56,19 +58,23 @@ public sealed class FrameStats
     {
         long now = Stopwatch.GetTimestamp();
         // The first presented frame waits for start-up; the frames after it are what a player sees.
-        if (firstFrameAt >= 0 && frameStart >= 0 && frameStart >= firstFrameAt) longestFrame = Math.Max(longestFrame, now - frameStart);
+        if (firstFrameAt >= 0 && frameStart >= 0 && frameStart >= firstFrameAt && now - frameStart > longestFrame)
+        {
+            longestFrame = now - frameStart;
+            longestFrameUpdate = updates;
+        }
         frameStart = -1;
-        allocatedByLastFrame = GC.GetAllocatedBytesForCurrentThread();
     }
+
+    /// <summary>On the main thread when the run is over, before the game quits; the steady figures end here.</summary>
+    public void PlayEnded() => ended ??= (Stopwatch.GetTimestamp(), Environment.CpuUsage.TotalTime, GC.GetAllocatedBytesForCurrentThread(), updates);
 
     /// <summary>Writes the figures as key=value lines; times are Stopwatch readings, comparable across processes on one machine.</summary>
     public void Write()
     {
-        // What the frames allocated, not the shutting down after them.
-        long allocated = allocatedByLastFrame;
-        long now = Stopwatch.GetTimestamp();
-        var cpu = Environment.CpuUsage.TotalTime;
-        long steadyUpdates = Math.Max(0, updates - SteadyFrom + 1);
+        var (now, cpu, allocated, playedUpdates) = ended ?? (Stopwatch.GetTimestamp(), Environment.CpuUsage.TotalTime, GC.GetAllocatedBytesForCurrentThread(), updates);
+        bool steady = playedUpdates >= SteadyFrom;
+        long steadyUpdates = Math.Max(0, playedUpdates - SteadyFrom + 1);
         string[] lines =
         [
             $"stopwatch_frequency={Stopwatch.Frequency}",
@@ -76,11 +82,12 @@ public sealed class FrameStats
             $"updates={updates}",
             $"presented={presented}",
             Invariant($"max_frame_ms={Milliseconds(longestFrame)}"),
+            $"max_frame_update={longestFrameUpdate}",
             $"steady_updates={steadyUpdates}",
             $"steady_presented={steadyPresented}",
-            Invariant($"steady_seconds={(updates >= SteadyFrom ? Milliseconds(now - steadyStart) / 1000 : 0)}"),
-            Invariant($"steady_cpu_seconds={(updates >= SteadyFrom ? (cpu - steadyCpu).TotalSeconds : 0)}"),
-            $"steady_alloc_bytes={(updates >= SteadyFrom ? allocated - steadyAllocated : 0)}",
+            Invariant($"steady_seconds={(steady ? Milliseconds(now - steadyStart) / 1000 : 0)}"),
+            Invariant($"steady_cpu_seconds={(steady ? (cpu - steadyCpu).TotalSeconds : 0)}"),
+            $"steady_alloc_bytes={(steady ? allocated - steadyAllocated : 0)}",
             $"steady_draw_calls={steadyDrawCalls}",
             $"max_draw_calls={maxDrawCalls}",
             Invariant($"peak_rss_mb={PeakResidentMegabytes()}"),

@@ -370,6 +370,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     // last frame is drawn once more for the screenshot.
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        stats?.PlayEnded();
         session?.Runtime.ApplicationQuit();
         if (settingsPath is not null) Windowed(graphics.IsFullScreen).Save(new StoredFile(settingsPath, "window", session?.Runtime.Log ?? earlyLog));
         if (renderer is not null && session is not null && Failure is null && !screenshotSaved && screenshot is not null)

@@ -7,7 +7,8 @@ namespace Zorvane.Desktop;
 /// before each frame, steps the game, and decides when the run is over (the frame limit, the
 /// game quitting, or — headless — the script's end).
 /// </summary>
-public sealed class HostLoop(GameSession session, ScriptPlayer? script, int? frameLimit, bool endWithScript)
+/// <param name="quitting">Called when the run is over, just before the game quits.</param>
+public sealed class HostLoop(GameSession session, ScriptPlayer? script, int? frameLimit, bool endWithScript, Action? quitting = null)
 {
     public long Frames { get; private set; }
 
@@ -40,6 +41,7 @@ public sealed class HostLoop(GameSession session, ScriptPlayer? script, int? fra
     private void End()
     {
         Done = true;
+        quitting?.Invoke();
         session.Runtime.ApplicationQuit();
     }
 }

@@ -133,8 +133,8 @@ public static class Program
         // The session, the art, the font and the sounds are made on worker threads while the
         // window and its GL context come up; the window starts the game once they are there.
         var font = Task.Run(FontLocator.Read);
-        var startup = Task.Run(() => Start(options, script));
         var stats = options.FrameStats is { } statsFile ? new FrameStats(statsFile) : null;
+        var startup = Task.Run(() => Start(options, script, stats));
         GameWindow window;
         try
         {
@@ -168,7 +168,7 @@ public static class Program
     }
 
     /// <summary>The session and what the window needs with it: made off the main thread.</summary>
-    private static WindowStartup Start(LaunchOptions options, InputScript? script)
+    private static WindowStartup Start(LaunchOptions options, InputScript? script, FrameStats? stats)
     {
         var platform = new DesktopPlatform();
         var session = new GameSession(Session(options, platform));
@@ -179,7 +179,7 @@ public static class Program
         // What the first scene shows is made first, so its first frame comes as soon as it can.
         var shown = runtime.Objects.Where(InputRouter.InView).Select(o => o.Get<SpriteRenderer>()?.SpriteName).OfType<string>();
         var art = ArtSupply.Start(ArtCache.ForThisBuild(DataFolder.Cache()), shown);
-        var loop = new HostLoop(session, script is null ? null : new ScriptPlayer(script, runtime), options.Frames, endWithScript: false);
+        var loop = new HostLoop(session, script is null ? null : new ScriptPlayer(script, runtime), options.Frames, endWithScript: false, quitting: stats is null ? null : stats.PlayEnded);
         var audio = DeviceAudio.Open(runtime.Log);
         // The first frame (its scripts' first compiling and starting) runs here too, while the
         // window opens; no input can have come before there is a window.

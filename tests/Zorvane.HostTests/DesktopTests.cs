@@ -203,7 +203,7 @@ public class HostLoopTests
     [Theory]
     [InlineData(false)] // the frame limit
     [InlineData(true)]  // the game quits (the hub's exit pop-up sends the same message)
-    public void A_run_that_ends_on_a_won_World_Cup_match_counts_the_win(bool gameQuits)
+    public void A_run_that_ends_on_a_won_World_Cup_match_counts_the_win_after_telling_the_host_once(bool gameQuits)
     {
         using var dir = new TempFolder();
         using var session = new GameSession(new SessionOptions { DataDir = dir.Path, Seed = 1, Mode = 3 });
@@ -220,13 +220,15 @@ public class HostLoopTests
         game.HandleScore();
         Assert.True(game.isWon);
 
-        var loop = new HostLoop(session, null, frameLimit: 240, endWithScript: true);
+        var matchWhenTold = new List<int>();
+        var loop = new HostLoop(session, null, frameLimit: 240, endWithScript: true, quitting: () => matchWhenTold.Add(GameConstants.tourMatNumber));
         for (int i = 0; i < 180; i++) loop.RunFrame(GameSession.FixedStep);
         Assert.Equal(1, GameConstants.tourMatNumber);
         if (gameQuits) runtime.Require("PersistantObject").SendMessage("QuitApp");
         while (loop.RunFrame(GameSession.FixedStep)) { }
 
         Assert.Equal(gameQuits, loop.Frames < 240);
+        Assert.Equal([1], matchWhenTold); // the host hears of the end before the quit stores the win
         Assert.Equal(2, GameConstants.tourMatNumber);
         using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, "preferences.json")));
         Assert.Equal(2, stored.RootElement.GetProperty("ZRV_TM_NO").GetInt32());
