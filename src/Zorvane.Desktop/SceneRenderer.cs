@@ -501,7 +501,7 @@ public sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>False when the sprite's art is still being made.</summary>
+    /// <summary>False when the sprite's art is still being made, or its picture decoded.</summary>
     private bool AddSprite(SceneObject o, SpriteRenderer sprite, bool pressed, bool hover, ScrollArea? clip)
     {
         Texture2D texture;
@@ -509,7 +509,8 @@ public sealed class SceneRenderer : IDisposable
         bool opaque = false;
         if (sprite.Texture is { } picture)
         {
-            texture = Picture(picture);
+            if (Picture(picture) is not { } uploaded) return false;
+            texture = uploaded;
             source = texture.Bounds;
         }
         else if (atlas.TryGet(sprite.SpriteName, out var region))
@@ -611,10 +612,18 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A picture set at run time (a downloaded image), uploaded here on the main thread.</summary>
-    private Texture2D Picture(Image image)
+    /// <summary>
+    /// A picture set at run time (a downloaded image), uploaded here on the main thread once a
+    /// worker has decoded it; null until then. Its pixels go once they are on the GPU.
+    /// </summary>
+    private Texture2D? Picture(Image image)
     {
-        if (!pictures.TryGetValue(image, out var entry)) entry = (Upload(image), frame);
+        if (!pictures.TryGetValue(image, out var entry))
+        {
+            if (!image.PixelsReady()) return null;
+            entry = (Upload(image), frame);
+            image.ReleasePixels();
+        }
         pictures[image] = (entry.Texture, frame);
         return entry.Texture;
     }

@@ -4,7 +4,7 @@ namespace Zorvane.Engine;
 
 /// <summary>
 /// The engine's picture loader: PNG and JPEG files into <see cref="Image"/>s. Safe to call from
-/// any thread, so downloaded pictures are decoded off the main thread. The size is read from the
+/// any thread, so downloaded pictures are checked off the main thread. The size is read from the
 /// file's header before anything is decoded, so a file that claims a huge picture costs nothing.
 /// </summary>
 public static class ImageDecoder
@@ -32,6 +32,15 @@ public static class ImageDecoder
             throw new InvalidDataException("the picture's header cannot be read");
         if (size.Width > maxWidth || size.Height > maxHeight)
             throw new InvalidDataException($"the picture is {size.Width}x{size.Height}, more than {maxWidth}x{maxHeight}");
+        // Decoded once here, so a damaged file is refused now rather than when it is shown; the
+        // picture keeps the file and decodes it again when its pixels are wanted.
+        _ = DecodeChecked(data, size.Width, size.Height);
+        return Image.FromCheckedFile(size.Width, size.Height, data);
+    }
+
+    /// <summary>The pixels of a file whose header gave this size.</summary>
+    internal static byte[] DecodeChecked(byte[] data, int width, int height)
+    {
         ImageResult result;
         try
         {
@@ -41,8 +50,8 @@ public static class ImageDecoder
         {
             throw new InvalidDataException($"the picture is damaged: {e.Message}", e);
         }
-        if (result.Width != size.Width || result.Height != size.Height || result.Data.Length != size.Width * size.Height * 4)
+        if (result.Width != width || result.Height != height || result.Data.Length != width * height * 4)
             throw new InvalidDataException("the picture is damaged");
-        return new Image(result.Width, result.Height, result.Data);
+        return result.Data;
     }
 }

@@ -16,6 +16,23 @@ public class ImageDecoderTests
         Assert.Equal(16 * 9 * 4, jpeg.Pixels.Length);
     }
 
+    [Fact]
+    public void A_file_is_held_as_it_came_and_decoded_on_a_worker_when_wanted_as_often_as_its_pixels_are_let_go()
+    {
+        var png = ImageDecoder.Decode(PictureFiles.Png(5, 3, shade: 77), 4096, 4096);
+        Assert.False(png.PixelsReady());
+        Assert.True(SpinWait.SpinUntil(png.PixelsReady, TimeSpan.FromSeconds(5)), "the worker did not decode the picture");
+        var decoded = png.Pixels;
+        png.ReleasePixels();
+        Assert.False(png.PixelsReady());
+        Assert.Equal(decoded, png.Pixels);
+
+        var drawn = new Image(1, 1, [1, 2, 3, 4]);
+        drawn.ReleasePixels();
+        Assert.True(drawn.PixelsReady());
+        Assert.Equal([1, 2, 3, 4], drawn.Pixels);
+    }
+
     public static TheoryData<string, byte[]> NotPictures => new()
     {
         { "an HTML page", Encoding.UTF8.GetBytes("<!DOCTYPE html><html><body>502 Bad Gateway</body></html>") },

@@ -7,7 +7,8 @@ namespace Zorvane.WindowTests;
 /// <summary>The built game, started as a child process the way a player or a script starts it.</summary>
 internal static class GameProcess
 {
-    private static readonly string Output = typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+    /// <summary>The built game's folder, with the sample content beside it.</summary>
+    public static readonly string Output = typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "GameOutput").Value!;
 
     public sealed record Result(int ExitCode, string StandardOutput, string StandardError);

@@ -57,6 +57,40 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_downloaded_statistics_picture_is_drawn_on_the_hub_in_its_band()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        // The rotation shows the first picture five seconds in, long after the sample feed is in.
+        var run = GameProcess.Run(["--scene", "03_ModeSelectScreen", "--data-dir", dir.File("data"),
+            "--frames", "420", "--screenshot", dir.File("hub.png"), "--dump", dir.File("end.json")]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        var stats = GameProcess.Object(GameProcess.ReadDump(dir.File("end.json")), "Stats_Image");
+        Assert.StartsWith("stats ", stats.GetProperty("texture").GetString());
+        var screen = new Screen(ImageResult.FromMemory(File.ReadAllBytes(dir.File("hub.png")), ColorComponents.RedGreenBlue));
+        // The band is 6.3 × 2.25 units about (0, 2.2); the picture on screen is one of the sample
+        // pictures, stretched over it: compared on a grid inside its edges.
+        double Difference(string file)
+        {
+            var picture = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue);
+            double sum = 0;
+            int n = 0;
+            for (float u = 0.1f; u < 0.95f; u += 0.1f)
+                for (float v = 0.15f; v < 0.9f; v += 0.15f)
+                {
+                    var (r, g, b) = screen.AtWorld(-3.15f + 6.3f * u, 2.2f + 1.125f - 2.25f * v);
+                    int i = ((int)(v * picture.Height) * picture.Width + (int)(u * picture.Width)) * 3;
+                    sum += Math.Abs(r - picture.Data[i]) + Math.Abs(g - picture.Data[i + 1]) + Math.Abs(b - picture.Data[i + 2]);
+                    n += 3;
+                }
+            return sum / n;
+        }
+        var closest = Directory.GetFiles(Path.Combine(GameProcess.Output, "content", "Games", "ZRV", "stats"), "*.png").Min(Difference);
+        Assert.True(closest < 20, $"the band is {closest:0.0} levels a channel from the nearest sample picture: the picture was not drawn there");
+    }
+
+    [WindowFact]
     public void Keys_and_clicks_from_xdotool_reach_the_game()
     {
         RequireDisplay();
