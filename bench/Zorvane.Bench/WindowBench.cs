@@ -65,7 +65,7 @@ internal static class WindowBench
         {
             var cup = Game(scratch, "worldcup", ["--mode", "3", "--autoplay", "--seed", "11", "--frames", $"{WorldCupFrames}"], WorldCupTimeout);
             bool won = File.ReadAllText(Path.Combine(cup.DataDir, "zorvane.log")).Contains("the World Cup is won", StringComparison.Ordinal);
-            Console.WriteLine(Invariant($"World Cup: {(won ? "won" : "NOT finished")} in {cup.Updates} updates, longest frame {cup.MaxFrameMs:0.0} ms"));
+            Console.WriteLine(Invariant($"World Cup: {(won ? "won" : "NOT finished")} in {cup.Updates} updates, longest frame {cup.MaxFrameMs:0.0} ms (update {cup.MaxFrameUpdate})"));
             maxFrame = cup.MaxFrameMs;
         }
         else
@@ -129,6 +129,7 @@ internal static class WindowBench
         {
             FirstFrameMs = (v["first_frame_at"] - launched) * 1000 / v["stopwatch_frequency"];
             MaxFrameMs = v["max_frame_ms"];
+            MaxFrameUpdate = (long)v["max_frame_update"];
             PeakRssMb = v["peak_rss_mb"];
             CpuPerSecond = v["steady_cpu_seconds"] / v["steady_seconds"];
             AllocPerFrame = v["steady_alloc_bytes"] / v["steady_updates"];
@@ -140,6 +141,7 @@ internal static class WindowBench
 
         public double FirstFrameMs { get; }
         public double MaxFrameMs { get; }
+        public long MaxFrameUpdate { get; }
         public double PeakRssMb { get; }
         public double CpuPerSecond { get; }
         public double AllocPerFrame { get; }
