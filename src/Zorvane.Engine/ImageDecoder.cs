@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using StbImageSharp;
 
 namespace Zorvane.Engine;
@@ -34,8 +35,37 @@ public static class ImageDecoder
             throw new InvalidDataException($"the picture is {size.Width}x{size.Height}, more than {maxWidth}x{maxHeight}");
         // Decoded once here, so a damaged file is refused now rather than when it is shown; the
         // picture keeps the file and decodes it again when its pixels are wanted.
-        _ = DecodeChecked(data, size.Width, size.Height);
+        Check(data, size.Width, size.Height);
         return Image.FromCheckedFile(size.Width, size.Height, data);
+    }
+
+    /// <summary>
+    /// Decodes the file and lets the pixels go at once. The decoder's pointer API is used because
+    /// its pixels are native memory, given back here, where the array API copies them into a new
+    /// array: a feed's worth of those (the size of every picture in it) would pile up as garbage
+    /// while the game starts, and stay in the process's peak.
+    /// </summary>
+    private static unsafe void Check(byte[] data, int width, int height)
+    {
+        using var stream = new MemoryStream(data, writable: false);
+        int x, y, components;
+        byte* pixels;
+        try
+        {
+            pixels = StbImage.stbi__load_and_postprocess_8bit(new StbImage.stbi__context(stream), &x, &y, &components, (int)ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"the picture is damaged: {e.Message}", e);
+        }
+        if (pixels == null)
+        {
+            string? reason = StbImage.stbi__g_failure_reason?.Trim();
+            throw new InvalidDataException(string.IsNullOrEmpty(reason) ? "the picture is damaged" : $"the picture is damaged: {reason}");
+        }
+        // The decoder allocates its pixels with Marshal.AllocHGlobal.
+        Marshal.FreeHGlobal((IntPtr)pixels);
+        if (x != width || y != height) throw new InvalidDataException("the picture is damaged");
     }
 
     /// <summary>The pixels of a file whose header gave this size.</summary>
