@@ -128,6 +128,7 @@ public static class Program
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return NoWindow(errors, "there is no display to open a window on (DISPLAY is not set)");
         KeepToRealDisplays();
+        KeepFreedMemoryFree();
         // A frame never waits for the disk: while the window runs, the stores are written on a worker thread.
         StoredFile.WriteInBackground = true;
         // The session, the art, the font and the sounds are made on worker threads while the
@@ -233,6 +234,31 @@ public static class Program
             _ = SetEnvironment("SDL_VIDEO_WAYLAND_WMCLASS", WindowClass, overwrite: 1);
         }
     }
+
+    /// <summary>
+    /// glibc keeps what a thread frees in that thread's own arena, and after each big block it
+    /// gives back it raises the size from which it gives blocks back at all. The GL driver's
+    /// threads and the picture decoders on workers would leave several megabytes the game no
+    /// longer uses in the process for the whole run; two arenas and a fixed threshold do not.
+    /// Set before the workers start, so their blocks follow it; elsewhere there is nothing to set.
+    /// </summary>
+    private static void KeepFreedMemoryFree()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int MmapThreshold = -3, ArenaMax = -8;
+        try
+        {
+            _ = MallocOption(MmapThreshold, 128 * 1024);
+            _ = MallocOption(ArenaMax, 2);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // A C library without glibc's options (musl) manages its memory its own way.
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallocOption(int option, int value);
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv", CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int SetEnvironment(string name, string value, int overwrite);
