@@ -4,8 +4,9 @@ using System.Runtime.CompilerServices;
 namespace Zorvane.Desktop;
 
 /// <summary>
-/// Compiles the game's own code on a worker thread while the splash shows, so the first time a
-/// screen is built or a rule runs, the frame does not wait for the compiler.
+/// Compiles assemblies' code on a worker thread, in the order given, while the window opens and
+/// the splash shows, so the first time a frame draws, a screen is built or a rule runs, it does
+/// not wait for the compiler.
 /// </summary>
 public static class CodeWarmer
 {
