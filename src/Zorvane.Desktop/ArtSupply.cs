@@ -26,6 +26,7 @@ public sealed class ArtSupply
     /// Up to a megabyte of pictures wait for the window, in bands as small as 64 KiB, and each
     /// bucket keeps as many buffers as can be out at once; with fewer, most bands would get a new
     /// array and drop it again, tens of megabytes of them over a launch.
+    /// </summary>
     private readonly ArrayPool<byte> buffers = ArrayPool<byte>.Create(maxArrayLength: 4 << 20, maxArraysPerBucket: (int)(WaitingBytes / (64 * 1024)) + 4);
 
     private readonly ConcurrentQueue<SpritePicture> ready = new();

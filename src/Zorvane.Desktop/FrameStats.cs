@@ -67,12 +67,15 @@ public sealed class FrameStats
     }
 
     /// <summary>On the main thread when the run is over, before the game quits; the steady figures end here.</summary>
-    public void PlayEnded() => ended ??= (Stopwatch.GetTimestamp(), Environment.CpuUsage.TotalTime, GC.GetAllocatedBytesForCurrentThread(), updates);
+    public void PlayEnded() => ended ??= Reading();
+
+    private (long At, TimeSpan Cpu, long Allocated, long Updates) Reading() =>
+        (Stopwatch.GetTimestamp(), Environment.CpuUsage.TotalTime, GC.GetAllocatedBytesForCurrentThread(), updates);
 
     /// <summary>Writes the figures as key=value lines; times are Stopwatch readings, comparable across processes on one machine.</summary>
     public void Write()
     {
-        var (now, cpu, allocated, playedUpdates) = ended ?? (Stopwatch.GetTimestamp(), Environment.CpuUsage.TotalTime, GC.GetAllocatedBytesForCurrentThread(), updates);
+        var (now, cpu, allocated, playedUpdates) = ended ?? Reading();
         bool steady = playedUpdates >= SteadyFrom;
         long steadyUpdates = Math.Max(0, playedUpdates - SteadyFrom + 1);
         string[] lines =

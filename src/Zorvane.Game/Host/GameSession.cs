@@ -33,8 +33,9 @@ public sealed class GameSession : IDisposable
         if (options.Mode is int mode) GameConstants.currMode = mode;
         SceneTable.Register(Runtime);
         Runtime.LoadSceneNow(SceneNames.Splash);
-        content = Runtime.Find("PersistantObject")?.Get<Content.HandleZRVData>();
-        analytics = Runtime.Find("PersistantObject")?.Get<FirebaseManager>();
+        var services = Runtime.Find("PersistantObject");
+        content = services?.Get<Content.HandleZRVData>();
+        analytics = services?.Get<FirebaseManager>();
         if (options.AutoPlay)
         {
             var bot = Runtime.CreateObject("AutoPlay");
