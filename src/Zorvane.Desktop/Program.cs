@@ -175,10 +175,6 @@ public static class Program
         var session = new GameSession(Session(options, platform));
         var runtime = session.Runtime;
         platform.Log = runtime.Log;
-        // Compiled ahead while the window opens and the splash shows: the renderer and the font's
-        // layout first (the first frame draws with them), then the game's code, so the first time a
-        // screen is built no frame waits for the compiler.
-        CodeWarmer.Start(typeof(SceneRenderer).Assembly, typeof(FontStashSharp.FontSystem).Assembly, typeof(GameSession).Assembly);
         // What the first scene shows is made first, so its first frame comes as soon as it can.
         var shown = runtime.Objects.Where(InputRouter.InView).Select(o => o.Get<SpriteRenderer>()?.SpriteName).OfType<string>();
         var art = ArtSupply.Start(ArtCache.ForThisBuild(DataFolder.Cache()), shown);
