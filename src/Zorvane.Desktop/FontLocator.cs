@@ -2,7 +2,12 @@ using System.Diagnostics;
 
 namespace Zorvane.Desktop;
 
-/// <summary>Finds the TrueType font the labels are drawn with: ZORVANE_FONT, then fontconfig, then the usual folders.</summary>
+/// <summary>
+/// Finds the TrueType font the labels are drawn with: ZORVANE_FONT, then the usual folders, then
+/// fontconfig. The folders come first because asking fontconfig means starting <c>fc-match</c>,
+/// and a process with its pipes brings a few megabytes of the framework into memory for the whole
+/// run to learn what a look in the usual place answers on most machines.
+/// </summary>
 public static class FontLocator
 {
     public const string Variable = "ZORVANE_FONT";
@@ -25,8 +30,7 @@ public static class FontLocator
     {
         if (Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } chosen)
             return File.Exists(chosen) ? chosen : null;
-        if (AskFontconfig() is { } matched) return matched;
-        return KnownFiles().FirstOrDefault(File.Exists);
+        return KnownFiles().FirstOrDefault(File.Exists) ?? AskFontconfig();
     }
 
     private static string? AskFontconfig()
