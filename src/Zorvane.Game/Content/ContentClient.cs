@@ -1,6 +1,4 @@
 using System.Net;
-using Polly;
-using Polly.Retry;
 using Zorvane.Engine;
 
 namespace Zorvane.Game.Content;
@@ -19,7 +17,7 @@ public sealed class ContentClient : IDisposable
     private readonly CancellationToken stop;
     // Made on the first web address: a feed read from files (the sample content) never loads the network stack.
     private readonly Lazy<HttpClient> http;
-    private readonly ResiliencePipeline feedRetry;
+    private readonly GameRandom jitter;
     private readonly TimeProvider retryClock;
     private int attempts;
     private int busy;
@@ -43,28 +41,7 @@ public sealed class ContentClient : IDisposable
             // Each request carries its own timeout (see Fetch).
             Timeout = Timeout.InfiniteTimeSpan,
         }, LazyThreadSafetyMode.ExecutionAndPublication);
-        var jitter = new GameRandom(seed);
-        feedRetry = new ResiliencePipelineBuilder { TimeProvider = retryClock }
-            .AddRetry(new RetryStrategyOptions
-            {
-                // Never gives up, as a feed that fails once must still load when the network comes back.
-                MaxRetryAttempts = int.MaxValue,
-                BackoffType = DelayBackoffType.Exponential,
-                UseJitter = true,
-                Delay = limits.FirstRetryDelay,
-                MaxDelay = limits.MaxRetryDelay,
-                Randomizer = () => jitter.Range(0f, 1f),
-                ShouldHandle = new PredicateBuilder().Handle<Exception>(e => e is not OperationCanceledException),
-                OnRetry = args =>
-                {
-                    LastError = args.Outcome.Exception?.Message;
-                    Volatile.Write(ref retryDue, retryClock.GetTimestamp() + (long)(args.RetryDelay.TotalSeconds * retryClock.TimestampFrequency));
-                    Interlocked.Decrement(ref busy);
-                    log.Info($"content: feed request {args.AttemptNumber + 1} failed ({args.Outcome.Exception?.Message}); next attempt in {args.RetryDelay.TotalSeconds:0.0} s");
-                    return default;
-                },
-            })
-            .Build();
+        jitter = new GameRandom(seed);
     }
 
     /// <summary>Feed requests sent so far.</summary>
@@ -80,21 +57,47 @@ public sealed class ContentClient : IDisposable
     public Task<string> FetchFeedAsync(Uri address)
     {
         // Busy is held from here until the task has completed, except during the waits between
-        // attempts: a failed attempt hands it over to the wait (OnRetry), the next attempt takes it
-        // back, and the last one lets go only once the task is complete. So no frame races ahead
-        // while an answer is on its way or due.
+        // attempts: a failed attempt hands it over to the wait, the next attempt takes it back, and
+        // the last one lets go only once the task is complete. So no frame races ahead while an
+        // answer is on its way or due.
         Interlocked.Increment(ref busy);
-        bool first = true;
-        var feed = Task.Run(() => feedRetry.ExecuteAsync(async token =>
+        var feed = Task.Run(async () =>
         {
-            if (!first) Interlocked.Increment(ref busy);
-            first = false;
-            Volatile.Write(ref retryDue, long.MaxValue);
-            Interlocked.Increment(ref attempts);
-            return Text(await Fetch(address, limits.FeedTimeout, limits.MaxFeedBytes, token).ConfigureAwait(false));
-        }, stop).AsTask(), stop);
+            // Never gives up, as a feed that fails once must still load when the network comes back.
+            for (int failures = 0; ; failures++)
+            {
+                Volatile.Write(ref retryDue, long.MaxValue);
+                Interlocked.Increment(ref attempts);
+                try
+                {
+                    return Text(await Fetch(address, limits.FeedTimeout, limits.MaxFeedBytes, stop).ConfigureAwait(false));
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    var delay = RetryDelay(failures);
+                    LastError = e.Message;
+                    Volatile.Write(ref retryDue, retryClock.GetTimestamp() + (long)(delay.TotalSeconds * retryClock.TimestampFrequency));
+                    Interlocked.Decrement(ref busy);
+                    log.Info($"content: feed request {failures + 1} failed ({e.Message}); next attempt in {delay.TotalSeconds:0.0} s");
+                    await Task.Delay(delay, retryClock, stop).ConfigureAwait(false);
+                    Interlocked.Increment(ref busy);
+                }
+            }
+        }, stop);
         feed.ContinueWith(_ => Interlocked.Decrement(ref busy), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return feed;
+    }
+
+    /// <summary>
+    /// The wait after the feed failed <paramref name="failures"/> + 1 times: doubling from the first
+    /// delay up to the cap, each between 75 % and 100 % of that, so many players who lost the same
+    /// server do not all come back to it in step.
+    /// </summary>
+    private TimeSpan RetryDelay(int failures)
+    {
+        double doubled = limits.FirstRetryDelay.TotalSeconds * Math.Pow(2, Math.Min(failures, 30));
+        double capped = Math.Min(doubled, limits.MaxRetryDelay.TotalSeconds);
+        return TimeSpan.FromSeconds(capped * jitter.Range(0.75f, 1f));
     }
 
     /// <summary>
