@@ -94,6 +94,11 @@ public sealed class FrameStats
             $"steady_draw_calls={steadyDrawCalls}",
             $"max_draw_calls={maxDrawCalls}",
             Invariant($"peak_rss_mb={PeakResidentMegabytes()}"),
+            // What the managed heap took over the whole run: start-up garbage that no collection
+            // has freed is part of the peak above.
+            Invariant($"managed_allocated_mb={GC.GetTotalAllocatedBytes() / (1024.0 * 1024.0)}"),
+            Invariant($"managed_committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0)}"),
+            $"collections={GC.CollectionCount(0)}",
         ];
         File.WriteAllLines(path, lines);
     }

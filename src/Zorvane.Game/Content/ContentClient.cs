@@ -15,8 +15,9 @@ public sealed class ContentClient : IDisposable
     private readonly ContentLimits limits;
     private readonly Log log;
     private readonly CancellationToken stop;
-    // Made on the first web address: a feed read from files (the sample content) never loads the network stack.
-    private readonly Lazy<HttpClient> http;
+    // Made on the first web address: a feed read from files (the sample content) never loads the
+    // network libraries, which no type this class names outside WebClient may pull in.
+    private readonly Lazy<WebClient> web;
     private readonly GameRandom jitter;
     private readonly TimeProvider retryClock;
     private int attempts;
@@ -30,17 +31,7 @@ public sealed class ContentClient : IDisposable
         this.log = log;
         this.stop = stop;
         this.retryClock = retryClock;
-        http = new Lazy<HttpClient>(() => new HttpClient(new SocketsHttpHandler
-        {
-            ConnectTimeout = limits.FeedTimeout,
-            AutomaticDecompression = DecompressionMethods.None,
-            MaxAutomaticRedirections = 5,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        })
-        {
-            // Each request carries its own timeout (see Fetch).
-            Timeout = Timeout.InfiniteTimeSpan,
-        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        web = new Lazy<WebClient>(() => new WebClient(limits.FeedTimeout), LazyThreadSafetyMode.ExecutionAndPublication);
         jitter = new GameRandom(seed);
     }
 
@@ -142,27 +133,16 @@ public sealed class ContentClient : IDisposable
         {
             return address.IsFile
                 ? await ReadFile(address, maxBytes, timer.Token).ConfigureAwait(false)
-                : await Download(address, maxBytes, timer.Token).ConfigureAwait(false);
+                : await web.Value.Download(address, maxBytes, timer.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!token.IsCancellationRequested)
         {
             throw new ContentFetchException($"{address}: no complete answer within {timeout.TotalSeconds:0} s");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentFetchException($"{address}: {e.Message}", e);
         }
-    }
-
-    private async Task<byte[]> Download(Uri address, long maxBytes, CancellationToken token)
-    {
-        using var response = await http.Value.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        if ((int)response.StatusCode >= 400)
-            throw new ContentFetchException($"{address}: the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
-        if (response.Content.Headers.ContentLength > maxBytes)
-            throw new ContentFetchException($"{address}: {response.Content.Headers.ContentLength} bytes, more than the {maxBytes} allowed");
-        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        return await ReadCapped(address, body, maxBytes, response.Content.Headers.ContentLength, token).ConfigureAwait(false);
     }
 
     private static async Task<byte[]> ReadFile(Uri address, long maxBytes, CancellationToken token)
@@ -220,6 +200,42 @@ public sealed class ContentClient : IDisposable
 
     public void Dispose()
     {
-        if (http.IsValueCreated) http.Value.Dispose();
+        if (web.IsValueCreated) web.Value.Dispose();
+    }
+
+    /// <summary>Requests to http and https addresses.</summary>
+    private sealed class WebClient(TimeSpan connectTimeout) : IDisposable
+    {
+        private readonly HttpClient http = new(new SocketsHttpHandler
+        {
+            ConnectTimeout = connectTimeout,
+            AutomaticDecompression = DecompressionMethods.None,
+            MaxAutomaticRedirections = 5,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        })
+        {
+            // Each request carries its own timeout (see Fetch).
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+
+        public async Task<byte[]> Download(Uri address, long maxBytes, CancellationToken token)
+        {
+            try
+            {
+                using var response = await http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                if ((int)response.StatusCode >= 400)
+                    throw new ContentFetchException($"{address}: the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
+                if (response.Content.Headers.ContentLength > maxBytes)
+                    throw new ContentFetchException($"{address}: {response.Content.Headers.ContentLength} bytes, more than the {maxBytes} allowed");
+                await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                return await ReadCapped(address, body, maxBytes, response.Content.Headers.ContentLength, token).ConfigureAwait(false);
+            }
+            catch (HttpRequestException e)
+            {
+                throw new ContentFetchException($"{address}: {e.Message}", e);
+            }
+        }
+
+        public void Dispose() => http.Dispose();
     }
 }
