@@ -9,25 +9,25 @@ namespace Zorvane.Desktop;
 /// The catalogue's sprites for the window, made off the main thread while the window opens and
 /// the splash shows: unpacked from the art cache when it holds this build's art, otherwise drawn
 /// and then saved to the cache for the next launch. The sprites the first scene shows come first;
-/// each picture is handed over as soon as it exists (a big one from the cache in bands of rows), and
-/// no more than about a megabyte of them waits for the window at a time, so the pictures never all
-/// sit in memory at once. Drawing keeps to half the cores, so the window stays smooth while it goes on.
+/// each picture is handed over as soon as it exists (from the cache in bands of rows), and no more
+/// than about a megabyte of buffers waits for the window at a time, so the pictures never all sit
+/// in memory at once. Drawing keeps to half the cores, so the window stays smooth while it goes on.
 /// </summary>
 public sealed class ArtSupply
 {
-    /// <summary>Pictures made but not yet taken stop the making at about this many bytes.</summary>
+    /// <summary>Buffers of pictures made but not yet taken stop the making at about this many bytes.</summary>
     private const long WaitingBytes = 1 << 20;
-    /// <summary>A picture from the cache bigger than this comes in bands of rows.</summary>
+    /// <summary>A picture from the cache comes in bands of rows, each in a buffer this long.</summary>
     private const int BandBytes = 256 * 1024;
 
     /// <summary>
     /// The pictures' buffers, given back once uploaded and used again for the next ones, so loading
     /// the art leaves no trail of big arrays for the collector (big arrays are rarely compacted).
-    /// Up to a megabyte of pictures wait for the window, in bands as small as 64 KiB, and each
-    /// bucket keeps as many buffers as can be out at once; with fewer, most bands would get a new
-    /// array and drop it again, tens of megabytes of them over a launch.
+    /// From the cache every band has a buffer of one size, and a bucket keeps as many as can be out
+    /// at once: those waiting, the one being uploaded and the one being filled. A launch that draws
+    /// the art rents a buffer of each picture's own size.
     /// </summary>
-    private readonly ArrayPool<byte> buffers = ArrayPool<byte>.Create(maxArrayLength: 4 << 20, maxArraysPerBucket: (int)(WaitingBytes / (64 * 1024)) + 4);
+    private readonly ArrayPool<byte> buffers = ArrayPool<byte>.Create(maxArrayLength: 4 << 20, maxArraysPerBucket: (int)(WaitingBytes / BandBytes) + 4);
 
     private readonly ConcurrentQueue<SpritePicture> ready = new();
     private readonly object gate = new();
@@ -59,7 +59,7 @@ public sealed class ArtSupply
         if (!ready.TryDequeue(out picture)) return false;
         lock (gate)
         {
-            waiting -= picture.Length;
+            waiting -= picture.Pixels.Length;
             Monitor.PulseAll(gate);
         }
         return true;
@@ -69,8 +69,9 @@ public sealed class ArtSupply
     {
         lock (gate)
         {
-            while (waiting > 0 && waiting + picture.Length > WaitingBytes) Monitor.Wait(gate);
-            waiting += picture.Length;
+            // The buffer counts, not the band in it: a small sprite's band holds a whole buffer.
+            while (waiting > 0 && waiting + picture.Pixels.Length > WaitingBytes) Monitor.Wait(gate);
+            waiting += picture.Pixels.Length;
         }
         ready.Enqueue(picture);
     }

@@ -34,7 +34,9 @@ public sealed class CachedArt : IDisposable
 
     /// <summary>
     /// The sprite's picture in bands of at most <paramref name="bandBytes"/> (at least a row each),
-    /// their buffers from <paramref name="pool"/>. An <see cref="InvalidDataException"/> or
+    /// their buffers from <paramref name="pool"/>, each of them <paramref name="bandBytes"/> long
+    /// (or a row, when a row is longer) whatever the sprite's size, so the pool keeps one size of
+    /// buffer and hands the same few round for every sprite. An <see cref="InvalidDataException"/> or
     /// <see cref="EndOfStreamException"/> comes when the pixels do not unpack to the sprite's size.
     /// </summary>
     public IEnumerable<SpritePicture> Unpack(string name, ArrayPool<byte> pool, int bandBytes)
@@ -44,13 +46,13 @@ public sealed class CachedArt : IDisposable
         using var z = new ZLibStream(file, CompressionMode.Decompress, leaveOpen: true);
         int bandRows = Math.Max(1, bandBytes / (e.Width * 4));
         for (int top = 0; top < e.Height; top += bandRows)
-            yield return ReadBand(z, name, e, top, Math.Min(bandRows, e.Height - top), pool);
+            yield return ReadBand(z, name, e, top, Math.Min(bandRows, e.Height - top), pool, Math.Max(bandBytes, e.Width * 4));
         if (z.ReadByte() >= 0) throw new InvalidDataException($"the cached picture of \"{name}\" is longer than {e.Width}x{e.Height}");
     }
 
-    private static SpritePicture ReadBand(ZLibStream z, string name, Entry e, int top, int rows, ArrayPool<byte> pool)
+    private static SpritePicture ReadBand(ZLibStream z, string name, Entry e, int top, int rows, ArrayPool<byte> pool, int bufferBytes)
     {
-        var pixels = pool.Rent(e.Width * rows * 4);
+        var pixels = pool.Rent(bufferBytes);
         try
         {
             z.ReadExactly(pixels.AsSpan(0, e.Width * rows * 4));
