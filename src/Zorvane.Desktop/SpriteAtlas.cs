@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Numerics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Zorvane.Game.Art;
@@ -16,7 +17,14 @@ namespace Zorvane.Desktop;
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
-    public const int Width = 2048;
+    /// <summary>
+    /// 2056, not 2048: Mesa's software rasterizer makes its drawing code for each kind of texture it
+    /// samples, a power of two on a side or not among them, and compiles it the first time it draws
+    /// one (tens of milliseconds in that frame). The ground, the canvas and the downloaded pictures
+    /// are no powers of two; with the atlas none either on both sides, every kind a later screen
+    /// draws is made while the splash shows. Half of it still takes the widest sprites, 1024 across.
+    /// </summary>
+    public const int Width = 2056;
     /// <summary>The rows left to glyphs, when the texture has them: the labels of a whole World Cup at 1280×720 take about 110.</summary>
     private const int GlyphRows = 288;
     private const int Ring = 1;
@@ -39,13 +47,19 @@ public sealed class SpriteAtlas : IDisposable
     {
         this.device = device;
         (places, UsedHeight) = Pack(sprites.Select(s => (s.Name, s.Width, s.Height)), Width);
-        int height = Math.Min(Width, (UsedHeight + GlyphRows + 63) / 64 * 64);
-        Texture = new Texture2D(device, Width, height, false, SurfaceFormat.Color);
+        Texture = new Texture2D(device, Width, HeightFor(UsedHeight), false, SurfaceFormat.Color);
     }
 
     public Texture2D Texture { get; }
     /// <summary>The rows the sprites reach down to, from the top; the rows below are free for glyphs.</summary>
     public int UsedHeight { get; }
+
+    /// <summary>The texture's height over sprites that take <paramref name="usedHeight"/> rows: room for glyphs below them, and no power of two (see <see cref="Width"/>).</summary>
+    public static int HeightFor(int usedHeight)
+    {
+        int height = Math.Min(Width, (usedHeight + GlyphRows + 63) / 64 * 64);
+        return BitOperations.IsPow2(height) ? height + 8 : height;
+    }
 
     /// <summary>
     /// Where each sprite goes in a texture <paramref name="size"/> wide and at most as tall, ring

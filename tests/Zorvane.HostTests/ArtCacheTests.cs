@@ -215,6 +215,21 @@ public class SpriteAtlasTests
         Assert.True(used <= SpriteAtlas.Width - 160, $"the sprites take {used} rows, leaving too few for the labels' glyphs");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(736)] // rounds to 1024 rows
+    [InlineData(1760)] // rounds to 2048 rows
+    [InlineData(SpriteAtlas.Width)]
+    public void The_atlas_is_no_power_of_two_on_either_side_whatever_the_sprites_take(int used)
+    {
+        // A power-of-two atlas made the software rasterizer compile new drawing code in the first
+        // frame of each screen that drew a picture of another kind.
+        Assert.False(System.Numerics.BitOperations.IsPow2(SpriteAtlas.Width));
+        int height = SpriteAtlas.HeightFor(used);
+        Assert.False(System.Numerics.BitOperations.IsPow2(height), $"{height} rows");
+        Assert.InRange(height, Math.Min(used, SpriteAtlas.Width), SpriteAtlas.Width);
+    }
+
     [Fact]
     public void Sprites_that_cannot_fit_are_refused_rather_than_drawn_over_each_other() =>
         Assert.Throws<InvalidOperationException>(() => SpriteAtlas.Pack(Enumerable.Range(0, 40).Select(i => ($"S{i}", 500, 500)), 1024));
