@@ -63,6 +63,16 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     private bool screenshotSaved;
     private bool unfocused, redrawWanted = true, waitingForArt, fontApplied, audioDecided;
     private int drawCalls;
+    /// <summary>Shows frames by copying out of the back buffer, not swapping it, where that is cheaper (software GL on X11); null: the window swaps.</summary>
+    private ScreenCopy? screenCopy;
+    /// <summary>
+    /// The back buffer's size at its last swap: the driver sets up its image of a new back buffer
+    /// on a swap, so a buffer of another size (the first, or one after a resize) is swapped once
+    /// before frames are copied out of it.
+    /// </summary>
+    private Point swappedSize = new(-1, -1);
+    /// <summary>The back buffer has held every frame drawn since it was last swapped.</summary>
+    private bool backBufferKept;
     private Point lastMouse;
     private int lastWheel;
 
@@ -300,6 +310,8 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         }
         var log = session.Runtime.Log;
         renderer = new SceneRenderer(GraphicsDevice, atlas, log) { CheckRedraw = checkRedraw };
+        screenCopy = ScreenCopy.ForCurrentContext();
+        if (screenCopy is not null) log.Info("graphics: software GL; frames are shown where they change, out of a back buffer that is not swapped");
         foreach (var line in earlyLog.Captured!) log.Info(line);
         DressWindow(log);
         padKey = PadKeys(session.Runtime.Input);
@@ -348,8 +360,11 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         if (renderer is null || session is null) return;
+        renderer.BackBufferKept = backBufferKept && BackBufferSize == swappedSize;
+        // The device counts draws from one swap to the next, and copied frames are not swapped.
+        long drawsBefore = GraphicsDevice.Metrics.DrawCount;
         renderer.Draw(Box);
-        drawCalls = (int)GraphicsDevice.Metrics.DrawCount;
+        drawCalls = (int)(GraphicsDevice.Metrics.DrawCount - drawsBefore);
         redrawWanted = false;
         sinceDrawn.Restart();
         if (loop is { Done: true } && Failure is null)
@@ -361,9 +376,23 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        var size = BackBufferSize;
+        if (screenCopy is not null && renderer is not null && size == swappedSize)
+        {
+            backBufferKept = screenCopy.Show(renderer.ScreenAreas, size.Y);
+            // A refused copy showed nothing: the next frame is swapped, and drawn whole.
+            if (!backBufferKept) swappedSize = new Point(-1, -1);
+        }
+        else
+        {
+            base.EndDraw();
+            swappedSize = size;
+            backBufferKept = false;
+        }
         stats?.FramePresented(drawCalls);
     }
+
+    private Point BackBufferSize => new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
     // Closing the window (its close button, Alt+F4, or the game quitting) ends the run: the game
     // hears that it quits, so a finished match is left and stored before the window goes, and the

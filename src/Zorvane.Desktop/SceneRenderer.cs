@@ -55,7 +55,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Image> stalePictures = new();
     private readonly List<DrawItem> items = new(512);
     private readonly List<Quad> quads = new(1024), shown = new(1024);
-    private readonly List<Rectangle> changed = new(MaxChangedAreas + 1);
+    private readonly List<Rectangle> changed = new(MaxChangedAreas + 1), screenAreas = new(MaxChangedAreas + 1);
     /// <summary>The frame shown, kept so the next one draws only what changed; its pixels are those of <see cref="shown"/>.</summary>
     private RenderTarget2D? canvas;
     private bool canvasShown;
@@ -64,7 +64,7 @@ public sealed class SceneRenderer : IDisposable
     private SpriteAtlas.Region plain;
     private RenderTarget2D? checkCanvas;
     private Color[]? redrawnPixels, wholePixels;
-    private long framesInPart, framesWhole, framesDiffering;
+    private long framesInPart, framesWhole, framesDiffering, framesCopiedInPart;
     private double redrawnShare;
     private Letterbox shownBox;
     private bool anyShown;
@@ -88,6 +88,15 @@ public sealed class SceneRenderer : IDisposable
     /// logged: a check of the redrawing, for tests; it costs a read-back a frame.
     /// </summary>
     public bool CheckRedraw { get; init; }
+
+    /// <summary>
+    /// The window's back buffer still holds the frame last drawn (it is shown by copying out of it,
+    /// not swapped: <see cref="ScreenCopy"/>), so only the changed areas of the canvas go into it.
+    /// </summary>
+    public bool BackBufferKept { get; set; }
+
+    /// <summary>Where the last frame drawn changed the back buffer, in its pixels: what needs showing.</summary>
+    public IReadOnlyList<Rectangle> ScreenAreas => screenAreas;
 
     /// <summary>
     /// The batch grows its vertex arrays the first time a frame holds more quads than any before,
@@ -181,7 +190,8 @@ public sealed class SceneRenderer : IDisposable
         var whole = new Rectangle(0, 0, width, height);
         // An area redrawn over another back than the ground starts from the plain sprite tinted black.
         bool canRedrawInPart = IsTexelBackdrop(all, backdrop) || atlas.TryGet(PlainSprite, out plain);
-        if (canvasShown && box == shownBox && canRedrawInPart && FindChanges(box.Scale, whole))
+        bool inPart = canvasShown && box == shownBox && canRedrawInPart && FindChanges(box.Scale, whole);
+        if (inPart)
         {
             Redraw(all, backdrop, box.Scale);
             framesInPart++;
@@ -195,12 +205,30 @@ public sealed class SceneRenderer : IDisposable
         if (frame == 1) ReserveBatch();
         device.SetRenderTarget(null);
         var at = new Point((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY));
-        // The bars beside or above the canvas are black; with none, the canvas covers the whole back buffer.
-        var screen = device.PresentationParameters;
-        if (at != Point.Zero || width != screen.BackBufferWidth || height != screen.BackBufferHeight) device.Clear(Color.Black);
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        batch.Draw(canvas, new Vector2(at.X, at.Y), Color.White);
-        batch.End();
+        screenAreas.Clear();
+        // Copying the canvas costs a software rasterizer more than all the rest of a frame; a
+        // back buffer that still holds the frame shown (bars and all) takes only what changed.
+        if (inPart && BackBufferKept)
+        {
+            foreach (var area in changed)
+            {
+                batch.Draw(canvas, new Vector2(at.X + area.X, at.Y + area.Y), area, Color.White);
+                screenAreas.Add(new Rectangle(at.X + area.X, at.Y + area.Y, area.Width, area.Height));
+            }
+            batch.End();
+            framesCopiedInPart++;
+            if (CheckRedraw) CompareScreenWithCanvas(at);
+        }
+        else
+        {
+            // The bars beside or above the canvas are black; with none, the canvas covers the whole back buffer.
+            var screen = device.PresentationParameters;
+            if (at != Point.Zero || width != screen.BackBufferWidth || height != screen.BackBufferHeight) device.Clear(Color.Black);
+            batch.Draw(canvas, new Vector2(at.X, at.Y), Color.White);
+            batch.End();
+            screenAreas.Add(new Rectangle(0, 0, screen.BackBufferWidth, screen.BackBufferHeight));
+        }
         shown.Clear();
         shown.AddRange(quads);
         shownBox = box;
@@ -231,6 +259,29 @@ public sealed class SceneRenderer : IDisposable
         if (differing == 0) return;
         framesDiffering++;
         log.Warn($"renderer: frame {frame} redrawn in part differs from the frame drawn whole at {differing} pixels, the first at ({first % whole.Width}, {first / whole.Width})");
+    }
+
+    /// <summary>After a copy in part, the back buffer must hold the canvas where the canvas lies; any pixel that differs is logged.</summary>
+    private void CompareScreenWithCanvas(Point at)
+    {
+        var screen = device.PresentationParameters;
+        var onScreen = new Color[screen.BackBufferWidth * screen.BackBufferHeight];
+        device.GetBackBufferData(onScreen);
+        var drawn = new Color[canvas!.Width * canvas.Height];
+        canvas.GetData(drawn);
+        int differing = 0, first = -1;
+        for (int y = 0; y < canvas.Height; y++)
+        {
+            for (int x = 0; x < canvas.Width; x++)
+            {
+                Color a = drawn[y * canvas.Width + x], b = onScreen[(at.Y + y) * screen.BackBufferWidth + at.X + x];
+                if (a.R == b.R && a.G == b.G && a.B == b.B) continue;
+                if (differing++ == 0) first = y * canvas.Width + x;
+            }
+        }
+        if (differing == 0) return;
+        framesDiffering++;
+        log.Warn($"renderer: frame {frame} copied to the screen in part differs from the canvas at {differing} pixels, the first at ({first % canvas.Width}, {first / canvas.Width})");
     }
 
     private void DrawWhole(ReadOnlySpan<Quad> all, int backdrop, float scale, Rectangle whole)
@@ -687,7 +738,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (CheckRedraw) log.Info($"renderer: {framesInPart} frames redrawn in part (on average {redrawnShare / Math.Max(1, framesInPart):P0} of the canvas), {framesWhole} drawn whole, {framesDiffering} redrawn frames differing from whole ones");
+        if (CheckRedraw) log.Info($"renderer: {framesInPart} frames redrawn in part (on average {redrawnShare / Math.Max(1, framesInPart):P0} of the canvas), {framesWhole} drawn whole, {framesCopiedInPart} copied to the screen in part, {framesDiffering} frames differing from what they should show");
         foreach (var (t, _) in pictures.Values) t.Dispose();
         canvas?.Dispose();
         checkCanvas?.Dispose();

@@ -275,10 +275,13 @@ public class WindowTests
 
             Assert.True(run.ExitCode == 0, $"{name}: exit {run.ExitCode}: {run.StandardError}");
             var log = File.ReadAllLines(Path.Combine(data, "zorvane.log"));
-            Assert.DoesNotContain(log, line => line.Contains("redrawn in part differs", StringComparison.Ordinal));
+            Assert.DoesNotContain(log, line => line.Contains("in part differs", StringComparison.Ordinal));
             var summary = log.Single(line => line.Contains("frames redrawn in part", StringComparison.Ordinal));
             int inPart = int.Parse(summary[(summary.IndexOf("renderer: ", StringComparison.Ordinal) + 10)..].Split(' ')[0]);
             Assert.True(inPart > 100, $"{name}: only {inPart} frames were redrawn in part, so little was checked: {summary}");
+            // Under Xvfb's software GL the back buffer is never swapped, so a frame goes to the screen only where it changed.
+            int copiedInPart = int.Parse(summary.Split(", ").Single(part => part.EndsWith("copied to the screen in part", StringComparison.Ordinal)).Split(' ')[0]);
+            Assert.True(copiedInPart > 100, $"{name}: only {copiedInPart} frames were copied to the screen in part: {summary}");
         }
     }
 
