@@ -30,7 +30,8 @@ internal sealed class ScreenCopy
     private readonly byte shmOpcode;
     private readonly ErrorHandler onErrorDelegate;
     private readonly IntPtr onError;
-    private ErrorHandler previousHandler = (_, _) => 0;
+    /// <summary>Xlib's error handler before the copy's, given back after it.</summary>
+    private IntPtr previousHandler;
     private bool refused;
 
     private ScreenCopy(CopySubBuffer copy, byte shmOpcode)
@@ -40,13 +41,6 @@ internal sealed class ScreenCopy
         // Kept in a field: Xlib holds the pointer, and the delegate must outlive it.
         onErrorDelegate = OnError;
         onError = Marshal.GetFunctionPointerForDelegate(onErrorDelegate);
-    }
-
-    private IntPtr SetErrorHandler(IntPtr handler)
-    {
-        var before = XSetErrorHandler(handler);
-        if (handler == onError && before != IntPtr.Zero && before != onError) previousHandler = Marshal.GetDelegateForFunctionPointer<ErrorHandler>(before);
-        return before;
     }
 
     /// <summary>The copy for the window's current GL context, or null where the window should swap.</summary>
@@ -87,15 +81,15 @@ internal sealed class ScreenCopy
         // Errors of earlier requests still go to the usual handler.
         _ = XSync(display, 0);
         refused = false;
-        var previous = SetErrorHandler(onError);
+        previousHandler = XSetErrorHandler(onError);
         try
         {
-            foreach (var area in areas) copy(display, drawable, area.X, backBufferHeight - area.Bottom, area.Width, area.Height);
+            for (int i = 0; i < areas.Count; i++) copy(display, drawable, areas[i].X, backBufferHeight - areas[i].Bottom, areas[i].Width, areas[i].Height);
             _ = XSync(display, 0);
         }
         finally
         {
-            SetErrorHandler(previous);
+            XSetErrorHandler(previousHandler);
         }
         return !refused;
     }
@@ -111,7 +105,7 @@ internal sealed class ScreenCopy
             refused = true;
             return 0;
         }
-        return previousHandler(display, error);
+        return previousHandler == IntPtr.Zero ? 0 : Marshal.GetDelegateForFunctionPointer<ErrorHandler>(previousHandler)(display, error);
     }
 
     [DllImport(Glx, EntryPoint = "glGetString")]
