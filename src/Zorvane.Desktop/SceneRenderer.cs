@@ -205,12 +205,12 @@ public sealed class SceneRenderer : IDisposable
         if (frame == 1) ReserveBatch();
         device.SetRenderTarget(null);
         var at = new Point((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY));
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         screenAreas.Clear();
         // Copying the canvas costs a software rasterizer more than all the rest of a frame; a
         // back buffer that still holds the frame shown (bars and all) takes only what changed.
         if (inPart && BackBufferKept)
         {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
             foreach (var area in changed)
             {
                 batch.Draw(canvas, new Vector2(at.X + area.X, at.Y + area.Y), area, Color.White);
@@ -225,6 +225,7 @@ public sealed class SceneRenderer : IDisposable
             // The bars beside or above the canvas are black; with none, the canvas covers the whole back buffer.
             var screen = device.PresentationParameters;
             if (at != Point.Zero || width != screen.BackBufferWidth || height != screen.BackBufferHeight) device.Clear(Color.Black);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
             batch.Draw(canvas, new Vector2(at.X, at.Y), Color.White);
             batch.End();
             screenAreas.Add(new Rectangle(0, 0, screen.BackBufferWidth, screen.BackBufferHeight));
@@ -250,38 +251,31 @@ public sealed class SceneRenderer : IDisposable
         device.SetRenderTarget(null);
         canvas!.GetData(redrawnPixels!);
         checkCanvas.GetData(wholePixels!);
-        int differing = 0, first = -1;
-        for (int i = 0; i < wholePixels!.Length; i++)
-        {
-            if (redrawnPixels![i] == wholePixels[i]) continue;
-            if (differing++ == 0) first = i;
-        }
-        if (differing == 0) return;
-        framesDiffering++;
-        log.Warn($"renderer: frame {frame} redrawn in part differs from the frame drawn whole at {differing} pixels, the first at ({first % whole.Width}, {first / whole.Width})");
+        LogDifference(redrawnPixels!, wholePixels!, colourOnly: false, whole.Width, "redrawn in part differs from the frame drawn whole");
     }
 
     /// <summary>After a copy in part, the back buffer must hold the canvas where the canvas lies; any pixel that differs is logged.</summary>
     private void CompareScreenWithCanvas(Point at)
     {
-        var screen = device.PresentationParameters;
-        var onScreen = new Color[screen.BackBufferWidth * screen.BackBufferHeight];
-        device.GetBackBufferData(onScreen);
-        var drawn = new Color[canvas!.Width * canvas.Height];
-        canvas.GetData(drawn);
+        // The canvas is as the comparison with the whole frame read it; the check buffers have its size.
+        var onScreen = new Rectangle(at.X, at.Y, canvas!.Width, canvas.Height);
+        device.GetBackBufferData(onScreen, wholePixels!, 0, wholePixels!.Length);
+        // The back buffer may hold no alpha; its colours are what is seen.
+        LogDifference(redrawnPixels!, wholePixels!, colourOnly: true, canvas.Width, "copied to the screen in part differs from the canvas");
+    }
+
+    /// <summary>Counts the pixels where <paramref name="a"/> and <paramref name="b"/> differ and, if any, logs how many and the first.</summary>
+    private void LogDifference(Color[] a, Color[] b, bool colourOnly, int width, string what)
+    {
         int differing = 0, first = -1;
-        for (int y = 0; y < canvas.Height; y++)
+        for (int i = 0; i < a.Length; i++)
         {
-            for (int x = 0; x < canvas.Width; x++)
-            {
-                Color a = drawn[y * canvas.Width + x], b = onScreen[(at.Y + y) * screen.BackBufferWidth + at.X + x];
-                if (a.R == b.R && a.G == b.G && a.B == b.B) continue;
-                if (differing++ == 0) first = y * canvas.Width + x;
-            }
+            if (a[i] == b[i] || (colourOnly && a[i].R == b[i].R && a[i].G == b[i].G && a[i].B == b[i].B)) continue;
+            if (differing++ == 0) first = i;
         }
         if (differing == 0) return;
         framesDiffering++;
-        log.Warn($"renderer: frame {frame} copied to the screen in part differs from the canvas at {differing} pixels, the first at ({first % canvas.Width}, {first / canvas.Width})");
+        log.Warn($"renderer: frame {frame} {what} at {differing} pixels, the first at ({first % width}, {first / width})");
     }
 
     private void DrawWhole(ReadOnlySpan<Quad> all, int backdrop, float scale, Rectangle whole)
