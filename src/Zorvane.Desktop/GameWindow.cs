@@ -71,8 +71,6 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     /// before frames are copied out of it.
     /// </summary>
     private Point swappedSize = new(-1, -1);
-    /// <summary>The back buffer has held every frame drawn since it was last swapped.</summary>
-    private bool backBufferKept;
     private Point lastMouse;
     private int lastWheel;
 
@@ -360,7 +358,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         if (renderer is null || session is null) return;
-        renderer.BackBufferKept = backBufferKept && BackBufferSize == swappedSize;
+        renderer.ShownInPart = screenCopy is not null && BackBufferSize == swappedSize;
         // The device counts draws from one swap to the next, and copied frames are not swapped.
         long drawsBefore = GraphicsDevice.Metrics.DrawCount;
         renderer.Draw(Box);
@@ -379,15 +377,14 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         var size = BackBufferSize;
         if (screenCopy is not null && renderer is not null && size == swappedSize)
         {
-            backBufferKept = screenCopy.Show(renderer.ScreenAreas, size.Y);
-            // A refused copy showed nothing: the next frame is swapped, and drawn whole.
-            if (!backBufferKept) swappedSize = new Point(-1, -1);
+            // A refused copy showed nothing: the next frame is swapped, and shown whole.
+            if (!screenCopy.Show(renderer.ScreenAreas, size.Y)) swappedSize = new Point(-1, -1);
         }
         else
         {
             base.EndDraw();
             swappedSize = size;
-            backBufferKept = false;
+            renderer?.BackBufferLost();
         }
         stats?.FramePresented(drawCalls);
     }

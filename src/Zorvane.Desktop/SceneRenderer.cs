@@ -42,6 +42,8 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     private const int MaxChangedAreas = 2;
     private const float MaxChangedShare = 0.5f;
+    /// <summary>A back buffer that was just swapped is filled from the canvas in this many bands of rows, one a frame.</summary>
+    private const int FillBands = 4;
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
@@ -90,12 +92,19 @@ public sealed class SceneRenderer : IDisposable
     public bool CheckRedraw { get; init; }
 
     /// <summary>
-    /// The window's back buffer still holds the frame last drawn (it is shown by copying out of it,
-    /// not swapped: <see cref="ScreenCopy"/>), so only the changed areas of the canvas go into it.
+    /// The next frame is shown by copying the <see cref="ScreenAreas"/> out of the back buffer onto
+    /// a screen that keeps the frame before (<see cref="ScreenCopy"/>), not swapped whole: the back
+    /// buffer keeps its pixels, so only the changed areas of the canvas go into it.
     /// </summary>
-    public bool BackBufferKept { get; set; }
+    public bool ShownInPart { get; set; }
 
-    /// <summary>Where the last frame drawn changed the back buffer, in its pixels: what needs showing.</summary>
+    /// <summary>Rows of the back buffer, from the top, known to hold the frame last drawn.</summary>
+    private int backBufferRows;
+
+    /// <summary>The back buffer was swapped: what it holds is no longer known.</summary>
+    public void BackBufferLost() => backBufferRows = 0;
+
+    /// <summary>Where the screen must take the last frame drawn from the back buffer, in its pixels.</summary>
     public IReadOnlyList<Rectangle> ScreenAreas => screenAreas;
 
     /// <summary>
@@ -204,17 +213,27 @@ public sealed class SceneRenderer : IDisposable
         }
         if (frame == 1) ReserveBatch();
         device.SetRenderTarget(null);
-        var at = new Point((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY));
+        var at = CanvasOnScreen(box);
+        var screen = ScreenBounds;
         screenAreas.Clear();
-        // Copying the canvas costs a software rasterizer more than all the rest of a frame; a
-        // back buffer that still holds the frame shown (bars and all) takes only what changed.
-        if (inPart && BackBufferKept)
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        // Copying the canvas costs a software rasterizer more than all the rest of a frame, and
+        // the first fill of a back buffer that was just swapped about as much again: when the
+        // screen keeps the frame before, only the changed areas go into the back buffer and on
+        // screen, and a back buffer not yet filled takes a band of rows more a frame until it is.
+        if (inPart && ShownInPart)
         {
-            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
             foreach (var area in changed)
             {
                 batch.Draw(canvas, new Vector2(at.X + area.X, at.Y + area.Y), area, Color.White);
                 screenAreas.Add(new Rectangle(at.X + area.X, at.Y + area.Y, area.Width, area.Height));
+            }
+            if (backBufferRows < screen.Height)
+            {
+                // Its rows hold the frame on screen, changed areas aside, so the band needs no showing.
+                int band = Math.Min((screen.Height + FillBands - 1) / FillBands, screen.Height - backBufferRows);
+                DrawPlaced(canvas, canvas.Bounds, at, Color.White, new Rectangle(0, backBufferRows, screen.Width, band));
+                backBufferRows += band;
             }
             batch.End();
             framesCopiedInPart++;
@@ -222,13 +241,10 @@ public sealed class SceneRenderer : IDisposable
         }
         else
         {
-            // The bars beside or above the canvas are black; with none, the canvas covers the whole back buffer.
-            var screen = device.PresentationParameters;
-            if (at != Point.Zero || width != screen.BackBufferWidth || height != screen.BackBufferHeight) device.Clear(Color.Black);
-            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-            batch.Draw(canvas, new Vector2(at.X, at.Y), Color.White);
+            DrawPlaced(canvas, canvas.Bounds, at, Color.White, screen);
             batch.End();
-            screenAreas.Add(new Rectangle(0, 0, screen.BackBufferWidth, screen.BackBufferHeight));
+            backBufferRows = screen.Height;
+            screenAreas.Add(screen);
         }
         shown.Clear();
         shown.AddRange(quads);
@@ -251,21 +267,26 @@ public sealed class SceneRenderer : IDisposable
         device.SetRenderTarget(null);
         canvas!.GetData(redrawnPixels!);
         checkCanvas.GetData(wholePixels!);
-        LogDifference(redrawnPixels!, wholePixels!, colourOnly: false, whole.Width, "redrawn in part differs from the frame drawn whole");
+        LogDifference(redrawnPixels!, wholePixels!, colourOnly: false, whole.Width, 0, "redrawn in part differs from the frame drawn whole");
     }
 
-    /// <summary>After a copy in part, the back buffer must hold the canvas where the canvas lies; any pixel that differs is logged.</summary>
+    /// <summary>After a copy in part, the back buffer must hold the canvas where the canvas lies, in the rows filled so far; any pixel that differs is logged.</summary>
     private void CompareScreenWithCanvas(Point at)
     {
         // The canvas is as the comparison with the whole frame read it; the check buffers have its size.
-        var onScreen = new Rectangle(at.X, at.Y, canvas!.Width, canvas.Height);
-        device.GetBackBufferData(onScreen, wholePixels!, 0, wholePixels!.Length);
+        var onScreen = Rectangle.Intersect(new Rectangle(at.X, at.Y, canvas!.Width, canvas.Height), new Rectangle(0, 0, ScreenBounds.Width, backBufferRows));
+        if (onScreen.IsEmpty) return;
+        int count = onScreen.Width * onScreen.Height, firstRow = onScreen.Y - at.Y;
+        device.GetBackBufferData(onScreen, wholePixels!, 0, count);
         // The back buffer may hold no alpha; its colours are what is seen.
-        LogDifference(redrawnPixels!, wholePixels!, colourOnly: true, canvas.Width, "copied to the screen in part differs from the canvas");
+        LogDifference(redrawnPixels!.AsSpan(firstRow * canvas.Width, count), wholePixels.AsSpan(0, count), colourOnly: true, canvas.Width, firstRow, "copied to the screen in part differs from the canvas");
     }
 
-    /// <summary>Counts the pixels where <paramref name="a"/> and <paramref name="b"/> differ and, if any, logs how many and the first.</summary>
-    private void LogDifference(Color[] a, Color[] b, bool colourOnly, int width, string what)
+    /// <summary>
+    /// Counts the pixels where <paramref name="a"/> and <paramref name="b"/> (rows from
+    /// <paramref name="firstRow"/> on) differ and, if any, logs how many and the first.
+    /// </summary>
+    private void LogDifference(ReadOnlySpan<Color> a, ReadOnlySpan<Color> b, bool colourOnly, int width, int firstRow, string what)
     {
         int differing = 0, first = -1;
         for (int i = 0; i < a.Length; i++)
@@ -275,7 +296,7 @@ public sealed class SceneRenderer : IDisposable
         }
         if (differing == 0) return;
         framesDiffering++;
-        log.Warn($"renderer: frame {frame} {what} at {differing} pixels, the first at ({first % width}, {first / width})");
+        log.Warn($"renderer: frame {frame} {what} at {differing} pixels, the first at ({first % width}, {firstRow + first / width})");
     }
 
     private void DrawWhole(ReadOnlySpan<Quad> all, int backdrop, float scale, Rectangle whole)
@@ -314,31 +335,40 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     private void DrawTexelBackdrop(Quad ground, ReadOnlySpan<Rectangle> areas)
     {
-        var placed = new Rectangle((int)ground.Position.X, (int)ground.Position.Y, ground.Source.Width, ground.Source.Height);
-        var texel = new Rectangle(ground.Source.X, ground.Source.Y, 1, 1);
+        var at = new Point((int)ground.Position.X, (int)ground.Position.Y);
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        foreach (var area in areas)
-        {
-            var part = Rectangle.Intersect(area, placed);
-            if (!part.IsEmpty)
-            {
-                var source = new Rectangle(ground.Source.X + part.X - placed.X, ground.Source.Y + part.Y - placed.Y, part.Width, part.Height);
-                batch.Draw(ground.Texture, new Vector2(part.X, part.Y), source, ground.Color);
-            }
-            int middleTop = Math.Clamp(placed.Top, area.Top, area.Bottom), middleBottom = Math.Clamp(placed.Bottom, middleTop, area.Bottom);
-            Black(new Rectangle(area.X, area.Y, area.Width, middleTop - area.Y));
-            Black(new Rectangle(area.X, middleBottom, area.Width, area.Bottom - middleBottom));
-            int left = Math.Clamp(placed.Left, area.Left, area.Right), right = Math.Clamp(placed.Right, left, area.Right);
-            Black(new Rectangle(area.X, middleTop, left - area.X, middleBottom - middleTop));
-            Black(new Rectangle(right, middleTop, area.Right - right, middleBottom - middleTop));
-        }
+        foreach (var area in areas) DrawPlaced(ground.Texture, ground.Source, at, ground.Color, area);
         batch.End();
+    }
+
+    /// <summary>
+    /// Into the begun opaque batch: the part of <paramref name="source"/>, placed texel for texel
+    /// at <paramref name="at"/>, that lies in <paramref name="area"/>, and black in the rest of the
+    /// area; the black is one of its own texels darkened, so it all stays one batch.
+    /// </summary>
+    private void DrawPlaced(Texture2D texture, Rectangle source, Point at, Color color, Rectangle area)
+    {
+        var placed = new Rectangle(at.X, at.Y, source.Width, source.Height);
+        var texel = new Rectangle(source.X, source.Y, 1, 1);
+        var part = Rectangle.Intersect(area, placed);
+        if (!part.IsEmpty)
+            batch.Draw(texture, new Vector2(part.X, part.Y), new Rectangle(source.X + part.X - placed.X, source.Y + part.Y - placed.Y, part.Width, part.Height), color);
+        int middleTop = Math.Clamp(placed.Top, area.Top, area.Bottom), middleBottom = Math.Clamp(placed.Bottom, middleTop, area.Bottom);
+        Black(new Rectangle(area.X, area.Y, area.Width, middleTop - area.Y));
+        Black(new Rectangle(area.X, middleBottom, area.Width, area.Bottom - middleBottom));
+        int left = Math.Clamp(placed.Left, area.Left, area.Right), right = Math.Clamp(placed.Right, left, area.Right);
+        Black(new Rectangle(area.X, middleTop, left - area.X, middleBottom - middleTop));
+        Black(new Rectangle(right, middleTop, area.Right - right, middleBottom - middleTop));
 
         void Black(Rectangle strip)
         {
-            if (strip.Width > 0 && strip.Height > 0) batch.Draw(ground.Texture, strip, texel, Color.Black);
+            if (strip.Width > 0 && strip.Height > 0) batch.Draw(texture, strip, texel, Color.Black);
         }
     }
+
+    private Rectangle ScreenBounds => new(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
+
+    private static Point CanvasOnScreen(Letterbox box) => new((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY));
 
     /// <summary>The quads over the back, blended, inside <paramref name="area"/>; runs of quads inside a scroll area are also cut at its edges.</summary>
     private void SubmitLayers(ReadOnlySpan<Quad> layers, float scale, Rectangle area)
@@ -723,6 +753,14 @@ public sealed class SceneRenderer : IDisposable
     {
         width = device.PresentationParameters.BackBufferWidth;
         height = device.PresentationParameters.BackBufferHeight;
+        if (canvas is not null && backBufferRows < height)
+        {
+            // Rows the fill has not reached yet hold nothing known.
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            DrawPlaced(canvas, canvas.Bounds, CanvasOnScreen(shownBox), Color.White, new Rectangle(0, backBufferRows, width, height - backBufferRows));
+            batch.End();
+            backBufferRows = height;
+        }
         var colours = new Color[width * height];
         device.GetBackBufferData(colours);
         var bytes = MemoryMarshal.AsBytes(colours.AsSpan()).ToArray();
