@@ -263,6 +263,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         ReadTouches(runtime);
         ReadKeys(runtime);
         pad.Read(GamePad.GetState(PlayerIndex.One), padKey!);
+        int scenesLoaded = runtime.ScenesLoaded;
         try
         {
             loop.RunFrame(seconds);
@@ -274,6 +275,14 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
             return;
         }
         audio?.Update();
+        // Loading a scene (the old one's garbage collected, the new one built and started) is a
+        // frame's work on its own: the new scene is laid out and drawn in the next frame, while the
+        // old one stays on screen for this one.
+        if (runtime.ScenesLoaded != scenesLoaded && !loop.Done)
+        {
+            Skip();
+            return;
+        }
         Decide(renderer!.Prepare(runtime, Box), runtime);
     }
 

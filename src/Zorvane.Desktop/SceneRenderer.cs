@@ -782,7 +782,17 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>One call of the batch: a piece of a texture placed at a scale, in layout pixels; opaque when it covers what is behind it whole.</summary>
     /// <remarks>A <see cref="Texel"/> quad is placed in canvas pixels and drawn texel for texel.</remarks>
-    private readonly record struct Quad(Texture2D Texture, Vector2 Position, Rectangle Source, Color Color, Vector2 Scale, SpriteEffects Effects, ScrollArea? Clip, bool Opaque = false, bool Texel = false);
+    private readonly record struct Quad(Texture2D Texture, Vector2 Position, Rectangle Source, Color Color, Vector2 Scale, SpriteEffects Effects, ScrollArea? Clip, bool Opaque = false, bool Texel = false)
+    {
+        // Field by field with their own operators: the generated equality asks EqualityComparer<T>.Default
+        // of each field's type, and those comparers (generic over MonoGame's types, so not compiled ahead)
+        // would be compiled on the main thread in the first frame redrawn in part.
+        public bool Equals(Quad other) =>
+            ReferenceEquals(Texture, other.Texture) && Position == other.Position && Source == other.Source && Color == other.Color
+            && Scale == other.Scale && Effects == other.Effects && ReferenceEquals(Clip, other.Clip) && Opaque == other.Opaque && Texel == other.Texel;
+
+        public override int GetHashCode() => HashCode.Combine(Texture, Position, Source, Color, Scale);
+    }
 
     /// <summary>Far to near; at equal z, creation order. One shared delegate, so sorting allocates nothing.</summary>
     private static readonly Comparison<DrawItem> FarToNear = (a, b) =>

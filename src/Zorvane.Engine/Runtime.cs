@@ -64,6 +64,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The name of the loaded scene; null before the first load.</summary>
     public string? SceneName { get; private set; }
+
+    /// <summary>Scenes loaded so far, reloads of the same one included: a host can tell a frame that loaded one.</summary>
+    public int ScenesLoaded { get; private set; }
     public bool QuitRequested { get; private set; }
     /// <summary>Every live object: the loaded scene's and the persistent ones, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
@@ -303,6 +306,7 @@ public sealed class Runtime : IDisposable
         // A pause belongs to the scene that made it: every scene starts at full speed.
         Time.TimeScale = 1;
         SceneName = name;
+        ScenesLoaded++;
         building = true;
         try
         {
