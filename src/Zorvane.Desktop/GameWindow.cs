@@ -45,7 +45,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     // Key presses and releases in the order the window got them: a tap shorter than a frame is
     // both, and the polled keyboard state alone would never show it.
     private readonly Queue<(Keys Key, bool Down)> keyEvents = new(16);
-    private ButtonEvents? buttons;
+    private WindowEvents? events;
     private readonly PadReader pad = new();
     private Action<string, bool>? padKey;
     // Window settings are read before the game's log exists; what they say goes to it once it does.
@@ -71,6 +71,8 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     /// before frames are copied out of it.
     /// </summary>
     private Point swappedSize = new(-1, -1);
+    /// <summary>The window system lost what the window showed: the next frame is shown whole.</summary>
+    private bool screenLost;
     private Point lastMouse;
     private int lastWheel;
 
@@ -138,6 +140,8 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         atlas = new SpriteAtlas(GraphicsDevice, ArtCatalog.Sprites);
+        // Watching from before the first frame, so the window's first exposure is seen too.
+        events = new WindowEvents();
         FollowWindowSize();
         clock.Start();
     }
@@ -289,6 +293,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     /// <summary>Draws the frame, or leaves the one on screen when nothing changed; slows the loop while a paused game stands still.</summary>
     private void Decide(FrameChange change, Runtime runtime)
     {
+        if (events!.TakeExposed()) screenLost = redrawWanted = true;
         waitingForArt = change == FrameChange.Waiting;
         bool still = change != FrameChange.Redraw && !redrawWanted && !loop!.Done && sinceDrawn.Elapsed < RefreshStill;
         var step = still && (unfocused || runtime.Time.TimeScale == 0) ? ThrottledStep : FullStep;
@@ -367,7 +372,8 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         if (renderer is null || session is null) return;
-        renderer.ShownInPart = screenCopy is not null && BackBufferSize == swappedSize;
+        renderer.ShownInPart = screenCopy is not null && BackBufferSize == swappedSize && !screenLost;
+        screenLost = false;
         // The device counts draws from one swap to the next, and copied frames are not swapped.
         long drawsBefore = GraphicsDevice.Metrics.DrawCount;
         renderer.Draw(Box);
@@ -428,10 +434,9 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
 
     private void ReadMouse(Runtime runtime)
     {
-        buttons ??= new ButtonEvents();
         var mouse = Mouse.GetState(Window);
         bool sawButton = false;
-        while (buttons.TryTake(out var press))
+        while (events!.TryTake(out var press))
         {
             sawButton = true;
             if (press.Down == mouseDown) continue;
@@ -536,6 +541,6 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     {
         renderer?.Dispose();
         atlas?.Dispose();
-        buttons?.Dispose();
+        events?.Dispose();
     }
 }

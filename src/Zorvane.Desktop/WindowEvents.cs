@@ -3,16 +3,19 @@ using System.Runtime.InteropServices;
 namespace Zorvane.Desktop;
 
 /// <summary>
-/// The left mouse button's presses and releases as SDL delivers them. The mouse state MonoGame
-/// offers is read once a frame, so a click whose press and release fall between two frames (a
-/// quick click, or any click during a long frame) would never be seen; SDL's event watch sees
-/// every one, in order, with the point where it happened.
+/// What MonoGame's once-a-frame state loses of SDL's window events. The left mouse button's
+/// presses and releases: a click whose press and release fall between two frames (a quick click,
+/// or any click during a long frame) would never be seen; SDL's event watch sees every one, in
+/// order, with the point where it happened. And the window system's word that part of the window
+/// was exposed and lost what it showed (mapped, grown, uncovered), which a window shown where it
+/// changes must answer with a whole frame.
 /// </summary>
-internal sealed class ButtonEvents : IDisposable
+internal sealed class WindowEvents : IDisposable
 {
     public readonly record struct Press(bool Down, int X, int Y);
 
-    private const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402, WindowEvent = 0x200;
+    private const byte WindowExposed = 3;
     private const byte LeftButton = 1;
     // Presses SDL makes up from touches come to the game as touches already.
     private const uint TouchMouse = uint.MaxValue;
@@ -20,8 +23,9 @@ internal sealed class ButtonEvents : IDisposable
     private readonly Queue<Press> pending = new(8);
     private readonly Sdl.EventWatch watch;
     private bool installed;
+    private int exposed;
 
-    public ButtonEvents()
+    public WindowEvents()
     {
         // Kept in a field: SDL holds only the function pointer, so the delegate must outlive it.
         watch = OnEvent;
@@ -37,9 +41,14 @@ internal sealed class ButtonEvents : IDisposable
         lock (pending) return pending.TryDequeue(out press);
     }
 
+    /// <summary>Whether the window was exposed since the last call.</summary>
+    public bool TakeExposed() => Interlocked.Exchange(ref exposed, 0) == 1;
+
     private int OnEvent(IntPtr userdata, IntPtr sdlEvent)
     {
         uint type = (uint)Marshal.ReadInt32(sdlEvent);
+        // SDL_WindowEvent: type, timestamp, windowID (4 bytes each), then the event's own byte.
+        if (type == WindowEvent && Marshal.ReadByte(sdlEvent, 12) == WindowExposed) Volatile.Write(ref exposed, 1);
         if (type is not (MouseButtonDown or MouseButtonUp)) return 1;
         // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
         uint which = (uint)Marshal.ReadInt32(sdlEvent, 12);
