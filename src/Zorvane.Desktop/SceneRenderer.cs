@@ -216,7 +216,7 @@ public sealed class SceneRenderer : IDisposable
         var at = CanvasOnScreen(box);
         var screen = ScreenBounds;
         screenAreas.Clear();
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        BeginPlaced();
         // Copying the canvas costs a software rasterizer more than all the rest of a frame, and
         // the first fill of a back buffer that was just swapped about as much again: when the
         // screen keeps the frame before, only the changed areas go into the back buffer and on
@@ -232,7 +232,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 // Its rows hold the frame on screen, changed areas aside, so the band needs no showing.
                 int band = Math.Min((screen.Height + FillBands - 1) / FillBands, screen.Height - backBufferRows);
-                DrawPlaced(canvas, canvas.Bounds, at, Color.White, new Rectangle(0, backBufferRows, screen.Width, band));
+                CopyCanvas(at, new Rectangle(0, backBufferRows, screen.Width, band));
                 backBufferRows += band;
             }
             batch.End();
@@ -241,7 +241,7 @@ public sealed class SceneRenderer : IDisposable
         }
         else
         {
-            DrawPlaced(canvas, canvas.Bounds, at, Color.White, screen);
+            CopyCanvas(at, screen);
             batch.End();
             backBufferRows = screen.Height;
             screenAreas.Add(screen);
@@ -336,13 +336,20 @@ public sealed class SceneRenderer : IDisposable
     private void DrawTexelBackdrop(Quad ground, ReadOnlySpan<Rectangle> areas)
     {
         var at = new Point((int)ground.Position.X, (int)ground.Position.Y);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        BeginPlaced();
         foreach (var area in areas) DrawPlaced(ground.Texture, ground.Source, at, ground.Color, area);
         batch.End();
     }
 
+    /// <summary>The batch that pictures placed texel for texel go in: no blending, no filtering.</summary>
+    private void BeginPlaced() =>
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+
+    /// <summary>Into the begun placed batch: the canvas, at <paramref name="at"/> in the back buffer, where it lies in <paramref name="area"/>, and black around it there.</summary>
+    private void CopyCanvas(Point at, Rectangle area) => DrawPlaced(canvas!, canvas!.Bounds, at, Color.White, area);
+
     /// <summary>
-    /// Into the begun opaque batch: the part of <paramref name="source"/>, placed texel for texel
+    /// Into the begun placed batch: the part of <paramref name="source"/>, placed texel for texel
     /// at <paramref name="at"/>, that lies in <paramref name="area"/>, and black in the rest of the
     /// area; the black is one of its own texels darkened, so it all stays one batch.
     /// </summary>
@@ -751,13 +758,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The back buffer as RGBA8 rows, top first, opaque.</summary>
     public byte[] ReadBackBuffer(out int width, out int height)
     {
-        width = device.PresentationParameters.BackBufferWidth;
-        height = device.PresentationParameters.BackBufferHeight;
+        (width, height) = (ScreenBounds.Width, ScreenBounds.Height);
         if (canvas is not null && backBufferRows < height)
         {
             // Rows the fill has not reached yet hold nothing known.
-            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-            DrawPlaced(canvas, canvas.Bounds, CanvasOnScreen(shownBox), Color.White, new Rectangle(0, backBufferRows, width, height - backBufferRows));
+            BeginPlaced();
+            CopyCanvas(CanvasOnScreen(shownBox), new Rectangle(0, backBufferRows, width, height - backBufferRows));
             batch.End();
             backBufferRows = height;
         }
