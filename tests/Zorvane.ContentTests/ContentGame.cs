@@ -24,6 +24,7 @@ public sealed class ContentGame : IDisposable
 
     public GameSession Session { get; }
     public Runtime Runtime => Session.Runtime;
+    public GameConstants GameConstants => Session.GameConstants;
     public HandleZRVData Feed => Runtime.Require("PersistantObject").Require<HandleZRVData>();
     /// <summary>The most frames in a row that ran while one request was on its way.</summary>
     public int LongestFetch { get; private set; }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Host;
+using Zorvane.Game.Rules;
 using Zorvane.Game.Screens;
 using Zorvane.Game.Services.LocalAds;
 
@@ -36,6 +37,9 @@ public sealed class Harness : IDisposable
     public HeadlessPlatform Platform { get; }
     public GameSession Session { get; }
     public Runtime Runtime => Session.Runtime;
+    public GameConstants GameConstants => Session.GameConstants;
+    public Challenges Challenges => Session.Challenges;
+    public Zorvane.Game.Services.LocalGameServices Services => (Zorvane.Game.Services.LocalGameServices)Zorvane.Game.Services.GameServices.Platform(Runtime);
     public Game Game => Runtime.Require("UICamera").Require<Game>();
 
     public SceneObject Obj(string name) => Runtime.Require(name);
@@ -88,7 +92,7 @@ public sealed class Harness : IDisposable
     public void StartMatch()
     {
         Tap("Btn_Skip");
-        if (Zorvane.Game.Rules.GameConstants.currMode != 1) Tap("Btn_Skip");
+        if (GameConstants.currMode != GameMode.Classic) Tap("Btn_Skip");
     }
 
     /// <summary>Sets the value a block shows now, as if its cycle had just reached it.</summary>

@@ -22,7 +22,7 @@ public class PowerUpTests
         using (var h = new Harness(mode: 2, seed: 5))
         {
             h.StartMatch();
-            h.Seconds(Math.Min(60, Challenges.timeAllotted));
+            h.Seconds(Math.Min(60, h.Challenges.timeAllotted));
             Assert.Null(h.Game.tempPU);
         }
     }

@@ -70,7 +70,7 @@ public class ScoringTests
     {
         using var h = new Harness(mode: 3);
         h.StartMatch();
-        GameConstants.oppRuns = 170;
+        h.GameConstants.oppRuns = 170;
         foreach (int runs in new[] { 1, 2, 0, 3, 1, 1 }) Land(h, runs);
         Assert.Equal("8/1", h.Text("Txt_Score_3"));
         Assert.Equal("1.0", h.Text("Txt_Overs_3"));
@@ -144,7 +144,7 @@ public class ScoringTests
         h.Seconds(2.1f + 50);
         Assert.InRange(h.Game.currTimer, 49.5f, 50.5f);
         Assert.InRange(bar.LocalScale.X, full.X * 0.49f, full.X * 0.51f);
-        h.Until(() => GameConstants.IsGameOver, 52, "time up");
+        h.Until(() => h.GameConstants.IsGameOver, 52, "time up");
         Assert.True(h.Game.currTimer <= 0);
         Assert.Equal(0, bar.LocalScale.X);
         Assert.Equal(0.1f, bar.LocalScale.Y, 4);
@@ -160,7 +160,7 @@ public class ScoringTests
         int column = block.colCounter;
         h.Game.totalRuns = 47;
         Land(h, 3);
-        Assert.Same(GameConstants.RunSet(GameConstants.currSetNo), block.currSet);
+        Assert.Same(h.GameConstants.RunSet(h.GameConstants.currSetNo), block.currSet);
         Assert.Equal(column, block.colCounter);
     }
 }

@@ -25,12 +25,17 @@ public sealed class GameSession : IDisposable
             Audio = options.Audio,
             Platform = options.Platform,
         });
-        GameConstants.Launch(Runtime);
-        Content.ContentFeed.Launch(options.ContentUrl, options.ContentLimits, options.Seed);
-        GameServices.Platform = new LocalGameServices(Runtime);
+        // Everything a run changes lives here, on this runtime: sessions side by side share nothing.
+        GameConstants = new GameConstants(Runtime);
+        Runtime.AddService(GameConstants);
+        Challenges = new Challenges(Runtime.Random);
+        Runtime.AddService(Challenges);
+        Runtime.AddService(new Content.ContentFeed(options.ContentUrl, options.ContentLimits, options.Seed));
+        Runtime.AddService<IGameServicesPlatform>(new LocalGameServices(Runtime));
         Ads = new LocalAdNetwork(Runtime, options.AdSettings ?? AdSettings.Default, options.Seed);
         Runtime.AddService(Ads);
-        if (options.Mode is int mode) GameConstants.currMode = mode;
+        if (options.Mode is { } mode)
+            GameConstants.currMode = Enum.IsDefined((GameMode)mode) ? (GameMode)mode : throw new ArgumentException($"there is no mode {mode} (modes: 1 Classic, 2 Challenges, 3 World Cup)", nameof(options));
         SceneTable.Register(Runtime);
         Runtime.LoadSceneNow(SceneNames.Splash);
         var services = Runtime.Find("PersistantObject");
@@ -47,13 +52,19 @@ public sealed class GameSession : IDisposable
             if (!Runtime.HasScene(start))
                 throw new ArgumentException($"unknown scene \"{start}\" (scenes: {string.Join(", ", Runtime.SceneNames.Order())})");
             // Straight into a World Cup match: its target is drawn as the World Cup panel would have.
-            if (start == SceneNames.InGame && GameConstants.currMode == 3) GameConstants.PrepareWCMatch();
+            if (start == SceneNames.InGame && GameConstants.currMode == GameMode.WorldCup) GameConstants.PrepareWCMatch();
             // The splash is on already; loading it again would make the persistent objects twice.
             if (start != SceneNames.Splash) Runtime.LoadSceneNow(start);
         }
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>The shared game state of this launch (mode, match flags, content, stored progress).</summary>
+    public GameConstants GameConstants { get; }
+
+    /// <summary>The challenge state of this launch.</summary>
+    public Challenges Challenges { get; }
 
     /// <summary>The local ad network of this launch.</summary>
     public LocalAdNetwork Ads { get; }

@@ -7,7 +7,7 @@ namespace Zorvane.Game.Match;
 /// A run block's number: shows the values of its row of the run set in force, one every
 /// <see cref="delayTimer"/> seconds, round and round, for as long as the scene is open.
 /// </summary>
-public sealed class ChangeRuns : Script
+public sealed class ChangeRuns : GameScript
 {
     /// <summary>Sprite names by run value; the last character of each is the value.</summary>
     public static readonly string[] RunSprites = ["Txt_0", "Txt_1", "Txt_2", "Txt_3", "Txt_4", "Txt_5", "Txt_6"];

@@ -27,7 +27,7 @@ public sealed partial class Game
         txt_F_3 = ClosingLine(praised: totalRuns > 19);
         Require("Btn_Restart").LocalPosition = V(0, 0, 10);
         GameConstants.TotalClassicScore = Math.Max(GameConstants.TotalClassicScore, totalRuns);
-        GameServices.ReportScore(GameConstants.TotalClassicScore, GPGSIds.leaderboard_classic);
+        GameServices.ReportScore(Runtime, GameConstants.TotalClassicScore, GPGSIds.leaderboard_classic);
     }
 
     /// <summary>
@@ -40,7 +40,7 @@ public sealed partial class Game
     {
         GameConstants.TotalSixes = currSixes;
         GameConstants.TotalFours = currFours;
-        if (GameConstants.currMode != 1) return;
+        if (GameConstants.currMode != GameMode.Classic) return;
         RecordClassicResult();
         FillGameOverPanel();
     }
@@ -83,7 +83,7 @@ public sealed partial class Game
         txt_F_3 = Praising();
         GameConstants.ChallScore += 100;
         GameConstants.TotalChallWon += 1;
-        GameServices.ReportScore(GameConstants.ChallScore, GPGSIds.leaderboard_challenges);
+        GameServices.ReportScore(Runtime, GameConstants.ChallScore, GPGSIds.leaderboard_challenges);
         ShowGameOverScreen(1);
     }
 
@@ -157,8 +157,7 @@ public sealed partial class Game
         Require("Txt_Pause_Msg").LocalPosition = V(0, 0, 5);
         Require("Panel_GO").LocalPosition = V(0, 0, -0.2f);
         Require("Panel_GO_Temp").Position = V(0, 0, -0.1f);
-        GameConstants.IsGameOver = true;
-        GameConstants.IsGameStarted = false;
+        GameConstants.ChangePhase(MatchEvent.End);
 
         yield return Wait.ForSeconds(0.5f);
         Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PopUpTone");

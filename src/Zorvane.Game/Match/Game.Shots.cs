@@ -75,7 +75,7 @@ public sealed partial class Game
 
         if (totalRuns >= 50 && totalRuns % 50 <= 5 && !hitsAdded)
         {
-            if (GameConstants.currMode == 1)
+            if (GameConstants.currMode == GameMode.Classic)
             {
                 GameConstants.currSetNo = Random.Range(1, 5);
                 for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.SetRunSet));

@@ -11,7 +11,7 @@ namespace Zorvane.Game.Match;
 /// pages the tutorial, starts the clock and the power-up launcher, and offers the ways out of the
 /// match. Shots and scoring, the board, power-ups and the end rules are the other parts of this class.
 /// </summary>
-public sealed partial class Game : Script
+public sealed partial class Game : GameScript
 {
     // Set by the scene.
     public SceneObject PanelShowingAd = null!;
@@ -89,7 +89,7 @@ public sealed partial class Game : Script
         GameConstants.currSetNo = Random.Range(1, 5);
         initialBallPos = Ball.Position;
         initialColor = Require("RC_1").Require<SpriteRenderer>().Color;
-        tempMode = GameConstants.currMode >= 3 ? 3 : 1;
+        tempMode = GameConstants.currMode == GameMode.WorldCup ? 3 : 1;
         Challenges.SetChallenge();
         SetBlockCounter(10);
         SetMode();
@@ -105,7 +105,7 @@ public sealed partial class Game : Script
     {
         switch (GameConstants.currMode)
         {
-            case 3:
+            case GameMode.WorldCup:
                 currTimer = 100;
                 oppRuns = GameConstants.oppRuns;
                 txtMsg = "IND needs " + (oppRuns + 1) + " runs to win...!!";
@@ -113,12 +113,12 @@ public sealed partial class Game : Script
                 SetText(Require("Txt_Opp_Score"), oppRuns + "/" + Random.Range(0, 9));
                 goName = "Panel_WC";
                 break;
-            case 2:
+            case GameMode.Challenges:
                 txtMsg = Challenges.challengeTxt ?? "";
                 currTimer = Challenges.timeAllotted;
                 goName = "Panel_AC";
                 break;
-            case 1:
+            case GameMode.Classic:
                 currTimer = 100;
                 goName = "Panel_AC";
                 break;
@@ -142,7 +142,7 @@ public sealed partial class Game : Script
 
     public void StartGame(int val)
     {
-        if (val == 0 && GameConstants.currMode >= 2)
+        if (val == 0 && GameConstants.currMode != GameMode.Classic)
         {
             Require("Btn_Skip").Require<MessageButton>().Argument = 1;
             Require("Btn_Prev").Position = V(0, 0, 5);
@@ -154,12 +154,12 @@ public sealed partial class Game : Script
         }
         else
         {
-            if (GameConstants.currMode == 1) SetText(Require("Txt_ACIG_Msg"), "Sequence will change every 50 runs..!!");
+            if (GameConstants.currMode == GameMode.Classic) SetText(Require("Txt_ACIG_Msg"), "Sequence will change every 50 runs..!!");
             Require("Panel_Tutorial").Position = V(0, 0, 10);
             StartSequence(LerpScale());
-            if (GameConstants.currMode != 2) StartSequence(SendPU());
+            if (GameConstants.currMode != GameMode.Challenges) StartSequence(SendPU());
         }
-        GameConstants.IsGameStarted = true;
+        GameConstants.ChangePhase(MatchEvent.Start);
     }
 
     /// <summary>Runs the end rule of the mode in force while the match is not over.</summary>
@@ -168,35 +168,35 @@ public sealed partial class Game : Script
         if (GameConstants.IsGameOver) return;
         switch (GameConstants.currMode)
         {
-            case 1: CheckClassic(); break;
-            case 2: CheckChallenges(); break;
-            case 3: CheckTournament(); break;
+            case GameMode.Classic: CheckClassic(); break;
+            case GameMode.Challenges: CheckChallenges(); break;
+            case GameMode.WorldCup: CheckTournament(); break;
         }
     }
 
     public void Pause()
     {
         Time.TimeScale = 0;
-        GameConstants.IsGamePaused = true;
+        GameConstants.ChangePhase(MatchEvent.Pause);
         PlayTween(Panel_Pause_GO, "Show");
     }
 
     public void Resume()
     {
         Time.TimeScale = 1;
-        GameConstants.IsGamePaused = false;
+        GameConstants.ChangePhase(MatchEvent.Resume);
         if (GameConstants.IsGameOver)
         {
             switch (GameConstants.currMode)
             {
-                case 1:
+                case GameMode.Classic:
                     Restart();
                     break;
-                case 2:
+                case GameMode.Challenges:
                     Challenges.ResetChallenges();
                     SceneChange(SceneNames.InGame);
                     break;
-                case 3:
+                case GameMode.WorldCup:
                     SceneChange(SceneNames.ModeSelect);
                     // A restart holds the challenge state for the match it restarted only: from
                     // the next match started from the hub on, a win counts again.

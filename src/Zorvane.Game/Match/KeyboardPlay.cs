@@ -12,7 +12,7 @@ namespace Zorvane.Game.Match;
 /// way in or out, a card) the key does nothing. The menus' keys are the focus's: Enter presses the
 /// focused button, which the tutorial's skip button is first.
 /// </summary>
-public sealed class KeyboardPlay : Script
+public sealed class KeyboardPlay : GameScript
 {
     /// <summary>A finger number of its own, so a key never mixes with a held mouse button.</summary>
     private const int KeyFinger = 90;

@@ -10,7 +10,7 @@ namespace Zorvane.Game.Screens;
 /// "UICamera"; a running match pauses when the application goes to the background. One instance
 /// lives for the whole run.
 /// </summary>
-public sealed class ExitScript : Script
+public sealed class ExitScript : GameScript
 {
     public bool IsBackKeyPressed;
 

@@ -9,7 +9,7 @@ namespace Zorvane.Game.Screens;
 /// list, previous and next with wrap-around over the full pages, and a tap on a card opens its
 /// video outside the game. The back key (on "BackKey") returns to the wall of fame.
 /// </summary>
-public sealed class HandleVidScreen : Script
+public sealed class HandleVidScreen : GameScript
 {
     public const int CardsPerPage = 6;
 
@@ -21,7 +21,7 @@ public sealed class HandleVidScreen : Script
     /// The videos there are to show: the list once it is loaded, never more than its arrays hold.
     /// Without a loaded list there are none, whatever count a rejected feed left behind.
     /// </summary>
-    private static int Count => GameConstants.IsVidLoaded ? Math.Min(GameConstants.Vid_Length, GameConstants.Vid_Img.Length) : 0;
+    private int Count => GameConstants.IsVidLoaded ? Math.Min(GameConstants.Vid_Length, GameConstants.Vid_Img.Length) : 0;
 
     protected override void Start()
     {

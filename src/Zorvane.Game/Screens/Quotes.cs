@@ -12,7 +12,7 @@ namespace Zorvane.Game.Screens;
 /// for the intro, or back to the wall of fame when that was where it was opened from. The back
 /// key, a tap, a click or any key ends it at once the same way.
 /// </summary>
-public sealed class Quotes : Script
+public sealed class Quotes : GameScript
 {
     /// <summary>How far the mask climbs each frame, whatever the frame's length.</summary>
     public const float MaskStep = 0.0018f;

@@ -11,7 +11,7 @@ namespace Zorvane.Game.Screens;
 /// two century lists), a tab that opens the quotes and one that opens the video gallery. Which
 /// tab and list are shown lives only in the panels' places and the captions' colours.
 /// </summary>
-public sealed class WOFScreen : Script
+public sealed class WOFScreen : GameScript
 {
     public const int Tabs = 5, PanelTabs = 3, CenturyLists = 2;
     public static readonly Rgba Grey = new(0.5f, 0.5f, 0.5f, 1);
