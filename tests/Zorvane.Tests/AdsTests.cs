@@ -69,7 +69,7 @@ public class AdsTests
         h.SettleAds();
         int raised = 0;
         AdsManager.CheckForRewards count = () => raised++;
-        AdsManager.OnUserRewarded += count;
+        Ads(h).OnUserRewarded += count;
         try
         {
             Send(h, "ShowRewardedAd");
@@ -106,7 +106,7 @@ public class AdsTests
         }
         finally
         {
-            AdsManager.OnUserRewarded -= count;
+            Ads(h).OnUserRewarded -= count;
         }
     }
 

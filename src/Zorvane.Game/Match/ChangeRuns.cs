@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 
@@ -10,7 +11,7 @@ namespace Zorvane.Game.Match;
 public sealed class ChangeRuns : GameScript
 {
     /// <summary>Sprite names by run value; the last character of each is the value.</summary>
-    public static readonly string[] RunSprites = ["Txt_0", "Txt_1", "Txt_2", "Txt_3", "Txt_4", "Txt_5", "Txt_6"];
+    public static readonly ImmutableArray<string> RunSprites = ["Txt_0", "Txt_1", "Txt_2", "Txt_3", "Txt_4", "Txt_5", "Txt_6"];
 
     public int myNo;
     public int[,] currSet = new int[4, 5];

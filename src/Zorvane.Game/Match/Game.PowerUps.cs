@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zorvane.Game.Screens;
 using System.Numerics;
 using Zorvane.Engine;
@@ -7,7 +8,7 @@ namespace Zorvane.Game.Match;
 // Power-ups: launched, falling, caught.
 public sealed partial class Game
 {
-    private static readonly string[] PowerUpNames = ["", "PU_1", "PU_2", "PU_3"];
+    private static readonly ImmutableArray<string> PowerUpNames = ["", "PU_1", "PU_2", "PU_3"];
     private static readonly Vector3 FallStep = new(0, -0.05f, 0);
     private static readonly Vector3 ParkingPlace = new(0, 20, -0.1f);
     private static readonly Vector3 ParkedScale = new(0.01f, 0.01f, 0.01f);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zorvane.Game.Screens;
 using System.Numerics;
 using Zorvane.Engine;
@@ -8,7 +9,7 @@ namespace Zorvane.Game.Match;
 // Shots, scoring and the match clock.
 public sealed partial class Game
 {
-    private static readonly string[] PopUpNames = ["Txt_SG_0", "", "", "", "Txt_SG_4", "", "Txt_SG_6"];
+    private static readonly ImmutableArray<string> PopUpNames = ["Txt_SG_0", "", "", "", "Txt_SG_4", "", "Txt_SG_6"];
     private static readonly Vector3 EmptyTimerScale = new(0, 0.1f, 0);
 
     public void PlayShot(int val)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Services;
@@ -36,7 +37,7 @@ public sealed class HandleVidScreen : GameScript
 
     public IEnumerator<Wait> HandlePanelShowingAdsPanel() => AdCycle.Notice(PanelShowingAd, AdCycleTiming.VideoGallery.NoticeSeconds);
 
-    private static readonly string[] CardKeys = ["D1", "D2", "D3", "D4", "D5", "D6"];
+    private static readonly ImmutableArray<string> CardKeys = ["D1", "D2", "D3", "D4", "D5", "D6"];
 
     // How many videos the cards were filled from.
     private int filledFrom;
