@@ -215,9 +215,10 @@ public class HostLoopTests
         game.StartGame(0);
         game.StartGame(1);
         game.totalRuns = session.GameConstants.oppRuns;
-        runtime.Require("Runs_1").Require<SpriteRenderer>().SpriteName = "Txt_6";
-        game.currBlockVal = 1;
-        game.HandleScore();
+        game.PlayShot(1);
+        runtime.Tweens.StopAll(game.Ball); // the ball lands at once
+        runtime.Require("Runs_1").Require<Zorvane.Game.Match.ChangeRuns>().Show(6);
+        game.ShotComplete();
         Assert.True(game.isWon);
 
         var matchWhenTold = new List<int>();

@@ -96,8 +96,21 @@ public sealed class Harness : IDisposable
     }
 
     /// <summary>Sets the value a block shows now, as if its cycle had just reached it.</summary>
-    public void ShowOnBlock(int block, int value) =>
-        Obj("Runs_" + block).Require<SpriteRenderer>().SpriteName = "Txt_" + value;
+    public void ShowOnBlock(int block, int value) => Obj(BlockNames.Runs[block]).Require<ChangeRuns>().Show(value);
+
+    /// <summary>
+    /// A shot at <paramref name="block"/> that lands at once while the block shows <paramref name="value"/>:
+    /// played as a tap plays it, the ball's flight cut short, landed as the ball's arrival lands it.
+    /// </summary>
+    public void Land(int block, int value)
+    {
+        if (Game.isShotPlayed) Until(() => !Game.isShotPlayed, 1, "the end of the last shot");
+        Game.PlayShot(block);
+        Assert.True(Game.isShotPlayed, "the shot was not played");
+        Runtime.Tweens.StopAll(Game.Ball);
+        ShowOnBlock(block, value);
+        Game.ShotComplete();
+    }
 
     public int SceneErrors => Runtime.SceneErrors;
 

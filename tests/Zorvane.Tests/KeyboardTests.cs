@@ -98,9 +98,7 @@ public class KeyboardTests
     {
         using var h = new Harness(mode: 1);
         h.StartMatch();
-        h.ShowOnBlock(1, 0);
-        h.Game.currBlockVal = 1;
-        h.Game.HandleScore();
+        h.Land(1, 0);
         h.Seconds(3.5f);                  // the panel is down and the house-advert card beside block 4
         Assert.Equal(6.9f, h.Obj("InGameAd").Position.X, 2);
         foreach (var key in new[] { "D4", "D4", "D1", "Space" }) Key(h, key);
@@ -151,9 +149,7 @@ public class BackKeyTests
         Assert.True(h.GameConstants.IsGamePaused);
         Back(h);
         Assert.False(h.GameConstants.IsGamePaused);
-        h.ShowOnBlock(1, 0);
-        h.Game.currBlockVal = 1;
-        h.Game.HandleScore();
+        h.Land(1, 0);
         Back(h);
         h.ArriveThroughLoading("03_ModeSelectScreen");
     }

@@ -40,9 +40,7 @@ public class LayoutTests
     {
         using var h = new Harness(mode: 1);
         h.StartMatch();
-        h.ShowOnBlock(1, 0);
-        h.Game.currBlockVal = 1;
-        h.Game.HandleScore();
+        h.Land(1, 0);
         h.Seconds(2.2f);    // the panel is down, the notice is up and the house-advert card is in
         h.Obj(GameServicesOverlay.Name).Require<GameServicesOverlay>().ShowUnlock("Ton Up", gravity);
         h.Frames(1);

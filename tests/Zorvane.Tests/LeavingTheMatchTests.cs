@@ -107,9 +107,7 @@ public class LeavingTheMatchTests
     {
         h.StartMatch();
         h.Game.totalRuns = h.GameConstants.oppRuns;
-        h.ShowOnBlock(1, 6);
-        h.Game.currBlockVal = 1;
-        h.Game.HandleScore();
+        h.Land(1, 6);
         Assert.True(h.Game.isWon);
         h.Seconds(3);                     // the game-over panel is up
     }

@@ -31,7 +31,7 @@ public class NavigationTests
         ["match restart"] = new(Match, h => { Pause(h); h.Tap("Btn_Restart"); }, Match, true),
         ["match menu button"] = new(Match, h => { Pause(h); h.Tap("Btn_Home"); }, Hub, true),
         ["match wall-of-fame button"] = new(Match, h => { Pause(h); h.Tap("Btn_WOF"); }, Fame, true),
-        ["match over, back key"] = new(Match, h => { h.StartMatch(); h.ShowOnBlock(1, 0); h.Game.currBlockVal = 1; h.Game.HandleScore(); Back(h); }, Hub, true),
+        ["match over, back key"] = new(Match, h => { h.StartMatch(); h.Land(1, 0); Back(h); }, Hub, true),
         ["wall of fame tab 4"] = new(Fame, h => h.Tap("Btn_4"), Quotes, false),
         ["wall of fame tab 5, online with the video list"] = new(Fame, h => h.Tap("Btn_5"), Videos, false,
             h => { h.Platform.NetworkAvailable = true; h.GameConstants.IsVidLoaded = true; }),

@@ -15,13 +15,6 @@ public class OutcomeTests
         return h;
     }
 
-    private static void Land(Harness h, int runs)
-    {
-        h.ShowOnBlock(1, runs);
-        h.Game.currBlockVal = 1;
-        h.Game.HandleScore();
-    }
-
     // kind, target, balls allowed, shots, won (true) / lost (false) / going on (null)
     public static TheoryData<int, int, int, int[], bool?> ChallengeCases => new()
     {
@@ -50,7 +43,7 @@ public class OutcomeTests
     public void Each_challenge_kind_is_won_and_lost_by_its_rule(int kind, int target, int balls, int[] shots, bool? won)
     {
         using var h = Challenge(kind, target, balls);
-        foreach (int s in shots) Land(h, s);
+        foreach (int s in shots) h.Land(1, s);
         Assert.Equal(won is not null, h.GameConstants.IsGameOver);
         if (won is bool w)
         {
@@ -77,7 +70,7 @@ public class OutcomeTests
         using var h = new Harness(mode: 1, prepare: dir => File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"ZRV_TotalClassicScore\": 300}"));
         h.StartMatch();
         h.Game.totalRuns = runs;
-        Land(h, 0);
+        h.Land(1, 0);
         Assert.True(h.GameConstants.IsGameOver);
         int line = Array.IndexOf(h.Game.finalMsg, h.Game.txt_F_3);
         Assert.InRange(line, praised ? 0 : 4, praised ? 3 : 6);
@@ -94,9 +87,9 @@ public class OutcomeTests
         h.Runtime.LoadSceneNow("04_InGameScreen");
         h.StartMatch();
         h.Game.totalRuns = 146;
-        Land(h, 4);
+        h.Land(1, 4);
         Assert.False(h.GameConstants.IsGameOver);
-        Land(h, 1);
+        h.Land(1, 1);
         Assert.True(h.GameConstants.IsGameOver);
         Assert.True(h.Game.isWon);
         Assert.Equal("YOU WON", h.Text("Txt_WCIG_Msg"));
@@ -117,7 +110,7 @@ public class OutcomeTests
         game.totalWickets = wickets > 0 ? wickets - 1 : 0;
         game.currOvers = (balls - 1) / 6;
         game.currBalls = (balls - 1) % 6;
-        Land(h, wickets > 0 ? 0 : 1);
+        h.Land(1, wickets > 0 ? 0 : 1);
         Assert.Equal(lost, h.GameConstants.IsGameOver);
         if (!lost) Assert.EndsWith(" RUNS IN 1 BALLS", h.Text("Txt_WCIG_Msg"));
         else Assert.False(game.isWon);
@@ -139,7 +132,7 @@ public class OutcomeTests
             }
             h.StartMatch();
             h.Game.currFours = match; // this match's count replaces the stored one
-            Land(h, 0);
+            h.Land(1, 0);
             Assert.Equal("GAME OVER", h.Text("Txt_Panel_Title"));
             Assert.Equal(-0.1f, h.Obj("Panel_GO_Temp").Position.Z, 3);
             Assert.False(h.GameConstants.IsGameStarted);
@@ -208,7 +201,7 @@ public class OutcomeTests
         h.ArriveThroughLoading("04_InGameScreen");
         h.StartMatch();
         if (arriveDuringMatch) Publish(4);
-        Land(h, 0);
+        h.Land(1, 0);
         h.Seconds(3.5f);
 
         var houseAdvert = h.Obj("GameAd");
@@ -257,7 +250,7 @@ public class OutcomeTests
         h.StartMatch();
         h.GameConstants.oppRuns = 500;
         h.Game.totalWickets = 9;          // the World Cup's tenth wicket
-        Land(h, 0);
+        h.Land(1, 0);
         Assert.True(h.GameConstants.IsGameOver);
         string board = h.Text(mode == 3 ? "Txt_Score_3" : "Txt_Score_1");
         h.Seconds(0.3f);                  // the landing flash is over, the panel not yet down

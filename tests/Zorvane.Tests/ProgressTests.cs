@@ -40,9 +40,7 @@ public class ProgressTests
             h.StartMatch();
             h.Game.totalRuns = 30;
             h.Game.currFours = 1;
-            h.ShowOnBlock(1, 0);
-            h.Game.currBlockVal = 1;
-            h.Game.HandleScore();
+            h.Land(1, 0);
             h.Seconds(1.1f);
             var overlay = h.Obj(GameServicesOverlay.Name).Require<GameServicesOverlay>();
             Assert.StartsWith("Achievement unlocked:  ", overlay.PopUpText);

@@ -44,10 +44,35 @@ public class StateTests
         h.Game.Pause();
         Assert.False(h.GameConstants.IsAllTrue());
         h.Game.Resume();
-        h.ShowOnBlock(1, 0);
-        h.Game.currBlockVal = 1;
-        h.Game.HandleScore();
+        h.Land(1, 0);
         Assert.False(h.GameConstants.IsAllTrue());
+    }
+
+    // the events that happen to a match, in order, and the flags (started, paused, over) after the last
+    public static TheoryData<MatchEvent[], bool, bool, bool> PhaseCases => new()
+    {
+        { [MatchEvent.Start], true, false, false },
+        { [MatchEvent.Start, MatchEvent.Pause], true, true, false },
+        { [MatchEvent.Start, MatchEvent.Pause, MatchEvent.Resume], true, false, false },
+        { [MatchEvent.Start, MatchEvent.End], false, false, true },
+        // the pause button is in reach between the end and the game-over panel
+        { [MatchEvent.Start, MatchEvent.End, MatchEvent.Pause], false, true, true },
+        { [MatchEvent.Start, MatchEvent.End, MatchEvent.Pause, MatchEvent.Resume], false, false, true },
+        { [MatchEvent.Start, MatchEvent.Pause, MatchEvent.End], false, true, true },
+        // nothing to pause before the start, and no new start after the end but through a reset
+        { [MatchEvent.Pause], false, false, false },
+        { [MatchEvent.Start, MatchEvent.End, MatchEvent.Start], false, false, true },
+        { [MatchEvent.Start, MatchEvent.Pause, MatchEvent.End, MatchEvent.Reset], false, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PhaseCases))]
+    public void The_match_flags_follow_its_phase(MatchEvent[] events, bool started, bool paused, bool over)
+    {
+        using var h = new Harness(scene: null);
+        foreach (var e in events) h.GameConstants.ChangePhase(e);
+        Assert.Equal((started, paused, over), (h.GameConstants.IsGameStarted, h.GameConstants.IsGamePaused, h.GameConstants.IsGameOver));
+        Assert.Equal(started && !paused && !over, h.GameConstants.IsAllTrue());
     }
 
     [Fact]

@@ -16,8 +16,10 @@ public sealed class ChangeRuns : GameScript
     public int myNo;
     public int[,] currSet = new int[4, 5];
     public int colCounter;
-    public int currRuns;
     public int delayTimer = 1;
+
+    /// <summary>The value the block shows now, which a shot landing on it scores; the scene opens on 1.</summary>
+    public int currRuns { get; private set; } = 1;
 
     private SpriteRenderer sprite = null!;
 
@@ -30,7 +32,11 @@ public sealed class ChangeRuns : GameScript
     /// <summary>The value the block shows next.</summary>
     public int NextValue => currSet[myNo, colCounter >= 5 ? 0 : colCounter];
 
-    protected override void Awake() => sprite = Owner.Require<SpriteRenderer>();
+    protected override void Awake()
+    {
+        sprite = Owner.Require<SpriteRenderer>();
+        sprite.SpriteName = RunSprites[currRuns];
+    }
 
     protected override void Start()
     {
@@ -51,6 +57,13 @@ public sealed class ChangeRuns : GameScript
 
     public void ApplyDelay(int seconds) => delayTimer = seconds;
 
+    /// <summary>Puts <paramref name="value"/> on the block: its number and the sprite that draws it.</summary>
+    public void Show(int value)
+    {
+        currRuns = value;
+        sprite.SpriteName = RunSprites[value];
+    }
+
     // One long-lived loop rather than a new sequence per value: the same steps, without an allocation every second.
     private IEnumerator<Wait> Cycle()
     {
@@ -58,8 +71,7 @@ public sealed class ChangeRuns : GameScript
         {
             if (colCounter >= 5) colCounter = 0;
             yield return Wait.ForSeconds(delayTimer);
-            currRuns = currSet[myNo, colCounter];
-            sprite.SpriteName = RunSprites[currRuns];
+            Show(currSet[myNo, colCounter]);
             LastChange = Time.Elapsed;
             CurrentHold = delayTimer;
             colCounter++;

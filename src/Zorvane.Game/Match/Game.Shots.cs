@@ -42,9 +42,8 @@ public sealed partial class Game
 
     public void HandleScore()
     {
-        string shown = runs[currBlockVal].Require<SpriteRenderer>().SpriteName;
-        currRuns = shown[^1] - '0';
-        Log.Debug($" Curr Runs = {shown} {currRuns}");
+        currRuns = blocks[currBlockVal].currRuns;
+        Log.Debug($" Curr Runs = {currRuns}");
 
         switch (currRuns)
         {

@@ -72,6 +72,7 @@ public sealed partial class Game : GameScript
 
     /// <summary>Block objects by block number (index 0 unused), looked up once so play needs no name building.</summary>
     private readonly SceneObject[] runs = new SceneObject[5];
+    private readonly ChangeRuns[] blocks = new ChangeRuns[5];
     private readonly SceneObject[] buttons = new SceneObject[5];
     private readonly SceneObject[] faces = new SceneObject[5];
 
@@ -80,6 +81,7 @@ public sealed partial class Game : GameScript
         for (int n = 1; n <= 4; n++)
         {
             runs[n] = Require(BlockNames.Runs[n]);
+            blocks[n] = runs[n].Require<ChangeRuns>();
             buttons[n] = Require(BlockNames.Button[n]);
             faces[n] = Require(BlockNames.Face[n]);
         }
