@@ -16,8 +16,16 @@ public class CommandLineTests
 
         Assert.Equal(new LaunchOptions
         {
-            Scene = "04_InGameScreen", Mode = 2, Seed = -7, DataDir = "d", Headless = true, Script = "s.txt",
-            Dump = "out.json", Frames = 90, AutoPlay = true, DebugLog = true,
+            Scene = "04_InGameScreen",
+            Mode = 2,
+            Seed = -7,
+            DataDir = "d",
+            Headless = true,
+            Script = "s.txt",
+            Dump = "out.json",
+            Frames = 90,
+            AutoPlay = true,
+            DebugLog = true,
         }, o);
         Assert.Equal("shot.png", CommandLine.Parse(["--screenshot", "shot.png"]).Screenshot);
         Assert.Equal("stats.txt", CommandLine.Parse(["--frame-stats", "stats.txt"]).FrameStats);

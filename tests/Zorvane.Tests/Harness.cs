@@ -25,8 +25,19 @@ public sealed class Harness : IDisposable
         Directory.CreateDirectory(DataDir);
         prepare?.Invoke(DataDir);
         Platform = new HeadlessPlatform();
-        Session = new GameSession(new SessionOptions { DataDir = DataDir, Seed = seed, Mode = mode, StartScene = scene, Platform = Platform, AutoPlay = autoPlay,
-            ContentUrl = contentUrl, ContentLimits = contentLimits, AdSettings = ads ?? AdSettings.NoFill, Audio = audio });
+        Session = new GameSession(new SessionOptions
+        {
+            DataDir = DataDir,
+            Seed = seed,
+            Mode = mode,
+            StartScene = scene,
+            Platform = Platform,
+            AutoPlay = autoPlay,
+            ContentUrl = contentUrl,
+            ContentLimits = contentLimits,
+            AdSettings = ads ?? AdSettings.NoFill,
+            Audio = audio
+        });
         Runtime.Log.Captured = new List<string>();
     }
 

@@ -51,7 +51,12 @@ public static partial class GameConstants
     /// <summary>The run set of that number (1 to 5), or null for any other number.</summary>
     public static int[,]? RunSet(int number) => number switch
     {
-        1 => RunSet_1, 2 => RunSet_2, 3 => RunSet_3, 4 => RunSet_4, 5 => RunSet_5, _ => null,
+        1 => RunSet_1,
+        2 => RunSet_2,
+        3 => RunSet_3,
+        4 => RunSet_4,
+        5 => RunSet_5,
+        _ => null,
     };
 
     /// <summary>A side's flag sprite: "Team_" and the index in two digits.</summary>
