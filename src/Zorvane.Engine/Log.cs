@@ -29,7 +29,7 @@ public sealed class Log : IDisposable
         if (path is null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            SafeFile.CreateFolder(Path.GetDirectoryName(path)!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -48,8 +48,9 @@ public sealed class Log : IDisposable
         string file = path!;
         try
         {
-            if (File.Exists(file)) File.Move(file, PreviousOf(file), overwrite: true);
-            writer = new StreamWriter(new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read), Utf8, 4096) { AutoFlush = false };
+            // The rename moves a link planted at the name, not what it points to; CreateNew then follows none.
+            if (SafeFile.KindOf(file, followLinks: false) != SafeFile.Kind.Missing) File.Move(file, PreviousOf(file), overwrite: true);
+            writer = new StreamWriter(SafeFile.OpenWrite(file, FileMode.CreateNew, FileAccess.Write, FileShare.Read), Utf8, 4096) { AutoFlush = false };
             written = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
