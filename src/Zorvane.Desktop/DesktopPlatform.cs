@@ -20,13 +20,13 @@ public sealed class DesktopPlatform : IPlatform
 
     private void Info(string message)
     {
-        if (log is null) Console.Error.WriteLine("zorvane: " + message);
+        if (log is null) Console.Error.WriteLine("zorvane: " + PrintableText.Of(message));
         else log.Info(message);
     }
 
     private void Warn(string message)
     {
-        if (log is null) Console.Error.WriteLine("zorvane: " + message);
+        if (log is null) Console.Error.WriteLine("zorvane: " + PrintableText.Of(message));
         else log.Warn(message);
     }
 
