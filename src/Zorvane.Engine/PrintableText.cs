@@ -32,7 +32,8 @@ public static partial class PrintableText
     public static string Address(Uri? address)
     {
         if (address is null) return "";
-        if (!address.IsAbsoluteUri || address.IsFile || address.UserInfo.Length == 0 && address.Query.Length == 0) return Escaped(address.OriginalString);
+        if (!address.IsAbsoluteUri) return Escaped(address.OriginalString);
+        if (!HasSecrets(address)) return Escaped(address.AbsoluteUri);
         var shown = new StringBuilder(address.Scheme).Append("://");
         if (address.UserInfo.Length > 0) shown.Append("…@");
         shown.Append(address.Authority).Append(address.AbsolutePath);
@@ -50,8 +51,10 @@ public static partial class PrintableText
             trail = text[^1] + trail;
             text = text[..^1];
         }
-        return (Uri.TryCreate(text, UriKind.Absolute, out var uri) ? Address(uri) : text) + trail;
+        return (Uri.TryCreate(text, UriKind.Absolute, out var uri) && HasSecrets(uri) ? Address(uri) : text) + trail;
     }
+
+    private static bool HasSecrets(Uri address) => !address.IsFile && (address.UserInfo.Length > 0 || address.Query.Length > 0);
 
     [GeneratedRegex("""[A-Za-z][A-Za-z0-9+.\-]*://[^\s"'<>(){}]+""", RegexOptions.CultureInvariant)]
     private static partial Regex AddressPattern();

@@ -80,17 +80,26 @@ public sealed class PlantedFiles : IDisposable
         Assert.NotEqual(SafeFile.Kind.Missing, SafeFile.KindOf(path, followLinks: false));
     }
 
-    [Fact]
-    public void The_lock_is_not_taken_through_a_link_planted_at_its_name()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_lock_is_not_taken_through_a_link_planted_at_its_name(bool targetExists)
     {
         string target = Path.Combine(elsewhere.Path, "target");
-        File.WriteAllText(target, "kept");
+        if (targetExists) File.WriteAllText(target, "kept");
         File.CreateSymbolicLink(Path.Combine(dir.Path, DataFolderLock.FileName), target);
 
-        using (var owner = DataFolderLock.TryAcquire(dir.Path)) Assert.NotNull(owner);
+        using (var owner = DataFolderLock.TryAcquire(dir.Path))
+        {
+            Assert.NotNull(owner);
+            if (targetExists)
+            {
+                using var notLocked = new FileStream(target, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            }
+        }
 
-        Assert.Equal("kept", File.ReadAllText(target));
-        using var locked = new FileStream(target, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        Assert.Equal(targetExists, File.Exists(target));
+        if (targetExists) Assert.Equal("kept", File.ReadAllText(target));
     }
 
     [Fact]

@@ -73,18 +73,20 @@ public sealed class PlantedFilesTests : IDisposable
         Assert.Contains(FirebaseManager.DependencyErrorLine, LogOf(h));
     }
 
-    [Fact]
-    public void The_log_is_not_written_through_a_link_planted_at_its_name()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_log_is_not_written_through_a_link_planted_at_its_name(bool targetExists)
     {
         string target = Path.Combine(elsewhere, "target");
-        File.WriteAllText(target, "kept");
+        if (targetExists) File.WriteAllText(target, "kept");
         string dir = Path.Combine(elsewhere, "data");
         Directory.CreateDirectory(dir);
         File.CreateSymbolicLink(Path.Combine(dir, "zorvane.log"), target);
 
         using (var log = new Log(Path.Combine(dir, "zorvane.log"), debug: false)) log.Info("a line");
 
-        Assert.Equal("kept", File.ReadAllText(target));
+        Assert.Equal(targetExists ? "kept" : null, File.Exists(target) ? File.ReadAllText(target) : null);
         Assert.Equal("a line\n", File.ReadAllText(Path.Combine(dir, "zorvane.log")));
         Assert.Equal(target, new FileInfo(Log.PreviousOf(Path.Combine(dir, "zorvane.log"))).LinkTarget);
     }
