@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Reflection;
 using System.IO.Hashing;
 using System.Text;
+using Zorvane.Engine;
 using Zorvane.Game.Art;
 
 namespace Zorvane.Desktop;
@@ -49,7 +50,7 @@ public sealed class ArtCache(string file, byte[] key)
         try
         {
             if (!System.IO.File.Exists(File)) return null;
-            stream = new FileStream(File, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 16);
+            stream = SafeFile.OpenRead(File, bufferSize: 1 << 16);
             var opened = Check(stream, expected, out problem);
             if (opened is not null) stream = null;
             return opened;
@@ -148,8 +149,10 @@ public sealed class ArtCache(string file, byte[] key)
         }
         var contents = body.GetBuffer().AsSpan(0, (int)body.Length);
         string temp = File + ".tmp";
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(File))!);
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        SafeFile.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(File))!);
+        // Deleting takes away a link planted at the name, not what it points to; CreateNew then follows none.
+        System.IO.File.Delete(temp);
+        using (var stream = SafeFile.OpenWrite(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             stream.Write(Magic);
             stream.Write(key);

@@ -1,3 +1,5 @@
+using Zorvane.Engine;
+
 namespace Zorvane.Desktop;
 
 /// <summary>
@@ -21,9 +23,9 @@ public sealed class DataFolderLock : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(folder);
+            SafeFile.CreateFolder(folder);
             // FileShare.None takes an exclusive lock on the open file (flock on POSIX systems).
-            return new DataFolderLock(new FileStream(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            return new DataFolderLock(SafeFile.OpenWrite(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {

@@ -36,7 +36,7 @@ public static class Program
         using var owner = DataFolderLock.TryAcquire(dataDir);
         if (owner is null)
         {
-            errors.WriteLine($"zorvane: another Zorvane is already running on the data folder {dataDir}; close it first, or give this one its own with --data-dir");
+            errors.WriteLine($"zorvane: another Zorvane is already running on the data folder {PrintableText.Of(dataDir)}; close it first, or give this one its own with --data-dir");
             return DataFolderInUse;
         }
         try
@@ -81,7 +81,7 @@ public static class Program
     private static SessionOptions Session(LaunchOptions options, IPlatform platform)
     {
         string dataDir = options.DataDir ?? DataFolder.Default();
-        var settings = Settings.Load(dataDir, message => Console.Error.WriteLine("zorvane: " + message));
+        var settings = Settings.Load(dataDir, message => Console.Error.WriteLine("zorvane: " + PrintableText.Of(message)));
         return new()
         {
             DataDir = dataDir,

@@ -132,8 +132,12 @@ public sealed class SceneRenderer : IDisposable
         // The glyphs go into the atlas under the sprites, so labels and sprites share one texture.
         fonts = new FontSystem(new FontSystemSettings
         {
-            PremultiplyAlpha = true, FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0,
-            ExistingTexture = atlas.Texture, ExistingTextureUsedSpace = new Rectangle(0, 0, SpriteAtlas.Width, atlas.UsedHeight),
+            PremultiplyAlpha = true,
+            FontResolutionFactor = 1f,
+            KernelWidth = 0,
+            KernelHeight = 0,
+            ExistingTexture = atlas.Texture,
+            ExistingTextureUsedSpace = new Rectangle(0, 0, SpriteAtlas.Width, atlas.UsedHeight),
         });
         fonts.AddFont(font);
         layouts = new LabelLayouts(device, fonts);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zorvane.Engine;
 using Zorvane.Game.Content;
 using Zorvane.Game.Services.LocalAds;
 
@@ -13,16 +14,21 @@ namespace Zorvane.Desktop;
 public sealed record Settings(Uri? ContentUrl, AdSettings Ads)
 {
     public const string FileName = "settings.json";
+    /// <summary>A file of a few settings written by hand; a larger one is no settings file.</summary>
+    public const long MaxBytes = 1 << 20;
 
     public static Settings Defaults { get; } = new(null, AdSettings.Default);
 
     public static Settings Load(string dataDir, Action<string> warn)
     {
         string path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return Defaults;
+        if (SafeFile.KindOf(path, followLinks: false) == SafeFile.Kind.Missing) return Defaults;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var text = SafeFile.ReadAll(path, MaxBytes).AsMemory();
+            // An editor's byte-order mark is no part of the settings.
+            if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 warn($"{path}: expected an object of settings; using the defaults");

@@ -28,7 +28,7 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, bool Fu
     /// </summary>
     public static WindowSettings Load(StoredFile file, Log log)
     {
-        bool stored = File.Exists(file.Path) || File.Exists(file.BackupPath);
+        bool stored = SafeFile.KindOf(file.Path, followLinks: false) != SafeFile.Kind.Missing || SafeFile.KindOf(file.BackupPath, followLinks: false) != SafeFile.Kind.Missing;
         if (file.Load(Parse) is { } settings) return settings;
         if (!stored) log.Info($"window: no {FileName} yet; opening the default window");
         return Default;

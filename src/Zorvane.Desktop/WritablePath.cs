@@ -1,3 +1,5 @@
+using Zorvane.Engine;
+
 namespace Zorvane.Desktop;
 
 /// <summary>
@@ -12,7 +14,7 @@ public static class WritablePath
         try
         {
             if (FileInTheWay(folder) is { } file) return $"\"{file}\" is a file, not a folder";
-            Directory.CreateDirectory(folder);
+            SafeFile.CreateFolder(folder);
             // Only writing shows it: permission bits say nothing of read-only mounts, ACLs or root.
             string probe = Path.Combine(folder, $".zorvane-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }

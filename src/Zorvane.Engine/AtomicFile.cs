@@ -19,12 +19,13 @@ public static class AtomicFile
     public static void Write(string path, ReadOnlySpan<byte> contents, string? backup, Action<string>? beforeReplace = null)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
+        SafeFile.CreateFolder(folder);
         // A name of its own, so two writers never write into, or rename away, each other's file.
         string temp = $"{path}.{Guid.NewGuid():N}{TempSuffix}";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // CreateNew follows no link: a name taken by anything, a link included, fails the write.
+            using (var stream = SafeFile.OpenWrite(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(contents);
                 stream.Flush(flushToDisk: true);

@@ -8,7 +8,8 @@ namespace Zorvane.Engine;
 /// kept beside it with ".1" added, so the log of a run that crashed survives the restart; a log
 /// that reaches <see cref="MaxBytes"/> rolls over the same way. Debug lines are built by an
 /// interpolated-string handler that writes nothing when debug logging is off, and writes into one
-/// reused buffer when it is on, so per-shot diagnostics cost no allocation.
+/// reused buffer when it is on, so per-shot diagnostics cost no allocation. Every line is written
+/// through <see cref="PrintableText"/>, as much of what is logged comes from outside.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -29,11 +30,11 @@ public sealed class Log : IDisposable
         if (path is null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            SafeFile.CreateFolder(Path.GetDirectoryName(path)!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"zorvane: cannot write the log file {path}: {e.Message}");
+            Console.Error.WriteLine(PrintableText.Of($"zorvane: cannot write the log file {path}: {e.Message}"));
             return;
         }
         Open();
@@ -48,14 +49,15 @@ public sealed class Log : IDisposable
         string file = path!;
         try
         {
-            if (File.Exists(file)) File.Move(file, PreviousOf(file), overwrite: true);
-            writer = new StreamWriter(new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read), Utf8, 4096) { AutoFlush = false };
+            // The rename moves a link planted at the name, not what it points to; CreateNew then follows none.
+            if (SafeFile.KindOf(file, followLinks: false) != SafeFile.Kind.Missing) File.Move(file, PreviousOf(file), overwrite: true);
+            writer = new StreamWriter(SafeFile.OpenWrite(file, FileMode.CreateNew, FileAccess.Write, FileShare.Read), Utf8, 4096) { AutoFlush = false };
             written = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             writer = null;
-            Console.Error.WriteLine($"zorvane: cannot write the log file {file}: {e.Message}");
+            Console.Error.WriteLine(PrintableText.Of($"zorvane: cannot write the log file {file}: {e.Message}"));
         }
     }
 
@@ -68,8 +70,9 @@ public sealed class Log : IDisposable
 
     public void Warn(string message)
     {
-        Write(message.AsSpan(), flush: true);
-        Console.Error.WriteLine("zorvane: " + message);
+        string line = PrintableText.Of(message);
+        Write(line.AsSpan(), flush: true);
+        Console.Error.WriteLine("zorvane: " + line);
     }
 
     public void Debug([InterpolatedStringHandlerArgument("")] ref DebugLine message)
@@ -84,6 +87,7 @@ public sealed class Log : IDisposable
 
     private void Write(ReadOnlySpan<char> text, bool flush)
     {
+        if (PrintableText.NeedsChange(text)) text = PrintableText.Of(text.ToString());
         lock (gate)
         {
             Captured?.Add(text.ToString());

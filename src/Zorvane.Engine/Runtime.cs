@@ -124,15 +124,21 @@ public sealed class Runtime : IDisposable
     /// <summary>Longer links are refused: no page needs more, and an opener's command line has its limits.</summary>
     public const int MaxLinkLength = 2048;
 
-    /// <summary>Opens a link with the platform's opener; anything but an absolute http or https address of at most <see cref="MaxLinkLength"/> characters is refused.</summary>
+    /// <summary>
+    /// Opens a link with the platform's opener; anything but an absolute http or https address of
+    /// at most <see cref="MaxLinkLength"/> characters is refused, and so is one that carries a user
+    /// name or password (a link that signs the player in somewhere, or dresses a host up as another:
+    /// "https://bank.example@elsewhere.example/").
+    /// </summary>
     public bool OpenLink(string? link)
     {
-        if (link is { Length: <= MaxLinkLength } && Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (link is { Length: <= MaxLinkLength } && Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && uri.UserInfo.Length == 0)
         {
             Platform.OpenLink(uri);
             return true;
         }
-        Log.Info($"link refused (only http and https addresses of up to {MaxLinkLength} characters are opened): {(link is { Length: > 200 } ? link[..200] + "…" : link)}");
+        Log.Info($"link refused (only http and https addresses of up to {MaxLinkLength} characters, with no user name or password, are opened): {(link is { Length: > 200 } ? link[..200] + "…" : link)}");
         return false;
     }
 

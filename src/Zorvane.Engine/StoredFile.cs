@@ -197,7 +197,7 @@ public sealed class StoredFile
     /// <summary>Whether the file is there but cannot be opened for reading.</summary>
     private bool IsUnreadable(string file)
     {
-        if (Directory.Exists(file)) return true;
+        if (SafeFile.ReadProblem(file) is not null) return true;
         try
         {
             using var stream = openRead(file);
@@ -209,7 +209,7 @@ public sealed class StoredFile
 
     private Reading<T> Read<T>(string file, Func<byte[], List<string>, T> parse) where T : class
     {
-        if (Directory.Exists(file)) return new(Outcome.Unreadable, "cannot be read: it is a folder");
+        if (SafeFile.ReadProblem(file) is { } problem) return new(Outcome.Unreadable, $"cannot be read: {problem}");
         if (!File.Exists(file)) return new(Outcome.Missing, "is missing");
         byte[] bytes;
         try
@@ -245,5 +245,5 @@ public sealed class StoredFile
         }
     }
 
-    private static Stream OpenRead(string file) => new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+    private static Stream OpenRead(string file) => SafeFile.OpenRead(file);
 }

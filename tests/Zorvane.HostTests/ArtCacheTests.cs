@@ -95,6 +95,41 @@ public class ArtCacheTests
     [Fact]
     public void No_cache_yet_is_no_problem() =>
         Assert.Null(new ArtCache("/nonexistent/zorvane/art.cache", Key("1.0")).Open(Catalogue, out string? problem) ?? (object?)problem);
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_fifo_in_place_of_the_cache_is_no_cache_and_the_start_does_not_wait_on_it()
+    {
+        using var dir = new TempFolder();
+        string file = Path.Combine(dir.Path, ArtCache.FileName);
+        PlantedFiles.MakeFifo(file);
+
+        string? problem = null;
+        var open = Task.Run(() => new ArtCache(file, Key("1.0")).Open(Catalogue, out problem));
+
+        Assert.Null(await open.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Contains("not a regular file", problem);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_link_planted_at_the_temporary_name_is_not_written_through_and_the_cache_is_the_players_alone()
+    {
+        using var dir = new TempFolder();
+        using var elsewhere = new TempFolder();
+        string target = Path.Combine(elsewhere.Path, "target");
+        File.WriteAllText(target, "kept");
+        string folder = Path.Combine(dir.Path, "cache", "zorvane");
+        Directory.CreateDirectory(folder);
+        File.CreateSymbolicLink(Path.Combine(folder, ArtCache.FileName + ".tmp"), target);
+        var cache = new ArtCache(Path.Combine(folder, ArtCache.FileName), Key("1.0"));
+
+        Save(cache);
+
+        Assert.Equal("kept", File.ReadAllText(target));
+        Assert.NotNull(cache.Open(Catalogue, out _));
+        Assert.Equal(Zorvane.Engine.SafeFile.PrivateFile, File.GetUnixFileMode(cache.File));
+    }
 }
 
 /// <summary>Drawing the whole catalogue takes half the cores, so these run alone rather than starve other tests' worker threads.</summary>

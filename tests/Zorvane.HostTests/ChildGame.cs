@@ -33,7 +33,9 @@ internal static class ChildGame
     {
         var start = new ProcessStartInfo(asUser is { Length: > 0 } ? "runuser" : Executable)
         {
-            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
         };
         if (asUser is { Length: > 0 })
             foreach (var a in new[] { "-u", asUser, "--", Executable }) start.ArgumentList.Add(a);

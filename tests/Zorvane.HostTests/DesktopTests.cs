@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Zorvane.Desktop;
 using Zorvane.Engine;
 using Zorvane.Game.Host;
@@ -16,8 +17,16 @@ public class CommandLineTests
 
         Assert.Equal(new LaunchOptions
         {
-            Scene = "04_InGameScreen", Mode = 2, Seed = -7, DataDir = "d", Headless = true, Script = "s.txt",
-            Dump = "out.json", Frames = 90, AutoPlay = true, DebugLog = true,
+            Scene = "04_InGameScreen",
+            Mode = 2,
+            Seed = -7,
+            DataDir = "d",
+            Headless = true,
+            Script = "s.txt",
+            Dump = "out.json",
+            Frames = 90,
+            AutoPlay = true,
+            DebugLog = true,
         }, o);
         Assert.Equal("shot.png", CommandLine.Parse(["--screenshot", "shot.png"]).Screenshot);
         Assert.Equal("stats.txt", CommandLine.Parse(["--frame-stats", "stats.txt"]).FrameStats);
@@ -163,6 +172,66 @@ public class LinkOpenerTests
         Assert.False(start.UseShellExecute);
         Assert.Equal([link.AbsoluteUri], start.ArgumentList);
         Assert.Empty(start.Arguments);
+    }
+
+    [Theory]
+    [InlineData("https://bücher.example/straße?q=ü#top", "https://xn--bcher-kva.example/stra%C3%9Fe?q=%C3%BC#top")]
+    [InlineData("https://\u0430pple.com/", "https://xn--pple-43d.com/")]                     // a Cyrillic a
+    [InlineData("http://[::1]:8080/feed", "http://[::1]:8080/feed")]
+    [InlineData("https://zorvane.example.com:444/a", "https://zorvane.example.com:444/a")]
+    public void An_internationalised_host_is_handed_over_in_its_ascii_form(string link, string handed)
+    {
+        foreach (var os in Enum.GetValues<DesktopOs>())
+            Assert.Equal([handed], DesktopPlatform.LinkOpener(new Uri(System.Text.RegularExpressions.Regex.Unescape(link)), os).ArgumentList);
+    }
+
+    [Fact]
+    public void A_link_with_a_user_name_or_password_is_not_handed_to_the_opener()
+    {
+        int started = 0;
+        var platform = new DesktopPlatform(link =>
+        {
+            started++;
+            return new ProcessStartInfo("true");
+        });
+
+        platform.OpenLink(new Uri("https://user:secret@zorvane.example.com/"));
+
+        Assert.Equal(0, started);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_opener_can_write_all_it_wants_after_the_game_has_moved_on()
+    {
+        using var dir = new TempFolder();
+        string opener = Path.Combine(dir.Path, "opener"), done = Path.Combine(dir.Path, "done");
+        // Writes after a pause, as a browser the opener started would; a write to a closed pipe ends it.
+        File.WriteAllText(opener, """
+            #!/bin/sh
+            sleep 0.3
+            i=0
+            while [ $i -lt 2000 ]; do
+                echo "out $i" || { echo "a write failed" > "$DONE"; exit 1; }
+                echo "err $i" >&2 || { echo "a write failed" > "$DONE"; exit 1; }
+                i=$((i+1))
+            done
+            echo "$1" > "$DONE"
+
+            """);
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var platform = new DesktopPlatform(link =>
+        {
+            var start = DesktopPlatform.LinkOpener(link, DesktopOs.Linux);
+            start.FileName = opener;
+            start.Environment["DONE"] = done;
+            return start;
+        });
+
+        platform.OpenLink(new Uri("https://zorvane.example.com/page"));
+
+        for (int i = 0; i < 100 && !File.Exists(done); i++) await Task.Delay(100);
+        Assert.Equal("https://zorvane.example.com/page\n", File.ReadAllText(done));
     }
 }
 

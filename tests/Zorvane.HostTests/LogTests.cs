@@ -38,4 +38,34 @@ public sealed class LogTests : IDisposable
         Assert.Equal(Log.MaxBytes, new FileInfo(Log.PreviousOf(File_)).Length);
         Assert.Equal(1 << 20, new FileInfo(File_).Length);
     }
+
+    [Fact]
+    public void A_line_is_written_as_printable_text_and_stays_one_line()
+    {
+        using (var log = new Log(File_, debug: true))
+        {
+            log.Info("link refused: \u001b]0;owned\u0007\nscene: forged");
+            log.Debug($"picture {"\u202Egpj.exe"}");
+        }
+
+        Assert.Equal("link refused: \\u001B]0;owned\\u0007\\nscene: forged\npicture \\u202Egpj.exe\n", File.ReadAllText(File_));
+    }
+
+    [Fact]
+    public void Stored_key_names_reach_the_terminal_and_the_log_escaped()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(Path.Combine(dir.Path, "preferences.json"), """{ "ZRV_TM_NO": 2, "\u001b[2J\u0007ZRV_\nzorvane: forged": "x" }""");
+
+        var run = ChildGame.Run(["--headless", "--frames", "5", "--data-dir", dir.Path]);
+
+        Assert.Equal(0, run.ExitCode);
+        string log = File.ReadAllText(Path.Combine(dir.Path, "zorvane.log"));
+        foreach (string written in new[] { run.StandardError, log })
+        {
+            Assert.Contains("\\u001B[2J\\u0007ZRV_\\nzorvane: forged", written);
+            Assert.DoesNotContain('\u001b', written);
+            Assert.DoesNotContain(written.Split('\n'), line => line.StartsWith("zorvane: forged", StringComparison.Ordinal));
+        }
+    }
 }

@@ -232,11 +232,12 @@ public class EngineTests
     }
 
     [Fact]
-    public void Links_other_than_http_and_https_are_refused()
+    public void Links_other_than_http_and_https_and_links_with_a_user_name_or_password_are_refused()
     {
         var platform = new HeadlessPlatform();
         using var runtime = new Runtime(new RuntimeOptions { Platform = platform });
-        string?[] refused = ["file:///etc/passwd", "javascript:alert(1)", "market://details?id=x", "not a link", "", null, "/relative/path", "ftp://host/x"];
+        string?[] refused = ["file:///etc/passwd", "javascript:alert(1)", "market://details?id=x", "not a link", "", null, "/relative/path", "ftp://host/x",
+            "https://user:secret@zorvane.example.com/", "http://bank.example.com@elsewhere.example/login", "https://:pw@zorvane.example.com/"];
         foreach (var link in refused) Assert.False(runtime.OpenLink(link));
         Assert.True(runtime.OpenLink("https://zorvane.example.com/a b?c=1;rm -rf"));
         Assert.Single(platform.OpenedLinks);

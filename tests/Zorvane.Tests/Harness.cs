@@ -24,10 +24,21 @@ public sealed class Harness : IDisposable
         Directory.CreateDirectory(DataDir);
         prepare?.Invoke(DataDir);
         Platform = new HeadlessPlatform();
-        Session = new GameSession(new SessionOptions { DataDir = DataDir, Seed = seed, Mode = mode, StartScene = scene, Platform = Platform, AutoPlay = autoPlay,
-            ContentUrl = contentUrl, ContentLimits = contentLimits, AdSettings = ads ?? AdSettings.NoFill, Audio = audio,
+        Session = new GameSession(new SessionOptions
+        {
+            DataDir = DataDir,
+            Seed = seed,
+            Mode = mode,
+            StartScene = scene,
+            Platform = Platform,
+            AutoPlay = autoPlay,
+            ContentUrl = contentUrl,
+            ContentLimits = contentLimits,
+            AdSettings = ads ?? AdSettings.NoFill,
+            Audio = audio,
             // Test classes run in parallel: a full collection at each scene load would stop all of them.
-            CollectOnSceneLoad = false });
+            CollectOnSceneLoad = false
+        });
         Runtime.Log.Captured = new List<string>();
     }
 

@@ -107,6 +107,36 @@ public class ProgressTests
     }
 
     [Fact]
+    public void A_new_profile_gets_a_random_player_id_of_its_own_that_the_next_launch_keeps()
+    {
+        string dir = Directory.CreateTempSubdirectory("zorvane-profile-").FullName;
+        string first;
+        using (var h = new Harness(scene: null, dataDir: dir))
+        {
+            first = h.Services.PlayerName;
+            Assert.Matches("^Player-[0-9a-f]{8}$", first);
+            Assert.DoesNotContain(Environment.UserName, File.ReadAllText(Path.Combine(dir, LocalGameServices.FileName)));
+        }
+        using (var other = new Harness(scene: null)) Assert.NotEqual(first, other.Services.PlayerName);
+        using (var again = new Harness(scene: null, dataDir: dir)) Assert.Equal(first, again.Services.PlayerName);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_profile_named_after_the_systems_user_gets_a_player_id_and_keeps_its_scores()
+    {
+        using var h = new Harness(scene: null, prepare: dir => File.WriteAllText(Path.Combine(dir, LocalGameServices.FileName),
+            GoodProfile.Replace("\"Ann\"", System.Text.Json.JsonSerializer.Serialize(Environment.UserName), StringComparison.Ordinal)));
+
+        Assert.Matches("^Player-[0-9a-f]{8}$", h.Services.PlayerName);
+        Assert.Equal(40L, h.Services.BestScores[GPGSIds.leaderboard_classic]);
+        Assert.Equal([GPGSIds.achievement_noob], h.Services.Unlocked.Keys);
+        string stored = File.ReadAllText(Path.Combine(h.DataDir, LocalGameServices.FileName));
+        Assert.Contains(h.Services.PlayerName, stored);
+        Assert.Contains("40", stored);
+    }
+
+    [Fact]
     public void An_entry_of_the_wrong_kind_is_dropped_and_the_rest_of_the_profile_kept()
     {
         using var h = new Harness(scene: null, prepare: dir => File.WriteAllText(Path.Combine(dir, LocalGameServices.FileName),

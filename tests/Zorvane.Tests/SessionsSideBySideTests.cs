@@ -20,8 +20,13 @@ public class SessionsSideBySideTests
         {
             using var session = new GameSession(new SessionOptions
             {
-                DataDir = data.FullName, Seed = 100 + index, Mode = index % 3 + 1, StartScene = null, AutoPlay = true,
-                AdSettings = AdSettings.Default, CollectOnSceneLoad = false,
+                DataDir = data.FullName,
+                Seed = 100 + index,
+                Mode = index % 3 + 1,
+                StartScene = null,
+                AutoPlay = true,
+                AdSettings = AdSettings.Default,
+                CollectOnSceneLoad = false,
             });
             SpinWait.SpinUntil(() => !session.WaitingOnWorkers, TimeSpan.FromSeconds(10));
             for (int frame = 0; frame < Frames; frame++)

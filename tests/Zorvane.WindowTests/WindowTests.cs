@@ -407,7 +407,10 @@ public class WindowTests
             {
                 var e = new ClientMessageEvent
                 {
-                    Type = ClientMessage, Display = display, Window = window, Format = 32,
+                    Type = ClientMessage,
+                    Display = display,
+                    Window = window,
+                    Format = 32,
                     MessageType = XInternAtom(display, "WM_PROTOCOLS", false),
                     Data0 = (long)XInternAtom(display, "WM_DELETE_WINDOW", false),
                 };

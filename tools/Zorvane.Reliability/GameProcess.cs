@@ -38,7 +38,9 @@ internal static class GameProcess
     {
         var start = new ProcessStartInfo(Executable)
         {
-            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
             WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
         };
         foreach (var a in args) start.ArgumentList.Add(a);

@@ -69,7 +69,7 @@ public sealed class HandleZRVData : GameScript, IDisposable
     public IEnumerator<Wait> LoadZRVData()
     {
         State = ContentState.Requesting;
-        Log.Info($"content: fetching the feed {URL_ZRV_Data}");
+        Log.Info($"content: fetching the feed {PrintableText.Address(feed)}");
         var request = feedRequest = client!.FetchFeedAsync(feed!);
         yield return Wait.Until(() => request.IsCompleted);
         if (!request.IsCompletedSuccessfully)
@@ -162,11 +162,11 @@ public sealed class HandleZRVData : GameScript, IDisposable
     public void WriteDump(Utf8JsonWriter json)
     {
         json.WriteStartObject("content");
-        json.WriteString("address", URL_ZRV_Data);
+        json.WriteString("address", PrintableText.Address(feed));
         json.WriteString("state", State.ToString().ToLowerInvariant());
         json.WriteNumber("attempts", Attempts);
-        json.WriteString("lastError", client?.LastError);
-        json.WriteString("rejection", Rejection);
+        json.WriteString("lastError", Printable(client?.LastError));
+        json.WriteString("rejection", Printable(Rejection));
         WriteGroup(json, Stats, GameConstants.IMG_Stats_Length, GameConstants.IsImgStatsLoaded);
         WriteGroup(json, Ads, GameConstants.Game_Ads_Length, GameConstants.IsGameAdsLoaded);
         WriteGroup(json, Videos, GameConstants.Vid_Length, GameConstants.IsVidLoaded);
@@ -180,7 +180,7 @@ public sealed class HandleZRVData : GameScript, IDisposable
         json.WriteNumber("count", count);
         json.WriteNumber("stored", pictures.Count(p => p is not null));
         json.WriteBoolean("loaded", loaded);
-        json.WriteString("stopped", stopped.GetValueOrDefault(chain.Name));
+        json.WriteString("stopped", Printable(stopped.GetValueOrDefault(chain.Name)));
         int listed = Math.Clamp(count, 0, pictures.Length);
         WriteTexts(json, "links", chain.Links(GameConstants), listed);
         if (chain.TitleRow is not null) WriteTexts(json, "titles", GameConstants.Vid_Title, listed);
@@ -190,7 +190,10 @@ public sealed class HandleZRVData : GameScript, IDisposable
     private static void WriteTexts(Utf8JsonWriter json, string name, string[] texts, int count)
     {
         json.WriteStartArray(name);
-        for (int i = 0; i < count; i++) json.WriteStringValue(texts[i]);
+        for (int i = 0; i < count; i++) json.WriteStringValue(PrintableText.Of(texts[i]));
         json.WriteEndArray();
     }
+
+    // The feed's texts and the server's answers come from outside: the dump gets them as the log does.
+    private static string? Printable(string? text) => text is null ? null : PrintableText.Of(text);
 }

@@ -11,7 +11,8 @@ namespace Zorvane.Game.Host;
 
 /// <summary>
 /// The game's state as JSON, for checks and bug reports: the scene, the frame, the time scale,
-/// the session's shared state, the preference store and every live object.
+/// the session's shared state, the preference store and every live object. Texts are written through
+/// <see cref="PrintableText"/>: feed texts, links and stored key names come from outside.
 /// </summary>
 public static class StateDump
 {
@@ -50,7 +51,7 @@ public static class StateDump
             }
             json.WriteStartObject("prefs");
             foreach (var (key, value) in runtime.Prefs.All.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-                json.WriteNumber(key, value);
+                json.WriteNumber(PrintableText.Of(key), value);
             json.WriteEndObject();
             json.WriteStartArray("objects");
             foreach (var o in runtime.Objects) WriteObject(json, state, o);
@@ -84,7 +85,7 @@ public static class StateDump
             switch (value)
             {
                 case bool b: json.WriteBoolean(name, b); break;
-                case string s: json.WriteString(name, s); break;
+                case string s: json.WriteString(name, PrintableText.Of(s)); break;
                 case int i: json.WriteNumber(name, i); break;
                 case GameMode mode: json.WriteNumber(name, (int)mode); break;
                 case float f: WriteNumber(json, name, f); break;
@@ -114,7 +115,7 @@ public static class StateDump
         }
         if (label is not null)
         {
-            json.WriteString("text", label.Committed);
+            json.WriteString("text", PrintableText.Of(label.Committed));
             if (sprite is null) WriteColor(json, label.Color);
         }
         if (o.Get<PushButton>() is { } button) json.WriteBoolean("buttonEnabled", button.Enabled);
@@ -149,14 +150,14 @@ public static class StateDump
                 switch (field.GetValue(script))
                 {
                     case bool b: json.WriteBoolean(field.Name, b); break;
-                    case string text: json.WriteString(field.Name, text); break;
+                    case string text: json.WriteString(field.Name, PrintableText.Of(text)); break;
                     case int i: json.WriteNumber(field.Name, i); break;
                     case float f: WriteNumber(json, field.Name, f); break;
                     case SceneObject other: json.WriteString(field.Name, other.Name); break;
                     case Vector3 v: WriteVector(json, field.Name, v); break;
                     case string[] texts:
                         json.WriteStartArray(field.Name);
-                        foreach (var text in texts) json.WriteStringValue(text);
+                        foreach (var text in texts) json.WriteStringValue(PrintableText.Of(text));
                         json.WriteEndArray();
                         break;
                     case null when field.FieldType == typeof(string) || field.FieldType == typeof(SceneObject): json.WriteNull(field.Name); break;

@@ -52,7 +52,12 @@ public sealed partial class GameConstants
     /// <summary>The run set of that number (1 to 5), or null for any other number.</summary>
     public int[,]? RunSet(int number) => number switch
     {
-        1 => RunSet_1, 2 => RunSet_2, 3 => RunSet_3, 4 => RunSet_4, 5 => RunSet_5, _ => null,
+        1 => RunSet_1,
+        2 => RunSet_2,
+        3 => RunSet_3,
+        4 => RunSet_4,
+        5 => RunSet_5,
+        _ => null,
     };
 
     /// <summary>A side's flag sprite: "Team_" and the index in two digits.</summary>

@@ -49,8 +49,11 @@ public static class InGameScene
             var top = Vector3.Lerp(ballStart, end, 0.55f) + new Vector3(0, 1.6f + 0.25f * n, 0);
             ball.Tweens(new TweenEvent(BlockNames.Path[n], TweenKind.Path, ShotTiming.Flight)
             {
-                PathName = BlockNames.Path[n], PathPoints = Arc(ballStart, top, end), Ease = Ease.Linear,
-                OnCompleteTarget = Controller, OnComplete = nameof(Game.ShotComplete),
+                PathName = BlockNames.Path[n],
+                PathPoints = Arc(ballStart, top, end),
+                Ease = Ease.Linear,
+                OnCompleteTarget = Controller,
+                OnComplete = nameof(Game.ShotComplete),
             });
         }
 
@@ -110,7 +113,11 @@ public static class InGameScene
         var controller = b.Create(Controller);
         controller.Script(new Game
         {
-            PanelShowingAd = notice, Tavrin = hero, Ball = ball, Panel_Pause_GO = pauseGo, TimerBar = timer,
+            PanelShowingAd = notice,
+            Tavrin = hero,
+            Ball = ball,
+            Panel_Pause_GO = pauseGo,
+            TimerBar = timer,
         });
         controller.Script(new KeyboardPlay());
         controller.Script(new CommonStuff());

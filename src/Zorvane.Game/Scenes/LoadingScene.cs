@@ -22,7 +22,10 @@ public static class LoadingScene
         bar.LocalScale = new Vector3(5, 0.5f, 1);
         bar.Tweens(new TweenEvent("Load", TweenKind.ScaleTo, FillSeconds)
         {
-            To = new Vector3(0, 0.5f, 1), Ease = Ease.InOutSine, OnCompleteTarget = "UICamera", OnComplete = nameof(ProgressBar.OpenNextScene),
+            To = new Vector3(0, 0.5f, 1),
+            Ease = Ease.InOutSine,
+            OnCompleteTarget = "UICamera",
+            OnComplete = nameof(ProgressBar.OpenNextScene),
         });
         var shadow = b.Create("Txt_Percentage_Shadow", 0.04f, -2.24f, 0.7f).Label("Loading... 0 %", 0.45f, new Rgba(0, 0, 0, 0.6f));
         shadow.Require<TextLabel>().Shadow = false;

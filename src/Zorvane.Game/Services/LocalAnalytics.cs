@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Zorvane.Engine;
 
 namespace Zorvane.Game.Services;
 
@@ -70,8 +71,8 @@ public sealed class LocalAnalytics
         if (FilePath is not { } path) return DependencyStatus.UnavailableMissing;
         try
         {
-            Directory.CreateDirectory(folder!);
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            SafeFile.CreateFolder(folder!);
+            using var stream = SafeFile.OpenWrite(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             return DependencyStatus.Available;
         }
         catch (UnauthorizedAccessException)
@@ -157,7 +158,7 @@ public sealed class LocalAnalytics
             var info = new FileInfo(path);
             if (info.Exists && info.Length > 0 && info.Length + bytes.Length > rollOver)
                 File.Move(path, Path.Combine(folder!, PreviousFileName), overwrite: true);
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var stream = SafeFile.OpenWrite(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             stream.Write(bytes);
             written++;
         }

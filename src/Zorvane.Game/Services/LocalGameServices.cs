@@ -22,18 +22,28 @@ public sealed class LocalGameServices : IGameServicesPlatform
     {
         this.runtime = runtime;
         file = runtime.DataDir is null ? null : new StoredFile(Path.Combine(runtime.DataDir, FileName), "game services", runtime.Log);
-        if (file?.Load(Profile.Parse, Profile.TakeFromBackup) is { } saved)
+        var saved = file?.Load(Profile.Parse, Profile.TakeFromBackup);
+        if (saved is not null)
         {
-            if (saved.Player is { } name) PlayerName = name;
             foreach (var (id, score) in saved.BestScores) bestScores[id] = score;
             foreach (var (id, when) in saved.Unlocked) unlocked[id] = when;
         }
+        // Earlier profiles were named after the system's user; that name leaves the file, the scores stay.
+        if (saved?.Player is { } name && name != Environment.UserName) PlayerName = name;
+        else
+        {
+            PlayerName = NewPlayerId();
+            Save();
+        }
     }
+
+    /// <summary>A player's name of its own, made once and kept in the profile: nothing of the machine or its user.</summary>
+    public static string NewPlayerId() => "Player-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
 
     /// <summary>False when the profile's file is there but cannot be read: it is left alone and nothing is saved this run.</summary>
     public bool CanSave => file?.CanSave ?? true;
 
-    public string PlayerName { get; private set; } = Environment.UserName is { Length: > 0 } user ? user : "Player";
+    public string PlayerName { get; private set; }
     public bool IsSignedIn { get; private set; }
     public bool DebugLog { get; private set; }
     /// <summary>Where pop-ups appear: 48 (top) until a sign-in moves them, 80 for the bottom.</summary>

@@ -121,8 +121,11 @@ internal sealed class SaveFuzzCampaign(int seed, int mutants, string outDir)
         string folder = FailureCase.FolderFor(outDir, Name, seed, mutant.Index);
         var failure = new FailureCase
         {
-            Campaign = Name, Seed = seed, Problem = $"{problem} (mutant {mutant.Index}: {mutant.Description})",
-            Arguments = [.. Play], LeastProgress = ExpectedProgress.Of(shrunk),
+            Campaign = Name,
+            Seed = seed,
+            Problem = $"{problem} (mutant {mutant.Index}: {mutant.Description})",
+            Arguments = [.. Play],
+            LeastProgress = ExpectedProgress.Of(shrunk),
         };
         failure.Write(folder, DataSnapshot.Empty);
         shrunk.WriteTo(Path.Combine(folder, FailureCase.DataFolder));
