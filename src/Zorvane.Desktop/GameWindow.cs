@@ -125,7 +125,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     public void Start(string dataDir)
     {
         settingsPath = Path.Combine(dataDir, WindowSettings.FileName);
-        settings = WindowSettings.Load(new StoredFile(settingsPath, "window", earlyLog), earlyLog);
+        settings = FitToDisplays(WindowSettings.Load(new StoredFile(settingsPath, "window", earlyLog), earlyLog));
         graphics.PreferredBackBufferWidth = settings.Width;
         graphics.PreferredBackBufferHeight = settings.Height;
         graphics.HardwareModeSwitch = false;
@@ -161,13 +161,28 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         redrawWanted = true;
     }
 
+    /// <summary>The stored window made to fit today's displays (usable areas), and a line in the log when it had to change.</summary>
+    private WindowSettings FitToDisplays(WindowSettings stored)
+    {
+        try
+        {
+            var fitted = stored.FitTo(Sdl.UsableDisplays().Select(d => (d.X, d.Y, d.W, d.H)).ToList());
+            if (fitted != stored) earlyLog.Info($"window: the stored window ({stored.Width}x{stored.Height} at {stored.X}, {stored.Y}) does not fit the display; opening {fitted.Width}x{fitted.Height}{(fitted.HasPosition ? $" at {fitted.X}, {fitted.Y}" : " where the system puts it")}");
+            return fitted;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return stored;
+        }
+    }
+
     /// <summary>The window's smallest size and the place the player left it.</summary>
     private void DressWindow(Log log)
     {
         try
         {
             Sdl.SetWindowMinimumSize(Window.Handle, WindowSettings.MinWidth, WindowSettings.MinHeight);
-            if (settings.IsOnScreen(Sdl.Displays().Select(d => (d.X, d.Y, d.W, d.H)))) Window.Position = new Point(settings.X, settings.Y);
+            if (settings.HasPosition) Window.Position = new Point(settings.X, settings.Y);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
