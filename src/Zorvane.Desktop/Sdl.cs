@@ -80,6 +80,10 @@ internal static class Sdl
     [DllImport(Library, EntryPoint = "SDL_GetDisplayUsableBounds")]
     private static extern int GetDisplayUsableBounds(int display, out Rect bounds);
 
+    /// <summary>The window's drawable size in pixels, as SDL knows it.</summary>
+    [DllImport(Library, EntryPoint = "SDL_GL_GetDrawableSize")]
+    public static extern void GetDrawableSize(IntPtr window, out int width, out int height);
+
     public static string LastError => Marshal.PtrToStringUTF8(GetErrorPointer()) ?? "";
 
     /// <summary>Puts text on the clipboard; false (with SDL's reason in <see cref="LastError"/>) when it could not.</summary>
