@@ -28,11 +28,13 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     private static readonly TimeSpan ThrottledStep = TimeSpan.FromSeconds(1 / 20.0), FullStep = TimeSpan.FromSeconds(GameSession.FixedStep);
     /// <summary>A still screen is drawn again this often anyway, in case the window system lost what was shown; the window's size is looked at again as often.</summary>
     private static readonly TimeSpan RefreshStill = TimeSpan.FromSeconds(1);
+    /// <summary>Updates without a frame shown after which the screen counts as still, for <see cref="LaunchOptions.StillFrames"/>.</summary>
+    private const int StillUpdates = 8;
 
     private readonly GraphicsDeviceManager graphics;
     private readonly Task<WindowStartup> startup;
     private readonly Task<byte[]?> font;
-    private readonly string? screenshot;
+    private readonly string? screenshot, stillFrames;
     private readonly FrameStats? stats;
     private readonly bool checkRedraw;
     private readonly Stopwatch clock = new(), sinceDrawn = new(), sinceSized = new();
@@ -66,6 +68,8 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     /// <summary>How drawn frames reach the screen; made with the renderer.</summary>
     private IPresenter? presenter;
     private bool drawnThisFrame;
+    private long framesShown, stillWritten;
+    private int updatesSinceShown;
     private Point lastMouse;
     private int lastWheel;
 
@@ -76,6 +80,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         this.startup = startup;
         this.font = font;
         screenshot = options.Screenshot;
+        stillFrames = options.StillFrames;
         this.stats = stats;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -346,6 +351,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     {
         SuppressDraw();
         stats?.FrameSkipped();
+        if (++updatesSinceShown == StillUpdates && stillFrames is not null) WriteStillFrame(stillFrames);
     }
 
     /// <summary>Takes over the session once the start-up work is done; a fault there ends the run with it.</summary>
@@ -430,8 +436,12 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     {
         if (drawnThisFrame)
         {
+            // The screen no longer stands still on the frame the note names; it goes before the screen changes.
+            if (stillWritten > 0 && stillWritten == framesShown && stillFrames is not null) File.Delete(Path.Combine(stillFrames, StillNote));
             presenter!.Show();
             drawnThisFrame = false;
+            framesShown++;
+            updatesSinceShown = 0;
         }
         stats?.FramePresented(drawCalls);
     }
@@ -463,6 +473,28 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder) Directory.CreateDirectory(folder);
         PngFile.Write(path, width, height, pixels);
         session!.Runtime.Log.Info($"screenshot saved: {path} ({width}x{height})");
+    }
+
+    private const string StillNote = "still.txt";
+
+    /// <summary>
+    /// The screen has stood still since the last frame shown: that frame, as the game drew it, goes
+    /// to <paramref name="folder"/> as "N.png" (N counting the frames shown), and then "still.txt"
+    /// names it until the next frame is shown, so a test can hold what the X server shows against
+    /// it knowing which frame is there.
+    /// </summary>
+    private void WriteStillFrame(string folder)
+    {
+        if (renderer is null || framesShown == stillWritten) return;
+        var (width, height) = (BackBufferSize.X, BackBufferSize.Y);
+        Directory.CreateDirectory(folder);
+        string picture = Path.Combine(folder, $"{framesShown}.png"), note = Path.Combine(folder, StillNote);
+        PngFile.Write(picture + ".part", width, height, renderer.ReadFrame(width, height));
+        File.Move(picture + ".part", picture, overwrite: true);
+        File.WriteAllText(note + ".part", $"{framesShown} {width} {height} {presenter!.Mode.ToString().ToLowerInvariant()}\n");
+        File.Move(note + ".part", note, overwrite: true);
+        if (stillWritten > 0) File.Delete(Path.Combine(folder, $"{stillWritten}.png"));
+        stillWritten = framesShown;
     }
 
     private void ReadMouse(Runtime runtime)

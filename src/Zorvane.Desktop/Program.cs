@@ -75,6 +75,8 @@ public static class Program
         foreach (var (option, file) in new[] { ("--dump", options.Dump), ("--screenshot", options.Screenshot) })
             if (file is not null && WritablePath.FileProblem(file) is { } fileProblem)
                 throw new UsageException($"{option}: {fileProblem}");
+        if (options.StillFrames is { } stills && WritablePath.FolderProblem(stills) is { } stillProblem)
+            throw new UsageException($"--still-frames: {stillProblem}");
     }
 
     private static Settings LoadSettings(LaunchOptions options) =>
