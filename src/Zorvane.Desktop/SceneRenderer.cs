@@ -18,7 +18,6 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>A frame that moves nothing on screen further than this, in window pixels, from the frame shown is not worth drawing.</summary>
     private const float StillPixels = 0.25f;
 
-    private readonly GraphicsDevice device;
     private readonly PictureTextures pictures;
     private readonly SceneQuads scene;
     private readonly Canvas canvas;
@@ -35,7 +34,6 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public SceneRenderer(GraphicsDevice device, SpriteAtlas atlas, Log log, bool checkRedraw = false)
     {
-        this.device = device;
         pictures = new PictureTextures(device);
         scene = new SceneQuads(device, atlas, pictures, log);
         canvas = new Canvas(device, atlas);
@@ -102,8 +100,15 @@ public sealed class SceneRenderer : IDisposable
     public byte[] ReadFrame(int width, int height)
     {
         var pixels = new byte[width * height * 4];
+        if (canvas.Target is { } target) Place(target, pixels, width, height);
+        // The screen shows the colours; the canvas's alpha is not seen.
         for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
-        if (canvas.Target is not { } target) return pixels;
+        return pixels;
+    }
+
+    /// <summary>The canvas's pixels where the last frame put them, in RGBA8 rows of a window <paramref name="width"/> wide.</summary>
+    private void Place(RenderTarget2D target, byte[] pixels, int width, int height)
+    {
         var colours = new Color[target.Width * target.Height];
         target.GetData(colours);
         var at = CanvasOnScreen(shownBox);
@@ -114,9 +119,6 @@ public sealed class SceneRenderer : IDisposable
             var row = from.Slice(((y - at.Y) * target.Width + placed.X - at.X) * 4, placed.Width * 4);
             row.CopyTo(pixels.AsSpan((y * width + placed.X) * 4));
         }
-        // The screen shows the colours; the canvas's alpha is not seen.
-        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
-        return pixels;
     }
 
     public void Dispose()

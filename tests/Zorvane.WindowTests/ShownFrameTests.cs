@@ -105,31 +105,52 @@ public class ShownFrameTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>A game on <paramref name="scene"/> whose still frames are kept, shown as <paramref name="present"/> asks, in the window <paramref name="windowJson"/> describes.</summary>
-    private static (Process Game, StillScreen Screen, string Window) Start(TempFolder dir, string present, string windowJson, string[] args)
+    /// <summary>A started game and what the test holds against its screen, case by case.</summary>
+    private sealed class Run(Process game, StillScreen screen, string window)
+    {
+        public Process Game => game;
+        public string Window => window;
+        public List<(string Case, Comparison Result)> Results { get; } = new();
+
+        /// <summary>Does <paramref name="act"/>, then compares the screen once a frame after it stands still.</summary>
+        public void Case(string name, Action act)
+        {
+            long before = screen.Last;
+            act();
+            Results.Add((name, screen.Compare(before)));
+        }
+    }
+
+    /// <summary>
+    /// Starts the game with <paramref name="args"/> in the window <paramref name="windowJson"/>
+    /// describes, its frames shown as <paramref name="present"/> asks and its still frames kept;
+    /// runs the <paramref name="cases"/>, closes the window as its close button would, and holds
+    /// every case to 0 differing pixels.
+    /// </summary>
+    private void Check(TempFolder dir, string present, string windowJson, string[] args, Action<Run> cases)
     {
         string data = dir.File("data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "window.json"), windowJson);
         var game = GameProcess.Start([.. args, "--data-dir", data, "--still-frames", dir.File("still")], new Dictionary<string, string?> { ["ZORVANE_PRESENT"] = present });
-        string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        return (game, new StillScreen(dir.File("still"), window, game), window);
-    }
+        try
+        {
+            string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            var run = new Run(game, new StillScreen(dir.File("still"), window, game), window);
+            cases(run);
 
-    /// <summary>Closes the window as its close button would; the run must end well and have shown its frames as asked.</summary>
-    private static void Close(Process game, string window, TempFolder dir, string present)
-    {
-        X11.AskToClose(ulong.Parse(window, CultureInfo.InvariantCulture));
-        var run = GameProcess.Finish(game, TimeSpan.FromMinutes(1));
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
-        string log = File.ReadAllText(dir.File("data/zorvane.log"));
-        Assert.Contains(present == "copy" ? "out of a back buffer that is not swapped (asked for)" : "swapped onto the screen whole (asked for)", log);
-    }
-
-    private void Report(string present, List<(string Case, Comparison Result)> results)
-    {
-        foreach (var (name, result) in results) output.WriteLine($"{present}, {name}: {result}");
-        Assert.All(results, r => Assert.True(r.Result.Differing == 0, $"{r.Case}: {r.Result}"));
+            X11.AskToClose(ulong.Parse(window, CultureInfo.InvariantCulture));
+            var ended = GameProcess.Finish(game, TimeSpan.FromMinutes(1));
+            Assert.True(ended.ExitCode == 0, $"exit {ended.ExitCode}: {ended.StandardError}");
+            Assert.Contains(present == "copy" ? "out of a back buffer that is not swapped (asked for)" : "swapped onto the screen whole (asked for)",
+                File.ReadAllText(Path.Combine(data, "zorvane.log")));
+            foreach (var (name, result) in run.Results) output.WriteLine($"{present}, {name}: {result}");
+            Assert.All(run.Results, r => Assert.True(r.Result.Differing == 0, $"{r.Case}: {r.Result}"));
+        }
+        finally
+        {
+            LeaveNoWindow(game);
+        }
     }
 
     [WindowTheory]
@@ -140,32 +161,18 @@ public class ShownFrameTests(ITestOutputHelper output)
         RequireDisplay();
         using var dir = new TempFolder();
         // The wall of fame stands still once it is up: whatever the screen lost stays lost unless the game shows it again.
-        var (game, screen, window) = Start(dir, present, """{ "x": 0, "y": 0, "width": 1280, "height": 720, "fullscreen": false }""", ["--scene", "06_WOFScreen"]);
-        try
+        Check(dir, present, """{ "x": 0, "y": 0, "width": 1280, "height": 720, "fullscreen": false }""", ["--scene", "06_WOFScreen"], run =>
         {
-            var results = new List<(string, Comparison)>();
-            void Step(string name, Action act)
-            {
-                long before = screen.Last;
-                act();
-                results.Add((name, screen.Compare(before)));
-            }
-            Step("opened", () => { });
-            Step("smaller", () => XDoTool("windowsize", "--sync", window, "1000", "700"));
-            Step("larger", () => XDoTool("windowsize", "--sync", window, "1200", "800"));
-            Step("wider", () => XDoTool("windowsize", "--sync", window, "1500", "800"));
-            Step("taller", () => XDoTool("windowsize", "--sync", window, "1500", "880"));
+            run.Case("opened", () => { });
+            run.Case("smaller", () => XDoTool("windowsize", "--sync", run.Window, "1000", "700"));
+            run.Case("larger", () => XDoTool("windowsize", "--sync", run.Window, "1200", "800"));
+            run.Case("wider", () => XDoTool("windowsize", "--sync", run.Window, "1500", "800"));
+            run.Case("taller", () => XDoTool("windowsize", "--sync", run.Window, "1500", "880"));
             // Xvfb runs no window manager: fullscreen leaves the window as it is, and the frame must fit it.
-            Step("F11 on", () => Press(window, "F11"));
-            Step("F11 off", () => Press(window, "F11"));
-            Step("uncovered", () => Cover(window));
-            Close(game, window, dir, present);
-            Report(present, results);
-        }
-        finally
-        {
-            LeaveNoWindow(game);
-        }
+            run.Case("F11 on", () => Press(run.Window, "F11"));
+            run.Case("F11 off", () => Press(run.Window, "F11"));
+            run.Case("uncovered", () => Cover(run.Window));
+        });
     }
 
     [WindowTheory]
@@ -175,17 +182,8 @@ public class ShownFrameTests(ITestOutputHelper output)
     {
         RequireDisplay();
         using var dir = new TempFolder();
-        var (game, screen, window) = Start(dir, present, """{ "x": 0, "y": 0, "width": 800, "height": 480, "fullscreen": true }""", ["--scene", "06_WOFScreen"]);
-        try
-        {
-            var result = screen.Compare(0);
-            Close(game, window, dir, present);
-            Report(present, [("fullscreen start", result)]);
-        }
-        finally
-        {
-            LeaveNoWindow(game);
-        }
+        Check(dir, present, """{ "x": 0, "y": 0, "width": 800, "height": 480, "fullscreen": true }""", ["--scene", "06_WOFScreen"],
+            run => run.Case("fullscreen start", () => { }));
     }
 
     [WindowTheory]
@@ -198,20 +196,12 @@ public class ShownFrameTests(ITestOutputHelper output)
         string ready = dir.File("ready.json");
         // Past the tutorial, then the back key: the pause panel comes down and the match stands still.
         File.WriteAllText(dir.File("pause.txt"), $"frames 20\nkey Enter\nframes 10\nback\nwait 2\ndump {ready}\n");
-        var (game, screen, window) = Start(dir, present, """{ "x": 0, "y": 0, "width": 1280, "height": 720, "fullscreen": false }""",
-            ["--scene", "04_InGameScreen", "--seed", "1", "--script", dir.File("pause.txt")]);
-        try
-        {
-            WaitFor(ready, game);
-            Assert.True(GameProcess.ReadDump(ready).GetProperty("game").GetProperty("IsGamePaused").GetBoolean(), "the match is not paused");
-            var result = screen.Compare(0);
-            Close(game, window, dir, present);
-            Report(present, [("paused match", result)]);
-        }
-        finally
-        {
-            LeaveNoWindow(game);
-        }
+        Check(dir, present, """{ "x": 0, "y": 0, "width": 1280, "height": 720, "fullscreen": false }""",
+            ["--scene", "04_InGameScreen", "--seed", "1", "--script", dir.File("pause.txt")], run => run.Case("paused match", () =>
+            {
+                WaitFor(ready, run.Game);
+                Assert.True(GameProcess.ReadDump(ready).GetProperty("game").GetProperty("IsGamePaused").GetBoolean(), "the match is not paused");
+            }));
     }
 
     /// <summary>A test that failed half-way leaves no window behind for the next test to find.</summary>
