@@ -135,7 +135,9 @@ public class ShownFrameTests(ITestOutputHelper output)
         var game = GameProcess.Start([.. args, "--data-dir", data, "--still-frames", dir.File("still")], new Dictionary<string, string?> { ["ZORVANE_PRESENT"] = present });
         try
         {
-            string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            // This game's own window: the last test's may not be gone from a busy X server yet.
+            string window = XDoTool("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Zorvane$")
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             var run = new Run(game, new StillScreen(dir.File("still"), window, game), window);
             cases(run);
 
