@@ -138,6 +138,27 @@ public class WindowConventionTests
     }
 
     [WindowFact]
+    public void A_stored_window_larger_than_the_display_and_far_off_it_opens_on_it_and_is_stored_so()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File("data"));
+        // x + width is beyond the 32-bit integers.
+        File.WriteAllText(dir.File("data/window.json"), """{ "x": 2147482378, "y": 100, "width": 16384, "height": 16384, "fullscreen": false }""");
+        using (var hub = new Hub(dir, "far"))
+        {
+            var (x, y, width, height) = hub.Geometry();
+            Assert.True(width <= 1600 && height <= 900, $"a {width}x{height} window on a 1600x900 display");
+            Assert.True(x >= 0 && y >= 0 && x + width <= 1600 && y + height <= 900, $"the window is at {x}, {y}, off the display");
+            hub.Finish();
+        }
+        var stored = Stored(dir);
+        Assert.InRange(stored.GetProperty("x").GetInt32(), 0, 1600 - stored.GetProperty("width").GetInt32());
+        Assert.InRange(stored.GetProperty("width").GetInt32(), 640, 1600);
+        Assert.Contains("does not fit the display", File.ReadAllText(dir.File("data/zorvane.log")));
+    }
+
+    [WindowFact]
     public void The_window_has_its_own_class_a_minimum_size_and_an_icon_drawn_by_the_game()
     {
         RequireDisplay();
