@@ -162,7 +162,7 @@ public sealed class SceneRenderer : IDisposable
             var clip = ScrollArea.Enclosing(o);
             bool pressed = o.HeldInHierarchy;
             bool hover = !pressed && hovered is not null && IsOn(o, hovered);
-            if (o.Get<SpriteRenderer>() is { Enabled: true } sprite && !AddSprite(o, sprite, pressed, hover, clip)) waiting = true;
+            if (o.Get<SpriteRenderer>() is { Enabled: true } sprite && !AddSprite(o, sprite, pressed, hover, clip, box.Scale)) waiting = true;
             if (o.Get<TextLabel>() is { Enabled: true } label)
             {
                 if (!fontDecided) waiting = true;
@@ -584,14 +584,20 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>False when the sprite's art is still being made, or its picture decoded.</summary>
-    private bool AddSprite(SceneObject o, SpriteRenderer sprite, bool pressed, bool hover, ScrollArea? clip)
+    private bool AddSprite(SceneObject o, SpriteRenderer sprite, bool pressed, bool hover, ScrollArea? clip, float screenScale)
     {
         Texture2D texture;
         Rectangle source;
         bool opaque = false;
         if (sprite.Texture is { } picture)
         {
-            if (Picture(picture) is not { } uploaded) return false;
+            if (picture.Failure is not null) return true;
+            // Decoded at the size it takes in the window, not at its own.
+            var worldScale = o.WorldScale;
+            float onScreen = Runtime.PixelsPerUnit * screenScale;
+            int wide = (int)MathF.Ceiling(MathF.Abs(sprite.Size.X * worldScale.X * onScreen)), high = (int)MathF.Ceiling(MathF.Abs(sprite.Size.Y * worldScale.Y * onScreen));
+            // A picture that could not be decoded is left out, and the frame does not wait for it.
+            if (Picture(picture, wide, high) is not { } uploaded) return picture.Failure is not null;
             texture = uploaded;
             source = texture.Bounds;
         }
@@ -698,11 +704,11 @@ public sealed class SceneRenderer : IDisposable
     /// A picture set at run time (a downloaded image), uploaded here on the main thread once a
     /// worker has decoded it; null until then. Its pixels go once they are on the GPU.
     /// </summary>
-    private Texture2D? Picture(Image image)
+    private Texture2D? Picture(Image image, int width, int height)
     {
         if (!pictures.TryGetValue(image, out var entry))
         {
-            if (!image.PixelsReady()) return null;
+            if (!image.PixelsReady(width, height)) return null;
             entry = (Upload(image), frame);
             image.ReleasePixels();
         }
@@ -739,7 +745,7 @@ public sealed class SceneRenderer : IDisposable
                 pixels[i + 2] = (byte)((source[i + 2] * a + 127) / 255);
                 pixels[i + 3] = (byte)a;
             }
-            var texture = new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color);
+            var texture = new Texture2D(device, image.PixelsWidth, image.PixelsHeight, false, SurfaceFormat.Color);
             texture.SetData(pixels, 0, source.Length);
             return texture;
         }

@@ -41,7 +41,7 @@ public sealed class ContentFeedTests : IDisposable
         Assert.False(flagBeforeEntry0);
         Assert.True(partlyStoredWithoutFlag);
         Assert.Equal(3, GameConstants.IMG_Stats_Length);
-        Assert.Equal([1, 2, 3], GameConstants.IMG_Stats[..3].Select(p => (int)p!.Pixels[0]));
+        Assert.Equal([1, 2, 3], GameConstants.IMG_Stats[..3].Select(p => SpinWait.SpinUntil(() => p!.PixelsReady(4, 3), TimeSpan.FromSeconds(10)) ? p!.Pixels[0] : -1));
         var order = h.Runtime.Log.Captured!.Where(l => l.StartsWith("GameConstants.IMG_Stats [")).ToArray();
         Assert.Equal(["GameConstants.IMG_Stats [2]", "GameConstants.IMG_Stats [1]", "GameConstants.IMG_Stats [0]"], order);
     }

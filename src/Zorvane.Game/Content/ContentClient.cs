@@ -102,7 +102,7 @@ public sealed class ContentClient : IDisposable
         var bytes = await Fetch(address, limits.PictureTimeout, limits.MaxPictureBytes, stop).ConfigureAwait(false);
         try
         {
-            return ImageDecoder.Decode(bytes, limits.MaxPictureSide, limits.MaxPictureSide);
+            return await ImageDecoder.DecodeAsync(bytes, limits.MaxPictureSide, limits.MaxPictureSide).ConfigureAwait(false);
         }
         catch (InvalidDataException e)
         {
