@@ -148,4 +148,23 @@ public sealed class ContentFeedTests : IDisposable
         if (expected is null) Assert.Throws<ContentFetchException>(() => ContentClient.PictureAddress(new Uri(feed), entry));
         else Assert.Equal(expected, ContentClient.PictureAddress(new Uri(feed), entry).AbsoluteUri);
     }
+
+    public static TheoryData<string, string, string?> Redirects => new()
+    {
+        { "https://feeds.example.org/feed", "https://feeds.example.org/v2/feed", null },
+        { "http://feeds.example.org/feed", "https://feeds.example.org:8443/feed", null },
+        { "https://feeds.example.org/feed", "http://feeds.example.org/feed", "from https down to http" },
+        { "https://feeds.example.org/feed", "https://192.168.1.1/admin", "another host" },
+        { "https://feeds.example.org/feed", "https://FEEDS.example.org/x", null },
+        { "http://feeds.example.org/feed", "ftp://feeds.example.org/feed", "a ftp address" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void A_redirect_is_followed_only_on_the_same_host_and_never_down_to_http(string from, string to, string? refusal)
+    {
+        string? why = ContentClient.RedirectRefusal(new Uri(from), new Uri(from), new Uri(to));
+        if (refusal is null) Assert.Null(why);
+        else Assert.Contains(refusal, why);
+    }
 }
