@@ -321,7 +321,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
             return false;
         }
         var log = session.Runtime.Log;
-        renderer = new SceneRenderer(GraphicsDevice, atlas, log) { CheckRedraw = checkRedraw };
+        renderer = new SceneRenderer(GraphicsDevice, atlas, log, checkRedraw);
         screenCopy = ScreenCopy.ForCurrentContext();
         if (screenCopy is not null) log.Info("graphics: software GL; frames are shown where they change, out of a back buffer that is not swapped");
         foreach (var line in earlyLog.Captured!) log.Info(line);
