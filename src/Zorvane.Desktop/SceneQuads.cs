@@ -226,11 +226,12 @@ internal sealed class SceneQuads : IDisposable
         var layout = layouts!.For(label, glyphPixels, wrap / toLayout, label.Shadow, outline);
         float lineHeight = glyphPixels * toLayout;
         var centre = Runtime.WorldToLayout(o.Position);
-        float top = centre.Y - layout.Lines.Count * lineHeight / 2;
+        int lines = label.MaxLines > 0 ? Math.Min(label.MaxLines, layout.Lines.Count) : layout.Lines.Count;
+        float top = centre.Y - lines * lineHeight / 2;
         var tint = Premultiplied(label.Color, 1f);
         var shade = new Color(0f, 0f, 0f, 0.55f * label.Color.A);
         float drop = MathF.Max(1f, glyphPixels * 0.06f) * toLayout;
-        for (int i = 0; i < layout.Lines.Count; i++)
+        for (int i = 0; i < lines; i++)
         {
             var (width, first, count) = layout.Lines[i];
             float lineWidth = width * toLayout;

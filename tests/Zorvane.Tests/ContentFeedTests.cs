@@ -167,4 +167,32 @@ public sealed class ContentFeedTests : IDisposable
         if (refusal is null) Assert.Null(why);
         else Assert.Contains(refusal, why);
     }
+
+    public static TheoryData<string, string> Titles => new()
+    {
+        { "Vael's first Test hundred", "Vael's first Test hundred" },
+        { string.Concat(Enumerable.Repeat("century ", 6250)), string.Join(' ', Enumerable.Repeat("century", 15)) + "…" },
+        { new string('x', 50_000), new string('x', 120) + "…" },
+        { new string('x', 119) + "😀 and more", new string('x', 119) + "…" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Titles))]
+    public void A_title_is_cut_at_a_word_within_120_characters(string title, string kept) => Assert.Equal(kept, FeedText.Title(title));
+
+    [Fact]
+    public void Titles_and_links_from_the_feed_are_kept_to_their_caps()
+    {
+        string title = string.Concat(Enumerable.Repeat("a very long title ", 3000)), link = "https://www.example.org/" + new string('v', 5000);
+        var url = PictureFiles.Folder(root, $"s.png#a.png#https://www.example.org/ad#{title}|Short#v.png|w.png#{link}|https://www.example.org/w#", "s.png", "a.png", "v.png", "w.png");
+        using var h = new Harness(scene: null, contentUrl: url);
+        Settle(h);
+
+        Assert.True(GameConstants.IsVidLoaded);
+        Assert.True(GameConstants.Vid_Title[0].Length <= FeedText.MaxTitle + 1, $"{GameConstants.Vid_Title[0].Length} characters");
+        Assert.EndsWith("a very long…", GameConstants.Vid_Title[0]);
+        Assert.Equal("Short", GameConstants.Vid_Title[1]);
+        Assert.Equal(["", "https://www.example.org/w"], GameConstants.Vid_Link[..2]);
+        Assert.Contains(h.Runtime.Log.Captured!, l => l.Contains("videos link 0 is 5024 characters long"));
+    }
 }
