@@ -130,6 +130,55 @@ public sealed class ServedFeedTests(SampleFolder sample)
         Assert.Contains("not a PNG or JPEG", game.Dump().GetProperty("stats").GetProperty("stopped").GetString());
     }
 
+    public static TheoryData<string, string> HostilePictures => new()
+    {
+        { "six bytes of a JPEG header", "header" },
+        { "a progressive JPEG of 100,000 empty scans", "more than 100 scans" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostilePictures))]
+    public async Task A_picture_made_to_hang_the_decoder_is_refused_and_only_its_group_stops(string what, string why)
+    {
+        var file = what.StartsWith("six", StringComparison.Ordinal) ? SampleContent.HostilePictures.TruncatedJpeg : SampleContent.HostilePictures.ScanBomb();
+        await using var server = await LoopbackServer.Start(sample.Path);
+        server.Fault = async context =>
+        {
+            if (!context.Request.Path.Value!.EndsWith("video_05.jpg", StringComparison.Ordinal)) return false;
+            context.Response.ContentType = "image/jpeg";
+            await context.Response.Body.WriteAsync(file);
+            return true;
+        };
+        using var game = new ContentGame(server.Feed);
+        game.Settle();
+
+        Assert.False(GameConstants.IsVidLoaded);
+        Assert.True(GameConstants.IsImgStatsLoaded && GameConstants.IsGameAdsLoaded);
+        Assert.Contains(why, game.Dump().GetProperty("videos").GetProperty("stopped").GetString());
+        Assert.Equal(0, game.Runtime.SceneErrors);
+    }
+
+    [Fact]
+    public async Task A_full_feed_of_pictures_of_4096_pixels_loads_and_a_card_gets_them_at_its_size()
+    {
+        using var folder = SampleFolder.Large();
+        await using var server = await LoopbackServer.Start(folder.Path);
+        using var game = new ContentGame(server.Feed, scene: "07_VaelVideos");
+        game.Settle(120);
+        game.Frames(2);
+
+        var dump = game.Dump();
+        foreach (var (group, count) in new[] { ("stats", 10), ("ads", 10), ("videos", 50) })
+        {
+            var g = dump.GetProperty(group);
+            Assert.Equal((count, count, true), (g.GetProperty("count").GetInt32(), g.GetProperty("stored").GetInt32(), g.GetProperty("loaded").GetBoolean()));
+        }
+        var thumb = game.Runtime.Require("VidThumb_1").Require<SpriteRenderer>().Texture!;
+        Assert.Equal((4096, 4096), (thumb.Width, thumb.Height));
+        Assert.True(SpinWait.SpinUntil(() => thumb.PixelsReady(324, 182), TimeSpan.FromSeconds(10)), thumb.Failure);
+        Assert.Equal((324, 182), (thumb.PixelsWidth, thumb.PixelsHeight));
+    }
+
     [Fact]
     public async Task Random_bytes_for_a_feed_never_crash_and_leave_no_flag_that_lies()
     {

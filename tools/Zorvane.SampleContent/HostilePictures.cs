@@ -1,4 +1,6 @@
-using StbImageWriteSharp;
+using System.Text;
+using SkiaSharp;
+using Zorvane.Game.Content;
 
 namespace Zorvane.SampleContent;
 
@@ -42,20 +44,46 @@ public static class HostilePictures
     /// </summary>
     public static byte[] LargePlainPng(int side = 4096, byte shade = 90)
     {
-        var pixels = new byte[side * side * 4];
-        for (int y = 0; y < side; y++)
+        // Skia's encoder, whose deflate makes these bands the few tens of KB a server would send.
+        using var bitmap = new SKBitmap(new SKImageInfo(side, side, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        using (var canvas = new SKCanvas(bitmap))
         {
-            byte band = (byte)(y * 8 / side * 30);
-            for (int x = 0, i = y * side * 4; x < side; x++, i += 4)
+            for (int band = 0; band < 8; band++)
             {
-                pixels[i] = shade;
-                pixels[i + 1] = band;
-                pixels[i + 2] = (byte)(255 - band);
-                pixels[i + 3] = 255;
+                using var paint = new SKPaint { Color = new SKColor(shade, (byte)(band * 30), (byte)(255 - band * 30)) };
+                canvas.DrawRect(0, band * side / 8f, side, side / 8f, paint);
             }
         }
-        using var file = new MemoryStream();
-        new ImageWriter().WritePng(pixels, side, side, ColorComponents.RedGreenBlueAlpha, file);
-        return file.ToArray();
+        using var pixels = bitmap.PeekPixels();
+        using var png = pixels.Encode(SKEncodedImageFormat.Png, 100) ?? throw new InvalidOperationException("Skia wrote no PNG");
+        return png.ToArray();
+    }
+
+    /// <summary>
+    /// A feed as full as its groups hold (10 statistics pictures, 10 house adverts, 50 videos),
+    /// every picture a <see cref="LargePlainPng"/>, laid out under <paramref name="folder"/> as
+    /// the sample feed is; returns the feed's path.
+    /// </summary>
+    public static string WriteLargeFeed(string folder, int side = 4096)
+    {
+        string root = Path.Combine(folder, ContentFeed.FeedPath.TrimStart('/').Replace('/', Path.DirectorySeparatorChar));
+        string feedFolder = Path.GetDirectoryName(root)!;
+        Directory.CreateDirectory(Path.Combine(feedFolder, "large"));
+        var png = LargePlainPng(side);
+        string[] Pictures(string group, int count) => [.. Enumerable.Range(1, count).Select(i =>
+        {
+            string name = $"large/{group}_{i:00}.png";
+            File.WriteAllBytes(Path.Combine(feedFolder, name), png);
+            return name;
+        })];
+        string[] Links(string group, int count) => [.. Enumerable.Range(1, count).Select(i => $"https://www.example.org/{group}/{i}")];
+        string[][] sections =
+        [
+            Pictures("stats", 10), Pictures("ad", 10), Links("ad", 10),
+            [.. Enumerable.Range(1, 50).Select(i => $"A very large picture, number {i}")],
+            Pictures("video", 50), Links("video", 50), Links("stats", 10),
+        ];
+        File.WriteAllText(root, string.Concat(sections.Select(s => string.Join('|', s) + "#")), new UTF8Encoding(false));
+        return root;
     }
 }
