@@ -140,7 +140,7 @@ internal sealed class SceneQuads : IDisposable
         q = q with { Position = new Vector2(MathF.Round(q.Position.X * scale), MathF.Round(q.Position.Y * scale)), Scale = new Vector2(1 / scale), Texel = true };
     }
 
-    /// <summary>False when the sprite's art is still being made, or its picture decoded.</summary>
+    /// <summary>False when the sprite's art is still being made.</summary>
     private bool AddSprite(SceneObject o, SpriteRenderer sprite, bool pressed, bool hover, Rectangle? clip, float windowScale)
     {
         Texture2D texture;
@@ -152,8 +152,9 @@ internal sealed class SceneQuads : IDisposable
             var worldScale = o.WorldScale;
             float inWindow = Runtime.PixelsPerUnit * windowScale;
             int wide = (int)MathF.Ceiling(MathF.Abs(sprite.Size.X * worldScale.X * inWindow)), high = (int)MathF.Ceiling(MathF.Abs(sprite.Size.Y * worldScale.Y * inWindow));
-            // A picture that could not be decoded is left out, and the frame does not wait for it.
-            if (pictures.For(picture, wide, high) is not { } uploaded) return picture.Failure is not null;
+            // The frame does not wait for a downloaded picture: a decode may take up to its budget,
+            // and the picture joins the frame after its pixels are in (never, if they cannot be).
+            if (pictures.For(picture, wide, high) is not { } uploaded) return true;
             texture = uploaded;
             source = texture.Bounds;
         }
