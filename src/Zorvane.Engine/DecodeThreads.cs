@@ -10,7 +10,8 @@ namespace Zorvane.Engine;
 /// </summary>
 internal static class DecodeThreads
 {
-    private const int Working = 2;
+    // One: a decode may hold a whole large picture in memory, and one at a time keeps that bounded.
+    private const int Working = 1;
     private const int MaxGivenUp = 2;
 
     private static readonly BlockingCollection<Job> Queue = new(new ConcurrentQueue<Job>());

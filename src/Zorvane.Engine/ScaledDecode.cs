@@ -6,8 +6,9 @@ namespace Zorvane.Engine;
 /// <summary>
 /// Decodes a PNG or JPEG with Skia's codecs straight to a smaller size: a JPEG is scaled by the
 /// decoder itself (its eighths), rows are read one at a time where the codec can, and each is
-/// averaged into the smaller picture at once, so a large picture never stands whole in memory.
-/// Stops between rows when its token is cancelled.
+/// averaged into the smaller picture at once. Skia reads a PNG only whole, so a large one stands
+/// whole in native memory for the length of its decode (64 MiB at 4096 × 4096): hence one decode
+/// thread. Stops between rows when its token is cancelled.
 /// </summary>
 internal static class ScaledDecode
 {
@@ -54,7 +55,7 @@ internal static class ScaledDecode
             }
             return shrink.Result;
         }
-        // Interlaced and bottom-up files only decode whole.
+        // PNGs, and JPEGs at their own size that cannot be read by rows, decode whole.
         nuint size = (nuint)info.BytesSize64;
         byte* whole = (byte*)NativeMemory.Alloc(size);
         try
