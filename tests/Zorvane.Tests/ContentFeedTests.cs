@@ -135,6 +135,11 @@ public sealed class ContentFeedTests : IDisposable
         Assert.True(dump.RootElement.GetProperty("game").GetProperty("IsVidLoaded").GetBoolean());
     }
 
+    public static TheoryData<string, string, string?> EndlessAddress => new()
+    {
+        { "https://host.example.com/Games/ZRV/VAEL_Stats_New.php", "img/" + new string('a', 50_000) + ".png", null },
+    };
+
     [Theory]
     [InlineData("file:///c/feed.txt", "pics/a.png", "file:///c/pics/a.png")]
     [InlineData("file:///c/feed.txt", "https://cdn.example.com/a.png", "https://cdn.example.com/a.png")]
@@ -143,6 +148,7 @@ public sealed class ContentFeedTests : IDisposable
     [InlineData("https://host.example.com/Games/ZRV/VAEL_Stats_New.php", "file:///etc/passwd", null)]
     [InlineData("https://host.example.com/Games/ZRV/VAEL_Stats_New.php", "javascript:alert(1)", null)]
     [InlineData("https://host.example.com/Games/ZRV/VAEL_Stats_New.php", "", null)]
+    [MemberData(nameof(EndlessAddress))]
     public void Picture_addresses_are_relative_to_the_feed_and_only_a_feed_on_the_disk_reads_the_disk(string feed, string entry, string? expected)
     {
         if (expected is null) Assert.Throws<ContentFetchException>(() => ContentClient.PictureAddress(new Uri(feed), entry));

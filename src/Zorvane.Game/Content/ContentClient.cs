@@ -116,6 +116,7 @@ public sealed class ContentClient : IDisposable
     public static Uri PictureAddress(Uri feed, string? entry)
     {
         if (string.IsNullOrWhiteSpace(entry)) throw new ContentFetchException("the picture has no address");
+        if (entry.Length > FeedText.MaxLink) throw new ContentFetchException($"\"{Shorten(entry)}\": an address of {entry.Length} characters, more than {FeedText.MaxLink}");
         if (!Uri.TryCreate(feed, entry, out var address))
             throw new ContentFetchException($"\"{Shorten(entry)}\" is not an address");
         bool web = address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps;
