@@ -18,6 +18,7 @@ public static class CommandLine
           --screenshot FILE   save the last frame as a PNG before exit (needs a window)
           --frame-stats FILE  write what the frames cost (start-up, longest frame, CPU, draw calls) at exit
           --check-redraw      draw each frame whole beside the parts redrawn and log any pixel that differs (needs a window)
+          --still-frames DIR  write each frame the screen comes to stand still on to DIR, as N.png, named in still.txt (needs a window)
           --autoplay          let the built-in player play
           --debug-log         write debug lines to the log
           --content-url URL   read the content feed from URL (http, https or file)
@@ -68,6 +69,7 @@ public static class CommandLine
                 "--frames" => options with { Frames = Number(1) },
                 "--screenshot" => options with { Screenshot = Value() },
                 "--frame-stats" => options with { FrameStats = Value() },
+                "--still-frames" => options with { StillFrames = Value() },
                 "--content-url" => options with { ContentUrl = ContentUrl(Value()) },
                 "--headless" => Set(Flag, options with { Headless = true }),
                 "--autoplay" => Set(Flag, options with { AutoPlay = true }),
@@ -84,6 +86,8 @@ public static class CommandLine
             throw new UsageException("--frame-stats needs a window; it cannot be used with --headless");
         if (options.Headless && options.CheckRedraw)
             throw new UsageException("--check-redraw needs a window; it cannot be used with --headless");
+        if (options.Headless && options.StillFrames is not null)
+            throw new UsageException("--still-frames needs a window; it cannot be used with --headless");
         return options;
     }
 

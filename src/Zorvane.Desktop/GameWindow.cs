@@ -26,16 +26,18 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(3);
     /// <summary>The loop's pace while the game is paused or unfocused and nothing on screen moves.</summary>
     private static readonly TimeSpan ThrottledStep = TimeSpan.FromSeconds(1 / 20.0), FullStep = TimeSpan.FromSeconds(GameSession.FixedStep);
-    /// <summary>A still screen is drawn again this often anyway, in case the window system lost what was shown.</summary>
+    /// <summary>A still screen is drawn again this often anyway, in case the window system lost what was shown; the window's size is looked at again as often.</summary>
     private static readonly TimeSpan RefreshStill = TimeSpan.FromSeconds(1);
+    /// <summary>Updates without a frame shown after which the screen counts as still, for <see cref="LaunchOptions.StillFrames"/>.</summary>
+    private const int StillUpdates = 8;
 
     private readonly GraphicsDeviceManager graphics;
     private readonly Task<WindowStartup> startup;
     private readonly Task<byte[]?> font;
-    private readonly string? screenshot;
+    private readonly string? screenshot, stillFrames;
     private readonly FrameStats? stats;
     private readonly bool checkRedraw;
-    private readonly Stopwatch clock = new(), sinceDrawn = new();
+    private readonly Stopwatch clock = new(), sinceDrawn = new(), sinceSized = new();
     private readonly Dictionary<int, int> touchFingers = new();
     private readonly Keys[] keysNow = new Keys[32];
     private readonly HashSet<Keys> keysDown = new();
@@ -63,26 +65,22 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     private bool screenshotSaved;
     private bool unfocused, redrawWanted = true, waitingForArt, fontApplied, audioDecided;
     private int drawCalls;
-    /// <summary>Shows frames by copying out of the back buffer, not swapping it, where that is cheaper (software GL on X11); null: the window swaps.</summary>
-    private ScreenCopy? screenCopy;
-    /// <summary>
-    /// The back buffer's size at its last swap: the driver sets up its image of a new back buffer
-    /// on a swap, so a buffer of another size (the first, or one after a resize) is swapped once
-    /// before frames are copied out of it.
-    /// </summary>
-    private Point swappedSize = new(-1, -1);
-    /// <summary>The window system lost what the window showed: the next frame is shown whole.</summary>
-    private bool screenLost;
+    /// <summary>How drawn frames reach the screen; made with the renderer.</summary>
+    private IPresenter? presenter;
+    private bool drawnThisFrame;
+    private long framesShown, stillWritten;
+    private int updatesSinceShown;
     private Point lastMouse;
     private int lastWheel;
 
     /// <summary>Opens the window; throws when there is no display to open it on.</summary>
-    public GameWindow(Task<WindowStartup> startup, Task<byte[]?> font, string? screenshot, FrameStats? stats, bool checkRedraw)
+    public GameWindow(Task<WindowStartup> startup, Task<byte[]?> font, LaunchOptions options, FrameStats? stats)
     {
-        this.checkRedraw = checkRedraw;
+        checkRedraw = options.CheckRedraw;
         this.startup = startup;
         this.font = font;
-        this.screenshot = screenshot;
+        screenshot = options.Screenshot;
+        stillFrames = options.StillFrames;
         this.stats = stats;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -125,7 +123,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     public void Start(string dataDir)
     {
         settingsPath = Path.Combine(dataDir, WindowSettings.FileName);
-        settings = WindowSettings.Load(new StoredFile(settingsPath, "window", earlyLog), earlyLog);
+        settings = FitToDisplays(WindowSettings.Load(new StoredFile(settingsPath, "window", earlyLog), earlyLog));
         graphics.PreferredBackBufferWidth = settings.Width;
         graphics.PreferredBackBufferHeight = settings.Height;
         graphics.HardwareModeSwitch = false;
@@ -142,23 +140,68 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         atlas = new SpriteAtlas(GraphicsDevice, ArtCatalog.Sprites);
         // Watching from before the first frame, so the window's first exposure is seen too.
         events = new WindowEvents();
+        GraphicsDevice.DeviceReset += (_, _) => presenter?.ScreenLost();
         FollowWindowSize();
         clock.Start();
     }
 
+    /// <summary>
+    /// The back buffer takes the size the window's drawable has, as the window system reports it,
+    /// which is not always the size asked for: without a window manager, fullscreen leaves the
+    /// window as it was, and a frame of the display's size would be cropped in it. Whatever
+    /// called for this may have changed what the screen shows, so the next frames are shown whole.
+    /// </summary>
     private void FollowWindowSize()
     {
-        var bounds = Window.ClientBounds;
-        if (bounds.Width <= 0 || bounds.Height <= 0) return;
-        if (graphics.PreferredBackBufferWidth != bounds.Width || graphics.PreferredBackBufferHeight != bounds.Height)
+        var size = DrawableSize();
+        sinceSized.Restart();
+        if (size.X <= 0 || size.Y <= 0) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != size.X || pp.BackBufferHeight != size.Y || graphics.PreferredBackBufferWidth != size.X || graphics.PreferredBackBufferHeight != size.Y)
         {
-            graphics.PreferredBackBufferWidth = bounds.Width;
-            graphics.PreferredBackBufferHeight = bounds.Height;
-            graphics.ApplyChanges();
+            graphics.PreferredBackBufferWidth = size.X;
+            graphics.PreferredBackBufferHeight = size.Y;
+            // As MonoGame follows a window the player resized: the GL back buffer is the window's
+            // own, so the device only needs to know its size.
+            pp.BackBufferWidth = size.X;
+            pp.BackBufferHeight = size.Y;
+            GraphicsDevice.Viewport = new Viewport(0, 0, size.X, size.Y);
         }
-        TouchPanel.DisplayWidth = bounds.Width;
-        TouchPanel.DisplayHeight = bounds.Height;
+        TouchPanel.DisplayWidth = size.X;
+        TouchPanel.DisplayHeight = size.Y;
+        presenter?.ScreenLost();
         redrawWanted = true;
+    }
+
+    /// <summary>The window's drawable size: the X server's word where there is one, else SDL's, else the window's bounds.</summary>
+    private Point DrawableSize()
+    {
+        if (Glx.DrawableSize() is { } x11) return new Point(x11.Width, x11.Height);
+        try
+        {
+            Sdl.GetDrawableSize(Window.Handle, out int width, out int height);
+            if (width > 0 && height > 0) return new Point(width, height);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // MonoGame's own idea of the window is all there is.
+        }
+        return Window.ClientBounds.Size;
+    }
+
+    /// <summary>The stored window made to fit today's displays (usable areas), and a line in the log when it had to change.</summary>
+    private WindowSettings FitToDisplays(WindowSettings stored)
+    {
+        try
+        {
+            var fitted = stored.FitTo(Sdl.UsableDisplays().Select(d => (d.X, d.Y, d.W, d.H)).ToList());
+            if (fitted != stored) earlyLog.Info($"window: the stored window ({stored.Width}x{stored.Height} at {stored.X}, {stored.Y}) does not fit the display; opening {fitted.Width}x{fitted.Height}{(fitted.HasPosition ? $" at {fitted.X}, {fitted.Y}" : " where the system puts it")}");
+            return fitted;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return stored;
+        }
     }
 
     /// <summary>The window's smallest size and the place the player left it.</summary>
@@ -167,7 +210,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         try
         {
             Sdl.SetWindowMinimumSize(Window.Handle, WindowSettings.MinWidth, WindowSettings.MinHeight);
-            if (settings.IsOnScreen(Sdl.Displays().Select(d => (d.X, d.Y, d.W, d.H)))) Window.Position = new Point(settings.X, settings.Y);
+            if (settings.HasPosition) Window.Position = new Point(settings.X, settings.Y);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -293,9 +336,12 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     /// <summary>Draws the frame, or leaves the one on screen when nothing changed; slows the loop while a paused game stands still.</summary>
     private void Decide(FrameChange change, Runtime runtime)
     {
-        if (events!.TakeExposed()) screenLost = redrawWanted = true;
+        // The window system's word that the window changed; and now and then a look at its size,
+        // for a change no event told of.
+        if (events!.TakeChanged() || (sinceSized.Elapsed >= RefreshStill && DrawableSize() != BackBufferSize)) FollowWindowSize();
+        else if (sinceSized.Elapsed >= RefreshStill) sinceSized.Restart();
         waitingForArt = change == FrameChange.Waiting;
-        bool still = change != FrameChange.Redraw && !redrawWanted && !loop!.Done && sinceDrawn.Elapsed < RefreshStill;
+        bool still = change != FrameChange.Redraw && !redrawWanted && !presenter!.OwesWholeFrame && !loop!.Done && sinceDrawn.Elapsed < RefreshStill;
         var step = still && (unfocused || runtime.Time.TimeScale == 0) ? ThrottledStep : FullStep;
         if (TargetElapsedTime != step) TargetElapsedTime = step;
         if (still || waitingForArt) Skip();
@@ -305,6 +351,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     {
         SuppressDraw();
         stats?.FrameSkipped();
+        if (++updatesSinceShown == StillUpdates && stillFrames is not null) WriteStillFrame(stillFrames);
     }
 
     /// <summary>Takes over the session once the start-up work is done; a fault there ends the run with it.</summary>
@@ -322,8 +369,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         }
         var log = session.Runtime.Log;
         renderer = new SceneRenderer(GraphicsDevice, atlas, log, checkRedraw);
-        screenCopy = ScreenCopy.ForCurrentContext();
-        if (screenCopy is not null) log.Info("graphics: software GL; frames are shown where they change, out of a back buffer that is not swapped");
+        presenter = IPresenter.Choose(PresentModes.Choose(ready.Settings.Present, log.Warn), GraphicsDevice, base.EndDraw, log);
         foreach (var line in earlyLog.Captured!) log.Info(line);
         DressWindow(log);
         padKey = PadKeys(session.Runtime.Input);
@@ -371,12 +417,11 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (renderer is null || session is null) return;
-        renderer.ShownInPart = screenCopy is not null && BackBufferSize == swappedSize && !screenLost;
-        screenLost = false;
+        if (renderer is null || session is null || presenter is null) return;
         // The device counts draws from one swap to the next, and copied frames are not swapped.
         long drawsBefore = GraphicsDevice.Metrics.DrawCount;
-        renderer.Draw(Box);
+        renderer.Draw(Box, presenter);
+        drawnThisFrame = true;
         drawCalls = (int)(GraphicsDevice.Metrics.DrawCount - drawsBefore);
         redrawWanted = false;
         sinceDrawn.Restart();
@@ -389,17 +434,14 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        var size = BackBufferSize;
-        if (screenCopy is not null && renderer is not null && size == swappedSize)
+        if (drawnThisFrame)
         {
-            // A refused copy showed nothing: the next frame is swapped, and shown whole.
-            if (!screenCopy.Show(renderer.ScreenAreas, size.Y)) swappedSize = new Point(-1, -1);
-        }
-        else
-        {
-            base.EndDraw();
-            swappedSize = size;
-            renderer?.BackBufferLost();
+            // The screen no longer stands still on the frame the note names; it goes before the screen changes.
+            if (stillWritten > 0 && stillWritten == framesShown && stillFrames is not null) File.Delete(Path.Combine(stillFrames, StillNote));
+            presenter!.Show();
+            drawnThisFrame = false;
+            framesShown++;
+            updatesSinceShown = 0;
         }
         stats?.FramePresented(drawCalls);
     }
@@ -416,7 +458,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         if (settingsPath is not null) Windowed(graphics.IsFullScreen).Save(new StoredFile(settingsPath, "window", session?.Runtime.Log ?? earlyLog));
         if (renderer is not null && session is not null && Failure is null && !screenshotSaved && screenshot is not null)
         {
-            renderer.Draw(Box);
+            renderer.Draw(Box, presenter!);
             SaveScreenshot();
         }
         base.OnExiting(sender, args);
@@ -426,10 +468,33 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
     {
         if (screenshot is not { } path || screenshotSaved) return;
         screenshotSaved = true;
-        var pixels = renderer!.ReadBackBuffer(out int width, out int height);
+        var (width, height) = (BackBufferSize.X, BackBufferSize.Y);
+        var pixels = renderer!.ReadFrame(width, height);
         if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder) Directory.CreateDirectory(folder);
         PngFile.Write(path, width, height, pixels);
         session!.Runtime.Log.Info($"screenshot saved: {path} ({width}x{height})");
+    }
+
+    private const string StillNote = "still.txt";
+
+    /// <summary>
+    /// The screen has stood still since the last frame shown: that frame, as the game drew it, goes
+    /// to <paramref name="folder"/> as "N.png" (N counting the frames shown), and then "still.txt"
+    /// names it until the next frame is shown, so a test can hold what the X server shows against
+    /// it knowing which frame is there.
+    /// </summary>
+    private void WriteStillFrame(string folder)
+    {
+        if (renderer is null || framesShown == stillWritten) return;
+        var (width, height) = (BackBufferSize.X, BackBufferSize.Y);
+        Directory.CreateDirectory(folder);
+        string picture = Path.Combine(folder, $"{framesShown}.png"), note = Path.Combine(folder, StillNote);
+        PngFile.Write(picture + ".part", width, height, renderer.ReadFrame(width, height));
+        File.Move(picture + ".part", picture, overwrite: true);
+        File.WriteAllText(note + ".part", $"{framesShown} {width} {height} {presenter!.Mode.ToString().ToLowerInvariant()}\n");
+        File.Move(note + ".part", note, overwrite: true);
+        if (stillWritten > 0) File.Delete(Path.Combine(folder, $"{stillWritten}.png"));
+        stillWritten = framesShown;
     }
 
     private void ReadMouse(Runtime runtime)

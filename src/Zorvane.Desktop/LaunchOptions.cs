@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public string? FrameStats { get; init; }
     public bool AutoPlay { get; init; }
     public bool CheckRedraw { get; init; }
+    /// <summary>A folder for each frame the screen comes to stand still on, as the game drew it.</summary>
+    public string? StillFrames { get; init; }
     public bool DebugLog { get; init; }
     public Uri? ContentUrl { get; init; }
     public bool Help { get; init; }

@@ -75,13 +75,17 @@ public static class Program
         foreach (var (option, file) in new[] { ("--dump", options.Dump), ("--screenshot", options.Screenshot) })
             if (file is not null && WritablePath.FileProblem(file) is { } fileProblem)
                 throw new UsageException($"{option}: {fileProblem}");
+        if (options.StillFrames is { } stills && WritablePath.FolderProblem(stills) is { } stillProblem)
+            throw new UsageException($"--still-frames: {stillProblem}");
     }
 
+    private static Settings LoadSettings(LaunchOptions options) =>
+        Settings.Load(options.DataDir ?? DataFolder.Default(), message => Console.Error.WriteLine("zorvane: " + message));
+
     // Sound is attached after the session exists, since the device output logs to the session's log.
-    private static SessionOptions Session(LaunchOptions options, IPlatform platform)
+    private static SessionOptions Session(LaunchOptions options, IPlatform platform, Settings settings)
     {
         string dataDir = options.DataDir ?? DataFolder.Default();
-        var settings = Settings.Load(dataDir, message => Console.Error.WriteLine("zorvane: " + message));
         return new()
         {
             DataDir = dataDir,
@@ -102,7 +106,7 @@ public static class Program
     {
         // Links are not opened without a window; the network state is still the machine's.
         var platform = new HeadlessPlatform { NetworkAvailable = DesktopPlatform.MachineHasNetwork() };
-        using var session = new GameSession(Session(options, platform));
+        using var session = new GameSession(Session(options, platform, LoadSettings(options)));
         CrashDrill.Arm(session.Runtime.Prefs);
         var loop = new HostLoop(session, script is null ? null : new ScriptPlayer(script, session.Runtime), options.Frames, endWithScript: true);
         while (true)
@@ -139,7 +143,7 @@ public static class Program
         GameWindow window;
         try
         {
-            window = new GameWindow(startup, font, options.Screenshot, stats, options.CheckRedraw);
+            window = new GameWindow(startup, font, options, stats);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -172,7 +176,8 @@ public static class Program
     private static WindowStartup Start(LaunchOptions options, InputScript? script, FrameStats? stats)
     {
         var platform = new DesktopPlatform();
-        var session = new GameSession(Session(options, platform));
+        var settings = LoadSettings(options);
+        var session = new GameSession(Session(options, platform, settings));
         var runtime = session.Runtime;
         platform.Log = runtime.Log;
         // What the first scene shows is made first, so its first frame comes as soon as it can.
@@ -188,9 +193,9 @@ public static class Program
         }
         catch (ScriptException e)
         {
-            return new WindowStartup(session, loop, art, audio, e);
+            return new WindowStartup(session, loop, art, audio, settings, e);
         }
-        return new WindowStartup(session, loop, art, audio, null);
+        return new WindowStartup(session, loop, art, audio, settings, null);
     }
 
     /// <summary>The run is over: what the stores still have on their way to the disk gets there, and from now on they write at once.</summary>

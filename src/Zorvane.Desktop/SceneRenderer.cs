@@ -17,8 +17,6 @@ public sealed class SceneRenderer : IDisposable
 {
     /// <summary>A frame that moves nothing on screen further than this, in window pixels, from the frame shown is not worth drawing.</summary>
     private const float StillPixels = 0.25f;
-    /// <summary>A back buffer that was just swapped is filled from the canvas in this many bands of rows, one a frame.</summary>
-    private const int FillBands = 4;
 
     private readonly GraphicsDevice device;
     private readonly PictureTextures pictures;
@@ -27,7 +25,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly ChangeFinder changes = new();
     private readonly RedrawCheck? check;
     private readonly List<Quad> shown = new(1024);
-    private readonly List<Rectangle> screenAreas = new(ChangeFinder.MaxAreas + 1);
     private Letterbox shownBox;
     private bool anyShown;
     private long frame;
@@ -47,22 +44,6 @@ public sealed class SceneRenderer : IDisposable
         device.DeviceReset += (_, _) => canvas.Lost();
     }
 
-    /// <summary>
-    /// The next frame is shown by copying the <see cref="ScreenAreas"/> out of the back buffer onto
-    /// a screen that keeps the frame before (<see cref="ScreenCopy"/>), not swapped whole: the back
-    /// buffer keeps its pixels, so only the changed areas of the canvas go into it.
-    /// </summary>
-    public bool ShownInPart { get; set; }
-
-    /// <summary>Rows of the back buffer, from the top, known to hold the frame last drawn.</summary>
-    private int backBufferRows;
-
-    /// <summary>The back buffer was swapped: what it holds is no longer known.</summary>
-    public void BackBufferLost() => backBufferRows = 0;
-
-    /// <summary>Where the screen must take the last frame drawn from the back buffer, in its pixels.</summary>
-    public IReadOnlyList<Rectangle> ScreenAreas => screenAreas;
-
     /// <summary>The labels' font (a TrueType file's bytes), or null when none was found; labels wait until this is known.</summary>
     public void UseFont(byte[]? font) => scene.UseFont(font);
 
@@ -77,12 +58,12 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the frame <see cref="Prepare"/> worked out into the canvas and puts the canvas on
-    /// screen; from then on it is the frame on screen. Only the parts of the canvas where a quad
-    /// changed since the frame shown are drawn again, so a match where the ball and the batsman
-    /// move over a still ground redraws a small part of the screen, not all of it.
+    /// Draws the frame <see cref="Prepare"/> worked out into the canvas and hands it to the
+    /// presenter for the screen; from then on it is the frame on screen. Only the parts of the
+    /// canvas where a quad changed since the frame shown are drawn again, so a match where the
+    /// ball and the batsman move over a still ground redraws a small part of the screen, not all of it.
     /// </summary>
-    public void Draw(Letterbox box)
+    internal void Draw(Letterbox box, IPresenter presenter)
     {
         frame++;
         int width = (int)MathF.Round(box.Width), height = (int)MathF.Round(box.Height);
@@ -104,37 +85,7 @@ public sealed class SceneRenderer : IDisposable
         if (frame == 1) canvas.ReserveBatch(scene.Capacity);
         canvas.End();
         var at = CanvasOnScreen(box);
-        var screen = ScreenBounds;
-        screenAreas.Clear();
-        canvas.BeginFill();
-        // Copying the canvas costs a software rasterizer more than all the rest of a frame, and
-        // the first fill of a back buffer that was just swapped about as much again: when the
-        // screen keeps the frame before, only the changed areas go into the back buffer and on
-        // screen, and a back buffer not yet filled takes a band of rows more a frame until it is.
-        if (inPart && ShownInPart)
-        {
-            foreach (var area in changes.Areas)
-            {
-                canvas.FillPart(at, area);
-                screenAreas.Add(new Rectangle(at.X + area.X, at.Y + area.Y, area.Width, area.Height));
-            }
-            if (backBufferRows < screen.Height)
-            {
-                // Its rows hold the frame on screen, changed areas aside, so the band needs no showing.
-                int band = Math.Min((screen.Height + FillBands - 1) / FillBands, screen.Height - backBufferRows);
-                canvas.Fill(at, new Rectangle(0, backBufferRows, screen.Width, band));
-                backBufferRows += band;
-            }
-            canvas.EndFill();
-            check?.ShownInPart(canvas, at, backBufferRows, frame);
-        }
-        else
-        {
-            canvas.Fill(at, screen);
-            canvas.EndFill();
-            backBufferRows = screen.Height;
-            screenAreas.Add(screen);
-        }
+        if (presenter.Fill(canvas, at, inPart ? changes.Areas : default, inPart)) check?.ShownInPart(canvas, at, presenter.FilledRows, frame);
         shown.Clear();
         shown.AddRange(all);
         shownBox = box;
@@ -142,27 +93,30 @@ public sealed class SceneRenderer : IDisposable
         pictures.FrameDrawn();
     }
 
-    private Rectangle ScreenBounds => new(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
-
     private static Point CanvasOnScreen(Letterbox box) => new((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY));
 
-    /// <summary>The back buffer as RGBA8 rows, top first, opaque.</summary>
-    public byte[] ReadBackBuffer(out int width, out int height)
+    /// <summary>
+    /// The last frame drawn as the game drew it, in a window of <paramref name="width"/> ×
+    /// <paramref name="height"/>: RGBA8 rows, top first, opaque, black where the letterbox leaves bars.
+    /// </summary>
+    public byte[] ReadFrame(int width, int height)
     {
-        (width, height) = (ScreenBounds.Width, ScreenBounds.Height);
-        if (canvas.Target is not null && backBufferRows < height)
+        var pixels = new byte[width * height * 4];
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        if (canvas.Target is not { } target) return pixels;
+        var colours = new Color[target.Width * target.Height];
+        target.GetData(colours);
+        var at = CanvasOnScreen(shownBox);
+        var placed = Rectangle.Intersect(new Rectangle(at.X, at.Y, target.Width, target.Height), new Rectangle(0, 0, width, height));
+        var from = MemoryMarshal.AsBytes(colours.AsSpan());
+        for (int y = placed.Top; y < placed.Bottom; y++)
         {
-            // Rows the fill has not reached yet hold nothing known.
-            canvas.BeginFill();
-            canvas.Fill(CanvasOnScreen(shownBox), new Rectangle(0, backBufferRows, width, height - backBufferRows));
-            canvas.EndFill();
-            backBufferRows = height;
+            var row = from.Slice(((y - at.Y) * target.Width + placed.X - at.X) * 4, placed.Width * 4);
+            row.CopyTo(pixels.AsSpan((y * width + placed.X) * 4));
         }
-        var colours = new Color[width * height];
-        device.GetBackBufferData(colours);
-        var bytes = MemoryMarshal.AsBytes(colours.AsSpan()).ToArray();
-        for (int i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
-        return bytes;
+        // The screen shows the colours; the canvas's alpha is not seen.
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        return pixels;
     }
 
     public void Dispose()

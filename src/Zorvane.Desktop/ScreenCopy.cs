@@ -8,12 +8,12 @@ namespace Zorvane.Desktop;
 /// (GLX_MESA_copy_sub_buffer), for a window drawn by a software rasterizer. There, copying a whole
 /// frame costs more than everything else a frame does, and a buffer that is never swapped keeps its
 /// pixels, so a frame need only be drawn and shown where it changed. On a GPU the copy is free and
-/// a swap keeps to the display's refresh, so the window swaps as usual; only X11 with GLX offers
-/// the copy.
+/// a swap keeps to the display's refresh, so the window swaps as usual unless told otherwise; only
+/// X11 with GLX offers the copy.
 /// </summary>
 internal sealed class ScreenCopy
 {
-    private const string Glx = "libGL.so.1", X11 = "libX11.so.6";
+    private const string GL = Glx.GL, X11 = Glx.X11;
     private const int GlRenderer = 0x1F01;
     private static readonly string[] SoftwareRasterizers = ["llvmpipe", "softpipe", "swrast"];
 
@@ -43,16 +43,19 @@ internal sealed class ScreenCopy
         onError = Marshal.GetFunctionPointerForDelegate(onErrorDelegate);
     }
 
-    /// <summary>The copy for the window's current GL context, or null where the window should swap.</summary>
-    public static ScreenCopy? ForCurrentContext()
+    /// <summary>
+    /// The copy for the window's current GL context, or null where GLX offers none; with
+    /// <paramref name="softwareOnly"/>, also null where the GL is not a software rasterizer.
+    /// </summary>
+    public static ScreenCopy? ForCurrentContext(bool softwareOnly)
     {
         if (!OperatingSystem.IsLinux()) return null;
         try
         {
             string renderer = Marshal.PtrToStringUTF8(GetString(GlRenderer)) ?? "";
-            if (!SoftwareRasterizers.Any(r => renderer.Contains(r, StringComparison.OrdinalIgnoreCase))) return null;
-            var display = GetCurrentDisplay();
-            if (display == IntPtr.Zero || GetCurrentDrawable() == IntPtr.Zero) return null;
+            if (softwareOnly && !SoftwareRasterizers.Any(r => renderer.Contains(r, StringComparison.OrdinalIgnoreCase))) return null;
+            var display = Glx.CurrentDisplay();
+            if (display == IntPtr.Zero || Glx.CurrentDrawable() == IntPtr.Zero) return null;
             // Calling an extension the server does not offer is an X error, which ends the process.
             string extensions = Marshal.PtrToStringUTF8(QueryExtensionsString(display, DefaultScreen(display))) ?? "";
             if (!extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
@@ -76,8 +79,8 @@ internal sealed class ScreenCopy
     /// </summary>
     public bool Show(IReadOnlyList<Rectangle> areas, int backBufferHeight)
     {
-        var display = GetCurrentDisplay();
-        var drawable = GetCurrentDrawable();
+        var display = Glx.CurrentDisplay();
+        var drawable = Glx.CurrentDrawable();
         // Errors of earlier requests still go to the usual handler.
         _ = XSync(display, 0);
         refused = false;
@@ -108,20 +111,14 @@ internal sealed class ScreenCopy
         return previousHandler == IntPtr.Zero ? 0 : Marshal.GetDelegateForFunctionPointer<ErrorHandler>(previousHandler)(display, error);
     }
 
-    [DllImport(Glx, EntryPoint = "glGetString")]
+    [DllImport(GL, EntryPoint = "glGetString")]
     private static extern IntPtr GetString(int name);
 
-    [DllImport(Glx, EntryPoint = "glXGetCurrentDisplay")]
-    private static extern IntPtr GetCurrentDisplay();
-
-    [DllImport(Glx, EntryPoint = "glXGetCurrentDrawable")]
-    private static extern IntPtr GetCurrentDrawable();
-
-    [DllImport(Glx, EntryPoint = "glXQueryExtensionsString")]
+    [DllImport(GL, EntryPoint = "glXQueryExtensionsString")]
     private static extern IntPtr QueryExtensionsString(IntPtr display, int screen);
 
     /// <summary>An extension's function (its name as a NUL-ended byte string), or zero.</summary>
-    [DllImport(Glx, EntryPoint = "glXGetProcAddressARB")]
+    [DllImport(GL, EntryPoint = "glXGetProcAddressARB")]
     private static extern IntPtr GetProcAddress(byte[] name);
 
     [DllImport(X11, EntryPoint = "XDefaultScreen")]

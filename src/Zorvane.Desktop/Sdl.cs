@@ -77,8 +77,12 @@ internal static class Sdl
     [DllImport(Library, EntryPoint = "SDL_GetNumVideoDisplays")]
     private static extern int GetNumVideoDisplays();
 
-    [DllImport(Library, EntryPoint = "SDL_GetDisplayBounds")]
-    private static extern int GetDisplayBounds(int display, out Rect bounds);
+    [DllImport(Library, EntryPoint = "SDL_GetDisplayUsableBounds")]
+    private static extern int GetDisplayUsableBounds(int display, out Rect bounds);
+
+    /// <summary>The window's drawable size in pixels, as SDL knows it.</summary>
+    [DllImport(Library, EntryPoint = "SDL_GL_GetDrawableSize")]
+    public static extern void GetDrawableSize(IntPtr window, out int width, out int height);
 
     public static string LastError => Marshal.PtrToStringUTF8(GetErrorPointer()) ?? "";
 
@@ -107,13 +111,13 @@ internal static class Sdl
         }
     }
 
-    /// <summary>The bounds of every display, in the desktop's coordinates.</summary>
-    public static List<Rect> Displays()
+    /// <summary>The part of every display a window may take (without the panels and docks), in the desktop's coordinates; the first display first.</summary>
+    public static List<Rect> UsableDisplays()
     {
         var displays = new List<Rect>();
         int count = GetNumVideoDisplays();
         for (int i = 0; i < count; i++)
-            if (GetDisplayBounds(i, out var r) == 0) displays.Add(r);
+            if (GetDisplayUsableBounds(i, out var r) == 0) displays.Add(r);
         return displays;
     }
 }

@@ -6,11 +6,11 @@ namespace Zorvane.Desktop;
 
 /// <summary>
 /// The player's settings file, settings.json in the data folder, written by hand:
-/// <c>{ "content_url": "https://host/Games/ZRV/VAEL_Stats_New.php", "ad_fill_rate": 0.5 }</c>. Keys
+/// <c>{ "content_url": "https://host/Games/ZRV/VAEL_Stats_New.php", "ad_fill_rate": 0.5, "present": "swap" }</c>. Keys
 /// it does not know are left alone. A file that cannot be read, or a value that does not fit, is
 /// reported and left as it is; the defaults are used.
 /// </summary>
-public sealed record Settings(Uri? ContentUrl, AdSettings Ads)
+public sealed record Settings(Uri? ContentUrl, AdSettings Ads, PresentMode Present = PresentMode.Automatic)
 {
     public const string FileName = "settings.json";
 
@@ -35,7 +35,13 @@ public sealed record Settings(Uri? ContentUrl, AdSettings Ads)
                 else warn($"{path}: content_url must be an http, https or file address; using the built-in sample content");
             }
             var ads = AdSettings.From(document.RootElement, message => warn($"{path}: {message}"));
-            return new Settings(content, ads);
+            var present = PresentMode.Automatic;
+            if (document.RootElement.TryGetProperty("present", out var how))
+            {
+                if (how.ValueKind == JsonValueKind.String && PresentModes.Parse(how.GetString()) is { } mode) present = mode;
+                else warn($"{path}: present must be \"swap\" or \"copy\"; the game chooses");
+            }
+            return new Settings(content, ads, present);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -6,16 +6,16 @@ namespace Zorvane.Desktop;
 /// What MonoGame's once-a-frame state loses of SDL's window events. The left mouse button's
 /// presses and releases: a click whose press and release fall between two frames (a quick click,
 /// or any click during a long frame) would never be seen; SDL's event watch sees every one, in
-/// order, with the point where it happened. And the window system's word that part of the window
-/// was exposed and lost what it showed (mapped, grown, uncovered), which a window shown where it
-/// changes must answer with a whole frame.
+/// order, with the point where it happened. And the window system's word that the window changed
+/// in a way that may leave the screen unlike the last frame (shown, exposed, resized, maximized,
+/// restored, moved to another display), which must be answered with whole frames.
 /// </summary>
 internal sealed class WindowEvents : IDisposable
 {
     public readonly record struct Press(bool Down, int X, int Y);
 
     private const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402, WindowEvent = 0x200;
-    private const byte WindowExposed = 3;
+    private const byte Shown = 1, Exposed = 3, Resized = 5, SizeChanged = 6, Maximized = 8, Restored = 9, DisplayChanged = 18;
     private const byte LeftButton = 1;
     // Presses SDL makes up from touches come to the game as touches already.
     private const uint TouchMouse = uint.MaxValue;
@@ -23,7 +23,7 @@ internal sealed class WindowEvents : IDisposable
     private readonly Queue<Press> pending = new(8);
     private readonly Sdl.EventWatch watch;
     private bool installed;
-    private int exposed;
+    private int changed;
 
     public WindowEvents()
     {
@@ -41,14 +41,15 @@ internal sealed class WindowEvents : IDisposable
         lock (pending) return pending.TryDequeue(out press);
     }
 
-    /// <summary>Whether the window was exposed since the last call.</summary>
-    public bool TakeExposed() => Interlocked.Exchange(ref exposed, 0) == 1;
+    /// <summary>Whether the window changed so since the last call.</summary>
+    public bool TakeChanged() => Interlocked.Exchange(ref changed, 0) == 1;
 
     private int OnEvent(IntPtr userdata, IntPtr sdlEvent)
     {
         uint type = (uint)Marshal.ReadInt32(sdlEvent);
         // SDL_WindowEvent: type, timestamp, windowID (4 bytes each), then the event's own byte.
-        if (type == WindowEvent && Marshal.ReadByte(sdlEvent, 12) == WindowExposed) Volatile.Write(ref exposed, 1);
+        if (type == WindowEvent && Marshal.ReadByte(sdlEvent, 12) is Shown or Exposed or Resized or SizeChanged or Maximized or Restored or DisplayChanged)
+            Volatile.Write(ref changed, 1);
         if (type is not (MouseButtonDown or MouseButtonUp)) return 1;
         // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
         uint which = (uint)Marshal.ReadInt32(sdlEvent, 12);

@@ -14,8 +14,6 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, bool Fu
     public const int MinWidth = 640, MinHeight = 360;
     /// <summary>Beyond any display made so far; a larger value is a damaged file.</summary>
     private const int MaxSize = 16384;
-    /// <summary>How much of the window's top edge must lie on a display for the player to reach its title bar.</summary>
-    private const int Reachable = 64;
 
     /// <summary>The first window: the layout's own size, placed by the system.</summary>
     public static readonly WindowSettings Default = new(int.MinValue, int.MinValue, Runtime.LayoutWidth, Runtime.LayoutHeight, false);
@@ -62,17 +60,35 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, bool Fu
     }
 
     /// <summary>
-    /// Whether the stored place still lies on one of today's displays (a monitor may have gone
-    /// since): the top edge of the window must be on a display far enough to grab it.
+    /// The window made to fit today's displays (their usable parts, the first display first; a
+    /// monitor may have gone since, or the file been edited by hand): no larger than the display it
+    /// opens on, the one it overlaps most, and placed so that at least a third of its width and of
+    /// its height lie on that display with its top edge on it, where the player can grab it. A
+    /// place on no display at all is dropped, and the system places the window on the first.
     /// </summary>
-    public bool IsOnScreen(IEnumerable<(int X, int Y, int Width, int Height)> displays)
+    public WindowSettings FitTo(IReadOnlyList<(int X, int Y, int Width, int Height)> displays)
     {
-        if (!HasPosition) return false;
-        foreach (var d in displays)
+        if (displays.Count == 0) return this;
+        int on = -1;
+        long most = 0;
+        for (int i = 0; HasPosition && i < displays.Count; i++)
         {
-            int left = Math.Max(X, d.X), right = Math.Min(X + Width, d.X + d.Width);
-            if (right - left >= Reachable && Y >= d.Y && Y < d.Y + d.Height - Reachable / 2) return true;
+            var d = displays[i];
+            long overlap = Overlap(X, Width, d.X, d.Width) * Overlap(Y, Height, d.Y, d.Height);
+            if (overlap > most) (most, on) = (overlap, i);
         }
-        return false;
+        var display = displays[Math.Max(on, 0)];
+        int width = Math.Min(Width, display.Width), height = Math.Min(Height, display.Height);
+        if (on < 0) return this with { X = Default.X, Y = Default.Y, Width = width, Height = height };
+        // In 64 bits: a place near the end of the integers must not wrap round onto the display.
+        long x = Math.Clamp(X, (long)display.X - (width - Third(width)), (long)display.X + display.Width - Third(width));
+        long y = Math.Clamp(Y, display.Y, (long)display.Y + display.Height - Third(height));
+        return this with { X = (int)x, Y = (int)y, Width = width, Height = height };
     }
+
+    /// <summary>How much of the span from <paramref name="start"/> lies on the display's span.</summary>
+    private static long Overlap(long start, long length, long displayStart, long displayLength) =>
+        Math.Max(0, Math.Min(start + length, displayStart + displayLength) - Math.Max(start, displayStart));
+
+    private static int Third(int size) => (size + 2) / 3;
 }

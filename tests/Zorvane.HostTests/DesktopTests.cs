@@ -21,6 +21,7 @@ public class CommandLineTests
         }, o);
         Assert.Equal("shot.png", CommandLine.Parse(["--screenshot", "shot.png"]).Screenshot);
         Assert.Equal("stats.txt", CommandLine.Parse(["--frame-stats", "stats.txt"]).FrameStats);
+        Assert.Equal("stills", CommandLine.Parse(["--still-frames", "stills"]).StillFrames);
         Assert.True(CommandLine.Parse(["--help"]).Help);
         Assert.True(CommandLine.Parse(["--version"]).Version);
     }
@@ -35,6 +36,7 @@ public class CommandLineTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("--frame-stats needs a window", "--headless", "--frame-stats", "stats.txt")]
+    [InlineData("--still-frames needs a window", "--headless", "--still-frames", "stills")]
     public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

@@ -42,6 +42,26 @@ public class SettingsTests
     }
 }
 
+public class PresentSettingsTests
+{
+    [Theory]
+    // settings.json, how frames are shown, whether a warning is given
+    [InlineData(null, PresentMode.Automatic, false)]
+    [InlineData("""{ "present": "swap" }""", PresentMode.Swap, false)]
+    [InlineData("""{ "present": "COPY" }""", PresentMode.Copy, false)]
+    [InlineData("""{ "present": "blit" }""", PresentMode.Automatic, true)]
+    [InlineData("""{ "present": 1 }""", PresentMode.Automatic, true)]
+    public void The_settings_file_can_ask_for_swapped_or_copied_frames(string? file, PresentMode mode, bool warned)
+    {
+        using var dir = new TempFolder();
+        if (file is not null) File.WriteAllText(Path.Combine(dir.Path, Settings.FileName), file);
+        var warnings = new List<string>();
+
+        Assert.Equal(mode, Settings.Load(dir.Path, warnings.Add).Present);
+        Assert.Equal(warned, warnings.Count == 1);
+    }
+}
+
 public class AdSettingsTests
 {
     [Theory]

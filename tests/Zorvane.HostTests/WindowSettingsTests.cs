@@ -62,17 +62,37 @@ public class WindowSettingsTests
         Assert.Contains("started from the backup copy", Assert.Single(log));
     }
 
+    private const int None = int.MinValue;
+
     [Theory]
-    [InlineData(100, 100, true)]
-    [InlineData(-1800, 200, true)]      // on the second display, left of the first
-    [InlineData(1900, 100, false)]      // a display that is gone
-    [InlineData(100, 1070, false)]      // its title bar below the bottom edge
-    [InlineData(100, -20, false)]       // its title bar above the top edge
-    public void A_remembered_place_is_used_only_while_the_player_can_still_reach_the_window(int x, int y, bool reachable)
+    // the window stored (x, y, width, height), the displays ("w x h at x, y", the first first), the window opened
+    [InlineData(100, 100, 900, 500, "1920x1080+0+0 1920x1080-1920+0", 100, 100, 900, 500)]
+    [InlineData(-1800, 200, 900, 500, "1920x1080+0+0 1920x1080-1920+0", -1800, 200, 900, 500)]    // on the second display, left of the first
+    [InlineData(None, None, 1280, 720, "1920x1080+0+0", None, None, 1280, 720)]                    // never placed: the system places it
+    [InlineData(2500, 100, 900, 500, "1920x1080+0+0 1920x1080-1920+0", None, None, 900, 500)]       // a display that is gone
+    [InlineData(2147482378, 100, 1280, 720, "1600x900+0+0", None, None, 1280, 720)]                 // x + width beyond the integers
+    [InlineData(100, -2147483000, 1280, 720, "1600x900+0+0", None, None, 1280, 720)]
+    [InlineData(0, 0, 16384, 16384, "1600x900+0+0", 0, 0, 1600, 900)]                              // larger than the display
+    [InlineData(None, None, 1280, 720, "1024x600+0+0", None, None, 1024, 600)]
+    [InlineData(100, 10, 1600, 900, "1600x868+0+32", 100, 32, 1600, 868)]                         // a panel takes the top of the display
+    [InlineData(1590, 100, 900, 500, "1600x900+0+0", 1300, 100, 900, 500)]                         // 10 pixels on screen: a third of it comes back
+    [InlineData(-850, 100, 900, 500, "1600x900+0+0", -600, 100, 900, 500)]
+    [InlineData(100, 880, 900, 500, "1600x900+0+0", 100, 733, 900, 500)]                           // its top edge near the bottom
+    [InlineData(100, -20, 900, 500, "1600x900+0+0", 100, 0, 900, 500)]                             // its title bar above the top edge
+    [InlineData(1800, 1000, 900, 500, "1920x1080+0+0 1920x1080+1920+0", 1800, 913, 900, 500)]     // mostly on the second display
+    public void A_stored_window_opens_on_a_display_no_larger_than_it_with_a_third_of_it_on_screen(int x, int y, int width, int height, string displays,
+        int fittedX, int fittedY, int fittedWidth, int fittedHeight)
     {
-        (int, int, int, int)[] displays = [(0, 0, 1920, 1080), (-1920, 0, 1920, 1080)];
-        Assert.Equal(reachable, new WindowSettings(x, y, 900, 500, false).IsOnScreen(displays));
-        Assert.False(WindowSettings.Default.IsOnScreen(displays));
+        var areas = displays.Split(' ').Select(d =>
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(d, @"^(\d+)x(\d+)([+-]\d+)([+-]\d+)$");
+            return (int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+        }).ToList();
+
+        var fitted = new WindowSettings(x, y, width, height, true).FitTo(areas);
+
+        Assert.Equal(new WindowSettings(fittedX, fittedY, fittedWidth, fittedHeight, true), fitted);
+        Assert.Equal(fitted, fitted.FitTo(areas));
     }
 }
 

@@ -71,11 +71,18 @@ internal static class GameProcess
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-            Skip = "needs a display: run under xvfb-run (as .ci/test does)";
-    }
+    public WindowFactAttribute() => Skip = NoDisplay;
+
+    /// <summary>Why a window test is skipped here, or null when it runs.</summary>
+    internal static string? NoDisplay =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))
+            ? "needs a display: run under xvfb-run (as .ci/test does)" : null;
+}
+
+/// <summary>A table of window tests, skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = WindowFactAttribute.NoDisplay;
 }
 
 internal sealed class TempFolder : IDisposable

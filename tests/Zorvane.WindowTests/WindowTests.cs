@@ -336,37 +336,6 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void The_screen_shows_the_frame_the_game_drew_once_it_is_still()
-    {
-        RequireDisplay();
-        using var dir = new TempFolder();
-        string data = dir.File("data"), ready = dir.File("ready.json");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "window.json"), """{ "x": 0, "y": 0, "width": 1280, "height": 720, "fullscreen": false }""");
-        // The wall of fame stands still once it is up. Frames after the first are shown only where
-        // they change, so a screen that lost what it showed (the window mapped or grown after the
-        // first frame) would keep the loss where nothing moves.
-        File.WriteAllText(dir.File("marks.txt"), $"wait 1.5\ndump {ready}\n");
-        var game = GameProcess.Start(["--scene", "06_WOFScreen", "--data-dir", data, "--script", dir.File("marks.txt"),
-            "--frames", "150", "--screenshot", dir.File("drawn.png")]);
-        WaitFor(ready, game);
-        string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        var shown = XwdGrab.Window(window);
-
-        var run = GameProcess.Finish(game, TimeSpan.FromMinutes(1));
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
-        var drawn = ImageResult.FromMemory(File.ReadAllBytes(dir.File("drawn.png")), ColorComponents.RedGreenBlue);
-        Assert.Equal((drawn.Width, drawn.Height), (shown.Width, shown.Height));
-        int differing = 0, first = -1;
-        for (int i = 0; i < shown.Rgb.Length; i += 3)
-        {
-            if (shown.Rgb.AsSpan(i, 3).SequenceEqual(drawn.Data.AsSpan(i, 3))) continue;
-            if (differing++ == 0) first = i / 3;
-        }
-        Assert.True(differing == 0, $"{differing} pixels on screen differ from the game's frame, the first at ({first % drawn.Width}, {first / drawn.Width})");
-    }
-
-    [WindowFact]
     public void Sound_starts_on_a_machine_with_an_audio_device()
     {
         RequireDisplay();
@@ -426,7 +395,7 @@ public class WindowTests
     /// The request a window manager sends for the close button and for Alt+F4. Xvfb runs no window
     /// manager, so the test sends it itself.
     /// </summary>
-    private static class X11
+    internal static class X11
     {
         private const int ClientMessage = 33;
 
