@@ -7,7 +7,7 @@ namespace Zorvane.Desktop;
 /// the size it is drawn at and uploaded on the main thread once a decode thread has it, its
 /// decoded pixels let go once they are up. All of them together keep within a budget of bytes:
 /// past it, the least recently drawn go first, and are decoded again when they are drawn again.
-/// Uploads are spread over frames, so a page of new pictures does not make one long frame.
+/// Uploads are spread over frames, one a frame, so a page of new pictures does not make one long frame.
 /// </summary>
 internal abstract class PictureCache<TTexture>(long budget) : IDisposable where TTexture : class, IDisposable
 {
@@ -15,8 +15,6 @@ internal abstract class PictureCache<TTexture>(long budget) : IDisposable where 
     public const long DefaultBudget = 96L << 20;
     /// <summary>Pictures not drawn for this many frames give their texture back.</summary>
     private const int IdleFrames = 600;
-    /// <summary>What one frame uploads, at most, past its first picture.</summary>
-    private const long UploadBytesPerFrame = 4L << 20;
     /// <summary>A picture drawn this much larger than its texture is decoded again at its new size.</summary>
     private const float Grown = 1.25f;
 
@@ -30,7 +28,8 @@ internal abstract class PictureCache<TTexture>(long budget) : IDisposable where 
 
     private readonly Dictionary<Image, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Image> leaving = new();
-    private long frame, uploadedThisFrame;
+    private long frame;
+    private bool uploadedThisFrame;
 
     /// <summary>The bytes of every texture held now.</summary>
     public long Bytes { get; private set; }
@@ -49,7 +48,7 @@ internal abstract class PictureCache<TTexture>(long budget) : IDisposable where 
         {
             entry.LastFrame = frame;
             bool smaller = (width > entry.Width * Grown && entry.Width < image.Width) || (height > entry.Height * Grown && entry.Height < image.Height);
-            if (smaller && image.PixelsReady(width, height) && MayUpload(image))
+            if (smaller && image.PixelsReady(width, height) && MayUpload())
             {
                 Bytes -= entry.Bytes;
                 entry.Texture.Dispose();
@@ -59,7 +58,7 @@ internal abstract class PictureCache<TTexture>(long budget) : IDisposable where 
             }
             return entry.Texture;
         }
-        if (!image.PixelsReady(width, height) || !MayUpload(image)) return null;
+        if (!image.PixelsReady(width, height) || !MayUpload()) return null;
         entry = new Entry(Take(image), image.PixelsWidth, image.PixelsHeight) { LastFrame = frame };
         entries[image] = entry;
         Bytes += entry.Bytes;
@@ -70,7 +69,7 @@ internal abstract class PictureCache<TTexture>(long budget) : IDisposable where 
     /// <summary>After each frame drawn: the next frame may upload again, and now and then the textures of pictures no longer drawn go.</summary>
     public void FrameDrawn()
     {
-        uploadedThisFrame = 0;
+        uploadedThisFrame = false;
         if (++frame % IdleFrames != 0) return;
         foreach (var (image, entry) in entries)
             if (frame - entry.LastFrame > IdleFrames) leaving.Add(image);
@@ -81,11 +80,11 @@ internal abstract class PictureCache<TTexture>(long budget) : IDisposable where 
     /// <summary>Makes a texture of the picture's decoded pixels (straight-alpha RGBA of <see cref="Image.PixelsWidth"/> × <see cref="Image.PixelsHeight"/>).</summary>
     protected abstract TTexture Upload(Image image);
 
-    private bool MayUpload(Image image)
+    /// <summary>One picture a frame: making a texture costs a software rasterizer milliseconds, and a page of pictures would add them up in one frame.</summary>
+    private bool MayUpload()
     {
-        long bytes = 4L * image.PixelsWidth * image.PixelsHeight;
-        if (uploadedThisFrame > 0 && uploadedThisFrame + bytes > UploadBytesPerFrame) return false;
-        uploadedThisFrame += bytes;
+        if (uploadedThisFrame) return false;
+        uploadedThisFrame = true;
         return true;
     }
 
