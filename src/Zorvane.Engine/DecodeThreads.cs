@@ -50,6 +50,7 @@ internal static class DecodeThreads
 
     private static void Work()
     {
+        YieldToOtherThreads();
         while (true)
         {
             var job = Queue.Take();
@@ -59,6 +60,29 @@ internal static class DecodeThreads
             return;
         }
     }
+
+    /// <summary>
+    /// Linux keeps no thread priorities for .NET: the thread is niced instead, so a software
+    /// rasterizer's threads drawing the frame come first (there, a nice value is the calling
+    /// thread's own, not the process's).
+    /// </summary>
+    private static void YieldToOtherThreads()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = SetPriority(ProcessPriority, 0, 10);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Without the call the thread decodes at the ordinary priority.
+        }
+    }
+
+    private const int ProcessPriority = 0;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setpriority")]
+    private static extern int SetPriority(int which, int who, int priority);
 
     private static void OnOverrun()
     {
