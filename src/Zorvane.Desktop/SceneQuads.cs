@@ -103,7 +103,7 @@ internal sealed class SceneQuads : IDisposable
             var clip = ScrollArea.Enclosing(o) is { } area ? ScissorOf(area, scale) : (Rectangle?)null;
             bool pressed = o.HeldInHierarchy;
             bool hover = !pressed && hovered is not null && IsOn(o, hovered);
-            if (o.Get<SpriteRenderer>() is { Enabled: true } sprite && !AddSprite(o, sprite, pressed, hover, clip)) waiting = true;
+            if (o.Get<SpriteRenderer>() is { Enabled: true } sprite && !AddSprite(o, sprite, pressed, hover, clip, scale)) waiting = true;
             if (o.Get<TextLabel>() is { Enabled: true } label)
             {
                 if (!fontDecided) waiting = true;
@@ -144,15 +144,21 @@ internal sealed class SceneQuads : IDisposable
         q = q with { Position = new Vector2(MathF.Round(q.Position.X * scale), MathF.Round(q.Position.Y * scale)), Scale = new Vector2(1 / scale), Texel = true };
     }
 
-    /// <summary>False when the sprite's art is still being made, or its picture decoded.</summary>
-    private bool AddSprite(SceneObject o, SpriteRenderer sprite, bool pressed, bool hover, Rectangle? clip)
+    /// <summary>False when the sprite's art is still being made.</summary>
+    private bool AddSprite(SceneObject o, SpriteRenderer sprite, bool pressed, bool hover, Rectangle? clip, float windowScale)
     {
         Texture2D texture;
         Rectangle source;
         bool opaque = false;
         if (sprite.Texture is { } picture)
         {
-            if (pictures.For(picture) is not { } uploaded) return false;
+            // Decoded at the size it takes in the window, not at its own.
+            var worldScale = o.WorldScale;
+            float inWindow = Runtime.PixelsPerUnit * windowScale;
+            int wide = (int)MathF.Ceiling(MathF.Abs(sprite.Size.X * worldScale.X * inWindow)), high = (int)MathF.Ceiling(MathF.Abs(sprite.Size.Y * worldScale.Y * inWindow));
+            // The frame does not wait for a downloaded picture: a decode may take up to its budget,
+            // and the picture joins the frame after its pixels are in (never, if they cannot be).
+            if (pictures.For(picture, wide, high) is not { } uploaded) return true;
             texture = uploaded;
             source = texture.Bounds;
         }
@@ -225,11 +231,12 @@ internal sealed class SceneQuads : IDisposable
         var layout = layouts!.For(label, glyphPixels, wrap / toLayout, label.Shadow, outline);
         float lineHeight = glyphPixels * toLayout;
         var centre = Runtime.WorldToLayout(o.Position);
-        float top = centre.Y - layout.Lines.Count * lineHeight / 2;
+        int lines = label.MaxLines > 0 ? Math.Min(label.MaxLines, layout.Lines.Count) : layout.Lines.Count;
+        float top = centre.Y - lines * lineHeight / 2;
         var tint = Premultiplied(label.Color, 1f);
         var shade = new Color(0f, 0f, 0f, 0.55f * label.Color.A);
         float drop = MathF.Max(1f, glyphPixels * 0.06f) * toLayout;
-        for (int i = 0; i < layout.Lines.Count; i++)
+        for (int i = 0; i < lines; i++)
         {
             var (width, first, count) = layout.Lines[i];
             float lineWidth = width * toLayout;

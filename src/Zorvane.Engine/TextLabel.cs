@@ -23,6 +23,8 @@ public sealed class TextLabel : Component
     public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>Lines longer than this (world units) wrap; 0 means no wrapping.</summary>
     public float WrapWidth { get; set; }
+    /// <summary>Lines past this many (after wrapping) are not drawn, so a long text keeps to its place; 0 means all.</summary>
+    public int MaxLines { get; set; }
     public bool Shadow { get; set; } = true;
     public bool Enabled { get; set; } = true;
 

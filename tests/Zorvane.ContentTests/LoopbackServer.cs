@@ -33,7 +33,7 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public Uri Feed => ZorvaneContentServer.FeedAddress(app);
 
-    public int PictureRequests => Requests.Where(r => r.Key != ZorvaneContentServer.FeedPath).Sum(r => r.Value);
+    public int PictureRequests => Requests.Where(r => r.Key.EndsWith(".png", StringComparison.Ordinal) || r.Key.EndsWith(".jpg", StringComparison.Ordinal)).Sum(r => r.Value);
 
     public static async Task<LoopbackServer> Start(string folder, int port = 0)
     {

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Zorvane.Engine;
 using Zorvane.Game.Content;
@@ -48,6 +49,14 @@ public sealed class ServedFeedTests(SampleFolder sample)
         { "drip", "no complete answer" },
         { "50 MiB, announced", "more than" },
         { "50 MiB, chunked", "more than" },
+        { "6 redirects", "more than 5 redirects" },
+        { "redirect loop", "loop" },
+        { "redirect to another host", "another host (localhost)" },
+        { "redirect to a file", "a redirect to a file address" },
+        { "304 after a redirect", "answered 304" },
+        { "HTML page, 200", "not a feed: an HTML or XML page" },
+        { "binary, 200", "not a feed: bytes that are not UTF-8 text" },
+        { "NUL bytes, 200", "not a feed: a control character (U+0000)" },
     };
 
     [Theory]
@@ -69,6 +78,13 @@ public sealed class ServedFeedTests(SampleFolder sample)
         Assert.Equal(0, game.Runtime.SceneErrors);
         // The game went on framing while a request hung: a dripping answer spans many frames.
         if (fault == "drip") Assert.True(game.LongestFetch > 60, $"longest request {game.LongestFetch} frames");
+        Assert.Contains(game.Runtime.Log.Captured!, l => l.Contains("feed request 2 failed") && l.Contains(error));
+
+        // Once the server answers, the next attempt after the back-off publishes and the error goes.
+        server.Fault = null;
+        game.Settle(90);
+        Assert.Equal(ContentState.Published, game.Feed.State);
+        Assert.Equal(JsonValueKind.Null, game.Dump().GetProperty("lastError").ValueKind);
     }
 
     public static TheoryData<string, string> BadBodies => new()
@@ -114,6 +130,55 @@ public sealed class ServedFeedTests(SampleFolder sample)
         Assert.Contains("not a PNG or JPEG", game.Dump().GetProperty("stats").GetProperty("stopped").GetString());
     }
 
+    public static TheoryData<string, string> HostilePictures => new()
+    {
+        { "six bytes of a JPEG header", "header" },
+        { "a progressive JPEG of 100,000 empty scans", "more than 100 scans" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostilePictures))]
+    public async Task A_picture_made_to_hang_the_decoder_is_refused_and_only_its_group_stops(string what, string why)
+    {
+        var file = what.StartsWith("six", StringComparison.Ordinal) ? SampleContent.HostilePictures.TruncatedJpeg : SampleContent.HostilePictures.ScanBomb();
+        await using var server = await LoopbackServer.Start(sample.Path);
+        server.Fault = async context =>
+        {
+            if (!context.Request.Path.Value!.EndsWith("video_05.jpg", StringComparison.Ordinal)) return false;
+            context.Response.ContentType = "image/jpeg";
+            await context.Response.Body.WriteAsync(file);
+            return true;
+        };
+        using var game = new ContentGame(server.Feed);
+        game.Settle();
+
+        Assert.False(game.GameConstants.IsVidLoaded);
+        Assert.True(game.GameConstants.IsImgStatsLoaded && game.GameConstants.IsGameAdsLoaded);
+        Assert.Contains(why, game.Dump().GetProperty("videos").GetProperty("stopped").GetString());
+        Assert.Equal(0, game.Runtime.SceneErrors);
+    }
+
+    [Fact]
+    public async Task A_full_feed_of_pictures_of_4096_pixels_loads_and_a_card_gets_them_at_its_size()
+    {
+        using var folder = SampleFolder.Large();
+        await using var server = await LoopbackServer.Start(folder.Path);
+        using var game = new ContentGame(server.Feed, scene: "07_VaelVideos");
+        game.Settle(120);
+        game.Frames(2);
+
+        var dump = game.Dump();
+        foreach (var (group, count) in new[] { ("stats", 10), ("ads", 10), ("videos", 50) })
+        {
+            var g = dump.GetProperty(group);
+            Assert.Equal((count, count, true), (g.GetProperty("count").GetInt32(), g.GetProperty("stored").GetInt32(), g.GetProperty("loaded").GetBoolean()));
+        }
+        var thumb = game.Runtime.Require("VidThumb_1").Require<SpriteRenderer>().Texture!;
+        Assert.Equal((4096, 4096), (thumb.Width, thumb.Height));
+        Assert.True(SpinWait.SpinUntil(() => thumb.PixelsReady(324, 182), TimeSpan.FromSeconds(10)), thumb.Failure);
+        Assert.Equal((324, 182), (thumb.PixelsWidth, thumb.PixelsHeight));
+    }
+
     [Fact]
     public async Task Random_bytes_for_a_feed_never_crash_and_leave_no_flag_that_lies()
     {
@@ -125,7 +190,10 @@ public sealed class ServedFeedTests(SampleFolder sample)
             await using var server = await LoopbackServer.Start(sample.Path);
             server.Fault = FeedBody(bytes);
             using var game = new ContentGame(server.Feed);
-            game.Settle();
+            // Bytes that are no feed are a failed request, tried again; anything else settles.
+            game.Until(() => game.Feed.Attempts >= 2 || game.Feed.State is ContentState.Published or ContentState.Rejected, 30, "a second attempt or a parse");
+            if (game.Feed.State == ContentState.Requesting) Assert.Contains("not a feed", game.Dump().GetProperty("lastError").GetString());
+            else game.Settle();
 
             Assert.Equal(0, game.Runtime.SceneErrors);
             // A flag is true only with every picture of its group in place.
@@ -201,6 +269,47 @@ public sealed class ServedFeedTests(SampleFolder sample)
         }),
         ["50 MiB, announced"] = OnFeed(context => Flood(context, announce: true)),
         ["50 MiB, chunked"] = OnFeed(context => Flood(context, announce: false)),
+        // The feed's address sends to /hop/1, each hop to the next, the sixth to the feed.
+        ["6 redirects"] = context =>
+        {
+            string path = context.Request.Path.Value!;
+            if (path == ZorvaneContentServer.FeedPath && !context.Request.Query.ContainsKey("done")) context.Response.Redirect("/hop/1");
+            else if (path.StartsWith("/hop/", StringComparison.Ordinal) && int.Parse(path[5..]) is var hop)
+                context.Response.Redirect(hop < 6 ? $"/hop/{hop + 1}" : ZorvaneContentServer.FeedPath + "?done=1");
+            else return Task.FromResult(false);
+            return Task.FromResult(true);
+        },
+        ["redirect loop"] = context =>
+        {
+            if (context.Request.Path == ZorvaneContentServer.FeedPath) context.Response.Redirect("/elsewhere");
+            else if (context.Request.Path == "/elsewhere") context.Response.Redirect(ZorvaneContentServer.FeedPath);
+            else return Task.FromResult(false);
+            return Task.FromResult(true);
+        },
+        ["redirect to another host"] = OnFeed(context =>
+        {
+            context.Response.Redirect($"http://localhost:{context.Connection.LocalPort}{ZorvaneContentServer.FeedPath}");
+            return Task.CompletedTask;
+        }),
+        ["redirect to a file"] = OnFeed(context =>
+        {
+            context.Response.Redirect("file:///etc/passwd");
+            return Task.CompletedTask;
+        }),
+        ["304 after a redirect"] = context =>
+        {
+            if (context.Request.Path == ZorvaneContentServer.FeedPath) context.Response.Redirect("/cached");
+            else if (context.Request.Path == "/cached") context.Response.StatusCode = 304;
+            else return Task.FromResult(false);
+            return Task.FromResult(true);
+        },
+        ["HTML page, 200"] = OnFeed(context =>
+        {
+            context.Response.ContentType = "text/html";
+            return context.Response.WriteAsync("<!DOCTYPE html><html><body><p style=\"color:#c00\">Please sign in to the hotel network</p></body></html>");
+        }),
+        ["binary, 200"] = OnFeed(context => context.Response.Body.WriteAsync(new byte[] { 0x1F, 0x8B, 0x08, 0x00, 0xC3, 0x28, 0x23, 0x00, 0xFF, 0xFE }).AsTask()),
+        ["NUL bytes, 200"] = OnFeed(context => context.Response.Body.WriteAsync(new byte[64]).AsTask()),
     };
 
     private static async Task Flood(HttpContext context, bool announce)

@@ -20,6 +20,11 @@ public sealed class StaticStateTests
         "Zorvane.Engine.StoredFile.<WriteInBackground>k__BackingField",
         "Zorvane.Engine.StoredFile.writes",
         "Zorvane.Engine.StoredFile.failedWrites",
+        // The process's picture decoder threads: a decode holds a whole picture, so the process keeps
+        // one at work and bounds the threads stuck in a native decoder, whatever the sessions.
+        "Zorvane.Engine.DecodeThreads.Queue",
+        "Zorvane.Engine.DecodeThreads.working",
+        "Zorvane.Engine.DecodeThreads.givenUp",
         // Constant tables of the desktop layer, which no session writes.
         "Zorvane.Desktop.ArtCache.Magic",
         "Zorvane.Desktop.GameWindow.KeyNames",

@@ -41,7 +41,7 @@ public sealed class ContentFeedTests : IDisposable
         Assert.False(flagBeforeEntry0);
         Assert.True(partlyStoredWithoutFlag);
         Assert.Equal(3, h.GameConstants.IMG_Stats_Length);
-        Assert.Equal([1, 2, 3], h.GameConstants.IMG_Stats[..3].Select(p => (int)p!.Pixels[0]));
+        Assert.Equal([1, 2, 3], h.GameConstants.IMG_Stats[..3].Select(p => SpinWait.SpinUntil(() => p!.PixelsReady(4, 3), TimeSpan.FromSeconds(10)) ? p!.Pixels[0] : -1));
         var order = h.Runtime.Log.Captured!.Where(l => l.StartsWith("GameConstants.IMG_Stats [")).ToArray();
         Assert.Equal(["GameConstants.IMG_Stats [2]", "GameConstants.IMG_Stats [1]", "GameConstants.IMG_Stats [0]"], order);
     }
@@ -135,6 +135,11 @@ public sealed class ContentFeedTests : IDisposable
         Assert.True(dump.RootElement.GetProperty("game").GetProperty("IsVidLoaded").GetBoolean());
     }
 
+    public static TheoryData<string, string, string?> EndlessAddress => new()
+    {
+        { "https://host.example.com/Games/ZRV/VAEL_Stats_New.php", "img/" + new string('a', 50_000) + ".png", null },
+    };
+
     [Theory]
     [InlineData("file:///c/feed.txt", "pics/a.png", "file:///c/pics/a.png")]
     [InlineData("file:///c/feed.txt", "https://cdn.example.com/a.png", "https://cdn.example.com/a.png")]
@@ -143,9 +148,57 @@ public sealed class ContentFeedTests : IDisposable
     [InlineData("https://host.example.com/Games/ZRV/VAEL_Stats_New.php", "file:///etc/passwd", null)]
     [InlineData("https://host.example.com/Games/ZRV/VAEL_Stats_New.php", "javascript:alert(1)", null)]
     [InlineData("https://host.example.com/Games/ZRV/VAEL_Stats_New.php", "", null)]
+    [MemberData(nameof(EndlessAddress))]
     public void Picture_addresses_are_relative_to_the_feed_and_only_a_feed_on_the_disk_reads_the_disk(string feed, string entry, string? expected)
     {
         if (expected is null) Assert.Throws<ContentFetchException>(() => ContentClient.PictureAddress(new Uri(feed), entry));
         else Assert.Equal(expected, ContentClient.PictureAddress(new Uri(feed), entry).AbsoluteUri);
+    }
+
+    public static TheoryData<string, string, string?> Redirects => new()
+    {
+        { "https://feeds.example.org/feed", "https://feeds.example.org/v2/feed", null },
+        { "http://feeds.example.org/feed", "https://feeds.example.org:8443/feed", null },
+        { "https://feeds.example.org/feed", "http://feeds.example.org/feed", "from https down to http" },
+        { "https://feeds.example.org/feed", "https://192.168.1.1/admin", "another host" },
+        { "https://feeds.example.org/feed", "https://FEEDS.example.org/x", null },
+        { "http://feeds.example.org/feed", "ftp://feeds.example.org/feed", "a ftp address" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void A_redirect_is_followed_only_on_the_same_host_and_never_down_to_http(string from, string to, string? refusal)
+    {
+        string? why = ContentClient.RedirectRefusal(new Uri(from), new Uri(from), new Uri(to));
+        if (refusal is null) Assert.Null(why);
+        else Assert.Contains(refusal, why);
+    }
+
+    public static TheoryData<string, string> Titles => new()
+    {
+        { "Vael's first Test hundred", "Vael's first Test hundred" },
+        { string.Concat(Enumerable.Repeat("century ", 6250)), string.Join(' ', Enumerable.Repeat("century", 15)) + "…" },
+        { new string('x', 50_000), new string('x', 120) + "…" },
+        { new string('x', 119) + "😀 and more", new string('x', 119) + "…" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Titles))]
+    public void A_title_is_cut_at_a_word_within_120_characters(string title, string kept) => Assert.Equal(kept, FeedText.Title(title));
+
+    [Fact]
+    public void Titles_and_links_from_the_feed_are_kept_to_their_caps()
+    {
+        string title = string.Concat(Enumerable.Repeat("a very long title ", 3000)), link = "https://www.example.org/" + new string('v', 5000);
+        var url = PictureFiles.Folder(root, $"s.png#a.png#https://www.example.org/ad#{title}|Short#v.png|w.png#{link}|https://www.example.org/w#", "s.png", "a.png", "v.png", "w.png");
+        using var h = new Harness(scene: null, contentUrl: url);
+        Settle(h);
+
+        Assert.True(h.GameConstants.IsVidLoaded);
+        Assert.True(h.GameConstants.Vid_Title[0].Length <= FeedText.MaxTitle + 1, $"{h.GameConstants.Vid_Title[0].Length} characters");
+        Assert.EndsWith("a very long…", h.GameConstants.Vid_Title[0]);
+        Assert.Equal("Short", h.GameConstants.Vid_Title[1]);
+        Assert.Equal(["", "https://www.example.org/w"], h.GameConstants.Vid_Link[..2]);
+        Assert.Contains(h.Runtime.Log.Captured!, l => l.Contains("videos link 0 is 5024 characters long"));
     }
 }

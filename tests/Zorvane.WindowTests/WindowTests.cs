@@ -91,6 +91,56 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Endless_titles_from_the_feed_stay_on_their_cards()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        // The sample feed twice, in a copy of its folder: its titles 50,000 characters long, and empty.
+        string content = Path.Combine(GameProcess.Output, "content");
+        foreach (var file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(dir.File("content"), Path.GetRelativePath(content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        string feed = Path.Combine(dir.File("content"), "Games", "ZRV", "VAEL_Stats_New.php");
+        var sections = File.ReadAllText(feed).Split('#');
+        int titles = sections[3].Split('|').Length;
+        string Gallery(string name, string title)
+        {
+            sections[3] = string.Join('|', Enumerable.Repeat(title, titles));
+            string copy = Path.Combine(Path.GetDirectoryName(feed)!, name + ".php");
+            File.WriteAllText(copy, string.Join('#', sections));
+            var run = GameProcess.Run(["--scene", "07_VaelVideos", "--seed", "1", "--data-dir", dir.File(name), "--content-url", new Uri(copy).AbsoluteUri,
+                "--frames", "240", "--screenshot", dir.File(name + ".png")]);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+            return dir.File(name + ".png");
+        }
+        var endless = new Screen(ImageResult.FromMemory(File.ReadAllBytes(Gallery("endless", string.Concat(Enumerable.Repeat("Vael drives through the covers ", 1700)))), ColorComponents.RedGreenBlue));
+        var none = ImageResult.FromMemory(File.ReadAllBytes(Gallery("none", "")), ColorComponents.RedGreenBlue);
+
+        // Outside the six cards (4.9 × 3.5 units each), both galleries look the same.
+        var cards = new List<(int Left, int Top, int Right, int Bottom)>();
+        foreach (float y in new[] { 1.72f, -1.95f })
+            foreach (float x in new[] { -5.3f, 0f, 5.3f })
+            {
+                var (left, top) = endless.WorldToPixel(x - 2.45f, y + 1.75f);
+                var (right, bottom) = endless.WorldToPixel(x + 2.45f, y - 1.75f);
+                cards.Add((left - 3, top - 3, right + 3, bottom + 3));
+            }
+        int differing = 0;
+        for (int py = 0; py < none.Height; py++)
+            for (int px = 0; px < none.Width; px++)
+            {
+                if (cards.Any(c => px >= c.Left && px <= c.Right && py >= c.Top && py <= c.Bottom)) continue;
+                var (r, g, b) = endless.AtPixel(px, py);
+                int i = (py * none.Width + px) * 3;
+                if (Math.Abs(r - none.Data[i]) + Math.Abs(g - none.Data[i + 1]) + Math.Abs(b - none.Data[i + 2]) > 30) differing++;
+            }
+        Assert.True(differing < 20, $"{differing} pixels outside the cards differ: the titles spill over them");
+    }
+
+    [WindowFact]
     public void Keys_and_clicks_from_xdotool_reach_the_game()
     {
         RequireDisplay();

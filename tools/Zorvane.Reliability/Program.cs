@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zorvane.Reliability.CrashSave;
+using Zorvane.Reliability.DecoderFuzz;
 using Zorvane.Reliability.Monkey;
 using Zorvane.Reliability.SaveFuzz;
 using Zorvane.Reliability.Soak;
@@ -8,7 +9,7 @@ namespace Zorvane.Reliability;
 
 /// <summary>
 /// Reliability campaigns against the real game, each seeded and sized: a monkey of random input,
-/// save files fuzzed, kills in the middle of saving, and a long soak. Each prints one summary line
+/// save files fuzzed, kills in the middle of saving, a long soak, and the picture decoder fuzzed. Each prints one summary line
 /// and exits 1 when it saw a failure; each failure is written where <c>replay</c> runs it again.
 /// </summary>
 public static class Program
@@ -21,6 +22,7 @@ public static class Program
           savefuzz  [--mutants N]   the game started on damaged save files (2000)
           crashsave [--kills N]     an autoplayed World Cup killed while it saves, then started again (1000)
           soak      [--frames N]    an autoplayed run of many matches in every mode (20000000)
+          decoderfuzz [--mutants N] the picture loader on damaged PNGs and JPEGs and known bad files (100000)
           replay FOLDER             runs a written failure again on the built game
 
           --seed N   the campaign's seed (default 1); the same seed and size repeat the same campaign
@@ -60,6 +62,7 @@ public static class Program
             SaveFuzzCampaign.Name => ("--mutants", 2_000L),
             CrashSaveCampaign.Name => ("--kills", 1_000L),
             SoakCampaign.Name => ("--frames", 20_000_000L),
+            DecoderFuzzCampaign.Name => ("--mutants", 100_000L),
             _ => throw new UsageError($"unknown campaign \"{args[0]}\""),
         };
         int seed = 1;
@@ -85,6 +88,7 @@ public static class Program
             SaveFuzzCampaign.Name => new SaveFuzzCampaign(seed, (int)Math.Min(size, int.MaxValue), outDir).Run(),
             CrashSaveCampaign.Name => new CrashSaveCampaign(seed, (int)Math.Min(size, int.MaxValue), outDir).Run(),
             SoakCampaign.Name => new SoakCampaign(seed, size, outDir).Run(),
+            DecoderFuzzCampaign.Name => new DecoderFuzzCampaign(seed, (int)Math.Min(size, int.MaxValue), outDir).Run(),
             _ => throw new UsageError($"unknown campaign \"{args[0]}\""),
         };
     }

@@ -1,4 +1,5 @@
 using Zorvane.Reliability.CrashSave;
+using Zorvane.Reliability.DecoderFuzz;
 using Zorvane.Reliability.Monkey;
 using Zorvane.Reliability.SaveFuzz;
 using Zorvane.Reliability.Soak;
@@ -19,6 +20,7 @@ internal static class Replay
             SaveFuzzCampaign.Name => SaveFuzzCampaign.Replay(folder),
             CrashSaveCampaign.Name => CrashSaveCampaign.Replay(folder),
             SoakCampaign.Name => SoakCampaign.Replay(folder),
+            DecoderFuzzCampaign.Name => DecoderFuzzCampaign.Replay(folder),
             _ => throw new UsageError($"{folder} is a case of the unknown campaign \"{failure.Campaign}\""),
         };
         Console.WriteLine(problem is null ? "replay: the game ran clean: not reproduced" : $"replay: reproduced: {problem}");

@@ -38,7 +38,7 @@ public sealed class ContentClient : IDisposable
     /// <summary>Feed requests sent so far.</summary>
     public int FeedAttempts => Volatile.Read(ref attempts);
 
-    /// <summary>Why the last failed feed request failed; null before any failure.</summary>
+    /// <summary>Why the last feed request failed; null before any failure and once one succeeds.</summary>
     public string? LastError { get; private set; }
 
     /// <summary>A feed request is on its way or due, or its answer is not yet handed over (the waits between attempts do not count).</summary>
@@ -61,7 +61,10 @@ public sealed class ContentClient : IDisposable
                 Interlocked.Increment(ref attempts);
                 try
                 {
-                    return Text(await Fetch(address, limits.FeedTimeout, limits.MaxFeedBytes, stop).ConfigureAwait(false));
+                    var body = Text(await Fetch(address, limits.FeedTimeout, limits.MaxFeedBytes, stop).ConfigureAwait(false));
+                    if (FeedParser.NotAFeed(body) is { } notAFeed) throw new ContentFetchException($"{address}: not a feed: {notAFeed}");
+                    LastError = null;
+                    return body;
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
@@ -102,7 +105,7 @@ public sealed class ContentClient : IDisposable
         var bytes = await Fetch(address, limits.PictureTimeout, limits.MaxPictureBytes, stop).ConfigureAwait(false);
         try
         {
-            return ImageDecoder.Decode(bytes, limits.MaxPictureSide, limits.MaxPictureSide);
+            return await ImageDecoder.DecodeAsync(bytes, limits.MaxPictureSide, limits.MaxPictureSide).ConfigureAwait(false);
         }
         catch (InvalidDataException e)
         {
@@ -113,6 +116,7 @@ public sealed class ContentClient : IDisposable
     public static Uri PictureAddress(Uri feed, string? entry)
     {
         if (string.IsNullOrWhiteSpace(entry)) throw new ContentFetchException("the picture has no address");
+        if (entry.Length > FeedText.MaxLink) throw new ContentFetchException($"\"{Shorten(entry)}\": an address of {entry.Length} characters, more than {FeedText.MaxLink}");
         if (!Uri.TryCreate(feed, entry, out var address))
             throw new ContentFetchException($"\"{Shorten(entry)}\" is not an address");
         bool web = address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps;
@@ -196,6 +200,18 @@ public sealed class ContentClient : IDisposable
         return System.Text.Encoding.UTF8.GetString(span);
     }
 
+    /// <summary>Redirects followed for one request, as browsers and the handler's own default do.</summary>
+    public const int MaxRedirects = 5;
+
+    /// <summary>Why a redirect from <paramref name="from"/> to <paramref name="to"/>, in a request first sent to <paramref name="first"/>, is not followed; null when it is.</summary>
+    public static string? RedirectRefusal(Uri first, Uri from, Uri to)
+    {
+        if (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps) return $"a redirect to a {to.Scheme} address";
+        if (from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp) return $"a redirect from https down to http ({to})";
+        if (!string.Equals(to.IdnHost, first.IdnHost, StringComparison.OrdinalIgnoreCase)) return $"a redirect to another host ({to.IdnHost})";
+        return null;
+    }
+
     private static string Shorten(string s) => s.Length <= 120 ? s : s[..120] + "…";
 
     public void Dispose()
@@ -203,14 +219,20 @@ public sealed class ContentClient : IDisposable
         if (web.IsValueCreated) web.Value.Dispose();
     }
 
-    /// <summary>Requests to http and https addresses.</summary>
+    /// <summary>
+    /// Requests to http and https addresses. Redirects are followed here rather than by the
+    /// handler, so each can be checked: at most <see cref="MaxRedirects"/>, never back to an
+    /// address already asked, never to another host than the one first asked nor from https down
+    /// to http (a feed on the web must not steer the game to machines of the player's own network).
+    /// Only a 2xx answer is a success.
+    /// </summary>
     private sealed class WebClient(TimeSpan connectTimeout) : IDisposable
     {
         private readonly HttpClient http = new(new SocketsHttpHandler
         {
             ConnectTimeout = connectTimeout,
             AutomaticDecompression = DecompressionMethods.None,
-            MaxAutomaticRedirections = 5,
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         })
         {
@@ -220,15 +242,30 @@ public sealed class ContentClient : IDisposable
 
         public async Task<byte[]> Download(Uri address, long maxBytes, CancellationToken token)
         {
+            var asked = new HashSet<string>(StringComparer.Ordinal) { address.AbsoluteUri };
+            var at = address;
             try
             {
-                using var response = await http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-                if ((int)response.StatusCode >= 400)
-                    throw new ContentFetchException($"{address}: the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
-                if (response.Content.Headers.ContentLength > maxBytes)
-                    throw new ContentFetchException($"{address}: {response.Content.Headers.ContentLength} bytes, more than the {maxBytes} allowed");
-                await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                return await ReadCapped(address, body, maxBytes, response.Content.Headers.ContentLength, token).ConfigureAwait(false);
+                for (int redirects = 0; ; redirects++)
+                {
+                    using var response = await http.GetAsync(at, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                    int status = (int)response.StatusCode;
+                    if (status is >= 300 and < 400 && response.Headers.Location is { } location)
+                    {
+                        var next = new Uri(at, location);
+                        if (redirects == MaxRedirects) throw new ContentFetchException($"{address}: more than {MaxRedirects} redirects");
+                        if (RedirectRefusal(address, at, next) is { } refusal) throw new ContentFetchException($"{address}: {refusal}");
+                        if (!asked.Add(next.AbsoluteUri)) throw new ContentFetchException($"{address}: the redirects go round in a loop at {next}");
+                        at = next;
+                        continue;
+                    }
+                    if (status is < 200 or >= 300)
+                        throw new ContentFetchException($"{address}: the server answered {status} {response.ReasonPhrase}");
+                    if (response.Content.Headers.ContentLength > maxBytes)
+                        throw new ContentFetchException($"{address}: {response.Content.Headers.ContentLength} bytes, more than the {maxBytes} allowed");
+                    await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                    return await ReadCapped(address, body, maxBytes, response.Content.Headers.ContentLength, token).ConfigureAwait(false);
+                }
             }
             catch (HttpRequestException e)
             {

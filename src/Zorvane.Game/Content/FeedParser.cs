@@ -12,6 +12,22 @@ public static class FeedParser
     public const int MaxSections = 10, MaxEntries = 50;
     public const int StatsSection = 0, AdsSection = 1, VideosSection = 3;
 
+    /// <summary>
+    /// Why <paramref name="body"/> is no feed at all, rather than a feed past its limits: a web
+    /// page (a portal's login, a server's error page served as 200) or bytes that are not text.
+    /// Such an answer is a failed request, tried again; null for a body to parse (plain text
+    /// without a "#" is a feed of no sections).
+    /// </summary>
+    public static string? NotAFeed(string body)
+    {
+        var text = body.AsSpan();
+        if (text.TrimStart().StartsWith("<")) return "an HTML or XML page";
+        if (text.Contains('\uFFFD')) return "bytes that are not UTF-8 text";
+        foreach (char c in text)
+            if (char.IsControl(c) && c is not ('\t' or '\r' or '\n')) return $"a control character (U+{(int)c:X4})";
+        return null;
+    }
+
     /// <summary>Writes the entries of <paramref name="body"/> into <paramref name="grid"/> (rows = sections, columns = entries).</summary>
     public static FeedParse Parse(string body, string?[,] grid)
     {

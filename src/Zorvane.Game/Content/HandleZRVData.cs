@@ -128,8 +128,10 @@ public sealed class HandleZRVData : GameScript, IDisposable
             yield break;
         }
         pictures[l] = request.GetAwaiter().GetResult();
-        chain.Links(GameConstants)[l] = ZRV_TempData[chain.LinkRow, l] ?? "";
-        if (chain.TitleRow is int titles) GameConstants.Vid_Title[l] = ZRV_TempData[titles, l] ?? "";
+        string? link = ZRV_TempData[chain.LinkRow, l];
+        chain.Links(GameConstants)[l] = FeedText.Link(link);
+        if (link is { Length: > FeedText.MaxLink }) Log.Info($"content: the {chain.Name} link {l} is {link.Length} characters long, more than {FeedText.MaxLink}: the entry opens nothing");
+        if (chain.TitleRow is int titles) GameConstants.Vid_Title[l] = FeedText.Title(ZRV_TempData[titles, l]);
         if (chain == Stats) Log.Info("GameConstants.IMG_Stats [" + l + "]");
         if (l >= 1) StartSequence(chain.Step(this, l));
         else chain.SetLoaded(GameConstants);

@@ -25,7 +25,8 @@ public static class VideosScene
             var card = b.Create("VidCont_" + k, x, y, 1f).Sprite("Panel", CardWidth, CardHeight)
                 .Button(Screen, nameof(HandleVidScreen.OpenVideo), CardWidth, CardHeight, k - 1);
             b.Create("VidThumb_" + k, 0, 0.4f, -0.05f, card).Sprite("White", ThumbWidth, ThumbHeight);
-            b.Create("Title_" + k, 0, -1.24f, -0.05f, card).Label("", 0.27f, wrap: ThumbWidth);
+            // Two lines fit under the thumbnail: a longer title from the feed is cut there.
+            b.Create("Title_" + k, 0, -1.24f, -0.05f, card).Label("", 0.27f, wrap: ThumbWidth).Require<TextLabel>().MaxLines = 2;
         }
 
         // Next pages forward with 1; Prev sends any other value.
