@@ -2,7 +2,7 @@ using System.Globalization;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Zorvane.Desktop;
+using Zorvane.Desktop.Window;
 
 // The yardstick of the window benchmark: a bare MonoGame window at the game's size that clears,
 // draws one sprite and one line of text each frame at 60 frames a second, and nothing else.

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using Zorvane.Desktop;
+using Zorvane.Desktop.Art;
 using static System.FormattableString;
 
 /// <summary>

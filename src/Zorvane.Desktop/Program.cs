@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using System.Reflection;
 using Microsoft.Xna.Framework.Graphics;
+using Zorvane.Desktop.Art;
+using Zorvane.Desktop.Audio;
+using Zorvane.Desktop.Launch;
+using Zorvane.Desktop.Platform;
+using Zorvane.Desktop.Window;
 using Zorvane.Engine;
 using Zorvane.Game.Host;
 using Zorvane.Game.Scenes;

@@ -1,4 +1,6 @@
 using Zorvane.Desktop;
+using Zorvane.Desktop.Art;
+using Zorvane.Desktop.Rendering;
 using Zorvane.Game.Art;
 
 namespace Zorvane.HostTests;

@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Zorvane.Desktop;
+using Zorvane.Desktop.Rendering;
 
 namespace Zorvane.HostTests;
 

@@ -1,4 +1,5 @@
 using Zorvane.Desktop;
+using Zorvane.Desktop.Platform;
 using Zorvane.Engine;
 
 namespace Zorvane.HostTests;

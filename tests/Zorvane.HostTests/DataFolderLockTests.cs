@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zorvane.Desktop;
+using Zorvane.Desktop.Platform;
 
 namespace Zorvane.HostTests;
 

@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using Zorvane.Desktop;
+using Zorvane.Desktop.Launch;
+using Zorvane.Desktop.Platform;
+using Zorvane.Desktop.Rendering;
+using Zorvane.Desktop.Window;
 using Zorvane.Engine;
 using Zorvane.Game.Host;
 using Zorvane.Game.Rules;

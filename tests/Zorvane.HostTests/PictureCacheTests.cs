@@ -1,4 +1,6 @@
 using Zorvane.Desktop;
+using Zorvane.Desktop.Art;
+using Zorvane.Desktop.Rendering;
 using Zorvane.Engine;
 
 namespace Zorvane.HostTests;

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
 using Zorvane.Desktop;
+using Zorvane.Desktop.Launch;
+using Zorvane.Desktop.Platform;
+using Zorvane.Desktop.Window;
 using Zorvane.Engine;
 
 namespace Zorvane.HostTests;

@@ -1,4 +1,6 @@
 using Zorvane.Desktop;
+using Zorvane.Desktop.Launch;
+using Zorvane.Desktop.Presenting;
 
 namespace Zorvane.HostTests;
 

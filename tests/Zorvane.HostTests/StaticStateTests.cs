@@ -26,11 +26,11 @@ public sealed class StaticStateTests
         "Zorvane.Engine.DecodeThreads.working",
         "Zorvane.Engine.DecodeThreads.givenUp",
         // Constant tables of the desktop layer, which no session writes.
-        "Zorvane.Desktop.ArtCache.Magic",
-        "Zorvane.Desktop.GameWindow.KeyNames",
-        "Zorvane.Desktop.PadReader.Map",
-        "Zorvane.Desktop.PngFile.CrcTable",
-        "Zorvane.Desktop.ScreenCopy.SoftwareRasterizers",
+        "Zorvane.Desktop.Art.ArtCache.Magic",
+        "Zorvane.Desktop.Window.GameWindow.KeyNames",
+        "Zorvane.Desktop.Window.PadReader.Map",
+        "Zorvane.Desktop.Art.PngFile.CrcTable",
+        "Zorvane.Desktop.Presenting.ScreenCopy.SoftwareRasterizers",
     };
 
     private static readonly Assembly[] Layers =

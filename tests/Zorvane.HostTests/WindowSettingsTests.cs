@@ -1,6 +1,8 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Zorvane.Desktop;
+using Zorvane.Desktop.Launch;
+using Zorvane.Desktop.Window;
 using Zorvane.Engine;
 
 namespace Zorvane.HostTests;

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Zorvane.Desktop;
+using Zorvane.Desktop.Launch;
+using Zorvane.Desktop.Platform;
 using Zorvane.Engine;
 using Zorvane.Game.Content;
 using Zorvane.Game.Host;

@@ -1,3 +1,0 @@
-namespace Zorvane.Desktop;
-
-public enum DesktopOs { Linux, Windows, MacOS }

@@ -1,0 +1,27 @@
+using System.Globalization;
+using Zorvane.Desktop.Window;
+
+namespace Zorvane.Desktop.Launch;
+
+/// <summary>What one launch of the program was asked to do.</summary>
+public sealed record LaunchOptions
+{
+    public string? Scene { get; init; }
+    public int? Mode { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public string? Script { get; init; }
+    public string? Dump { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? FrameStats { get; init; }
+    public bool AutoPlay { get; init; }
+    public bool CheckRedraw { get; init; }
+    /// <summary>A folder for each frame the screen comes to stand still on, as the game drew it.</summary>
+    public string? StillFrames { get; init; }
+    public bool DebugLog { get; init; }
+    public Uri? ContentUrl { get; init; }
+    public bool Help { get; init; }
+    public bool Version { get; init; }
+}

@@ -1,0 +1,3 @@
+namespace Zorvane.Desktop.Platform;
+
+public enum DesktopOs { Linux, Windows, MacOS }

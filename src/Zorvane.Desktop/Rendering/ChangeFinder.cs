@@ -1,0 +1,105 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+
+namespace Zorvane.Desktop.Rendering;
+
+/// <summary>
+/// Where a frame's quads differ from those of the frame shown: the rectangles of the canvas to
+/// draw again. Wherever a quad is not the quad at its place in the frame shown, both its old and
+/// its new place count; the rectangles are merged until at most <see cref="MaxAreas"/> are left,
+/// none overlapping, so each is drawn once and blends nothing twice.
+/// </summary>
+internal sealed class ChangeFinder
+{
+    /// <summary>
+    /// At most this many changed rectangles are drawn again, each in a batch of its own; and once
+    /// they cover this share of the canvas, the frame is drawn whole.
+    /// </summary>
+    public const int MaxAreas = 2;
+    public const float MaxShare = 0.5f;
+
+    private readonly List<Rectangle> areas = new(MaxAreas + 1);
+
+    /// <summary>The rectangles the last <see cref="Find"/> gave, in canvas pixels.</summary>
+    public ReadOnlySpan<Rectangle> Areas => CollectionsMarshal.AsSpan(areas);
+
+    /// <summary>The share of the canvas the last <see cref="Find"/> gave to draw again.</summary>
+    public float Share { get; private set; }
+
+    /// <summary>
+    /// Finds the rectangles of <paramref name="whole"/> where <paramref name="now"/> differs from
+    /// <paramref name="then"/>, drawn at <paramref name="scale"/>; false when the frame is best drawn whole.
+    /// </summary>
+    public bool Find(ReadOnlySpan<Quad> now, ReadOnlySpan<Quad> then, float scale, Rectangle whole)
+    {
+        areas.Clear();
+        if (now.Length == then.Length)
+        {
+            for (int i = 0; i < now.Length; i++)
+            {
+                if (now[i] == then[i]) continue;
+                Add(now[i].Bounds(scale), whole);
+                Add(then[i].Bounds(scale), whole);
+            }
+        }
+        else
+        {
+            // Quads came or went (a label's text changed length): everything between the same
+            // beginning and the same end is taken as changed, in the old frame and the new.
+            int first = 0, last = 0;
+            while (first < now.Length && first < then.Length && now[first] == then[first]) first++;
+            while (last < now.Length - first && last < then.Length - first && now[^(last + 1)] == then[^(last + 1)]) last++;
+            for (int i = first; i < now.Length - last; i++) Add(now[i].Bounds(scale), whole);
+            for (int i = first; i < then.Length - last; i++) Add(then[i].Bounds(scale), whole);
+        }
+        long area = 0;
+        foreach (var r in areas) area += (long)r.Width * r.Height;
+        Share = area / (float)((long)whole.Width * whole.Height);
+        return Share <= MaxShare;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="now"/> would look like <paramref name="then"/>: the same quads,
+    /// none moved or resized by more than <paramref name="tolerance"/> layout pixels.
+    /// </summary>
+    public static bool LooksAlike(ReadOnlySpan<Quad> now, ReadOnlySpan<Quad> then, float tolerance)
+    {
+        if (now.Length != then.Length) return false;
+        for (int i = 0; i < now.Length; i++)
+        {
+            ref readonly var a = ref now[i];
+            ref readonly var b = ref then[i];
+            if (!ReferenceEquals(a.Texture, b.Texture) || a.Source != b.Source || a.Color != b.Color || a.Effects != b.Effects || a.Clip != b.Clip) return false;
+            if (MathF.Abs(a.Position.X - b.Position.X) > tolerance || MathF.Abs(a.Position.Y - b.Position.Y) > tolerance) return false;
+            if (MathF.Abs((a.Scale.X - b.Scale.X) * a.Source.Width) > tolerance || MathF.Abs((a.Scale.Y - b.Scale.Y) * a.Source.Height) > tolerance) return false;
+        }
+        return true;
+    }
+
+    private void Add(Rectangle r, Rectangle whole)
+    {
+        r = Rectangle.Intersect(r, whole);
+        if (r.IsEmpty) return;
+        areas.Add(r);
+        // Merge the pair whose union adds the least until few enough are left and none overlap.
+        while (true)
+        {
+            int a = -1, b = -1;
+            long best = long.MaxValue;
+            for (int i = 0; i < areas.Count; i++)
+            {
+                for (int j = i + 1; j < areas.Count; j++)
+                {
+                    var union = Rectangle.Union(areas[i], areas[j]);
+                    // Overlapping rectangles must merge: they go first.
+                    long growth = areas[i].Intersects(areas[j]) ? long.MinValue
+                        : (long)union.Width * union.Height - (long)areas[i].Width * areas[i].Height - (long)areas[j].Width * areas[j].Height;
+                    if (growth < best) (best, a, b) = (growth, i, j);
+                }
+            }
+            if (a < 0 || (best != long.MinValue && areas.Count <= MaxAreas)) return;
+            areas[a] = Rectangle.Union(areas[a], areas[b]);
+            areas.RemoveAt(b);
+        }
+    }
+}
