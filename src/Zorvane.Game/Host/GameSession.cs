@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Services;
@@ -19,7 +20,8 @@ public sealed class GameSession : IDisposable
     {
         Runtime = new Runtime(new RuntimeOptions
         {
-            DataDir = options.DataDir,
+            // A replay keeps nothing: no preferences, no game services, no log on disk.
+            DataDir = options.Replay is null ? options.DataDir : null,
             Seed = options.Seed,
             DebugLog = options.DebugLog,
             Audio = options.Audio,
@@ -27,10 +29,13 @@ public sealed class GameSession : IDisposable
             CollectOnSceneLoad = options.CollectOnSceneLoad,
         });
         // Everything a run changes lives here, on this runtime: sessions side by side share nothing.
+        Innings = new InningsRecorder(new GameRandom(Runtime.Random.NextSeed()));
+        Runtime.AddService(Innings);
         GameConstants = new GameConstants(Runtime);
         Runtime.AddService(GameConstants);
-        Challenges = new Challenges(Runtime.Random);
+        Challenges = new Challenges(Innings.Random);
         Runtime.AddService(Challenges);
+        if (options.Replay is { } replay) options = ReplayOf(replay, options);
         Runtime.AddService(new Content.ContentFeed(options.ContentUrl, options.ContentLimits, options.Seed));
         Runtime.AddService<IGameServicesPlatform>(new LocalGameServices(Runtime));
         Ads = new LocalAdNetwork(Runtime, options.AdSettings ?? AdSettings.Default, options.Seed);
@@ -60,6 +65,39 @@ public sealed class GameSession : IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>The innings of this launch: the match's random stream and the recordings.</summary>
+    public InningsRecorder Innings { get; }
+
+    /// <summary>
+    /// Sets the session up to replay <paramref name="replay"/>: its draws held as they were (a kept
+    /// challenge, the World Cup match and opponent, whose target the seed draws again), then straight into the match.
+    /// </summary>
+    private SessionOptions ReplayOf(InningsRecording replay, SessionOptions options)
+    {
+        Innings.StartReplay(replay);
+        var draw = replay.Draw;
+        if (draw.ChallengeKept) Challenges.Keep(draw.ChallengeKind, draw.ChallengeGoal);
+        if (replay.Mode == GameMode.WorldCup)
+        {
+            using var change = Runtime.Prefs.Batch();
+            Runtime.Prefs.SetInt(GameConstants.FreshTournKey, 1, flush: false);
+            GameConstants.tourMatNumber = draw.Stage;
+            GameConstants.oppTeamNo = draw.Opponent;
+        }
+        return new SessionOptions
+        {
+            Mode = (int)replay.Mode,
+            StartScene = SceneNames.InGame,
+            Audio = options.Audio,
+            Platform = options.Platform,
+            DebugLog = options.DebugLog,
+            Seed = options.Seed,
+            CollectOnSceneLoad = options.CollectOnSceneLoad,
+            // A replay shows no advert.
+            AdSettings = AdSettings.NoFill,
+        };
+    }
 
     /// <summary>The shared game state of this launch (mode, match flags, content, stored progress).</summary>
     public GameConstants GameConstants { get; }
