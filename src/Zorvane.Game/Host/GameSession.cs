@@ -44,6 +44,7 @@ public sealed class GameSession : IDisposable
             GameConstants.currMode = Enum.IsDefined((GameMode)mode) ? (GameMode)mode : throw new ArgumentException($"there is no mode {mode} (modes: 1 Classic, 2 Challenges, 3 World Cup)", nameof(options));
         SceneTable.Register(Runtime);
         Runtime.LoadSceneNow(SceneNames.Splash);
+        if (options.Replay is null && options.DataDir is { } dataDir) KeepInnings(dataDir);
         var services = Runtime.Find("PersistantObject");
         content = services?.Get<Content.HandleZRVData>();
         analytics = services?.Get<FirebaseManager>();
@@ -120,6 +121,21 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public bool WaitingOnWorkers => FetchingContent || analytics?.Checked.IsCompleted == false;
 
+    /// <summary>Where this launch keeps its finished innings; null when it keeps none.</summary>
+    public InningsStore? Store { get; private set; }
+
+    /// <summary>Every innings finished from now on goes into the data folder's store, as it ends.</summary>
+    private void KeepInnings(string dataDir)
+    {
+        Store = InningsStore.Open(dataDir, Runtime.Log);
+        if (Store is null) return;
+        Runtime.AddService(Store);
+        var store = Store;
+        Innings.Finished += recording => store.Add(recording, DateTime.UtcNow);
+        if (store.SetAsideAs is not null)
+            Runtime.Find(ShareNotice.Name)?.Get<ShareNotice>()?.Show("INNINGS RECORD DAMAGED", "set aside, and a fresh one started");
+    }
+
     public void Step(float seconds = FixedStep) => Runtime.Step(seconds);
 
     /// <summary>Runs whole frames at the fixed step for at least <paramref name="seconds"/>.</summary>
@@ -134,6 +150,7 @@ public sealed class GameSession : IDisposable
         // The check writes in the data folder; once the session is gone nothing may touch it.
         if (analytics is { } a) SpinWait.SpinUntil(() => a.Checked.IsCompleted, TimeSpan.FromSeconds(5));
         Runtime.Dispose();
+        Store?.Dispose();
         Ads.Dispose();
     }
 }
