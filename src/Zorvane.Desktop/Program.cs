@@ -102,6 +102,7 @@ public static class Program
             DebugLog = options.DebugLog,
             AutoPlay = options.AutoPlay,
             Replay = options.ReplayRecording,
+            WatchReplay = options.ReplayRecording is not null,
             Platform = platform,
             // The feed of --content-url, else of the settings file, else the sample content beside the program.
             ContentUrl = options.ContentUrl ?? settings.ContentUrl ?? Settings.SampleFeed(),

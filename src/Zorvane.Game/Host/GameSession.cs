@@ -35,7 +35,15 @@ public sealed class GameSession : IDisposable
         Runtime.AddService(GameConstants);
         Challenges = new Challenges(Innings.Random);
         Runtime.AddService(Challenges);
-        if (options.Replay is { } replay) options = ReplayOf(replay, options);
+        if (options.Replay is { } replay)
+        {
+            if (options.WatchReplay)
+            {
+                Watch = new ReplayWatch();
+                Runtime.AddService(Watch);
+            }
+            options = ReplayOf(replay, options);
+        }
         Runtime.AddService(new Content.ContentFeed(options.ContentUrl, options.ContentLimits, options.Seed));
         Runtime.AddService<IGameServicesPlatform>(new LocalGameServices(Runtime));
         Ads = new LocalAdNetwork(Runtime, options.AdSettings ?? AdSettings.Default, options.Seed);
@@ -136,7 +144,33 @@ public sealed class GameSession : IDisposable
             Runtime.Find(ShareNotice.Name)?.Get<ShareNotice>()?.Show("INNINGS RECORD DAMAGED", "set aside, and a fresh one started");
     }
 
-    public void Step(float seconds = FixedStep) => Runtime.Step(seconds);
+    /// <summary>
+    /// One frame of the host. A watched replay runs by its <see cref="ReplayWatch"/>: paused (input
+    /// only), at its speed, or skipping to its result; the innings always moves in fixed steps.
+    /// </summary>
+    public void Step(float seconds = FixedStep)
+    {
+        if (Watch is not { } watch)
+        {
+            Runtime.Step(seconds);
+            return;
+        }
+        if (watch.Paused && !watch.Skipping)
+        {
+            Runtime.StepFrozen(watch.WhilePaused);
+            return;
+        }
+        int frames = watch.Skipping && Innings.IsPlaying ? ReplayWatch.SkipFramesPerStep : watch.Speed;
+        for (int i = 0; i < frames && !Runtime.QuitRequested; i++)
+        {
+            Runtime.Step(FixedStep);
+            if (watch.Skipping && !Innings.IsPlaying) break;
+        }
+        if (!Innings.IsPlaying) watch.Skipping = false;
+    }
+
+    /// <summary>How a replay being watched runs; null for a session that plays, or only verifies.</summary>
+    public ReplayWatch? Watch { get; }
 
     /// <summary>Runs whole frames at the fixed step for at least <paramref name="seconds"/>.</summary>
     public void Run(float seconds)

@@ -241,6 +241,12 @@ public sealed partial class Game : GameScript, IBackKeyHandler
     /// </summary>
     public void HandleBackKey()
     {
+        // A replay is watched, not played: the back key ends it.
+        if (Innings.Replay is not null)
+        {
+            Runtime.Quit();
+            return;
+        }
         if (GameConstants.IsGameStarted)
         {
             Log.Debug($"Entered here in Pause");
@@ -271,6 +277,12 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     public void SceneChange(string sName)
     {
+        // A replay leads nowhere: any way out of its match ends the replay.
+        if (Innings.Replay is not null)
+        {
+            Runtime.Quit();
+            return;
+        }
         Time.TimeScale = 1;
         LeaveMatch();
         // The match no longer runs, so nothing (a focus loss, the back key) pauses it on its way out.
