@@ -35,6 +35,8 @@ public sealed class GameSession : IDisposable
         Runtime.AddService(GameConstants);
         Challenges = new Challenges(Innings.Random);
         Runtime.AddService(Challenges);
+        Runtime.AddService(Theatre);
+        collectOnSceneLoad = options.CollectOnSceneLoad;
         if (options.Replay is { } replay)
         {
             if (options.WatchReplay)
@@ -74,6 +76,7 @@ public sealed class GameSession : IDisposable
     }
 
     public Runtime Runtime { get; }
+    private readonly bool collectOnSceneLoad;
 
     /// <summary>The innings of this launch: the match's random stream and the recordings.</summary>
     public InningsRecorder Innings { get; }
@@ -150,9 +153,16 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public void Step(float seconds = FixedStep)
     {
+        if (Watching is { } watching)
+        {
+            watching.Step();
+            if (watching.Runtime.QuitRequested) StopWatching();
+            return;
+        }
         if (Watch is not { } watch)
         {
             Runtime.Step(seconds);
+            if (Theatre.Take() is { } replay) StartWatching(replay);
             return;
         }
         if (watch.Paused && !watch.Skipping)
@@ -169,6 +179,28 @@ public sealed class GameSession : IDisposable
         if (!Innings.IsPlaying) watch.Skipping = false;
     }
 
+    /// <summary>Where this session's screens ask for a replay to watch.</summary>
+    public ReplayTheatre Theatre { get; } = new();
+
+    /// <summary>The replay this session shows in its place, while one is watched; this session stands still meanwhile.</summary>
+    public GameSession? Watching { get; private set; }
+
+    /// <summary>The runtime the host shows and feeds input to: the watched replay's, or this session's own.</summary>
+    public Runtime Shown => Watching?.Runtime ?? Runtime;
+
+    private void StartWatching(InningsRecording replay)
+    {
+        // Silent: the sound device plays this session's scene.
+        Watching = new GameSession(new SessionOptions { Replay = replay, WatchReplay = true, CollectOnSceneLoad = collectOnSceneLoad });
+        Runtime.Log.Info($"replays: watching a {replay.Mode} innings of {replay.Result.Runs} runs");
+    }
+
+    private void StopWatching()
+    {
+        Watching?.Dispose();
+        Watching = null;
+    }
+
     /// <summary>How a replay being watched runs; null for a session that plays, or only verifies.</summary>
     public ReplayWatch? Watch { get; }
 
@@ -183,6 +215,7 @@ public sealed class GameSession : IDisposable
     {
         // The check writes in the data folder; once the session is gone nothing may touch it.
         if (analytics is { } a) SpinWait.SpinUntil(() => a.Checked.IsCompleted, TimeSpan.FromSeconds(5));
+        Watching?.Dispose();
         Runtime.Dispose();
         Store?.Dispose();
         Ads.Dispose();

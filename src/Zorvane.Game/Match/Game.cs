@@ -269,6 +269,14 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         SceneChange(SceneNames.ModeSelect);
     }
 
+    /// <summary>The player's innings to watch or save; back from there is the hub.</summary>
+    public void ShowReplays()
+    {
+        Challenges.ResetChallenges();
+        GameConstants.lastScreenName = SceneNames.InGame;
+        SceneChange(SceneNames.Replays);
+    }
+
     public void ShowWOF()
     {
         Challenges.ResetChallenges();

@@ -237,6 +237,11 @@ public static class InGameScene
             .Button(Controller, nameof(Game.ShowWOF), 1.05f, 1.05f);
         b.Create("Btn_WOF_Icon", 0, 0, -0.05f, fame).Sprite("Icon_Trophy", 0.6f, 0.6f);
         b.Create("Btn_WOF_Caption", 0, -0.72f, -0.05f, fame).Label("WALL OF FAME", 0.2f);
+        // In the other top corner: the innings played, to watch again.
+        var replays = b.Create("Btn_Replays", -3.75f, 2.95f, -4.2f, panel).Sprite("Button_Round", 1.05f, 1.05f, Rgba.FromHex(0x23406E))
+            .Button(Controller, nameof(Game.ShowReplays), 1.05f, 1.05f);
+        b.Create("Btn_Replays_Icon", 0, 0, -0.05f, replays).Sprite("Icon_Play", 0.55f, 0.55f);
+        b.Create("Btn_Replays_Caption", 0, -0.72f, -0.05f, replays).Label("REPLAYS", 0.2f);
         return panel;
     }
 
