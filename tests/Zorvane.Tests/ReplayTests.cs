@@ -168,3 +168,34 @@ public class WatchedReplayTests
         Assert.Equal(recording.Result, session.Innings.Replayed);
     }
 }
+
+public class DailyChallengeTests
+{
+    [Fact]
+    public void The_daily_card_plays_a_Classic_innings_on_the_days_seed_for_every_player_and_the_hub_ends_it()
+    {
+        var seeds = new List<ulong>();
+        foreach (int playerSeed in new[] { 3, 77 })
+        {
+            using var h = new Harness(scene: "03_ModeSelectScreen", mode: 1, seed: playerSeed, autoPlay: true);
+            // Before the bot's first look at the hub.
+            h.Obj(Zorvane.Game.Screens.DailyCard.Name).SendMessage(nameof(Zorvane.Game.Screens.DailyCard.Play));
+            h.Until(() => h.Session.Innings.Last is not null, 150, "the daily innings' end");
+            var daily = h.Session.Innings.Last!;
+            Assert.Equal(GameMode.Classic, daily.Mode);
+            Assert.Equal(Zorvane.Game.Screens.DailyCard.Today, daily.DailyDate);
+            Assert.Equal(InningsRecorder.DailySeed(daily.DailyDate!.Value), daily.Seed);
+            Assert.True(ReplayVerifier.Verify(daily).Matches);
+            seeds.Add(daily.Seed);
+            // Kept on the day's board, not the Classic one.
+            var store = h.Session.Store!;
+            Assert.Single(store.Best(GameMode.Classic, 5, daily.DailyDate));
+            Assert.Empty(store.Best(GameMode.Classic, 5));
+
+            h.Game.ShowMS();
+            h.Until(() => h.Runtime.SceneName == "03_ModeSelectScreen" && h.Session.Innings.Daily is null, 10, "the hub");
+        }
+        Assert.Equal(seeds[0], seeds[1]);
+        Assert.NotEqual(InningsRecorder.DailySeed(new DateOnly(2026, 1, 1)), InningsRecorder.DailySeed(new DateOnly(2026, 1, 2)));
+    }
+}
