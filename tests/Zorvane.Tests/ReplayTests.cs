@@ -99,6 +99,19 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Recordings_verified_on_many_threads_at_once_each_reproduce_their_result()
+    {
+        var recordings = Enumerable.Range(1, 12).Select(seed => PlayOne((GameMode)(1 + seed % 3), 500 + seed, interrupt: false)).ToList();
+        var verdicts = new ReplayVerdict[recordings.Count];
+        Parallel.For(0, recordings.Count, new ParallelOptions { MaxDegreeOfParallelism = 12 }, i => verdicts[i] = ReplayVerifier.Verify(recordings[i]));
+        for (int i = 0; i < recordings.Count; i++)
+        {
+            Assert.True(verdicts[i].Matches, verdicts[i].Reason);
+            Assert.Equal(recordings[i].Result, verdicts[i].Replayed);
+        }
+    }
+
+    [Fact]
     public void A_recording_with_one_input_a_frame_late_or_a_result_changed_is_caught()
     {
         var recording = PlayOne(GameMode.Classic, 3, interrupt: false);
