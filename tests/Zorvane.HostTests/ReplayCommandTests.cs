@@ -56,6 +56,12 @@ public sealed class ReplayCommandTests : IDisposable
         {
             BuildVersion = "0.0.1", Seed = recording.Seed, Mode = recording.Mode, Inputs = recording.Inputs, EndFrame = recording.EndFrame, Result = r,
         };
+        // A shot at a block the board does not have, checked as a recording should be.
+        var noSuchBlock = new InningsRecording
+        {
+            BuildVersion = recording.BuildVersion, Seed = recording.Seed, Mode = recording.Mode, Draw = recording.Draw,
+            Inputs = recording.Inputs.Add(new InningsInput(recording.EndFrame - 1, InningsInputKind.Shot, 9)), EndFrame = recording.EndFrame, Course = recording.Course, Result = r,
+        };
         var newerFormat = (byte[])bytes.Clone();
         newerFormat[4] = 9;
         foreach (var (refused, said) in new[]
@@ -64,6 +70,7 @@ public sealed class ReplayCommandTests : IDisposable
             (damaged, "damaged"),
             (bytes[..^7], "damaged"),
             (newerFormat, "format version 9"),
+            (noSuchBlock.Encode(), "the argument 9 of a Shot input"),
             (otherBuild.Encode(), "recorded by build 0.0.1"),
         })
         {

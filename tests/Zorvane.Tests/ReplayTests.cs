@@ -133,6 +133,21 @@ public class ReplayTests
         }
     }
 
+    [Fact]
+    public void Recordings_with_bits_flipped_or_cut_short_are_refused_with_a_message_saying_what_is_wrong()
+    {
+        var bytes = PlayOne(GameMode.WorldCup, 9, interrupt: false).Encode();
+        var random = new GameRandom(17);
+        for (int i = 0; i < 300; i++)
+        {
+            var damaged = (byte[])bytes.Clone();
+            for (int flips = random.Range(1, 4); flips > 0; flips--) damaged[random.Range(0, damaged.Length - 1)] ^= (byte)(1 << random.Range(0, 7));
+            var cut = damaged[..random.Range(i % 2 == 0 ? 0 : damaged.Length, damaged.Length)];
+            var refused = Assert.Throws<ReplayFormatException>(() => InningsRecording.Decode(cut));
+            Assert.Matches("not a Zorvane replay|format version|damaged", refused.Message);
+        }
+    }
+
     private static InningsRecording Copy(InningsRecording r, ImmutableArray<InningsInput> inputs, InningsResult result) => new()
     {
         BuildVersion = r.BuildVersion, Seed = r.Seed, Mode = r.Mode, DailyDate = r.DailyDate, Draw = r.Draw,

@@ -187,7 +187,7 @@ public sealed class InningsStore : IDisposable
             p.AddWithValue("$hash", hash);
             p.AddWithValue("$at", playedAtUtc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             p.AddWithValue("$mode", (int)recording.Mode);
-            p.AddWithValue("$daily", recording.DailyDate is { } day ? day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : DBNull.Value);
+            p.AddWithValue("$daily", DayText(recording.DailyDate));
             p.AddWithValue("$seed", unchecked((long)recording.Seed));
             p.AddWithValue("$build", recording.BuildVersion);
             var r = recording.Result;
