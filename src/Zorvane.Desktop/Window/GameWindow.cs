@@ -27,6 +27,7 @@ namespace Zorvane.Desktop.Window;
 public sealed class GameWindow : Microsoft.Xna.Framework.Game
 {
     private const float MaxFrameSeconds = 3 * GameSession.FixedStep;
+    private double unsteppedSeconds;
     /// <summary>What a frame may spend copying new art to the GPU.</summary>
     private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(3);
     /// <summary>The loop's pace while the game is paused or unfocused and nothing on screen moves.</summary>
@@ -271,7 +272,8 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         unfocused = !focused;
         redrawWanted = true;
         if (session is null) return;
-        var runtime = session.Runtime;
+        // A replay being watched is what has the focus.
+        var runtime = session.Shown;
         if (focused)
         {
             runtime.ApplicationFocus(true);
@@ -292,8 +294,9 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
             Skip();
             return;
         }
-        var runtime = session!.Runtime;
-        TakeArrivals(runtime);
+        // The session's own runtime, or a replay it shows in its place.
+        var runtime = session!.Shown;
+        TakeArrivals(session.Runtime);
         if (loop!.Done)
         {
             // Draw closes the window after the last frame; with no screenshot to take, nothing waits for it.
@@ -309,7 +312,9 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
             clock.Restart();
             return;
         }
-        float seconds = Math.Min((float)clock.Elapsed.TotalSeconds, MaxFrameSeconds);
+        // The game runs in fixed steps of 1/60 s, as headless: the real time owed is paid in whole
+        // steps (none, one, or a few after a slow frame), so an innings plays the same in both.
+        unsteppedSeconds = Math.Min(unsteppedSeconds + clock.Elapsed.TotalSeconds, MaxFrameSeconds);
         clock.Restart();
         ReadMouse(runtime);
         ReadTouches(runtime);
@@ -318,7 +323,12 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         int scenesLoaded = runtime.ScenesLoaded;
         try
         {
-            loop.RunFrame(seconds);
+            // Within a tenth of a step of one owed: a display's refresh is rarely exactly 60 Hz.
+            while (unsteppedSeconds >= GameSession.FixedStep * 0.9 && !loop.Done && runtime.ScenesLoaded == scenesLoaded)
+            {
+                unsteppedSeconds -= GameSession.FixedStep;
+                loop.RunFrame(GameSession.FixedStep);
+            }
         }
         catch (ScriptException e)
         {
@@ -327,6 +337,13 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
             return;
         }
         audio?.Update();
+        // A replay started or ended with this frame: from now on that is what is shown.
+        if (session.Shown != runtime)
+        {
+            redrawWanted = true;
+            Skip();
+            return;
+        }
         // Loading a scene (the old one's garbage collected, the new one built and started) is a
         // frame's work on its own: the new scene is laid out and drawn in the next frame, while the
         // old one stays on screen for this one.
@@ -377,14 +394,15 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         presenter = IPresenter.Choose(PresentModes.Choose(ready.Settings.Present, log.Warn), GraphicsDevice, base.EndDraw, log);
         foreach (var line in earlyLog.Captured!) log.Info(line);
         DressWindow(log);
-        padKey = PadKeys(session.Runtime.Input);
+        padKey = PadKeys(session);
         if (unfocused) Focus(false);
         return true;
     }
 
     // A method of its own: a lambda in Started would make its closure on every call, taken over or not.
-    private static Action<string, bool> PadKeys(InputRouter input) => (key, down) =>
+    private static Action<string, bool> PadKeys(GameSession session) => (key, down) =>
     {
+        var input = session.Shown.Input;
         if (down) input.KeyDown(key);
         else input.KeyUp(key);
     };

@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Services;
@@ -19,7 +20,8 @@ public sealed class GameSession : IDisposable
     {
         Runtime = new Runtime(new RuntimeOptions
         {
-            DataDir = options.DataDir,
+            // A replay keeps nothing: no preferences, no game services, no log on disk.
+            DataDir = options.Replay is null ? options.DataDir : null,
             Seed = options.Seed,
             DebugLog = options.DebugLog,
             Audio = options.Audio,
@@ -27,10 +29,24 @@ public sealed class GameSession : IDisposable
             CollectOnSceneLoad = options.CollectOnSceneLoad,
         });
         // Everything a run changes lives here, on this runtime: sessions side by side share nothing.
+        Innings = new InningsRecorder(new GameRandom(Runtime.Random.NextSeed()));
+        Runtime.AddService(Innings);
         GameConstants = new GameConstants(Runtime);
         Runtime.AddService(GameConstants);
-        Challenges = new Challenges(Runtime.Random);
+        Challenges = new Challenges(Innings.Random);
         Runtime.AddService(Challenges);
+        Runtime.AddService(Theatre);
+        collectOnSceneLoad = options.CollectOnSceneLoad;
+        bool verifying = options.Replay is not null && !options.WatchReplay;
+        if (options.Replay is { } replay)
+        {
+            if (options.WatchReplay)
+            {
+                Watch = new ReplayWatch();
+                Runtime.AddService(Watch);
+            }
+            options = ReplayOf(replay, options);
+        }
         Runtime.AddService(new Content.ContentFeed(options.ContentUrl, options.ContentLimits, options.Seed));
         Runtime.AddService<IGameServicesPlatform>(new LocalGameServices(Runtime));
         Ads = new LocalAdNetwork(Runtime, options.AdSettings ?? AdSettings.Default, options.Seed);
@@ -38,7 +54,9 @@ public sealed class GameSession : IDisposable
         if (options.Mode is { } mode)
             GameConstants.currMode = Enum.IsDefined((GameMode)mode) ? (GameMode)mode : throw new ArgumentException($"there is no mode {mode} (modes: 1 Classic, 2 Challenges, 3 World Cup)", nameof(options));
         SceneTable.Register(Runtime);
-        Runtime.LoadSceneNow(SceneNames.Splash);
+        if (verifying) StandInsForVerifying();
+        else Runtime.LoadSceneNow(SceneNames.Splash);
+        if (options.Replay is null && options.DataDir is { } dataDir) KeepInnings(dataDir);
         var services = Runtime.Find("PersistantObject");
         content = services?.Get<Content.HandleZRVData>();
         analytics = services?.Get<FirebaseManager>();
@@ -60,6 +78,40 @@ public sealed class GameSession : IDisposable
     }
 
     public Runtime Runtime { get; }
+    private readonly bool collectOnSceneLoad;
+
+    /// <summary>The innings of this launch: the match's random stream and the recordings.</summary>
+    public InningsRecorder Innings { get; }
+
+    /// <summary>
+    /// Sets the session up to replay <paramref name="replay"/>: its draws held as they were (a kept
+    /// challenge, the World Cup match and opponent, whose target the seed draws again), then straight into the match.
+    /// </summary>
+    private SessionOptions ReplayOf(InningsRecording replay, SessionOptions options)
+    {
+        Innings.StartReplay(replay);
+        var draw = replay.Draw;
+        if (draw.ChallengeKept) Challenges.Keep(draw.ChallengeKind, draw.ChallengeGoal);
+        if (replay.Mode == GameMode.WorldCup)
+        {
+            using var change = Runtime.Prefs.Batch();
+            Runtime.Prefs.SetInt(GameConstants.FreshTournKey, 1, flush: false);
+            GameConstants.tourMatNumber = draw.Stage;
+            GameConstants.oppTeamNo = draw.Opponent;
+        }
+        return new SessionOptions
+        {
+            Mode = (int)replay.Mode,
+            StartScene = SceneNames.InGame,
+            Audio = options.Audio,
+            Platform = options.Platform,
+            DebugLog = options.DebugLog,
+            Seed = options.Seed,
+            CollectOnSceneLoad = options.CollectOnSceneLoad,
+            // A replay shows no advert.
+            AdSettings = AdSettings.NoFill,
+        };
+    }
 
     /// <summary>The shared game state of this launch (mode, match flags, content, stored progress).</summary>
     public GameConstants GameConstants { get; }
@@ -82,7 +134,93 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public bool WaitingOnWorkers => FetchingContent || analytics?.Checked.IsCompleted == false;
 
-    public void Step(float seconds = FixedStep) => Runtime.Step(seconds);
+    /// <summary>
+    /// A replay that is only verified is seen by nobody: in place of the splash's persistent
+    /// objects (adverts, analytics, sound, the overlays, whose frames would cost more than the
+    /// match's) it has bare objects of their names, so the match's messages to them are let go,
+    /// as messages no script answers are. Nothing of theirs reaches a match: its inputs come from the recording.
+    /// </summary>
+    private void StandInsForVerifying()
+    {
+        foreach (var name in new[] { "PersistantObject", "AudioManager", "BGMusic", "NativeShare" })
+        {
+            var stand = Runtime.CreateObject(name);
+            if (name == "BGMusic") stand.Add(new AudioSource());
+            Runtime.KeepAcrossLoads(stand);
+        }
+    }
+
+    /// <summary>Where this launch keeps its finished innings; null when it keeps none.</summary>
+    public InningsStore? Store { get; private set; }
+
+    /// <summary>Every innings finished from now on goes into the data folder's store, as it ends.</summary>
+    private void KeepInnings(string dataDir)
+    {
+        Store = InningsStore.Open(dataDir, Runtime.Log);
+        if (Store is null) return;
+        Runtime.AddService(Store);
+        var store = Store;
+        Innings.Finished += recording => store.Add(recording, DateTime.UtcNow);
+        if (store.SetAsideAs is not null)
+            Runtime.Find(ShareNotice.Name)?.Get<ShareNotice>()?.Show("INNINGS RECORD DAMAGED", "set aside, and a fresh one started");
+    }
+
+    /// <summary>
+    /// One frame of the host. A watched replay runs by its <see cref="ReplayWatch"/>: paused (input
+    /// only), at its speed, or skipping to its result; the innings always moves in fixed steps.
+    /// </summary>
+    public void Step(float seconds = FixedStep)
+    {
+        if (Watching is { } watching)
+        {
+            watching.Step();
+            if (watching.Runtime.QuitRequested) StopWatching();
+            return;
+        }
+        if (Watch is not { } watch)
+        {
+            Runtime.Step(seconds);
+            if (Theatre.Take() is { } replay) StartWatching(replay);
+            return;
+        }
+        if (watch.Paused && !watch.Skipping)
+        {
+            Runtime.StepFrozen(watch.WhilePaused);
+            return;
+        }
+        int frames = watch.Skipping && Innings.IsPlaying ? ReplayWatch.SkipFramesPerStep : watch.Speed;
+        for (int i = 0; i < frames && !Runtime.QuitRequested; i++)
+        {
+            Runtime.Step(FixedStep);
+            if (watch.Skipping && !Innings.IsPlaying) break;
+        }
+        if (!Innings.IsPlaying) watch.Skipping = false;
+    }
+
+    /// <summary>Where this session's screens ask for a replay to watch.</summary>
+    public ReplayTheatre Theatre { get; } = new();
+
+    /// <summary>The replay this session shows in its place, while one is watched; this session stands still meanwhile.</summary>
+    public GameSession? Watching { get; private set; }
+
+    /// <summary>The runtime the host shows and feeds input to: the watched replay's, or this session's own.</summary>
+    public Runtime Shown => Watching?.Runtime ?? Runtime;
+
+    private void StartWatching(InningsRecording replay)
+    {
+        // Silent: the sound device plays this session's scene.
+        Watching = new GameSession(new SessionOptions { Replay = replay, WatchReplay = true, CollectOnSceneLoad = collectOnSceneLoad });
+        Runtime.Log.Info($"replays: watching a {replay.Mode} innings of {replay.Result.Runs} runs");
+    }
+
+    private void StopWatching()
+    {
+        Watching?.Dispose();
+        Watching = null;
+    }
+
+    /// <summary>How a replay being watched runs; null for a session that plays, or only verifies.</summary>
+    public ReplayWatch? Watch { get; }
 
     /// <summary>Runs whole frames at the fixed step for at least <paramref name="seconds"/>.</summary>
     public void Run(float seconds)
@@ -95,7 +233,9 @@ public sealed class GameSession : IDisposable
     {
         // The check writes in the data folder; once the session is gone nothing may touch it.
         if (analytics is { } a) SpinWait.SpinUntil(() => a.Checked.IsCompleted, TimeSpan.FromSeconds(5));
+        Watching?.Dispose();
         Runtime.Dispose();
+        Store?.Dispose();
         Ads.Dispose();
     }
 }
