@@ -1,0 +1,82 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Options;
+using Zorvane.Leaderboards.Api;
+using Zorvane.Leaderboards.Storage;
+using Zorvane.Leaderboards.Verification;
+
+namespace Zorvane.Leaderboards;
+
+/// <summary>The service put together: its store, workers, limits, checks and routes.</summary>
+public static class LeaderboardApp
+{
+    public const string SubmitPolicy = "submit", ReadPolicy = "read";
+
+    /// <param name="args">The command line: --urls, --Leaderboard:Postgres and the other settings.</param>
+    /// <param name="services">Registrations made after the service's own, which replace them.</param>
+    public static WebApplication Build(string[] args, Action<IServiceCollection>? services = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        builder.Logging.ClearProviders();
+        builder.Logging.AddJsonConsole(json => json.UseUtcTimestamp = true);
+
+        var section = builder.Configuration.GetSection(LeaderboardOptions.Section);
+        builder.Services.Configure<LeaderboardOptions>(section);
+        var settings = section.Get<LeaderboardOptions>() ?? new LeaderboardOptions();
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes);
+
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<ILeaderboardStore>(provider =>
+        {
+            var options = provider.GetRequiredService<IOptions<LeaderboardOptions>>().Value;
+            return string.IsNullOrWhiteSpace(options.Postgres)
+                ? new SqliteStore(options.SqlitePath(), provider.GetRequiredService<TimeProvider>(), options.ClaimTimeout)
+                : PostgresStore.Open(options.Postgres);
+        });
+        builder.Services.AddSingleton<StoreReadiness>();
+        builder.Services.AddHostedService(provider => provider.GetRequiredService<StoreReadiness>());
+        builder.Services.AddSingleton<QueueSignal>();
+        builder.Services.AddHostedService<VerificationWorkers>();
+        builder.Services.AddSingleton<PlayerRateLimiter>();
+        builder.Services.AddHealthChecks().AddCheck<StoreReadiness>("store", tags: ["ready"]);
+        builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
+        {
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in settings.KnownProxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+        });
+        builder.Services.AddRateLimiter(limits =>
+        {
+            limits.AddPolicy(SubmitPolicy, http => RateLimitPartition.GetTokenBucketLimiter(Address(http),
+                _ => PlayerRateLimiter.Bucket(settings.AddressBurst, settings.AddressPerMinute)));
+            limits.AddPolicy(ReadPolicy, http => RateLimitPartition.GetTokenBucketLimiter(Address(http),
+                _ => PlayerRateLimiter.Bucket(settings.ReadBurst, settings.ReadPerMinute)));
+            limits.OnRejected = async (rejected, cancel) =>
+                await InningsEndpoints.TooMany(rejected.HttpContext, rejected.Lease).ExecuteAsync(rejected.HttpContext);
+        });
+        services?.Invoke(builder.Services);
+
+        var app = builder.Build();
+        app.UseForwardedHeaders();
+        app.UseRateLimiter();
+        // Until the schema is up to date, requests to the boards would only meet missing tables.
+        app.Use(async (http, next) =>
+        {
+            if (http.Request.Path.StartsWithSegments("/v1") && !http.RequestServices.GetRequiredService<StoreReadiness>().IsReady)
+            {
+                await InningsEndpoints.Error(StatusCodes.Status503ServiceUnavailable, "starting: the database is not ready yet").ExecuteAsync(http);
+                return;
+            }
+            await next(http);
+        });
+        app.MapHealthChecks("/healthz", new() { Predicate = _ => false });
+        app.MapHealthChecks("/readyz", new() { Predicate = check => check.Tags.Contains("ready") });
+        InningsEndpoints.Map(app);
+        BoardEndpoints.Map(app);
+        return app;
+    }
+
+    private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+}
