@@ -21,10 +21,8 @@ public static class LeaderboardApp
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(json => json.UseUtcTimestamp = true);
 
-        var section = builder.Configuration.GetSection(LeaderboardOptions.Section);
-        builder.Services.Configure<LeaderboardOptions>(section);
-        var settings = section.Get<LeaderboardOptions>() ?? new LeaderboardOptions();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes);
+        builder.Services.Configure<LeaderboardOptions>(builder.Configuration.GetSection(LeaderboardOptions.Section));
+        builder.WebHost.ConfigureKestrel((context, kestrel) => kestrel.Limits.MaxRequestBodySize = Settings(context.Configuration).MaxBodyBytes);
 
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ILeaderboardStore>(provider =>
@@ -40,19 +38,19 @@ public static class LeaderboardApp
         builder.Services.AddHostedService<VerificationWorkers>();
         builder.Services.AddSingleton<PlayerRateLimiter>();
         builder.Services.AddHealthChecks().AddCheck<StoreReadiness>("store", tags: ["ready"]);
-        builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
+        builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<LeaderboardOptions>>((forwarded, options) =>
         {
             forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
             forwarded.KnownProxies.Clear();
             forwarded.KnownIPNetworks.Clear();
-            foreach (var proxy in settings.KnownProxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            foreach (var proxy in options.Value.KnownProxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
         });
         builder.Services.AddRateLimiter(limits =>
         {
             limits.AddPolicy(SubmitPolicy, http => RateLimitPartition.GetTokenBucketLimiter(Address(http),
-                _ => PlayerRateLimiter.Bucket(settings.AddressBurst, settings.AddressPerMinute)));
+                _ => PlayerRateLimiter.Bucket(Settings(http).AddressBurst, Settings(http).AddressPerMinute)));
             limits.AddPolicy(ReadPolicy, http => RateLimitPartition.GetTokenBucketLimiter(Address(http),
-                _ => PlayerRateLimiter.Bucket(settings.ReadBurst, settings.ReadPerMinute)));
+                _ => PlayerRateLimiter.Bucket(Settings(http).ReadBurst, Settings(http).ReadPerMinute)));
             limits.OnRejected = async (rejected, cancel) =>
                 await InningsEndpoints.TooMany(rejected.HttpContext, rejected.Lease).ExecuteAsync(rejected.HttpContext);
         });
@@ -77,6 +75,11 @@ public static class LeaderboardApp
         BoardEndpoints.Map(app);
         return app;
     }
+
+    private static LeaderboardOptions Settings(IConfiguration configuration) =>
+        configuration.GetSection(LeaderboardOptions.Section).Get<LeaderboardOptions>() ?? new LeaderboardOptions();
+
+    private static LeaderboardOptions Settings(HttpContext http) => http.RequestServices.GetRequiredService<IOptions<LeaderboardOptions>>().Value;
 
     private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 }

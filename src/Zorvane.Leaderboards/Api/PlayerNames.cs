@@ -20,16 +20,15 @@ public static class PlayerNames
         bool spaceBefore = false;
         foreach (var rune in raw.Normalize(NormalizationForm.FormC).EnumerateRunes())
         {
-            var category = Rune.GetUnicodeCategory(rune);
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
-                or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator
-                or UnicodeCategory.ParagraphSeparator)
-            {
-                continue;
-            }
+            // Tabs and line breaks part words as a space would; other control characters just go.
             if (Rune.IsWhiteSpace(rune))
             {
                 spaceBefore = kept.Length > 0;
+                continue;
+            }
+            if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
+                or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned)
+            {
                 continue;
             }
             if (spaceBefore) kept.Append(' ');
