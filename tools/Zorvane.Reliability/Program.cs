@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zorvane.Reliability.CrashSave;
+using Zorvane.Reliability.LeaderboardKill;
 using Zorvane.Reliability.Monkey;
 using Zorvane.Reliability.SaveFuzz;
 using Zorvane.Reliability.Soak;
@@ -21,6 +22,7 @@ public static class Program
           savefuzz  [--mutants N]   the game started on damaged save files (2000)
           crashsave [--kills N]     an autoplayed World Cup killed while it saves, then started again (1000)
           soak      [--frames N]    an autoplayed run of many matches in every mode (20000000)
+          leaderboardkill [--submissions N]  the leaderboard service killed while innings are posted and verified (10000)
           replay FOLDER             runs a written failure again on the built game
 
           --seed N   the campaign's seed (default 1); the same seed and size repeat the same campaign
@@ -29,6 +31,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is [LeaderboardKillCampaign.ServiceMode, ..]) return LeaderboardKillCampaign.Serve(args[1..]);
         GameStandardError.TakeOver();
         try
         {
@@ -60,6 +63,7 @@ public static class Program
             SaveFuzzCampaign.Name => ("--mutants", 2_000L),
             CrashSaveCampaign.Name => ("--kills", 1_000L),
             SoakCampaign.Name => ("--frames", 20_000_000L),
+            LeaderboardKillCampaign.Name => ("--submissions", 10_000L),
             _ => throw new UsageError($"unknown campaign \"{args[0]}\""),
         };
         int seed = 1;
@@ -85,6 +89,7 @@ public static class Program
             SaveFuzzCampaign.Name => new SaveFuzzCampaign(seed, (int)Math.Min(size, int.MaxValue), outDir).Run(),
             CrashSaveCampaign.Name => new CrashSaveCampaign(seed, (int)Math.Min(size, int.MaxValue), outDir).Run(),
             SoakCampaign.Name => new SoakCampaign(seed, size, outDir).Run(),
+            LeaderboardKillCampaign.Name => new LeaderboardKillCampaign(seed, (int)Math.Min(size, int.MaxValue)).Run(),
             _ => throw new UsageError($"unknown campaign \"{args[0]}\""),
         };
     }
