@@ -37,6 +37,7 @@ public static class LeaderboardApp
         builder.Services.AddSingleton<QueueSignal>();
         builder.Services.AddHostedService<VerificationWorkers>();
         builder.Services.AddSingleton<PlayerRateLimiter>();
+        builder.Services.AddSingleton<BoardCache>();
         builder.Services.AddHealthChecks().AddCheck<StoreReadiness>("store", tags: ["ready"]);
         builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<LeaderboardOptions>>((forwarded, options) =>
         {

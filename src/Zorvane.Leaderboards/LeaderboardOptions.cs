@@ -28,6 +28,9 @@ public sealed class LeaderboardOptions
 
     public int MaxRecordingBytes { get; set; } = 64 * 1024;
 
+    /// <summary>How old the top of a board may be when it is answered; zero reads it from the database every time.</summary>
+    public TimeSpan BoardCacheFor { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Submissions a player may post in a burst, and how many more each minute after it.</summary>
     public int PlayerBurst { get; set; } = 20;
     public int PlayerPerMinute { get; set; } = 30;

@@ -21,6 +21,8 @@ public sealed class ServiceUnderTest : IAsyncDisposable
             foreach (var (key, value) in database.Settings) host.UseSetting(key, value);
             host.UseSetting("Leaderboard:Verifiers", "2");
             host.UseSetting("Leaderboard:IdlePoll", "00:00:00.050");
+            // The tests read a board right after what they changed on it.
+            host.UseSetting("Leaderboard:BoardCacheFor", "00:00:00");
             host.UseSetting("Logging:LogLevel:Default", "Warning");
             foreach (var (key, value) in settings) host.UseSetting(key, value);
             host.ConfigureTestServices(services => services.AddSingleton(verifier));

@@ -13,12 +13,12 @@ public static class BoardEndpoints
         routes.MapGet("/v1/boards/{board}/around/{playerId}", AroundAsync).RequireRateLimiting(LeaderboardApp.ReadPolicy);
     }
 
-    private static async Task<IResult> TopAsync(string board, int? top, ILeaderboardStore store, HttpContext http)
+    private static async Task<IResult> TopAsync(string board, int? top, BoardCache tops)
     {
         if (!Boards.IsBoard(board)) return NoSuchBoard(board);
         int count = top ?? DefaultTop;
         if (count is < 1 or > MaxTop) return InningsEndpoints.Error(StatusCodes.Status400BadRequest, $"top must be 1 to {MaxTop}");
-        return Answer(board, await store.TopAsync(board, count, http.RequestAborted));
+        return Answer(board, await tops.TopAsync(board, count));
     }
 
     private static async Task<IResult> AroundAsync(string board, string playerId, int? span, ILeaderboardStore store, HttpContext http)

@@ -261,7 +261,7 @@ internal sealed class LeaderboardKillCampaign(int seed, int submissions)
                 "--Leaderboard:PlayerBurst=1000000", "--Leaderboard:PlayerPerMinute=1000000",
                 "--Leaderboard:AddressBurst=1000000", "--Leaderboard:AddressPerMinute=1000000",
                 "--Leaderboard:ReadBurst=1000000", "--Leaderboard:ReadPerMinute=1000000",
-                "--Logging:LogLevel:Default=Warning",
+                "--Leaderboard:BoardCacheFor=00:00:00", "--Logging:LogLevel:Default=Warning",
             })
             {
                 start.ArgumentList.Add(arg);
