@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
@@ -9,7 +10,7 @@ using Zorvane.Leaderboards.Verification;
 namespace Zorvane.Leaderboards;
 
 /// <summary>The service put together: its store, workers, limits, checks and routes.</summary>
-public static class LeaderboardApp
+public static partial class LeaderboardApp
 {
     public const string SubmitPolicy = "submit", ReadPolicy = "read";
 
@@ -60,15 +61,30 @@ public static class LeaderboardApp
         var app = builder.Build();
         app.UseForwardedHeaders();
         app.UseRateLimiter();
-        // Until the schema is up to date, requests to the boards would only meet missing tables.
+        // Until the schema is up to date, requests to the boards would only meet missing tables; a
+        // database that stops answering later is a 503 the client may retry, not a failure of the service.
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LeaderboardApp).FullName!);
         app.Use(async (http, next) =>
         {
-            if (http.Request.Path.StartsWithSegments("/v1") && !http.RequestServices.GetRequiredService<StoreReadiness>().IsReady)
+            if (!http.Request.Path.StartsWithSegments("/v1"))
+            {
+                await next(http);
+                return;
+            }
+            if (!http.RequestServices.GetRequiredService<StoreReadiness>().IsReady)
             {
                 await InningsEndpoints.Error(StatusCodes.Status503ServiceUnavailable, "starting: the database is not ready yet").ExecuteAsync(http);
                 return;
             }
-            await next(http);
+            try
+            {
+                await next(http);
+            }
+            catch (Exception failure) when (failure is DbException or TimeoutException && !http.Response.HasStarted)
+            {
+                LogDatabaseFailed(log, http.Request.Path, failure);
+                await InningsEndpoints.Error(StatusCodes.Status503ServiceUnavailable, "the database does not answer; try again later").ExecuteAsync(http);
+            }
         });
         app.MapHealthChecks("/healthz", new() { Predicate = _ => false });
         app.MapHealthChecks("/readyz", new() { Predicate = check => check.Tags.Contains("ready") });
@@ -81,6 +97,9 @@ public static class LeaderboardApp
         configuration.GetSection(LeaderboardOptions.Section).Get<LeaderboardOptions>() ?? new LeaderboardOptions();
 
     private static LeaderboardOptions Settings(HttpContext http) => http.RequestServices.GetRequiredService<IOptions<LeaderboardOptions>>().Value;
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "request to {Path} failed: the database does not answer")]
+    private static partial void LogDatabaseFailed(ILogger log, string path, Exception failure);
 
     private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 }
