@@ -131,6 +131,17 @@ public sealed class SubmissionTests
     }
 
     [Fact]
+    public async Task A_recording_of_exactly_64_KiB_is_taken()
+    {
+        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+        await using var service = await ServiceUnderTest.StartAsync(database, new SyntheticVerifier());
+
+        string id = await service.SubmitAsync("ann", new byte[64 * 1024]);
+
+        Assert.Equal("refused", (await service.SettledAsync(id)).GetProperty("state").GetString());
+    }
+
+    [Fact]
     public async Task A_huge_body_sent_in_chunks_is_cut_off()
     {
         await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);

@@ -44,16 +44,15 @@ public static partial class InningsEndpoints
         if (name is null) return Error(StatusCodes.Status400BadRequest, "name has nothing printable in it");
         if (string.IsNullOrEmpty(request.Recording)) return Error(StatusCodes.Status400BadRequest, "recording is missing");
 
-        var recording = new byte[Base64Length(request.Recording.Length)];
-        if (!Convert.TryFromBase64String(request.Recording, recording, out int recordingLength))
-        {
-            return request.Recording.Length / 4 * 3 > settings.MaxRecordingBytes
-                ? Error(StatusCodes.Status413PayloadTooLarge, $"the recording is larger than {settings.MaxRecordingBytes} bytes")
-                : Error(StatusCodes.Status400BadRequest, "recording is not base64");
-        }
+        // Base64 holds 3 bytes in 4 characters: any text longer than the cap's encoding decodes to more than the cap.
+        if (request.Recording.Length > (settings.MaxRecordingBytes + 2) / 3 * 4)
+            return Error(StatusCodes.Status413PayloadTooLarge, $"the recording is larger than {settings.MaxRecordingBytes} bytes");
+        var decoded = new byte[request.Recording.Length / 4 * 3 + 3];
+        if (!Convert.TryFromBase64String(request.Recording, decoded, out int recordingLength))
+            return Error(StatusCodes.Status400BadRequest, "recording is not base64");
         if (recordingLength > settings.MaxRecordingBytes)
             return Error(StatusCodes.Status413PayloadTooLarge, $"the recording is larger than {settings.MaxRecordingBytes} bytes");
-        recording = recording[..recordingLength];
+        byte[] recording = decoded[..recordingLength];
 
         using var lease = players.Acquire(request.PlayerId);
         if (!lease.IsAcquired) return TooMany(http, lease);
@@ -116,8 +115,6 @@ public static partial class InningsEndpoints
 
     private static bool IsPlayerId([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? id) =>
         id is { Length: > 0 and <= MaxPlayerIdLength } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
-
-    private static int Base64Length(int textLength) => textLength / 4 * 3 + 3;
 
     internal static IResult Error(int status, string message) =>
         Results.Json(new ErrorAnswer(message), LeaderboardJson.Default.ErrorAnswer, statusCode: status);
