@@ -73,12 +73,16 @@ internal static class LeaderboardBench
             string player = $"bench-{client}";
             string secret = $"bench-secret-{client}-0123456789";
             double interval = Stopwatch.Frequency * (double)Submitters / OfferedPerSecond;
-            long first = Stopwatch.GetTimestamp() + (long)(interval * client / Submitters);
+            long first = Stopwatch.GetTimestamp() + (long)(interval * client / Submitters), firstNumber = 0;
+            bool scheduledForMeasuring = false;
             for (long n = 0; !Volatile.Read(ref stopping); n++)
             {
                 // Distinct bytes of a recording's size, so each post is a new innings.
                 string recording = Convert.ToBase64String(Encoding.UTF8.GetBytes($"{runTag} {client} {n} ".PadRight(600, '.')));
-                long due = first + (long)(n * interval);
+                // The schedule starts again with the measurement, so a lag of the warm-up is not made up in a burst.
+                if (!scheduledForMeasuring && Volatile.Read(ref measuring))
+                    (first, firstNumber, scheduledForMeasuring) = (Stopwatch.GetTimestamp(), n, true);
+                long due = first + (long)((n - firstNumber) * interval);
                 var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
                 if (wait > TimeSpan.Zero) await Task.Delay(wait);
                 using var response = await http.PostAsJsonAsync("/v1/innings", new { playerId = player, secret, name = player, recording });
