@@ -4,13 +4,15 @@ namespace Zorvane.LeaderboardTests;
 public sealed class QueueTests
 {
     [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
-    public async Task Two_instances_on_one_database_verify_every_innings_once(string kind)
+    public async Task Two_instances_started_together_on_one_database_verify_every_innings_once(string kind)
     {
         await using var database = await TestDatabases.CreateAsync(kind);
         var verifier = new SyntheticVerifier(TimeSpan.FromMilliseconds(1));
         (string, string)[] settings = [("Leaderboard:Verifiers", "4"), ("Leaderboard:VerifyBatch", "3"), ("Leaderboard:AddressBurst", "100000")];
-        await using var first = await ServiceUnderTest.StartAsync(database, verifier, settings);
-        await using var second = await ServiceUnderTest.StartAsync(database, verifier, settings);
+        // Started together, so that both migrate the empty database at once.
+        var started = await Task.WhenAll(ServiceUnderTest.StartAsync(database, verifier, settings), ServiceUnderTest.StartAsync(database, verifier, settings));
+        await using var first = started[0];
+        await using var second = started[1];
 
         const int count = 300;
         var ids = await Task.WhenAll(Enumerable.Range(0, count).Select(i =>
