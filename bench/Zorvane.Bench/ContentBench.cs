@@ -46,7 +46,7 @@ internal static class ContentBench
         var clock = Stopwatch.StartNew();
         double maxFrame = 0;
         int frames = 0;
-        while (!(GameConstants.IsImgStatsLoaded && GameConstants.IsGameAdsLoaded && GameConstants.IsVidLoaded))
+        while (!(session.GameConstants.IsImgStatsLoaded && session.GameConstants.IsGameAdsLoaded && session.GameConstants.IsVidLoaded))
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the feed did not load within 30 s");
             long start = Stopwatch.GetTimestamp();

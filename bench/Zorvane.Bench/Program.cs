@@ -58,7 +58,7 @@ internal static class FrameBench
     {
         // A whole match first, so that every path of play has been compiled before anything is measured.
         using (var warm = new BenchSession(seed: 2, autoPlay: true))
-            while (!GameConstants.IsGameOver) warm.Session.Step();
+            while (!warm.Session.GameConstants.IsGameOver) warm.Session.Step();
 
         using var idle = new BenchSession(seed: 1, autoPlay: false);
         var tutorial = Measure(idle.Session.Runtime);
@@ -144,7 +144,7 @@ internal static class MatchBench
         using var bench = new BenchSession(seed, autoPlay: true);
         var session = bench.Session;
         int frames = 0;
-        while (!(GameConstants.IsGameOver && GameConstants.AdCounter > 0))
+        while (!(session.GameConstants.IsGameOver && session.GameConstants.AdCounter > 0))
         {
             session.Step();
             frames++;

@@ -94,7 +94,7 @@ public sealed class ArtSupply
         foreach (var name in order)
         {
             if (cached is not null && Unpacked(cached, name)) continue;
-            var entry = Array.Find(ArtCatalog.Sprites, s => s.Name == name)!;
+            var entry = ArtCatalog.Sprites.First(s => s.Name == name);
             var pixels = buffers.Rent(entry.Width * entry.Height * 4);
             SpriteArt.DrawPremultiplied(entry.Name, pixels);
             var picture = new SpritePicture(entry.Name, entry.Width, entry.Height, pixels, buffers);

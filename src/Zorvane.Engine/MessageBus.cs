@@ -10,6 +10,8 @@ namespace Zorvane.Engine;
 /// </summary>
 public sealed class MessageBus
 {
+    // Shared by the process: a handler bound for a script type is the same for every session, so
+    // each is bound once, under the lock, whichever session's thread meets the type first.
     private static readonly Dictionary<(Type, string), Handler?> cache = new();
     private static readonly HashSet<Type> prepared = new();
     private static readonly object gate = new();

@@ -13,6 +13,7 @@ public abstract class Script : Component
     internal bool Awoken;
     internal bool Started;
 
+    // Shared by the process: whether a script type has an update is the same for every session; looked up under its lock.
     private static readonly Dictionary<Type, bool> updates = new();
 
     /// <summary>The script's type has a per-frame update of its own; most scripts only answer messages.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -119,6 +120,9 @@ public sealed class StoredFile
     /// </summary>
     public static bool WriteInBackground { get; set; }
 
+    // Shared by the process, as the disk is: every store of the process (the session's, the
+    // window's own) queues its saves on this one chain, so they reach the disk in the order asked
+    // for, and the host settles them all once when it ends.
     private static readonly object writesGate = new();
     private static Task writes = Task.CompletedTask;
     private static readonly List<(StoredFile File, byte[] Contents)> failedWrites = new();

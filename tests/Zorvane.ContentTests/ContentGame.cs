@@ -4,8 +4,6 @@ using Zorvane.Game.Content;
 using Zorvane.Game.Host;
 using Zorvane.Game.Rules;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Zorvane.ContentTests;
 
 /// <summary>
@@ -24,6 +22,7 @@ public sealed class ContentGame : IDisposable
 
     public GameSession Session { get; }
     public Runtime Runtime => Session.Runtime;
+    public GameConstants GameConstants => Session.GameConstants;
     public HandleZRVData Feed => Runtime.Require("PersistantObject").Require<HandleZRVData>();
     /// <summary>The most frames in a row that ran while one request was on its way.</summary>
     public int LongestFetch { get; private set; }

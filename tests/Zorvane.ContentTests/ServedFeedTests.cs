@@ -27,18 +27,18 @@ public sealed class ServedFeedTests(SampleFolder sample)
             Assert.Equal((count, count, true), (g.GetProperty("count").GetInt32(), g.GetProperty("stored").GetInt32(), g.GetProperty("loaded").GetBoolean()));
         }
         Assert.Equal("https://www.example.org/games/stump-rush", dump.GetProperty("ads").GetProperty("links")[1].GetString());
-        Assert.Equal(SampleContent.SampleContent.Videos[17].Title, GameConstants.Vid_Title[17]);
+        Assert.Equal(SampleContent.SampleContent.Videos[17].Title, game.GameConstants.Vid_Title[17]);
         Assert.Equal(1 + Stats + Ads + Videos, server.Requests.Values.Sum());
 
         // The hub's next rotation step shows the last picture of the list, and the placeholder goes.
         game.Seconds(5);
-        Assert.Same(GameConstants.IMG_Stats[Stats - 1], game.Runtime.Require("Stats_Image").Require<SpriteRenderer>().Texture);
+        Assert.Same(game.GameConstants.IMG_Stats[Stats - 1], game.Runtime.Require("Stats_Image").Require<SpriteRenderer>().Texture);
         Assert.False(game.Runtime.Require("Ground").Require<SpriteRenderer>().Enabled);
         // A match puts one of the first four house adverts on the game-over card.
         game.Runtime.LoadScene("04_InGameScreen");
         game.Frames(2);
         var card = game.Runtime.Require("GameAd").Require<SpriteRenderer>().Texture;
-        Assert.Contains(card, GameConstants.Game_Ads[..4]);
+        Assert.Contains(card, game.GameConstants.Game_Ads[..4]);
     }
 
     public static TheoryData<string, string> ServerFaults => new()
@@ -108,9 +108,9 @@ public sealed class ServedFeedTests(SampleFolder sample)
         using var game = new ContentGame(server.Feed);
         game.Settle();
 
-        Assert.False(GameConstants.IsImgStatsLoaded);
-        Assert.Equal(Enumerable.Range(0, Stats).Select(i => i > 4), GameConstants.IMG_Stats[..Stats].Select(p => p is not null));
-        Assert.True(GameConstants.IsGameAdsLoaded && GameConstants.IsVidLoaded);
+        Assert.False(game.GameConstants.IsImgStatsLoaded);
+        Assert.Equal(Enumerable.Range(0, Stats).Select(i => i > 4), game.GameConstants.IMG_Stats[..Stats].Select(p => p is not null));
+        Assert.True(game.GameConstants.IsGameAdsLoaded && game.GameConstants.IsVidLoaded);
         Assert.Contains("not a PNG or JPEG", game.Dump().GetProperty("stats").GetProperty("stopped").GetString());
     }
 
@@ -129,8 +129,8 @@ public sealed class ServedFeedTests(SampleFolder sample)
 
             Assert.Equal(0, game.Runtime.SceneErrors);
             // A flag is true only with every picture of its group in place.
-            if (GameConstants.IsImgStatsLoaded) Assert.All(GameConstants.IMG_Stats[..GameConstants.IMG_Stats_Length], p => Assert.NotNull(p));
-            if (GameConstants.IsVidLoaded) Assert.All(GameConstants.Vid_Img[..GameConstants.Vid_Length], p => Assert.NotNull(p));
+            if (game.GameConstants.IsImgStatsLoaded) Assert.All(game.GameConstants.IMG_Stats[..game.GameConstants.IMG_Stats_Length], p => Assert.NotNull(p));
+            if (game.GameConstants.IsVidLoaded) Assert.All(game.GameConstants.Vid_Img[..game.GameConstants.Vid_Length], p => Assert.NotNull(p));
         }
     }
 
@@ -148,12 +148,12 @@ public sealed class ServedFeedTests(SampleFolder sample)
 
         await using var server = await LoopbackServer.Start(sample.Path, port);
         // The back-off waits at most a minute before the next attempt.
-        game.Until(() => GameConstants.IsImgStatsLoaded && GameConstants.IsVidLoaded && GameConstants.IsGameAdsLoaded, 90, "every group loaded");
+        game.Until(() => game.GameConstants.IsImgStatsLoaded && game.GameConstants.IsVidLoaded && game.GameConstants.IsGameAdsLoaded, 90, "every group loaded");
         Assert.True(game.Runtime.Require("Ground").Require<SpriteRenderer>().Enabled || game.Runtime.Require("Stats_Image").Require<SpriteRenderer>().Enabled);
 
         game.Runtime.LoadScene("03_ModeSelectScreen");
         game.Frames(2);
-        Assert.Same(GameConstants.IMG_Stats[Stats - 1], game.Runtime.Require("Stats_Image").Require<SpriteRenderer>().Texture);
+        Assert.Same(game.GameConstants.IMG_Stats[Stats - 1], game.Runtime.Require("Stats_Image").Require<SpriteRenderer>().Texture);
         Assert.False(game.Runtime.Require("Ground").Require<SpriteRenderer>().Enabled);
     }
 

@@ -166,7 +166,6 @@ public class LinkOpenerTests
     }
 }
 
-[Collection(GameSessions.Name)]
 public class HostLoopTests
 {
     private static GameSession InGame(string dir) => new(new SessionOptions { DataDir = dir, Seed = 1, StartScene = SceneNames.InGame });
@@ -209,27 +208,28 @@ public class HostLoopTests
         using var session = new GameSession(new SessionOptions { DataDir = dir.Path, Seed = 1, Mode = 3 });
         var runtime = session.Runtime;
         runtime.Prefs.SetInt(GameConstants.FreshTournKey, 1);
-        GameConstants.SetWCMatches();
+        session.GameConstants.SetWCMatches();
         runtime.LoadSceneNow(SceneNames.InGame);
         var game = runtime.Require("UICamera").Require<Zorvane.Game.Match.Game>();
         game.StartGame(0);
         game.StartGame(1);
-        game.totalRuns = GameConstants.oppRuns;
-        runtime.Require("Runs_1").Require<SpriteRenderer>().SpriteName = "Txt_6";
-        game.currBlockVal = 1;
-        game.HandleScore();
+        game.totalRuns = session.GameConstants.oppRuns;
+        game.PlayShot(1);
+        runtime.Tweens.StopAll(game.Ball); // the ball lands at once
+        runtime.Require("Runs_1").Require<Zorvane.Game.Match.ChangeRuns>().Show(6);
+        game.ShotComplete();
         Assert.True(game.isWon);
 
         var matchWhenTold = new List<int>();
-        var loop = new HostLoop(session, null, frameLimit: 240, endWithScript: true, quitting: () => matchWhenTold.Add(GameConstants.tourMatNumber));
+        var loop = new HostLoop(session, null, frameLimit: 240, endWithScript: true, quitting: () => matchWhenTold.Add(session.GameConstants.tourMatNumber));
         for (int i = 0; i < 180; i++) loop.RunFrame(GameSession.FixedStep);
-        Assert.Equal(1, GameConstants.tourMatNumber);
+        Assert.Equal(1, session.GameConstants.tourMatNumber);
         if (gameQuits) runtime.Require("PersistantObject").SendMessage("QuitApp");
         while (loop.RunFrame(GameSession.FixedStep)) { }
 
         Assert.Equal(gameQuits, loop.Frames < 240);
         Assert.Equal([1], matchWhenTold); // the host hears of the end before the quit stores the win
-        Assert.Equal(2, GameConstants.tourMatNumber);
+        Assert.Equal(2, session.GameConstants.tourMatNumber);
         using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, "preferences.json")));
         Assert.Equal(2, stored.RootElement.GetProperty("ZRV_TM_NO").GetInt32());
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Zorvane.Engine;
 using Zorvane.Game.Host;
+using Zorvane.Game.Rules;
 using Zorvane.Game.Screens;
 
 namespace Zorvane.HostTests;
@@ -11,6 +12,8 @@ public class StateDumpTests
     private static JsonElement Dump(Action<SceneBuilder> build, Action<Runtime>? before = null)
     {
         var runtime = new Runtime();
+        runtime.AddService(new GameConstants(runtime));
+        runtime.AddService(new Challenges(runtime.Random));
         runtime.RegisterScene("dumped", build);
         runtime.LoadSceneNow("dumped");
         before?.Invoke(runtime);

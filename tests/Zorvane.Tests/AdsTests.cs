@@ -69,7 +69,7 @@ public class AdsTests
         h.SettleAds();
         int raised = 0;
         AdsManager.CheckForRewards count = () => raised++;
-        AdsManager.OnUserRewarded += count;
+        Ads(h).OnUserRewarded += count;
         try
         {
             Send(h, "ShowRewardedAd");
@@ -106,7 +106,7 @@ public class AdsTests
         }
         finally
         {
-            AdsManager.OnUserRewarded -= count;
+            Ads(h).OnUserRewarded -= count;
         }
     }
 
@@ -121,7 +121,7 @@ public class AdsTests
         h.Frames(2);
 
         // The match behind went to the background, as under an activity on a phone.
-        Assert.True(GameConstants.IsGamePaused);
+        Assert.True(h.GameConstants.IsGamePaused);
         Assert.Equal(0, h.Runtime.Time.TimeScale);
         Assert.False(h.Runtime.IsFocused);
         h.Key("D1");
@@ -133,7 +133,7 @@ public class AdsTests
         h.Key("Escape");
         Assert.False(CoversScreen(h));
         h.Frames(1);
-        Assert.True(GameConstants.IsGamePaused);
+        Assert.True(h.GameConstants.IsGamePaused);
         Assert.True(h.Runtime.IsFocused);
         h.SettleAds();
         var ad = Ads(h).interstitialAd!;
@@ -173,7 +173,7 @@ public class AdsTests
 
         h.Tap("Btn_Mode_1");
         h.ArriveThroughLoading("04_InGameScreen");
-        Assert.Equal(1, GameConstants.currMode);
+        Assert.Equal(GameMode.Classic, h.GameConstants.currMode);
     }
 
     [Fact]
@@ -195,7 +195,7 @@ public class AdsTests
         Assert.Equal((1, 1), (rectangle.Shows, rectangle.Closes));
         // Hidden, the rectangle takes no touches: the tutorial under it answers.
         h.Tap("Btn_Skip");
-        Assert.True(GameConstants.IsGameStarted);
+        Assert.True(h.GameConstants.IsGameStarted);
     }
 
     [Fact]
@@ -344,8 +344,8 @@ public class AdsTests
     public void A_bot_closes_the_adverts_and_still_plays_a_whole_World_Cup()
     {
         using var h = new Harness(scene: null, mode: 3, seed: 11, autoPlay: true, ads: AlwaysFill);
-        int won = GameConstants.TotalWCWon;
-        h.Until(() => GameConstants.TotalWCWon > won, 1500, "the World Cup won");
+        int won = h.GameConstants.TotalWCWon;
+        h.Until(() => h.GameConstants.TotalWCWon > won, 1500, "the World Cup won");
         var ads = Ads(h);
         Assert.True(ads.interstitialAd!.Shows + ads.rewardBasedVideoAd!.Shows >= 9);
         Assert.Equal(ads.interstitialAd.Shows, ads.interstitialAd.Closes);

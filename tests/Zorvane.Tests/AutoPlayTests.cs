@@ -12,7 +12,7 @@ public class AutoPlayTests
     {
         using var h = new Harness(mode: 1, seed: seed, autoPlay: true);
         // It leaves time bonuses alone, so the match is over well within 7,000 frames.
-        h.Until(() => GameConstants.IsGameOver, 6800 / 60f, "the end of the match");
+        h.Until(() => h.GameConstants.IsGameOver, 6800 / 60f, "the end of the match");
         var game = h.Game;
         Assert.True(game.totalRuns >= 150, $"a strong player scores well in 100 s; the bot made {game.totalRuns}");
         Assert.True(game.currFours + game.currSixes >= game.currBalls - 2, "it plays only for fours and sixes");
@@ -36,19 +36,19 @@ public class WorldCupAutoPlayTests
         int lastMatch = 0;
         h.Until(() =>
         {
-            if (h.Runtime.SceneName == "04_InGameScreen" && GameConstants.tourMatNumber is >= 1 and var m && m != lastMatch)
+            if (h.Runtime.SceneName == "04_InGameScreen" && h.GameConstants.tourMatNumber is >= 1 and var m && m != lastMatch)
             {
                 lastMatch = m;
-                matches.Add((m, GameConstants.oppTeamNo));
+                matches.Add((m, h.GameConstants.oppTeamNo));
             }
-            return GameConstants.TotalWCWon == 1;
+            return h.GameConstants.TotalWCWon == 1;
         }, 1500, "the World Cup won");
         Assert.Equal(Enumerable.Range(1, 9), matches.Select(x => x.Match));
         Assert.Equal(6, matches.Take(6).Select(x => x.Opponent).Distinct().Count());
         Assert.All(matches.Skip(6), x => Assert.InRange(x.Opponent, 2, 8));
-        Assert.Equal(1, GameConstants.currMode);
+        Assert.Equal(GameMode.Classic, h.GameConstants.currMode);
         Assert.Equal(0, h.Pref("ZRV_FreshTourn"));
-        Assert.Equal(0, GameConstants.tourMatNumber);
+        Assert.Equal(0, h.GameConstants.tourMatNumber);
         h.ArriveThroughLoading("03_ModeSelectScreen");
         h.Seconds(3);
         Assert.Equal(-1, h.Obj("Panel_Modes").Position.Z); // back on the mode cards, and the bot stops there

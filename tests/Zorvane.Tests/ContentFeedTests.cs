@@ -33,15 +33,15 @@ public sealed class ContentFeedTests : IDisposable
         bool flagBeforeEntry0 = false, partlyStoredWithoutFlag = false;
         h.Until(() =>
         {
-            flagBeforeEntry0 |= GameConstants.IsImgStatsLoaded && GameConstants.IMG_Stats[0] is null;
-            partlyStoredWithoutFlag |= GameConstants.IMG_Stats[2] is not null && GameConstants.IMG_Stats[0] is null && !GameConstants.IsImgStatsLoaded;
-            return GameConstants.IsImgStatsLoaded;
+            flagBeforeEntry0 |= h.GameConstants.IsImgStatsLoaded && h.GameConstants.IMG_Stats[0] is null;
+            partlyStoredWithoutFlag |= h.GameConstants.IMG_Stats[2] is not null && h.GameConstants.IMG_Stats[0] is null && !h.GameConstants.IsImgStatsLoaded;
+            return h.GameConstants.IsImgStatsLoaded;
         }, 20, "the statistics pictures");
 
         Assert.False(flagBeforeEntry0);
         Assert.True(partlyStoredWithoutFlag);
-        Assert.Equal(3, GameConstants.IMG_Stats_Length);
-        Assert.Equal([1, 2, 3], GameConstants.IMG_Stats[..3].Select(p => (int)p!.Pixels[0]));
+        Assert.Equal(3, h.GameConstants.IMG_Stats_Length);
+        Assert.Equal([1, 2, 3], h.GameConstants.IMG_Stats[..3].Select(p => (int)p!.Pixels[0]));
         var order = h.Runtime.Log.Captured!.Where(l => l.StartsWith("GameConstants.IMG_Stats [")).ToArray();
         Assert.Equal(["GameConstants.IMG_Stats [2]", "GameConstants.IMG_Stats [1]", "GameConstants.IMG_Stats [0]"], order);
     }
@@ -55,10 +55,10 @@ public sealed class ContentFeedTests : IDisposable
         using var h = new Harness(scene: null, contentUrl: url);
         Settle(h);
 
-        Assert.Equal([false, false, false, false, false, true, true, true], GameConstants.IMG_Stats[..8].Select(p => p is not null));
-        Assert.False(GameConstants.IsImgStatsLoaded);
-        Assert.True(GameConstants.IsGameAdsLoaded);
-        Assert.Equal("https://www.example.org/ad", GameConstants.Game_Ads_Link[0]);
+        Assert.Equal([false, false, false, false, false, true, true, true], h.GameConstants.IMG_Stats[..8].Select(p => p is not null));
+        Assert.False(h.GameConstants.IsImgStatsLoaded);
+        Assert.True(h.GameConstants.IsGameAdsLoaded);
+        Assert.Equal("https://www.example.org/ad", h.GameConstants.Game_Ads_Link[0]);
     }
 
     public static TheoryData<string, string[], int, int, bool, bool> Bodies => new()
@@ -86,12 +86,12 @@ public sealed class ContentFeedTests : IDisposable
         Settle(h);
 
         Assert.Equal(ContentState.Published, Feed(h).State);
-        Assert.Same(Feed(h).ZRV_TempData, GameConstants.ZRV_Data);
-        Assert.Equal((stats, ads), (GameConstants.IMG_Stats_Length, GameConstants.Game_Ads_Length));
-        Assert.Equal((statsLoaded, adsLoaded), (GameConstants.IsImgStatsLoaded, GameConstants.IsGameAdsLoaded));
-        if (statsLoaded) Assert.All(GameConstants.IMG_Stats_Link[..stats], link => Assert.Equal("", link));
-        if (stats > GameConstants.IMG_Stats.Length) Assert.All(GameConstants.IMG_Stats, Assert.Null);
-        Assert.False(GameConstants.IsVidLoaded);
+        Assert.Same(Feed(h).ZRV_TempData, h.GameConstants.ZRV_Data);
+        Assert.Equal((stats, ads), (h.GameConstants.IMG_Stats_Length, h.GameConstants.Game_Ads_Length));
+        Assert.Equal((statsLoaded, adsLoaded), (h.GameConstants.IsImgStatsLoaded, h.GameConstants.IsGameAdsLoaded));
+        if (statsLoaded) Assert.All(h.GameConstants.IMG_Stats_Link[..stats], link => Assert.Equal("", link));
+        if (stats > h.GameConstants.IMG_Stats.Length) Assert.All(h.GameConstants.IMG_Stats, Assert.Null);
+        Assert.False(h.GameConstants.IsVidLoaded);
     }
 
     [Fact]
@@ -105,10 +105,10 @@ public sealed class ContentFeedTests : IDisposable
         var feed = Feed(h);
         Assert.Equal(ContentState.Rejected, feed.State);
         Assert.Equal(1, feed.Attempts);
-        Assert.Equal(1, GameConstants.IMG_Stats_Length);
-        Assert.All(GameConstants.IMG_Stats, Assert.Null);
-        Assert.False(GameConstants.IsImgStatsLoaded || GameConstants.IsGameAdsLoaded || GameConstants.IsVidLoaded);
-        Assert.Null(GameConstants.ZRV_Data[0, 0]);
+        Assert.Equal(1, h.GameConstants.IMG_Stats_Length);
+        Assert.All(h.GameConstants.IMG_Stats, Assert.Null);
+        Assert.False(h.GameConstants.IsImgStatsLoaded || h.GameConstants.IsGameAdsLoaded || h.GameConstants.IsVidLoaded);
+        Assert.Null(h.GameConstants.ZRV_Data[0, 0]);
     }
 
     [Fact]
@@ -119,10 +119,10 @@ public sealed class ContentFeedTests : IDisposable
         using var h = new Harness(scene: null, contentUrl: url);
         Settle(h);
 
-        Assert.True(GameConstants.IsVidLoaded);
-        Assert.Equal(["Six of the best", "The long hundred"], GameConstants.Vid_Title[..2]);
-        Assert.Equal(["https://www.example.com/v/1", "https://www.example.com/v/2"], GameConstants.Vid_Link[..2]);
-        Assert.NotNull(GameConstants.Vid_Img[1]);
+        Assert.True(h.GameConstants.IsVidLoaded);
+        Assert.Equal(["Six of the best", "The long hundred"], h.GameConstants.Vid_Title[..2]);
+        Assert.Equal(["https://www.example.com/v/1", "https://www.example.com/v/2"], h.GameConstants.Vid_Link[..2]);
+        Assert.NotNull(h.GameConstants.Vid_Img[1]);
 
         using var dump = JsonDocument.Parse(StateDump.ToJson(h.Runtime));
         var content = dump.RootElement.GetProperty("content");

@@ -12,13 +12,13 @@ public class GalleryTests
     private static Harness Gallery(int videos, bool loaded = true)
     {
         var h = new Harness(scene: "07_VaelVideos");
-        GameConstants.Vid_Length = videos;
-        GameConstants.IsVidLoaded = loaded;
+        h.GameConstants.Vid_Length = videos;
+        h.GameConstants.IsVidLoaded = loaded;
         for (int i = 0; i < Math.Min(videos, 50); i++)
         {
-            GameConstants.Vid_Title[i] = "video " + i;
-            GameConstants.Vid_Link[i] = "https://www.example.com/v/" + i;
-            GameConstants.Vid_Img[i] = new Image(1, 1, [(byte)i, 0, 0, 255]);
+            h.GameConstants.Vid_Title[i] = "video " + i;
+            h.GameConstants.Vid_Link[i] = "https://www.example.com/v/" + i;
+            h.GameConstants.Vid_Img[i] = new Image(1, 1, [(byte)i, 0, 0, 255]);
         }
         h.Frames(1);
         return h;
@@ -55,7 +55,7 @@ public class GalleryTests
         h.Tap("Btn_Next");
         Assert.Equal("video 7", h.Text("Title_2"));
         Assert.Equal(7, h.Obj("VidCont_2").Require<MessageButton>().Argument);
-        Assert.Same(GameConstants.Vid_Img[7], h.Obj("VidThumb_2").Require<SpriteRenderer>().Texture);
+        Assert.Same(h.GameConstants.Vid_Img[7], h.Obj("VidThumb_2").Require<SpriteRenderer>().Texture);
         h.Tap("VidCont_2");
         Assert.Equal("https://www.example.com/v/7", h.Platform.OpenedLinks.Single().AbsoluteUri);
         Assert.Equal("2 / 3", h.Text("Txt_Page"));
@@ -99,7 +99,7 @@ public class GalleryTests
     {
         using var h = Gallery(12, loaded: false);
         Assert.Equal("", h.Text("Title_1"));
-        GameConstants.IsVidLoaded = true;
+        h.GameConstants.IsVidLoaded = true;
         h.Frames(1);
         Assert.Equal("video 0", h.Text("Title_1"));
         Assert.Equal("1 / 2", h.Text("Txt_Page"));
@@ -120,7 +120,7 @@ public class GalleryTests
     public void Links_from_the_feed_open_only_as_http_or_https(string link, string? opened)
     {
         using var h = Gallery(6);
-        GameConstants.Vid_Link[0] = link;
+        h.GameConstants.Vid_Link[0] = link;
         h.Tap("VidCont_1");
         if (opened is null)
         {
@@ -149,25 +149,25 @@ public class HubContentTests
     public void The_hub_rotates_the_loaded_pictures_backwards_and_a_tap_opens_the_one_on_show()
     {
         using var h = new Harness(scene: "03_ModeSelectScreen");
-        GameConstants.IMG_Stats_Length = 3;
+        h.GameConstants.IMG_Stats_Length = 3;
         for (int i = 0; i < 3; i++)
         {
-            GameConstants.IMG_Stats[i] = new Image(1, 1, [(byte)i, 0, 0, 255]);
-            GameConstants.IMG_Stats_Link[i] = "https://www.example.com/records/" + i;
+            h.GameConstants.IMG_Stats[i] = new Image(1, 1, [(byte)i, 0, 0, 255]);
+            h.GameConstants.IMG_Stats_Link[i] = "https://www.example.com/records/" + i;
         }
         h.Frames(2);
         Assert.True(h.Obj("Ground").Require<SpriteRenderer>().Enabled);
         Assert.False(h.Obj("Stats_Image").Require<SpriteRenderer>().Enabled);
 
         // The pictures finish loading while the hub is up: the next step of the rotation shows them.
-        GameConstants.IsImgStatsLoaded = true;
+        h.GameConstants.IsImgStatsLoaded = true;
         h.Seconds(5);
         var picture = h.Obj("Stats_Image").Require<SpriteRenderer>();
         Assert.True(picture.Enabled);
         Assert.False(h.Obj("Ground").Require<SpriteRenderer>().Enabled);
-        Assert.Same(GameConstants.IMG_Stats[2], picture.Texture);
+        Assert.Same(h.GameConstants.IMG_Stats[2], picture.Texture);
         h.Seconds(5);
-        Assert.Same(GameConstants.IMG_Stats[1], picture.Texture);
+        Assert.Same(h.GameConstants.IMG_Stats[1], picture.Texture);
 
         h.Tap("Stats_Image");
         Assert.Equal("https://www.example.com/records/1", h.Platform.OpenedLinks.Single().AbsoluteUri);
@@ -177,9 +177,9 @@ public class HubContentTests
     public void The_dump_names_the_picture_on_show_so_a_checker_can_follow_the_rotation()
     {
         using var h = new Harness(scene: "03_ModeSelectScreen");
-        GameConstants.IMG_Stats_Length = 3;
-        for (int i = 0; i < 3; i++) GameConstants.IMG_Stats[i] = new Image(4 + i, 2, new byte[(4 + i) * 2 * 4]);
-        GameConstants.IsImgStatsLoaded = true;
+        h.GameConstants.IMG_Stats_Length = 3;
+        for (int i = 0; i < 3; i++) h.GameConstants.IMG_Stats[i] = new Image(4 + i, 2, new byte[(4 + i) * 2 * 4]);
+        h.GameConstants.IsImgStatsLoaded = true;
         JsonElement Shown(string name) => JsonDocument.Parse(StateDump.ToJson(h.Runtime)).RootElement
             .GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("name").GetString() == name);
 
@@ -199,8 +199,8 @@ public class HubContentTests
     public void The_video_button_opens_the_gallery_only_with_a_loaded_list(bool loaded, string scene)
     {
         using var h = new Harness(scene: "03_ModeSelectScreen");
-        GameConstants.IsVidLoaded = loaded;
-        GameConstants.Vid_Length = loaded ? 6 : 0;
+        h.GameConstants.IsVidLoaded = loaded;
+        h.GameConstants.Vid_Length = loaded ? 6 : 0;
         h.Frames(1);
         h.Tap("Btn_Videos");
         h.Seconds(3);

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Host;
+using Zorvane.Game.Rules;
 using Zorvane.Game.Screens;
 using Zorvane.Game.Services.LocalAds;
-
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Zorvane.Tests;
 
@@ -26,7 +25,9 @@ public sealed class Harness : IDisposable
         prepare?.Invoke(DataDir);
         Platform = new HeadlessPlatform();
         Session = new GameSession(new SessionOptions { DataDir = DataDir, Seed = seed, Mode = mode, StartScene = scene, Platform = Platform, AutoPlay = autoPlay,
-            ContentUrl = contentUrl, ContentLimits = contentLimits, AdSettings = ads ?? AdSettings.NoFill, Audio = audio });
+            ContentUrl = contentUrl, ContentLimits = contentLimits, AdSettings = ads ?? AdSettings.NoFill, Audio = audio,
+            // Test classes run in parallel: a full collection at each scene load would stop all of them.
+            CollectOnSceneLoad = false });
         Runtime.Log.Captured = new List<string>();
     }
 
@@ -36,6 +37,9 @@ public sealed class Harness : IDisposable
     public HeadlessPlatform Platform { get; }
     public GameSession Session { get; }
     public Runtime Runtime => Session.Runtime;
+    public GameConstants GameConstants => Session.GameConstants;
+    public Challenges Challenges => Session.Challenges;
+    public Zorvane.Game.Services.LocalGameServices Services => (Zorvane.Game.Services.LocalGameServices)Zorvane.Game.Services.GameServices.Platform(Runtime);
     public Game Game => Runtime.Require("UICamera").Require<Game>();
 
     public SceneObject Obj(string name) => Runtime.Require(name);
@@ -88,12 +92,25 @@ public sealed class Harness : IDisposable
     public void StartMatch()
     {
         Tap("Btn_Skip");
-        if (Zorvane.Game.Rules.GameConstants.currMode != 1) Tap("Btn_Skip");
+        if (GameConstants.currMode != GameMode.Classic) Tap("Btn_Skip");
     }
 
     /// <summary>Sets the value a block shows now, as if its cycle had just reached it.</summary>
-    public void ShowOnBlock(int block, int value) =>
-        Obj("Runs_" + block).Require<SpriteRenderer>().SpriteName = "Txt_" + value;
+    public void ShowOnBlock(int block, int value) => Obj(BlockNames.Runs[block]).Require<ChangeRuns>().Show(value);
+
+    /// <summary>
+    /// A shot at <paramref name="block"/> that lands at once while the block shows <paramref name="value"/>:
+    /// played as a tap plays it, the ball's flight cut short, landed as the ball's arrival lands it.
+    /// </summary>
+    public void Land(int block, int value)
+    {
+        if (Game.isShotPlayed) Until(() => !Game.isShotPlayed, 1, "the end of the last shot");
+        Game.PlayShot(block);
+        Assert.True(Game.isShotPlayed, "the shot was not played");
+        Runtime.Tweens.StopAll(Game.Ball);
+        ShowOnBlock(block, value);
+        Game.ShotComplete();
+    }
 
     public int SceneErrors => Runtime.SceneErrors;
 

@@ -24,7 +24,7 @@ public class HubTests
         Assert.Equal("Btn_Mode_1", Focused(h));
         h.Key("Enter");
         h.ArriveThroughLoading("04_InGameScreen");
-        Assert.Equal(1, GameConstants.currMode);
+        Assert.Equal(GameMode.Classic, h.GameConstants.currMode);
         Assert.Equal(["ZRV_MODE_1 03_ModeSelectScreen"], events.Events);
     }
 
@@ -46,7 +46,7 @@ public class HubTests
         h.Key("Enter");
         h.Key("Enter");
         h.ArriveThroughLoading("04_InGameScreen");
-        Assert.Equal(3, GameConstants.currMode);
+        Assert.Equal(GameMode.WorldCup, h.GameConstants.currMode);
     }
 
     [Fact]
@@ -54,14 +54,14 @@ public class HubTests
     {
         using var h = Hub();
         h.Tap("Btn_Exit");
-        Assert.True(GameConstants.IsExitPopUpShown);
+        Assert.True(h.GameConstants.IsExitPopUpShown);
         Assert.Equal("Btn_Exit_No", Focused(h));
         h.Key("Enter");
-        Assert.False(GameConstants.IsExitPopUpShown);
+        Assert.False(h.GameConstants.IsExitPopUpShown);
         Assert.Equal("Btn_Mode_1", Focused(h));
 
         h.Key("PadB");          // the pad's B is the back key on a menu
-        Assert.True(GameConstants.IsExitPopUpShown);
+        Assert.True(h.GameConstants.IsExitPopUpShown);
         h.Key("Left");
         Assert.Equal("Btn_Exit_Yes", Focused(h));
         h.Key("PadA");
@@ -77,7 +77,7 @@ public class HubTests
         var events = ScreenEvents.Attach(h);
         h.Tap("Btn_WOF");
         h.Frames(1);
-        Assert.Equal("06_WOFScreen", GameConstants.SceneToLoad);
+        Assert.Equal("06_WOFScreen", h.GameConstants.SceneToLoad);
         Assert.Equal("08_LoadingScreen", h.Runtime.SceneName);
         Assert.Empty(events.Events);
     }
@@ -91,26 +91,26 @@ public class HubTests
         var off = look.Color;
         h.Tap("Btn_Videos");
         Assert.Equal("03_ModeSelectScreen", h.Runtime.SceneName);
-        Assert.Null(GameConstants.SceneToLoad);
+        Assert.Null(h.GameConstants.SceneToLoad);
 
-        GameConstants.IsVidLoaded = true;
+        h.GameConstants.IsVidLoaded = true;
         h.Seconds(5);
         Assert.NotEqual(off, look.Color);
         h.Tap("Btn_Videos");
         h.Frames(1);
-        Assert.Equal("07_VaelVideos", GameConstants.SceneToLoad);
+        Assert.Equal("07_VaelVideos", h.GameConstants.SceneToLoad);
         Assert.Equal("08_LoadingScreen", h.Runtime.SceneName);
     }
 
-    private static void LoadImages(int count)
+    private static void LoadImages(Harness h, int count)
     {
         for (int i = 0; i < count; i++)
         {
-            GameConstants.IMG_Stats[i] = new Image(2, 2, new byte[16]);
-            GameConstants.IMG_Stats_Link[i] = "https://stats.example.org/" + i;
+            h.GameConstants.IMG_Stats[i] = new Image(2, 2, new byte[16]);
+            h.GameConstants.IMG_Stats_Link[i] = "https://stats.example.org/" + i;
         }
-        GameConstants.IMG_Stats_Length = count;
-        GameConstants.IsImgStatsLoaded = true;
+        h.GameConstants.IMG_Stats_Length = count;
+        h.GameConstants.IsImgStatsLoaded = true;
     }
 
     [Theory]
@@ -119,7 +119,7 @@ public class HubTests
     public void The_picture_steps_backwards_through_the_images_every_five_seconds(int images, int[] shown)
     {
         using var h = new Harness(scene: null);
-        LoadImages(images);
+        LoadImages(h, images);
         h.Runtime.LoadSceneNow("03_ModeSelectScreen");
         h.Frames(2);
         var screen = h.Obj("UICamera").Require<ModeSelectScreen>();
@@ -127,7 +127,7 @@ public class HubTests
         for (int i = 0; i < shown.Length; i++)
         {
             seen.Add(screen.l);
-            Assert.Same(GameConstants.IMG_Stats[screen.l], h.Obj("Stats_Image").Require<SpriteRenderer>().Texture);
+            Assert.Same(h.GameConstants.IMG_Stats[screen.l], h.Obj("Stats_Image").Require<SpriteRenderer>().Texture);
             Assert.False(h.Obj("Ground").Require<SpriteRenderer>().Enabled);
             h.Seconds(5);
         }
@@ -140,7 +140,7 @@ public class HubTests
         using var h = Hub();
         h.Frames(1);
         Assert.True(h.Obj("Ground").Require<SpriteRenderer>().Enabled);
-        LoadImages(2);
+        LoadImages(h, 2);
         h.Seconds(5);
         Assert.False(h.Obj("Ground").Require<SpriteRenderer>().Enabled);
         Assert.Equal(1, h.Obj("UICamera").Require<ModeSelectScreen>().l);
@@ -154,8 +154,8 @@ public class HubTests
         h.Tap("Stats_Image");                      // nothing loaded: only the event
         Assert.Equal("03_ModeSelectScreen", h.Runtime.SceneName);
 
-        LoadImages(3);
-        GameConstants.IMG_Stats_Link[1] = "file:///etc/passwd";
+        LoadImages(h, 3);
+        h.GameConstants.IMG_Stats_Link[1] = "file:///etc/passwd";
         h.Seconds(5);
         var screen = h.Obj("UICamera").Require<ModeSelectScreen>();
         Assert.Equal(2, screen.l);
@@ -165,11 +165,11 @@ public class HubTests
         Assert.Equal(["https://stats.example.org/2"], h.Platform.OpenedLinks.Select(l => l.AbsoluteUri));
         Assert.Equal(["ZRV_MS_AD_0 0 links", "ZRV_MS_AD_2 0 links", "ZRV_MS_AD_1 1 links"], events.Events);
 
-        GameConstants.IsImgStatsLoaded = false;
-        GameConstants.IsVidLoaded = true;
+        h.GameConstants.IsImgStatsLoaded = false;
+        h.GameConstants.IsVidLoaded = true;
         h.Tap("Stats_Image");
         h.Frames(1);
-        Assert.Equal("07_VaelVideos", GameConstants.SceneToLoad);
+        Assert.Equal("07_VaelVideos", h.GameConstants.SceneToLoad);
         Assert.Equal("08_LoadingScreen", h.Runtime.SceneName);
     }
 

@@ -28,15 +28,15 @@ public class KeyboardTests
         // Block 3 shows only twos, so the shot neither ends the challenge nor wins it.
         h.Obj("Runs_3").Require<Zorvane.Game.Match.ChangeRuns>().currSet = new int[4, 5] { { 2, 2, 2, 2, 2 }, { 2, 2, 2, 2, 2 }, { 2, 2, 2, 2, 2 }, { 2, 2, 2, 2, 2 } };
         h.ShowOnBlock(3, 2);
-        Challenges.challengeNumber = 1;
-        Challenges.sixCounter = 9;
+        h.Challenges.challengeNumber = 1;
+        h.Challenges.sixCounter = 9;
         h.Game.currBlockCounter[3] = 1;
         Key(h, "D3");
         Assert.True(h.Game.isShotPlayed);
         Assert.Equal(3, h.Game.currBlockVal);
         h.Seconds(1.2f);
         Assert.False(h.Obj("PR_3").Require<Zorvane.Game.Screens.MessageButton>().Enabled);
-        Assert.False(GameConstants.IsGameOver);
+        Assert.False(h.GameConstants.IsGameOver);
         Key(h, "D3");                    // an exhausted block takes no key either
         Assert.False(h.Game.isShotPlayed);
     }
@@ -55,7 +55,7 @@ public class KeyboardTests
         Key(h, key);
         Assert.True(h.Game.isShotPlayed);
         Assert.Equal(block, h.Game.currBlockVal);
-        Assert.False(GameConstants.IsGamePaused);
+        Assert.False(h.GameConstants.IsGamePaused);
     }
 
     [Fact]
@@ -65,11 +65,11 @@ public class KeyboardTests
         h.StartMatch();
         h.Until(() => h.Game.movePU && h.Game.tempPU!.Position.Y < 3, 30, "a falling power-up");
         Key(h, "PadStart");
-        Assert.True(GameConstants.IsGamePaused);
+        Assert.True(h.GameConstants.IsGamePaused);
         h.Frames(30);
         Assert.Equal("Btn_Resume", h.Runtime.Input.Focus.Focused?.Owner.Name);
         Key(h, "PadStart");
-        Assert.False(GameConstants.IsGamePaused);
+        Assert.False(h.GameConstants.IsGamePaused);
         h.Frames(25);
         Key(h, "PadLeftShoulder");
         Assert.False(h.Game.movePU);
@@ -98,9 +98,7 @@ public class KeyboardTests
     {
         using var h = new Harness(mode: 1);
         h.StartMatch();
-        h.ShowOnBlock(1, 0);
-        h.Game.currBlockVal = 1;
-        h.Game.HandleScore();
+        h.Land(1, 0);
         h.Seconds(3.5f);                  // the panel is down and the house-advert card beside block 4
         Assert.Equal(6.9f, h.Obj("InGameAd").Position.X, 2);
         foreach (var key in new[] { "D4", "D4", "D1", "Space" }) Key(h, key);
@@ -125,7 +123,7 @@ public class SignInDiagnosticTests
         h.Frames(1);
         h.Seconds(3.1f);
         Assert.Equal("True", h.Text("Txt_Test"));
-        Assert.True(GameConstants.IsGPSAuthenticated);
+        Assert.True(h.GameConstants.IsGPSAuthenticated);
         h.Seconds(3);
         Assert.Equal("Error", h.Text("Txt_Test"));
     }
@@ -148,12 +146,10 @@ public class BackKeyTests
         Assert.Equal(1, h.Runtime.Time.TimeScale);
         h.StartMatch();
         Back(h);
-        Assert.True(GameConstants.IsGamePaused);
+        Assert.True(h.GameConstants.IsGamePaused);
         Back(h);
-        Assert.False(GameConstants.IsGamePaused);
-        h.ShowOnBlock(1, 0);
-        h.Game.currBlockVal = 1;
-        h.Game.HandleScore();
+        Assert.False(h.GameConstants.IsGamePaused);
+        h.Land(1, 0);
         Back(h);
         h.ArriveThroughLoading("03_ModeSelectScreen");
     }
@@ -164,10 +160,10 @@ public class BackKeyTests
         using var h = new Harness(scene: "03_ModeSelectScreen");
         h.Frames(1);
         Back(h);
-        Assert.True(GameConstants.IsExitPopUpShown);
+        Assert.True(h.GameConstants.IsExitPopUpShown);
         Assert.Equal(-7, h.Obj("Panel_Exit").LocalPosition.Z);
         Back(h);
-        Assert.False(GameConstants.IsExitPopUpShown);
+        Assert.False(h.GameConstants.IsExitPopUpShown);
         Assert.Equal(7, h.Obj("Panel_Exit").LocalPosition.Z);
     }
 
@@ -181,10 +177,10 @@ public class BackKeyTests
         Back(h);
         Assert.Equal(5, h.Obj("Panel_WC").Position.Z);
         Assert.Equal(-1, h.Obj("Panel_Modes").Position.Z);
-        Assert.False(GameConstants.IsExitPopUpShown);
+        Assert.False(h.GameConstants.IsExitPopUpShown);
         Assert.Equal(7, h.Obj("Panel_Exit").LocalPosition.Z);
         Back(h);
-        Assert.True(GameConstants.IsExitPopUpShown);
+        Assert.True(h.GameConstants.IsExitPopUpShown);
     }
 
     [Theory]
@@ -196,14 +192,14 @@ public class BackKeyTests
         h.Frames(1);
         if (scene == "04_InGameScreen") h.StartMatch();
         var overlay = h.Obj(GameServicesOverlay.Name).Require<GameServicesOverlay>();
-        GPSManager.ShowLB();
+        h.Obj("PersistantObject").Require<GPSManager>().ShowLB();
         Assert.NotEmpty(overlay.ListRows);
         Back(h);
         Assert.Empty(overlay.ListRows);
-        Assert.False(GameConstants.IsExitPopUpShown);
-        Assert.False(GameConstants.IsGamePaused);
+        Assert.False(h.GameConstants.IsExitPopUpShown);
+        Assert.False(h.GameConstants.IsGamePaused);
         Back(h);
-        Assert.True(scene == "03_ModeSelectScreen" ? GameConstants.IsExitPopUpShown : GameConstants.IsGamePaused);
+        Assert.True(scene == "03_ModeSelectScreen" ? h.GameConstants.IsExitPopUpShown : h.GameConstants.IsGamePaused);
     }
 
     [Fact]
@@ -213,12 +209,12 @@ public class BackKeyTests
         h.StartMatch();
         h.Runtime.ApplicationPause(true);
         h.Frames(40);
-        Assert.True(GameConstants.IsGamePaused);
+        Assert.True(h.GameConstants.IsGamePaused);
         Assert.True(h.Obj("Panel_Pause_GO").Position.Y <= 0.01f);
         h.Runtime.ApplicationPause(true); // the panel is already down: no second pause
         h.Runtime.ApplicationPause(false);
         h.Frames(1);
         Assert.Equal(0, h.Runtime.Time.TimeScale);
-        Assert.True(GameConstants.IsGamePaused);
+        Assert.True(h.GameConstants.IsGamePaused);
     }
 }

@@ -40,7 +40,7 @@ public class LaunchTests
         HoldDelete(h, 1.5f);
         Assert.False(Asking(h));
         h.Until(() => h.Runtime.SceneName == SceneNames.Quotes, 4);
-        Assert.Equal(420, GameConstants.TotalClassicScore);
+        Assert.Equal(420, h.GameConstants.TotalClassicScore);
     }
 
     [Theory]
@@ -57,15 +57,15 @@ public class LaunchTests
         Assert.True(Asking(h));
         h.Seconds(8);
         Assert.Equal(SceneNames.Splash, h.Runtime.SceneName);
-        Assert.Equal(420, GameConstants.TotalClassicScore);
+        Assert.Equal(420, h.GameConstants.TotalClassicScore);
 
         if (answer.StartsWith("Btn_")) h.Tap(answer);
         else h.Key(answer);
 
         Assert.False(Asking(h));
-        Assert.Equal(erased ? 0 : 420, GameConstants.TotalClassicScore);
-        Assert.Equal(erased ? 0 : 2, GameConstants.TotalWCWon);
-        Assert.Equal(erased, GameConstants.IsSoundEnabled);
+        Assert.Equal(erased ? 0 : 420, h.GameConstants.TotalClassicScore);
+        Assert.Equal(erased ? 0 : 2, h.GameConstants.TotalWCWon);
+        Assert.Equal(erased, h.GameConstants.IsSoundEnabled);
         Assert.Equal(erased ? 0 : 3, h.Runtime.Prefs.All.Count);
         // The erasure is said on screen before the splash moves on.
         if (erased) Assert.Equal("all progress and settings erased", h.Text("Txt_ClearData_Hint"));
@@ -79,7 +79,7 @@ public class LaunchTests
         h.Obj("UICamera").Require<SplashScreen>().ClearData();
         using var again = new Harness(scene: null, dataDir: h.DataDir);
         Assert.Empty(again.Runtime.Prefs.All);
-        Assert.True(GameConstants.IsSoundEnabled);
+        Assert.True(h.GameConstants.IsSoundEnabled);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public class LaunchTests
         Assert.True(h.Obj("BG").Require<MessageButton>().Enabled);
         var calls = MessageRecorder.Attach(h.Runtime);
         h.Tap("BG");
-        Assert.Equal(SceneNames.ModeSelect, GameConstants.SceneToLoad);
+        Assert.Equal(SceneNames.ModeSelect, h.GameConstants.SceneToLoad);
         Assert.Equal("PersistantObject ShowHideBanner True", calls[0]);
         h.ArriveThroughLoading(SceneNames.ModeSelect);
     }

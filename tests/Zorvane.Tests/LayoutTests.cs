@@ -40,9 +40,7 @@ public class LayoutTests
     {
         using var h = new Harness(mode: 1);
         h.StartMatch();
-        h.ShowOnBlock(1, 0);
-        h.Game.currBlockVal = 1;
-        h.Game.HandleScore();
+        h.Land(1, 0);
         h.Seconds(2.2f);    // the panel is down, the notice is up and the house-advert card is in
         h.Obj(GameServicesOverlay.Name).Require<GameServicesOverlay>().ShowUnlock("Ton Up", gravity);
         h.Frames(1);
@@ -59,7 +57,7 @@ public class LayoutTests
         var notice = Assert.Single(AreasOf(h.Obj("SA_Back")));
         Assert.True(InputRouter.InView(h.Obj("SA_Back")));
         Assert.DoesNotContain(needed.Append(TopBanner), a => a.Overlaps(notice));
-        Assert.True(GameConstants.IsGameOver);
+        Assert.True(h.GameConstants.IsGameOver);
     }
 
     /// <summary>The advert banner at the top centre (320 × 50 points, two layout pixels a point) takes the clicks on itself.</summary>
@@ -89,7 +87,7 @@ public class LayoutTests
     public void The_ad_cycles_notice_meets_neither_the_achievement_pop_up_nor_the_banner_nor_the_screens_buttons(string scene, float noticeUp, int gravity)
     {
         using var h = new Harness(scene: scene);
-        LoadVideos();
+        LoadVideos(h);
         h.Seconds(noticeUp);
         h.Obj(GameServicesOverlay.Name).Require<GameServicesOverlay>().ShowUnlock("Ton Up", gravity);
         h.Frames(1);
@@ -118,7 +116,7 @@ public class LayoutTests
     public void Nothing_a_player_reads_or_presses_sits_under_the_top_banner(string scene, int tab)
     {
         using var h = new Harness(scene: scene);
-        LoadVideos();
+        LoadVideos(h);
         h.Frames(2);
         if (scene == "04_InGameScreen") h.StartMatch();
         if (tab > 0) h.Tap("Btn_" + tab);
@@ -134,11 +132,11 @@ public class LayoutTests
     }
 
     /// <summary>Two pages of videos whose titles take two lines on a card.</summary>
-    private static void LoadVideos()
+    private static void LoadVideos(Harness h)
     {
-        GameConstants.Vid_Length = 12;
-        for (int i = 0; i < 12; i++) GameConstants.Vid_Title[i] = "a title long enough to take two lines on its card " + i;
-        GameConstants.IsVidLoaded = true;
+        h.GameConstants.Vid_Length = 12;
+        for (int i = 0; i < 12; i++) h.GameConstants.Vid_Title[i] = "a title long enough to take two lines on its card " + i;
+        h.GameConstants.IsVidLoaded = true;
     }
 
     private static bool IsPersistent(SceneObject o)

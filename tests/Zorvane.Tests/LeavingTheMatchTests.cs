@@ -15,7 +15,7 @@ public class LeavingTheMatchTests
         h.Tap("Btn_Pause");
         h.Seconds(1);
         h.Tap("Btn_Resume");
-        Assert.False(GameConstants.IsGamePaused);
+        Assert.False(h.GameConstants.IsGamePaused);
     }
 
     private static void LoseFocus(Harness h)
@@ -52,10 +52,10 @@ public class LeavingTheMatchTests
 
         Assert.Equal("04_InGameScreen", h.Runtime.SceneName);
         Assert.False(h.Game.isShotPlayed);
-        Assert.True(GameConstants.IsGamePaused, "going to the background pauses the running match");
+        Assert.True(h.GameConstants.IsGamePaused, "going to the background pauses the running match");
         RegainFocus(h);
         h.Frames(1);
-        Assert.True(GameConstants.IsGamePaused);
+        Assert.True(h.GameConstants.IsGamePaused);
         h.Tap("Btn_Resume");
         Assert.Equal(1, h.Runtime.Time.TimeScale);
     }
@@ -73,13 +73,13 @@ public class LeavingTheMatchTests
         h.Frames(2);                      // the press, then the loading screen
         Assert.Equal("08_LoadingScreen", h.Runtime.SceneName);
         Assert.Equal(1, h.Runtime.Time.TimeScale);
-        Assert.False(GameConstants.IsAllTrue(), "a match that is left no longer runs");
+        Assert.False(h.GameConstants.IsAllTrue(), "a match that is left no longer runs");
 
         h.Seconds(1);
         RegainFocus(h);
         h.Until(() => h.Runtime.SceneName == scene, 5, scene);
         Assert.Equal(1, h.Runtime.Time.TimeScale);
-        Assert.False(GameConstants.IsGamePaused);
+        Assert.False(h.GameConstants.IsGamePaused);
     }
 
     [Fact]
@@ -106,10 +106,8 @@ public class LeavingTheMatchTests
     private static void Win(Harness h)
     {
         h.StartMatch();
-        h.Game.totalRuns = GameConstants.oppRuns;
-        h.ShowOnBlock(1, 6);
-        h.Game.currBlockVal = 1;
-        h.Game.HandleScore();
+        h.Game.totalRuns = h.GameConstants.oppRuns;
+        h.Land(1, 6);
         Assert.True(h.Game.isWon);
         h.Seconds(3);                     // the game-over panel is up
     }
@@ -125,7 +123,7 @@ public class LeavingTheMatchTests
                 Win(h);
                 h.Runtime.ApplicationQuit();
                 h.Runtime.ApplicationQuit(); // the window's close and the end of the run both say so: counted once
-                Assert.Equal(2, GameConstants.tourMatNumber);
+                Assert.Equal(2, h.GameConstants.tourMatNumber);
             }
             using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
             Assert.Equal(2, stored.RootElement.GetProperty("ZRV_TM_NO").GetInt32());
@@ -142,9 +140,9 @@ public class LeavingTheMatchTests
         using var h = WorldCupMatch();
         Win(h);
         h.Tap("Btn_Resume");              // back to the hub: match 1 is won
-        Assert.Equal(2, GameConstants.tourMatNumber);
+        Assert.Equal(2, h.GameConstants.tourMatNumber);
         h.Runtime.ApplicationQuit();      // before the scene has changed
-        Assert.Equal(2, GameConstants.tourMatNumber);
+        Assert.Equal(2, h.GameConstants.tourMatNumber);
     }
 
     [Fact]
@@ -153,7 +151,7 @@ public class LeavingTheMatchTests
         using var h = WorldCupMatch();
         h.StartMatch();
         h.Runtime.ApplicationQuit();
-        Assert.Equal(1, GameConstants.tourMatNumber);
+        Assert.Equal(1, h.GameConstants.tourMatNumber);
     }
 
     [Fact]
@@ -166,7 +164,7 @@ public class LeavingTheMatchTests
         Win(h);
         h.Tap("Btn_Resume");              // the restarted match, won: not counted
         h.ArriveThroughLoading("03_ModeSelectScreen");
-        Assert.Equal(1, GameConstants.tourMatNumber);
+        Assert.Equal(1, h.GameConstants.tourMatNumber);
 
         for (int match = 2; match <= 3; match++)
         {
@@ -176,7 +174,7 @@ public class LeavingTheMatchTests
             Win(h);
             h.Tap("Btn_Resume");          // a match started from the hub: counted again
             h.ArriveThroughLoading("03_ModeSelectScreen");
-            Assert.Equal(match, GameConstants.tourMatNumber);
+            Assert.Equal(match, h.GameConstants.tourMatNumber);
         }
     }
 }

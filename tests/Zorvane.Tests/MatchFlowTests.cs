@@ -14,9 +14,9 @@ public class MatchFlowTests
         Assert.Equal("the game is completely based on concentration and timing", h.Text("Txt_Tut"));
         for (int i = 0; i < 4; i++) h.Tap("Btn_Next");
         Assert.Equal("GO... PLAY ...!!!", h.Text("Txt_Tut"));
-        Assert.False(GameConstants.IsGameStarted);
+        Assert.False(h.GameConstants.IsGameStarted);
         h.Tap("Btn_Next");
-        Assert.True(GameConstants.IsGameStarted);
+        Assert.True(h.GameConstants.IsGameStarted);
         Assert.Equal(10, h.Obj("Panel_Tutorial").Position.Z);
         Assert.Equal("Sequence will change every 50 runs..!!", h.Text("Txt_ACIG_Msg"));
         Assert.Equal(0, h.SceneErrors);
@@ -30,7 +30,7 @@ public class MatchFlowTests
         using var h = new Harness(mode: mode);
         float time = h.Game.currTimer;
         h.Tap("Btn_Skip");
-        Assert.True(GameConstants.IsGameStarted);
+        Assert.True(h.GameConstants.IsGameStarted);
         Assert.Equal("OK", h.Text("Txt_Skip"));
         Assert.Equal(h.Game.txtMsg, h.Text("Txt_Tut"));
         Assert.Equal(h.Game.txtMsg, h.Text("Txt_WCIG_Msg"));
@@ -49,8 +49,8 @@ public class MatchFlowTests
     public void The_tournament_target_line_asks_for_one_run_more_than_the_opponent()
     {
         using var h = new Harness(scene: null, mode: 3);
-        GameConstants.oppRuns = 80;
-        GameConstants.oppTeamNo = 4;
+        h.GameConstants.oppRuns = 80;
+        h.GameConstants.oppTeamNo = 4;
         h.Runtime.LoadSceneNow("04_InGameScreen");
         Assert.Equal("IND needs 81 runs to win...!!", h.Game.txtMsg);
         Assert.Equal("Team_04", h.Sprite("OppTeam"));
@@ -67,13 +67,13 @@ public class MatchFlowTests
     {
         using var h = new Harness(mode: 3, prepare: dir => File.WriteAllText(Path.Combine(dir, "preferences.json"), "{" + stored + "}"));
 
-        int target = GameConstants.oppRuns;
+        int target = h.GameConstants.oppRuns;
         Assert.InRange(target, lowest, highest);
-        Assert.Equal(match, GameConstants.tourMatNumber);
+        Assert.Equal(match, h.GameConstants.tourMatNumber);
         Assert.Equal($"IND needs {target + 1} runs to win...!!", h.Game.txtMsg);
         Assert.Matches($"^{target}/[0-9]$", h.Text("Txt_Opp_Score"));
         // The stored opponent is kept; with no tournament stored, a fresh one draws its first.
-        int side = GameConstants.oppTeamNo;
+        int side = h.GameConstants.oppTeamNo;
         if (storedSide > 0) Assert.Equal(storedSide, side);
         else Assert.InRange(side, 2, 14);
         Assert.Equal(GameConstants.TeamSprite(side), h.Sprite("OppTeam"));
@@ -95,35 +95,35 @@ public class MatchFlowTests
         Assert.Equal(column, h.Obj("Runs_1").Require<Zorvane.Game.Match.ChangeRuns>().colCounter);
         Assert.Equal(shown, h.Sprite("Runs_1"));
         Assert.True(h.Obj("Panel_Pause_GO").Position.Y < 1, "the pause panel comes down");
-        Assert.True(GameConstants.IsGamePaused);
-        Assert.False(GameConstants.IsAllTrue());
+        Assert.True(h.GameConstants.IsGamePaused);
+        Assert.False(h.GameConstants.IsAllTrue());
 
         h.Tap("Btn_Resume");
         Assert.Equal(1, h.Runtime.Time.TimeScale);
         h.Seconds(1);
         Assert.True(h.Game.currTimer < time);
         Assert.True(h.Obj("Panel_Pause_GO").Position.Y > 0, "the hidden panel sits above the screen");
-        Assert.True(GameConstants.IsAllTrue());
+        Assert.True(h.GameConstants.IsAllTrue());
     }
 
     [Fact]
     public void Restart_keeps_the_challenge_and_leaving_for_the_hub_resets_it()
     {
         using var h = new Harness(mode: 2);
-        string challenge = Challenges.challengeTxt!;
-        int time = Challenges.timeAllotted;
+        string challenge = h.Challenges.challengeTxt!;
+        int time = h.Challenges.timeAllotted;
         Assert.Equal(4, h.Runtime.Tweens.PathCount);
         h.Game.Restart();
         Assert.Equal(0, h.Runtime.Tweens.PathCount); // dropped before the scene changes
         h.ArriveThroughLoading("04_InGameScreen");
         Assert.Equal(4, h.Runtime.Tweens.PathCount); // the new scene registers its own
-        Assert.Equal(challenge, Challenges.challengeTxt);
-        Assert.Equal(time, Challenges.timeAllotted);
+        Assert.Equal(challenge, h.Challenges.challengeTxt);
+        Assert.Equal(time, h.Challenges.timeAllotted);
 
         h.Game.ShowMS();
-        Assert.Equal("", Challenges.challengeTxt);
-        Assert.Equal(0, Challenges.challengeNumber);
-        Assert.True(Challenges.IsReset);
+        Assert.Equal("", h.Challenges.challengeTxt);
+        Assert.Equal(0, h.Challenges.challengeNumber);
+        Assert.True(h.Challenges.IsReset);
         h.ArriveThroughLoading("03_ModeSelectScreen");
         Assert.Equal(0, h.SceneErrors);
     }
@@ -133,7 +133,7 @@ public class MatchFlowTests
     {
         using var h = new Harness(mode: 1);
         Assert.Equal(new[] { 10, 10, 10, 10 }, h.Game.currBlockCounter[1..5]);
-        var set = GameConstants.RunSet(GameConstants.currSetNo)!;
+        var set = h.GameConstants.RunSet(h.GameConstants.currSetNo)!;
         var seen = new List<string>();
         h.Frames(1); // the scene's first frame, when the blocks start
         for (int s = 0; s < 6; s++)

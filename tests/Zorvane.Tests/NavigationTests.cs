@@ -21,24 +21,24 @@ public class NavigationTests
         ["quotes cut short by a tap"] = new(Quotes, h => h.Tap("BG"), Intro, false),
         ["quotes cut short by a key"] = new(Quotes, h => h.Key("Space"), Intro, false),
         ["quotes opened from the wall of fame go back there"] = new(Quotes, h => h.Seconds(50), Fame, false,
-            h => GameConstants.lastScreenName = Fame),
+            h => h.GameConstants.lastScreenName = Fame),
         ["intro background tapped"] = new(Intro, h => { h.Seconds(IntroScene.TapAllowedAfter); h.Tap("BG"); }, Hub, true),
         ["intro left by Enter"] = new(Intro, h => { h.Seconds(IntroScene.TapAllowedAfter); h.Key("Enter"); }, Hub, true),
         ["hub mode card"] = new(Hub, h => h.Tap("Btn_Mode_1"), Match, true),
         ["hub wall-of-fame button"] = new(Hub, h => Screen(h, "ShowWOF"), Fame, true),
-        ["hub video button with the video list loaded"] = new(Hub, h => Screen(h, "ShowVaelVid"), Videos, true, h => GameConstants.IsVidLoaded = true),
-        ["hub picture with only the video list loaded"] = new(Hub, h => Screen(h, "OpenGame"), Videos, true, h => GameConstants.IsVidLoaded = true),
+        ["hub video button with the video list loaded"] = new(Hub, h => Screen(h, "ShowVaelVid"), Videos, true, h => h.GameConstants.IsVidLoaded = true),
+        ["hub picture with only the video list loaded"] = new(Hub, h => Screen(h, "OpenGame"), Videos, true, h => h.GameConstants.IsVidLoaded = true),
         ["match restart"] = new(Match, h => { Pause(h); h.Tap("Btn_Restart"); }, Match, true),
         ["match menu button"] = new(Match, h => { Pause(h); h.Tap("Btn_Home"); }, Hub, true),
         ["match wall-of-fame button"] = new(Match, h => { Pause(h); h.Tap("Btn_WOF"); }, Fame, true),
-        ["match over, back key"] = new(Match, h => { h.StartMatch(); h.ShowOnBlock(1, 0); h.Game.currBlockVal = 1; h.Game.HandleScore(); Back(h); }, Hub, true),
+        ["match over, back key"] = new(Match, h => { h.StartMatch(); h.Land(1, 0); Back(h); }, Hub, true),
         ["wall of fame tab 4"] = new(Fame, h => h.Tap("Btn_4"), Quotes, false),
         ["wall of fame tab 5, online with the video list"] = new(Fame, h => h.Tap("Btn_5"), Videos, false,
-            h => { h.Platform.NetworkAvailable = true; GameConstants.IsVidLoaded = true; }),
+            h => { h.Platform.NetworkAvailable = true; h.GameConstants.IsVidLoaded = true; }),
         ["wall of fame home button"] = new(Fame, h => h.Tap("Btn_Home"), Hub, false),
         ["wall of fame back key"] = new(Fame, h => Back(h), Hub, false),
         ["video gallery back key"] = new(Videos, h => Back(h), Fame, false),
-        ["loading screen opens the scene asked for"] = new(Loading, h => { }, Fame, false, h => GameConstants.SceneToLoad = Fame),
+        ["loading screen opens the scene asked for"] = new(Loading, h => { }, Fame, false, h => h.GameConstants.SceneToLoad = Fame),
     };
 
     public static TheoryData<string> EdgeNames() => new(Edges.Keys);
@@ -90,7 +90,7 @@ public class NavigationTests
     public void The_back_key_on_the_loading_screen_neither_leaves_early_nor_changes_where_it_goes()
     {
         using var h = new Harness(scene: Loading);
-        GameConstants.SceneToLoad = Fame;
+        h.GameConstants.SceneToLoad = Fame;
         h.Frames(2);
         Back(h);
         Assert.Equal(Loading, h.Runtime.SceneName);
@@ -102,7 +102,7 @@ public class NavigationTests
     public void The_loading_bar_runs_from_0_to_100_and_hands_over_within_a_second()
     {
         using var h = new Harness(scene: Loading);
-        GameConstants.SceneToLoad = Hub;
+        h.GameConstants.SceneToLoad = Hub;
         var seen = new HashSet<string>();
         int frames = 0;
         while (h.Runtime.SceneName == Loading && frames < 300)
@@ -125,7 +125,7 @@ public class NavigationTests
             using var h = new Harness(scene: Fame);
             KeepVideoGallery(h, Fame);
             h.Platform.NetworkAvailable = online;
-            GameConstants.IsVidLoaded = loaded;
+            h.GameConstants.IsVidLoaded = loaded;
             h.Frames(1);
             h.Tap("Btn_2");
             h.Tap("Btn_5");
@@ -154,7 +154,7 @@ public class NavigationTests
         Back(h);
         h.Until(() => h.Runtime.SceneName == Intro, 1);
 
-        GameConstants.SceneToLoad = Fame;
+        h.GameConstants.SceneToLoad = Fame;
         h.Runtime.LoadScene(Loading);
         h.Until(() => h.Runtime.SceneName == Fame, 3);
         for (int visit = 0; visit < 2; visit++)

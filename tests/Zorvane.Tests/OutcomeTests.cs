@@ -9,17 +9,10 @@ public class OutcomeTests
     {
         var h = new Harness(mode: 2);
         h.StartMatch();
-        Challenges.challengeNumber = kind;
-        Challenges.sixCounter = Challenges.fourCounter = Challenges.runsToScore = target;
-        if (balls is int b) Challenges.ballsCounter = b;
+        h.Challenges.challengeNumber = kind;
+        h.Challenges.sixCounter = h.Challenges.fourCounter = h.Challenges.runsToScore = target;
+        if (balls is int b) h.Challenges.ballsCounter = b;
         return h;
-    }
-
-    private static void Land(Harness h, int runs)
-    {
-        h.ShowOnBlock(1, runs);
-        h.Game.currBlockVal = 1;
-        h.Game.HandleScore();
     }
 
     // kind, target, balls allowed, shots, won (true) / lost (false) / going on (null)
@@ -50,8 +43,8 @@ public class OutcomeTests
     public void Each_challenge_kind_is_won_and_lost_by_its_rule(int kind, int target, int balls, int[] shots, bool? won)
     {
         using var h = Challenge(kind, target, balls);
-        foreach (int s in shots) Land(h, s);
-        Assert.Equal(won is not null, GameConstants.IsGameOver);
+        foreach (int s in shots) h.Land(1, s);
+        Assert.Equal(won is not null, h.GameConstants.IsGameOver);
         if (won is bool w)
         {
             Assert.Equal(w ? "challenge won" : "challenge lost", h.Game.txtTempMsg);
@@ -64,7 +57,7 @@ public class OutcomeTests
     public void Running_out_of_time_loses_a_challenge()
     {
         using var h = Challenge(1, 10);
-        h.Until(() => GameConstants.IsGameOver, Challenges.timeAllotted + 5, "time up");
+        h.Until(() => h.GameConstants.IsGameOver, h.Challenges.timeAllotted + 5, "time up");
         Assert.Equal("challenge lost", h.Game.txtTempMsg);
         Assert.Equal("OOPS..!!!", h.Game.txt_F_1);
     }
@@ -77,8 +70,8 @@ public class OutcomeTests
         using var h = new Harness(mode: 1, prepare: dir => File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"ZRV_TotalClassicScore\": 300}"));
         h.StartMatch();
         h.Game.totalRuns = runs;
-        Land(h, 0);
-        Assert.True(GameConstants.IsGameOver);
+        h.Land(1, 0);
+        Assert.True(h.GameConstants.IsGameOver);
         int line = Array.IndexOf(h.Game.finalMsg, h.Game.txt_F_3);
         Assert.InRange(line, praised ? 0 : 4, praised ? 3 : 6);
         Assert.Equal(300, h.Pref("ZRV_TotalClassicScore"));
@@ -89,15 +82,15 @@ public class OutcomeTests
     public void A_tournament_score_equal_to_the_target_is_not_a_win_and_the_final_shows_the_winners_panel()
     {
         using var h = new Harness(scene: null, mode: 3);
-        GameConstants.tourMatNumber = 9;
-        GameConstants.oppRuns = 150;
+        h.GameConstants.tourMatNumber = 9;
+        h.GameConstants.oppRuns = 150;
         h.Runtime.LoadSceneNow("04_InGameScreen");
         h.StartMatch();
         h.Game.totalRuns = 146;
-        Land(h, 4);
-        Assert.False(GameConstants.IsGameOver);
-        Land(h, 1);
-        Assert.True(GameConstants.IsGameOver);
+        h.Land(1, 4);
+        Assert.False(h.GameConstants.IsGameOver);
+        h.Land(1, 1);
+        Assert.True(h.GameConstants.IsGameOver);
         Assert.True(h.Game.isWon);
         Assert.Equal("YOU WON", h.Text("Txt_WCIG_Msg"));
         Assert.Equal(0, h.Obj("Panel_WC_WIN").LocalPosition.Z);
@@ -112,13 +105,13 @@ public class OutcomeTests
     {
         using var h = new Harness(mode: 3);
         h.StartMatch();
-        GameConstants.oppRuns = 500;
+        h.GameConstants.oppRuns = 500;
         var game = h.Game;
         game.totalWickets = wickets > 0 ? wickets - 1 : 0;
         game.currOvers = (balls - 1) / 6;
         game.currBalls = (balls - 1) % 6;
-        Land(h, wickets > 0 ? 0 : 1);
-        Assert.Equal(lost, GameConstants.IsGameOver);
+        h.Land(1, wickets > 0 ? 0 : 1);
+        Assert.Equal(lost, h.GameConstants.IsGameOver);
         if (!lost) Assert.EndsWith(" RUNS IN 1 BALLS", h.Text("Txt_WCIG_Msg"));
         else Assert.False(game.isWon);
     }
@@ -139,10 +132,10 @@ public class OutcomeTests
             }
             h.StartMatch();
             h.Game.currFours = match; // this match's count replaces the stored one
-            Land(h, 0);
+            h.Land(1, 0);
             Assert.Equal("GAME OVER", h.Text("Txt_Panel_Title"));
             Assert.Equal(-0.1f, h.Obj("Panel_GO_Temp").Position.Z, 3);
-            Assert.False(GameConstants.IsGameStarted);
+            Assert.False(h.GameConstants.IsGameStarted);
             h.Seconds(0.9f);
             Assert.True(h.Obj("Panel_Pause_GO").Position.Y > 0, "the panel waits a second");
             h.Seconds(0.5f);
@@ -153,7 +146,7 @@ public class OutcomeTests
             Assert.Equal(6.9f, h.Obj("InGameAd").Position.X, 2);
         }
         Assert.Equal(new[] { "I", "I", "I", "R", "I", "I", "R", "I" }, requested);
-        Assert.Equal(2, GameConstants.AdCounter);
+        Assert.Equal(2, h.GameConstants.AdCounter);
     }
 
     [Fact]
@@ -165,10 +158,10 @@ public class OutcomeTests
         Assert.Contains("search?q=pub:Zorvane+Studio", h.Platform.OpenedLinks.Single().ToString());
 
         // A match that started with the house adverts in: the card carries the drawn one's picture.
-        GameConstants.IsGameAdsLoaded = true;
+        h.GameConstants.IsGameAdsLoaded = true;
         h.Obj("GameAd").Require<SpriteRenderer>().Texture = new Image(1, 1, new byte[4]);
-        GameConstants.Game_Ads_Link[0] = "file:///etc/passwd";
-        GameConstants.Game_Ads_Link[1] = "javascript:alert(1)";
+        h.GameConstants.Game_Ads_Link[0] = "file:///etc/passwd";
+        h.GameConstants.Game_Ads_Link[1] = "javascript:alert(1)";
         h.Game.currGameAd = 0;
         h.Game.OpenGame();
         h.Game.currGameAd = 1;
@@ -176,7 +169,7 @@ public class OutcomeTests
         h.Game.currGameAd = 2; // a slot the feed left empty
         h.Game.OpenGame();
         Assert.Single(h.Platform.OpenedLinks);
-        GameConstants.Game_Ads_Link[3] = "https://zorvane.example.com/more";
+        h.GameConstants.Game_Ads_Link[3] = "https://zorvane.example.com/more";
         h.Game.currGameAd = 3;
         h.Game.OpenGame();
         Assert.Equal("https://zorvane.example.com/more", h.Platform.OpenedLinks[^1].ToString());
@@ -197,18 +190,18 @@ public class OutcomeTests
         {
             for (int i = 0; i < count; i++)
             {
-                GameConstants.Game_Ads[i] = pictures[i];
-                GameConstants.Game_Ads_Link[i] = "https://www.example.com/game/" + i;
+                h.GameConstants.Game_Ads[i] = pictures[i];
+                h.GameConstants.Game_Ads_Link[i] = "https://www.example.com/game/" + i;
             }
-            GameConstants.Game_Ads_Length = count;
-            GameConstants.IsGameAdsLoaded = count > 0;
+            h.GameConstants.Game_Ads_Length = count;
+            h.GameConstants.IsGameAdsLoaded = count > 0;
         }
         Publish(picturesAtStart);
         h.Game.Restart();       // the card is chosen as the match starts
         h.ArriveThroughLoading("04_InGameScreen");
         h.StartMatch();
         if (arriveDuringMatch) Publish(4);
-        Land(h, 0);
+        h.Land(1, 0);
         h.Seconds(3.5f);
 
         var houseAdvert = h.Obj("GameAd");
@@ -235,7 +228,7 @@ public class OutcomeTests
         h.Game.currTimer = 0.1f;
         h.Tap("PR_1");
         Assert.True(h.Game.isShotPlayed);
-        h.Until(() => GameConstants.IsGameOver, 1, "time up");
+        h.Until(() => h.GameConstants.IsGameOver, 1, "time up");
         Assert.True(h.Game.isShotPlayed, "the ball is still in flight when the time runs out");
         h.Seconds(3);
 
@@ -255,10 +248,10 @@ public class OutcomeTests
     {
         using var h = new Harness(mode: mode);
         h.StartMatch();
-        GameConstants.oppRuns = 500;
+        h.GameConstants.oppRuns = 500;
         h.Game.totalWickets = 9;          // the World Cup's tenth wicket
-        Land(h, 0);
-        Assert.True(GameConstants.IsGameOver);
+        h.Land(1, 0);
+        Assert.True(h.GameConstants.IsGameOver);
         string board = h.Text(mode == 3 ? "Txt_Score_3" : "Txt_Score_1");
         h.Seconds(0.3f);                  // the landing flash is over, the panel not yet down
         h.Tap("PR_2");

@@ -82,7 +82,7 @@ public class PluginDemoTests
         Assert.True(Ads(h).IsRewarded);
         int raised = 0;
         AdsManager.CheckForRewards live = () => raised++;
-        AdsManager.OnUserRewarded += live;
+        Ads(h).OnUserRewarded += live;
         try
         {
             h.Runtime.LoadScene("03_ModeSelectScreen");
@@ -94,7 +94,7 @@ public class PluginDemoTests
         }
         finally
         {
-            AdsManager.OnUserRewarded -= live;
+            Ads(h).OnUserRewarded -= live;
         }
     }
 }

@@ -22,7 +22,7 @@ public class PowerUpTests
         using (var h = new Harness(mode: 2, seed: 5))
         {
             h.StartMatch();
-            h.Seconds(Math.Min(60, Challenges.timeAllotted));
+            h.Seconds(Math.Min(60, h.Challenges.timeAllotted));
             Assert.Null(h.Game.tempPU);
         }
     }
@@ -52,13 +52,10 @@ public class PowerUpTests
         var game = h.Game;
         game.ActivePU(1);
         game.ActivePU(1);
-        h.ShowOnBlock(1, 4);
-        game.currBlockVal = 1;
-        game.HandleScore();
+        h.Land(1, 4);
         Assert.Equal(24, game.totalRuns);
         game.ActivePU(1);
-        h.ShowOnBlock(1, 0);
-        game.HandleScore();
+        h.Land(1, 0);
         Assert.Equal(1, game.puMF);
         Assert.Equal(24, game.totalRuns);
     }

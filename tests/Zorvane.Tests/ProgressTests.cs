@@ -6,8 +6,6 @@ namespace Zorvane.Tests;
 
 public class ProgressTests
 {
-    private static LocalGameServices Services => (LocalGameServices)GameServices.Platform;
-
     private static Harness Signed(string? prefs = null, string? dataDir = null)
     {
         var h = new Harness(mode: 1, dataDir: dataDir, prepare: prefs is null ? null : dir => File.WriteAllText(Path.Combine(dir, "preferences.json"), prefs));
@@ -28,7 +26,7 @@ public class ProgressTests
         using var h = Signed(prefs);
         h.Game.CheckForAch();
         var expected = names.Select(n => (string)typeof(GPGSIds).GetField(n)!.GetValue(null)!).Order();
-        Assert.Equal(expected, Services.Unlocked.Keys.Order());
+        Assert.Equal(expected, h.Services.Unlocked.Keys.Order());
     }
 
     [Fact]
@@ -37,38 +35,36 @@ public class ProgressTests
         string dir = Path.Combine(Path.GetTempPath(), "zorvane-gs-" + Guid.NewGuid().ToString("N"));
         using (var h = Signed(dataDir: dir))
         {
-            Assert.True(Services.IsSignedIn);
-            Assert.Equal(80, Services.PopupGravity);
+            Assert.True(h.Services.IsSignedIn);
+            Assert.Equal(80, h.Services.PopupGravity);
             h.StartMatch();
             h.Game.totalRuns = 30;
             h.Game.currFours = 1;
-            h.ShowOnBlock(1, 0);
-            h.Game.currBlockVal = 1;
-            h.Game.HandleScore();
+            h.Land(1, 0);
             h.Seconds(1.1f);
             var overlay = h.Obj(GameServicesOverlay.Name).Require<GameServicesOverlay>();
             Assert.StartsWith("Achievement unlocked:  ", overlay.PopUpText);
-            Assert.Equal(30, Services.BestScores[GPGSIds.leaderboard_classic]);
-            Assert.Equal(3, Services.Unlocked.Count); // first run, 25 runs, a four
+            Assert.Equal(30, h.Services.BestScores[GPGSIds.leaderboard_classic]);
+            Assert.Equal(3, h.Services.Unlocked.Count); // first run, 25 runs, a four
             h.Seconds(8);
             Assert.Null(overlay.PopUpText);
             h.Game.CheckForAch();
             h.Frames(1);
             Assert.Null(overlay.PopUpText); // already unlocked: no second pop-up
 
-            GameServices.Platform.ShowAchievementsUI();
+            h.Services.ShowAchievementsUI();
             var rows = overlay.ListRows;
             Assert.Equal(32, rows.Count);
             Assert.Equal(3, rows.Count(r => r.StartsWith('✔')));
             h.Tap("Btn_GS_Close");
             Assert.Empty(overlay.ListRows);
-            GameServices.Platform.ShowLeaderboardUI();
+            h.Services.ShowLeaderboardUI();
             Assert.Contains(overlay.ListRows, r => r.EndsWith(":  30", StringComparison.Ordinal));
         }
         using (var again = Signed(dataDir: dir))
         {
-            Assert.Equal(3, Services.Unlocked.Count);
-            Assert.Equal(30, Services.BestScores[GPGSIds.leaderboard_classic]);
+            Assert.Equal(3, again.Services.Unlocked.Count);
+            Assert.Equal(30, again.Services.BestScores[GPGSIds.leaderboard_classic]);
         }
         Directory.Delete(dir, recursive: true);
     }
@@ -84,8 +80,8 @@ public class ProgressTests
             File.WriteAllText(Path.Combine(dir, LocalGameServices.FileName), contents);
             File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"ZRV_TotalClassicScore\": 77}");
         });
-        Assert.Empty(Services.Unlocked);
-        Assert.Equal(77, GameConstants.TotalClassicScore);
+        Assert.Empty(h.Services.Unlocked);
+        Assert.Equal(77, h.GameConstants.TotalClassicScore);
     }
 
     private const string GoodProfile =
@@ -100,10 +96,10 @@ public class ProgressTests
             File.WriteAllText(Path.Combine(dir, LocalGameServices.FileName + ".bak"), GoodProfile);
         });
         h.Frames(1);
-        Assert.Equal(("Ann", 40L), (Services.PlayerName, Services.BestScores[GPGSIds.leaderboard_classic]));
-        Assert.Equal([GPGSIds.achievement_noob], Services.Unlocked.Keys);
+        Assert.Equal(("Ann", 40L), (h.Services.PlayerName, h.Services.BestScores[GPGSIds.leaderboard_classic]));
+        Assert.Equal([GPGSIds.achievement_noob], h.Services.Unlocked.Keys);
 
-        GameServices.ReportScore(55, GPGSIds.leaderboard_classic);
+        GameServices.ReportScore(h.Runtime, 55, GPGSIds.leaderboard_classic);
 
         Assert.Equal(GoodProfile, File.ReadAllText(Path.Combine(h.DataDir, LocalGameServices.FileName + ".bak")));
         Assert.Single(Directory.GetFiles(h.DataDir, LocalGameServices.FileName + ".broken-*"));
@@ -116,8 +112,8 @@ public class ProgressTests
         using var h = new Harness(scene: null, prepare: dir => File.WriteAllText(Path.Combine(dir, LocalGameServices.FileName),
             "{\"player\": 7, \"leaderboards\": {\"a\": \"lots\", \"b\": 12, \"c\": 1.5}, \"achievements\": {\"x\": 3, \"y\": \"2024-05-01T10:00:00Z\", \"z\": \"soon\"}}"));
 
-        Assert.Equal([("b", 12L)], Services.BestScores.Select(kv => (kv.Key, kv.Value)));
-        Assert.Equal(["y"], Services.Unlocked.Keys);
+        Assert.Equal([("b", 12L)], h.Services.BestScores.Select(kv => (kv.Key, kv.Value)));
+        Assert.Equal(["y"], h.Services.Unlocked.Keys);
         string line = Assert.Single(LogLines(h), l => l.StartsWith("game services:"));
         Assert.Contains("leaderboards.a, leaderboards.c", line);
     }
@@ -132,8 +128,8 @@ public class ProgressTests
             File.WriteAllText(Path.Combine(dir, LocalGameServices.FileName + ".bak"), GoodProfile);
         });
 
-        Assert.Equal(("Ann", 40L), (Services.PlayerName, Services.BestScores[GPGSIds.leaderboard_classic]));
-        Assert.Equal([GPGSIds.achievement_noob], Services.Unlocked.Keys);
+        Assert.Equal(("Ann", 40L), (h.Services.PlayerName, h.Services.BestScores[GPGSIds.leaderboard_classic]));
+        Assert.Equal([GPGSIds.achievement_noob], h.Services.Unlocked.Keys);
     }
 
     private static string[] LogLines(Harness h)
@@ -154,8 +150,8 @@ public class ProgressTests
             if (unreadable is not null) Directory.CreateDirectory(Path.Combine(dir, unreadable, "inside"));
         });
         h.Frames(2);
-        GameConstants.TotalClassicScore = 12;
-        GameServices.ReportScore(12, GPGSIds.leaderboard_classic);
+        h.GameConstants.TotalClassicScore = 12;
+        GameServices.ReportScore(h.Runtime, 12, GPGSIds.leaderboard_classic);
         h.Frames(120);
 
         Assert.Equal(unreadable is null ? "" : ModeSelectScreen.NoSaveNotice, h.Text("Txt_NoSave"));

@@ -115,7 +115,7 @@ public class QuotesTests
         h.Frames(2);
         var music = h.Obj("BGMusic").Require<AudioSource>();
         music.Play();
-        GameConstants.IsSoundEnabled = false;
+        h.GameConstants.IsSoundEnabled = false;
         h.Runtime.LoadScene(SceneNames.Quotes);
         h.Frames(2);
         Assert.True(music.IsPaused);
@@ -130,7 +130,7 @@ public class QuotesTests
     public void The_back_key_leaves_at_once_by_the_same_rule_as_the_end(int frames, bool fromWallOfFame)
     {
         using var h = new Harness(scene: SceneNames.Quotes);
-        if (fromWallOfFame) GameConstants.lastScreenName = SceneNames.WallOfFame;
+        if (fromWallOfFame) h.GameConstants.lastScreenName = SceneNames.WallOfFame;
         h.Frames(frames);
         var calls = MessageRecorder.Attach(h.Runtime);
         h.Runtime.Input.KeyDown(InputRouter.BackKey);
@@ -147,7 +147,7 @@ public class QuotesTests
     public void A_tap_and_a_key_in_the_same_frame_leave_once()
     {
         using var h = new Harness(scene: SceneNames.Quotes);
-        GameConstants.lastScreenName = SceneNames.WallOfFame;
+        h.GameConstants.lastScreenName = SceneNames.WallOfFame;
         h.Frames(10);
         var calls = MessageRecorder.Attach(h.Runtime);
         var input = h.Runtime.Input;

@@ -6,14 +6,6 @@ namespace Zorvane.Tests;
 
 public class ScoringTests
 {
-    /// <summary>Scores one landed shot of <paramref name="runs"/> on block 1, as the ball's arrival does.</summary>
-    private static void Land(Harness h, int runs, int block = 1)
-    {
-        h.ShowOnBlock(block, runs);
-        h.Game.currBlockVal = block;
-        h.Game.HandleScore();
-    }
-
     [Theory]
     [InlineData(44, 6, true)]   // 50: the window opens
     [InlineData(48, 24, false)] // 72 under the multiplier: past the window, the bonus is lost
@@ -27,7 +19,7 @@ public class ScoringTests
         game.totalRuns = before;
         game.hitsAdded = before == 52; // a bonus already taken at 50
         if (shot == 24) game.puMF = 6;
-        Land(h, shot == 24 ? 4 : shot);
+        h.Land(1, shot == 24 ? 4 : shot);
         Assert.Equal(granted ? 15 : 10, game.currBlockCounter[2]);
         Assert.Equal(before + shot, game.totalRuns);
     }
@@ -39,14 +31,14 @@ public class ScoringTests
         h.StartMatch();
         var game = h.Game;
         game.totalRuns = 44;
-        Land(h, 6);  // 50: bonus
-        Land(h, 3);  // 53: none
+        h.Land(1, 6);  // 50: bonus
+        h.Land(1, 3);  // 53: none
         Assert.True(game.hitsAdded);
         Assert.Equal(15, game.currBlockCounter[3]);
-        Land(h, 3);  // 56: re-armed
+        h.Land(1, 3);  // 56: re-armed
         Assert.False(game.hitsAdded);
         game.totalRuns = 96;
-        Land(h, 4);  // 100
+        h.Land(1, 4);  // 100
         Assert.Equal(20, game.currBlockCounter[3]);
         Assert.Equal(0, h.SceneErrors);
     }
@@ -57,7 +49,7 @@ public class ScoringTests
         using var h = new Harness(mode: 1);
         h.StartMatch();
         var game = h.Game;
-        foreach (int runs in new[] { 6, 6, 4, 2, 4 }) Land(h, runs);
+        foreach (int runs in new[] { 6, 6, 4, 2, 4 }) h.Land(1, runs);
         Assert.Equal((2, 2, 0, 1), (game.currSixes, game.currFours, game.sixesInRow, game.foursInRow));
         Assert.Equal("22", h.Text("Txt_Score_1"));
         Assert.Equal("5", h.Text("Txt_Overs_1"));
@@ -70,11 +62,11 @@ public class ScoringTests
     {
         using var h = new Harness(mode: 3);
         h.StartMatch();
-        GameConstants.oppRuns = 170;
-        foreach (int runs in new[] { 1, 2, 0, 3, 1, 1 }) Land(h, runs);
+        h.GameConstants.oppRuns = 170;
+        foreach (int runs in new[] { 1, 2, 0, 3, 1, 1 }) h.Land(1, runs);
         Assert.Equal("8/1", h.Text("Txt_Score_3"));
         Assert.Equal("1.0", h.Text("Txt_Overs_3"));
-        Land(h, 4);
+        h.Land(1, 4);
         Assert.Equal("1.1", h.Text("Txt_Overs_3"));
         Assert.Equal("INDIA NEEDS 159 RUNS IN 53 BALLS", h.Text("Txt_WCIG_Msg"));
     }
@@ -128,7 +120,7 @@ public class ScoringTests
         Assert.False(game.isShotPlayed);
 
         game.totalRuns = 46;
-        Land(h, 4, block: 2);
+        h.Land(2, 4);
         Assert.Equal(5, game.currBlockCounter[1]);
         Assert.True(h.Obj("PR_1").Require<Zorvane.Game.Screens.MessageButton>().Enabled);
         Assert.True(h.Obj("Runs_1").Require<SpriteRenderer>().Enabled);
@@ -144,7 +136,7 @@ public class ScoringTests
         h.Seconds(2.1f + 50);
         Assert.InRange(h.Game.currTimer, 49.5f, 50.5f);
         Assert.InRange(bar.LocalScale.X, full.X * 0.49f, full.X * 0.51f);
-        h.Until(() => GameConstants.IsGameOver, 52, "time up");
+        h.Until(() => h.GameConstants.IsGameOver, 52, "time up");
         Assert.True(h.Game.currTimer <= 0);
         Assert.Equal(0, bar.LocalScale.X);
         Assert.Equal(0.1f, bar.LocalScale.Y, 4);
@@ -159,8 +151,8 @@ public class ScoringTests
         var block = h.Obj("Runs_1").Require<ChangeRuns>();
         int column = block.colCounter;
         h.Game.totalRuns = 47;
-        Land(h, 3);
-        Assert.Same(GameConstants.RunSet(GameConstants.currSetNo), block.currSet);
+        h.Land(1, 3);
+        Assert.Same(h.GameConstants.RunSet(h.GameConstants.currSetNo), block.currSet);
         Assert.Equal(column, block.colCounter);
     }
 }

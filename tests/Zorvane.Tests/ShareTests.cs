@@ -69,9 +69,7 @@ public class ShareTests
         using var h = new Harness(mode: 1);
         h.StartMatch();
         Assert.False(InputRouter.InView(h.Obj(button)));
-        h.ShowOnBlock(1, 0);
-        h.Game.currBlockVal = 1;
-        h.Game.HandleScore();
+        h.Land(1, 0);
         h.Until(() => h.Game.Panel_Pause_GO.Position.Y <= 0.01f, 5, "the game-over panel");
 
         h.Tap(button);

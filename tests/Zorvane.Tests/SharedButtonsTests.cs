@@ -17,8 +17,6 @@ public class SharedButtonsTests
         return h;
     }
 
-    private static LocalGameServices Services => (LocalGameServices)GameServices.Platform;
-
     [Theory]
     [InlineData(3, "https://www.facebook.com/zorvanegame")]
     [InlineData(4, "https://www.instagram.com/zorvanestudio")]
@@ -30,7 +28,7 @@ public class SharedButtonsTests
         h.Tap(CommonButtons.ByValue[val].Name);
         Assert.Equal([link], h.Platform.OpenedLinks.Select(l => l.AbsoluteUri));
         // Only rating earns its achievement, and it does so before the store is opened.
-        Assert.Equal(val == 5, Services.Unlocked.ContainsKey(GPGSIds.achievement_biggest_fan));
+        Assert.Equal(val == 5, h.Services.Unlocked.ContainsKey(GPGSIds.achievement_biggest_fan));
     }
 
     [Theory]
@@ -47,7 +45,7 @@ public class SharedButtonsTests
         // The list's close button is Escape's, before the hub's back key.
         h.Key("Escape");
         Assert.Empty(h.Obj(GameServicesOverlay.Name).Require<GameServicesOverlay>().ListRows);
-        Assert.False(GameConstants.IsExitPopUpShown);
+        Assert.False(h.GameConstants.IsExitPopUpShown);
     }
 
     [Theory]
@@ -66,7 +64,7 @@ public class SharedButtonsTests
         h.Obj("UICamera").SendMessage("HandleButtons", val);
         h.Frames(1);
         Assert.Empty(h.Platform.OpenedLinks);
-        Assert.Null(GameConstants.ShareText);
+        Assert.Null(h.GameConstants.ShareText);
         Assert.Equal(Strip(before), Strip(StateDump.ToJson(h.Runtime)));
     }
 
@@ -105,7 +103,7 @@ public class SharedButtonsTests
         using var h = Hub(audio, prefs: "{\"ZRV_IsSoundEnabled\": 1}");
         Assert.Equal(CommonStuff.SoundOff, h.Obj("Btn_Vol").Require<SpriteRenderer>().Color);
 
-        GameConstants.IsSoundEnabled = true;
+        h.GameConstants.IsSoundEnabled = true;
         h.Obj("BGMusic").SendMessage("PlayClip", "BG_Intro");
         h.Obj("BGMusic").Require<AudioSource>().Pause();
         audio.Calls.Clear();
@@ -120,17 +118,17 @@ public class SharedButtonsTests
     {
         using var h = Hub();
         h.Tap("Btn_Share");
-        string[] lines = GameConstants.ShareText!.Split('\n');
+        string[] lines = h.GameConstants.ShareText!.Split('\n');
         Assert.Equal(4, lines.Length);
         Assert.Equal("Enjoy the Game and Chase your Dreams, Dreams do come True..!!", lines[0]);
         Assert.Equal("Are you a true fan of Tavrin Vael?", lines[1]);
         Assert.Equal("Check out Zorvane", lines[2]);
         Assert.Equal("Ver 3.0 at: " + CommonStuff.ShortLink, lines[3]);
-        Assert.Equal(GameConstants.ShareText, h.Platform.Clipboard);
+        Assert.Equal(h.GameConstants.ShareText, h.Platform.Clipboard);
         Assert.Contains("\"clipboard\": \"Enjoy the Game", StateDump.ToJson(h.Runtime));
         Assert.Equal(CommonStuff.Copied, h.Text("Txt_Share_Notice"));
         Assert.True(InputRouter.InView(h.Obj("Txt_Share_Notice")));
-        Assert.True(Services.Unlocked.ContainsKey(GPGSIds.achievement_share));
+        Assert.True(h.Services.Unlocked.ContainsKey(GPGSIds.achievement_share));
 
         h.Seconds(1.5f);
         h.Tap("Btn_Share");     // a second share keeps the notice up for its whole time again
@@ -148,7 +146,7 @@ public class SharedButtonsTests
         h.Tap("Btn_Share");
         Assert.Equal(CommonStuff.NotCopied, h.Text("Txt_Share_Notice"));
         Assert.Null(h.Platform.Clipboard);
-        Assert.False(Services.Unlocked.ContainsKey(GPGSIds.achievement_share));
+        Assert.False(h.Services.Unlocked.ContainsKey(GPGSIds.achievement_share));
         Assert.Equal(0, h.SceneErrors);
     }
 }
@@ -161,7 +159,7 @@ public class WallOfFameSharedButtonsTests
         using var h = new Harness(scene: "06_WOFScreen");
         h.Frames(1);
         h.Tap("Btn_Vol");
-        Assert.False(GameConstants.IsSoundEnabled);
+        Assert.False(h.GameConstants.IsSoundEnabled);
         Assert.Equal(CommonStuff.SoundOff, h.Obj("Btn_Vol").Require<SpriteRenderer>().Color);
         h.Tap("Btn_Share");
         Assert.Equal(CommonStuff.Copied, h.Text("Txt_Share_Notice"));

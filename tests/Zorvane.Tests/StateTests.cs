@@ -10,11 +10,11 @@ public class StateTests
     public void A_fresh_installation_plays_sound_and_holds_no_tournament()
     {
         using var h = new Harness(scene: null);
-        Assert.True(GameConstants.IsSoundEnabled);
-        Assert.Equal(0, GameConstants.tourMatNumber);
+        Assert.True(h.GameConstants.IsSoundEnabled);
+        Assert.Equal(0, h.GameConstants.tourMatNumber);
         Assert.Equal(0, h.Pref("ZRV_FreshTourn"));
-        Assert.Equal(0, GameConstants.TotalClassicScore + GameConstants.ChallScore + GameConstants.TotalWCWon);
-        Assert.Equal(1, GameConstants.currMode);
+        Assert.Equal(0, h.GameConstants.TotalClassicScore + h.GameConstants.ChallScore + h.GameConstants.TotalWCWon);
+        Assert.Equal(GameMode.Classic, h.GameConstants.currMode);
     }
 
     [Fact]
@@ -22,15 +22,15 @@ public class StateTests
     {
         using var h = new Harness(scene: null, prepare: dir =>
             File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"ZRV_IsSoundEnabled\": 2, \"ZRV_AP_5\": 2, \"ZRV_AP_6\": 1}"));
-        Assert.False(GameConstants.IsSoundEnabled);
-        GameConstants.oppTeamNo = 5;
-        Assert.False(GameConstants.IsAlreadyPlayed);
-        GameConstants.oppTeamNo = 6;
-        Assert.True(GameConstants.IsAlreadyPlayed);
-        GameConstants.oppTeamNo = 14;
-        GameConstants.IsAlreadyPlayed = true;
+        Assert.False(h.GameConstants.IsSoundEnabled);
+        h.GameConstants.oppTeamNo = 5;
+        Assert.False(h.GameConstants.IsAlreadyPlayed);
+        h.GameConstants.oppTeamNo = 6;
+        Assert.True(h.GameConstants.IsAlreadyPlayed);
+        h.GameConstants.oppTeamNo = 14;
+        h.GameConstants.IsAlreadyPlayed = true;
         Assert.Equal(1, h.Pref("ZRV_AP_14"));
-        GameConstants.IsSoundEnabled = true;
+        h.GameConstants.IsSoundEnabled = true;
         Assert.Equal(0, h.Pref("ZRV_IsSoundEnabled"));
     }
 
@@ -38,16 +38,41 @@ public class StateTests
     public void A_match_is_running_only_between_the_tutorial_and_the_game_over_and_not_while_paused()
     {
         using var h = new Harness(mode: 1);
-        Assert.False(GameConstants.IsAllTrue());
+        Assert.False(h.GameConstants.IsAllTrue());
         h.StartMatch();
-        Assert.True(GameConstants.IsAllTrue());
+        Assert.True(h.GameConstants.IsAllTrue());
         h.Game.Pause();
-        Assert.False(GameConstants.IsAllTrue());
+        Assert.False(h.GameConstants.IsAllTrue());
         h.Game.Resume();
-        h.ShowOnBlock(1, 0);
-        h.Game.currBlockVal = 1;
-        h.Game.HandleScore();
-        Assert.False(GameConstants.IsAllTrue());
+        h.Land(1, 0);
+        Assert.False(h.GameConstants.IsAllTrue());
+    }
+
+    // the events that happen to a match, in order, and the flags (started, paused, over) after the last
+    public static TheoryData<MatchEvent[], bool, bool, bool> PhaseCases => new()
+    {
+        { [MatchEvent.Start], true, false, false },
+        { [MatchEvent.Start, MatchEvent.Pause], true, true, false },
+        { [MatchEvent.Start, MatchEvent.Pause, MatchEvent.Resume], true, false, false },
+        { [MatchEvent.Start, MatchEvent.End], false, false, true },
+        // the pause button is in reach between the end and the game-over panel
+        { [MatchEvent.Start, MatchEvent.End, MatchEvent.Pause], false, true, true },
+        { [MatchEvent.Start, MatchEvent.End, MatchEvent.Pause, MatchEvent.Resume], false, false, true },
+        { [MatchEvent.Start, MatchEvent.Pause, MatchEvent.End], false, true, true },
+        // nothing to pause before the start, and no new start after the end but through a reset
+        { [MatchEvent.Pause], false, false, false },
+        { [MatchEvent.Start, MatchEvent.End, MatchEvent.Start], false, false, true },
+        { [MatchEvent.Start, MatchEvent.Pause, MatchEvent.End, MatchEvent.Reset], false, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PhaseCases))]
+    public void The_match_flags_follow_its_phase(MatchEvent[] events, bool started, bool paused, bool over)
+    {
+        using var h = new Harness(scene: null);
+        foreach (var e in events) h.GameConstants.ChangePhase(e);
+        Assert.Equal((started, paused, over), (h.GameConstants.IsGameStarted, h.GameConstants.IsGamePaused, h.GameConstants.IsGameOver));
+        Assert.Equal(started && !paused && !over, h.GameConstants.IsAllTrue());
     }
 
     [Fact]
@@ -57,30 +82,30 @@ public class StateTests
         var kinds = new HashSet<int>();
         for (int i = 0; i < 400; i++)
         {
-            Challenges.ResetChallenges();
-            Challenges.SetChallenge();
-            int k = Challenges.challengeNumber;
+            h.Challenges.ResetChallenges();
+            h.Challenges.SetChallenge();
+            int k = h.Challenges.challengeNumber;
             kinds.Add(k);
-            string text = Challenges.challengeTxt!;
+            string text = h.Challenges.challengeTxt!;
             switch (k)
             {
                 case 1 or 2:
-                    Assert.InRange(Challenges.sixCounter, k == 1 ? 2 : 3, 10);
-                    Assert.Equal((k == 1 ? 3 : 5) * Challenges.sixCounter, Challenges.timeAllotted);
-                    Assert.Equal(k == 1 ? $"Hit {Challenges.sixCounter} sixes in quick time" : $"Smash {Challenges.sixCounter} sixes in a row", text);
+                    Assert.InRange(h.Challenges.sixCounter, k == 1 ? 2 : 3, 10);
+                    Assert.Equal((k == 1 ? 3 : 5) * h.Challenges.sixCounter, h.Challenges.timeAllotted);
+                    Assert.Equal(k == 1 ? $"Hit {h.Challenges.sixCounter} sixes in quick time" : $"Smash {h.Challenges.sixCounter} sixes in a row", text);
                     break;
                 case 3 or 4:
-                    Assert.InRange(Challenges.fourCounter, k == 3 ? 2 : 3, 10);
-                    Assert.Equal((k == 3 ? 3 : 5) * Challenges.fourCounter, Challenges.timeAllotted);
-                    Assert.Equal(k == 3 ? $"Hit {Challenges.fourCounter} fours in quick time" : $"Smash {Challenges.fourCounter} fours in a row", text);
+                    Assert.InRange(h.Challenges.fourCounter, k == 3 ? 2 : 3, 10);
+                    Assert.Equal((k == 3 ? 3 : 5) * h.Challenges.fourCounter, h.Challenges.timeAllotted);
+                    Assert.Equal(k == 3 ? $"Hit {h.Challenges.fourCounter} fours in quick time" : $"Smash {h.Challenges.fourCounter} fours in a row", text);
                     break;
                 default:
-                    int n = Challenges.runsToScore;
+                    int n = h.Challenges.runsToScore;
                     Assert.InRange(n, 15, 99);
-                    Assert.Equal((n + 5) / 2, Challenges.timeAllotted);
+                    Assert.Equal((n + 5) / 2, h.Challenges.timeAllotted);
                     if (k == 8)
                     {
-                        Assert.Equal(n / 3 + 5, Challenges.ballsCounter);
+                        Assert.Equal(n / 3 + 5, h.Challenges.ballsCounter);
                         Assert.Equal($"Score {n} runs in {n / 3 + 5} balls", text);
                     }
                     else Assert.Matches(new Regex("^Score [0-9]+ runs(, only (sixes|fours)| in quick time)$"), text);
@@ -89,13 +114,13 @@ public class StateTests
         }
         Assert.Equal(8, kinds.Count);
 
-        Challenges.IsReset = false;
-        string kept = Challenges.challengeTxt!;
-        Challenges.SetChallenge();
-        Assert.Equal(kept, Challenges.challengeTxt);
-        Challenges.ResetChallenges();
-        Assert.Equal("", Challenges.challengeTxt);
-        Assert.Equal(0, Challenges.challengeNumber);
+        h.Challenges.IsReset = false;
+        string kept = h.Challenges.challengeTxt!;
+        h.Challenges.SetChallenge();
+        Assert.Equal(kept, h.Challenges.challengeTxt);
+        h.Challenges.ResetChallenges();
+        Assert.Equal("", h.Challenges.challengeTxt);
+        Assert.Equal(0, h.Challenges.challengeNumber);
     }
 }
 

@@ -17,11 +17,11 @@ public class TournamentTests
         h.Tap("Btn_Mode_3");
         Assert.Equal("group stage", h.Text("Txt_MT"));
         Assert.Equal("MATCH  01", h.Text("Txt_MNo"));
-        int team = GameConstants.oppTeamNo;
+        int team = h.GameConstants.oppTeamNo;
         Assert.InRange(team, 2, 14);
         Assert.Equal(GameConstants.teamNames[team], h.Text("Txt_T_2"));
         Assert.Equal(GameConstants.TeamSprite(team), h.Sprite("T_2"));
-        Assert.InRange(GameConstants.oppRuns, 80, 109);
+        Assert.InRange(h.GameConstants.oppRuns, 80, 109);
         Assert.Equal(1, h.Pref("ZRV_FreshTourn"));
         Assert.Equal(-1, h.Obj("Panel_WC").Position.Z);
         Assert.Equal(5, h.Obj("Panel_Modes").Position.Z);
@@ -31,9 +31,9 @@ public class TournamentTests
         {
             h.Tap("Btn_WC_Close");
             h.Tap("Btn_Mode_3");
-            targets.Add(GameConstants.oppRuns);
-            Assert.Equal(team, GameConstants.oppTeamNo);
-            Assert.Equal(1, GameConstants.tourMatNumber);
+            targets.Add(h.GameConstants.oppRuns);
+            Assert.Equal(team, h.GameConstants.oppTeamNo);
+            Assert.Equal(1, h.GameConstants.tourMatNumber);
         }
         Assert.True(targets.Count > 1);
     }
@@ -47,23 +47,23 @@ public class TournamentTests
         using var h = new Harness(scene: null, seed: seed);
         var group = new List<int>();
         var knockOut = new List<int>();
-        GameConstants.SetWCMatches();
+        h.GameConstants.SetWCMatches();
         for (int match = 1; match <= 9; match++)
         {
-            Assert.Equal(match, GameConstants.tourMatNumber);
-            (match <= 6 ? group : knockOut).Add(GameConstants.oppTeamNo);
+            Assert.Equal(match, h.GameConstants.tourMatNumber);
+            (match <= 6 ? group : knockOut).Add(h.GameConstants.oppTeamNo);
             int? target = TournamentStage.DrawTarget(match, h.Runtime.Random);
             var (lo, hi) = match switch { <= 6 => (80, 109), 7 => (100, 129), 8 => (120, 149), _ => (150, 179) };
             Assert.InRange(target!.Value, lo, hi);
-            GameConstants.SetWCMatches();
+            h.GameConstants.SetWCMatches();
         }
         Assert.All(group, t => Assert.InRange(t, 2, 14));
         Assert.All(knockOut, t => Assert.InRange(t, 2, 8));
         Assert.Equal(6, group.Distinct().Count());
         Assert.Equal(3, knockOut.Distinct().Count());
-        Assert.Equal((0, 1, 1, 0), (GameConstants.tourMatNumber, GameConstants.TotalWCWon, GameConstants.currMode, h.Pref("ZRV_FreshTourn")));
+        Assert.Equal((0, 1, GameMode.Classic, 0), (h.GameConstants.tourMatNumber, h.GameConstants.TotalWCWon, h.GameConstants.currMode, h.Pref("ZRV_FreshTourn")));
         Assert.All(Enumerable.Range(2, 13), t => Assert.Equal(0, h.Pref("ZRV_AP_" + t)));
-        Assert.Equal(knockOut[^1], GameConstants.oppTeamNo);  // the flags are cleared by key, not by walking the opponent
+        Assert.Equal(knockOut[^1], h.GameConstants.oppTeamNo);  // the flags are cleared by key, not by walking the opponent
     }
 
     [Fact]
@@ -75,10 +75,10 @@ public class TournamentTests
         {
             first.Frames(2);
             first.Tap("Btn_Mode_3");
-            for (int i = 0; i < 3; i++) GameConstants.SetWCMatches();
+            for (int i = 0; i < 3; i++) first.GameConstants.SetWCMatches();
             first.Tap("Btn_WC_Close");
             first.Tap("Btn_Mode_3");
-            team = GameConstants.oppTeamNo;
+            team = first.GameConstants.oppTeamNo;
             Assert.Equal("MATCH  04", first.Text("Txt_MNo"));
             first.Runtime.Prefs.Flush();
         }
@@ -87,7 +87,7 @@ public class TournamentTests
             again.Frames(2);
             again.Tap("Btn_Mode_3");
             Assert.Equal("MATCH  04", again.Text("Txt_MNo"));
-            Assert.Equal(team, GameConstants.oppTeamNo);
+            Assert.Equal(team, again.GameConstants.oppTeamNo);
         }
         Directory.Delete(dir, recursive: true);
     }
@@ -108,9 +108,9 @@ public class TournamentTests
         h.Tap("Btn_Mode_3");
         Assert.Equal("MATCH  01", h.Text("Txt_MNo"));
         Assert.Equal("group stage", h.Text("Txt_MT"));
-        Assert.InRange(GameConstants.oppTeamNo, 2, 14);
-        Assert.InRange(GameConstants.oppRuns, 80, 109);
-        Assert.Equal([GameConstants.oppTeamNo], Enumerable.Range(2, 13).Where(t => h.Pref("ZRV_AP_" + t) == 1));
+        Assert.InRange(h.GameConstants.oppTeamNo, 2, 14);
+        Assert.InRange(h.GameConstants.oppRuns, 80, 109);
+        Assert.Equal([h.GameConstants.oppTeamNo], Enumerable.Range(2, 13).Where(t => h.Pref("ZRV_AP_" + t) == 1));
         Assert.Equal((1, 1, 2), (h.Pref("ZRV_FreshTourn"), h.Pref("ZRV_TM_NO"), h.Pref("ZRV_TotalWCWon")));
         Assert.Equal(0, h.SceneErrors);
     }
@@ -128,11 +128,11 @@ public class TournamentTests
         h.Runtime.Prefs.Written += () => writes++;
 
         if (match == 0) h.Tap("Btn_Mode_3");
-        else GameConstants.SetWCMatches();
+        else h.GameConstants.SetWCMatches();
 
         Assert.Equal(1, writes);
         Assert.Equal(h.Runtime.Prefs.All.OrderBy(kv => kv.Key), OnDisk(h).All.OrderBy(kv => kv.Key));
-        GameConstants.TotalClassicScore = 77;
+        h.GameConstants.TotalClassicScore = 77;
         Assert.Equal(2, writes);
         Assert.Equal(77, OnDisk(h).GetInt("ZRV_TotalClassicScore"));
     }
@@ -146,10 +146,10 @@ public class TournamentTests
     {
         string flags = string.Join(", ", Enumerable.Range(2, 13).Select(t => $"\"ZRV_AP_{t}\": 1"));
         using var h = new Harness(scene: null, prepare: dir => File.WriteAllText(Path.Combine(dir, "preferences.json"), Prefs($"\"ZRV_TM_NO\": {match - 1}, " + flags)));
-        GameConstants.SetWCMatches();
-        Assert.Equal(match, GameConstants.tourMatNumber);
-        Assert.InRange(GameConstants.oppTeamNo, 2, match <= 6 ? 14 : 8);
-        Assert.True(GameConstants.IsAlreadyPlayed);
+        h.GameConstants.SetWCMatches();
+        Assert.Equal(match, h.GameConstants.tourMatNumber);
+        Assert.InRange(h.GameConstants.oppTeamNo, 2, match <= 6 ? 14 : 8);
+        Assert.True(h.GameConstants.IsAlreadyPlayed);
     }
 
     [Fact]
@@ -157,24 +157,24 @@ public class TournamentTests
     {
         using var h = new Harness(scene: null, mode: 3);
         h.Runtime.Prefs.SetInt("ZRV_FreshTourn", 1);
-        GameConstants.SetWCMatches();
+        h.GameConstants.SetWCMatches();
         h.Runtime.LoadSceneNow("04_InGameScreen");
         h.StartMatch();
         h.Game.isWon = true;
         h.Game.Restart();                 // a restart never advances
-        Assert.Equal(1, GameConstants.tourMatNumber);
+        Assert.Equal(1, h.GameConstants.tourMatNumber);
         h.ArriveThroughLoading("04_InGameScreen");
         h.Game.isWon = true;
-        GameConstants.IsGameOver = true;
+        h.GameConstants.ChangePhase(MatchEvent.End);
         h.Game.Resume();                  // continue after a win reached through a restart: not counted
-        Assert.Equal(1, GameConstants.tourMatNumber);
+        Assert.Equal(1, h.GameConstants.tourMatNumber);
         h.ArriveThroughLoading("03_ModeSelectScreen");
         Assert.Equal(-1, h.Obj("Panel_WC").Position.Z);
         h.Tap("Btn_WC_Play");
         h.ArriveThroughLoading("04_InGameScreen");
         h.Game.isWon = true;
         h.Game.ShowMS();                  // leaving resets the challenge state: counted
-        Assert.Equal(2, GameConstants.tourMatNumber);
+        Assert.Equal(2, h.GameConstants.tourMatNumber);
     }
 
     [Fact]
@@ -182,10 +182,10 @@ public class TournamentTests
     {
         using var h = new Harness(scene: null, mode: 3, autoPlay: true);
         h.Runtime.Prefs.SetInt("ZRV_FreshTourn", 1);
-        GameConstants.SetWCMatches();
-        GameConstants.oppRuns = 500;
+        h.GameConstants.SetWCMatches();
+        h.GameConstants.oppRuns = 500;
         h.Runtime.LoadSceneNow("04_InGameScreen");
-        h.Until(() => GameConstants.IsAllTrue() && h.Obj("Panel_Tutorial").Position.Z > 2, 5, "the match under way");
+        h.Until(() => h.GameConstants.IsAllTrue() && h.Obj("Panel_Tutorial").Position.Z > 2, 5, "the match under way");
         h.Until(() => !h.Game.isShotPlayed, 2, "no ball in flight");
         for (int n = 1; n <= 4; n++)
         {
@@ -194,16 +194,16 @@ public class TournamentTests
         }
         h.Frames(1);
         Assert.Equal("NO SHOTS LEFT: PAUSE, THEN MENU", h.Text("Txt_WCIG_Msg"));
-        Assert.False(GameConstants.IsGameOver);
+        Assert.False(h.GameConstants.IsGameOver);
 
         bool panelSeenDown = false;
         h.Until(() =>
         {
-            panelSeenDown |= GameConstants.IsGamePaused && h.Obj("Panel_Pause_GO").Position.Y <= 0.01f;
+            panelSeenDown |= h.GameConstants.IsGamePaused && h.Obj("Panel_Pause_GO").Position.Y <= 0.01f;
             return h.Runtime.SceneName == "08_LoadingScreen";
         }, 10, "the bot leaving");
         Assert.True(panelSeenDown, "the bot left through the pause panel, as a player would");
-        Assert.Equal("03_ModeSelectScreen", GameConstants.SceneToLoad);
-        Assert.Equal(1, GameConstants.tourMatNumber);
+        Assert.Equal("03_ModeSelectScreen", h.GameConstants.SceneToLoad);
+        Assert.Equal(1, h.GameConstants.tourMatNumber);
     }
 }

@@ -43,7 +43,7 @@ public class WallOfFameTests
         AssertSelected(h, 1, 1);
         Assert.Equal(1, h.Runtime.Time.TimeScale);
         Assert.False(music.IsPaused);
-        Assert.Equal(SceneNames.WallOfFame, GameConstants.lastScreenName);
+        Assert.Equal(SceneNames.WallOfFame, h.GameConstants.lastScreenName);
         Assert.Equal(["PersistantObject GALogScreen ZRV_WOF"], calls);
     }
 
@@ -56,7 +56,7 @@ public class WallOfFameTests
         music.Clip = "BG_Intro";
         music.Play();
         music.Pause();
-        GameConstants.IsSoundEnabled = false;
+        h.GameConstants.IsSoundEnabled = false;
         h.Runtime.LoadScene(SceneNames.WallOfFame);
         h.Frames(2);
         Assert.True(music.IsPaused);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Zorvane.Game.Art;
 
 /// <summary>
@@ -8,7 +9,7 @@ public static class ArtCatalog
 {
     public sealed record SpriteEntry(string Name, int Width, int Height, string Look);
 
-    public static readonly SpriteEntry[] Sprites =
+    public static readonly ImmutableArray<SpriteEntry> Sprites =
     [
         new("White", 4, 4, "plain white, tinted by the renderer's colour (bars, dimmers, solid rectangles)"),
         new("BG_Ground", 1280, 720, "the cricket ground seen from behind the batsman: evening sky, stands with crowd dots and floodlights, green outfield with mowing stripes, boundary rope, a light-brown pitch strip with creases leading to the batsman at the lower left"),
@@ -84,7 +85,7 @@ public static class ArtCatalog
     ];
 
     /// <summary>Clip names and what they should sound like.</summary>
-    public static readonly (string Name, string Sound)[] Clips =
+    public static readonly ImmutableArray<(string Name, string Sound)> Clips =
     [
         ("PlayShot", "a wooden bat hitting a leather ball: short sharp knock, ~0.25 s"),
         ("BlockHit", "the ball striking a block: a bright thump with a short ring, ~0.3 s"),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zorvane.Engine;
 using static Zorvane.Game.Art.SpriteArt;
@@ -17,7 +18,7 @@ public static class ContentArt
     public const int AdvertWidth = 384, AdvertHeight = 260;
     public const int ThumbnailWidth = 320, ThumbnailHeight = 180;
 
-    private static readonly (Rgba Light, Rgba Mid, Rgba Dark)[] Palettes =
+    private static readonly ImmutableArray<(Rgba Light, Rgba Mid, Rgba Dark)> Palettes =
     [
         (C(0x5BB0FF), C(0x1D4CC4), C(0x0B1F5C)),
         (C(0xFF8676), C(0xBF1F2B), C(0x4E0710)),

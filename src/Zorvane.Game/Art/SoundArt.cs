@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 namespace Zorvane.Game.Art;
 
 /// <summary>
@@ -9,7 +10,7 @@ public static class SoundArt
 {
     public const int SampleRate = 44100;
 
-    private static readonly Dictionary<string, Func<float[]>> Makers = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, Func<float[]>> Makers = new Dictionary<string, Func<float[]>>(StringComparer.Ordinal)
     {
         ["PlayShot"] = BatOnBall,
         ["BlockHit"] = BallOnBlock,
@@ -20,12 +21,12 @@ public static class SoundArt
         ["BG_Intro"] = MenuTune,
         ["BG_InGame"] = MatchTune,
         ["BG_Quotes"] = QuotesTune,
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The clip's samples, or null for a name the catalogue lacks.</summary>
     public static short[]? Synthesize(string clip)
     {
-        if (!Makers.TryGetValue(clip, out var make) || !Array.Exists(ArtCatalog.Clips, c => c.Name == clip)) return null;
+        if (!Makers.TryGetValue(clip, out var make) || !ArtCatalog.Clips.Any(c => c.Name == clip)) return null;
         return ToPcm(make());
     }
 

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Numerics;
 using Zorvane.Engine;
 
@@ -10,10 +12,11 @@ namespace Zorvane.Game.Art;
 /// </summary>
 public static class SpriteArt
 {
-    internal static readonly Rgba[] Whiteish = [C(0xFFFFFF), C(0xFFFFFF), C(0xDCE2EE)];
+    // A new array each time: a paint keeps the stops it is given.
+    internal static Rgba[] Whiteish => [C(0xFFFFFF), C(0xFFFFFF), C(0xDCE2EE)];
     internal static readonly Rgba Shadow = new(0, 0, 0, 0.4f);
 
-    private static readonly Dictionary<string, Action<Canvas>> Painters = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, Action<Canvas>> Painters = new Dictionary<string, Action<Canvas>>(StringComparer.Ordinal)
     {
         ["White"] = c => c.Fill(Rgba.White),
         ["BG_Ground"] = Ground.Draw,
@@ -90,9 +93,9 @@ public static class SpriteArt
         ["Icon_Power"] = ButtonArt.Power,
         ["Focus_Ring"] = ButtonArt.FocusRing,
         ["Icon_App"] = ButtonArt.AppIcon,
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
-    private static readonly Dictionary<string, (int X, int Y)> Margins = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, (int X, int Y)> Margins = new Dictionary<string, (int X, int Y)>(StringComparer.Ordinal)
     {
         ["Panel"] = (48, 48),
         ["Panel_Light"] = (48, 48),
@@ -103,7 +106,7 @@ public static class SpriteArt
         ["Loading_Bar"] = (26, 0),
         ["Focus_Ring"] = (44, 44),
         ["Promo_Backdrop"] = (40, 40),
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>
     /// For the sprites the scenes stretch to many shapes (panels, buttons, bars): how far in from
@@ -130,7 +133,7 @@ public static class SpriteArt
 
     private static Canvas? Painted(string name)
     {
-        var entry = Array.Find(ArtCatalog.Sprites, s => s.Name == name);
+        var entry = ArtCatalog.Sprites.FirstOrDefault(s => s.Name == name);
         if (entry is null || !Painters.TryGetValue(name, out var paint)) return null;
         var canvas = new Canvas(entry.Width, entry.Height);
         paint(canvas);

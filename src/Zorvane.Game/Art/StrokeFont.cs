@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using Zorvane.Engine;
 
@@ -14,7 +15,7 @@ internal static class StrokeFont
 
     private static Vector2[] Arc(float cx, float cy, float rx, float ry, float fromDeg, float toDeg) => Shape.Arc(cx, cy, rx, ry, fromDeg, toDeg);
 
-    private static readonly Dictionary<char, Glyph> Glyphs = new()
+    private static readonly FrozenDictionary<char, Glyph> Glyphs = new Dictionary<char, Glyph>
     {
         ['0'] = new(6, [Arc(3, 5, 3, 5, 0, 360)]),
         ['1'] = new(3.4f, [[new(0.4f, 2.2f), new(3, 0), new(3, 10)]]),
@@ -63,7 +64,7 @@ internal static class StrokeFont
         ['\''] = new(0, [[new(0, 0), new(0, 2.6f)]]),
         ['/'] = new(4, [[new(4, 0), new(0, 10)]]),
         ['%'] = new(7, [Arc(1.6f, 2, 1.5f, 2, 0, 360), [new(6.5f, 0), new(0.5f, 10)], Arc(5.4f, 8, 1.5f, 2, 0, 360)]),
-    };
+    }.ToFrozenDictionary();
 
     private const float Spacing = 2.2f, SpaceWidth = 4f;
 

@@ -1,21 +1,21 @@
 namespace Zorvane.Game.Content;
 
 /// <summary>
-/// Where this launch reads its content feed and the limits its requests keep to; set once at
-/// launch, read by <see cref="HandleZRVData"/> when it is created. No address means no feed:
-/// every consumer keeps its built-in content.
+/// Where a session reads its content feed and the limits its requests keep to; made once at
+/// launch and attached to the runtime, read by <see cref="HandleZRVData"/> when it is created.
+/// No address means no feed: every consumer keeps its built-in content.
 /// </summary>
-public static class ContentFeed
+public sealed class ContentFeed
 {
     /// <summary>The path of the feed on a publisher's content server.</summary>
     public const string FeedPath = "/Games/ZRV/VAEL_Stats_New.php";
 
-    public static Uri? Address { get; private set; }
-    public static ContentLimits Limits { get; private set; } = new();
+    public Uri? Address { get; }
+    public ContentLimits Limits { get; }
     /// <summary>Seeds the jitter of the feed's retries, for a repeatable run; null draws it fresh.</summary>
-    public static int? Seed { get; private set; }
+    public int? Seed { get; }
 
-    public static void Launch(Uri? address, ContentLimits? limits = null, int? seed = null)
+    public ContentFeed(Uri? address, ContentLimits? limits = null, int? seed = null)
     {
         if (address is not null && !ContentClient.IsFeedAddress(address))
             throw new ArgumentException($"the content feed must be an http, https or file address, not \"{address}\"", nameof(address));

@@ -11,7 +11,7 @@ namespace Zorvane.Game.Content;
 /// group's flag once entry 0 is in. Requests and decoding run off the main thread; these timed
 /// sequences wait for them here, so only the main thread touches <see cref="GameConstants"/>.
 /// </summary>
-public sealed class HandleZRVData : Script, IDisposable
+public sealed class HandleZRVData : GameScript, IDisposable
 {
     public string? URL_ZRV_Data;
     public readonly string[,] ZRV_TempData = new string[FeedParser.MaxSections, FeedParser.MaxEntries];
@@ -36,21 +36,22 @@ public sealed class HandleZRVData : Script, IDisposable
     private int picturesPending;
 
     private sealed record ImageChain(string Name, int PictureRow, int LinkRow, int? TitleRow,
-        Func<Image?[]> Pictures, Func<string[]> Links, Action SetLoaded, Func<HandleZRVData, int, IEnumerator<Wait>> Step);
+        Func<GameConstants, Image?[]> Pictures, Func<GameConstants, string[]> Links, Action<GameConstants> SetLoaded, Func<HandleZRVData, int, IEnumerator<Wait>> Step);
 
     private static readonly ImageChain Stats = new("stats", FeedParser.StatsSection, 6, null,
-        () => GameConstants.IMG_Stats, () => GameConstants.IMG_Stats_Link, () => GameConstants.IsImgStatsLoaded = true, (self, l) => self.LoadImgStatsArray(l));
+        s => s.IMG_Stats, s => s.IMG_Stats_Link, s => s.IsImgStatsLoaded = true, (self, l) => self.LoadImgStatsArray(l));
     private static readonly ImageChain Ads = new("ads", FeedParser.AdsSection, 2, null,
-        () => GameConstants.Game_Ads, () => GameConstants.Game_Ads_Link, () => GameConstants.IsGameAdsLoaded = true, (self, l) => self.LoadAdsArray(l));
+        s => s.Game_Ads, s => s.Game_Ads_Link, s => s.IsGameAdsLoaded = true, (self, l) => self.LoadAdsArray(l));
     private static readonly ImageChain Videos = new("videos", 4, 5, FeedParser.VideosSection,
-        () => GameConstants.Vid_Img, () => GameConstants.Vid_Link, () => GameConstants.IsVidLoaded = true, (self, l) => self.LoadVideoArray(l));
+        s => s.Vid_Img, s => s.Vid_Link, s => s.IsVidLoaded = true, (self, l) => self.LoadVideoArray(l));
 
     protected override void Awake()
     {
-        feed = ContentFeed.Address;
+        var settings = Runtime.Service<ContentFeed>();
+        feed = settings?.Address;
         URL_ZRV_Data = feed?.AbsoluteUri;
-        if (feed is null) return;
-        client = new ContentClient(ContentFeed.Limits, Runtime.Clock, Log, Runtime.ShuttingDown, ContentFeed.Seed);
+        if (settings is null || feed is null) return;
+        client = new ContentClient(settings.Limits, Runtime.Clock, Log, Runtime.ShuttingDown, settings.Seed);
         Runtime.ShuttingDown.Register(Dispose);
     }
 
@@ -108,7 +109,7 @@ public sealed class HandleZRVData : Script, IDisposable
     /// <summary>One step of a chain: fetches entry l − 1, stores it, then starts the step for the entries below it.</summary>
     private IEnumerator<Wait> LoadStep(ImageChain chain, int l)
     {
-        var pictures = chain.Pictures();
+        var pictures = chain.Pictures(GameConstants);
         if (l > pictures.Length)
         {
             Stop(chain, $"{l} entries, more than the {pictures.Length} it holds");
@@ -127,11 +128,11 @@ public sealed class HandleZRVData : Script, IDisposable
             yield break;
         }
         pictures[l] = request.GetAwaiter().GetResult();
-        chain.Links()[l] = ZRV_TempData[chain.LinkRow, l] ?? "";
+        chain.Links(GameConstants)[l] = ZRV_TempData[chain.LinkRow, l] ?? "";
         if (chain.TitleRow is int titles) GameConstants.Vid_Title[l] = ZRV_TempData[titles, l] ?? "";
         if (chain == Stats) Log.Info("GameConstants.IMG_Stats [" + l + "]");
         if (l >= 1) StartSequence(chain.Step(this, l));
-        else chain.SetLoaded();
+        else chain.SetLoaded(GameConstants);
     }
 
     private void Stop(ImageChain chain, string why)
@@ -144,11 +145,11 @@ public sealed class HandleZRVData : Script, IDisposable
     /// Which downloaded picture this is, by its group and its index in the group ("stats 3"), as
     /// the state dump names what a renderer shows; null for a picture that is not the feed's.
     /// </summary>
-    public static string? PictureName(Image picture)
+    public static string? PictureName(GameConstants state, Image picture)
     {
         foreach (var chain in (ImageChain[])[Stats, Ads, Videos])
         {
-            int index = Array.IndexOf(chain.Pictures(), picture);
+            int index = Array.IndexOf(chain.Pictures(state), picture);
             if (index >= 0) return chain.Name + " " + index;
         }
         return null;
@@ -174,14 +175,14 @@ public sealed class HandleZRVData : Script, IDisposable
 
     private void WriteGroup(Utf8JsonWriter json, ImageChain chain, int count, bool loaded)
     {
-        var pictures = chain.Pictures();
+        var pictures = chain.Pictures(GameConstants);
         json.WriteStartObject(chain.Name);
         json.WriteNumber("count", count);
         json.WriteNumber("stored", pictures.Count(p => p is not null));
         json.WriteBoolean("loaded", loaded);
         json.WriteString("stopped", stopped.GetValueOrDefault(chain.Name));
         int listed = Math.Clamp(count, 0, pictures.Length);
-        WriteTexts(json, "links", chain.Links(), listed);
+        WriteTexts(json, "links", chain.Links(GameConstants), listed);
         if (chain.TitleRow is not null) WriteTexts(json, "titles", GameConstants.Vid_Title, listed);
         json.WriteEndObject();
     }

@@ -11,7 +11,7 @@ namespace Zorvane.Game.Host;
 
 /// <summary>
 /// The game's state as JSON, for checks and bug reports: the scene, the frame, the time scale,
-/// the shared static state, the preference store and every live object.
+/// the session's shared state, the preference store and every live object.
 /// </summary>
 public static class StateDump
 {
@@ -39,18 +39,23 @@ public static class StateDump
             json.WriteStartArray("unansweredMessageNames");
             foreach (var name in runtime.Messages.UnansweredNames.Order(StringComparer.Ordinal)) json.WriteStringValue(name);
             json.WriteEndArray();
-            json.WriteStartObject("game");
-            WriteStaticFields(json, typeof(GameConstants), "");
-            WriteStaticFields(json, typeof(Challenges), "Challenges.");
-            json.WriteEndObject();
+            // A runtime without a session (an engine test's) has no game state to show.
+            var state = runtime.Service<GameConstants>();
+            if (state is not null)
+            {
+                json.WriteStartObject("game");
+                WriteValues(json, state, "", nameof(state.IsGameStarted), nameof(state.IsGamePaused), nameof(state.IsGameOver));
+                if (runtime.Service<Challenges>() is { } challenges) WriteValues(json, challenges, "Challenges.");
+                json.WriteEndObject();
+            }
             json.WriteStartObject("prefs");
             foreach (var (key, value) in runtime.Prefs.All.OrderBy(kv => kv.Key, StringComparer.Ordinal))
                 json.WriteNumber(key, value);
             json.WriteEndObject();
             json.WriteStartArray("objects");
-            foreach (var o in runtime.Objects) WriteObject(json, o);
+            foreach (var o in runtime.Objects) WriteObject(json, state, o);
             json.WriteEndArray();
-            if (GameServices.Platform is LocalGameServices services) services.WriteDump(json);
+            if (GameServices.Platform(runtime) is LocalGameServices services) services.WriteDump(json);
             if (runtime.Find("PersistantObject") is { } persistent)
             {
                 persistent.Get<AdsManager>()?.WriteDump(json);
@@ -62,28 +67,34 @@ public static class StateDump
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>Every static field that holds a number, a flag or a text, under its name.</summary>
-    private static void WriteStaticFields(Utf8JsonWriter json, Type type, string prefix)
+    /// <summary>
+    /// Every field of the state that holds a number (a mode by its number), a flag or a text, and
+    /// the flags read from the match's phase, in the order of their names.
+    /// </summary>
+    private static void WriteValues(Utf8JsonWriter json, object state, string prefix, params string[] flags)
     {
-        const BindingFlags all = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var field in type.GetFields(all).OrderBy(f => f.Name, StringComparer.Ordinal))
+        var type = state.GetType();
+        var values = new SortedDictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
+            values[field.Name] = field.GetValue(state);
+        foreach (var flag in flags) values[flag] = type.GetProperty(flag)!.GetValue(state);
+        foreach (var (fieldName, value) in values)
         {
-            if (field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
-            string name = prefix + field.Name;
-            switch (field.GetValue(null))
+            string name = prefix + fieldName;
+            switch (value)
             {
                 case bool b: json.WriteBoolean(name, b); break;
                 case string s: json.WriteString(name, s); break;
                 case int i: json.WriteNumber(name, i); break;
-                case long l: json.WriteNumber(name, l); break;
+                case GameMode mode: json.WriteNumber(name, (int)mode); break;
                 case float f: WriteNumber(json, name, f); break;
                 case double d: WriteNumber(json, name, d); break;
-                case null when field.FieldType == typeof(string): json.WriteNull(name); break;
+                case null when type.GetField(fieldName)?.FieldType == typeof(string): json.WriteNull(name); break;
             }
         }
     }
 
-    private static void WriteObject(Utf8JsonWriter json, SceneObject o)
+    private static void WriteObject(Utf8JsonWriter json, GameConstants? state, SceneObject o)
     {
         var sprite = o.Get<SpriteRenderer>();
         var label = o.Get<TextLabel>();
@@ -99,7 +110,7 @@ public static class StateDump
         {
             json.WriteString("sprite", sprite.SpriteName);
             WriteColor(json, sprite.Color);
-            if (sprite.Texture is { } picture) WritePicture(json, picture);
+            if (sprite.Texture is { } picture) WritePicture(json, state, picture);
         }
         if (label is not null)
         {
@@ -157,9 +168,9 @@ public static class StateDump
     }
 
     /// <summary>The picture that replaces a sprite: which of the feed's it is, and its size in pixels.</summary>
-    private static void WritePicture(Utf8JsonWriter json, Image picture)
+    private static void WritePicture(Utf8JsonWriter json, GameConstants? state, Image picture)
     {
-        json.WriteString("texture", Content.HandleZRVData.PictureName(picture) ?? "picture");
+        json.WriteString("texture", (state is null ? null : Content.HandleZRVData.PictureName(state, picture)) ?? "picture");
         json.WriteStartArray("textureSize");
         json.WriteNumberValue(picture.Width);
         json.WriteNumberValue(picture.Height);

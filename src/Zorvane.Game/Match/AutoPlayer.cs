@@ -14,7 +14,7 @@ namespace Zorvane.Game.Match;
 /// It decides from what a player can see: the values on the board, the cycle each block repeats,
 /// when each value appeared, and how long a shot takes. It never looks at the score in advance.
 /// </summary>
-public sealed class AutoPlayer : Script
+public sealed class AutoPlayer : GameScript
 {
     private const int Finger = 91;
     /// <summary>Safety margin around a value change, for the frame the change lands on.</summary>
@@ -24,7 +24,7 @@ public sealed class AutoPlayer : Script
     private const double ButtonPause = 0.4;
     private const string TimeBonus = "PU_3";
 
-    private readonly int mode;
+    private readonly GameMode mode;
     private readonly ChangeRuns?[] blocks = new ChangeRuns?[5];
     private Game? game;
     private string? cachedScene;
@@ -32,7 +32,7 @@ public sealed class AutoPlayer : Script
     private double nextButton;
     private double gameOverSince = -1;
 
-    public AutoPlayer(int mode) => this.mode = mode;
+    public AutoPlayer(GameMode mode) => this.mode = mode;
 
     /// <summary>The bot has finished what it came to do (a World Cup won) and now only watches.</summary>
     public bool IsDone { get; private set; }
@@ -70,14 +70,14 @@ public sealed class AutoPlayer : Script
 
     private void PlayHub(double now)
     {
-        if (mode == 3 && GameConstants.TotalWCWon > worldCupsAtStart)
+        if (mode == GameMode.WorldCup && GameConstants.TotalWCWon > worldCupsAtStart)
         {
             IsDone = true;
             Log.Info("autoplay: the World Cup is won");
             return;
         }
-        if (mode == 3 && InView("Panel_WC")) TapObject("Btn_WC_Play", now);
-        else TapObject("Btn_Mode_" + mode, now);
+        if (mode == GameMode.WorldCup && InView("Panel_WC")) TapObject("Btn_WC_Play", now);
+        else TapObject("Btn_Mode_" + (int)mode, now);
     }
 
     private void PlayMatch(double now)
@@ -94,7 +94,7 @@ public sealed class AutoPlayer : Script
         {
             if (gameOverSince < 0) gameOverSince = now;
             // Only a World Cup goes on by itself; after other matches the result stays up.
-            if (GameConstants.currMode == 3 && now - gameOverSince >= ReadGameOver && now >= nextButton && PanelDown(game))
+            if (GameConstants.currMode == GameMode.WorldCup && now - gameOverSince >= ReadGameOver && now >= nextButton && PanelDown(game))
                 TapObject("Btn_Resume", now);
             return;
         }
@@ -160,7 +160,7 @@ public sealed class AutoPlayer : Script
         return -1;
     }
 
-    private static bool LeavingUndecided(Game game) => GameConstants.currMode == 3 && game.IsBoardExhausted;
+    private bool LeavingUndecided(Game game) => GameConstants.currMode == GameMode.WorldCup && game.IsBoardExhausted;
 
     private static bool PanelDown(Game game) => game.Panel_Pause_GO.Position.Y <= 0.01f;
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
@@ -9,9 +10,9 @@ namespace Zorvane.Game.Match;
 /// <summary>Names of the parts of the four run blocks, by block number (index 0 unused).</summary>
 public static class BlockNames
 {
-    public static readonly string[] Button = ["", "PR_1", "PR_2", "PR_3", "PR_4"];
-    public static readonly string[] Face = ["", "RC_1", "RC_2", "RC_3", "RC_4"];
-    public static readonly string[] Runs = ["", "Runs_1", "Runs_2", "Runs_3", "Runs_4"];
-    public static readonly string[] Path = ["", "Path_1", "Path_2", "Path_3", "Path_4"];
-    public static readonly string[] Delay = ["", "Del_1", "Del_2"];
+    public static readonly ImmutableArray<string> Button = ["", "PR_1", "PR_2", "PR_3", "PR_4"];
+    public static readonly ImmutableArray<string> Face = ["", "RC_1", "RC_2", "RC_3", "RC_4"];
+    public static readonly ImmutableArray<string> Runs = ["", "Runs_1", "Runs_2", "Runs_3", "Runs_4"];
+    public static readonly ImmutableArray<string> Path = ["", "Path_1", "Path_2", "Path_3", "Path_4"];
+    public static readonly ImmutableArray<string> Delay = ["", "Del_1", "Del_2"];
 }

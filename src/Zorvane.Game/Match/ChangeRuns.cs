@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 
@@ -7,16 +8,18 @@ namespace Zorvane.Game.Match;
 /// A run block's number: shows the values of its row of the run set in force, one every
 /// <see cref="delayTimer"/> seconds, round and round, for as long as the scene is open.
 /// </summary>
-public sealed class ChangeRuns : Script
+public sealed class ChangeRuns : GameScript
 {
     /// <summary>Sprite names by run value; the last character of each is the value.</summary>
-    public static readonly string[] RunSprites = ["Txt_0", "Txt_1", "Txt_2", "Txt_3", "Txt_4", "Txt_5", "Txt_6"];
+    public static readonly ImmutableArray<string> RunSprites = ["Txt_0", "Txt_1", "Txt_2", "Txt_3", "Txt_4", "Txt_5", "Txt_6"];
 
     public int myNo;
     public int[,] currSet = new int[4, 5];
     public int colCounter;
-    public int currRuns;
     public int delayTimer = 1;
+
+    /// <summary>The value the block shows now, which a shot landing on it scores; the scene opens on 1.</summary>
+    public int currRuns { get; private set; } = 1;
 
     private SpriteRenderer sprite = null!;
 
@@ -29,7 +32,11 @@ public sealed class ChangeRuns : Script
     /// <summary>The value the block shows next.</summary>
     public int NextValue => currSet[myNo, colCounter >= 5 ? 0 : colCounter];
 
-    protected override void Awake() => sprite = Owner.Require<SpriteRenderer>();
+    protected override void Awake()
+    {
+        sprite = Owner.Require<SpriteRenderer>();
+        sprite.SpriteName = RunSprites[currRuns];
+    }
 
     protected override void Start()
     {
@@ -50,6 +57,13 @@ public sealed class ChangeRuns : Script
 
     public void ApplyDelay(int seconds) => delayTimer = seconds;
 
+    /// <summary>Puts <paramref name="value"/> on the block: its number and the sprite that draws it.</summary>
+    public void Show(int value)
+    {
+        currRuns = value;
+        sprite.SpriteName = RunSprites[value];
+    }
+
     // One long-lived loop rather than a new sequence per value: the same steps, without an allocation every second.
     private IEnumerator<Wait> Cycle()
     {
@@ -57,8 +71,7 @@ public sealed class ChangeRuns : Script
         {
             if (colCounter >= 5) colCounter = 0;
             yield return Wait.ForSeconds(delayTimer);
-            currRuns = currSet[myNo, colCounter];
-            sprite.SpriteName = RunSprites[currRuns];
+            Show(currSet[myNo, colCounter]);
             LastChange = Time.Elapsed;
             CurrentHold = delayTimer;
             colCounter++;

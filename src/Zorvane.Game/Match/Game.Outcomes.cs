@@ -27,7 +27,7 @@ public sealed partial class Game
         txt_F_3 = ClosingLine(praised: totalRuns > 19);
         Require("Btn_Restart").LocalPosition = V(0, 0, 10);
         GameConstants.TotalClassicScore = Math.Max(GameConstants.TotalClassicScore, totalRuns);
-        GameServices.ReportScore(GameConstants.TotalClassicScore, GPGSIds.leaderboard_classic);
+        GameServices.ReportScore(Runtime, GameConstants.TotalClassicScore, GPGSIds.leaderboard_classic);
     }
 
     /// <summary>
@@ -40,7 +40,7 @@ public sealed partial class Game
     {
         GameConstants.TotalSixes = currSixes;
         GameConstants.TotalFours = currFours;
-        if (GameConstants.currMode != 1) return;
+        if (GameConstants.currMode != GameMode.Classic) return;
         RecordClassicResult();
         FillGameOverPanel();
     }
@@ -78,12 +78,13 @@ public sealed partial class Game
     public void ChallengeWon()
     {
         Log.Info("Challenge Won");
+        challengeWon = true;
         txt_F_1 = "BRAVO..!!!";
         txt_F_2 = txtTempMsg = "challenge won";
         txt_F_3 = Praising();
         GameConstants.ChallScore += 100;
         GameConstants.TotalChallWon += 1;
-        GameServices.ReportScore(GameConstants.ChallScore, GPGSIds.leaderboard_challenges);
+        GameServices.ReportScore(Runtime, GameConstants.ChallScore, GPGSIds.leaderboard_challenges);
         ShowGameOverScreen(1);
     }
 
@@ -143,9 +144,9 @@ public sealed partial class Game
         return praised ? Praising() : Encouraging();
     }
 
-    private string Praising() => finalMsg[Random.Range(0, 3)];
+    private string Praising() => finalMsg[InningsRandom.Range(0, 3)];
 
-    private string Encouraging() => finalMsg[Random.Range(4, 6)];
+    private string Encouraging() => finalMsg[InningsRandom.Range(4, 6)];
 
     public void ShowGameOverScreen(int del) => StartSequence(GameOverSequence(del));
 
@@ -157,14 +158,15 @@ public sealed partial class Game
         Require("Txt_Pause_Msg").LocalPosition = V(0, 0, 5);
         Require("Panel_GO").LocalPosition = V(0, 0, -0.2f);
         Require("Panel_GO_Temp").Position = V(0, 0, -0.1f);
-        GameConstants.IsGameOver = true;
-        GameConstants.IsGameStarted = false;
+        GameConstants.ChangePhase(MatchEvent.End);
 
         yield return Wait.ForSeconds(0.5f);
         Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PopUpTone");
         yield return Wait.ForSeconds(del - 0.5f);
         Require("BGMusic").SendMessage(nameof(AudioManager.PlayClip), "BG_Intro");
         PlayTween(Panel_Pause_GO, "Show");
+        // A ball in flight at the end has landed by now: the result is settled.
+        Innings.Finish(GameConstants.currMode);
         CheckForAch();
         yield return Wait.ForSeconds(0.2f);
         HandlePanelShowingAdsPanel();
@@ -214,7 +216,10 @@ public sealed partial class Game
     /// <summary>Draws the target of the current tournament stage before a restart.</summary>
     public void SetOppRuns()
     {
-        int? target = TournamentStage.DrawTarget(GameConstants.tourMatNumber, Random);
+        // A World Cup restart is the next innings: its target is that innings' first draw.
+        bool worldCup = GameConstants.currMode == GameMode.WorldCup;
+        if (worldCup) Innings.Prepare(GameMode.WorldCup);
+        int? target = TournamentStage.DrawTarget(GameConstants.tourMatNumber, worldCup ? InningsRandom : Random);
         if (target is int t) GameConstants.oppRuns = t;
     }
 }

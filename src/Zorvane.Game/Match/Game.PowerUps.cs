@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zorvane.Game.Screens;
 using System.Numerics;
 using Zorvane.Engine;
@@ -7,7 +8,7 @@ namespace Zorvane.Game.Match;
 // Power-ups: launched, falling, caught.
 public sealed partial class Game
 {
-    private static readonly string[] PowerUpNames = ["", "PU_1", "PU_2", "PU_3"];
+    private static readonly ImmutableArray<string> PowerUpNames = ["", "PU_1", "PU_2", "PU_3"];
     private static readonly Vector3 FallStep = new(0, -0.05f, 0);
     private static readonly Vector3 ParkingPlace = new(0, 20, -0.1f);
     private static readonly Vector3 ParkedScale = new(0.01f, 0.01f, 0.01f);
@@ -17,9 +18,9 @@ public sealed partial class Game
     {
         while (true)
         {
-            yield return Wait.ForSeconds(Random.Range(15, 24));
-            tempPU = Require(PowerUpNames[Random.Range(1, 3)]);
-            tempPU.Position = V(Random.Range(-3f, 3f), -0.5f, -3);
+            yield return Wait.ForSeconds(InningsRandom.Range(15, 24));
+            tempPU = Require(PowerUpNames[InningsRandom.Range(1, 3)]);
+            tempPU.Position = V(InningsRandom.Range(-3f, 3f), -0.5f, -3);
             PlayTween(tempPU, "Show_1");
             PlayTween(tempPU, "Show_2");
         }
@@ -42,6 +43,7 @@ public sealed partial class Game
 
     public void ActivePU(int val)
     {
+        if (!Innings.Take(Replays.InningsInputKind.PowerUp, val)) return;
         movePU = false;
         if (tempPU is not null) Park(tempPU);
         Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PUSound");

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zorvane.Game.Screens;
 using System.Numerics;
 using Zorvane.Engine;
@@ -8,17 +9,17 @@ namespace Zorvane.Game.Match;
 // Shots, scoring and the match clock.
 public sealed partial class Game
 {
-    private static readonly string[] PopUpNames = ["Txt_SG_0", "", "", "", "Txt_SG_4", "", "Txt_SG_6"];
+    private static readonly ImmutableArray<string> PopUpNames = ["Txt_SG_0", "", "", "", "Txt_SG_4", "", "Txt_SG_6"];
     private static readonly Vector3 EmptyTimerScale = new(0, 0.1f, 0);
 
     public void PlayShot(int val)
     {
         // After the end the board still cycles and can still be tapped until the panel comes down.
-        if (isShotPlayed || GameConstants.IsGameOver) return;
+        if (isShotPlayed || GameConstants.IsGameOver || !Innings.Take(Replays.InningsInputKind.Shot, val)) return;
         isShotPlayed = true;
         Ball.Position = initialBallPos;
         Tavrin.Require<SpriteAnimator>().Play("Tavr_Shot");
-        PlayTween(Ball, BlockNames.Delay[Random.Range(1, 2)]);
+        PlayTween(Ball, BlockNames.Delay[InningsRandom.Range(1, 2)]);
         currBlockVal = val;
         Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PlayShot");
     }
@@ -41,9 +42,9 @@ public sealed partial class Game
 
     public void HandleScore()
     {
-        string shown = runs[currBlockVal].Require<SpriteRenderer>().SpriteName;
-        currRuns = shown[^1] - '0';
-        Log.Debug($" Curr Runs = {shown} {currRuns}");
+        currRuns = blocks[currBlockVal].currRuns;
+        Innings.Landed(currBlockVal, currRuns);
+        Log.Debug($" Curr Runs = {currRuns}");
 
         switch (currRuns)
         {
@@ -75,9 +76,9 @@ public sealed partial class Game
 
         if (totalRuns >= 50 && totalRuns % 50 <= 5 && !hitsAdded)
         {
-            if (GameConstants.currMode == 1)
+            if (GameConstants.currMode == GameMode.Classic)
             {
-                GameConstants.currSetNo = Random.Range(1, 5);
+                GameConstants.currSetNo = InningsRandom.Range(1, 5);
                 for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.SetRunSet));
             }
             hitsAdded = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Screens;
@@ -11,7 +12,7 @@ namespace Zorvane.Game.Match;
 /// pages the tutorial, starts the clock and the power-up launcher, and offers the ways out of the
 /// match. Shots and scoring, the board, power-ups and the end rules are the other parts of this class.
 /// </summary>
-public sealed partial class Game : Script
+public sealed partial class Game : GameScript
 {
     // Set by the scene.
     public SceneObject PanelShowingAd = null!;
@@ -48,6 +49,7 @@ public sealed partial class Game : Script
     public string txt_F_1 = "", txt_F_2 = "", txt_F_3 = "";
     public int tutTextCounter;
     public bool isWon;
+    private bool challengeWon;
     public int currGameAd;
 
     public string[] tutText =
@@ -72,6 +74,7 @@ public sealed partial class Game : Script
 
     /// <summary>Block objects by block number (index 0 unused), looked up once so play needs no name building.</summary>
     private readonly SceneObject[] runs = new SceneObject[5];
+    private readonly ChangeRuns[] blocks = new ChangeRuns[5];
     private readonly SceneObject[] buttons = new SceneObject[5];
     private readonly SceneObject[] faces = new SceneObject[5];
 
@@ -80,22 +83,27 @@ public sealed partial class Game : Script
         for (int n = 1; n <= 4; n++)
         {
             runs[n] = Require(BlockNames.Runs[n]);
+            blocks[n] = runs[n].Require<ChangeRuns>();
             buttons[n] = Require(BlockNames.Button[n]);
             faces[n] = Require(BlockNames.Face[n]);
         }
         CacheCallbacks();
 
         GameConstants.ResetALL();
-        GameConstants.currSetNo = Random.Range(1, 5);
+        Innings.Begin(Runtime, GameConstants.currMode, ApplyRecorded, Result);
+        GameConstants.currSetNo = InningsRandom.Range(1, 5);
         initialBallPos = Ball.Position;
         initialColor = Require("RC_1").Require<SpriteRenderer>().Color;
-        tempMode = GameConstants.currMode >= 3 ? 3 : 1;
+        tempMode = GameConstants.currMode == GameMode.WorldCup ? 3 : 1;
+        bool challengeKept = !Challenges.IsReset;
         Challenges.SetChallenge();
         SetBlockCounter(10);
         SetMode();
+        RecordDraw(challengeKept);
         Require("BGMusic").SendMessage(nameof(AudioManager.PlayClip), "BG_InGame");
         if (GameConstants.IsGameAdsLoaded)
         {
+            // Which card shows depends on the feed having answered: it is no draw of the innings.
             currGameAd = Random.Range(0, 3);
             Require("GameAd").Require<SpriteRenderer>().Texture = GameConstants.Game_Ads[currGameAd];
         }
@@ -105,20 +113,20 @@ public sealed partial class Game : Script
     {
         switch (GameConstants.currMode)
         {
-            case 3:
+            case GameMode.WorldCup:
                 currTimer = 100;
                 oppRuns = GameConstants.oppRuns;
                 txtMsg = "IND needs " + (oppRuns + 1) + " runs to win...!!";
                 Require("OppTeam").Require<SpriteRenderer>().SpriteName = GameConstants.TeamSprite(GameConstants.oppTeamNo);
-                SetText(Require("Txt_Opp_Score"), oppRuns + "/" + Random.Range(0, 9));
+                SetText(Require("Txt_Opp_Score"), oppRuns + "/" + InningsRandom.Range(0, 9));
                 goName = "Panel_WC";
                 break;
-            case 2:
+            case GameMode.Challenges:
                 txtMsg = Challenges.challengeTxt ?? "";
                 currTimer = Challenges.timeAllotted;
                 goName = "Panel_AC";
                 break;
-            case 1:
+            case GameMode.Classic:
                 currTimer = 100;
                 goName = "Panel_AC";
                 break;
@@ -133,6 +141,7 @@ public sealed partial class Game : Script
 
     public void HandleTutorial(int val)
     {
+        if (!Innings.Take(InningsInputKind.Tutorial, val == 1 ? 1 : 0)) return;
         if (val == 1) { if (tutTextCounter <= 4) tutTextCounter++; }
         else if (tutTextCounter >= 1) tutTextCounter--;
         Log.Debug($"{tutTextCounter}");
@@ -142,7 +151,8 @@ public sealed partial class Game : Script
 
     public void StartGame(int val)
     {
-        if (val == 0 && GameConstants.currMode >= 2)
+        if (!Innings.Take(InningsInputKind.Start, val == 0 ? 0 : 1)) return;
+        if (val == 0 && GameConstants.currMode != GameMode.Classic)
         {
             Require("Btn_Skip").Require<MessageButton>().Argument = 1;
             Require("Btn_Prev").Position = V(0, 0, 5);
@@ -154,12 +164,12 @@ public sealed partial class Game : Script
         }
         else
         {
-            if (GameConstants.currMode == 1) SetText(Require("Txt_ACIG_Msg"), "Sequence will change every 50 runs..!!");
+            if (GameConstants.currMode == GameMode.Classic) SetText(Require("Txt_ACIG_Msg"), "Sequence will change every 50 runs..!!");
             Require("Panel_Tutorial").Position = V(0, 0, 10);
             StartSequence(LerpScale());
-            if (GameConstants.currMode != 2) StartSequence(SendPU());
+            if (GameConstants.currMode != GameMode.Challenges) StartSequence(SendPU());
         }
-        GameConstants.IsGameStarted = true;
+        GameConstants.ChangePhase(MatchEvent.Start);
     }
 
     /// <summary>Runs the end rule of the mode in force while the match is not over.</summary>
@@ -168,35 +178,53 @@ public sealed partial class Game : Script
         if (GameConstants.IsGameOver) return;
         switch (GameConstants.currMode)
         {
-            case 1: CheckClassic(); break;
-            case 2: CheckChallenges(); break;
-            case 3: CheckTournament(); break;
+            case GameMode.Classic: CheckClassic(); break;
+            case GameMode.Challenges: CheckChallenges(); break;
+            case GameMode.WorldCup: CheckTournament(); break;
         }
     }
 
     public void Pause()
     {
+        if (Innings.Take(InningsInputKind.Pause)) PauseMatch();
+    }
+
+    /// <summary>The game went to the background during play: the match pauses, as the pause button would.</summary>
+    public void PauseOnFocusLoss()
+    {
+        if (Innings.Take(InningsInputKind.FocusLost)) PauseMatch();
+    }
+
+    /// <summary>The game came back with the match over or not started: its time runs again.</summary>
+    public void FocusBack()
+    {
+        if (Innings.Take(InningsInputKind.FocusBack)) Time.TimeScale = 1;
+    }
+
+    private void PauseMatch()
+    {
         Time.TimeScale = 0;
-        GameConstants.IsGamePaused = true;
+        GameConstants.ChangePhase(MatchEvent.Pause);
         PlayTween(Panel_Pause_GO, "Show");
     }
 
     public void Resume()
     {
+        if (!Innings.Take(InningsInputKind.Resume)) return;
         Time.TimeScale = 1;
-        GameConstants.IsGamePaused = false;
+        GameConstants.ChangePhase(MatchEvent.Resume);
         if (GameConstants.IsGameOver)
         {
             switch (GameConstants.currMode)
             {
-                case 1:
+                case GameMode.Classic:
                     Restart();
                     break;
-                case 2:
+                case GameMode.Challenges:
                     Challenges.ResetChallenges();
                     SceneChange(SceneNames.InGame);
                     break;
-                case 3:
+                case GameMode.WorldCup:
                     SceneChange(SceneNames.ModeSelect);
                     // A restart holds the challenge state for the match it restarted only: from
                     // the next match started from the hub on, a win counts again.
@@ -250,8 +278,43 @@ public sealed partial class Game : Script
     {
         if (isMatchLeft) return;
         isMatchLeft = true;
+        if (GameConstants.IsGameOver) Innings.Finish(GameConstants.currMode);
+        else Innings.Abandon();
         if (isWon && Challenges.IsReset) GameConstants.SetWCMatches();
     }
 
     public void SetText(SceneObject go, string txt) => go.Require<TextLabel>().Set(txt);
+
+    private GameRandom InningsRandom => Innings.Random;
+
+    /// <summary>What this innings drew before its first ball, for its recording.</summary>
+    private void RecordDraw(bool challengeKept)
+    {
+        int kind = Challenges.challengeNumber;
+        int goal = kind switch { 1 or 2 => Challenges.sixCounter, 3 or 4 => Challenges.fourCounter, _ => Challenges.runsToScore };
+        bool worldCup = GameConstants.currMode == GameMode.WorldCup;
+        Innings.Draw = new InningsDraw(kind, goal, worldCup ? GameConstants.tourMatNumber : 0, worldCup ? GameConstants.oppTeamNo : 0,
+            worldCup ? GameConstants.oppRuns : 0, challengeKept);
+    }
+
+    /// <summary>Where the innings stands: every ball faced, and a challenge or World Cup match won.</summary>
+    private InningsResult Result() =>
+        new(totalRuns, tempMode == 1 ? currBalls : currOvers * 6 + currBalls, currFours, currSixes, totalWickets,
+            GameConstants.currMode switch { GameMode.Challenges => challengeWon, GameMode.WorldCup => isWon, _ => false });
+
+    /// <summary>A replay hands the match an input of its recording, which reaches it as the player's did.</summary>
+    private void ApplyRecorded(InningsInput input)
+    {
+        switch (input.Kind)
+        {
+            case InningsInputKind.Tutorial: HandleTutorial(input.Argument); break;
+            case InningsInputKind.Start: StartGame(input.Argument); break;
+            case InningsInputKind.Shot: PlayShot(input.Argument); break;
+            case InningsInputKind.PowerUp: ActivePU(input.Argument); break;
+            case InningsInputKind.Pause: Pause(); break;
+            case InningsInputKind.Resume: Resume(); break;
+            case InningsInputKind.FocusLost: PauseOnFocusLoss(); break;
+            case InningsInputKind.FocusBack: FocusBack(); break;
+        }
+    }
 }

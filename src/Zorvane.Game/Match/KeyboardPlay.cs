@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
@@ -12,12 +13,12 @@ namespace Zorvane.Game.Match;
 /// way in or out, a card) the key does nothing. The menus' keys are the focus's: Enter presses the
 /// focused button, which the tutorial's skip button is first.
 /// </summary>
-public sealed class KeyboardPlay : Script
+public sealed class KeyboardPlay : GameScript
 {
     /// <summary>A finger number of its own, so a key never mixes with a held mouse button.</summary>
     private const int KeyFinger = 90;
 
-    private static readonly (string Key, string Target)[] BlockKeys =
+    private static readonly ImmutableArray<(string Key, string Target)> BlockKeys =
     [
         ("D1", "PR_1"), ("D2", "PR_2"), ("D3", "PR_3"), ("D4", "PR_4"),
         ("NumPad1", "PR_1"), ("NumPad2", "PR_2"), ("NumPad3", "PR_3"), ("NumPad4", "PR_4"),

@@ -6,50 +6,50 @@ namespace Zorvane.Game.Rules;
 /// <summary>Our 32 achievements, by the name the game uses for each.</summary>
 public sealed class Achievements : Script
 {
-    public static string ACH_Four = GPGSIds.achievement_four_runs;
-    public static string ACH_10Fours = GPGSIds.achievement_foursx10;
-    public static string ACH_25Fours = GPGSIds.achievement_foursx25;
-    public static string ACH_50Fours = GPGSIds.achievement_foursx50;
-    public static string ACH_100Fours = GPGSIds.achievement_foursx100;
-    public static string ACH_Six = GPGSIds.achievement_sixer;
-    public static string ACH_10Sixes = GPGSIds.achievement_sixerx10;
-    public static string ACH_25Sixes = GPGSIds.achievement_sixerx25;
-    public static string ACH_50Sixes = GPGSIds.achievement_sixerx50;
-    public static string ACH_100Sixes = GPGSIds.achievement_sixerx100;
-    public static string ACH_FirstRuns = GPGSIds.achievement_noob;
-    public static string ACH_25 = GPGSIds.achievement_score_25;
-    public static string ACH_50 = GPGSIds.achievement_half_century;
-    public static string ACH_100 = GPGSIds.achievement_century;
-    public static string ACH_150 = GPGSIds.achievement_score_150;
-    public static string ACH_200 = GPGSIds.achievement_double_100;
-    public static string ACH_300 = GPGSIds.achievement_triple_100;
-    public static string ACH_400 = GPGSIds.achievement_score_400;
-    public static string ACH_500 = GPGSIds.achievement_champion;
-    public static string ACH_1000 = GPGSIds.achievement_bravanto;
-    public static string ACH_FirstWin = GPGSIds.achievement_first_win;
-    public static string ACH_10Wins = GPGSIds.achievement_win_10;
-    public static string ACH_25Wins = GPGSIds.achievement_win_25;
-    public static string ACH_50Wins = GPGSIds.achievement_win_50;
-    public static string ACH_100Wins = GPGSIds.achievement_win_100;
-    public static string ACH_250Wins = GPGSIds.achievement_win_250;
-    public static string ACH_500Wins = GPGSIds.achievement_win_500;
-    public static string ACH_WinWC = GPGSIds.achievement_world_champion;
-    public static string ACH_WinWC_5 = GPGSIds.achievement_best_in_world;
-    public static string ACH_WinWC_10 = GPGSIds.achievement_perfectionist;
-    public static string ACH_RateUs = GPGSIds.achievement_biggest_fan;
-    public static string ACH_Share = GPGSIds.achievement_share;
+    public static readonly string ACH_Four = GPGSIds.achievement_four_runs;
+    public static readonly string ACH_10Fours = GPGSIds.achievement_foursx10;
+    public static readonly string ACH_25Fours = GPGSIds.achievement_foursx25;
+    public static readonly string ACH_50Fours = GPGSIds.achievement_foursx50;
+    public static readonly string ACH_100Fours = GPGSIds.achievement_foursx100;
+    public static readonly string ACH_Six = GPGSIds.achievement_sixer;
+    public static readonly string ACH_10Sixes = GPGSIds.achievement_sixerx10;
+    public static readonly string ACH_25Sixes = GPGSIds.achievement_sixerx25;
+    public static readonly string ACH_50Sixes = GPGSIds.achievement_sixerx50;
+    public static readonly string ACH_100Sixes = GPGSIds.achievement_sixerx100;
+    public static readonly string ACH_FirstRuns = GPGSIds.achievement_noob;
+    public static readonly string ACH_25 = GPGSIds.achievement_score_25;
+    public static readonly string ACH_50 = GPGSIds.achievement_half_century;
+    public static readonly string ACH_100 = GPGSIds.achievement_century;
+    public static readonly string ACH_150 = GPGSIds.achievement_score_150;
+    public static readonly string ACH_200 = GPGSIds.achievement_double_100;
+    public static readonly string ACH_300 = GPGSIds.achievement_triple_100;
+    public static readonly string ACH_400 = GPGSIds.achievement_score_400;
+    public static readonly string ACH_500 = GPGSIds.achievement_champion;
+    public static readonly string ACH_1000 = GPGSIds.achievement_bravanto;
+    public static readonly string ACH_FirstWin = GPGSIds.achievement_first_win;
+    public static readonly string ACH_10Wins = GPGSIds.achievement_win_10;
+    public static readonly string ACH_25Wins = GPGSIds.achievement_win_25;
+    public static readonly string ACH_50Wins = GPGSIds.achievement_win_50;
+    public static readonly string ACH_100Wins = GPGSIds.achievement_win_100;
+    public static readonly string ACH_250Wins = GPGSIds.achievement_win_250;
+    public static readonly string ACH_500Wins = GPGSIds.achievement_win_500;
+    public static readonly string ACH_WinWC = GPGSIds.achievement_world_champion;
+    public static readonly string ACH_WinWC_5 = GPGSIds.achievement_best_in_world;
+    public static readonly string ACH_WinWC_10 = GPGSIds.achievement_perfectionist;
+    public static readonly string ACH_RateUs = GPGSIds.achievement_biggest_fan;
+    public static readonly string ACH_Share = GPGSIds.achievement_share;
 
     private static readonly Action<bool> IgnoreResult = _ => { };
 
     /// <summary>Reports the achievement complete; the outcome is not waited for and not looked at.</summary>
-    public static void UnlockAch(string id) => GameServices.Platform.ReportProgress(id, 100.0, IgnoreResult);
+    public static void UnlockAch(Runtime runtime, string id) => GameServices.Platform(runtime).ReportProgress(id, 100.0, IgnoreResult);
 
     /// <summary>Each counter's thresholds in the order they are checked, with the achievement each unlocks.</summary>
-    internal static IEnumerable<(Func<int> Counter, int Threshold, string Id)> Rules()
+    internal static IEnumerable<(Func<int> Counter, int Threshold, string Id)> Rules(GameConstants state)
     {
-        Func<int> fours = () => GameConstants.TotalFours, sixes = () => GameConstants.TotalSixes,
-            classic = () => GameConstants.TotalClassicScore, challenges = () => GameConstants.TotalChallWon,
-            worldCups = () => GameConstants.TotalWCWon;
+        Func<int> fours = () => state.TotalFours, sixes = () => state.TotalSixes,
+            classic = () => state.TotalClassicScore, challenges = () => state.TotalChallWon,
+            worldCups = () => state.TotalWCWon;
         (Func<int>, int, string)[] table =
         [
             (fours, 1, ACH_Four), (fours, 10, ACH_10Fours), (fours, 25, ACH_25Fours), (fours, 50, ACH_50Fours), (fours, 100, ACH_100Fours),

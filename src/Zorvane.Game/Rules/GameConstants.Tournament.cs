@@ -3,7 +3,7 @@ using Zorvane.Engine;
 namespace Zorvane.Game.Rules;
 
 // The World Cup schedule, kept in the preference store.
-public static partial class GameConstants
+public sealed partial class GameConstants
 {
     private const int FirstOpponent = 2, LastOpponent = 14, LastKnockOutSide = 8;
 
@@ -12,11 +12,14 @@ public static partial class GameConstants
     /// tournament when none is in progress (or the stored one is not a schedule the game writes),
     /// then a target drawn for the match's stage, anew each time. Returns the match number.
     /// </summary>
-    public static int PrepareWCMatch()
+    public int PrepareWCMatch()
     {
         if (!HasTournamentInProgress()) StartFreshTournament();
         int match = tourMatNumber;
-        oppRuns = TournamentStage.DrawTarget(match, Rng)!.Value;
+        // The match's innings begins here: its target is the first draw of the innings' stream.
+        var innings = Replays.InningsRecorder.Of(engine);
+        innings.Prepare(GameMode.WorldCup);
+        oppRuns = TournamentStage.DrawTarget(match, innings.Random)!.Value;
         return match;
     }
 
@@ -25,7 +28,7 @@ public static partial class GameConstants
     /// changes goes to disk in one write: a crash keeps the won World Cup and the closed schedule
     /// together, or neither.
     /// </summary>
-    public static void SetWCMatches()
+    public void SetWCMatches()
     {
         using var change = Store.Batch();
         if (tourMatNumber <= 8)
@@ -36,13 +39,13 @@ public static partial class GameConstants
         }
         tourMatNumber = 0;
         ClearPlayedFlags();
-        currMode = 1;
+        currMode = GameMode.Classic;
         TotalWCWon += 1;
         Store.SetInt(FreshTournKey, 0, flush: false);
     }
 
     /// <summary>Draws the opponent of the current match among the sides not met in this stage.</summary>
-    public static void SetOpponentTeam()
+    public void SetOpponentTeam()
     {
         int match = tourMatNumber;
         if (match == 7) ClearPlayedFlags();
@@ -69,7 +72,7 @@ public static partial class GameConstants
     /// starts here between tournaments and also when the stored schedule is not one the game
     /// writes, so a damaged save is never taken for a won final.
     /// </summary>
-    public static void StartFreshTournament()
+    public void StartFreshTournament()
     {
         using var change = Store.Batch();
         Store.SetInt(FreshTournKey, 1, flush: false);
@@ -83,7 +86,7 @@ public static partial class GameConstants
     /// tournament flag set, a match from 1 to 9 and an opponent from that match's stage.
     /// Anything but that or "no tournament" is logged as damaged.
     /// </summary>
-    public static bool HasTournamentInProgress()
+    public bool HasTournamentInProgress()
     {
         int fresh = Store.GetInt(FreshTournKey), match = tourMatNumber, side = oppTeamNo;
         if (fresh <= 0 && match == 0) return false;
@@ -94,7 +97,7 @@ public static partial class GameConstants
         return inProgress;
     }
 
-    private static bool AnySideLeft(int last)
+    private bool AnySideLeft(int last)
     {
         for (int side = FirstOpponent; side <= last; side++)
             if (Read(PlayedKey(side)) != 1) return true;
@@ -103,7 +106,7 @@ public static partial class GameConstants
 
     // The flags are cleared by key: walking oppTeamNo through the sides would write each of them
     // as the current opponent on the way.
-    private static void ClearPlayedFlags()
+    private void ClearPlayedFlags()
     {
         for (int side = FirstOpponent; side <= LastOpponent; side++) Write(PlayedKey(side), 0);
     }

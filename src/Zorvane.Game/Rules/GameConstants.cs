@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Diagnostics.CodeAnalysis;
 using Zorvane.Engine;
@@ -5,51 +6,49 @@ using Zorvane.Engine;
 namespace Zorvane.Game.Rules;
 
 /// <summary>
-/// Everything that outlives a scene: process-wide static fields that start again at every launch,
-/// and typed properties over the preference store that hold the player's progress.
+/// Everything that outlives a scene, for one session: fields that start again at every launch, and
+/// typed properties over the session's preference store that hold the player's progress. The
+/// session makes one; scripts reach it as <c>GameConstants</c> (see <see cref="GameScript"/>).
 /// </summary>
-public static partial class GameConstants
+public sealed partial class GameConstants
 {
-    public static string? SceneToLoad;
-    public static string? ShareText;
-    public static int AdCounter;
-    public static bool IsGPSAuthenticated;
-    public static string[,] ZRV_Data;
-    public static Image?[] IMG_Stats;
-    public static string[] IMG_Stats_Link;
-    public static int IMG_Stats_Length;
-    public static bool IsImgStatsLoaded;
-    public static Image?[] Game_Ads;
-    public static string[] Game_Ads_Link;
-    public static int Game_Ads_Length;
-    public static bool IsGameAdsLoaded;
-    public static string[] Vid_Title;
-    public static string[] Vid_Link;
-    public static Image?[] Vid_Img;
-    public static int Vid_Length;
-    public static bool IsVidLoaded;
-    public static int currSetNo;
+    public string? SceneToLoad;
+    public string? ShareText;
+    public int AdCounter;
+    public bool IsGPSAuthenticated;
+    public string[,] ZRV_Data;
+    public Image?[] IMG_Stats;
+    public string[] IMG_Stats_Link;
+    public int IMG_Stats_Length;
+    public bool IsImgStatsLoaded;
+    public Image?[] Game_Ads;
+    public string[] Game_Ads_Link;
+    public int Game_Ads_Length;
+    public bool IsGameAdsLoaded;
+    public string[] Vid_Title;
+    public string[] Vid_Link;
+    public Image?[] Vid_Img;
+    public int Vid_Length;
+    public bool IsVidLoaded;
+    public int currSetNo;
 
-    public static readonly int[,] RunSet_1 = { { 6, 0, 3, 0, 4 }, { 0, 6, 2, 4, 3 }, { 4, 3, 1, 2, 0 }, { 1, 4, 0, 3, 2 } };
-    public static readonly int[,] RunSet_2 = { { 4, 0, 3, 6, 0 }, { 3, 4, 0, 2, 6 }, { 1, 3, 2, 0, 4 }, { 0, 2, 1, 4, 3 } };
-    public static readonly int[,] RunSet_3 = { { 0, 2, 0, 6, 4 }, { 4, 0, 3, 2, 6 }, { 2, 3, 4, 0, 1 }, { 3, 4, 2, 1, 0 } };
-    public static readonly int[,] RunSet_4 = { { 0, 4, 2, 0, 6 }, { 3, 0, 6, 4, 2 }, { 1, 3, 0, 2, 4 }, { 4, 2, 3, 1, 0 } };
-    public static readonly int[,] RunSet_5 = { { 6, 0, 4, 3, 0 }, { 0, 3, 2, 4, 6 }, { 4, 1, 0, 2, 3 }, { 1, 2, 3, 0, 4 } };
+    public readonly int[,] RunSet_1 = { { 6, 0, 3, 0, 4 }, { 0, 6, 2, 4, 3 }, { 4, 3, 1, 2, 0 }, { 1, 4, 0, 3, 2 } };
+    public readonly int[,] RunSet_2 = { { 4, 0, 3, 6, 0 }, { 3, 4, 0, 2, 6 }, { 1, 3, 2, 0, 4 }, { 0, 2, 1, 4, 3 } };
+    public readonly int[,] RunSet_3 = { { 0, 2, 0, 6, 4 }, { 4, 0, 3, 2, 6 }, { 2, 3, 4, 0, 1 }, { 3, 4, 2, 1, 0 } };
+    public readonly int[,] RunSet_4 = { { 0, 4, 2, 0, 6 }, { 3, 0, 6, 4, 2 }, { 1, 3, 0, 2, 4 }, { 4, 2, 3, 1, 0 } };
+    public readonly int[,] RunSet_5 = { { 6, 0, 4, 3, 0 }, { 0, 3, 2, 4, 6 }, { 4, 1, 0, 2, 3 }, { 1, 2, 3, 0, 4 } };
 
-    public static int currMode;
-    public static bool IsGameStarted;
-    public static bool IsGamePaused;
-    public static bool IsGameOver;
-    public static bool IsExitPopUpShown;
-    public static string? lastScreenName;
+    public GameMode currMode;
+    public bool IsExitPopUpShown;
+    public string? lastScreenName;
 
-    public static readonly string[] teamNames =
-        { "", "IND", "AUS", "NZL", "ENG", "RSA", "SRI", "WIN", "PAK", "BAN", "SCO", "ZIM", "UAE", "IRE", "AFG" };
+    public static readonly ImmutableArray<string> teamNames =
+        [ "", "IND", "AUS", "NZL", "ENG", "RSA", "SRI", "WIN", "PAK", "BAN", "SCO", "ZIM", "UAE", "IRE", "AFG" ];
 
-    public static int oppRuns;
+    public int oppRuns;
 
     /// <summary>The run set of that number (1 to 5), or null for any other number.</summary>
-    public static int[,]? RunSet(int number) => number switch
+    public int[,]? RunSet(int number) => number switch
     {
         1 => RunSet_1, 2 => RunSet_2, 3 => RunSet_3, 4 => RunSet_4, 5 => RunSet_5, _ => null,
     };
@@ -59,32 +58,28 @@ public static partial class GameConstants
 
     // ---- the launch ----
 
-    private static Runtime? runtime;
+    private readonly Runtime engine;
 
-    private static Runtime Engine => runtime ?? throw new InvalidOperationException("the game has not been launched");
+    /// <summary>The session's random source, for the draws of the schedule (an innings draws from its own).</summary>
+    internal GameRandom Rng => engine.Random;
 
-    /// <summary>The launch's random source, for the static draws (challenges, the schedule).</summary>
-    internal static GameRandom Rng => Engine.Random;
+    internal Log Log => engine.Log;
 
-    internal static Log Log => Engine.Log;
-
-    static GameConstants() => SetInitialValues();
-
-    /// <summary>
-    /// A new launch: the static fields take their initial values and the stored properties read
-    /// and write this runtime's preference store.
-    /// </summary>
-    public static void Launch(Runtime engine)
+    /// <summary>A new launch on this runtime: the fields take their initial values; the stored properties read and write its preference store.</summary>
+    public GameConstants(Runtime engine)
     {
-        runtime = engine;
+        this.engine = engine;
         SetInitialValues();
-        Challenges.Launch();
     }
+
+    /// <summary>The state of the session that runs on <paramref name="runtime"/>.</summary>
+    public static GameConstants Of(Runtime runtime) =>
+        runtime.Service<GameConstants>() ?? throw new InvalidOperationException("no game session runs on this runtime");
 
     /// <summary>The values every launch starts from; the content arrays are allocated once, at their fixed sizes.</summary>
     [MemberNotNull(nameof(ZRV_Data), nameof(IMG_Stats), nameof(IMG_Stats_Link), nameof(Game_Ads), nameof(Game_Ads_Link),
         nameof(Vid_Title), nameof(Vid_Link), nameof(Vid_Img))]
-    private static void SetInitialValues()
+    private void SetInitialValues()
     {
         SceneToLoad = null;
         ShareText = null;
@@ -105,8 +100,7 @@ public static partial class GameConstants
         Vid_Length = 0;
         IsVidLoaded = false;
         currSetNo = 1;
-        currMode = 1;
-        IsGameStarted = IsGamePaused = IsGameOver = false;
+        currMode = GameMode.Classic;
         IsExitPopUpShown = false;
         lastScreenName = null;
         oppRuns = 0;
@@ -114,27 +108,27 @@ public static partial class GameConstants
 
     // ---- stored progress ----
 
-    private static PreferenceStore Store => Engine.Prefs;
+    private PreferenceStore Store => engine.Prefs;
 
-    private static int Read(string key) => Store.GetInt(key);
+    private int Read(string key) => Store.GetInt(key);
 
-    private static void Write(string key, int value) => Store.SetInt(key, value, flush: true);
+    private void Write(string key, int value) => Store.SetInt(key, value, flush: true);
 
     /// <summary>Stored inverted: 0 means sound on, so a fresh installation plays sound.</summary>
-    public static bool IsSoundEnabled
+    public bool IsSoundEnabled
     {
         get => Read("ZRV_IsSoundEnabled") == 0;
         set => Write("ZRV_IsSoundEnabled", value ? 0 : 1);
     }
 
-    public static int oppTeamNo
+    public int oppTeamNo
     {
         get => Read("ZRV_OppTeam");
         set => Write("ZRV_OppTeam", value);
     }
 
     /// <summary>Whether the side now held in <see cref="oppTeamNo"/> was drawn in this stage.</summary>
-    public static bool IsAlreadyPlayed
+    public bool IsAlreadyPlayed
     {
         get => Read(PlayedKey(oppTeamNo)) == 1;
         set => Write(PlayedKey(oppTeamNo), value ? 1 : 0);
@@ -143,7 +137,7 @@ public static partial class GameConstants
     /// <summary>The key of a side's drawn flag: "ZRV_AP_" and the team index.</summary>
     private static string PlayedKey(int team) => "ZRV_AP_" + team;
 
-    public static int tourMatNumber
+    public int tourMatNumber
     {
         get => Read("ZRV_TM_NO");
         set => Write("ZRV_TM_NO", value);
@@ -151,37 +145,37 @@ public static partial class GameConstants
 
     public const string FreshTournKey = "ZRV_FreshTourn";
 
-    public static int ChallScore
+    public int ChallScore
     {
         get => Read("ZRV_CH_Score");
         set => Write("ZRV_CH_Score", value);
     }
 
-    public static int TotalFours
+    public int TotalFours
     {
         get => Read("ZRV_Fours");
         set => Write("ZRV_Fours", value);
     }
 
-    public static int TotalSixes
+    public int TotalSixes
     {
         get => Read("ZRV_Sixes");
         set => Write("ZRV_Sixes", value);
     }
 
-    public static int TotalClassicScore
+    public int TotalClassicScore
     {
         get => Read("ZRV_TotalClassicScore");
         set => Write("ZRV_TotalClassicScore", value);
     }
 
-    public static int TotalChallWon
+    public int TotalChallWon
     {
         get => Read("ZRV_TotalChallWon");
         set => Write("ZRV_TotalChallWon", value);
     }
 
-    public static int TotalWCWon
+    public int TotalWCWon
     {
         get => Read("ZRV_TotalWCWon");
         set => Write("ZRV_TotalWCWon", value);
@@ -189,19 +183,43 @@ public static partial class GameConstants
 
     // ---- match flags ----
 
-    /// <summary>A match is running: started, not paused, not over.</summary>
-    public static bool IsAllTrue() => IsGameStarted && !IsGamePaused && !IsGameOver;
+    /// <summary>Where the match stands; changed only by <see cref="ChangePhase"/>.</summary>
+    public MatchPhase Phase { get; private set; }
 
-    public static void ResetALL()
+    /// <summary>The player has left the tutorial and the match has not ended.</summary>
+    public bool IsGameStarted => Phase is MatchPhase.Playing or MatchPhase.Paused;
+
+    public bool IsGamePaused => Phase is MatchPhase.Paused or MatchPhase.PausedAfterOver;
+
+    /// <summary>The match has ended: the game-over panel is up or on its way.</summary>
+    public bool IsGameOver => Phase is MatchPhase.Over or MatchPhase.PausedAfterOver;
+
+    /// <summary>A match is running: started, not paused, not over.</summary>
+    public bool IsAllTrue() => Phase == MatchPhase.Playing;
+
+    /// <summary>The match of a new in-game scene, or one that is left, has not started.</summary>
+    public void ResetALL() => ChangePhase(MatchEvent.Reset);
+
+    /// <summary>
+    /// The one place the phase changes. An event that means nothing in the phase (a pause before
+    /// the start, a start after the end) leaves it as it is.
+    /// </summary>
+    public void ChangePhase(MatchEvent happened) => Phase = (Phase, happened) switch
     {
-        IsGameStarted = false;
-        IsGamePaused = false;
-        IsGameOver = false;
-    }
+        (_, MatchEvent.Reset) => MatchPhase.BeforeStart,
+        (MatchPhase.BeforeStart, MatchEvent.Start) => MatchPhase.Playing,
+        (MatchPhase.Playing, MatchEvent.Pause) => MatchPhase.Paused,
+        (MatchPhase.Over, MatchEvent.Pause) => MatchPhase.PausedAfterOver,
+        (MatchPhase.Paused, MatchEvent.Resume) => MatchPhase.Playing,
+        (MatchPhase.PausedAfterOver, MatchEvent.Resume) => MatchPhase.Over,
+        (MatchPhase.BeforeStart or MatchPhase.Playing, MatchEvent.End) => MatchPhase.Over,
+        (MatchPhase.Paused, MatchEvent.End) => MatchPhase.PausedAfterOver,
+        (var unchanged, _) => unchanged,
+    };
 
     /// <summary>Whether the platform reports a network connection (on the desktop, the machine's own state).</summary>
-    public static bool IsInternetAvailable() => Engine.Platform.IsNetworkAvailable();
+    public bool IsInternetAvailable() => engine.Platform.IsNetworkAvailable();
 
     /// <summary>The no-connection notice: deliberately silent.</summary>
-    public static void ShowNICPopUp() { }
+    public void ShowNICPopUp() { }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 namespace Zorvane.Game.Rules;
 
@@ -7,7 +8,7 @@ namespace Zorvane.Game.Rules;
 /// </summary>
 public static class NumberText
 {
-    private static readonly string[] Small = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly ImmutableArray<string> Small = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToImmutableArray();
 
     public static string Of(int value) => (uint)value < Small.Length ? Small[value] : value.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Screens;
@@ -8,7 +9,7 @@ namespace Zorvane.Game.Scenes;
 public static class CommonButtons
 {
     /// <summary>Every shared button by its <see cref="CommonStuff.HandleButtons"/> number (index 0 unused).</summary>
-    public static readonly (string Name, string Sprite)[] ByValue =
+    public static readonly ImmutableArray<(string Name, string Sprite)> ByValue =
     [
         ("", ""),
         ("Btn_LB", "Btn_Leaderboard"), ("Btn_Ach", "Btn_Achievements"), ("Btn_Social", "Btn_Social"), ("Btn_Maker", "Btn_Maker"),

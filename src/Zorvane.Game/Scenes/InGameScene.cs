@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
@@ -23,7 +24,7 @@ public static class InGameScene
     private static readonly Rgba Dim = new(0.02f, 0.04f, 0.1f, 0.55f);
 
     /// <summary>Block centres (world), block 1 to 4, in a gentle arc over the outfield.</summary>
-    public static readonly Vector2[] BlockCentres = [default, new(-3.0f, 0.5f), new(0.3f, 1.5f), new(3.6f, 1.5f), new(6.8f, 0.5f)];
+    public static readonly ImmutableArray<Vector2> BlockCentres = [default, new(-3.0f, 0.5f), new(0.3f, 1.5f), new(3.6f, 1.5f), new(6.8f, 0.5f)];
     public const float BlockSize = 2.5f;
 
     public static void Build(SceneBuilder b)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
@@ -129,7 +130,7 @@ public static class WallOfFameScene
             .Label("wheel, drag, ↑ ↓, Page Up / Down scroll  ·  ← → switch list", 0.24f, Faint);
     }
 
-    private static void CenturyList(SceneBuilder b, SceneObject content, int n, (string Score, string Against, int Year)[] hundreds, float[] columns)
+    private static void CenturyList(SceneBuilder b, SceneObject content, int n, ImmutableArray<(string Score, string Against, int Year)> hundreds, float[] columns)
     {
         var hidden = WOFScreen.CenturyHidden;
         var list = b.Create("Century_" + n, hidden.X, hidden.Y, hidden.Z, content);

@@ -4,7 +4,7 @@ using Zorvane.Game.Rules;
 namespace Zorvane.Game.Screens;
 
 /// <summary>The sound-effect player on "AudioManager": one audio source, so a new effect cuts off the last.</summary>
-public sealed class AudioManager : Script
+public sealed class AudioManager : GameScript
 {
     public string PlayShot = "PlayShot";
     public string PopUpTone = "PopUpTone";

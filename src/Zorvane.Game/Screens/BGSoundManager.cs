@@ -4,7 +4,7 @@ using Zorvane.Game.Rules;
 namespace Zorvane.Game.Screens;
 
 /// <summary>The music player on "BGMusic".</summary>
-public sealed class BGSoundManager : Script
+public sealed class BGSoundManager : GameScript
 {
     public string BG_Intro = "BG_Intro";
     public string BG_InGame = "BG_InGame";

@@ -8,7 +8,7 @@ namespace Zorvane.Game.Screens;
 /// The buttons several screens share (leaderboards, achievements, our social pages, rating, the
 /// publisher's other games, sound on and off, share), and the sound button's look at scene start.
 /// </summary>
-public sealed class CommonStuff : Script
+public sealed class CommonStuff : GameScript
 {
     public const string SocialPage = "https://www.facebook.com/zorvanegame";
     public const string MakerPage = "https://www.instagram.com/zorvanestudio";
@@ -47,11 +47,11 @@ public sealed class CommonStuff : Script
         switch (val)
         {
             case 1:
-                GameServices.Platform.ShowLeaderboardUI();
+                GameServices.Platform(Runtime).ShowLeaderboardUI();
                 Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ShowLB");
                 break;
             case 2:
-                GameServices.Platform.ShowAchievementsUI();
+                GameServices.Platform(Runtime).ShowAchievementsUI();
                 Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ShowACH");
                 break;
             case 3:
@@ -61,7 +61,7 @@ public sealed class CommonStuff : Script
                 Runtime.OpenLink(MakerPage);
                 break;
             case 5:
-                Achievements.UnlockAch(Achievements.ACH_RateUs);
+                Achievements.UnlockAch(Runtime, Achievements.ACH_RateUs);
                 StoreLinks.Open(Runtime, StoreLinks.GamePage);
                 break;
             case 6:
@@ -111,7 +111,7 @@ public sealed class CommonStuff : Script
         bool copied = Runtime.Platform.SetClipboard(GameConstants.ShareText);
         if (!copied) Log.Warn("share: the clipboard did not take the text");
         ShowNotice(copied ? Copied : NotCopied);
-        if (copied) Achievements.UnlockAch(Achievements.ACH_Share);
+        if (copied) Achievements.UnlockAch(Runtime, Achievements.ACH_Share);
     }
 
     private void ShowNotice(string text)

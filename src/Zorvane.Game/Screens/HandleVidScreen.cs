@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Services;
@@ -9,7 +10,7 @@ namespace Zorvane.Game.Screens;
 /// list, previous and next with wrap-around over the full pages, and a tap on a card opens its
 /// video outside the game. The back key (on "BackKey") returns to the wall of fame.
 /// </summary>
-public sealed class HandleVidScreen : Script
+public sealed class HandleVidScreen : GameScript
 {
     public const int CardsPerPage = 6;
 
@@ -21,7 +22,7 @@ public sealed class HandleVidScreen : Script
     /// The videos there are to show: the list once it is loaded, never more than its arrays hold.
     /// Without a loaded list there are none, whatever count a rejected feed left behind.
     /// </summary>
-    private static int Count => GameConstants.IsVidLoaded ? Math.Min(GameConstants.Vid_Length, GameConstants.Vid_Img.Length) : 0;
+    private int Count => GameConstants.IsVidLoaded ? Math.Min(GameConstants.Vid_Length, GameConstants.Vid_Img.Length) : 0;
 
     protected override void Start()
     {
@@ -36,7 +37,7 @@ public sealed class HandleVidScreen : Script
 
     public IEnumerator<Wait> HandlePanelShowingAdsPanel() => AdCycle.Notice(PanelShowingAd, AdCycleTiming.VideoGallery.NoticeSeconds);
 
-    private static readonly string[] CardKeys = ["D1", "D2", "D3", "D4", "D5", "D6"];
+    private static readonly ImmutableArray<string> CardKeys = ["D1", "D2", "D3", "D4", "D5", "D6"];
 
     // How many videos the cards were filled from.
     private int filledFrom;

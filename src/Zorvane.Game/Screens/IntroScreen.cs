@@ -10,7 +10,7 @@ namespace Zorvane.Game.Screens;
 /// <see cref="ActivateBG"/> a tap anywhere (or Enter, Space or the pad's A) goes on to the hub through the
 /// loading screen.
 /// </summary>
-public sealed class IntroScreen : Script
+public sealed class IntroScreen : GameScript
 {
     protected override void Start()
     {

@@ -10,7 +10,7 @@ namespace Zorvane.Game.Screens;
 /// next match, the wall of fame and the video gallery, rotates the statistics pictures, and quits
 /// through the exit pop-up.
 /// </summary>
-public sealed class ModeSelectScreen : Script
+public sealed class ModeSelectScreen : GameScript
 {
     public SceneObject PanelShowingAd = null!;
     public SceneObject Stats_Image = null!;
@@ -28,9 +28,9 @@ public sealed class ModeSelectScreen : Script
 
     protected override void Start()
     {
-        if (!Prefs.CanSave || GameServices.Platform is LocalGameServices { CanSave: false }) SetText("Txt_NoSave", NoSaveNotice);
+        if (!Prefs.CanSave || GameServices.Platform(Runtime) is LocalGameServices { CanSave: false }) SetText("Txt_NoSave", NoSaveNotice);
         ShowRecords();
-        if (GameConstants.currMode == 3) HandleWCPanel(1);
+        if (GameConstants.currMode == GameMode.WorldCup) HandleWCPanel(1);
         StartSequence(ChangeTavrImg(0));
         StartSequence(ShowAds(AdCycleTiming.ModeSelect.FirstDelay));
     }
@@ -51,7 +51,7 @@ public sealed class ModeSelectScreen : Script
     public void ShowInGame(int mode)
     {
         Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_MODE_" + mode);
-        GameConstants.currMode = mode;
+        GameConstants.currMode = (GameMode)mode;
         OpenThroughLoading(SceneNames.InGame);
     }
 

@@ -9,7 +9,7 @@ namespace Zorvane.Game.Screens;
 /// The loading screen: the percentage labels follow the bar's scale, which the scene animates from
 /// x 5 (0 %) to x 0 (100 %); the end of that animation opens <see cref="GameConstants.SceneToLoad"/>.
 /// </summary>
-public sealed class ProgressBar : Script
+public sealed class ProgressBar : GameScript
 {
     public SceneObject ProgBar = null!;
     public SceneObject TxtPercentage = null!;

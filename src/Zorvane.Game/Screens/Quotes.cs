@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zorvane.Game.Services;
 using System.Numerics;
 using Zorvane.Engine;
@@ -12,7 +13,7 @@ namespace Zorvane.Game.Screens;
 /// for the intro, or back to the wall of fame when that was where it was opened from. The back
 /// key, a tap, a click or any key ends it at once the same way.
 /// </summary>
-public sealed class Quotes : Script
+public sealed class Quotes : GameScript
 {
     /// <summary>How far the mask climbs each frame, whatever the frame's length.</summary>
     public const float MaskStep = 0.0018f;
@@ -25,12 +26,12 @@ public sealed class Quotes : Script
     public SceneObject posVal = null!;
     public bool IsFirstTime = true;
 
-    private static readonly float[] FadeIn = [0.2f, 0.4f, 0.6f, 0.8f], FadeOut = [0.8f, 0.6f, 0.4f, 0.2f];
+    private static readonly ImmutableArray<float> FadeIn = [0.2f, 0.4f, 0.6f, 0.8f], FadeOut = [0.8f, 0.6f, 0.4f, 0.2f];
 
     private bool isLeaving;
 
     /// <summary>The nine tributes in showing order: the label each one uses, and its text.</summary>
-    public static readonly (int Label, string Text)[] QuoteTable =
+    public static readonly ImmutableArray<(int Label, string Text)> QuoteTable =
     [
         (1, "He doesn't hit the ball, he answers it.\nEvery bowler asks; he always replies.\n           -- Harlan Quade"),
         (4, "I bowled him my best ball for ten years.\nHe left it, then hit the next for four.\n     -- Owen Mabry-Sel"),

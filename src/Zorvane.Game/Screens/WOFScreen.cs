@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zorvane.Game.Services;
 using System.Numerics;
 using Zorvane.Engine;
@@ -11,7 +12,7 @@ namespace Zorvane.Game.Screens;
 /// two century lists), a tab that opens the quotes and one that opens the video gallery. Which
 /// tab and list are shown lives only in the panels' places and the captions' colours.
 /// </summary>
-public sealed class WOFScreen : Script
+public sealed class WOFScreen : GameScript
 {
     public const int Tabs = 5, PanelTabs = 3, CenturyLists = 2;
     public static readonly Rgba Grey = new(0.5f, 0.5f, 0.5f, 1);
@@ -20,7 +21,7 @@ public sealed class WOFScreen : Script
     public static readonly Vector3 CenturyHidden = new(0.454f, -0.238f, 4), CenturyShown = new(0.454f, -0.238f, -0.4f);
     public static readonly Vector3 CenturyContentStart = new(0, 0, -0.1f);
 
-    private static readonly string[] DigitKeys = ["", "D1", "D2", "D3", "D4", "D5"], PadKeys = ["", "NumPad1", "NumPad2", "NumPad3", "NumPad4", "NumPad5"];
+    private static readonly ImmutableArray<string> DigitKeys = ["", "D1", "D2", "D3", "D4", "D5"], PadKeys = ["", "NumPad1", "NumPad2", "NumPad3", "NumPad4", "NumPad5"];
 
     protected override void Start()
     {

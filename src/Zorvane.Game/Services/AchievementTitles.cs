@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zorvane.Game.Rules;
 
 namespace Zorvane.Game.Services;
@@ -5,7 +6,7 @@ namespace Zorvane.Game.Services;
 /// <summary>What the achievement list shows for each of our achievements, in the order the list shows them.</summary>
 public static class AchievementTitles
 {
-    public static readonly (string Id, string Title, string Goal)[] All =
+    public static readonly ImmutableArray<(string Id, string Title, string Goal)> All =
     [
         (GPGSIds.achievement_four_runs, "Off the Mark", "hit a four"),
         (GPGSIds.achievement_foursx10, "Boundary Rider", "10 fours in a match"),
@@ -41,7 +42,7 @@ public static class AchievementTitles
         (GPGSIds.achievement_share, "Spread the Word", "share the game"),
     ];
 
-    public static readonly (string Id, string Title)[] Leaderboards =
+    public static readonly ImmutableArray<(string Id, string Title)> Leaderboards =
     [
         (GPGSIds.leaderboard_classic, "Classic: best score"),
         (GPGSIds.leaderboard_challenges, "Challenges: points"),

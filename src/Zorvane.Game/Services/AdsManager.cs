@@ -16,7 +16,7 @@ public sealed class AdsManager : Script
     public delegate void CheckForRewards();
 
     /// <summary>Raised once for every rewarded video the network reports as earned, on the main thread.</summary>
-    public static event CheckForRewards? OnUserRewarded;
+    public event CheckForRewards? OnUserRewarded;
 
     // The network's identifiers of this game: publisher 4821906375518203.
     public readonly string appId = "pub-4821906375518203~6039217450";

@@ -12,7 +12,7 @@ namespace Zorvane.Game.Services;
 public sealed class FirebaseManager : Script
 {
     /// <summary>The game's version text: the name of every event's parameter.</summary>
-    public static string verNo = "3.0f";
+    public const string verNo = "3.0f";
 
     public const string SignUpMethod = "ZRV_Init";
     public const string DependencyErrorLine = "Could not resolve all Firebase dependencies: ";

@@ -16,21 +16,21 @@ public sealed class GPSManager : Script
 
     protected override void Start()
     {
-        var platform = GameServices.Platform;
+        var platform = GameServices.Platform(Runtime);
         platform.Initialise();
         platform.SetDebugLog(true);
         platform.Activate();
         Login();
     }
 
-    public void Login() => GameServices.Platform.Authenticate(ok =>
+    public void Login() => GameServices.Platform(Runtime).Authenticate(ok =>
     {
-        if (ok) GameServices.Platform.SetPopupGravity(BottomGravity);
+        if (ok) GameServices.Platform(Runtime).SetPopupGravity(BottomGravity);
     });
 
-    public void AddScoreToLB() => GameServices.Platform.ReportScore(highScore, HighScoreBoard, _ => { });
+    public void AddScoreToLB() => GameServices.Platform(Runtime).ReportScore(highScore, HighScoreBoard, _ => { });
 
-    public static void ShowLB() => GameServices.Platform.ShowLeaderboardUI();
+    public void ShowLB() => GameServices.Platform(Runtime).ShowLeaderboardUI();
 
-    public static void ShowAch() => GameServices.Platform.ShowAchievementsUI();
+    public void ShowAch() => GameServices.Platform(Runtime).ShowAchievementsUI();
 }

@@ -5,7 +5,7 @@ namespace Zorvane.Game.Services;
 
 /// <summary>
 /// The outside layer the plug-in demo talks to, played by the demo screen itself: it subscribes to
-/// <see cref="UniPlugDemo"/>'s events and forwards them to the local ad network with ad units of
+/// the events of the <see cref="UniPlugDemo"/> beside it and forwards them to the local ad network with ad units of
 /// its own (a banner at the bottom of the screen, an interstitial) and the network's shared
 /// rewarded video, whose reward then reaches the demo through the advertising's reward event.
 /// </summary>
@@ -21,6 +21,8 @@ public sealed class PluginAdLayer : Script
     private BannerView? banner;
     private InterstitialAd? interstitial;
     private RewardBasedVideoAd? video;
+    /// <summary>The demo on the same object, whose events the layer answers.</summary>
+    private UniPlugDemo? demo;
 
     protected override void Start()
     {
@@ -34,20 +36,25 @@ public sealed class PluginAdLayer : Script
             if (!interstitial.IsLoaded()) interstitial.LoadAd();
             video = network.RewardBasedVideo;
         }
-        UniPlugDemo.ShowBannerAd += ShowBanner;
-        UniPlugDemo.HideBannerAd += HideBanner;
-        UniPlugDemo.ShowInterstitialAd += ShowInterstitial;
-        UniPlugDemo.ShowRewarededAd += ShowRewarded;
-        UniPlugDemo.OnUserLogin += Login;
+        demo = Owner.Get<UniPlugDemo>();
+        if (demo is null) return;
+        demo.ShowBannerAd += ShowBanner;
+        demo.HideBannerAd += HideBanner;
+        demo.ShowInterstitialAd += ShowInterstitial;
+        demo.ShowRewarededAd += ShowRewarded;
+        demo.OnUserLogin += Login;
     }
 
     protected override void OnRemovedFromObject()
     {
-        UniPlugDemo.ShowBannerAd -= ShowBanner;
-        UniPlugDemo.HideBannerAd -= HideBanner;
-        UniPlugDemo.ShowInterstitialAd -= ShowInterstitial;
-        UniPlugDemo.ShowRewarededAd -= ShowRewarded;
-        UniPlugDemo.OnUserLogin -= Login;
+        if (demo is not null)
+        {
+            demo.ShowBannerAd -= ShowBanner;
+            demo.HideBannerAd -= HideBanner;
+            demo.ShowInterstitialAd -= ShowInterstitial;
+            demo.ShowRewarededAd -= ShowRewarded;
+            demo.OnUserLogin -= Login;
+        }
         if (interstitial is not null) interstitial.OnAdClosed -= interstitial.LoadAd;
         // The network keeps the view for its unit; leaving the demo takes the layer's banner off screen.
         banner?.Hide();

@@ -4,7 +4,7 @@ using Zorvane.Game.Rules;
 namespace Zorvane.Game.Services;
 
 /// <summary>A diagnostic: signs in after 3 s and shows the result on "Txt_Test".</summary>
-public sealed class TestGPS : Script
+public sealed class TestGPS : GameScript
 {
     protected override void Start() => StartSequence(login());
 
@@ -12,7 +12,7 @@ public sealed class TestGPS : Script
     private IEnumerator<Wait> login()
     {
         yield return Wait.ForSeconds(3);
-        GameServices.Platform.Authenticate(ok =>
+        GameServices.Platform(Runtime).Authenticate(ok =>
         {
             GameConstants.IsGPSAuthenticated = ok;
             Log.Info("Inside login.............................");

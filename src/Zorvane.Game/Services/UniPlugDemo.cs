@@ -3,7 +3,7 @@ using Zorvane.Engine;
 namespace Zorvane.Game.Services;
 
 /// <summary>
-/// A demonstration for an outside plug-in layer: button actions raise five static events that
+/// A demonstration for an outside plug-in layer: button actions raise five events that
 /// such a layer subscribes to (show and hide its banner, show an interstitial, show a rewarded
 /// video, log in), and every reward the advertising reports adds 100 coins to the label.
 /// </summary>
@@ -13,21 +13,30 @@ public sealed class UniPlugDemo : Script
     public delegate void UniPlugsDelegate();
 #pragma warning restore CA1711
 
-    public static event UniPlugsDelegate? ShowBannerAd;
-    public static event UniPlugsDelegate? HideBannerAd;
-    public static event UniPlugsDelegate? ShowInterstitialAd;
-    public static event UniPlugsDelegate? ShowRewarededAd;
+    public event UniPlugsDelegate? ShowBannerAd;
+    public event UniPlugsDelegate? HideBannerAd;
+    public event UniPlugsDelegate? ShowInterstitialAd;
+    public event UniPlugsDelegate? ShowRewarededAd;
 #pragma warning disable CS0067 // declared for the layer's login request, which the demo never raises
-    public static event UniPlugsDelegate? OnUserLogin;
+    public event UniPlugsDelegate? OnUserLogin;
 #pragma warning restore CS0067
 
     public SceneObject TxtCoins = null!;
     public int coins = 100;
 
-    protected override void Start() => AdsManager.OnUserRewarded += AdsManager_OnUserRewarded;
+    private AdsManager? ads;
 
-    // The event is static and outlives the scene: a reward after this object is gone must not reach it.
-    protected override void OnRemovedFromObject() => AdsManager.OnUserRewarded -= AdsManager_OnUserRewarded;
+    protected override void Start()
+    {
+        ads = Find("PersistantObject")?.Get<AdsManager>();
+        if (ads is not null) ads.OnUserRewarded += AdsManager_OnUserRewarded;
+    }
+
+    // The advertising outlives the scene: a reward after this object is gone must not reach it.
+    protected override void OnRemovedFromObject()
+    {
+        if (ads is not null) ads.OnUserRewarded -= AdsManager_OnUserRewarded;
+    }
 
     public void ShowHideBanner(bool flag)
     {

@@ -37,7 +37,7 @@ internal sealed class MonkeyCampaign(int seed, int events, string outDir)
             var outcome = MonkeyRun.Play(launch, runtime =>
             {
                 if (played.Count >= budget) return null;
-                CountReach(runtime.SceneName);
+                CountReach(runtime);
                 return input.Next(runtime);
             }, played);
             issued += Math.Max(1, outcome.Lines.Count);
@@ -82,9 +82,10 @@ internal sealed class MonkeyCampaign(int seed, int events, string outDir)
     }
 
     /// <summary>The share of input each scene got, and each mode's matches.</summary>
-    private void CountReach(string? scene)
+    private void CountReach(Zorvane.Engine.Runtime runtime)
     {
-        string where = scene == SceneNames.InGame ? $"{scene} (mode {GameConstants.currMode})" : scene ?? "(none)";
+        string? scene = runtime.SceneName;
+        string where = scene == SceneNames.InGame ? $"{scene} (mode {(int)GameConstants.Of(runtime).currMode})" : scene ?? "(none)";
         reach[where] = reach.GetValueOrDefault(where) + 1;
     }
 

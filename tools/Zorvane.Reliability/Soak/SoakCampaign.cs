@@ -72,7 +72,7 @@ internal sealed class SoakCampaign(int seed, long frames, string outDir)
                     if (scene == SceneNames.InGame)
                     {
                         matches++;
-                        byMode[driver.Mode] = byMode.GetValueOrDefault(driver.Mode) + 1;
+                        byMode[(int)driver.Mode] = byMode.GetValueOrDefault((int)driver.Mode) + 1;
                     }
                     if (scene == SceneNames.ModeSelect)
                     {

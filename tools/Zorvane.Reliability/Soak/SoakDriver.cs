@@ -19,14 +19,14 @@ internal sealed class SoakDriver(Runtime runtime)
     private const int Finger = 92;
     /// <summary>How long the result stays up before the driver leaves it.</summary>
     private const double ReadResult = 3.5;
-    private static readonly int[] Modes = [1, 2, 3];
+    private static readonly GameMode[] Modes = [GameMode.Classic, GameMode.Challenges, GameMode.WorldCup];
 
     private SceneObject? bot;
     private int arrivals;
     private double nextTap = -1;
 
     /// <summary>The mode the bot plays now.</summary>
-    public int Mode { get; private set; }
+    public GameMode Mode { get; private set; }
 
     /// <summary>The hub has just opened: the bot of the next mode takes over.</summary>
     public void ArrivedOnHub()
@@ -47,12 +47,12 @@ internal sealed class SoakDriver(Runtime runtime)
             if (runtime.Time.Frame % 30 == 0) Press("Enter");
             return;
         }
-        if (runtime.SceneName == SceneNames.ModeSelect && Mode != 3 && runtime.Find("Panel_WC") is { } worldCup && InputRouter.InView(worldCup))
+        if (runtime.SceneName == SceneNames.ModeSelect && Mode != GameMode.WorldCup && runtime.Find("Panel_WC") is { } worldCup && InputRouter.InView(worldCup))
         {
             if (runtime.Find("Btn_WC_Close") is { } close && runtime.Time.Frame % 30 == 0) Tap(close);
             return;
         }
-        if (runtime.SceneName != SceneNames.InGame || !GameConstants.IsGameOver || GameConstants.currMode == 3)
+        if (runtime.SceneName != SceneNames.InGame || !GameConstants.Of(runtime).IsGameOver || GameConstants.Of(runtime).currMode == GameMode.WorldCup)
         {
             nextTap = -1;
             return;

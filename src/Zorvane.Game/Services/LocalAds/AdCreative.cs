@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zorvane.Engine;
 
 namespace Zorvane.Game.Services.LocalAds;
@@ -11,7 +12,7 @@ public sealed record AdCreative(string Title, string Tagline, string Emblem, Rgb
     /// <summary>The store's web page of the promoted game.</summary>
     public string Link => StoreLinks.ToWeb("market://details?id=" + PackageId);
 
-    public static readonly AdCreative[] HousePromotions =
+    public static readonly ImmutableArray<AdCreative> HousePromotions =
     [
         new("STUMPWAVE", "Run out the best batsmen", "Promo_Stumpwave", Rgba.FromHex(0x1C8FB8), Rgba.FromHex(0xFFD54A), NativeTextShare.StumpwavePackage),
         new("SPINFALL", "Turn it, topple the towers", "Promo_Spinfall", Rgba.FromHex(0x7B3FD1), Rgba.FromHex(0x8CF2C8), "com.zorvanestudio.spinfall"),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Scenes;
@@ -17,7 +18,7 @@ public sealed class AdNetworkView : Script
     /// <summary>In front of every scene panel and of the game services' own screens.</summary>
     private const float BannerZ = -9.6f, FullScreenZ = -9.9f, Hidden = 6f;
 
-    private static readonly string[] Countdown = ["Reward earned: close to collect", "Reward in 1 s", "Reward in 2 s", "Reward in 3 s", "Reward in 4 s", "Reward in 5 s"];
+    private static readonly ImmutableArray<string> Countdown = ["Reward earned: close to collect", "Reward in 1 s", "Reward in 2 s", "Reward in 3 s", "Reward in 4 s", "Reward in 5 s"];
     private static readonly Rgba Ink = Rgba.FromHex(0x10142A);
 
     private readonly LocalAdNetwork network;
