@@ -36,6 +36,7 @@ public static partial class LeaderboardApp
         builder.Services.AddSingleton<StoreReadiness>();
         builder.Services.AddHostedService(provider => provider.GetRequiredService<StoreReadiness>());
         builder.Services.AddSingleton<QueueSignal>();
+        builder.Services.AddSingleton<IInningsVerifier, ReplayInningsVerifier>();
         builder.Services.AddHostedService<VerificationWorkers>();
         builder.Services.AddSingleton<PlayerRateLimiter>();
         builder.Services.AddSingleton<BoardCache>();

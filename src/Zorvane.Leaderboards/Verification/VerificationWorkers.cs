@@ -8,8 +8,8 @@ namespace Zorvane.Leaderboards.Verification;
 /// on a thread of its own, since re-running an innings is work for the processor, not a wait.
 /// </summary>
 public sealed partial class VerificationWorkers(
-    ILeaderboardStore store, StoreReadiness readiness, QueueSignal signal, IOptions<LeaderboardOptions> options,
-    TimeProvider clock, ILogger<VerificationWorkers> log, IInningsVerifier? verifier = null) : BackgroundService
+    ILeaderboardStore store, StoreReadiness readiness, IInningsVerifier verifier, QueueSignal signal,
+    IOptions<LeaderboardOptions> options, TimeProvider clock, ILogger<VerificationWorkers> log) : BackgroundService
 {
     private static readonly TimeSpan LongestBackOff = TimeSpan.FromSeconds(10);
 
@@ -18,11 +18,6 @@ public sealed partial class VerificationWorkers(
         var stopping = stoppingToken;
         int count = options.Value.Verifiers;
         if (count <= 0) return;
-        if (verifier is null)
-        {
-            LogNoVerifier();
-            return;
-        }
         await readiness.WhenReadyAsync(stopping);
         LogStarted(count);
         var workers = Enumerable.Range(0, count)
@@ -82,7 +77,7 @@ public sealed partial class VerificationWorkers(
     {
         try
         {
-            return verifier!.Verify(innings.Recording);
+            return verifier.Verify(innings.Recording);
         }
 #pragma warning disable CA1031 // a recording that breaks the verifier is refused, and the worker goes on with the next
         catch (Exception failure)
@@ -92,9 +87,6 @@ public sealed partial class VerificationWorkers(
             return InningsVerdict.Refused("the recording could not be re-run");
         }
     }
-
-    [LoggerMessage(Level = LogLevel.Warning, Message = "this build carries no verifier: innings stay queued until an instance that has one takes them")]
-    private partial void LogNoVerifier();
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Count} verification workers started")]
     private partial void LogStarted(int count);
