@@ -97,8 +97,8 @@ public sealed class PostgresStore(NpgsqlDataSource dataSource) : SqlLeaderboardS
         {
             transaction = await connection.BeginTransactionAsync(cancel);
             await using var take = new NpgsqlCommand("""
-                SELECT q.innings_id, i.recording FROM verification_queue q JOIN innings i ON i.id = q.innings_id
-                ORDER BY q.seq LIMIT $1 FOR UPDATE OF q SKIP LOCKED
+                WITH taken AS (SELECT innings_id, seq FROM verification_queue ORDER BY seq LIMIT $1 FOR UPDATE SKIP LOCKED)
+                SELECT taken.innings_id, innings.recording FROM taken JOIN innings ON innings.id = taken.innings_id ORDER BY taken.seq
                 """, connection, transaction) { Parameters = { new() { Value = max } } };
             var taken = new List<QueuedInnings>();
             await using (var reader = await take.ExecuteReaderAsync(cancel))
