@@ -6,19 +6,24 @@ using System.Net.Sockets;
 using System.Reflection;
 using System.Text;
 using Npgsql;
+using Zorvane.Game.Replays;
+using Zorvane.Game.Rules;
+using Zorvane.LeaderboardTests;
 
 /// <summary>
 /// The leaderboard service as built, started as its own process on a throw-away PostgreSQL cluster
 /// on loopback, under concurrent clients for a fixed time: submitters post distinct innings on a
 /// schedule of <see cref="OfferedPerSecond"/> a second in all while readers ask for the classic
 /// top 10 as fast as they are answered, on a board seeded with 100,000 verified innings. Prints the
-/// submissions accepted a second, the 99th percentiles of a submission (timed from when it was due,
-/// so a service that falls behind shows it) and of a top-10 read, and the innings the service's
-/// workers settled a second meanwhile.
+/// submissions accepted a second and the 99th percentiles of a submission (timed from when it was
+/// due, so a service that falls behind shows it) and of a top-10 read. The posts of the load are
+/// distinct bytes that no replay reads, refused at once; the verification that counts is measured
+/// after it: real innings the bot played, all posted at once, against the time they take to be
+/// verified, beside what one verifier does in this process.
 /// </summary>
 internal static class LeaderboardBench
 {
-    private const int Submitters = 64, Readers = 8, SeededInnings = 100_000, OfferedPerSecond = 2500;
+    private const int Submitters = 64, Readers = 8, SeededInnings = 100_000, OfferedPerSecond = 2500, RealInnings = 3000;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3), Measured = TimeSpan.FromSeconds(15);
 
     public static int Run()
@@ -38,11 +43,17 @@ internal static class LeaderboardBench
             };
             WaitUntilReady(http, service);
             SeedBoard(admin);
-            var figures = Drive(http, admin).GetAwaiter().GetResult();
+            var recordings = PlayInnings();
+            double oneVerifierPerSecond = VerifyHere(recordings);
+            var figures = Drive(http).GetAwaiter().GetResult();
+            WaitForEmptyQueue(admin);
+            double verifiedPerSecond = VerifyThroughServiceAsync(http, admin, recordings).GetAwaiter().GetResult();
             Console.WriteLine($"service on PostgreSQL at 127.0.0.1: {OfferedPerSecond} submissions a second offered by {Submitters} clients, {Readers} clients reading, for {Measured.TotalSeconds:0} s after {WarmUp.TotalSeconds:0} s of warm-up");
             Console.WriteLine($"  {figures.Accepted} submissions accepted, {figures.Failed} failed; {figures.Reads} top-10 reads on a board of {SeededInnings} innings");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"leaderboard: submissions_per_s={figures.Accepted / Measured.TotalSeconds:0} p99_submit_ms={figures.SubmitP99:0.00} top10_p99_ms={figures.TopP99:0.00} verified_per_s={figures.Settled / Measured.TotalSeconds:0} verifiers={verifiers}"));
+                $"  {RealInnings} Classic innings of the bot: one verifier in this process {oneVerifierPerSecond:0} a second; the service's {verifiers} verified {verifiedPerSecond:0} a second, {100 * verifiedPerSecond / (oneVerifierPerSecond * verifiers):0} % of {verifiers} times one"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"leaderboard: submissions_per_s={figures.Accepted / Measured.TotalSeconds:0} p99_submit_ms={figures.SubmitP99:0.00} top10_p99_ms={figures.TopP99:0.00} verified_per_s={verifiedPerSecond:0} verifiers={verifiers}"));
             return figures.Failed == 0 ? 0 : 1;
         }
         finally
@@ -57,9 +68,51 @@ internal static class LeaderboardBench
         }
     }
 
-    private sealed record Figures(long Accepted, long Failed, long Reads, double SubmitP99, double TopP99, long Settled);
+    private sealed record Figures(long Accepted, long Failed, long Reads, double SubmitP99, double TopP99);
 
-    private static async Task<Figures> Drive(HttpClient http, string admin)
+    /// <summary>Innings of the bot on as many seeds, played beside each other.</summary>
+    private static InningsRecording[] PlayInnings()
+    {
+        var recordings = new InningsRecording[RealInnings];
+        Parallel.For(0, RealInnings, seed => recordings[seed] = BotInnings.Play(GameMode.Classic, 10_000 + seed));
+        return recordings;
+    }
+
+    /// <summary>Innings verified a second by one verifier, one after another, after a first pass to compile every path.</summary>
+    private static double VerifyHere(InningsRecording[] recordings)
+    {
+        foreach (var recording in recordings.Take(20)) ReplayVerifier.Verify(recording);
+        var clock = Stopwatch.StartNew();
+        foreach (var recording in recordings)
+            if (!ReplayVerifier.Verify(recording).Matches) throw new InvalidOperationException("an innings of the bot does not replay");
+        return recordings.Length / clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>
+    /// Innings the service verifies a second: all posted at once, timed until the queue is empty;
+    /// the database is asked rather than the service, so that the asking takes nothing from the workers.
+    /// </summary>
+    private static async Task<double> VerifyThroughServiceAsync(HttpClient http, string connectionString, InningsRecording[] recordings)
+    {
+        var clock = Stopwatch.StartNew();
+        var ids = await Task.WhenAll(recordings.Select(async (recording, n) =>
+        {
+            using var response = await http.PostAsJsonAsync("/v1/innings",
+                new { playerId = $"real-{n % 50}", secret = $"real-secret-{n % 50}-0123456789", name = $"Real {n % 50}", recording = Convert.ToBase64String(recording.Encode()) });
+            if (response.StatusCode != HttpStatusCode.Accepted) throw new InvalidOperationException($"a real innings was answered {(int)response.StatusCode}");
+            return (await response.Content.ReadFromJsonAsync<System.Text.Json.JsonElement>()).GetProperty("id").GetString()!;
+        }));
+        WaitForEmptyQueue(connectionString);
+        double perSecond = recordings.Length / clock.Elapsed.TotalSeconds;
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var verified = new NpgsqlCommand("SELECT COUNT(*) FROM innings WHERE id = ANY($1) AND state = 1", connection) { Parameters = { new() { Value = ids } } };
+        long count = (long)(await verified.ExecuteScalarAsync())!;
+        if (count != recordings.Length) throw new InvalidOperationException($"{recordings.Length - count} real innings were not verified");
+        return perSecond;
+    }
+
+    private static async Task<Figures> Drive(HttpClient http)
     {
         long accepted = 0, failed = 0, reads = 0;
         bool measuring = false, stopping = false;
@@ -113,29 +166,32 @@ internal static class LeaderboardBench
         var clients = Enumerable.Range(0, Submitters).Select(c => Task.Run(() => SubmitAsync(c)))
             .Concat(Enumerable.Range(0, Readers).Select(c => Task.Run(() => ReadAsync(c)))).ToArray();
         await Task.Delay(WarmUp);
-        long settledBefore = await SettledAsync(admin);
         Volatile.Write(ref measuring, true);
         await Task.Delay(Measured);
         Volatile.Write(ref measuring, false);
-        long settledAfter = await SettledAsync(admin);
         Volatile.Write(ref stopping, true);
         await Task.WhenAll(clients);
-        return new Figures(accepted, failed, reads, Percentile(submitTimes, 0.99), Percentile(readTimes, 0.99), settledAfter - settledBefore);
-    }
-
-    /// <summary>Innings the workers have verified or refused so far.</summary>
-    private static async Task<long> SettledAsync(string connectionString)
-    {
-        await using var connection = new NpgsqlConnection(connectionString);
-        await connection.OpenAsync();
-        await using var count = new NpgsqlCommand("SELECT COUNT(*) FROM innings WHERE state <> 0", connection);
-        return (long)(await count.ExecuteScalarAsync())!;
+        return new Figures(accepted, failed, reads, Percentile(submitTimes, 0.99), Percentile(readTimes, 0.99));
     }
 
     private static double Percentile(IEnumerable<List<double>> samples, double fraction)
     {
         var all = samples.SelectMany(s => s).Order().ToArray();
         return all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)Math.Ceiling(fraction * all.Length) - 1)];
+    }
+
+    /// <summary>Waits for the workers to settle what the load left in the queue.</summary>
+    private static void WaitForEmptyQueue(string connectionString)
+    {
+        using var connection = new NpgsqlConnection(connectionString);
+        connection.Open();
+        using var queued = new NpgsqlCommand("SELECT COUNT(*) FROM verification_queue", connection);
+        var clock = Stopwatch.StartNew();
+        while ((long)queued.ExecuteScalar()! > 0)
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the queue the load left is not settled");
+            Thread.Sleep(10);
+        }
     }
 
     /// <summary>A board as a busy service would have it: many players' verified innings, written straight into the tables.</summary>
