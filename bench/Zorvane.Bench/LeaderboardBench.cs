@@ -23,7 +23,7 @@ using Zorvane.LeaderboardTests;
 /// </summary>
 internal static class LeaderboardBench
 {
-    private const int Submitters = 64, Readers = 8, SeededInnings = 100_000, OfferedPerSecond = 2500, RealInnings = 3000;
+    private const int Submitters = 64, Readers = 8, SeededInnings = 100_000, OfferedPerSecond = 2500, RealInnings = 3000, WarmUpInnings = 300;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3), Measured = TimeSpan.FromSeconds(15);
 
     public static int Run()
@@ -43,10 +43,13 @@ internal static class LeaderboardBench
             };
             WaitUntilReady(http, service);
             SeedBoard(admin);
-            var recordings = PlayInnings();
+            var played = PlayInnings(WarmUpInnings + RealInnings);
+            var (warmUp, recordings) = (played[..WarmUpInnings], played[WarmUpInnings..]);
             double oneVerifierPerSecond = VerifyHere(recordings);
             var figures = Drive(http).GetAwaiter().GetResult();
             WaitForEmptyQueue(admin);
+            // The load's posts never reach the game's code: the service compiles it on innings of its own first, as a running service has.
+            VerifyThroughServiceAsync(http, admin, warmUp).GetAwaiter().GetResult();
             double verifiedPerSecond = VerifyThroughServiceAsync(http, admin, recordings).GetAwaiter().GetResult();
             Console.WriteLine($"service on PostgreSQL at 127.0.0.1: {OfferedPerSecond} submissions a second offered by {Submitters} clients, {Readers} clients reading, for {Measured.TotalSeconds:0} s after {WarmUp.TotalSeconds:0} s of warm-up");
             Console.WriteLine($"  {figures.Accepted} submissions accepted, {figures.Failed} failed; {figures.Reads} top-10 reads on a board of {SeededInnings} innings");
@@ -71,17 +74,17 @@ internal static class LeaderboardBench
     private sealed record Figures(long Accepted, long Failed, long Reads, double SubmitP99, double TopP99);
 
     /// <summary>Innings of the bot on as many seeds, played beside each other.</summary>
-    private static InningsRecording[] PlayInnings()
+    private static InningsRecording[] PlayInnings(int count)
     {
-        var recordings = new InningsRecording[RealInnings];
-        Parallel.For(0, RealInnings, seed => recordings[seed] = BotInnings.Play(GameMode.Classic, 10_000 + seed));
+        var recordings = new InningsRecording[count];
+        Parallel.For(0, count, seed => recordings[seed] = BotInnings.Play(GameMode.Classic, 10_000 + seed));
         return recordings;
     }
 
     /// <summary>Innings verified a second by one verifier, one after another, after a first pass to compile every path.</summary>
     private static double VerifyHere(InningsRecording[] recordings)
     {
-        foreach (var recording in recordings.Take(20)) ReplayVerifier.Verify(recording);
+        foreach (var recording in recordings.Take(300)) ReplayVerifier.Verify(recording);
         var clock = Stopwatch.StartNew();
         foreach (var recording in recordings)
             if (!ReplayVerifier.Verify(recording).Matches) throw new InvalidOperationException("an innings of the bot does not replay");
