@@ -118,8 +118,8 @@ public sealed class SqliteStore : SqlLeaderboardStore, IDisposable
             await using var transaction = await connection.BeginTransactionAsync(cancel);
             var taken = new List<QueuedInnings>();
             await using (var take = Command(connection, """
-                SELECT q.innings_id, i.recording FROM verification_queue q JOIN innings i ON i.id = q.innings_id
-                WHERE q.claimed_until_ms < @now ORDER BY q.seq LIMIT @max
+                WITH taken AS (SELECT innings_id, seq FROM verification_queue WHERE claimed_until_ms < @now ORDER BY seq LIMIT @max)
+                SELECT taken.innings_id, innings.recording FROM taken JOIN innings ON innings.id = taken.innings_id ORDER BY taken.seq
                 """, ("now", now), ("max", max)))
             {
                 take.Transaction = transaction;
