@@ -21,10 +21,12 @@ switch (mode)
         return 0;
     case "window":
         return WindowBench.Run(args[1..]);
+    case "verify":
+        return VerifyBench.Run();
     case "leaderboard":
         return LeaderboardBench.Run();
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{mode}\" (benchmarks: frame, match, content, window, leaderboard)");
+        Console.Error.WriteLine($"unknown benchmark \"{mode}\" (benchmarks: frame, match, content, window, verify, leaderboard)");
         return 2;
 }
 

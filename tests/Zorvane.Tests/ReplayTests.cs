@@ -80,6 +80,38 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Every_match_of_a_World_Cup_played_from_the_hub_replays_to_its_result_with_its_stage_opponent_and_target()
+    {
+        using var session = new GameSession(new SessionOptions
+        {
+            Seed = 11, Mode = 3, AutoPlay = true, AdSettings = AdSettings.NoFill, CollectOnSceneLoad = false,
+        });
+        var recordings = new List<InningsRecording>();
+        session.Innings.Finished += recordings.Add;
+        for (int frame = 0; frame < 60 * 60 * 30 && session.GameConstants.TotalWCWon == 0; frame++) session.Step();
+        Assert.Equal(1, session.GameConstants.TotalWCWon);
+        Assert.Equal(Enumerable.Range(1, 9), recordings.Select(r => r.Draw.Stage));
+        foreach (var recording in recordings)
+        {
+            var verdict = ReplayVerifier.Verify(recording);
+            Assert.True(verdict.Matches, $"match {recording.Draw.Stage}: {verdict.Reason}");
+        }
+    }
+
+    [Fact]
+    public void Recordings_verified_on_many_threads_at_once_each_reproduce_their_result()
+    {
+        var recordings = Enumerable.Range(1, 12).Select(seed => PlayOne((GameMode)(1 + seed % 3), 500 + seed, interrupt: false)).ToList();
+        var verdicts = new ReplayVerdict[recordings.Count];
+        Parallel.For(0, recordings.Count, new ParallelOptions { MaxDegreeOfParallelism = 12 }, i => verdicts[i] = ReplayVerifier.Verify(recordings[i]));
+        for (int i = 0; i < recordings.Count; i++)
+        {
+            Assert.True(verdicts[i].Matches, verdicts[i].Reason);
+            Assert.Equal(recordings[i].Result, verdicts[i].Replayed);
+        }
+    }
+
+    [Fact]
     public void A_recording_with_one_input_a_frame_late_or_a_result_changed_is_caught()
     {
         var recording = PlayOne(GameMode.Classic, 3, interrupt: false);
@@ -101,9 +133,165 @@ public class ReplayTests
         }
     }
 
+    [Fact]
+    public void Recordings_with_bits_flipped_or_cut_short_are_refused_with_a_message_saying_what_is_wrong()
+    {
+        var bytes = PlayOne(GameMode.WorldCup, 9, interrupt: false).Encode();
+        var random = new GameRandom(17);
+        for (int i = 0; i < 300; i++)
+        {
+            var damaged = (byte[])bytes.Clone();
+            for (int flips = random.Range(1, 4); flips > 0; flips--) damaged[random.Range(0, damaged.Length - 1)] ^= (byte)(1 << random.Range(0, 7));
+            var cut = damaged[..random.Range(i % 2 == 0 ? 0 : damaged.Length, damaged.Length)];
+            var refused = Assert.Throws<ReplayFormatException>(() => InningsRecording.Decode(cut));
+            Assert.Matches("not a Zorvane replay|format version|damaged", refused.Message);
+        }
+    }
+
     private static InningsRecording Copy(InningsRecording r, ImmutableArray<InningsInput> inputs, InningsResult result) => new()
     {
         BuildVersion = r.BuildVersion, Seed = r.Seed, Mode = r.Mode, DailyDate = r.DailyDate, Draw = r.Draw,
         Inputs = inputs, EndFrame = r.EndFrame, Result = result,
     };
+}
+
+public class WatchedReplayTests
+{
+    private static GameSession Watch(InningsRecording recording) =>
+        new(new SessionOptions { Replay = recording, WatchReplay = true, CollectOnSceneLoad = false });
+
+    [Fact]
+    public void A_watched_replay_pauses_runs_faster_and_skips_to_the_recorded_result_and_its_back_button_ends_it()
+    {
+        var recording = ReplayTests.PlayOne(GameMode.Challenges, 1, interrupt: false);
+        using var session = Watch(recording);
+        var watch = session.Watch!;
+        var controls = session.Runtime.Require(Zorvane.Game.Screens.ReplayControls.Name);
+        Assert.Equal("REPLAY", session.Runtime.Require("Txt_Replay_Badge").Require<TextLabel>().Committed);
+
+        for (int i = 0; i < 30; i++) session.Step();
+        Assert.Equal(30, session.Innings.Frame);
+        controls.SendMessage(nameof(Zorvane.Game.Screens.ReplayControls.TogglePause));
+        for (int i = 0; i < 100; i++) session.Step();
+        Assert.Equal(30, session.Innings.Frame);
+        // Paused, the replay still takes its controls' keys.
+        session.Runtime.Input.KeyDown("P");
+        session.Runtime.Input.KeyUp("P");
+        session.Step();
+        Assert.False(watch.Paused);
+
+        controls.SendMessage(nameof(Zorvane.Game.Screens.ReplayControls.NextSpeed));
+        controls.SendMessage(nameof(Zorvane.Game.Screens.ReplayControls.NextSpeed));
+        Assert.Equal(4, watch.Speed);
+        int before = session.Innings.Frame;
+        for (int i = 0; i < 10; i++) session.Step();
+        Assert.Equal(before + 40, session.Innings.Frame);
+
+        controls.SendMessage(nameof(Zorvane.Game.Screens.ReplayControls.Skip));
+        for (int i = 0; i < 10 && session.Innings.Replayed is null; i++) session.Step();
+        Assert.Equal(recording.Result, session.Innings.Replayed);
+        Assert.Equal(recording.EndFrame, session.Innings.ReplayedEndFrame);
+
+        // The watcher's own taps never reach the innings, and nothing of it is kept.
+        Assert.Null(session.Store);
+        Assert.Equal(0, session.Runtime.Prefs.GetInt("ZRV_TotalChallWon"));
+        controls.SendMessage(nameof(Zorvane.Game.Screens.ReplayControls.Back));
+        Assert.True(session.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void The_watchers_taps_do_not_reach_the_replayed_innings()
+    {
+        var recording = ReplayTests.PlayOne(GameMode.Classic, 2, interrupt: false);
+        using var session = Watch(recording);
+        var game = session.Runtime.Require("UICamera").Require<Zorvane.Game.Match.Game>();
+        for (int frame = 0; session.Innings.Replayed is null && frame < recording.EndFrame + 10; frame++)
+        {
+            // Taps on every block and the pause button, every frame of the innings.
+            if (frame % 7 == 0) game.PlayShot(1 + frame % 4);
+            if (frame % 97 == 0) game.Pause();
+            session.Step();
+        }
+        Assert.Equal(recording.Result, session.Innings.Replayed);
+    }
+}
+
+public class DailyChallengeTests
+{
+    [Fact]
+    public void The_daily_card_plays_a_Classic_innings_on_the_days_seed_for_every_player_and_the_hub_ends_it()
+    {
+        var seeds = new List<ulong>();
+        foreach (int playerSeed in new[] { 3, 77 })
+        {
+            using var h = new Harness(scene: "03_ModeSelectScreen", mode: 1, seed: playerSeed, autoPlay: true);
+            // Before the bot's first look at the hub.
+            h.Obj(Zorvane.Game.Screens.DailyCard.Name).SendMessage(nameof(Zorvane.Game.Screens.DailyCard.Play));
+            h.Until(() => h.Session.Innings.Last is not null, 150, "the daily innings' end");
+            var daily = h.Session.Innings.Last!;
+            Assert.Equal(GameMode.Classic, daily.Mode);
+            Assert.Equal(Zorvane.Game.Screens.DailyCard.Today, daily.DailyDate);
+            Assert.Equal(InningsRecorder.DailySeed(daily.DailyDate!.Value), daily.Seed);
+            Assert.True(ReplayVerifier.Verify(daily).Matches);
+            seeds.Add(daily.Seed);
+            // Kept on the day's board, not the Classic one.
+            var store = h.Session.Store!;
+            Assert.Single(store.Best(GameMode.Classic, 5, daily.DailyDate));
+            Assert.Empty(store.Best(GameMode.Classic, 5));
+
+            h.Game.ShowMS();
+            h.Until(() => h.Runtime.SceneName == "03_ModeSelectScreen" && h.Session.Innings.Daily is null, 10, "the hub");
+        }
+        Assert.Equal(seeds[0], seeds[1]);
+        Assert.NotEqual(InningsRecorder.DailySeed(new DateOnly(2026, 1, 1)), InningsRecorder.DailySeed(new DateOnly(2026, 1, 2)));
+    }
+}
+
+public class ReplaysScreenTests
+{
+    [Fact]
+    public void The_replays_screen_lists_the_kept_innings_watches_one_in_a_session_of_its_own_and_saves_one_as_a_file()
+    {
+        using var h = new Harness(mode: 2, seed: 3, autoPlay: true);
+        h.Until(() => h.Session.Innings.Last is not null, 60, "the challenge's end");
+        var played = h.Session.Innings.Last!;
+        h.Game.ShowReplays();
+        h.Until(() => h.Runtime.SceneName == "10_Replays", 10, "the replays screen");
+        // The best challenge, then the last innings: the same one twice.
+        Assert.Equal("BEST CHALLENGE", h.Text("Txt_Replay_Row_0_Heading"));
+        Assert.Equal("LAST 20", h.Text("Txt_Replay_Row_1_Heading"));
+        Assert.Contains($"{played.Result.Runs} runs off {played.Result.Balls} balls", h.Text("Txt_Replay_Row_1"), StringComparison.Ordinal);
+
+        h.Tap("Btn_Replay_Watch_1");
+        var watching = h.Session.Watching ?? throw new InvalidOperationException("no replay is being watched");
+        Assert.Same(watching.Runtime, h.Session.Shown);
+        h.Until(() => watching.Innings.Replayed is not null, 60, "the replay's result");
+        Assert.Equal(played.Result, watching.Innings.Replayed);
+        watching.Runtime.Require(Zorvane.Game.Screens.ReplayControls.Name).SendMessage(nameof(Zorvane.Game.Screens.ReplayControls.Back));
+        h.Frames(2);
+        Assert.Null(h.Session.Watching);
+        Assert.Same(h.Runtime, h.Session.Shown);
+        Assert.Equal("10_Replays", h.Runtime.SceneName);
+        // Watching kept nothing more.
+        Assert.Equal(1, h.Session.Store!.Count);
+
+        h.Tap("Btn_Replay_Save_1");
+        var saved = Directory.GetFiles(Path.Combine(h.DataDir, Zorvane.Game.Screens.ReplaysScreen.SavedFolder)).Single();
+        Assert.Equal(played.Encode(), InningsRecording.Decode(File.ReadAllBytes(saved)).Encode());
+        Assert.Contains(saved, h.Text("Txt_Replays_Note"), StringComparison.Ordinal);
+
+        // Next time the screen opens, the saved file is listed with files shared into the folder, which open or say why not.
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(saved)!, "a-shared.zrv"), "a letter, not a replay");
+        File.SetLastWriteTimeUtc(Path.Combine(Path.GetDirectoryName(saved)!, "a-shared.zrv"), DateTime.UtcNow.AddMinutes(1));
+        h.Runtime.LoadScene("10_Replays");
+        h.Frames(2);
+        int first = Zorvane.Game.Scenes.ReplaysScene.FileRows;
+        Assert.Equal("a-shared.zrv", h.Text($"Txt_Replay_Row_{first}"));
+        Assert.Equal(Path.GetFileName(saved), h.Text($"Txt_Replay_Row_{first + 1}"));
+        h.Tap($"Btn_Replay_Watch_{first}");
+        Assert.Null(h.Session.Watching);
+        Assert.Equal("a-shared.zrv: this is not a Zorvane replay", h.Text("Txt_Replays_Note"));
+        h.Tap($"Btn_Replay_Watch_{first + 1}");
+        Assert.NotNull(h.Session.Watching);
+    }
 }

@@ -27,7 +27,7 @@ public sealed partial class Game
         txt_F_3 = ClosingLine(praised: totalRuns > 19);
         Require("Btn_Restart").LocalPosition = V(0, 0, 10);
         GameConstants.TotalClassicScore = Math.Max(GameConstants.TotalClassicScore, totalRuns);
-        GameServices.ReportScore(Runtime, GameConstants.TotalClassicScore, GPGSIds.leaderboard_classic);
+        if (Innings.Replay is null) GameServices.ReportScore(Runtime, GameConstants.TotalClassicScore, GPGSIds.leaderboard_classic);
     }
 
     /// <summary>
@@ -84,7 +84,7 @@ public sealed partial class Game
         txt_F_3 = Praising();
         GameConstants.ChallScore += 100;
         GameConstants.TotalChallWon += 1;
-        GameServices.ReportScore(Runtime, GameConstants.ChallScore, GPGSIds.leaderboard_challenges);
+        if (Innings.Replay is null) GameServices.ReportScore(Runtime, GameConstants.ChallScore, GPGSIds.leaderboard_challenges);
         ShowGameOverScreen(1);
     }
 
@@ -163,17 +163,19 @@ public sealed partial class Game
         yield return Wait.ForSeconds(0.5f);
         Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PopUpTone");
         yield return Wait.ForSeconds(del - 0.5f);
-        Require("BGMusic").SendMessage(nameof(AudioManager.PlayClip), "BG_Intro");
+        Require("BGMusic").SendMessage(nameof(BGSoundManager.PlayClip), "BG_Intro");
         PlayTween(Panel_Pause_GO, "Show");
         // A ball in flight at the end has landed by now: the result is settled.
         Innings.Finish(GameConstants.currMode);
+        // A replay unlocks nothing and shows no advert.
+        if (Innings.Replay is not null) yield break;
         CheckForAch();
         yield return Wait.ForSeconds(0.2f);
         HandlePanelShowingAdsPanel();
         bool rewarded = GameConstants.AdCounter == 3;
         if (rewarded) GameConstants.AdCounter = 0;
         yield return Wait.ForSeconds(1);
-        Require("PersistantObject").SendMessage(rewarded ? "ShowRewardedAd" : "ShowInterstitialAd");
+        Require("PersistantObject").SendMessage(rewarded ? nameof(HandleAdNetworks.ShowRewardedAd) : nameof(HandleAdNetworks.ShowInterstitialAd));
         GameConstants.AdCounter += 1;
         ShowGame();
     }

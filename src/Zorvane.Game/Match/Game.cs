@@ -12,7 +12,7 @@ namespace Zorvane.Game.Match;
 /// pages the tutorial, starts the clock and the power-up launcher, and offers the ways out of the
 /// match. Shots and scoring, the board, power-ups and the end rules are the other parts of this class.
 /// </summary>
-public sealed partial class Game : GameScript
+public sealed partial class Game : GameScript, IBackKeyHandler
 {
     // Set by the scene.
     public SceneObject PanelShowingAd = null!;
@@ -100,7 +100,7 @@ public sealed partial class Game : GameScript
         SetBlockCounter(10);
         SetMode();
         RecordDraw(challengeKept);
-        Require("BGMusic").SendMessage(nameof(AudioManager.PlayClip), "BG_InGame");
+        Require("BGMusic").SendMessage(nameof(BGSoundManager.PlayClip), "BG_InGame");
         if (GameConstants.IsGameAdsLoaded)
         {
             // Which card shows depends on the feed having answered: it is no draw of the innings.
@@ -164,7 +164,10 @@ public sealed partial class Game : GameScript
         }
         else
         {
-            if (GameConstants.currMode == GameMode.Classic) SetText(Require("Txt_ACIG_Msg"), "Sequence will change every 50 runs..!!");
+            if (GameConstants.currMode == GameMode.Classic)
+                SetText(Require("Txt_ACIG_Msg"), Innings.Daily is { } day
+                    ? "DAILY CHALLENGE " + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + ": the same innings for everyone"
+                    : "Sequence will change every 50 runs..!!");
             Require("Panel_Tutorial").Position = V(0, 0, 10);
             StartSequence(LerpScale());
             if (GameConstants.currMode != GameMode.Challenges) StartSequence(SendPU());
@@ -235,6 +238,27 @@ public sealed partial class Game : GameScript
         PlayTween(Panel_Pause_GO, "Hide");
     }
 
+    /// <summary>
+    /// Back pauses a running match and resumes a paused one; after the end it leaves for the hub;
+    /// before the start (the tutorial) it does nothing.
+    /// </summary>
+    public void HandleBackKey()
+    {
+        // A replay is watched, not played: the back key ends it.
+        if (Innings.Replay is not null)
+        {
+            Runtime.Quit();
+            return;
+        }
+        if (GameConstants.IsGameStarted)
+        {
+            Log.Debug($"Entered here in Pause");
+            if (GameConstants.IsGamePaused) Resume();
+            else Pause();
+        }
+        else if (GameConstants.IsGameOver) ShowMS();
+    }
+
     public void Restart()
     {
         SetOppRuns();
@@ -248,6 +272,14 @@ public sealed partial class Game : GameScript
         SceneChange(SceneNames.ModeSelect);
     }
 
+    /// <summary>The player's innings to watch or save; back from there is the hub.</summary>
+    public void ShowReplays()
+    {
+        Challenges.ResetChallenges();
+        GameConstants.lastScreenName = SceneNames.InGame;
+        SceneChange(SceneNames.Replays);
+    }
+
     public void ShowWOF()
     {
         Challenges.ResetChallenges();
@@ -256,6 +288,12 @@ public sealed partial class Game : GameScript
 
     public void SceneChange(string sName)
     {
+        // A replay leads nowhere: any way out of its match ends the replay.
+        if (Innings.Replay is not null)
+        {
+            Runtime.Quit();
+            return;
+        }
         Time.TimeScale = 1;
         LeaveMatch();
         // The match no longer runs, so nothing (a focus loss, the back key) pauses it on its way out.

@@ -17,6 +17,9 @@ public sealed class InningsStore : IDisposable
 {
     public const string FileName = "innings.db";
 
+    /// <summary>The log line of an innings kept begins so, and goes on with the hex of its recording's SHA-256 (what the kill campaign checks).</summary>
+    public const string KeptLine = "innings: kept ";
+
     /// <summary>The schema, one step a version; a database at version n has had steps 1 to n. Never edit a step: add one.</summary>
     private static readonly ImmutableArray<string> Migrations =
     [
@@ -73,7 +76,7 @@ public sealed class InningsStore : IDisposable
         {
             return new InningsStore(Connect(path), path, log);
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException || e is SqliteException s && IsDamage(s))
         {
             string? kept = SetAside(path, log);
             log.Warn($"innings: the record of innings {path} is damaged ({FirstLine(e.Message)}); " +
@@ -89,12 +92,19 @@ public sealed class InningsStore : IDisposable
                 return null;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
         {
-            log.Warn($"innings: the record of innings {path} cannot be opened: {FirstLine(e.Message)}");
+            // Not damage: a file it may not read or write, a full disk, another process holding it.
+            // It is left exactly as it is, and this run keeps no innings.
+            log.Warn($"innings: the record of innings {path} cannot be opened, so no innings is kept this run: {FirstLine(e.Message)}");
             return null;
         }
     }
+
+    /// <summary>What SQLite says of a file that is no database, or a database whose pages are broken.</summary>
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteNotADatabase or SqliteCorrupt;
+
+    private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
     private static SqliteConnection Connect(string path)
     {
@@ -180,10 +190,11 @@ public sealed class InningsStore : IDisposable
                 VALUES ($hash, $at, $mode, $daily, $seed, $build, $runs, $balls, $fours, $sixes, $wickets, $won, $kind, $goal, $stage, $opponent, $target, $recording)
                 """;
             var p = insert.Parameters;
-            p.AddWithValue("$hash", System.Security.Cryptography.SHA256.HashData(bytes));
+            byte[] hash = System.Security.Cryptography.SHA256.HashData(bytes);
+            p.AddWithValue("$hash", hash);
             p.AddWithValue("$at", playedAtUtc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             p.AddWithValue("$mode", (int)recording.Mode);
-            p.AddWithValue("$daily", recording.DailyDate is { } day ? day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : DBNull.Value);
+            p.AddWithValue("$daily", DayText(recording.DailyDate));
             p.AddWithValue("$seed", unchecked((long)recording.Seed));
             p.AddWithValue("$build", recording.BuildVersion);
             var r = recording.Result;
@@ -202,6 +213,7 @@ public sealed class InningsStore : IDisposable
             p.AddWithValue("$recording", bytes);
             insert.ExecuteNonQuery();
             transaction.Commit();
+            log.Info($"{KeptLine}{Convert.ToHexStringLower(hash)} ({recording.Mode}, {r.Runs} runs)");
             return true;
         }
         catch (SqliteException e)
@@ -212,20 +224,22 @@ public sealed class InningsStore : IDisposable
     }
 
     /// <summary>The best innings of a mode (a daily challenge's when <paramref name="daily"/> is set): won ones first, then by runs, the earlier first among equals.</summary>
-    public IReadOnlyList<StoredInnings> Best(GameMode mode, int count, DateOnly? daily = null) =>
+    public IReadOnlyList<StoredInnings> Best(GameMode mode, int count, DateOnly? daily = null) => Read<IReadOnlyList<StoredInnings>>([], () =>
         Query($"SELECT {Columns} FROM innings WHERE mode = $mode AND daily_date IS $daily ORDER BY won DESC, runs DESC, id LIMIT $count",
-            ("$mode", (int)mode), ("$daily", DayText(daily)), ("$count", count));
+            ("$mode", (int)mode), ("$daily", DayText(daily)), ("$count", count)));
 
     /// <summary>The last innings played, the latest first; of one mode when <paramref name="mode"/> is set.</summary>
-    public IReadOnlyList<StoredInnings> Last(int count, GameMode? mode = null) => mode is { } m
+    public IReadOnlyList<StoredInnings> Last(int count, GameMode? mode = null) => Read<IReadOnlyList<StoredInnings>>([], () => mode is { } m
         ? Query($"SELECT {Columns} FROM innings WHERE mode = $mode ORDER BY id DESC LIMIT $count", ("$mode", (int)m), ("$count", count))
-        : Query($"SELECT {Columns} FROM innings ORDER BY id DESC LIMIT $count", ("$count", count));
+        : Query($"SELECT {Columns} FROM innings ORDER BY id DESC LIMIT $count", ("$count", count)));
 
     /// <summary>How many innings the store holds.</summary>
-    public int Count => Convert.ToInt32(Scalar("SELECT COUNT(*) FROM innings"), CultureInfo.InvariantCulture);
+    public int Count => Read(0, () => Convert.ToInt32(Scalar("SELECT COUNT(*) FROM innings"), CultureInfo.InvariantCulture));
 
     /// <summary>The player's figures in <paramref name="mode"/> over every innings kept (daily innings count with Classic).</summary>
-    public CareerFigures Career(GameMode mode)
+    public CareerFigures Career(GameMode mode) => Read(new CareerFigures(0, 0, 0, 0, 0, 0, 0, [.. new int[9]]), () => ReadCareer(mode));
+
+    private CareerFigures ReadCareer(GameMode mode)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*), TOTAL(runs), TOTAL(balls), TOTAL(fours), TOTAL(sixes), IFNULL(MAX(runs), 0), TOTAL(won) FROM innings WHERE mode = $mode";
@@ -247,7 +261,7 @@ public sealed class InningsStore : IDisposable
     }
 
     /// <summary>World Cups won: finals (match 9) won, over every innings kept.</summary>
-    public int WorldCupsWon => Convert.ToInt32(Scalar($"SELECT COUNT(*) FROM innings WHERE mode = {(int)GameMode.WorldCup} AND stage = 9 AND won = 1"), CultureInfo.InvariantCulture);
+    public int WorldCupsWon => Read(0, () => Convert.ToInt32(Scalar($"SELECT COUNT(*) FROM innings WHERE mode = {(int)GameMode.WorldCup} AND stage = 9 AND won = 1"), CultureInfo.InvariantCulture));
 
     /// <summary>The runs of the last <paramref name="count"/> innings, oldest first (for a chart).</summary>
     public IReadOnlyList<int> LastRuns(int count)
@@ -259,7 +273,9 @@ public sealed class InningsStore : IDisposable
     }
 
     /// <summary>The daily challenges played, the latest day first: the day, innings played that day, the day's best runs.</summary>
-    public IReadOnlyList<(DateOnly Day, int Innings, int BestRuns)> Dailies(int count)
+    public IReadOnlyList<(DateOnly Day, int Innings, int BestRuns)> Dailies(int count) => Read<IReadOnlyList<(DateOnly, int, int)>>([], () => ReadDailies(count));
+
+    private List<(DateOnly Day, int Innings, int BestRuns)> ReadDailies(int count)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT daily_date, COUNT(*), MAX(runs) FROM innings WHERE daily_date IS NOT NULL GROUP BY daily_date ORDER BY daily_date DESC LIMIT $count";
@@ -273,13 +289,35 @@ public sealed class InningsStore : IDisposable
     }
 
     /// <summary>The recording of innings <paramref name="id"/>; null when there is none.</summary>
-    public InningsRecording? Recording(long id)
+    public InningsRecording? Recording(long id) => Read(null, () => ReadRecording(id));
+
+    private InningsRecording? ReadRecording(long id)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT recording FROM innings WHERE id = $id";
         command.Parameters.AddWithValue("$id", id);
         return command.ExecuteScalar() is byte[] bytes ? InningsRecording.Decode(bytes) : null;
     }
+
+    /// <summary>
+    /// A query, or <paramref name="fallback"/> when the database fails it (a disk error mid-run):
+    /// the screens that read the store show nothing rather than stop the game. Logged once.
+    /// </summary>
+    private T Read<T>(T fallback, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (SqliteException e)
+        {
+            if (!readFailed) log.Warn($"innings: the record of innings cannot be read: {FirstLine(e.Message)}");
+            readFailed = true;
+            return fallback;
+        }
+    }
+
+    private bool readFailed;
 
     private object? Scalar(string sql)
     {
