@@ -23,8 +23,10 @@ switch (mode)
         return WindowBench.Run(args[1..]);
     case "verify":
         return VerifyBench.Run();
+    case "leaderboard":
+        return LeaderboardBench.Run();
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{mode}\" (benchmarks: frame, match, content, window, verify)");
+        Console.Error.WriteLine($"unknown benchmark \"{mode}\" (benchmarks: frame, match, content, window, verify, leaderboard)");
         return 2;
 }
 

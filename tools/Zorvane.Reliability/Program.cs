@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zorvane.Reliability.CrashSave;
 using Zorvane.Reliability.DecoderFuzz;
+using Zorvane.Reliability.LeaderboardKill;
 using Zorvane.Reliability.Monkey;
 using Zorvane.Reliability.SaveFuzz;
 using Zorvane.Reliability.Soak;
@@ -23,6 +24,7 @@ public static class Program
           crashsave [--kills N]     an autoplayed World Cup killed while it saves, then started again (1000)
           soak      [--frames N]    an autoplayed run of many matches in every mode (20000000)
           decoderfuzz [--mutants N] the picture loader on damaged PNGs and JPEGs and known bad files (100000)
+          leaderboardkill [--submissions N]  the leaderboard service killed while innings are posted and verified (10000)
           replay FOLDER             runs a written failure again on the built game
 
           --seed N   the campaign's seed (default 1); the same seed and size repeat the same campaign
@@ -31,6 +33,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is [LeaderboardKillCampaign.ServiceMode, ..]) return LeaderboardKillCampaign.Serve(args[1..]);
         GameStandardError.TakeOver();
         try
         {
@@ -63,6 +66,7 @@ public static class Program
             CrashSaveCampaign.Name => ("--kills", 1_000L),
             SoakCampaign.Name => ("--frames", 20_000_000L),
             DecoderFuzzCampaign.Name => ("--mutants", 100_000L),
+            LeaderboardKillCampaign.Name => ("--submissions", 10_000L),
             _ => throw new UsageError($"unknown campaign \"{args[0]}\""),
         };
         int seed = 1;
@@ -89,6 +93,7 @@ public static class Program
             CrashSaveCampaign.Name => new CrashSaveCampaign(seed, (int)Math.Min(size, int.MaxValue), outDir).Run(),
             SoakCampaign.Name => new SoakCampaign(seed, size, outDir).Run(),
             DecoderFuzzCampaign.Name => new DecoderFuzzCampaign(seed, (int)Math.Min(size, int.MaxValue), outDir).Run(),
+            LeaderboardKillCampaign.Name => new LeaderboardKillCampaign(seed, (int)Math.Min(size, int.MaxValue)).Run(),
             _ => throw new UsageError($"unknown campaign \"{args[0]}\""),
         };
     }

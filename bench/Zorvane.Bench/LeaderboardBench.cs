@@ -1,0 +1,286 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Reflection;
+using System.Text;
+using Npgsql;
+using Zorvane.Game.Replays;
+using Zorvane.Game.Rules;
+using Zorvane.LeaderboardTests;
+
+/// <summary>
+/// The leaderboard service as built, started as its own process on a throw-away PostgreSQL cluster
+/// on loopback, under concurrent clients for a fixed time: submitters post distinct innings on a
+/// schedule of <see cref="OfferedPerSecond"/> a second in all while readers ask for the classic
+/// top 10 as fast as they are answered, on a board seeded with 100,000 verified innings. Prints the
+/// submissions accepted a second and the 99th percentiles of a submission (timed from when it was
+/// due, so a service that falls behind shows it) and of a top-10 read. The posts of the load are
+/// distinct bytes that no replay reads, refused at once; the verification that counts is measured
+/// after it: real innings the bot played, all posted at once, against the time they take to be
+/// verified, beside what one verifier does in this process.
+/// </summary>
+internal static class LeaderboardBench
+{
+    private const int Submitters = 64, Readers = 8, SeededInnings = 100_000, OfferedPerSecond = 2500, RealInnings = 3000, WarmUpInnings = 300;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3), Measured = TimeSpan.FromSeconds(15);
+
+    public static int Run()
+    {
+        string root = RepositoryRoot();
+        string clusterFolder = Path.Combine(Path.GetTempPath(), $"zorvane-bench-postgres-{Environment.ProcessId}");
+        string admin = Script(root, "start", clusterFolder);
+        Process? service = null;
+        try
+        {
+            int port = FreePort();
+            int verifiers = Environment.ProcessorCount / 2;
+            service = StartService(admin, port, verifiers);
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Submitters + Readers, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+            {
+                BaseAddress = new Uri($"http://127.0.0.1:{port}"),
+            };
+            WaitUntilReady(http, service);
+            SeedBoard(admin);
+            var played = PlayInnings(WarmUpInnings + RealInnings);
+            var (warmUp, recordings) = (played[..WarmUpInnings], played[WarmUpInnings..]);
+            double oneVerifierPerSecond = VerifyHere(recordings);
+            var figures = Drive(http).GetAwaiter().GetResult();
+            WaitForEmptyQueue(admin);
+            // The load's posts never reach the game's code: the service compiles it on innings of its own first, as a running service has.
+            VerifyThroughServiceAsync(http, admin, warmUp).GetAwaiter().GetResult();
+            double verifiedPerSecond = VerifyThroughServiceAsync(http, admin, recordings).GetAwaiter().GetResult();
+            Console.WriteLine($"service on PostgreSQL at 127.0.0.1: {OfferedPerSecond} submissions a second offered by {Submitters} clients, {Readers} clients reading, for {Measured.TotalSeconds:0} s after {WarmUp.TotalSeconds:0} s of warm-up");
+            Console.WriteLine($"  {figures.Accepted} submissions accepted, {figures.Failed} failed; {figures.Reads} top-10 reads on a board of {SeededInnings} innings");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {RealInnings} Classic innings of the bot: one verifier in this process {oneVerifierPerSecond:0} a second; the service's {verifiers} verified {verifiedPerSecond:0} a second, {100 * verifiedPerSecond / (oneVerifierPerSecond * verifiers):0} % of {verifiers} times one"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"leaderboard: submissions_per_s={figures.Accepted / Measured.TotalSeconds:0} p99_submit_ms={figures.SubmitP99:0.00} top10_p99_ms={figures.TopP99:0.00} verified_per_s={verifiedPerSecond:0} verifiers={verifiers}"));
+            return figures.Failed == 0 ? 0 : 1;
+        }
+        finally
+        {
+            if (service is { HasExited: false })
+            {
+                service.Kill(entireProcessTree: true);
+                service.WaitForExit();
+            }
+            service?.Dispose();
+            Script(root, "stop", clusterFolder);
+        }
+    }
+
+    private sealed record Figures(long Accepted, long Failed, long Reads, double SubmitP99, double TopP99);
+
+    /// <summary>Innings of the bot on as many seeds, played beside each other.</summary>
+    private static InningsRecording[] PlayInnings(int count)
+    {
+        var recordings = new InningsRecording[count];
+        Parallel.For(0, count, seed => recordings[seed] = BotInnings.Play(GameMode.Classic, 10_000 + seed));
+        return recordings;
+    }
+
+    /// <summary>Innings verified a second by one verifier, one after another, after a first pass to compile every path.</summary>
+    private static double VerifyHere(InningsRecording[] recordings)
+    {
+        foreach (var recording in recordings.Take(300)) ReplayVerifier.Verify(recording);
+        var clock = Stopwatch.StartNew();
+        foreach (var recording in recordings)
+            if (!ReplayVerifier.Verify(recording).Matches) throw new InvalidOperationException("an innings of the bot does not replay");
+        return recordings.Length / clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>
+    /// Innings the service verifies a second: all posted at once, timed until the queue is empty;
+    /// the database is asked rather than the service, so that the asking takes nothing from the workers.
+    /// </summary>
+    private static async Task<double> VerifyThroughServiceAsync(HttpClient http, string connectionString, InningsRecording[] recordings)
+    {
+        var clock = Stopwatch.StartNew();
+        var ids = await Task.WhenAll(recordings.Select(async (recording, n) =>
+        {
+            using var response = await http.PostAsJsonAsync("/v1/innings",
+                new { playerId = $"real-{n % 50}", secret = $"real-secret-{n % 50}-0123456789", name = $"Real {n % 50}", recording = Convert.ToBase64String(recording.Encode()) });
+            if (response.StatusCode != HttpStatusCode.Accepted) throw new InvalidOperationException($"a real innings was answered {(int)response.StatusCode}");
+            return (await response.Content.ReadFromJsonAsync<System.Text.Json.JsonElement>()).GetProperty("id").GetString()!;
+        }));
+        WaitForEmptyQueue(connectionString);
+        double perSecond = recordings.Length / clock.Elapsed.TotalSeconds;
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var verified = new NpgsqlCommand("SELECT COUNT(*) FROM innings WHERE id = ANY($1) AND state = 1", connection) { Parameters = { new() { Value = ids } } };
+        long count = (long)(await verified.ExecuteScalarAsync())!;
+        if (count != recordings.Length) throw new InvalidOperationException($"{recordings.Length - count} real innings were not verified");
+        return perSecond;
+    }
+
+    private static async Task<Figures> Drive(HttpClient http)
+    {
+        long accepted = 0, failed = 0, reads = 0;
+        bool measuring = false, stopping = false;
+        var submitTimes = new List<double>[Submitters];
+        var readTimes = new List<double>[Readers];
+        string runTag = Guid.NewGuid().ToString("N");
+
+        async Task SubmitAsync(int client)
+        {
+            var times = submitTimes[client] = new List<double>(100_000);
+            string player = $"bench-{client}";
+            string secret = $"bench-secret-{client}-0123456789";
+            double interval = Stopwatch.Frequency * (double)Submitters / OfferedPerSecond;
+            long first = Stopwatch.GetTimestamp() + (long)(interval * client / Submitters), firstNumber = 0;
+            bool scheduledForMeasuring = false;
+            for (long n = 0; !Volatile.Read(ref stopping); n++)
+            {
+                // Distinct bytes of a recording's size, so each post is a new innings.
+                string recording = Convert.ToBase64String(Encoding.UTF8.GetBytes($"{runTag} {client} {n} ".PadRight(600, '.')));
+                // The schedule starts again with the measurement, so a lag of the warm-up is not made up in a burst.
+                if (!scheduledForMeasuring && Volatile.Read(ref measuring))
+                    (first, firstNumber, scheduledForMeasuring) = (Stopwatch.GetTimestamp(), n, true);
+                long due = first + (long)((n - firstNumber) * interval);
+                var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
+                if (wait > TimeSpan.Zero) await Task.Delay(wait);
+                using var response = await http.PostAsJsonAsync("/v1/innings", new { playerId = player, secret, name = player, recording });
+                double ms = Stopwatch.GetElapsedTime(due).TotalMilliseconds;
+                if (!Volatile.Read(ref measuring)) continue;
+                times.Add(ms);
+                if (response.StatusCode == HttpStatusCode.Accepted) Interlocked.Increment(ref accepted);
+                else Interlocked.Increment(ref failed);
+            }
+        }
+
+        async Task ReadAsync(int client)
+        {
+            var times = readTimes[client] = new List<double>(100_000);
+            while (!Volatile.Read(ref stopping))
+            {
+                long start = Stopwatch.GetTimestamp();
+                using var response = await http.GetAsync("/v1/boards/classic?top=10");
+                await response.Content.ReadAsByteArrayAsync();
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (!Volatile.Read(ref measuring)) continue;
+                times.Add(ms);
+                if (response.IsSuccessStatusCode) Interlocked.Increment(ref reads);
+                else Interlocked.Increment(ref failed);
+            }
+        }
+
+        var clients = Enumerable.Range(0, Submitters).Select(c => Task.Run(() => SubmitAsync(c)))
+            .Concat(Enumerable.Range(0, Readers).Select(c => Task.Run(() => ReadAsync(c)))).ToArray();
+        await Task.Delay(WarmUp);
+        Volatile.Write(ref measuring, true);
+        await Task.Delay(Measured);
+        Volatile.Write(ref measuring, false);
+        Volatile.Write(ref stopping, true);
+        await Task.WhenAll(clients);
+        return new Figures(accepted, failed, reads, Percentile(submitTimes, 0.99), Percentile(readTimes, 0.99));
+    }
+
+    private static double Percentile(IEnumerable<List<double>> samples, double fraction)
+    {
+        var all = samples.SelectMany(s => s).Order().ToArray();
+        return all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)Math.Ceiling(fraction * all.Length) - 1)];
+    }
+
+    /// <summary>Waits for the workers to settle what the load left in the queue.</summary>
+    private static void WaitForEmptyQueue(string connectionString)
+    {
+        using var connection = new NpgsqlConnection(connectionString);
+        connection.Open();
+        using var queued = new NpgsqlCommand("SELECT COUNT(*) FROM verification_queue", connection);
+        var clock = Stopwatch.StartNew();
+        while ((long)queued.ExecuteScalar()! > 0)
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the queue the load left is not settled");
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>A board as a busy service would have it: many players' verified innings, written straight into the tables.</summary>
+    private static void SeedBoard(string connectionString)
+    {
+        using var connection = new NpgsqlConnection(connectionString);
+        connection.Open();
+        using var seed = new NpgsqlCommand($"""
+            INSERT INTO players (player_id, secret_hash, registered_at_ms)
+                SELECT 'seeded-' || n, '\x00'::bytea, 0 FROM generate_series(1, 10000) AS n;
+            INSERT INTO innings (id, player_id, name, recording, submitted_at_ms, state, board, score, verified_at_ms)
+                SELECT md5('seeded' || n) || md5('innings' || n), 'seeded-' || (n % 10000 + 1), 'Seeded ' || n, '\x00'::bytea,
+                       n, 1, 'classic', (n * 7919) % 500, n
+                FROM generate_series(1, {SeededInnings}) AS n;
+            ANALYZE;
+            """, connection);
+        seed.ExecuteNonQuery();
+    }
+
+    private static Process StartService(string connectionString, int port, int verifiers)
+    {
+        string service = typeof(LeaderboardBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "LeaderboardsOutput").Value!;
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[]
+        {
+            Path.Combine(service, "Zorvane.Leaderboards.dll"), $"--urls=http://127.0.0.1:{port}", $"--Leaderboard:Postgres={connectionString}",
+            $"--Leaderboard:Verifiers={verifiers}", "--Logging:LogLevel:Default=Warning",
+            // Every client posts from loopback under one player id each: the limits are for the players of a real service.
+            "--Leaderboard:PlayerBurst=100000000", "--Leaderboard:PlayerPerMinute=100000000",
+            "--Leaderboard:AddressBurst=100000000", "--Leaderboard:AddressPerMinute=100000000",
+            "--Leaderboard:ReadBurst=100000000", "--Leaderboard:ReadPerMinute=100000000",
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the leaderboard service did not start");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, line) => { if (line.Data is not null) Console.Error.WriteLine(line.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static void WaitUntilReady(HttpClient http, Process service)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (service.HasExited) throw new InvalidOperationException($"the leaderboard service exited with {service.ExitCode}");
+            try
+            {
+                using var ready = http.GetAsync("/readyz").GetAwaiter().GetResult();
+                if (ready.IsSuccessStatusCode) return;
+            }
+            catch (HttpRequestException)
+            {
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("the leaderboard service did not become ready");
+    }
+
+    /// <summary>Runs .ci/postgres, which makes and removes the throw-away cluster; "start" answers with its connection string.</summary>
+    private static string Script(string root, string action, string folder)
+    {
+        var start = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, WorkingDirectory = root };
+        foreach (var arg in new[] { Path.Combine(root, ".ci", "postgres"), action, folder }) start.ArgumentList.Add(arg);
+        using var script = Process.Start(start) ?? throw new InvalidOperationException("bash did not start");
+        string output = script.StandardOutput.ReadToEnd().Trim();
+        script.WaitForExit();
+        if (script.ExitCode != 0) throw new InvalidOperationException($".ci/postgres {action} failed ({script.ExitCode})");
+        return output;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+            if (File.Exists(Path.Combine(folder.FullName, "Zorvane.slnx"))) return folder.FullName;
+        throw new DirectoryNotFoundException("the benchmark runs from a build inside the repository");
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,42 @@
+using Zorvane.Game.Host;
+using Zorvane.Game.Replays;
+using Zorvane.Game.Rules;
+using Zorvane.Game.Services.LocalAds;
+
+namespace Zorvane.LeaderboardTests;
+
+/// <summary>Real recordings: innings the game's bot plays headless, as a player's game records them.</summary>
+public static class BotInnings
+{
+    /// <summary>One innings of <paramref name="mode"/> on <paramref name="seed"/>; a Classic one on <paramref name="daily"/>'s seed when given.</summary>
+    public static InningsRecording Play(GameMode mode, int seed, DateOnly? daily = null)
+    {
+        using var session = new GameSession(new SessionOptions
+        {
+            Seed = seed,
+            Mode = (int)mode,
+            StartScene = "04_InGameScreen",
+            AutoPlay = true,
+            AdSettings = AdSettings.NoFill,
+            CollectOnSceneLoad = false,
+        });
+        session.Innings.Daily = daily;
+        for (int frame = 0; frame < 60 * 300 && session.Innings.Last is null; frame++) session.Step();
+        return session.Innings.Last ?? throw new InvalidOperationException($"the {mode} innings on seed {seed} did not end");
+    }
+
+    /// <summary>A copy of <paramref name="recording"/> with the parts given changed, as someone editing a recording would.</summary>
+    public static InningsRecording Edited(InningsRecording recording, string? buildVersion = null, InningsResult? result = null,
+        System.Collections.Immutable.ImmutableArray<InningsInput>? inputs = null) => new()
+        {
+            BuildVersion = buildVersion ?? recording.BuildVersion,
+            Seed = recording.Seed,
+            Mode = recording.Mode,
+            DailyDate = recording.DailyDate,
+            Draw = recording.Draw,
+            Inputs = inputs ?? recording.Inputs,
+            EndFrame = recording.EndFrame,
+            Course = recording.Course,
+            Result = result ?? recording.Result,
+        };
+}

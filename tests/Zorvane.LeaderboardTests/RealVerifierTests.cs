@@ -1,0 +1,95 @@
+using System.Net;
+using Zorvane.Game.Replays;
+using Zorvane.Game.Rules;
+using Zorvane.Leaderboards.Verification;
+
+namespace Zorvane.LeaderboardTests;
+
+/// <summary>The service with the game's own verifier, on recordings the game made, honest and tampered with.</summary>
+public sealed class RealVerifierTests
+{
+    private static readonly Lazy<InningsRecording> Classic = new(() => BotInnings.Play(GameMode.Classic, 7));
+
+    private static readonly (string How, string Reason)[] Tamperings =
+        [("a forged result", "replays to InningsResult { Runs = "), ("a moved input", "land on other frames or blocks"), ("a wrong version", "recorded by build 0.0.1-elsewhere")];
+
+    public static TheoryData<string, string> Tampered()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var (how, reason) in Tamperings) data.Add(how, reason);
+        return data;
+    }
+
+    private static InningsRecording Tamper(string how, InningsRecording honest) => how switch
+    {
+        "a forged result" => BotInnings.Edited(honest, result: honest.Result with { Runs = honest.Result.Runs + 60 }),
+        "a moved input" => BotInnings.Edited(honest, inputs: MoveFirstShot(honest, frames: 9)),
+        "a wrong version" => BotInnings.Edited(honest, buildVersion: "0.0.1-elsewhere"),
+        _ => throw new ArgumentException(how, nameof(how)),
+    };
+
+    [Theory, MemberData(nameof(Tampered))]
+    public void A_tampered_recording_is_refused_with_its_reason(string how, string reason)
+    {
+        var verdict = new ReplayInningsVerifier(TimeProvider.System).Verify(Tamper(how, Classic.Value).Encode());
+
+        var refused = Assert.IsType<InningsVerdict.RefusedFor>(verdict);
+        Assert.Contains(reason, refused.Reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Honest_innings_are_ranked_on_their_mode_s_board_with_the_replayed_score()
+    {
+        var verifier = new ReplayInningsVerifier(TimeProvider.System);
+        var day = new DateOnly(2026, 12, 24);
+        var daily = BotInnings.Play(GameMode.Classic, 8, daily: day);
+        var challenge = BotInnings.Play(GameMode.Challenges, 2009);
+        var worldCup = BotInnings.Play(GameMode.WorldCup, 3011);
+
+        Assert.Equal(InningsVerdict.Ranked("classic", Classic.Value.Result.Runs), verifier.Verify(Classic.Value.Encode()));
+        Assert.Equal(InningsVerdict.Ranked("daily-2026-12-24", daily.Result.Runs), verifier.Verify(daily.Encode()));
+        Assert.Equal(InningsVerdict.Ranked("challenges", challenge.Result.Won ? challenge.Result.Runs : 0), verifier.Verify(challenge.Encode()));
+        Assert.Equal(InningsVerdict.Refused("WorldCup innings are not ranked"), verifier.Verify(worldCup.Encode()));
+    }
+
+    [Fact]
+    public void A_daily_innings_of_a_day_to_come_is_refused()
+    {
+        var tomorrow = DateOnly.FromDateTime(DateTime.UtcNow).AddDays(1);
+        var early = BotInnings.Play(GameMode.Classic, 9, daily: tomorrow);
+
+        var verdict = new ReplayInningsVerifier(TimeProvider.System).Verify(early.Encode());
+
+        Assert.Equal(InningsVerdict.Refused($"the daily challenge of {tomorrow:yyyy-MM-dd} has not begun"), verdict);
+    }
+
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task Over_http_an_honest_innings_is_ranked_and_tampered_ones_are_refused(string kind)
+    {
+        await using var database = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        var honest = Classic.Value;
+
+        string honestId = await service.SubmitAsync("ann", honest.Encode());
+        var refusedIds = new List<string>();
+        foreach (var (how, _) in Tamperings) refusedIds.Add(await service.SubmitAsync("mallory", Tamper(how, honest).Encode()));
+        using var garbage = await service.PostAsync("mallory", ServiceUnderTest.SecretOf("mallory"), "mallory", "not a replay at all"u8.ToArray());
+
+        var verified = await service.SettledAsync(honestId);
+        Assert.Equal(("verified", honest.Result.Runs, 1L), (verified.GetProperty("state").GetString(), verified.GetProperty("score").GetInt64(), verified.GetProperty("rank").GetInt64()));
+        foreach (var id in refusedIds) Assert.Equal("refused", (await service.SettledAsync(id)).GetProperty("state").GetString());
+        Assert.Equal(HttpStatusCode.Accepted, garbage.StatusCode);
+        Assert.Equal([honestId], (await service.BoardAsync("/v1/boards/classic")).Select(row => row.GetProperty("inningsId").GetString()));
+    }
+
+    /// <summary>The inputs with the first shot played <paramref name="frames"/> later (and before the next input still).</summary>
+    private static System.Collections.Immutable.ImmutableArray<InningsInput> MoveFirstShot(InningsRecording recording, int frames)
+    {
+        var inputs = recording.Inputs;
+        int shot = inputs.IndexOf(inputs.First(input => input.Kind == InningsInputKind.Shot));
+        int latest = shot + 1 < inputs.Length ? inputs[shot + 1].Frame : int.MaxValue;
+        var moved = inputs[shot] with { Frame = Math.Min(inputs[shot].Frame + frames, latest) };
+        Assert.NotEqual(inputs[shot].Frame, moved.Frame);
+        return inputs.SetItem(shot, moved);
+    }
+}

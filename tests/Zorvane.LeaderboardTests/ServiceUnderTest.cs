@@ -1,0 +1,89 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
+using Zorvane.Leaderboards.Verification;
+
+namespace Zorvane.LeaderboardTests;
+
+/// <summary>The service in memory on a test's own database, with a verifier the test chooses.</summary>
+public sealed class ServiceUnderTest : IAsyncDisposable
+{
+    private readonly WebApplicationFactory<Program> factory;
+
+    private ServiceUnderTest(TestDatabase database, IInningsVerifier verifier, (string Key, string Value)[] settings)
+    {
+        factory = new WebApplicationFactory<Program>().WithWebHostBuilder(host =>
+        {
+            foreach (var (key, value) in database.Settings) host.UseSetting(key, value);
+            host.UseSetting("Leaderboard:Verifiers", "2");
+            host.UseSetting("Leaderboard:IdlePoll", "00:00:00.050");
+            // The tests read a board right after what they changed on it.
+            host.UseSetting("Leaderboard:BoardCacheFor", "00:00:00");
+            host.UseSetting("Logging:LogLevel:Default", "Warning");
+            foreach (var (key, value) in settings) host.UseSetting(key, value);
+            host.ConfigureTestServices(services => services.AddSingleton(verifier));
+        });
+        Client = factory.CreateClient(new WebApplicationFactoryClientOptions { AllowAutoRedirect = false });
+    }
+
+    /// <summary>The service, once its schema is up to date and it answers as ready.</summary>
+    public static async Task<ServiceUnderTest> StartAsync(TestDatabase database, IInningsVerifier verifier, params (string Key, string Value)[] settings)
+    {
+        var service = new ServiceUnderTest(database, verifier, settings);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            using var ready = await service.Client.GetAsync("/readyz");
+            if (ready.IsSuccessStatusCode) return service;
+            if (DateTime.UtcNow > deadline)
+            {
+                await service.DisposeAsync();
+                throw new TimeoutException($"the service is not ready: {await ready.Content.ReadAsStringAsync()}");
+            }
+            await Task.Delay(20);
+        }
+    }
+
+    public HttpClient Client { get; }
+
+    public static string Base64(byte[] recording) => Convert.ToBase64String(recording);
+
+    public Task<HttpResponseMessage> PostAsync(string playerId, string secret, string name, byte[] recording) =>
+        Client.PostAsJsonAsync("/v1/innings", new { playerId, secret, name, recording = Base64(recording) });
+
+    /// <summary>Posts an innings that must be accepted, and returns its id.</summary>
+    public async Task<string> SubmitAsync(string playerId, byte[] recording, string? name = null, string? secret = null)
+    {
+        using var response = await PostAsync(playerId, secret ?? SecretOf(playerId), name ?? playerId, recording);
+        Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("id").GetString()!;
+    }
+
+    /// <summary>What the service says of the innings once it is no longer pending.</summary>
+    public async Task<JsonElement> SettledAsync(string id)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            var answer = await Client.GetFromJsonAsync<JsonElement>($"/v1/innings/{id}");
+            if (answer.GetProperty("state").GetString() != "pending") return answer;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"innings {id} still pending");
+            await Task.Delay(20);
+        }
+    }
+
+    public async Task<JsonElement[]> BoardAsync(string path) =>
+        [.. (await Client.GetFromJsonAsync<JsonElement>(path)).GetProperty("rows").EnumerateArray()];
+
+    public static string SecretOf(string playerId) => $"secret-of-{playerId}-0123456789";
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await factory.DisposeAsync();
+    }
+}
