@@ -51,11 +51,13 @@ public sealed partial class Game
                 currSixes++;
                 sixesInRow++;
                 foursInRow = 0;
+                longestSixesInRow = Math.Max(longestSixesInRow, sixesInRow);
                 break;
             case 4:
                 sixesInRow = 0;
                 currFours++;
                 foursInRow++;
+                longestFoursInRow = Math.Max(longestFoursInRow, foursInRow);
                 break;
             default:
                 sixesInRow = 0;

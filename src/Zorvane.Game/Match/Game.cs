@@ -92,6 +92,7 @@ public sealed partial class Game : GameScript
         initialBallPos = Ball.Position;
         initialColor = Require("RC_1").Require<SpriteRenderer>().Color;
         tempMode = GameConstants.currMode == GameMode.WorldCup ? 3 : 1;
+        classicBestBefore = GameConstants.TotalClassicScore;
         Challenges.SetChallenge();
         SetBlockCounter(10);
         SetMode();

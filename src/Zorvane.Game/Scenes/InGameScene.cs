@@ -185,14 +185,19 @@ public static class InGameScene
         b.Create("Txt_Pause_Msg", 0, 1.0f, -4.2f, panel).Label("catch your breath, the bowler waits", 0.45f, wrap: 8f);
 
         var go = b.Create("Panel_GO", 0, 0, 5, panel);
-        b.Create("Txt_F_1", 0, 1.95f, -4.2f, go).Label("", 0.5f);
-        b.Create("Txt_F_2", 0, 1.2f, -4.2f, go).Label("", 0.7f, Gold);
-        b.Create("Txt_F_3", 0, 0.4f, -4.2f, go).Label("", 0.5f);
+        b.Create("Txt_F_1", 0, 2.2f, -4.2f, go).Label("", 0.45f);
+        b.Create("Txt_F_2", 0, 1.6f, -4.2f, go).Label("", 0.65f, Gold);
+        b.Create("Txt_F_3", 0, 0.95f, -4.2f, go).Label("", 0.45f);
+        // The innings in figures, the mode's best, and the goal or stage with what comes next.
+        b.Create("Txt_GO_Score", 0, 0.38f, -4.2f, go).Label("", 0.34f);
+        b.Create("Txt_GO_Boundaries", 0, -0.05f, -4.2f, go).Label("", 0.3f);
         var normal = b.Create("Panel_Normal", 0, 0, 0, go);
-        b.Create("Normal_Ball", 0, -0.55f, -4.2f, normal).Sprite("Ball", 0.6f, 0.6f);
+        b.Create("Normal_Ball", -3.6f, 2.9f, -4.2f, normal).Sprite("Ball", 0.5f, 0.5f);
+        b.Create("Txt_GO_Goal", 0, -0.5f, -4.2f, normal).Label("", 0.3f, Gold, wrap: 8.6f);
+        b.Create("Txt_GO_Next", 0, -0.92f, -4.2f, normal).Label("", 0.3f, wrap: 8.6f);
         var winner = b.Create("Panel_WC_WIN", 0, 0, 5, go);
-        b.Create("WCW_Trophy", -2.6f, -0.6f, -4.2f, winner).Sprite("Icon_Trophy", 1.0f, 1.0f);
-        b.Create("Txt_WCW", 0.5f, -0.6f, -4.2f, winner).Label("WORLD CHAMPIONS", 0.5f, Gold);
+        b.Create("WCW_Trophy", -2.6f, -0.7f, -4.2f, winner).Sprite("Icon_Trophy", 0.9f, 0.9f);
+        b.Create("Txt_WCW", 0.5f, -0.7f, -4.2f, winner).Label("WORLD CHAMPIONS", 0.5f, Gold);
 
         // The shared buttons that matter after a match, over the share, rate and feedback buttons
         // in the band left of the panel (that share button is the panel's; no second one here).
@@ -218,7 +223,7 @@ public static class InGameScene
 
         (string Name, string Icon, string Caption, string Method, float X)[] buttons =
         [
-            ("Btn_Resume", "Icon_Play", "RESUME", nameof(Game.Resume), -2.7f),
+            ("Btn_Resume", "Icon_Play", ResultCard.PauseCaption, nameof(Game.Resume), -2.7f),
             ("Btn_Restart", "Icon_Restart", "RESTART", nameof(Game.Restart), 0f),
             ("Btn_Home", "Icon_Home", "MENU", nameof(Game.ShowMS), 2.7f),
         ];
