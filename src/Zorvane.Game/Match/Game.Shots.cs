@@ -73,7 +73,9 @@ public sealed partial class Game
         }
 
         totalRuns += currRuns * puMF;
+        ShowLanded(puMF);
         puMF = 1;
+        Show(multiplierBadge, false);
 
         if (totalRuns >= 50 && totalRuns % 50 <= 5 && !hitsAdded)
         {

@@ -86,6 +86,7 @@ public sealed partial class Game : GameScript
             faces[n] = Require(BlockNames.Face[n]);
         }
         CacheCallbacks();
+        FindDisplays();
 
         GameConstants.ResetALL();
         GameConstants.currSetNo = Random.Range(1, 5);
@@ -132,6 +133,7 @@ public sealed partial class Game : GameScript
     {
         if (IsBoardExhausted) CheckModes();
         MovePU();
+        UpdateDisplays();
     }
 
     public void HandleTutorial(int val)
@@ -154,6 +156,8 @@ public sealed partial class Game : GameScript
             SetText(Require("Txt_Tut"), txtMsg);
             SetText(Require("Txt_ACIG_Msg"), txtMsg);
             SetText(Require("Txt_WCIG_Msg"), txtMsg);
+            // A challenge is against its own clock: the target says how long it has.
+            if (GameConstants.currMode == GameMode.Challenges) SetText(Require("Txt_Tut_Time"), "TIME LIMIT: " + NumberText.Of(Challenges.timeAllotted) + " SECONDS");
         }
         else
         {

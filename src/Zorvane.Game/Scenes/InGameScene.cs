@@ -78,6 +78,18 @@ public static class InGameScene
         b.Create("TimerBar_Back", 0, -4.55f, -0.9f).Sprite("TimerBar_Back", 12.3f, 0.42f);
         var timer = b.Create("TimerBar", -6f, -4.55f, -1f).Sprite("TimerBar", 12f, 0.3f);
         timer.Require<SpriteRenderer>().Pivot = new Vector2(0, 0.5f);
+        // The seconds left beside the clock bar, and a time bonus that comes on it.
+        b.Create(Game.SecondsLabel, 6.85f, -4.55f, -1f).Label("", 0.36f);
+        b.Create(Game.TimeBonusLabel, 6.85f, -3.95f, 5f).Label("+10 s", 0.4f, Gold)
+            .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.4f) { From = new Vector3(1.6f, 1.6f, 1), To = Vector3.One, Ease = Ease.OutBack });
+        // A caught multiplier waits beside the batsman for the shot it multiplies.
+        var badge = b.Create(Game.MultiplierBadge, -6.3f, 0.35f, 5f);
+        b.Create("Badge_x6_Icon", 0, 0.3f, 0, badge).Sprite("PU_Multiplier", 0.95f, 0.95f);
+        b.Create("Txt_Badge_x6", 0, -0.45f, 0, badge).Label("NEXT SHOT x6", 0.26f, Gold);
+        // What a landing counted, over the block it landed on.
+        b.Create(Game.LandedLabel, 0, 0, 5f).Label("", 0.5f, Gold);
+        // In Challenges, what is left of the goal, over the clock bar.
+        b.Create(Game.GoalLeftLabel, 0, -3.65f, -1.2f).Label("", 0.36f, Gold);
         b.Create("Txt_Keys", 0, -4.1f, -1f).Label("keys 1-4 play a block  ·  space catches a power-up  ·  esc pauses", 0.24f, new Rgba(1, 1, 1, 0.7f));
 
         PopUp(b, "Txt_SG_0", "SG_Out");
@@ -133,7 +145,12 @@ public static class InGameScene
         var c = BlockCentres[n];
         var button = b.Create(BlockNames.Button[n], c.X, c.Y, 1.0f).Button(Controller, nameof(Game.PlayShot), BlockSize, BlockSize, n).NoFocus();
         b.Create(BlockNames.Face[n], 0, 0, 0, button).Sprite("Block_Face", BlockSize, BlockSize, BlockColor);
-        b.Create(BlockNames.Runs[n], 0, 0.02f, -0.05f, button).Sprite("Txt_1", 1.5f, 1.5f).Script(new ChangeRuns { myNo = n - 1 });
+        b.Create(BlockNames.Runs[n], 0, 0.02f, -0.05f, button).Sprite("Txt_1", 1.5f, 1.5f)
+            .Tweens(new TweenEvent(ChangeRuns.PulseEvent, TweenKind.ScaleFromTo, 0.18f) { From = new Vector3(1.18f, 1.18f, 1), To = Vector3.One, Ease = Ease.OutQuad })
+            .Script(new ChangeRuns { myNo = n - 1 });
+        var freeze = b.Create(BlockNames.Freeze[n], 0.95f, 0.95f, 5f, button);
+        b.Create(BlockNames.Freeze[n] + "_Icon", 0, 0, -0.1f, freeze).Sprite("PU_Freeze", 0.8f, 0.8f);
+        b.Create(BlockNames.FreezeSeconds[n], 0, -0.02f, -0.15f, freeze).Label("", 0.32f);
         b.Create("Txt_Key_" + n, 0, -1.5f, -0.05f, button).Label(NumberText.Of(n), 0.3f, new Rgba(1, 1, 1, 0.75f));
     }
 
@@ -160,6 +177,7 @@ public static class InGameScene
         b.Create("Tut_Back", 0, 0, -0.1f, tut).Sprite("Panel", 10.4f, 5.8f);
         b.Create("Txt_Tut_Title", 0, 2.05f, -0.2f, tut).Label("HOW TO PLAY", 0.6f, Gold);
         b.Create("Txt_Tut", 0, 0.45f, -0.2f, tut).Label("the game is completely based on concentration and timing", 0.5f, wrap: 8.8f);
+        b.Create("Txt_Tut_Time", 0, -0.75f, -0.2f, tut).Label("", 0.4f, Gold);
         // Next pages forward with 1; Prev sends any other value.
         foreach (var (name, x, argument) in new[] { ("Prev", -3.9f, 0), ("Next", 3.9f, 1) })
         {
