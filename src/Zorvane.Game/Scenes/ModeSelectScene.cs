@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
@@ -66,7 +67,22 @@ public static class ModeSelectScene
         var camera = b.Create(screen);
         camera.Script(new ModeSelectScreen { Stats_Image = stats, PanelShowingAd = notice });
         camera.Script(new CommonStuff());
+        camera.Script(new ButtonCaptions(HubCaptions));
     }
+
+    /// <summary>What each of the hub's icon buttons does, shown on hover and on keyboard focus.</summary>
+    public static readonly FrozenDictionary<string, string> HubCaptions = new Dictionary<string, string>
+    {
+        ["Btn_Exit"] = "QUIT THE GAME",
+        [CommonButtons.ByValue[1].Name] = "LEADERBOARDS",
+        [CommonButtons.ByValue[2].Name] = "ACHIEVEMENTS",
+        [CommonButtons.ByValue[3].Name] = "OUR PAGE",
+        [CommonButtons.ByValue[4].Name] = "THE STUDIO",
+        [CommonButtons.ByValue[5].Name] = "RATE THE GAME",
+        [CommonButtons.ByValue[6].Name] = "MORE GAMES",
+        [CommonButtons.ByValue[7].Name] = "SOUND ON / OFF",
+        [CommonButtons.ByValue[8].Name] = "SHARE THE GAME",
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The player's own records, from the stored counters.</summary>
     private static void Records(SceneBuilder b)
