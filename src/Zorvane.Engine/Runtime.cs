@@ -42,7 +42,10 @@ public sealed class Runtime : IDisposable
         Sequences = new SequenceRunner(this);
         Tweens = new TweenRunner(this);
         Input = new InputRouter(this);
+        collectOnSceneLoad = options.CollectOnSceneLoad;
     }
+
+    private readonly bool collectOnSceneLoad;
 
     public string? DataDir { get; }
     public Log Log { get; }
@@ -335,7 +338,7 @@ public sealed class Runtime : IDisposable
         foreach (var o in objects) byName.TryAdd(o.Name, o);
         Input.Reset();
         // Garbage from the old scene is collected now, not during play.
-        CollectGarbage();
+        if (collectOnSceneLoad) CollectGarbage();
     }
 
     /// <summary>A full collection, at a moment when a pause cannot be felt (a scene change, quitting).</summary>

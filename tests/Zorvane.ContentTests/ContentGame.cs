@@ -4,8 +4,6 @@ using Zorvane.Game.Content;
 using Zorvane.Game.Host;
 using Zorvane.Game.Rules;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Zorvane.ContentTests;
 
 /// <summary>

@@ -3,7 +3,6 @@ using Zorvane.Desktop;
 
 namespace Zorvane.HostTests;
 
-[Collection(GameSessions.Name)]
 public class AdScheduleTests
 {
     private static readonly string[] Adverts = ["banner", "mediumRectangle", "interstitial", "rewarded"];

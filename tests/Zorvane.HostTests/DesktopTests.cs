@@ -166,7 +166,6 @@ public class LinkOpenerTests
     }
 }
 
-[Collection(GameSessions.Name)]
 public class HostLoopTests
 {
     private static GameSession InGame(string dir) => new(new SessionOptions { DataDir = dir, Seed = 1, StartScene = SceneNames.InGame });

@@ -5,8 +5,6 @@ using Zorvane.Game.Rules;
 using Zorvane.Game.Screens;
 using Zorvane.Game.Services.LocalAds;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Zorvane.Tests;
 
 using Zorvane.Game.Match;
@@ -27,7 +25,9 @@ public sealed class Harness : IDisposable
         prepare?.Invoke(DataDir);
         Platform = new HeadlessPlatform();
         Session = new GameSession(new SessionOptions { DataDir = DataDir, Seed = seed, Mode = mode, StartScene = scene, Platform = Platform, AutoPlay = autoPlay,
-            ContentUrl = contentUrl, ContentLimits = contentLimits, AdSettings = ads ?? AdSettings.NoFill, Audio = audio });
+            ContentUrl = contentUrl, ContentLimits = contentLimits, AdSettings = ads ?? AdSettings.NoFill, Audio = audio,
+            // Test classes run in parallel: a full collection at each scene load would stop all of them.
+            CollectOnSceneLoad = false });
         Runtime.Log.Captured = new List<string>();
     }
 

@@ -186,4 +186,29 @@ public class NavigationTests
     }
 
     private static void Back(Harness h) => h.Key(InputRouter.BackKey);
+
+    /// <summary>A screen of its own: the back key reaches its controller, and a game-services list on top is closed first.</summary>
+    [Fact]
+    public void A_new_screen_gets_the_back_key_through_its_controller_alone()
+    {
+        using var h = new Harness(scene: Hub);
+        var screen = new BackKeyCounter();
+        h.Runtime.RegisterScene("10_NewScreen", b => b.Create("UICamera").Script(screen));
+        h.Runtime.LoadSceneNow("10_NewScreen");
+        h.Frames(1);
+        Back(h);
+        Assert.Equal(1, screen.Presses);
+        h.Services.ShowAchievementsUI();
+        Back(h);
+        Assert.Equal(1, screen.Presses);
+        Back(h);
+        Assert.Equal(2, screen.Presses);
+    }
+
+    private sealed class BackKeyCounter : Script, Zorvane.Game.Screens.IBackKeyHandler
+    {
+        public int Presses;
+
+        public void HandleBackKey() => Presses++;
+    }
 }

@@ -24,6 +24,7 @@ public sealed class GameSession : IDisposable
             DebugLog = options.DebugLog,
             Audio = options.Audio,
             Platform = options.Platform,
+            CollectOnSceneLoad = options.CollectOnSceneLoad,
         });
         // Everything a run changes lives here, on this runtime: sessions side by side share nothing.
         GameConstants = new GameConstants(Runtime);

@@ -23,4 +23,6 @@ public sealed class SessionOptions
     /// <summary>The content feed's whole address (http, https or file); null runs without a feed.</summary>
     public Uri? ContentUrl { get; init; }
     public Content.ContentLimits? ContentLimits { get; init; }
+    /// <summary>See <see cref="RuntimeOptions.CollectOnSceneLoad"/>: off for a session that runs beside others in one process.</summary>
+    public bool CollectOnSceneLoad { get; init; } = true;
 }

@@ -181,7 +181,7 @@ public sealed partial class Game
         yield return Wait.ForSeconds(0.5f);
         Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PopUpTone");
         yield return Wait.ForSeconds(del - 0.5f);
-        Require("BGMusic").SendMessage(nameof(AudioManager.PlayClip), "BG_Intro");
+        Require("BGMusic").SendMessage(nameof(BGSoundManager.PlayClip), "BG_Intro");
         PlayTween(Panel_Pause_GO, "Show");
         // The card is new, not the pause panel back: its continue button takes the focus.
         Runtime.Input.Focus.ToFirstChoice();
@@ -191,7 +191,7 @@ public sealed partial class Game
         bool rewarded = GameConstants.AdCounter == 3;
         if (rewarded) GameConstants.AdCounter = 0;
         yield return Wait.ForSeconds(1);
-        Require("PersistantObject").SendMessage(rewarded ? "ShowRewardedAd" : "ShowInterstitialAd");
+        Require("PersistantObject").SendMessage(rewarded ? nameof(HandleAdNetworks.ShowRewardedAd) : nameof(HandleAdNetworks.ShowInterstitialAd));
         GameConstants.AdCounter += 1;
         ShowGame();
     }

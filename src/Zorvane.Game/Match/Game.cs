@@ -11,7 +11,7 @@ namespace Zorvane.Game.Match;
 /// pages the tutorial, starts the clock and the power-up launcher, and offers the ways out of the
 /// match. Shots and scoring, the board, power-ups and the end rules are the other parts of this class.
 /// </summary>
-public sealed partial class Game : GameScript
+public sealed partial class Game : GameScript, IBackKeyHandler
 {
     // Set by the scene.
     public SceneObject PanelShowingAd = null!;
@@ -97,7 +97,7 @@ public sealed partial class Game : GameScript
         Challenges.SetChallenge();
         SetBlockCounter(10);
         SetMode();
-        Require("BGMusic").SendMessage(nameof(AudioManager.PlayClip), "BG_InGame");
+        Require("BGMusic").SendMessage(nameof(BGSoundManager.PlayClip), "BG_InGame");
         if (GameConstants.IsGameAdsLoaded)
         {
             currGameAd = Random.Range(0, 3);
@@ -212,6 +212,21 @@ public sealed partial class Game : GameScript
             }
         }
         PlayTween(Panel_Pause_GO, "Hide");
+    }
+
+    /// <summary>
+    /// Back pauses a running match and resumes a paused one; after the end it leaves for the hub;
+    /// before the start (the tutorial) it does nothing.
+    /// </summary>
+    public void HandleBackKey()
+    {
+        if (GameConstants.IsGameStarted)
+        {
+            Log.Debug($"Entered here in Pause");
+            if (GameConstants.IsGamePaused) Resume();
+            else Pause();
+        }
+        else if (GameConstants.IsGameOver) ShowMS();
     }
 
     public void Restart()

@@ -32,6 +32,8 @@ public sealed partial class GameConstants
     public bool IsVidLoaded;
     public int currSetNo;
 
+    // Each session holds its own run sets: a block plays the very grid it is handed
+    // (ChangeRuns.currSet), so what one run does to it never reaches another.
     public readonly int[,] RunSet_1 = { { 6, 0, 3, 0, 4 }, { 0, 6, 2, 4, 3 }, { 4, 3, 1, 2, 0 }, { 1, 4, 0, 3, 2 } };
     public readonly int[,] RunSet_2 = { { 4, 0, 3, 6, 0 }, { 3, 4, 0, 2, 6 }, { 1, 3, 2, 0, 4 }, { 0, 2, 1, 4, 3 } };
     public readonly int[,] RunSet_3 = { { 0, 2, 0, 6, 4 }, { 4, 0, 3, 2, 6 }, { 2, 3, 4, 0, 1 }, { 3, 4, 2, 1, 0 } };
@@ -43,7 +45,7 @@ public sealed partial class GameConstants
     public string? lastScreenName;
 
     public static readonly ImmutableArray<string> teamNames =
-        [ "", "IND", "AUS", "NZL", "ENG", "RSA", "SRI", "WIN", "PAK", "BAN", "SCO", "ZIM", "UAE", "IRE", "AFG" ];
+        ["", "IND", "AUS", "NZL", "ENG", "RSA", "SRI", "WIN", "PAK", "BAN", "SCO", "ZIM", "UAE", "IRE", "AFG"];
 
     public int oppRuns;
 

@@ -39,7 +39,7 @@ public static class VideosScene
 
         // The same action as the back key: to the wall of fame.
         var back = b.Create("Btn_Back", -8.0f, 4.3f, 0.5f).Sprite("Button_Round", 0.95f, 0.95f, ButtonBlue)
-            .Button("BackKey", nameof(ExitScript.ShowExitPopUp), 0.95f, 0.95f);
+            .Button(Screen, nameof(HandleVidScreen.HandleBackKey), 0.95f, 0.95f);
         b.Create("Icon_Back", 0, 0, -0.05f, back).Sprite("Icon_Prev", 0.5f, 0.5f);
 
         var notice = ShowingAdPanel.BuildInCorner(b);

@@ -6,9 +6,9 @@ using Zorvane.Game.Services;
 namespace Zorvane.Game.Screens;
 
 /// <summary>
-/// The back key (Escape released) does one thing per scene, through the scene's controller on
-/// "UICamera"; a running match pauses when the application goes to the background. One instance
-/// lives for the whole run.
+/// The back key (Escape released) closes a game-services list over any screen, else goes to the
+/// loaded screen's controller on "UICamera", which gives it its meaning there (<see cref="IBackKeyHandler"/>);
+/// a running match pauses when the application goes to the background. One instance lives for the whole run.
 /// </summary>
 public sealed class ExitScript : GameScript
 {
@@ -26,30 +26,10 @@ public sealed class ExitScript : GameScript
     {
         try
         {
-            if (ClosePanelOnTop()) return;
-            var screen = Find("UICamera");
-            switch (Runtime.SceneName)
-            {
-                case SceneNames.ModeSelect:
-                    screen?.SendMessage(nameof(ModeSelectScreen.HandleExitPopUp), GameConstants.IsExitPopUpShown ? 1 : -1);
-                    break;
-                case SceneNames.InGame when GameConstants.IsGameStarted:
-                    Log.Debug($"Entered here in Pause");
-                    screen?.SendMessage(GameConstants.IsGamePaused ? "Resume" : "Pause");
-                    break;
-                case SceneNames.InGame when GameConstants.IsGameOver:
-                    screen?.SendMessage("ShowMS");
-                    break;
-                case SceneNames.Quotes:
-                    screen?.SendMessage(nameof(Quotes.ChangeScene));
-                    break;
-                case SceneNames.WallOfFame:
-                    screen?.SendMessage("ShowMS");
-                    break;
-                case SceneNames.Videos:
-                    Runtime.LoadScene(SceneNames.WallOfFame);
-                    break;
-            }
+            // On the desktop the back key is Escape, which closes what is on top first: a
+            // game-services list can be over any screen.
+            if (Find(GameServicesOverlay.Name)?.Get<GameServicesOverlay>() is { IsListOpen: true } overlay) overlay.Close();
+            else ScreenController()?.HandleBackKey();
         }
         finally
         {
@@ -57,24 +37,13 @@ public sealed class ExitScript : GameScript
         }
     }
 
-    /// <summary>
-    /// On the desktop the back key is Escape, which closes what is on top first: a game-services
-    /// list over any screen, then the hub's World Cup panel. The exit pop-up, in front of that
-    /// panel, is closed by the hub's own back action. True when something was closed.
-    /// </summary>
-    private bool ClosePanelOnTop()
+    /// <summary>The loaded screen's controller, where it answers the back key.</summary>
+    private IBackKeyHandler? ScreenController()
     {
-        if (Find(GameServicesOverlay.Name)?.Get<GameServicesOverlay>() is { IsListOpen: true } overlay)
-        {
-            overlay.Close();
-            return true;
-        }
-        if (Runtime.SceneName == SceneNames.ModeSelect && !GameConstants.IsExitPopUpShown && Find("Panel_WC") is { } worldCup && InputRouter.InView(worldCup))
-        {
-            Find("UICamera")?.SendMessage(nameof(ModeSelectScreen.HandleWCPanel), 0);
-            return true;
-        }
-        return false;
+        if (Find("UICamera") is not { } screen) return null;
+        foreach (var component in screen.Components)
+            if (component is IBackKeyHandler handler) return handler;
+        return null;
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
+using Zorvane.Game.Scenes;
 using Zorvane.Game.Services;
 
 namespace Zorvane.Game.Screens;
@@ -8,9 +9,9 @@ namespace Zorvane.Game.Screens;
 /// <summary>
 /// The video gallery on "07_VaelVideos"'s "UICamera": six cards a page from the downloaded video
 /// list, previous and next with wrap-around over the full pages, and a tap on a card opens its
-/// video outside the game. The back key (on "BackKey") returns to the wall of fame.
+/// video outside the game. The back key returns to the wall of fame, without the loading screen.
 /// </summary>
-public sealed class HandleVidScreen : GameScript
+public sealed class HandleVidScreen : GameScript, IBackKeyHandler
 {
     public const int CardsPerPage = 6;
 
@@ -27,7 +28,7 @@ public sealed class HandleVidScreen : GameScript
     protected override void Start()
     {
         SetVideos();
-        Require("PersistantObject").SendMessage("GALogScreen", "ZRV_VID");
+        Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_VID");
         StartSequence(ShowAds(AdCycleTiming.VideoGallery.FirstDelay));
     }
 
@@ -80,6 +81,9 @@ public sealed class HandleVidScreen : GameScript
         if (Find("Txt_Page") is { } page)
             page.Require<TextLabel>().Set(count == 0 ? "" : $"{currSet} / {Math.Max(1, count / CardsPerPage)}");
     }
+
+    /// <summary>Back returns to the wall of fame at once, without the loading screen.</summary>
+    public void HandleBackKey() => Runtime.LoadScene(SceneNames.WallOfFame);
 
     public void HandlePrevNext(int val)
     {

@@ -18,7 +18,7 @@ public sealed class IntroScreen : GameScript
         services.SendMessage(nameof(HandleAdNetworks.ShowHideBanner), true);
         services.SendMessage(nameof(HandleAdNetworks.ShowHideNativeBanner), false);
         Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "TavrinTavrin");
-        Require("BGMusic").SendMessage(nameof(AudioManager.PlayClip), "BG_Intro");
+        Require("BGMusic").SendMessage(nameof(BGSoundManager.PlayClip), "BG_Intro");
         services.SendMessage(nameof(HandleAdNetworks.GALogScreen), "ZRV_INTRO");
     }
 

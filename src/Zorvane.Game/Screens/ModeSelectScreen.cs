@@ -10,7 +10,7 @@ namespace Zorvane.Game.Screens;
 /// next match, the wall of fame and the video gallery, rotates the statistics pictures, and quits
 /// through the exit pop-up.
 /// </summary>
-public sealed class ModeSelectScreen : GameScript
+public sealed class ModeSelectScreen : GameScript, IBackKeyHandler
 {
     public SceneObject PanelShowingAd = null!;
     public SceneObject Stats_Image = null!;
@@ -91,6 +91,16 @@ public sealed class ModeSelectScreen : GameScript
     {
         GameConstants.IsExitPopUpShown = val == -1;
         Require("Panel_Exit").LocalPosition = V(0, 0, 7 * val);
+    }
+
+    /// <summary>
+    /// Back closes the World Cup panel when it is up (the exit pop-up, in front of it, first), and
+    /// otherwise toggles the exit pop-up: -1 opens it, 1 closes it.
+    /// </summary>
+    public void HandleBackKey()
+    {
+        if (!GameConstants.IsExitPopUpShown && InputRouter.InView(Require("Panel_WC"))) HandleWCPanel(0);
+        else HandleExitPopUp(GameConstants.IsExitPopUpShown ? 1 : -1);
     }
 
     public void ExitGame() => Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.QuitApp));

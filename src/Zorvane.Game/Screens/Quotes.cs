@@ -13,7 +13,7 @@ namespace Zorvane.Game.Screens;
 /// for the intro, or back to the wall of fame when that was where it was opened from. The back
 /// key, a tap, a click or any key ends it at once the same way.
 /// </summary>
-public sealed class Quotes : GameScript
+public sealed class Quotes : GameScript, IBackKeyHandler
 {
     /// <summary>How far the mask climbs each frame, whatever the frame's length.</summary>
     public const float MaskStep = 0.0018f;
@@ -113,6 +113,9 @@ public sealed class Quotes : GameScript
         Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.ShowHideNativeBanner), false);
         StartSequence(SetQuotes());
     }
+
+    /// <summary>Back ends the quotes at once, as the end of the last quote would.</summary>
+    public void HandleBackKey() => ChangeScene();
 
     public void ChangeScene()
     {

@@ -12,7 +12,7 @@ namespace Zorvane.Game.Screens;
 /// two century lists), a tab that opens the quotes and one that opens the video gallery. Which
 /// tab and list are shown lives only in the panels' places and the captions' colours.
 /// </summary>
-public sealed class WOFScreen : GameScript
+public sealed class WOFScreen : GameScript, IBackKeyHandler
 {
     public const int Tabs = 5, PanelTabs = 3, CenturyLists = 2;
     public static readonly Rgba Grey = new(0.5f, 0.5f, 0.5f, 1);
@@ -103,6 +103,9 @@ public sealed class WOFScreen : GameScript
     }
 
     public void ShowMS() => Runtime.LoadScene(SceneNames.ModeSelect);
+
+    /// <summary>Back goes to the hub, as the screen's back button does.</summary>
+    public void HandleBackKey() => ShowMS();
 
     private TextLabel Caption(string name) => Require(name).Require<TextLabel>();
 }

@@ -29,7 +29,7 @@ public static class AdCycle
         }
         runtime.Sequences.Start(screen.Owner, notice());
         yield return Wait.ForSeconds(timing.NoticeLead);
-        runtime.Require("PersistantObject").SendMessage("ShowInterstitialAd");
+        runtime.Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.ShowInterstitialAd));
         yield return Wait.ForSeconds(timing.AfterInterstitial);
         if (turnPage is not null && timing.AfterPageTurn is float afterSecondTurn)
         {
@@ -38,7 +38,7 @@ public static class AdCycle
         }
         runtime.Sequences.Start(screen.Owner, notice());
         yield return Wait.ForSeconds(timing.NoticeLead);
-        runtime.Require("PersistantObject").SendMessage("ShowRewardedAd");
+        runtime.Require("PersistantObject").SendMessage(nameof(HandleAdNetworks.ShowRewardedAd));
         runtime.Sequences.Start(screen.Owner, next(timing.LaterDelay));
     }
 

@@ -84,7 +84,7 @@ internal static partial class StateChecks
     // The dump writes a text field left unset as null; only numbers are checked for NaN.
     private static bool IsText(string field)
     {
-        const BindingFlags all = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Public;
         var info = field.StartsWith("Challenges.", StringComparison.Ordinal)
             ? typeof(Challenges).GetField(field["Challenges.".Length..], all)
             : typeof(GameConstants).GetField(field, all);
