@@ -24,7 +24,7 @@ public class ButtonCaptionTests
             var tip = h.Obj(ButtonCaptions.CaptionName).Position;
             Assert.True(InputRouter.InView(h.Obj("Txt_Caption_Tip")), name);
             Assert.InRange(MathF.Abs(tip.X), 0, Runtime.HalfWidth - 1.6f);
-            Assert.True(tip.Y < p.Y, $"{name}'s caption is not below it");
+            Assert.True(p.Y > 0 ? tip.Y < p.Y : tip.Y > p.Y, $"{name}'s caption is not beside it towards the middle");
         }
         h.Runtime.Input.PointerMove(new Vector2(0, -4));
         h.Frames(2);

@@ -210,7 +210,7 @@ public static class InGameScene
         b.Create("Txt_GO_Score", 0, 0.38f, -4.2f, go).Label("", 0.34f);
         b.Create("Txt_GO_Boundaries", 0, -0.05f, -4.2f, go).Label("", 0.3f);
         var normal = b.Create("Panel_Normal", 0, 0, 0, go);
-        b.Create("Normal_Ball", -3.6f, 2.9f, -4.2f, normal).Sprite("Ball", 0.5f, 0.5f);
+        b.Create("Normal_Ball", -2.75f, 2.2f, -4.2f, normal).Sprite("Ball", 0.4f, 0.4f);
         b.Create("Txt_GO_Goal", 0, -0.5f, -4.2f, normal).Label("", 0.3f, Gold, wrap: 8.6f);
         b.Create("Txt_GO_Next", 0, -0.92f, -4.2f, normal).Label("", 0.3f, wrap: 8.6f);
         var winner = b.Create("Panel_WC_WIN", 0, 0, 5, go);
@@ -253,6 +253,11 @@ public static class InGameScene
             b.Create(btn.Name + "_Icon", 0, 0, -0.05f, o).Sprite(btn.Icon, 0.75f, 0.75f);
             b.Create(btn.Name + "_Caption", 0, -1.05f, -0.05f, o).Label(btn.Caption, 0.3f);
         }
+        // The settings sit in the other top corner, for a paused match as for a finished one.
+        var settings = b.Create("Btn_Settings", -3.75f, 2.95f, -4.2f, panel).Sprite("Button_Round", 1.05f, 1.05f, Rgba.FromHex(0x23406E))
+            .Button(SettingsPanel.Name, nameof(SettingsPanel.Open), 1.05f, 1.05f);
+        b.Create("Btn_Settings_Icon", 0, 0, -0.05f, settings).Sprite("Icon_Settings", 0.6f, 0.6f);
+        b.Create("Btn_Settings_Caption", 0, -0.72f, -0.05f, settings).Label("SETTINGS", 0.2f);
         // The way to Tavrin's records sits in the panel's top corner, apart from the three that go on playing.
         var fame = b.Create("Btn_WOF", 3.75f, 2.95f, -4.2f, panel).Sprite("Button_Round", 1.05f, 1.05f, Rgba.FromHex(0x23406E))
             .Button(Controller, nameof(Game.ShowWOF), 1.05f, 1.05f);

@@ -36,6 +36,10 @@ public sealed class PlayerSettings
     public string? PlayerName { get; private set; }
     public string FeedbackAddress { get; private set; } = DefaultFeedbackAddress;
 
+    /// <summary>The name the leaderboards show: the one chosen in the settings, else the game services' player.</summary>
+    public static string NameOf(Runtime runtime) =>
+        Of(runtime).PlayerName ?? (GameServices.Platform(runtime) as LocalGameServices)?.PlayerName ?? "Player";
+
     /// <summary>The settings of the session on <paramref name="runtime"/>; defaults when it has none.</summary>
     public static PlayerSettings Of(Runtime runtime) => runtime.Service<PlayerSettings>() ?? new PlayerSettings(null, null);
 
