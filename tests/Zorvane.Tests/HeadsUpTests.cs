@@ -105,3 +105,48 @@ public class HeadsUpTests
         Assert.EndsWith(" s LEFT", text);
     }
 }
+
+public class TutorialTests
+{
+    private static int[] PicturesInView(Harness h) =>
+        Enumerable.Range(0, 5).Where(i => InputRouter.InView(h.Obj(Zorvane.Game.Scenes.InGameScene.TutorialPictures[i]))).ToArray();
+
+    [Fact]
+    public void Each_tutorial_page_keeps_its_text_and_shows_its_own_picture_and_the_target_none()
+    {
+        using var h = new Harness(mode: 2);
+        Assert.Equal([0], PicturesInView(h));
+        for (int page = 1; page <= 4; page++)
+        {
+            h.Tap("Btn_Next");
+            Assert.Equal(h.Game.tutText[page], h.Text("Txt_Tut"));
+            Assert.Equal([page], PicturesInView(h));
+        }
+        h.Tap("Btn_Prev");
+        Assert.Equal([3], PicturesInView(h));
+        h.Tap("Btn_Skip");            // the challenge's target
+        Assert.Empty(PicturesInView(h));
+    }
+
+    [Fact]
+    public void The_tutorial_leaves_the_run_blocks_in_sight()
+    {
+        using var h = new Harness(mode: 1);
+        var back = h.Obj("Tut_Back");
+        float top = back.Position.Y + 3.9f / 2;
+        for (int n = 1; n <= 4; n++)
+            Assert.True(h.Obj(Zorvane.Game.Match.BlockNames.Button[n]).Position.Y - Zorvane.Game.Scenes.InGameScene.BlockSize / 2 > top, $"block {n} is under the tutorial");
+    }
+
+    [Fact]
+    public void A_wicket_says_why_on_the_field_and_on_the_classic_card()
+    {
+        using var h = new Harness(mode: 1);
+        h.StartMatch();
+        h.Land(2, 0);
+        Assert.True(InputRouter.InView(h.Obj(Zorvane.Game.Match.Game.OutReasonLabel)));
+        Assert.Equal(Zorvane.Game.Match.Game.OutReason, h.Text(Zorvane.Game.Match.Game.OutReasonLabel));
+        Assert.Equal("OUT", h.Text(Zorvane.Game.Match.Game.LandedLabel));
+        Assert.Equal(Zorvane.Game.Match.Game.OutReason, h.Text("Txt_GO_Next"));
+    }
+}

@@ -14,18 +14,20 @@ public sealed partial class Game
     public const string MultiplierBadge = "Badge_x6";
     public const string TimeBonusLabel = "Txt_Time_Bonus";
     public const string LandedLabel = "Txt_Landed";
+    public const string OutReasonLabel = "Txt_Out_Reason";
+    public const string OutReason = "OUT: the block showed 0 when the ball landed";
     private const float ShownZ = -0.05f, HiddenZ = 5;
-    private const float LandedSeconds = 0.7f, TimeBonusSeconds = 1.5f;
+    private const float LandedSeconds = 0.7f, TimeBonusSeconds = 1.5f, OutReasonSeconds = 2.5f;
 
     private TextLabel secondsText = null!, goalLeftText = null!, landedText = null!;
-    private SceneObject multiplierBadge = null!, timeBonus = null!, landed = null!;
+    private SceneObject multiplierBadge = null!, timeBonus = null!, landed = null!, outReason = null!;
     private readonly SceneObject[] freezeBadges = new SceneObject[5];
     private readonly TextLabel[] freezeTexts = new TextLabel[5];
     private readonly int[] freezeShown = new int[5];
     private int secondsShown = -1;
     private bool goalChanged = true;
-    private Action<int> hideLanded = null!, hideTimeBonus = null!;
-    private int landings, timeBonuses;
+    private Action<int> hideLanded = null!, hideTimeBonus = null!, hideOutReason = null!;
+    private int landings, timeBonuses, wickets;
 
     /// <summary>The clock's seconds are shown where the clock can end the match.</summary>
     private bool ShowsSeconds => GameConstants.currMode != GameMode.WorldCup;
@@ -37,6 +39,7 @@ public sealed partial class Game
         multiplierBadge = Require(MultiplierBadge);
         timeBonus = Require(TimeBonusLabel);
         landed = Require(LandedLabel);
+        outReason = Require(OutReasonLabel);
         landedText = landed.Require<TextLabel>();
         for (int n = 1; n <= 4; n++)
         {
@@ -46,6 +49,7 @@ public sealed partial class Game
         // A hide waits its time from its own showing: a later one keeps the label up for its full time.
         hideLanded = which => { if (which == landings) Show(landed, false); };
         hideTimeBonus = which => { if (which == timeBonuses) Show(timeBonus, false); };
+        hideOutReason = which => { if (which == wickets) Show(outReason, false); };
     }
 
     /// <summary>Every frame: the labels that follow the clock and the board, each set only when what it shows changes.</summary>
@@ -93,6 +97,10 @@ public sealed partial class Game
         landed.Position = new Vector3(c.X, c.Y + 1.4f, -0.3f);
         After(LandedSeconds, hideLanded, ++landings);
         goalChanged = true;
+        if (currRuns != 0) return;
+        // A wicket says why: the value that counts is the one at the landing, not at the tap.
+        Show(outReason, true);
+        After(OutReasonSeconds, hideOutReason, ++wickets);
     }
 
     private void ShowTimeBonus()

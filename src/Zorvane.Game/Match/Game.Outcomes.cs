@@ -215,6 +215,7 @@ public sealed partial class Game
         {
             case GameMode.Classic:
                 goal = ResultCard.ClassicBest(totalRuns, classicBestBefore);
+                reached = currBalls > 0 && currRuns == 0 ? OutReason : "TIME UP: the clock ran out";
                 break;
             case GameMode.Challenges:
                 best = "  ·  POINTS " + NumberText.Of(GameConstants.ChallScore);

@@ -142,7 +142,11 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         else if (tutTextCounter >= 1) tutTextCounter--;
         Log.Debug($"{tutTextCounter}");
         if (tutTextCounter == 5) StartGame(0);
-        else SetText(Require("Txt_Tut"), tutText[tutTextCounter]);
+        else
+        {
+            SetText(Require("Txt_Tut"), tutText[tutTextCounter]);
+            ShowTutorialPicture(tutTextCounter);
+        }
     }
 
     public void StartGame(int val)
@@ -153,6 +157,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
             Require("Btn_Prev").Position = V(0, 0, 5);
             Require("Btn_Next").Position = V(0, 0, 5);
             SetText(Require("Txt_Skip"), "OK");
+            ShowTutorialPicture(-1);
             SetText(Require("Txt_Tut"), txtMsg);
             SetText(Require("Txt_ACIG_Msg"), txtMsg);
             SetText(Require("Txt_WCIG_Msg"), txtMsg);
@@ -167,6 +172,16 @@ public sealed partial class Game : GameScript, IBackKeyHandler
             if (GameConstants.currMode != GameMode.Challenges) StartSequence(SendPU());
         }
         GameConstants.ChangePhase(MatchEvent.Start);
+    }
+
+    /// <summary>The picture of tutorial page <paramref name="page"/> in view, the others out of it (none for -1, the target).</summary>
+    private void ShowTutorialPicture(int page)
+    {
+        for (int i = 0; i < InGameScene.TutorialPictures.Length; i++)
+        {
+            var picture = Require(InGameScene.TutorialPictures[i]);
+            picture.LocalPosition = picture.LocalPosition with { Z = i == page ? -0.2f : 10 };
+        }
     }
 
     /// <summary>Runs the end rule of the mode in force while the match is not over.</summary>

@@ -88,6 +88,7 @@ public static class InGameScene
         b.Create("Txt_Badge_x6", 0, -0.45f, 0, badge).Label("NEXT SHOT x6", 0.26f, Gold);
         // What a landing counted, over the block it landed on.
         b.Create(Game.LandedLabel, 0, 0, 5f).Label("", 0.5f, Gold);
+        b.Create(Game.OutReasonLabel, 0, -2.6f, 5f).Label(Game.OutReason, 0.4f, Rgba.FromHex(0xFF8A7A));
         // In Challenges, what is left of the goal, over the clock bar.
         b.Create(Game.GoalLeftLabel, 0, -3.65f, -1.2f).Label("", 0.36f, Gold);
         b.Create("Txt_Keys", 0, -4.1f, -1f).Label("keys 1-4 play a block  ·  space catches a power-up  ·  esc pauses", 0.24f, new Rgba(1, 1, 1, 0.7f));
@@ -170,24 +171,86 @@ public static class InGameScene
         pop.LocalScale = Vector3.Zero;
     }
 
+    /// <summary>The tutorial's pictures by page, made of the match's own sprites.</summary>
+    public static readonly ImmutableArray<string> TutorialPictures = ["Tut_Pic_1", "Tut_Pic_2", "Tut_Pic_3", "Tut_Pic_4", "Tut_Pic_5"];
+
+    /// <summary>The tutorial sits low, below the run blocks, which stay in sight over a light dim.</summary>
     private static void Tutorial(SceneBuilder b)
     {
         var tut = b.Create("Panel_Tutorial", 0, 0, -5);
-        b.Create("Tut_Dim", 0, 0, 0, tut).Sprite("White", 17.8f, 10f, Dim).Blocker(17.8f, 10f);
-        b.Create("Tut_Back", 0, 0, -0.1f, tut).Sprite("Panel", 10.4f, 5.8f);
-        b.Create("Txt_Tut_Title", 0, 2.05f, -0.2f, tut).Label("HOW TO PLAY", 0.6f, Gold);
-        b.Create("Txt_Tut", 0, 0.45f, -0.2f, tut).Label("the game is completely based on concentration and timing", 0.5f, wrap: 8.8f);
-        b.Create("Txt_Tut_Time", 0, -0.75f, -0.2f, tut).Label("", 0.4f, Gold);
+        b.Create("Tut_Dim", 0, 0, 0, tut).Sprite("White", 17.8f, 10f, new Rgba(0.02f, 0.04f, 0.1f, 0.3f)).Blocker(17.8f, 10f);
+        b.Create("Tut_Back", 0, -2.8f, -0.1f, tut).Sprite("Panel", 11.6f, 3.9f);
+        b.Create("Txt_Tut_Title", 2.0f, -1.25f, -0.2f, tut).Label("HOW TO PLAY", 0.42f, Gold);
+        b.Create("Txt_Tut", 2.0f, -2.25f, -0.2f, tut).Label("the game is completely based on concentration and timing", 0.38f, wrap: 5.8f);
+        b.Create("Txt_Tut_Time", 2.0f, -3.25f, -0.2f, tut).Label("", 0.32f, Gold);
+        TutorialPicturesOf(b, tut, new Vector3(-3.4f, -2.45f, -0.2f));
         // Next pages forward with 1; Prev sends any other value.
-        foreach (var (name, x, argument) in new[] { ("Prev", -3.9f, 0), ("Next", 3.9f, 1) })
+        foreach (var (name, x, argument) in new[] { ("Prev", -0.95f, 0), ("Next", 4.3f, 1) })
         {
-            var button = b.Create("Btn_" + name, x, -1.75f, -0.2f, tut).Sprite("Button_Round", 1.0f, 1.0f, Rgba.FromHex(0x23406E))
-                .Button(Controller, nameof(Game.HandleTutorial), 1.1f, 1.1f, argument);
-            b.Create("Icon_" + name, 0, 0, -0.05f, button).Sprite("Icon_" + name, 0.55f, 0.55f);
+            var button = b.Create("Btn_" + name, x, -4.05f, -0.2f, tut).Sprite("Button_Round", 0.85f, 0.85f, Rgba.FromHex(0x23406E))
+                .Button(Controller, nameof(Game.HandleTutorial), 0.95f, 0.95f, argument);
+            b.Create("Icon_" + name, 0, 0, -0.05f, button).Sprite("Icon_" + name, 0.5f, 0.5f);
         }
-        b.Create("Btn_Skip", 0, -1.75f, -0.2f, tut).Sprite("Button", 3.0f, 1.0f, Rgba.FromHex(0x2FB35A))
-            .Button(Controller, nameof(Game.StartGame), 3.0f, 1.0f, 0).FocusFirst();
-        b.Create("Txt_Skip", 0, -1.75f, -0.3f, tut).Label("SKIP", 0.5f);
+        b.Create("Btn_Skip", 1.7f, -4.05f, -0.2f, tut).Sprite("Button", 2.6f, 0.85f, Rgba.FromHex(0x2FB35A))
+            .Button(Controller, nameof(Game.StartGame), 2.6f, 0.85f, 0).FocusFirst();
+        b.Create("Txt_Skip", 1.7f, -4.05f, -0.3f, tut).Label("SKIP", 0.42f);
+    }
+
+    /// <summary>
+    /// One picture a page: the four blocks; a shot landing on a block; the value at the landing is
+    /// the one that counts, and a 0 is out; the clock; the power-ups. Only the first page's is in
+    /// view until the pages turn.
+    /// </summary>
+    private static void TutorialPicturesOf(SceneBuilder b, SceneObject tut, Vector3 at)
+    {
+        int part = 0;
+        SceneObject Page(int n) => b.Create(TutorialPictures[n], at.X, at.Y, n == 0 ? at.Z : 10, tut);
+        void Disc(SceneObject page, float x, float y, float size, int value)
+        {
+            var disc = b.Create(page.Name + "_Block_" + ++part, x, y, 0, page).Sprite("Block_Face", size, size, BlockColor);
+            b.Create(disc.Name + "_Runs", 0, 0.01f, -0.02f, disc).Sprite(ChangeRuns.RunSprites[value], size * 0.6f, size * 0.6f);
+        }
+        void Caption(SceneObject page, float x, float y, string text, Rgba? color = null) =>
+            b.Create(page.Name + "_Txt_" + ++part, x, y, -0.05f, page).Label(text, 0.21f, color ?? Rgba.White, wrap: 4.2f);
+
+        var blocks = Page(0);
+        int[] values = [1, 4, 0, 6];
+        for (int i = 0; i < 4; i++) Disc(blocks, -1.5f + i * 1.0f, 0.35f, 0.9f, values[i]);
+        Caption(blocks, 0, -0.75f, "four blocks, each value changing every second");
+
+        var landing = Page(1);
+        b.Create("Tut_Landing_Ball", -1.2f, 0.55f, -0.05f, landing).Sprite("Ball", 0.3f, 0.3f);
+        b.Create("Tut_Landing_Path", -0.55f, 0.6f, -0.04f, landing).Label("· · · ·", 0.3f, new Rgba(1, 1, 1, 0.7f));
+        Disc(landing, 0.6f, 0.1f, 1.2f, 4);
+        b.Create("Tut_Landing_Score", 0.6f, 0.95f, -0.05f, landing).Label("+4", 0.34f, Gold);
+        Caption(landing, 0, -0.85f, "tap a block: the ball flies to it");
+
+        var counts = Page(2);
+        Disc(counts, -1.45f, 0.45f, 0.85f, 3);
+        Caption(counts, -1.45f, -0.15f, "tap: 3");
+        b.Create("Tut_Counts_Arrow", -0.72f, 0.45f, -0.05f, counts).Sprite("Icon_Next", 0.35f, 0.35f);
+        Disc(counts, 0, 0.45f, 0.85f, 6);
+        Caption(counts, 0, -0.15f, "lands: 6 runs", Gold);
+        Disc(counts, 1.5f, 0.45f, 0.85f, 0);
+        b.Create("Tut_Counts_Out", 1.5f, -0.15f, -0.06f, counts).Sprite("SG_Out", 1.1f, 0.46f);
+        Caption(counts, 0, -0.8f, "the value when the ball lands counts; a 0 is out");
+
+        var clock = Page(3);
+        b.Create("Tut_Clock_Back", 0, 0.25f, -0.03f, clock).Sprite("TimerBar_Back", 3.6f, 0.3f);
+        var bar = b.Create("Tut_Clock_Bar", -1.75f, 0.25f, -0.05f, clock).Sprite("TimerBar", 2.4f, 0.22f);
+        bar.Require<SpriteRenderer>().Pivot = new Vector2(0, 0.5f);
+        b.Create("Tut_Clock_Seconds", 0, 0.75f, -0.05f, clock).Label("64 s left", 0.3f);
+        Caption(clock, 0, -0.6f, "the green bar is the time left");
+
+        var powerUps = Page(4);
+        (string Sprite, string Text)[] kinds = [("PU_Multiplier", "next shot x6"), ("PU_Freeze", "values stand still"), ("PU_Time", "+10 seconds")];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            float x = -1.4f + i * 1.4f;
+            b.Create("Tut_PU_" + (i + 1), x, 0.3f, -0.05f, powerUps).Sprite(kinds[i].Sprite, 0.8f, 0.8f);
+            Caption(powerUps, x, -0.35f, kinds[i].Text);
+        }
+        Caption(powerUps, 0, -0.85f, "catch a falling power-up: tap it, or Space", Gold);
     }
 
     private static SceneObject PauseAndGameOver(SceneBuilder b)
