@@ -21,8 +21,10 @@ switch (mode)
         return 0;
     case "window":
         return WindowBench.Run(args[1..]);
+    case "verify":
+        return VerifyBench.Run();
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{mode}\" (benchmarks: frame, match, content, window)");
+        Console.Error.WriteLine($"unknown benchmark \"{mode}\" (benchmarks: frame, match, content, window, verify)");
         return 2;
 }
 

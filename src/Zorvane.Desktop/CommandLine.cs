@@ -19,6 +19,10 @@ public static class CommandLine
           --frame-stats FILE  write what the frames cost (start-up, longest frame, CPU, draw calls) at exit
           --check-redraw      draw each frame whole beside the parts redrawn and log any pixel that differs (needs a window)
           --autoplay          let the built-in player play
+          --record FILE       write the recording of the last innings played to FILE at exit
+          --replay FILE       watch a recorded innings (Escape goes back)
+          --verify-replay FILE  re-run a recording headless and say whether it reproduces its result
+                              (exit 0 when it does, 1 when not, 2 for a file that cannot be re-run)
           --debug-log         write debug lines to the log
           --content-url URL   read the content feed from URL (http, https or file)
           --help              show this help
@@ -68,6 +72,9 @@ public static class CommandLine
                 "--frames" => options with { Frames = Number(1) },
                 "--screenshot" => options with { Screenshot = Value() },
                 "--frame-stats" => options with { FrameStats = Value() },
+                "--record" => options with { Record = Value() },
+                "--replay" => options with { Replay = Value() },
+                "--verify-replay" => options with { VerifyReplay = Value() },
                 "--content-url" => options with { ContentUrl = ContentUrl(Value()) },
                 "--headless" => Set(Flag, options with { Headless = true }),
                 "--autoplay" => Set(Flag, options with { AutoPlay = true }),
@@ -82,6 +89,8 @@ public static class CommandLine
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (options.Headless && options.FrameStats is not null)
             throw new UsageException("--frame-stats needs a window; it cannot be used with --headless");
+        if (options.Replay is not null && (options.AutoPlay || options.Script is not null || options.Scene is not null || options.Mode is not null))
+            throw new UsageException("--replay plays the recording's own innings; it cannot be used with --autoplay, --script, --scene or --mode");
         if (options.Headless && options.CheckRedraw)
             throw new UsageException("--check-redraw needs a window; it cannot be used with --headless");
         return options;

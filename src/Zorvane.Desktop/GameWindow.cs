@@ -22,6 +22,7 @@ namespace Zorvane.Desktop;
 public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
 {
     private const float MaxFrameSeconds = 3 * GameSession.FixedStep;
+    private double unsteppedSeconds;
     /// <summary>What a frame may spend copying new art to the GPU.</summary>
     private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(3);
     /// <summary>The loop's pace while the game is paused or unfocused and nothing on screen moves.</summary>
@@ -269,16 +270,24 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
             clock.Restart();
             return;
         }
-        float seconds = Math.Min((float)clock.Elapsed.TotalSeconds, MaxFrameSeconds);
+        // The game runs in fixed steps of 1/60 s, as headless: the real time owed is paid in whole
+        // steps (none, one, or a few after a slow frame), so an innings plays the same in both.
+        unsteppedSeconds = Math.Min(unsteppedSeconds + clock.Elapsed.TotalSeconds, MaxFrameSeconds);
         clock.Restart();
         ReadMouse(runtime);
         ReadTouches(runtime);
         ReadKeys(runtime);
         pad.Read(GamePad.GetState(PlayerIndex.One), padKey!);
         int scenesLoaded = runtime.ScenesLoaded;
+        bool stepped = false;
         try
         {
-            loop.RunFrame(seconds);
+            // Within a tenth of a step of one owed: a display's refresh is rarely exactly 60 Hz.
+            while (unsteppedSeconds >= GameSession.FixedStep * 0.9 && !loop.Done && runtime.ScenesLoaded == scenesLoaded)
+            {
+                unsteppedSeconds -= GameSession.FixedStep;
+                stepped |= loop.RunFrame(GameSession.FixedStep);
+            }
         }
         catch (ScriptException e)
         {
@@ -287,6 +296,11 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
             return;
         }
         audio?.Update();
+        if (!stepped && !loop.Done)
+        {
+            Skip();
+            return;
+        }
         // Loading a scene (the old one's garbage collected, the new one built and started) is a
         // frame's work on its own: the new scene is laid out and drawn in the next frame, while the
         // old one stays on screen for this one.

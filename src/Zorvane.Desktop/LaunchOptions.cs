@@ -16,6 +16,13 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public string? FrameStats { get; init; }
     public bool AutoPlay { get; init; }
+    /// <summary>Where the recording of the run's last innings goes at exit.</summary>
+    public string? Record { get; init; }
+    /// <summary>A recording to watch: its file, and once read, the recording.</summary>
+    public string? Replay { get; init; }
+    public Zorvane.Game.Replays.InningsRecording? ReplayRecording { get; init; }
+    /// <summary>A recording to re-run headless and check, instead of a run.</summary>
+    public string? VerifyReplay { get; init; }
     public bool CheckRedraw { get; init; }
     public bool DebugLog { get; init; }
     public Uri? ContentUrl { get; init; }

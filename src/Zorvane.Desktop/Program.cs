@@ -3,6 +3,7 @@ using System.Reflection;
 using Microsoft.Xna.Framework.Graphics;
 using Zorvane.Engine;
 using Zorvane.Game.Host;
+using Zorvane.Game.Replays;
 using Zorvane.Game.Scenes;
 
 namespace Zorvane.Desktop;
@@ -10,7 +11,7 @@ namespace Zorvane.Desktop;
 /// <summary>The program: reads the command line, then runs the game in a window or headless.</summary>
 public static class Program
 {
-    public const int Ok = 0, Usage = 2, NoDisplay = 4, DataFolderInUse = 5;
+    public const int Ok = 0, Mismatch = 1, Usage = 2, NoDisplay = 4, DataFolderInUse = 5;
     public const string WindowClass = "Zorvane";
 
     public static int Main(string[] args) => Run(args, Console.Error);
@@ -24,6 +25,7 @@ public static class Program
             options = CommandLine.Parse(args);
             if (options.Help) { Console.WriteLine(CommandLine.Usage); return Ok; }
             if (options.Version) { Console.WriteLine($"Zorvane {Version}"); return Ok; }
+            if (options.VerifyReplay is { } verify) return VerifyReplay(verify, Console.Out, errors);
             CheckScene(options.Scene);
             CheckWritable(options);
         }
@@ -42,6 +44,12 @@ public static class Program
         try
         {
             var script = options.Script is { } file ? InputScript.Load(file) : null;
+            if (options.Replay is { } replayFile)
+            {
+                if (ReadReplay(replayFile, errors) is not { } replay) return Usage;
+                options = options with { ReplayRecording = replay };
+            }
+
             return options.Headless ? RunHeadless(options, script) : RunWindow(options, script, errors);
         }
         catch (ScriptException e)
@@ -72,7 +80,7 @@ public static class Program
     {
         if (options.DataDir is { } dataDir && WritablePath.FolderProblem(dataDir) is { } folderProblem)
             throw new UsageException($"--data-dir: {folderProblem}");
-        foreach (var (option, file) in new[] { ("--dump", options.Dump), ("--screenshot", options.Screenshot) })
+        foreach (var (option, file) in new[] { ("--dump", options.Dump), ("--screenshot", options.Screenshot), ("--record", options.Record) })
             if (file is not null && WritablePath.FileProblem(file) is { } fileProblem)
                 throw new UsageException($"{option}: {fileProblem}");
     }
@@ -90,6 +98,7 @@ public static class Program
             StartScene = options.Scene,
             DebugLog = options.DebugLog,
             AutoPlay = options.AutoPlay,
+            Replay = options.ReplayRecording,
             Platform = platform,
             // The feed of --content-url, else of the settings file, else the sample content beside the program.
             ContentUrl = options.ContentUrl ?? settings.ContentUrl ?? Settings.SampleFeed(),
@@ -269,6 +278,7 @@ public static class Program
 
     private static void Finish(LaunchOptions options, GameSession session)
     {
+        if (options.Record is { } record) WriteRecording(record, session);
         if (options.Dump is not { } dump) return;
         try
         {
@@ -282,4 +292,61 @@ public static class Program
     }
 
     private static string FirstLine(string s) => s.Split('\n')[0].Trim();
+
+    /// <summary>--record: the last innings the run finished goes to <paramref name="file"/>; a run that finished none says so.</summary>
+    private static void WriteRecording(string file, GameSession session)
+    {
+        if (session.Innings.Last is not { } last)
+        {
+            Console.Error.WriteLine("zorvane: --record: the run finished no innings; nothing was recorded");
+            return;
+        }
+        try
+        {
+            AtomicFile.Write(file, last.Encode(), backup: null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--record: cannot write the recording to \"{file}\": {e.Message}");
+        }
+    }
+
+    /// <summary>A recording from a file; null, with the reason said on <paramref name="errors"/>, for one that cannot be read.</summary>
+    private static InningsRecording? ReadReplay(string file, TextWriter errors)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (info.Exists && info.Length > MaxReplayBytes) throw new ReplayFormatException("this file is far larger than any replay; it is not one");
+            return InningsRecording.Decode(File.ReadAllBytes(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"zorvane: cannot read the replay \"{PrintableText.Of(file)}\": {PrintableText.Of(e.Message)}");
+        }
+        catch (ReplayFormatException e)
+        {
+            errors.WriteLine($"zorvane: \"{PrintableText.Of(file)}\": {e.Message}");
+        }
+        return null;
+    }
+
+    /// <summary>An hour of inputs a frame each, and then some.</summary>
+    private const int MaxReplayBytes = 4 * 1024 * 1024;
+
+    /// <summary>--verify-replay: re-runs the recording headless; 0 when it reproduces its result, 1 when not, 2 when it cannot be re-run.</summary>
+    private static int VerifyReplay(string file, TextWriter output, TextWriter errors)
+    {
+        if (ReadReplay(file, errors) is not { } recording) return Usage;
+        if (!ReplayVerifier.SupportsBuild(recording.BuildVersion))
+        {
+            errors.WriteLine($"zorvane: \"{PrintableText.Of(file)}\" was recorded by build {PrintableText.Of(recording.BuildVersion)}; this is build {InningsRecorder.BuildVersion}, which re-runs only its own recordings");
+            return Usage;
+        }
+        var verdict = ReplayVerifier.Verify(recording);
+        var r = verdict.Replayed;
+        output.WriteLine($"replay: runs={r.Runs} balls={r.Balls} fours={r.Fours} sixes={r.Sixes} matches={(verdict.Matches ? "true" : "false")}");
+        if (verdict.Reason is { } reason) errors.WriteLine($"zorvane: {reason}");
+        return verdict.Matches ? Ok : Mismatch;
+    }
 }

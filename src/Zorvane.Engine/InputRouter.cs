@@ -96,8 +96,15 @@ public sealed class InputRouter
     public bool BackReleased =>
         WasReleased(BackKey) || WasReleased(GamePadKeys.Back) || (!IsClaimed(GamePadKeys.B) && WasReleased(GamePadKeys.B));
 
+    /// <summary>
+    /// Called at the start of each frame's input, before the queued events are handed out: a
+    /// replay gives the frame its recorded inputs here, at the point of the frame a finger's would reach it.
+    /// </summary>
+    public Action? FrameInput { get; set; }
+
     internal void Process()
     {
+        FrameInput?.Invoke();
         lock (gate)
         {
             processing.AddRange(queue);

@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 
 namespace Zorvane.Game;
@@ -11,8 +12,12 @@ public abstract class GameScript : Script
 {
     private GameConstants? gameConstants;
     private Challenges? challenges;
+    private InningsRecorder? innings;
 
     protected GameConstants GameConstants => gameConstants ??= GameConstants.Of(Runtime);
 
     protected Challenges Challenges => challenges ??= Challenges.Of(Runtime);
+
+    /// <summary>The session's innings: the match's random stream and its recording.</summary>
+    protected InningsRecorder Innings => innings ??= InningsRecorder.Of(Runtime);
 }

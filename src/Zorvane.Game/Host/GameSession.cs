@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Services;
@@ -19,7 +20,8 @@ public sealed class GameSession : IDisposable
     {
         Runtime = new Runtime(new RuntimeOptions
         {
-            DataDir = options.DataDir,
+            // A replay keeps nothing: no preferences, no game services, no log on disk.
+            DataDir = options.Replay is null ? options.DataDir : null,
             Seed = options.Seed,
             DebugLog = options.DebugLog,
             Audio = options.Audio,
@@ -27,10 +29,13 @@ public sealed class GameSession : IDisposable
             CollectOnSceneLoad = options.CollectOnSceneLoad,
         });
         // Everything a run changes lives here, on this runtime: sessions side by side share nothing.
+        Innings = new InningsRecorder(new GameRandom(Runtime.Random.NextSeed()));
+        Runtime.AddService(Innings);
         GameConstants = new GameConstants(Runtime);
         Runtime.AddService(GameConstants);
-        Challenges = new Challenges(Runtime.Random);
+        Challenges = new Challenges(Innings.Random);
         Runtime.AddService(Challenges);
+        if (options.Replay is { } replay) options = ReplayOf(replay, options);
         Runtime.AddService(new Content.ContentFeed(options.ContentUrl, options.ContentLimits, options.Seed));
         Runtime.AddService<IGameServicesPlatform>(new LocalGameServices(Runtime));
         Runtime.AddService(PlayerSettings.Load(options.DataDir, Runtime.Log));
@@ -40,6 +45,7 @@ public sealed class GameSession : IDisposable
             GameConstants.currMode = Enum.IsDefined((GameMode)mode) ? (GameMode)mode : throw new ArgumentException($"there is no mode {mode} (modes: 1 Classic, 2 Challenges, 3 World Cup)", nameof(options));
         SceneTable.Register(Runtime);
         Runtime.LoadSceneNow(SceneNames.Splash);
+        if (options.Replay is null && options.DataDir is { } dataDir) KeepInnings(dataDir);
         var services = Runtime.Find("PersistantObject");
         content = services?.Get<Content.HandleZRVData>();
         analytics = services?.Get<FirebaseManager>();
@@ -62,6 +68,39 @@ public sealed class GameSession : IDisposable
 
     public Runtime Runtime { get; }
 
+    /// <summary>The innings of this launch: the match's random stream and the recordings.</summary>
+    public InningsRecorder Innings { get; }
+
+    /// <summary>
+    /// Sets the session up to replay <paramref name="replay"/>: its draws held as they were (a kept
+    /// challenge, the World Cup match and opponent, whose target the seed draws again), then straight into the match.
+    /// </summary>
+    private SessionOptions ReplayOf(InningsRecording replay, SessionOptions options)
+    {
+        Innings.StartReplay(replay);
+        var draw = replay.Draw;
+        if (draw.ChallengeKept) Challenges.Keep(draw.ChallengeKind, draw.ChallengeGoal);
+        if (replay.Mode == GameMode.WorldCup)
+        {
+            using var change = Runtime.Prefs.Batch();
+            Runtime.Prefs.SetInt(GameConstants.FreshTournKey, 1, flush: false);
+            GameConstants.tourMatNumber = draw.Stage;
+            GameConstants.oppTeamNo = draw.Opponent;
+        }
+        return new SessionOptions
+        {
+            Mode = (int)replay.Mode,
+            StartScene = SceneNames.InGame,
+            Audio = options.Audio,
+            Platform = options.Platform,
+            DebugLog = options.DebugLog,
+            Seed = options.Seed,
+            CollectOnSceneLoad = options.CollectOnSceneLoad,
+            // A replay shows no advert.
+            AdSettings = AdSettings.NoFill,
+        };
+    }
+
     /// <summary>The shared game state of this launch (mode, match flags, content, stored progress).</summary>
     public GameConstants GameConstants { get; }
 
@@ -83,6 +122,21 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public bool WaitingOnWorkers => FetchingContent || analytics?.Checked.IsCompleted == false;
 
+    /// <summary>Where this launch keeps its finished innings; null when it keeps none.</summary>
+    public InningsStore? Store { get; private set; }
+
+    /// <summary>Every innings finished from now on goes into the data folder's store, as it ends.</summary>
+    private void KeepInnings(string dataDir)
+    {
+        Store = InningsStore.Open(dataDir, Runtime.Log);
+        if (Store is null) return;
+        Runtime.AddService(Store);
+        var store = Store;
+        Innings.Finished += recording => store.Add(recording, DateTime.UtcNow);
+        if (store.SetAsideAs is not null)
+            Runtime.Find(ShareNotice.Name)?.Get<ShareNotice>()?.Show("INNINGS RECORD DAMAGED", "set aside, and a fresh one started");
+    }
+
     public void Step(float seconds = FixedStep) => Runtime.Step(seconds);
 
     /// <summary>Runs whole frames at the fixed step for at least <paramref name="seconds"/>.</summary>
@@ -97,6 +151,7 @@ public sealed class GameSession : IDisposable
         // The check writes in the data folder; once the session is gone nothing may touch it.
         if (analytics is { } a) SpinWait.SpinUntil(() => a.Checked.IsCompleted, TimeSpan.FromSeconds(5));
         Runtime.Dispose();
+        Store?.Dispose();
         Ads.Dispose();
     }
 }

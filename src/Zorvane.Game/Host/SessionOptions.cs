@@ -23,6 +23,11 @@ public sealed class SessionOptions
     /// <summary>The content feed's whole address (http, https or file); null runs without a feed.</summary>
     public Uri? ContentUrl { get; init; }
     public Content.ContentLimits? ContentLimits { get; init; }
+    /// <summary>
+    /// A recording this session replays: straight into its match, with its mode, seed and draws;
+    /// only its inputs reach the match, and nothing of the session is stored.
+    /// </summary>
+    public Replays.InningsRecording? Replay { get; init; }
     /// <summary>See <see cref="RuntimeOptions.CollectOnSceneLoad"/>: off for a session that runs beside others in one process.</summary>
     public bool CollectOnSceneLoad { get; init; } = true;
 }

@@ -88,6 +88,7 @@ public sealed partial class Game
     public void ChallengeWon()
     {
         Log.Info("Challenge Won");
+        challengeWon = true;
         txt_F_1 = "BRAVO..!!!";
         txt_F_2 = txtTempMsg = "challenge won";
         txt_F_3 = Praising();
@@ -160,11 +161,11 @@ public sealed partial class Game
     /// <summary>A praising line for any other good result: one of the praising lines but the world champion's.</summary>
     private string Praising()
     {
-        int drawn = Random.Range(0, 2);
+        int drawn = InningsRandom.Range(0, 2);
         return finalMsg[drawn >= 1 ? drawn + 1 : drawn];
     }
 
-    private string Encouraging() => finalMsg[Random.Range(4, 6)];
+    private string Encouraging() => finalMsg[InningsRandom.Range(4, 6)];
 
     public void ShowGameOverScreen(int del) => StartSequence(GameOverSequence(del));
 
@@ -185,6 +186,8 @@ public sealed partial class Game
         PlayTween(Panel_Pause_GO, "Show");
         // The card is new, not the pause panel back: its continue button takes the focus.
         Runtime.Input.Focus.ToFirstChoice();
+        // A ball in flight at the end has landed by now: the result is settled.
+        Innings.Finish(GameConstants.currMode);
         CheckForAch();
         yield return Wait.ForSeconds(0.2f);
         HandlePanelShowingAdsPanel();
@@ -265,7 +268,10 @@ public sealed partial class Game
     /// <summary>Draws the target of the current tournament stage before a restart.</summary>
     public void SetOppRuns()
     {
-        int? target = TournamentStage.DrawTarget(GameConstants.tourMatNumber, Random);
+        // A World Cup restart is the next innings: its target is that innings' first draw.
+        bool worldCup = GameConstants.currMode == GameMode.WorldCup;
+        if (worldCup) Innings.Prepare(GameMode.WorldCup);
+        int? target = TournamentStage.DrawTarget(GameConstants.tourMatNumber, worldCup ? InningsRandom : Random);
         if (target is int t) GameConstants.oppRuns = t;
     }
 }

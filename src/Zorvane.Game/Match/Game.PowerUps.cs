@@ -18,9 +18,9 @@ public sealed partial class Game
     {
         while (true)
         {
-            yield return Wait.ForSeconds(Random.Range(15, 24));
-            tempPU = Require(PowerUpNames[Random.Range(1, 3)]);
-            tempPU.Position = V(Random.Range(-3f, 3f), -0.5f, -3);
+            yield return Wait.ForSeconds(InningsRandom.Range(15, 24));
+            tempPU = Require(PowerUpNames[InningsRandom.Range(1, 3)]);
+            tempPU.Position = V(InningsRandom.Range(-3f, 3f), -0.5f, -3);
             PlayTween(tempPU, "Show_1");
             PlayTween(tempPU, "Show_2");
         }
@@ -43,6 +43,7 @@ public sealed partial class Game
 
     public void ActivePU(int val)
     {
+        if (!Innings.Take(Replays.InningsInputKind.PowerUp, val)) return;
         movePU = false;
         if (tempPU is not null) Park(tempPU);
         Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PUSound");

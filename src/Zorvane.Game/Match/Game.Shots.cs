@@ -15,11 +15,11 @@ public sealed partial class Game
     public void PlayShot(int val)
     {
         // After the end the board still cycles and can still be tapped until the panel comes down.
-        if (isShotPlayed || GameConstants.IsGameOver) return;
+        if (isShotPlayed || GameConstants.IsGameOver || !Innings.Take(Replays.InningsInputKind.Shot, val)) return;
         isShotPlayed = true;
         Ball.Position = initialBallPos;
         Tavrin.Require<SpriteAnimator>().Play("Tavr_Shot");
-        PlayTween(Ball, BlockNames.Delay[Random.Range(1, 2)]);
+        PlayTween(Ball, BlockNames.Delay[InningsRandom.Range(1, 2)]);
         currBlockVal = val;
         Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PlayShot");
     }
@@ -43,6 +43,7 @@ public sealed partial class Game
     public void HandleScore()
     {
         currRuns = blocks[currBlockVal].currRuns;
+        Innings.Landed(currBlockVal, currRuns);
         Log.Debug($" Curr Runs = {currRuns}");
 
         switch (currRuns)
@@ -81,7 +82,7 @@ public sealed partial class Game
         {
             if (GameConstants.currMode == GameMode.Classic)
             {
-                GameConstants.currSetNo = Random.Range(1, 5);
+                GameConstants.currSetNo = InningsRandom.Range(1, 5);
                 for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.SetRunSet));
             }
             hitsAdded = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Screens;
@@ -48,6 +49,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
     public string txt_F_1 = "", txt_F_2 = "", txt_F_3 = "";
     public int tutTextCounter;
     public bool isWon;
+    private bool challengeWon;
     public int currGameAd;
 
     public string[] tutText =
@@ -89,17 +91,21 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         FindDisplays();
 
         GameConstants.ResetALL();
-        GameConstants.currSetNo = Random.Range(1, 5);
+        Innings.Begin(Runtime, GameConstants.currMode, ApplyRecorded, Result);
+        GameConstants.currSetNo = InningsRandom.Range(1, 5);
         initialBallPos = Ball.Position;
         initialColor = Require("RC_1").Require<SpriteRenderer>().Color;
         tempMode = GameConstants.currMode == GameMode.WorldCup ? 3 : 1;
         classicBestBefore = GameConstants.TotalClassicScore;
+        bool challengeKept = !Challenges.IsReset;
         Challenges.SetChallenge();
         SetBlockCounter(10);
         SetMode();
+        RecordDraw(challengeKept);
         Require("BGMusic").SendMessage(nameof(BGSoundManager.PlayClip), "BG_InGame");
         if (GameConstants.IsGameAdsLoaded)
         {
+            // Which card shows depends on the feed having answered: it is no draw of the innings.
             currGameAd = Random.Range(0, 3);
             Require("GameAd").Require<SpriteRenderer>().Texture = GameConstants.Game_Ads[currGameAd];
         }
@@ -114,7 +120,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
                 oppRuns = GameConstants.oppRuns;
                 txtMsg = "IND needs " + (oppRuns + 1) + " runs to win...!!";
                 Require("OppTeam").Require<SpriteRenderer>().SpriteName = GameConstants.TeamSprite(GameConstants.oppTeamNo);
-                SetText(Require("Txt_Opp_Score"), oppRuns + "/" + Random.Range(0, 9));
+                SetText(Require("Txt_Opp_Score"), oppRuns + "/" + InningsRandom.Range(0, 9));
                 goName = "Panel_WC";
                 break;
             case GameMode.Challenges:
@@ -138,6 +144,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     public void HandleTutorial(int val)
     {
+        if (!Innings.Take(InningsInputKind.Tutorial, val == 1 ? 1 : 0)) return;
         if (val == 1) { if (tutTextCounter <= 4) tutTextCounter++; }
         else if (tutTextCounter >= 1) tutTextCounter--;
         Log.Debug($"{tutTextCounter}");
@@ -151,6 +158,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     public void StartGame(int val)
     {
+        if (!Innings.Take(InningsInputKind.Start, val == 0 ? 0 : 1)) return;
         if (val == 0 && GameConstants.currMode != GameMode.Classic)
         {
             Require("Btn_Skip").Require<MessageButton>().Argument = 1;
@@ -198,6 +206,23 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     public void Pause()
     {
+        if (Innings.Take(InningsInputKind.Pause)) PauseMatch();
+    }
+
+    /// <summary>The game went to the background during play: the match pauses, as the pause button would.</summary>
+    public void PauseOnFocusLoss()
+    {
+        if (Innings.Take(InningsInputKind.FocusLost)) PauseMatch();
+    }
+
+    /// <summary>The game came back with the match over or not started: its time runs again.</summary>
+    public void FocusBack()
+    {
+        if (Innings.Take(InningsInputKind.FocusBack)) Time.TimeScale = 1;
+    }
+
+    private void PauseMatch()
+    {
         Time.TimeScale = 0;
         GameConstants.ChangePhase(MatchEvent.Pause);
         PlayTween(Panel_Pause_GO, "Show");
@@ -205,6 +230,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     public void Resume()
     {
+        if (!Innings.Take(InningsInputKind.Resume)) return;
         Time.TimeScale = 1;
         GameConstants.ChangePhase(MatchEvent.Resume);
         if (GameConstants.IsGameOver)
@@ -287,8 +313,43 @@ public sealed partial class Game : GameScript, IBackKeyHandler
     {
         if (isMatchLeft) return;
         isMatchLeft = true;
+        if (GameConstants.IsGameOver) Innings.Finish(GameConstants.currMode);
+        else Innings.Abandon();
         if (isWon && Challenges.IsReset) GameConstants.SetWCMatches();
     }
 
     public void SetText(SceneObject go, string txt) => go.Require<TextLabel>().Set(txt);
+
+    private GameRandom InningsRandom => Innings.Random;
+
+    /// <summary>What this innings drew before its first ball, for its recording.</summary>
+    private void RecordDraw(bool challengeKept)
+    {
+        int kind = Challenges.challengeNumber;
+        int goal = kind switch { 1 or 2 => Challenges.sixCounter, 3 or 4 => Challenges.fourCounter, _ => Challenges.runsToScore };
+        bool worldCup = GameConstants.currMode == GameMode.WorldCup;
+        Innings.Draw = new InningsDraw(kind, goal, worldCup ? GameConstants.tourMatNumber : 0, worldCup ? GameConstants.oppTeamNo : 0,
+            worldCup ? GameConstants.oppRuns : 0, challengeKept);
+    }
+
+    /// <summary>Where the innings stands: every ball faced, and a challenge or World Cup match won.</summary>
+    private InningsResult Result() =>
+        new(totalRuns, tempMode == 1 ? currBalls : currOvers * 6 + currBalls, currFours, currSixes, totalWickets,
+            GameConstants.currMode switch { GameMode.Challenges => challengeWon, GameMode.WorldCup => isWon, _ => false });
+
+    /// <summary>A replay hands the match an input of its recording, which reaches it as the player's did.</summary>
+    private void ApplyRecorded(InningsInput input)
+    {
+        switch (input.Kind)
+        {
+            case InningsInputKind.Tutorial: HandleTutorial(input.Argument); break;
+            case InningsInputKind.Start: StartGame(input.Argument); break;
+            case InningsInputKind.Shot: PlayShot(input.Argument); break;
+            case InningsInputKind.PowerUp: ActivePU(input.Argument); break;
+            case InningsInputKind.Pause: Pause(); break;
+            case InningsInputKind.Resume: Resume(); break;
+            case InningsInputKind.FocusLost: PauseOnFocusLoss(); break;
+            case InningsInputKind.FocusBack: FocusBack(); break;
+        }
+    }
 }

@@ -19,7 +19,7 @@ public sealed class Challenges
 
     private readonly GameRandom random;
 
-    /// <summary>No challenge yet; the first in-game scene draws one from <paramref name="random"/>.</summary>
+    /// <summary>No challenge yet; the first in-game scene draws one from <paramref name="random"/> (the innings' stream).</summary>
     public Challenges(GameRandom random) => this.random = random;
 
     /// <summary>The challenge state of the session that runs on <paramref name="runtime"/>.</summary>
@@ -30,27 +30,50 @@ public sealed class Challenges
     public void SetChallenge()
     {
         if (!IsReset) return;
-        challengeNumber = random.Range(1, 8);
-        switch (challengeNumber)
+        int kind = random.Range(1, 8);
+        Set(kind, kind switch
+        {
+            1 => random.Range(2, 10),
+            2 => random.Range(3, 10),
+            3 => random.Range(2, 10),
+            4 => random.Range(3, 10),
+            _ => random.Range(15, 99),
+        });
+    }
+
+    /// <summary>
+    /// Holds the challenge of that kind and goal (the sixes or fours to hit, or the runs to score),
+    /// as drawing it would have, and keeps it for the next match: a replay of a restarted challenge.
+    /// </summary>
+    public void Keep(int kind, int goal)
+    {
+        Set(kind, goal);
+        IsReset = false;
+    }
+
+    private void Set(int kind, int goal)
+    {
+        challengeNumber = kind;
+        switch (kind)
         {
             case 1:
-                sixCounter = random.Range(2, 10);
+                sixCounter = goal;
                 SetCountChallenge(sixCounter, 3, "Hit ", " sixes in quick time");
                 break;
             case 2:
-                sixCounter = random.Range(3, 10);
+                sixCounter = goal;
                 SetCountChallenge(sixCounter, 5, "Smash ", " sixes in a row");
                 break;
             case 3:
-                fourCounter = random.Range(2, 10);
+                fourCounter = goal;
                 SetCountChallenge(fourCounter, 3, "Hit ", " fours in quick time");
                 break;
             case 4:
-                fourCounter = random.Range(3, 10);
+                fourCounter = goal;
                 SetCountChallenge(fourCounter, 5, "Smash ", " fours in a row");
                 break;
             default:
-                runsToScore = random.Range(15, 99);
+                runsToScore = goal;
                 timeAllotted = (runsToScore + 5) / 2;
                 if (challengeNumber == 8) ballsCounter = runsToScore / 3 + 5;
                 challengeTxt = "Score " + runsToScore + challengeNumber switch

@@ -16,7 +16,10 @@ public sealed partial class GameConstants
     {
         if (!HasTournamentInProgress()) StartFreshTournament();
         int match = tourMatNumber;
-        oppRuns = TournamentStage.DrawTarget(match, Rng)!.Value;
+        // The match's innings begins here: its target is the first draw of the innings' stream.
+        var innings = Replays.InningsRecorder.Of(engine);
+        innings.Prepare(GameMode.WorldCup);
+        oppRuns = TournamentStage.DrawTarget(match, innings.Random)!.Value;
         return match;
     }
 

@@ -62,7 +62,7 @@ public sealed partial class GameConstants
 
     private readonly Runtime engine;
 
-    /// <summary>The session's random source, for the draws of the schedule.</summary>
+    /// <summary>The session's random source, for the draws of the schedule (an innings draws from its own).</summary>
     internal GameRandom Rng => engine.Random;
 
     internal Log Log => engine.Log;

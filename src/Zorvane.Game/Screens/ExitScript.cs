@@ -53,11 +53,13 @@ public sealed class ExitScript : GameScript
         if (paused)
         {
             if (GameConstants.IsAllTrue() && inMatch && Find("Panel_Pause_GO") is { } panel && panel.Position.Y > 0)
-                Find("UICamera")?.SendMessage(nameof(Match.Game.Pause));
+                Find("UICamera")?.SendMessage(nameof(Match.Game.PauseOnFocusLoss));
         }
         else if ((inMatch && GameConstants.IsGameOver) || !GameConstants.IsGameStarted)
         {
-            Time.TimeScale = 1;
+            // In a match the time the innings runs on is the match's to change.
+            if (inMatch) Find("UICamera")?.SendMessage(nameof(Match.Game.FocusBack));
+            else Time.TimeScale = 1;
         }
     }
 }

@@ -1,0 +1,198 @@
+using System.Collections.Immutable;
+using Zorvane.Engine;
+using Zorvane.Game.Rules;
+
+namespace Zorvane.Game.Replays;
+
+/// <summary>
+/// The innings of one session: the random stream every draw of a match comes from, seeded anew for
+/// each innings, and the recording of what reached the match. A session that replays a recording
+/// feeds the match that recording's inputs at their frames instead, and takes no other.
+/// </summary>
+public sealed class InningsRecorder
+{
+    private readonly GameRandom seeds;
+    private readonly List<InningsInput> inputs = new(1024);
+    private Runtime? runtime;
+    private Action<InningsInput>? apply;
+    private Func<InningsResult>? current;
+    private long startFrame;
+    private bool prepared, applying;
+    private GameMode preparedFor;
+    private int nextReplayed;
+
+    /// <summary>Innings seeds are drawn from <paramref name="seeds"/>: a seeded session plays the same innings again.</summary>
+    public InningsRecorder(GameRandom seeds) => this.seeds = seeds;
+
+    /// <summary>The innings recorder of the session that runs on <paramref name="runtime"/>.</summary>
+    public static InningsRecorder Of(Runtime runtime) =>
+        runtime.Service<InningsRecorder>() ?? throw new InvalidOperationException("no game session runs on this runtime");
+
+    /// <summary>The version recordings of this build carry.</summary>
+    public static string BuildVersion { get; } =
+        typeof(InningsRecorder).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute v, ..] ? v.InformationalVersion : "unknown";
+
+    /// <summary>The innings' own random stream: run sets, bowling delays, power-ups, the challenge, the World Cup target.</summary>
+    public GameRandom Random { get; } = new(0UL);
+
+    /// <summary>The seed of the innings being played or prepared.</summary>
+    public ulong Seed { get; private set; }
+
+    /// <summary>Set while the player plays the daily challenge: Classic innings on that day's seed.</summary>
+    public DateOnly? Daily { get; set; }
+
+    /// <summary>The recording this session replays; null for a session that plays.</summary>
+    public InningsRecording? Replay { get; private set; }
+
+    /// <summary>What was drawn for the innings being played.</summary>
+    public InningsDraw Draw { get; set; }
+
+    /// <summary>An innings is under way (begun, not yet finished).</summary>
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>The innings frame now: 0 on the frame the match scene opened.</summary>
+    public int Frame => runtime is null ? 0 : (int)(runtime.Time.Frame - startFrame);
+
+    /// <summary>The recording of the last innings this session finished.</summary>
+    public InningsRecording? Last { get; private set; }
+
+    /// <summary>An innings was finished and recorded (never for a replay).</summary>
+    public event Action<InningsRecording>? Finished;
+
+    /// <summary>The seed of a UTC day's daily challenge: the same for every player.</summary>
+    public static ulong DailySeed(DateOnly day)
+    {
+        var random = new GameRandom(0x5A52_5644_4149_4C59UL ^ (ulong)day.DayNumber);
+        return random.NextSeed();
+    }
+
+    /// <summary>This session replays <paramref name="recording"/>: its seed for the innings, its inputs for the match.</summary>
+    public void StartReplay(InningsRecording recording)
+    {
+        Replay = recording;
+        Daily = recording.DailyDate;
+    }
+
+    /// <summary>Seeds the stream for the next innings of <paramref name="mode"/> (a World Cup prepares its match before the scene, to draw its target).</summary>
+    public void Prepare(GameMode mode)
+    {
+        Seed = Replay?.Seed ?? (Daily is { } day && mode == GameMode.Classic ? DailySeed(day) : seeds.NextSeed());
+        Random.Reseed(Seed);
+        prepared = true;
+        preparedFor = mode;
+    }
+
+    /// <summary>
+    /// A match scene opened: the innings begins (on the stream prepared for it, else a new seed),
+    /// its inputs go to <paramref name="applyInput"/> in a replay, and <paramref name="result"/> reads where it stands.
+    /// </summary>
+    public void Begin(Runtime on, GameMode mode, Action<InningsInput> applyInput, Func<InningsResult> result)
+    {
+        if (!prepared || preparedFor != mode) Prepare(mode);
+        prepared = false;
+        runtime = on;
+        apply = applyInput;
+        current = result;
+        startFrame = on.Time.Frame;
+        inputs.Clear();
+        Draw = default;
+        Course = 0;
+        IsPlaying = true;
+        nextReplayed = 0;
+        if (Replay is not null) on.Input.FrameInput = FeedReplay;
+    }
+
+    /// <summary>
+    /// An input reached the match: true when the match takes it. It is recorded; in a replay only
+    /// the recording's own inputs are taken, so the watcher's taps never reach the innings.
+    /// </summary>
+    public bool Take(InningsInputKind kind, int argument = 0)
+    {
+        if (!IsPlaying) return Replay is null;
+        if (Replay is not null) return applying;
+        if (inputs.Count < InningsRecording.MaxInputs) inputs.Add(new InningsInput(Frame, kind, (byte)argument));
+        return true;
+    }
+
+    private void FeedReplay()
+    {
+        if (!IsPlaying || Replay is not { } replay) return;
+        int frame = Frame;
+        var recorded = replay.Inputs;
+        applying = true;
+        try
+        {
+            while (nextReplayed < recorded.Length && recorded[nextReplayed].Frame <= frame) apply!(recorded[nextReplayed++]);
+        }
+        finally
+        {
+            applying = false;
+        }
+    }
+
+    /// <summary>
+    /// A hash of every ball that landed, with its frame, its block and the runs it scored: two
+    /// innings that end on the same figures by different courses (a shot a frame later) differ here.
+    /// </summary>
+    public uint Course { get; private set; }
+
+    /// <summary>A ball landed on <paramref name="block"/> and scored <paramref name="runs"/>.</summary>
+    public void Landed(int block, int runs)
+    {
+        if (!IsPlaying) return;
+        Course = Mix(Mix(Mix(Course, (uint)Frame), (uint)block), (uint)runs);
+    }
+
+    // FNV-1a over the four bytes of each value.
+    private static uint Mix(uint hash, uint value)
+    {
+        if (hash == 0) hash = 2166136261;
+        for (int i = 0; i < 4; i++, value >>= 8) hash = (hash ^ (value & 0xFF)) * 16777619;
+        return hash;
+    }
+
+    /// <summary>Where the innings stands now.</summary>
+    public InningsResult Current => current?.Invoke() ?? default;
+
+    /// <summary>The result of a replayed innings once the match settled it; null before.</summary>
+    public InningsResult? Replayed { get; private set; }
+
+    /// <summary>The innings frame the replayed innings settled on.</summary>
+    public int ReplayedEndFrame { get; private set; }
+
+    /// <summary>The innings is over and its result settled: it is recorded, once.</summary>
+    public void Finish(GameMode mode)
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        var result = Current;
+        if (runtime is not null && Replay is not null) runtime.Input.FrameInput = null;
+        if (Replay is not null)
+        {
+            Replayed = result;
+            ReplayedEndFrame = Frame;
+            return;
+        }
+        Last = new InningsRecording
+        {
+            BuildVersion = BuildVersion,
+            Seed = Seed,
+            Mode = mode,
+            DailyDate = mode == GameMode.Classic ? Daily : null,
+            Draw = Draw,
+            Inputs = [.. inputs],
+            EndFrame = Frame,
+            Course = Course,
+            Result = result,
+        };
+        Finished?.Invoke(Last);
+    }
+
+    /// <summary>The match was left before its end: nothing of it is kept.</summary>
+    public void Abandon()
+    {
+        IsPlaying = false;
+        if (runtime is not null && Replay is not null) runtime.Input.FrameInput = null;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Buffers.Binary;
+using System.Collections.Immutable;
+using System.IO.Hashing;
+using System.Text;
+using Zorvane.Game.Rules;
+
+namespace Zorvane.Game.Replays;
+
+/// <summary>
+/// One innings as it was played: its seed and mode, what was drawn for it, every input that
+/// reached the match with its frame, and the result. Encoded small (inputs as frame gaps and one
+/// byte each), versioned, and checked by a CRC-32 of everything before it.
+/// </summary>
+public sealed class InningsRecording
+{
+    /// <summary>The first bytes of every recording.</summary>
+    public static ReadOnlySpan<byte> Magic => "ZRVR"u8;
+
+    /// <summary>The format this build writes and reads.</summary>
+    public const byte FormatVersion = 1;
+
+    /// <summary>Longer build versions are refused: no build writes one.</summary>
+    private const int MaxBuildVersionBytes = 200;
+
+    /// <summary>More inputs than a frame each for an hour are no innings the game could have played.</summary>
+    public const int MaxInputs = 216_000;
+
+    public required string BuildVersion { get; init; }
+    public required ulong Seed { get; init; }
+    public required GameMode Mode { get; init; }
+    /// <summary>The UTC day of a daily challenge innings; null for any other.</summary>
+    public DateOnly? DailyDate { get; init; }
+    public InningsDraw Draw { get; init; }
+    public ImmutableArray<InningsInput> Inputs { get; init; } = [];
+    /// <summary>The innings frame on which the result was settled.</summary>
+    public required int EndFrame { get; init; }
+    /// <summary>The course of the innings: see <see cref="InningsRecorder.Course"/>.</summary>
+    public uint Course { get; init; }
+    public required InningsResult Result { get; init; }
+
+    public byte[] Encode()
+    {
+        var bytes = new List<byte>(64 + Inputs.Length * 2);
+        bytes.AddRange(Magic);
+        bytes.Add(FormatVersion);
+        var build = Encoding.UTF8.GetBytes(BuildVersion);
+        if (build.Length > MaxBuildVersionBytes) throw new InvalidOperationException("the build version is too long to record");
+        Varint(bytes, (uint)build.Length);
+        bytes.AddRange(build);
+        Span<byte> seed = stackalloc byte[8];
+        BinaryPrimitives.WriteUInt64LittleEndian(seed, Seed);
+        bytes.AddRange(seed);
+        bytes.Add((byte)Mode);
+        Varint(bytes, DailyDate is { } day ? (uint)day.DayNumber + 1 : 0);
+        Varint(bytes, (uint)Draw.ChallengeKind);
+        Varint(bytes, (uint)Draw.ChallengeGoal);
+        bytes.Add(Draw.ChallengeKept ? (byte)1 : (byte)0);
+        Varint(bytes, (uint)Draw.Stage);
+        Varint(bytes, (uint)Draw.Opponent);
+        Varint(bytes, (uint)Draw.Target);
+        Varint(bytes, (uint)Result.Runs);
+        Varint(bytes, (uint)Result.Balls);
+        Varint(bytes, (uint)Result.Fours);
+        Varint(bytes, (uint)Result.Sixes);
+        Varint(bytes, (uint)Result.Wickets);
+        bytes.Add(Result.Won ? (byte)1 : (byte)0);
+        Varint(bytes, (uint)EndFrame);
+        Span<byte> course = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(course, Course);
+        bytes.AddRange(course);
+        Varint(bytes, (uint)Inputs.Length);
+        int frame = 0;
+        foreach (var input in Inputs)
+        {
+            if (input.Frame < frame || input.Argument > 15) throw new InvalidOperationException("inputs are recorded in frame order, with arguments up to 15");
+            Varint(bytes, (uint)(input.Frame - frame));
+            bytes.Add((byte)((byte)input.Kind << 4 | input.Argument));
+            frame = input.Frame;
+        }
+        Span<byte> check = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(check, Crc32.HashToUInt32(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bytes)));
+        bytes.AddRange(check);
+        return bytes.ToArray();
+    }
+
+    /// <summary>Reads a recording; throws <see cref="ReplayFormatException"/> saying what is wrong with bytes that are not one.</summary>
+    public static InningsRecording Decode(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < Magic.Length + 1 || !bytes[..Magic.Length].SequenceEqual(Magic))
+            throw new ReplayFormatException("this is not a Zorvane replay");
+        if (bytes[Magic.Length] != FormatVersion)
+            throw new ReplayFormatException($"this replay is of format version {bytes[Magic.Length]}; this build reads version {FormatVersion}");
+        if (bytes.Length < Magic.Length + 1 + 4 || Crc32.HashToUInt32(bytes[..^4]) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]))
+            throw new ReplayFormatException("this replay is damaged (its check does not match its contents)");
+        var reader = new Reader(bytes[(Magic.Length + 1)..^4]);
+        int buildLength = reader.Int(MaxBuildVersionBytes);
+        string build = Encoding.UTF8.GetString(reader.Take(buildLength));
+        ulong seed = BinaryPrimitives.ReadUInt64LittleEndian(reader.Take(8));
+        var mode = (GameMode)reader.Byte();
+        if (!Enum.IsDefined(mode)) throw Damaged($"mode {(int)mode}");
+        int day = reader.Int(DateOnly.MaxValue.DayNumber + 1);
+        int kind = reader.Int(8), goal = reader.Int(1000);
+        bool kept = reader.Byte() == 1;
+        var draw = new InningsDraw(kind, goal, reader.Int(9), reader.Int(99), reader.Int(10_000), kept);
+        var result = new InningsResult(reader.Int(), reader.Int(), reader.Int(), reader.Int(), reader.Int(), reader.Byte() == 1);
+        int endFrame = reader.Int();
+        uint courseHash = BinaryPrimitives.ReadUInt32LittleEndian(reader.Take(4));
+        int count = reader.Int(MaxInputs);
+        var inputs = ImmutableArray.CreateBuilder<InningsInput>(count);
+        int frame = 0;
+        for (int i = 0; i < count; i++)
+        {
+            frame = checked(frame + reader.Int());
+            byte code = reader.Byte();
+            var input = new InningsInput(frame, (InningsInputKind)(code >> 4), (byte)(code & 15));
+            if (!Enum.IsDefined(input.Kind)) throw Damaged($"input kind {(int)input.Kind}");
+            inputs.Add(input);
+        }
+        if (!reader.AtEnd) throw Damaged("bytes after the inputs");
+        return new InningsRecording
+        {
+            BuildVersion = build,
+            Seed = seed,
+            Mode = mode,
+            DailyDate = day == 0 ? null : DateOnly.FromDayNumber(day - 1),
+            Draw = draw,
+            Inputs = inputs.MoveToImmutable(),
+            EndFrame = endFrame,
+            Course = courseHash,
+            Result = result,
+        };
+    }
+
+    private static ReplayFormatException Damaged(string what) => new($"this replay is damaged ({what} is out of range)");
+
+    private static void Varint(List<byte> bytes, uint value)
+    {
+        while (value >= 0x80)
+        {
+            bytes.Add((byte)(value | 0x80));
+            value >>= 7;
+        }
+        bytes.Add((byte)value);
+    }
+
+    private ref struct Reader(ReadOnlySpan<byte> bytes)
+    {
+        private readonly ReadOnlySpan<byte> bytes = bytes;
+        private int at;
+
+        public readonly bool AtEnd => at == bytes.Length;
+
+        public byte Byte() => at < bytes.Length ? bytes[at++] : throw Damaged("its length");
+
+        public ReadOnlySpan<byte> Take(int count)
+        {
+            if (bytes.Length - at < count) throw Damaged("its length");
+            var span = bytes.Slice(at, count);
+            at += count;
+            return span;
+        }
+
+        /// <summary>A whole number from 0 to <paramref name="max"/>.</summary>
+        public int Int(int max = int.MaxValue)
+        {
+            uint value = 0;
+            for (int shift = 0; ; shift += 7)
+            {
+                if (shift > 28) throw Damaged("a number");
+                byte b = Byte();
+                value |= (uint)(b & 0x7F) << shift;
+                if (b < 0x80) break;
+            }
+            return value <= (uint)max ? (int)value : throw Damaged("a number");
+        }
+    }
+}

@@ -1,0 +1,6 @@
+using Zorvane.Game.Rules;
+
+namespace Zorvane.Game.Replays;
+
+/// <summary>One innings of the store, without its recording (ask the store for that by <see cref="Id"/>).</summary>
+public sealed record StoredInnings(long Id, DateTime PlayedAtUtc, GameMode Mode, DateOnly? DailyDate, InningsResult Result, InningsDraw Draw, string BuildVersion);

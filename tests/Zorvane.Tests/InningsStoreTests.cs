@@ -1,0 +1,137 @@
+using Microsoft.Data.Sqlite;
+using Zorvane.Engine;
+using Zorvane.Game.Replays;
+using Zorvane.Game.Rules;
+
+namespace Zorvane.Tests;
+
+public sealed class InningsStoreTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "zorvane-store-" + Guid.NewGuid().ToString("N"));
+    private readonly Log log = new(null, debug: false) { Captured = new List<string>() };
+
+    public InningsStoreTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private static InningsRecording Innings(GameMode mode, int runs, bool won = false, DateOnly? daily = null, int kind = 5, ulong seed = 1) => new()
+    {
+        BuildVersion = InningsRecorder.BuildVersion, Seed = seed, Mode = mode, DailyDate = daily,
+        Draw = new InningsDraw(kind, 30, mode == GameMode.WorldCup ? 9 : 0, 0, 0),
+        Inputs = [new InningsInput(3, InningsInputKind.Start, 0), new InningsInput(40, InningsInputKind.Shot, 2)],
+        EndFrame = 600, Result = new InningsResult(runs, runs / 5, runs / 20, runs / 12, 0, won),
+    };
+
+    private InningsStore Open() => InningsStore.Open(dir, log) ?? throw new InvalidOperationException("no store");
+
+    [Fact]
+    public void Innings_are_kept_once_each_and_read_back_as_best_last_career_and_daily_figures()
+    {
+        var day = new DateOnly(2026, 12, 25);
+        using (var store = Open())
+        {
+            var at = new DateTime(2026, 12, 25, 10, 0, 0, DateTimeKind.Utc);
+            var kept = new[]
+            {
+                Innings(GameMode.Classic, 120), Innings(GameMode.Classic, 300, seed: 2), Innings(GameMode.Classic, 200, seed: 3),
+                Innings(GameMode.Classic, 400, daily: day, seed: 4), Innings(GameMode.Classic, 250, daily: day, seed: 5),
+                Innings(GameMode.Challenges, 40, won: true, kind: 6), Innings(GameMode.Challenges, 90, won: false, kind: 6, seed: 6),
+                Innings(GameMode.Challenges, 20, won: true, kind: 2, seed: 7),
+                Innings(GameMode.WorldCup, 160, won: true, seed: 8),
+            };
+            for (int i = 0; i < kept.Length; i++) Assert.True(store.Add(kept[i], at.AddMinutes(i)));
+            // The same innings written again (a retry) is still one innings.
+            Assert.True(store.Add(kept[0], at));
+            Assert.Equal(kept.Length, store.Count);
+        }
+        using var reopened = Open();
+        Assert.Equal([300, 200, 120], reopened.Best(GameMode.Classic, 5).Select(i => i.Result.Runs));
+        Assert.Equal([400, 250], reopened.Best(GameMode.Classic, 5, day).Select(i => i.Result.Runs));
+        // A challenge won ranks above one lost, whatever the runs.
+        Assert.Equal([40, 20, 90], reopened.Best(GameMode.Challenges, 5).Select(i => i.Result.Runs));
+        var last = reopened.Last(2);
+        Assert.Equal([160, 20], last.Select(i => i.Result.Runs));
+        Assert.Equal(new DateTime(2026, 12, 25, 10, 8, 0, DateTimeKind.Utc), last[0].PlayedAtUtc);
+        Assert.Equal([120, 300, 200, 400, 250, 40, 90, 20, 160], reopened.LastRuns(50));
+
+        var classic = reopened.Career(GameMode.Classic);
+        Assert.Equal((5, 1270, 400), (classic.Innings, classic.Runs, classic.Best));
+        Assert.Equal(254, classic.Average);
+        Assert.Equal(100.0 * 1270 / classic.Balls, classic.StrikeRate);
+        var challenges = reopened.Career(GameMode.Challenges);
+        Assert.Equal((3, 2, 1, 1), (challenges.Innings, challenges.Won, challenges.ChallengesWonByKind[6], challenges.ChallengesWonByKind[2]));
+        Assert.Equal(1, reopened.WorldCupsWon);
+        Assert.Equal([(day, 2, 400)], reopened.Dailies(10));
+
+        var recording = reopened.Recording(last[0].Id)!;
+        Assert.Equal(GameMode.WorldCup, recording.Mode);
+        Assert.Equal(2, recording.Inputs.Length);
+    }
+
+    public static TheoryData<string, Action<string>> Damage() => new()
+    {
+        { "not a database", path => File.WriteAllText(path, "these are not the pages of a database, only words") },
+        { "cut short", path =>
+            {
+                using (var store = InningsStore.Open(Path.GetDirectoryName(path)!, new Log(null, false))!)
+                    for (int i = 0; i < 50; i++) store.Add(Innings(GameMode.Classic, i, seed: (ulong)i), DateTime.UtcNow);
+                SqliteConnection.ClearAllPools();
+                var bytes = File.ReadAllBytes(path);
+                File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+                File.Delete(path + "-wal");
+            } },
+        { "of a newer schema", path =>
+            {
+                using var c = new SqliteConnection($"Data Source={path};Pooling=False");
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA user_version = 99";
+                cmd.ExecuteNonQuery();
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_database_is_set_aside_under_its_own_name_and_a_fresh_one_started(string what, Action<string> damage)
+    {
+        string path = Path.Combine(dir, InningsStore.FileName);
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), """{"ZRV_TotalClassicScore":321}""");
+        damage(path);
+        using (var store = Open())
+        {
+            Assert.NotNull(store.SetAsideAs);
+            Assert.True(File.Exists(store.SetAsideAs), what);
+            Assert.Equal(0, store.Count);
+            Assert.True(store.Add(Innings(GameMode.Classic, 77), DateTime.UtcNow));
+        }
+        Assert.Single(log.Captured!, line => line.Contains("set aside as", StringComparison.Ordinal));
+        Assert.Equal("""{"ZRV_TotalClassicScore":321}""", File.ReadAllText(Path.Combine(dir, "preferences.json")));
+        using var again = Open();
+        Assert.Null(again.SetAsideAs);
+        Assert.Equal(1, again.Count);
+    }
+
+    [Fact]
+    public void A_finished_innings_of_a_session_is_kept_in_its_data_folder_and_a_replay_keeps_nothing()
+    {
+        InningsRecording played;
+        using (var h = new Harness(mode: 1, seed: 4, dataDir: dir, autoPlay: true))
+        {
+            h.Until(() => h.Session.Innings.Last is not null, 120, "the end of the innings");
+            played = h.Session.Innings.Last!;
+            Assert.Equal(played.Result, h.Session.Store!.Last(1).Single().Result);
+        }
+        using (var replay = new Zorvane.Game.Host.GameSession(new() { DataDir = dir, Replay = played, CollectOnSceneLoad = false }))
+        {
+            Assert.Null(replay.Store);
+            for (int i = 0; i <= played.EndFrame; i++) replay.Step();
+            Assert.Equal(played.Result, replay.Innings.Replayed);
+        }
+        using var store = Open();
+        Assert.Equal(1, store.Count);
+    }
+}
