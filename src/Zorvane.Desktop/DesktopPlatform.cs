@@ -34,22 +34,24 @@ public sealed class DesktopPlatform : IPlatform
     /// Hands the address to the opener as one argument, never through a shell, so nothing in
     /// the address can be read as a command. Only http and https addresses get this far.
     /// </summary>
-    public void OpenLink(Uri link)
+    public bool OpenLink(Uri link)
     {
         if (link.Scheme != Uri.UriSchemeHttp && link.Scheme != Uri.UriSchemeHttps)
         {
             Info($"link refused (only http and https are opened): {link}");
-            return;
+            return false;
         }
         var start = LinkOpener(link, OperatingSystem.IsWindows() ? DesktopOs.Windows : OperatingSystem.IsMacOS() ? DesktopOs.MacOS : DesktopOs.Linux);
         try
         {
             using var process = ChildProcess.Start(start);
             Info($"opened link {link.AbsoluteUri}");
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Warn($"could not open {link.AbsoluteUri}: {e.Message}");
+            return false;
         }
     }
 
