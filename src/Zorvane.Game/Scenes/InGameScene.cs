@@ -273,7 +273,6 @@ public static class InGameScene
         b.Create("Txt_GO_Score", 0, 0.38f, -4.2f, go).Label("", 0.34f);
         b.Create("Txt_GO_Boundaries", 0, -0.05f, -4.2f, go).Label("", 0.3f);
         var normal = b.Create("Panel_Normal", 0, 0, 0, go);
-        b.Create("Normal_Ball", -2.75f, 2.2f, -4.2f, normal).Sprite("Ball", 0.4f, 0.4f);
         b.Create("Txt_GO_Goal", 0, -0.5f, -4.2f, normal).Label("", 0.3f, Gold, wrap: 8.6f);
         b.Create("Txt_GO_Next", 0, -0.92f, -4.2f, normal).Label("", 0.3f, wrap: 8.6f);
         var winner = b.Create("Panel_WC_WIN", 0, 0, 5, go);
