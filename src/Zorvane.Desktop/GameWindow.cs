@@ -232,7 +232,8 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
         unfocused = !focused;
         redrawWanted = true;
         if (session is null) return;
-        var runtime = session.Runtime;
+        // A replay being watched is what has the focus.
+        var runtime = session.Shown;
         if (focused)
         {
             runtime.ApplicationFocus(true);
@@ -253,8 +254,9 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
             Skip();
             return;
         }
-        var runtime = session!.Runtime;
-        TakeArrivals(runtime);
+        // The session's own runtime, or a replay it shows in its place.
+        var runtime = session!.Shown;
+        TakeArrivals(session.Runtime);
         if (loop!.Done)
         {
             // Draw closes the window after the last frame; with no screenshot to take, nothing waits for it.
@@ -296,6 +298,13 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
             return;
         }
         audio?.Update();
+        // A replay started or ended with this frame: from now on that is what is shown.
+        if (session.Shown != runtime)
+        {
+            redrawWanted = true;
+            Skip();
+            return;
+        }
         if (!stepped && !loop.Done)
         {
             Skip();
@@ -349,14 +358,15 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
         if (screenCopy is not null) log.Info("graphics: software GL; frames are shown where they change, out of a back buffer that is not swapped");
         foreach (var line in earlyLog.Captured!) log.Info(line);
         DressWindow(log);
-        padKey = PadKeys(session.Runtime.Input);
+        padKey = PadKeys(session);
         if (unfocused) Focus(false);
         return true;
     }
 
     // A method of its own: a lambda in Started would make its closure on every call, taken over or not.
-    private static Action<string, bool> PadKeys(InputRouter input) => (key, down) =>
+    private static Action<string, bool> PadKeys(GameSession session) => (key, down) =>
     {
+        var input = session.Shown.Input;
         if (down) input.KeyDown(key);
         else input.KeyUp(key);
     };

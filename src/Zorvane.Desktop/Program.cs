@@ -17,15 +17,18 @@ public static class Program
     public static int Main(string[] args) => Run(args, Console.Error);
 
     /// <summary>One launch; what goes wrong is said on one line of <paramref name="errors"/>.</summary>
-    internal static int Run(IReadOnlyList<string> args, TextWriter errors)
+    internal static int Run(IReadOnlyList<string> args, TextWriter errors) => Run(args, errors, Console.Out);
+
+    /// <summary>One launch; what it prints (the help, the version, a verified replay's figures) goes to <paramref name="output"/>.</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter errors, TextWriter output)
     {
         LaunchOptions options;
         try
         {
             options = CommandLine.Parse(args);
-            if (options.Help) { Console.WriteLine(CommandLine.Usage); return Ok; }
-            if (options.Version) { Console.WriteLine($"Zorvane {Version}"); return Ok; }
-            if (options.VerifyReplay is { } verify) return VerifyReplay(verify, Console.Out, errors);
+            if (options.Help) { output.WriteLine(CommandLine.Usage); return Ok; }
+            if (options.Version) { output.WriteLine($"Zorvane {Version}"); return Ok; }
+            if (options.VerifyReplay is { } verify) return VerifyReplay(verify, output, errors);
             CheckScene(options.Scene);
             CheckWritable(options);
         }
@@ -99,6 +102,7 @@ public static class Program
             DebugLog = options.DebugLog,
             AutoPlay = options.AutoPlay,
             Replay = options.ReplayRecording,
+            WatchReplay = options.ReplayRecording is not null,
             Platform = platform,
             // The feed of --content-url, else of the settings file, else the sample content beside the program.
             ContentUrl = options.ContentUrl ?? settings.ContentUrl ?? Settings.SampleFeed(),

@@ -191,6 +191,19 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>
+    /// A frame in which no time passes and no script runs: the scene stands still, and only input
+    /// is handed out (buttons still answer), then <paramref name="duringInput"/> runs while the
+    /// frame's key releases can be read. A watcher pausing a replay steps so.
+    /// </summary>
+    public void StepFrozen(Action? duringInput = null)
+    {
+        while (posted.TryDequeue(out var work)) work();
+        Input.Process();
+        duringInput?.Invoke();
+        Input.EndFrame();
+    }
+
+    /// <summary>
     /// Destroys an object and its children. From this call on they take no touches, messages,
     /// frames, sequences or tweens; they leave the object lists at the end of the frame.
     /// </summary>

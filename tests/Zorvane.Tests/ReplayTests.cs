@@ -107,3 +107,64 @@ public class ReplayTests
         Inputs = inputs, EndFrame = r.EndFrame, Result = result,
     };
 }
+
+public class WatchedReplayTests
+{
+    private static GameSession Watch(InningsRecording recording) =>
+        new(new SessionOptions { Replay = recording, WatchReplay = true, CollectOnSceneLoad = false });
+
+    [Fact]
+    public void A_watched_replay_pauses_runs_faster_and_skips_to_the_recorded_result_and_its_back_button_ends_it()
+    {
+        var recording = ReplayTests.PlayOne(GameMode.Challenges, 1, interrupt: false);
+        using var session = Watch(recording);
+        var watch = session.Watch!;
+        var controls = session.Runtime.Require(Zorvane.Game.Screens.ReplayControls.Name);
+        Assert.Equal("REPLAY", session.Runtime.Require("Txt_Replay_Badge").Require<TextLabel>().Committed);
+
+        for (int i = 0; i < 30; i++) session.Step();
+        Assert.Equal(30, session.Innings.Frame);
+        controls.SendMessage(nameof(Zorvane.Game.Screens.ReplayControls.TogglePause));
+        for (int i = 0; i < 100; i++) session.Step();
+        Assert.Equal(30, session.Innings.Frame);
+        // Paused, the replay still takes its controls' keys.
+        session.Runtime.Input.KeyDown("P");
+        session.Runtime.Input.KeyUp("P");
+        session.Step();
+        Assert.False(watch.Paused);
+
+        controls.SendMessage(nameof(Zorvane.Game.Screens.ReplayControls.NextSpeed));
+        controls.SendMessage(nameof(Zorvane.Game.Screens.ReplayControls.NextSpeed));
+        Assert.Equal(4, watch.Speed);
+        int before = session.Innings.Frame;
+        for (int i = 0; i < 10; i++) session.Step();
+        Assert.Equal(before + 40, session.Innings.Frame);
+
+        controls.SendMessage(nameof(Zorvane.Game.Screens.ReplayControls.Skip));
+        for (int i = 0; i < 10 && session.Innings.Replayed is null; i++) session.Step();
+        Assert.Equal(recording.Result, session.Innings.Replayed);
+        Assert.Equal(recording.EndFrame, session.Innings.ReplayedEndFrame);
+
+        // The watcher's own taps never reach the innings, and nothing of it is kept.
+        Assert.Null(session.Store);
+        Assert.Equal(0, session.Runtime.Prefs.GetInt("ZRV_TotalChallWon"));
+        controls.SendMessage(nameof(Zorvane.Game.Screens.ReplayControls.Back));
+        Assert.True(session.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void The_watchers_taps_do_not_reach_the_replayed_innings()
+    {
+        var recording = ReplayTests.PlayOne(GameMode.Classic, 2, interrupt: false);
+        using var session = Watch(recording);
+        var game = session.Runtime.Require("UICamera").Require<Zorvane.Game.Match.Game>();
+        for (int frame = 0; session.Innings.Replayed is null && frame < recording.EndFrame + 10; frame++)
+        {
+            // Taps on every block and the pause button, every frame of the innings.
+            if (frame % 7 == 0) game.PlayShot(1 + frame % 4);
+            if (frame % 97 == 0) game.Pause();
+            session.Step();
+        }
+        Assert.Equal(recording.Result, session.Innings.Replayed);
+    }
+}

@@ -565,3 +565,25 @@ public class CommandLineExitTests
         return file;
     }
 }
+
+public class WindowReplayTests
+{
+    [WindowFact]
+    public void An_innings_played_in_the_window_is_recorded_as_headless_plays_it_and_verifies_headless()
+    {
+        WindowTests.RequireDisplay();
+        using var dir = new TempFolder();
+        string[] innings = ["--scene", "04_InGameScreen", "--mode", "2", "--seed", "1", "--autoplay", "--frames", "2400"];
+
+        var window = GameProcess.Run([.. innings, "--data-dir", dir.File("window"), "--record", dir.File("window.zrv")]);
+        Assert.True(window.ExitCode == 0, $"exit {window.ExitCode}: {window.StandardError}");
+        var headless = GameProcess.Run([.. innings, "--headless", "--data-dir", dir.File("headless"), "--record", dir.File("headless.zrv")]);
+        Assert.True(headless.ExitCode == 0, $"exit {headless.ExitCode}: {headless.StandardError}");
+        // The same seed and the same frames give the same innings: the same inputs at the same frames, the same result.
+        Assert.Equal(File.ReadAllBytes(dir.File("headless.zrv")), File.ReadAllBytes(dir.File("window.zrv")));
+
+        var verify = GameProcess.Run(["--verify-replay", dir.File("window.zrv")]);
+        Assert.True(verify.ExitCode == 0, $"exit {verify.ExitCode}: {verify.StandardOutput} {verify.StandardError}");
+        Assert.Matches(@"^replay: runs=\d+ balls=\d+ fours=\d+ sixes=\d+ matches=true\s*$", verify.StandardOutput);
+    }
+}

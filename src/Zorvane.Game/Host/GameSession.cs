@@ -35,7 +35,17 @@ public sealed class GameSession : IDisposable
         Runtime.AddService(GameConstants);
         Challenges = new Challenges(Innings.Random);
         Runtime.AddService(Challenges);
-        if (options.Replay is { } replay) options = ReplayOf(replay, options);
+        Runtime.AddService(Theatre);
+        collectOnSceneLoad = options.CollectOnSceneLoad;
+        if (options.Replay is { } replay)
+        {
+            if (options.WatchReplay)
+            {
+                Watch = new ReplayWatch();
+                Runtime.AddService(Watch);
+            }
+            options = ReplayOf(replay, options);
+        }
         Runtime.AddService(new Content.ContentFeed(options.ContentUrl, options.ContentLimits, options.Seed));
         Runtime.AddService<IGameServicesPlatform>(new LocalGameServices(Runtime));
         Runtime.AddService(PlayerSettings.Load(options.DataDir, Runtime.Log));
@@ -67,6 +77,7 @@ public sealed class GameSession : IDisposable
     }
 
     public Runtime Runtime { get; }
+    private readonly bool collectOnSceneLoad;
 
     /// <summary>The innings of this launch: the match's random stream and the recordings.</summary>
     public InningsRecorder Innings { get; }
@@ -137,7 +148,62 @@ public sealed class GameSession : IDisposable
             Runtime.Find(ShareNotice.Name)?.Get<ShareNotice>()?.Show("INNINGS RECORD DAMAGED", "set aside, and a fresh one started");
     }
 
-    public void Step(float seconds = FixedStep) => Runtime.Step(seconds);
+    /// <summary>
+    /// One frame of the host. A watched replay runs by its <see cref="ReplayWatch"/>: paused (input
+    /// only), at its speed, or skipping to its result; the innings always moves in fixed steps.
+    /// </summary>
+    public void Step(float seconds = FixedStep)
+    {
+        if (Watching is { } watching)
+        {
+            watching.Step();
+            if (watching.Runtime.QuitRequested) StopWatching();
+            return;
+        }
+        if (Watch is not { } watch)
+        {
+            Runtime.Step(seconds);
+            if (Theatre.Take() is { } replay) StartWatching(replay);
+            return;
+        }
+        if (watch.Paused && !watch.Skipping)
+        {
+            Runtime.StepFrozen(watch.WhilePaused);
+            return;
+        }
+        int frames = watch.Skipping && Innings.IsPlaying ? ReplayWatch.SkipFramesPerStep : watch.Speed;
+        for (int i = 0; i < frames && !Runtime.QuitRequested; i++)
+        {
+            Runtime.Step(FixedStep);
+            if (watch.Skipping && !Innings.IsPlaying) break;
+        }
+        if (!Innings.IsPlaying) watch.Skipping = false;
+    }
+
+    /// <summary>Where this session's screens ask for a replay to watch.</summary>
+    public ReplayTheatre Theatre { get; } = new();
+
+    /// <summary>The replay this session shows in its place, while one is watched; this session stands still meanwhile.</summary>
+    public GameSession? Watching { get; private set; }
+
+    /// <summary>The runtime the host shows and feeds input to: the watched replay's, or this session's own.</summary>
+    public Runtime Shown => Watching?.Runtime ?? Runtime;
+
+    private void StartWatching(InningsRecording replay)
+    {
+        // Silent: the sound device plays this session's scene.
+        Watching = new GameSession(new SessionOptions { Replay = replay, WatchReplay = true, CollectOnSceneLoad = collectOnSceneLoad });
+        Runtime.Log.Info($"replays: watching a {replay.Mode} innings of {replay.Result.Runs} runs");
+    }
+
+    private void StopWatching()
+    {
+        Watching?.Dispose();
+        Watching = null;
+    }
+
+    /// <summary>How a replay being watched runs; null for a session that plays, or only verifies.</summary>
+    public ReplayWatch? Watch { get; }
 
     /// <summary>Runs whole frames at the fixed step for at least <paramref name="seconds"/>.</summary>
     public void Run(float seconds)
@@ -150,6 +216,7 @@ public sealed class GameSession : IDisposable
     {
         // The check writes in the data folder; once the session is gone nothing may touch it.
         if (analytics is { } a) SpinWait.SpinUntil(() => a.Checked.IsCompleted, TimeSpan.FromSeconds(5));
+        Watching?.Dispose();
         Runtime.Dispose();
         Store?.Dispose();
         Ads.Dispose();

@@ -28,6 +28,8 @@ public sealed class SessionOptions
     /// only its inputs reach the match, and nothing of the session is stored.
     /// </summary>
     public Replays.InningsRecording? Replay { get; init; }
+    /// <summary>The replay is watched: with its badge and controls (pause, speed, skip, back), stepped at the watcher's pace.</summary>
+    public bool WatchReplay { get; init; }
     /// <summary>See <see cref="RuntimeOptions.CollectOnSceneLoad"/>: off for a session that runs beside others in one process.</summary>
     public bool CollectOnSceneLoad { get; init; } = true;
 }

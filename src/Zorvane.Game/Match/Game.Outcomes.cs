@@ -37,7 +37,7 @@ public sealed partial class Game
         txt_F_3 = ClosingLine(praised: totalRuns > 19);
         Require("Btn_Restart").LocalPosition = V(0, 0, 10);
         GameConstants.TotalClassicScore = Math.Max(GameConstants.TotalClassicScore, totalRuns);
-        GameServices.ReportScore(Runtime, GameConstants.TotalClassicScore, GPGSIds.leaderboard_classic);
+        if (Innings.Replay is null) GameServices.ReportScore(Runtime, GameConstants.TotalClassicScore, GPGSIds.leaderboard_classic);
     }
 
     /// <summary>
@@ -94,7 +94,7 @@ public sealed partial class Game
         txt_F_3 = Praising();
         GameConstants.ChallScore += 100;
         GameConstants.TotalChallWon += 1;
-        GameServices.ReportScore(Runtime, GameConstants.ChallScore, GPGSIds.leaderboard_challenges);
+        if (Innings.Replay is null) GameServices.ReportScore(Runtime, GameConstants.ChallScore, GPGSIds.leaderboard_challenges);
         ShowGameOverScreen(1);
     }
 
@@ -188,6 +188,8 @@ public sealed partial class Game
         Runtime.Input.Focus.ToFirstChoice();
         // A ball in flight at the end has landed by now: the result is settled.
         Innings.Finish(GameConstants.currMode);
+        // A replay unlocks nothing and shows no advert.
+        if (Innings.Replay is not null) yield break;
         CheckForAch();
         yield return Wait.ForSeconds(0.2f);
         HandlePanelShowingAdsPanel();

@@ -261,6 +261,12 @@ public sealed partial class Game : GameScript, IBackKeyHandler
     /// </summary>
     public void HandleBackKey()
     {
+        // A replay is watched, not played: the back key ends it.
+        if (Innings.Replay is not null)
+        {
+            Runtime.Quit();
+            return;
+        }
         if (GameConstants.IsGameStarted)
         {
             Log.Debug($"Entered here in Pause");
@@ -283,6 +289,14 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         SceneChange(SceneNames.ModeSelect);
     }
 
+    /// <summary>The player's innings to watch or save; back from there is the hub.</summary>
+    public void ShowReplays()
+    {
+        Challenges.ResetChallenges();
+        GameConstants.lastScreenName = SceneNames.InGame;
+        SceneChange(SceneNames.Replays);
+    }
+
     public void ShowWOF()
     {
         Challenges.ResetChallenges();
@@ -291,6 +305,12 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     public void SceneChange(string sName)
     {
+        // A replay leads nowhere: any way out of its match ends the replay.
+        if (Innings.Replay is not null)
+        {
+            Runtime.Quit();
+            return;
+        }
         Time.TimeScale = 1;
         LeaveMatch();
         // The match no longer runs, so nothing (a focus loss, the back key) pauses it on its way out.

@@ -17,6 +17,9 @@ public sealed class InningsStore : IDisposable
 {
     public const string FileName = "innings.db";
 
+    /// <summary>The log line of an innings kept begins so, and goes on with the hex of its recording's SHA-256 (what the kill campaign checks).</summary>
+    public const string KeptLine = "innings: kept ";
+
     /// <summary>The schema, one step a version; a database at version n has had steps 1 to n. Never edit a step: add one.</summary>
     private static readonly ImmutableArray<string> Migrations =
     [
@@ -180,7 +183,8 @@ public sealed class InningsStore : IDisposable
                 VALUES ($hash, $at, $mode, $daily, $seed, $build, $runs, $balls, $fours, $sixes, $wickets, $won, $kind, $goal, $stage, $opponent, $target, $recording)
                 """;
             var p = insert.Parameters;
-            p.AddWithValue("$hash", System.Security.Cryptography.SHA256.HashData(bytes));
+            byte[] hash = System.Security.Cryptography.SHA256.HashData(bytes);
+            p.AddWithValue("$hash", hash);
             p.AddWithValue("$at", playedAtUtc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             p.AddWithValue("$mode", (int)recording.Mode);
             p.AddWithValue("$daily", recording.DailyDate is { } day ? day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : DBNull.Value);
@@ -202,6 +206,7 @@ public sealed class InningsStore : IDisposable
             p.AddWithValue("$recording", bytes);
             insert.ExecuteNonQuery();
             transaction.Commit();
+            log.Info($"{KeptLine}{Convert.ToHexStringLower(hash)} ({recording.Mode}, {r.Runs} runs)");
             return true;
         }
         catch (SqliteException e)

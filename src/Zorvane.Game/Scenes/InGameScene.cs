@@ -108,6 +108,8 @@ public static class InGameScene
             pu.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
         }
 
+        if (Replays.ReplayWatch.Of(b.Runtime) is not null) ReplayOverlay(b);
+
         b.Create("Btn_Pause", 8.2f, 3.0f, -1.5f).Sprite("Button_Round", 0.95f, 0.95f, Rgba.FromHex(0x23406E))
             .Button(Controller, nameof(Game.Pause), 0.95f, 0.95f);
         b.Create("Icon_Pause", 8.2f, 3.0f, -1.6f).Sprite("Icon_Pause", 0.5f, 0.5f);
@@ -325,7 +327,35 @@ public static class InGameScene
             .Button(Controller, nameof(Game.ShowWOF), 1.05f, 1.05f);
         b.Create("Btn_WOF_Icon", 0, 0, -0.05f, fame).Sprite("Icon_Trophy", 0.6f, 0.6f);
         b.Create("Btn_WOF_Caption", 0, -0.72f, -0.05f, fame).Label("WALL OF FAME", 0.2f);
+        // In the other top corner: the innings played, to watch again.
+        var replays = b.Create("Btn_Replays", -3.75f, 2.95f, -4.2f, panel).Sprite("Button_Round", 1.05f, 1.05f, Rgba.FromHex(0x23406E))
+            .Button(Controller, nameof(Game.ShowReplays), 1.05f, 1.05f);
+        b.Create("Btn_Replays_Icon", 0, 0, -0.05f, replays).Sprite("Icon_Play", 0.55f, 0.55f);
+        b.Create("Btn_Replays_Caption", 0, -0.72f, -0.05f, replays).Label("REPLAYS", 0.2f);
         return panel;
+    }
+
+    /// <summary>A watched replay's badge, and its controls in the middle of the top strip, which a replay shows no banner over.</summary>
+    private static void ReplayOverlay(SceneBuilder b)
+    {
+        var controls = b.Create(ReplayControls.Name, 0, 0, -1.5f);
+        controls.Add(new ReplayControls());
+        b.Create("Replay_Badge", -7.55f, 2.95f, -1.5f).Sprite("Button", 1.9f, 0.6f, Rgba.FromHex(0xC0392B));
+        b.Create("Txt_Replay_Badge", -7.55f, 2.95f, -1.6f).Label("REPLAY", 0.34f);
+        (string Name, string Caption, string Method, float X)[] buttons =
+        [
+            ("Pause", "PAUSE", nameof(ReplayControls.TogglePause), -2.4f),
+            ("Speed", "×1", nameof(ReplayControls.NextSpeed), -0.8f),
+            ("Skip", "SKIP", nameof(ReplayControls.Skip), 0.8f),
+            ("Back", "BACK", nameof(ReplayControls.Back), 2.4f),
+        ];
+        foreach (var (name, caption, method, x) in buttons)
+        {
+            b.Create("Btn_Replay_" + name, x, 4.35f, -1.5f).Sprite("Button", 1.4f, 0.62f, Rgba.FromHex(0x23406E))
+                .Button(ReplayControls.Name, method, 1.4f, 0.62f);
+            b.Create("Txt_Replay_" + name, x, 4.35f, -1.6f).Label(caption, 0.28f);
+        }
+        b.Runtime.Require("Txt_Keys").Require<TextLabel>().Set("replay  ·  P pauses  ·  F changes the speed  ·  S skips to the result  ·  esc goes back");
     }
 
     private static void Cards(SceneBuilder b)

@@ -11,6 +11,7 @@ public static class SceneNames
     public const string WallOfFame = "06_WOFScreen";
     public const string Videos = "07_VaelVideos";
     public const string Loading = "08_LoadingScreen";
+    public const string Replays = "10_Replays";
     /// <summary>The plug-in bridge's demo; no screen of the game leads there.</summary>
     public const string PluginDemo = "09_PluginDemo";
 }

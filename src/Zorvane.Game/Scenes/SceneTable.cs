@@ -16,5 +16,6 @@ public static class SceneTable
         runtime.RegisterScene(SceneNames.WallOfFame, WallOfFameScene.Build);
         runtime.RegisterScene(SceneNames.Videos, VideosScene.Build);
         runtime.RegisterScene(SceneNames.PluginDemo, PluginDemoScene.Build);
+        runtime.RegisterScene(SceneNames.Replays, ReplaysScene.Build);
     }
 }

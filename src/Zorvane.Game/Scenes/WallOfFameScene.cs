@@ -46,6 +46,8 @@ public static class WallOfFameScene
         }
 
         Career(b, Panel(b, 1, withBack: true));
+        var mine = WOFScreen.PanelHidden;
+        b.Create(MyCareerPanel.Name, mine.X, mine.Y, mine.Z).Script(new MyCareerPanel());
         RecordsPanel(b, Panel(b, 2, withBack: true));
         Centuries(b, Panel(b, 3, withBack: true));
         // The quotes and video tabs leave the screen; their panels are only ever moved out of view.
@@ -73,7 +75,18 @@ public static class WallOfFameScene
     {
         b.Create("Career_Hero", -6.3f, -1.35f, -0.1f, panel).Sprite("Tavr_Stance", 3.1f, 4.65f);
         b.Create("Txt_Career_Name", -6.3f, 1.75f, -0.1f, panel).Label(FullName, 0.5f, Gold);
-        b.Create("Txt_Career_Role", 2.5f, 1.9f, -0.1f, panel).Label(Role, 0.3f, Faint);
+        b.Create("Txt_Career_Role", 1.0f, 1.9f, -0.1f, panel).Label(Role, 0.3f, Faint);
+        // The player's own career and innings, beside Tavrin's.
+        (string Name, string Caption, string Target, string Method, float X)[] own =
+        [
+            ("Btn_MyCareer", "MY CAREER", MyCareerPanel.Name, nameof(MyCareerPanel.ShowMine), 5.45f),
+            ("Btn_Replays", "REPLAYS", Controller, nameof(WOFScreen.ShowReplays), 7.35f),
+        ];
+        foreach (var (name, caption, target, method, x) in own)
+        {
+            var button = b.Create(name, x, 1.95f, -0.2f, panel).Sprite("Button", 1.8f, 0.55f, TabColour).Button(target, method, 1.8f, 0.55f);
+            b.Create(name + "_Caption", 0, 0, -0.05f, button).Label(caption, 0.26f);
+        }
 
         float[] columns = [-2.5f, -0.4f, 1.5f, 3.35f, 4.95f, 6.15f, 7.4f];
         for (int c = 0; c < columns.Length; c++)

@@ -46,6 +46,9 @@ public sealed class WOFScreen : GameScript, IBackKeyHandler
         else if (input.WasReleased("Right")) HandleCenturyBtns(2);
     }
 
+    /// <summary>The player's innings to watch or save.</summary>
+    public void ShowReplays() => Runtime.LoadScene(SceneNames.Replays);
+
     public void HandleBtns(int btnNo)
     {
         // A button bound without its number would hide every panel and show none.

@@ -9,7 +9,8 @@ namespace Zorvane.Reliability.CrashSave;
 /// write of the preferences; then it is started again on what it left, and the World Cup goes on
 /// from there, career after career in parallel. After every kill the store must be readable, not
 /// back at its defaults, and in a state some run of the game passes through, no earlier than
-/// the state the run started from.
+/// the state the run started from; every innings kept before the kill must still be in the innings
+/// database, once, and the database must open and pass its integrity check.
 /// </summary>
 internal sealed class CrashSaveCampaign(int seed, int kills, string outDir)
 {

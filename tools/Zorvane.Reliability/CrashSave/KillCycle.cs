@@ -44,10 +44,25 @@ internal sealed record KillCycle(DataSnapshot Before, int? KillAfter, TimeSpan K
     public (Problem? Problem, bool Killed) Run(string data)
     {
         var before = StoredState.Read(data);
+        var inningsBefore = StoredInnings.Read(data);
         var run = GameProcess.Run([.. Arguments, "--data-dir", data], Timeout, environment: Environment, killAfter: KillAfter is null ? KillAt : null);
         if (run.TimedOut || (run.ExitCode != 0 && !run.Killed)) return (new Problem("the run: " + run.Describe()), run.Killed);
         if (run.ErrorLines.FirstOrDefault() is { } line) return (new Problem("the run logged: " + line), run.Killed);
-        return (Judge(before, data), run.Killed);
+        return (InningsLost(inningsBefore, data) ?? Judge(before, data), run.Killed);
+    }
+
+    /// <summary>
+    /// Every innings kept before the kill is still there, once: those the database held when the
+    /// run started, and those the run's log says it kept. The database itself must read and check clean.
+    /// </summary>
+    public static Problem? InningsLost(StoredInnings before, string data)
+    {
+        var after = StoredInnings.Read(data);
+        if (after.Problem is { } problem) return new Problem("after the kill: " + problem);
+        var kept = before.Hashes.Concat(StoredInnings.KeptBy(Path.Combine(data, "zorvane.log")));
+        return kept.FirstOrDefault(h => !after.Hashes.Contains(h)) is { } lost
+            ? new Problem($"after the kill: innings {lost[..12]}, kept before it, is not in {Zorvane.Game.Replays.InningsStore.FileName}")
+            : null;
     }
 
     /// <summary>What the stored state in <paramref name="data"/> says after the kill, and what the game says when it starts on it.</summary>

@@ -13,14 +13,16 @@ internal sealed record Mutant(int Index, Dictionary<string, byte[]> Original, Di
     {
         var original = corpus[random.Next(corpus.Count)];
         var files = original.ToDictionary(kv => kv.Key, kv => (byte[]?)kv.Value, StringComparer.Ordinal);
-        string store = random.NextDouble() < 0.6 ? SaveCorpus.Preferences : SaveCorpus.GameServices;
+        double which = random.NextDouble();
+        string store = which < 0.5 ? SaveCorpus.Preferences : which < 0.8 || !original.ContainsKey(SaveCorpus.Innings) ? SaveCorpus.GameServices : SaveCorpus.Innings;
         string backup = store + ".bak";
         double roll = random.NextDouble();
         var damaged = !original.ContainsKey(backup) || roll < 0.45 ? new[] { store } : roll < 0.65 ? [backup] : [store, backup];
         var what = new List<string>();
         foreach (var file in damaged)
         {
-            var (name, apply) = Mutations.All[random.Next(Mutations.All.Length)];
+            var ways = file == SaveCorpus.Innings ? Mutations.Binary : Mutations.All;
+            var (name, apply) = ways[random.Next(ways.Length)];
             var (change, bytes) = apply(original[file], random);
             files[file] = bytes;
             what.Add($"{file}: {name}, {change}");

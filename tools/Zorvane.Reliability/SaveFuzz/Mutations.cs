@@ -7,7 +7,7 @@ namespace Zorvane.Reliability.SaveFuzz;
 /// <summary>
 /// The ways a save file is damaged: truncated, bits flipped, a value of the wrong type, huge and
 /// negative numbers, a value nested deep, bytes that are not UTF-8, an empty file, a folder in its
-/// place, and a file grown past what the game ever writes.
+/// place, and a file grown past what the game ever writes; a binary file only in its bytes.
 /// </summary>
 internal static class Mutations
 {
@@ -31,6 +31,27 @@ internal static class Mutations
         ("folder in its place", (_, _) => ("replaced by a folder", null)),
         ("oversized", Oversize),
     ];
+
+    /// <summary>The ways of damaging a file that is no text (the innings database): bytes, not values.</summary>
+    public static readonly (string Name, Mutation Apply)[] Binary =
+    [
+        ("truncation", Truncate),
+        ("bit flips", FlipBits),
+        ("page overwritten", OverwritePage),
+        ("empty file", (_, _) => ("emptied", [])),
+        ("folder in its place", (_, _) => ("replaced by a folder", null)),
+    ];
+
+    /// <summary>One 4 KiB page of the file (the header's included) filled with noise, as a torn write would leave it.</summary>
+    private static (string, byte[]?) OverwritePage(byte[] original, Random random)
+    {
+        var bytes = (byte[])original.Clone();
+        const int Page = 4096;
+        int page = random.Next(Math.Max(1, bytes.Length / Page));
+        var noise = bytes.AsSpan(page * Page, Math.Min(Page, bytes.Length - page * Page));
+        random.NextBytes(noise);
+        return (Invariant($"page {page} overwritten with noise"), bytes);
+    }
 
     private static (string, byte[]?) Truncate(byte[] original, Random random)
     {

@@ -5,13 +5,14 @@ namespace Zorvane.Reliability.SaveFuzz;
 /// <summary>
 /// Real save files to damage: the built game plays (the bot, headless) a Classic match, a
 /// challenge and part of a World Cup, and its data folder then holds the preferences and the
-/// game-services profile, each with the backup copy its last write kept. Each variant stops the
+/// game-services profile, each with the backup copy its last write kept, and the database of the
+/// innings played (closed, so all of it is in the one file). Each variant stops the
 /// World Cup at another stage.
 /// </summary>
 internal static class SaveCorpus
 {
-    public const string Preferences = "preferences.json", GameServices = "gameservices.json";
-    public static readonly string[] Files = [Preferences, Preferences + ".bak", GameServices, GameServices + ".bak"];
+    public const string Preferences = "preferences.json", GameServices = "gameservices.json", Innings = Zorvane.Game.Replays.InningsStore.FileName;
+    public static readonly string[] Files = [Preferences, Preferences + ".bak", GameServices, GameServices + ".bak", Innings];
 
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 

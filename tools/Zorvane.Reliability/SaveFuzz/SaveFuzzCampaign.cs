@@ -8,7 +8,8 @@ namespace Zorvane.Reliability.SaveFuzz;
 /// Save-file fuzzing: the built game started, headless, on mutants of real save files. Each
 /// mutant's game plays a World Cup match from the hub (so the store is read, checked and written
 /// again), then a second start reads what the first left. A failure is a crash, a hang, or
-/// progress lost when one of the two copies of a store was intact. A failure is shrunk to the
+/// progress lost when one of the two copies of a store was intact. A damaged innings database
+/// must be set aside for a fresh one without harm to the rest. A failure is shrunk to the
 /// fewest damaged files and bytes that still fail the same way and written as the data folder.
 /// </summary>
 internal sealed class SaveFuzzCampaign(int seed, int mutants, string outDir)

@@ -1,0 +1,38 @@
+using Zorvane.Engine;
+using Zorvane.Game.Screens;
+
+namespace Zorvane.Game.Scenes;
+
+/// <summary>
+/// The replays: the best innings of each mode and the last twenty, each to watch or to save to a
+/// file. The rows are laid out by <see cref="ReplaysScreen"/> from the innings store.
+/// </summary>
+public static class ReplaysScene
+{
+    public const string Controller = "UICamera";
+    private static readonly Rgba Gold = Rgba.FromHex(0xF6D77A), ButtonColour = Rgba.FromHex(0x23406E);
+
+    public static void Build(SceneBuilder b)
+    {
+        b.Create("BG", 0, 0, 1.9f).Sprite("BG_Ground", 17.8f, 10f, new Rgba(0.4f, 0.42f, 0.5f));
+        b.Create("Replays_Back", 0, -0.3f, 1f).Sprite("Panel", 17.2f, 8.9f);
+        b.Create("Txt_Replays_Title", -5.6f, 4.4f, -1f).Label("REPLAYS", 0.42f, Gold);
+        var back = b.Create("Btn_Replays_Back", -8.25f, 4.4f, -1f).Sprite("Button_Round", 0.95f, 0.95f, ButtonColour)
+            .Button(Controller, nameof(ReplaysScreen.HandleBackKey), 0.95f, 0.95f);
+        b.Create("Btn_Replays_Back_Icon", 0, 0, -0.05f, back).Sprite("Icon_Home", 0.5f, 0.5f);
+        b.Create("Txt_Replays_Note", 0, -4.5f, -1f).Label("", 0.26f, new Rgba(1, 1, 1, 0.8f));
+        b.Create(Controller).Script(new ReplaysScreen());
+    }
+
+    /// <summary>One row: what the innings was, and its two buttons sending the row's number.</summary>
+    public static void Row(SceneBuilder b, int row, float y, string heading, string text)
+    {
+        b.Create($"Txt_Replay_Row_{row}_Heading", -8.0f, y, -1f).Label(heading, 0.24f, Gold, TextAlign.Left);
+        b.Create($"Txt_Replay_Row_{row}", -5.6f, y, -1f).Label(text, 0.24f, align: TextAlign.Left);
+        foreach (var (name, caption, method, x) in new[] { ("Watch", "WATCH", nameof(ReplaysScreen.Watch), 6.2f), ("Save", "SAVE", nameof(ReplaysScreen.Save), 7.75f) })
+        {
+            b.Create($"Btn_Replay_{name}_{row}", x, y, -1f).Sprite("Button", 1.4f, 0.3f, ButtonColour).Button(Controller, method, 1.4f, 0.3f, row);
+            b.Create($"Txt_Replay_{name}_{row}", x, y, -1.1f).Label(caption, 0.2f);
+        }
+    }
+}

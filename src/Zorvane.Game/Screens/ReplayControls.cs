@@ -1,0 +1,62 @@
+using Zorvane.Engine;
+using Zorvane.Game.Replays;
+
+namespace Zorvane.Game.Screens;
+
+/// <summary>
+/// The controls of a watched replay, over its match: pause (P), ×1/×2/×4 (F), skip to the result
+/// (S), back (Escape, or the button). They change how the session steps the replay, never the innings.
+/// </summary>
+public sealed class ReplayControls : GameScript
+{
+    public const string Name = "Replay_Controls";
+
+    private ReplayWatch watch = null!;
+
+    protected override void Awake()
+    {
+        watch = ReplayWatch.Of(Runtime) ?? throw new SceneContractException("replay controls in a session that watches no replay");
+        // Paused, the replay runs no script: its keys are read here while its input is handed out.
+        watch.WhilePaused = ReadKeys;
+    }
+
+    protected override void Update() => ReadKeys();
+
+    private void ReadKeys()
+    {
+        var input = Runtime.Input;
+        if (input.WasReleased("P")) TogglePause();
+        if (input.WasReleased("F")) NextSpeed();
+        if (input.WasReleased("S")) Skip();
+        // Escape is the match's own back key while the replay runs; paused, it is read here.
+        if (watch.Paused && input.BackReleased) Back();
+    }
+
+    public void TogglePause()
+    {
+        watch.Paused = !watch.Paused;
+        Show();
+    }
+
+    public void NextSpeed()
+    {
+        watch.NextSpeed();
+        Show();
+    }
+
+    public void Skip()
+    {
+        watch.Skipping = true;
+        watch.Paused = false;
+        Show();
+    }
+
+    /// <summary>The watcher is done: the replay ends, and the game goes back to where it was opened from.</summary>
+    public void Back() => Runtime.Quit();
+
+    private void Show()
+    {
+        Find("Txt_Replay_Pause")?.Get<TextLabel>()?.Set(watch.Paused ? "PLAY" : "PAUSE");
+        Find("Txt_Replay_Speed")?.Get<TextLabel>()?.Set("×" + watch.Speed);
+    }
+}
