@@ -317,11 +317,11 @@ public static class InGameScene
             b.Create(btn.Name + "_Icon", 0, 0, -0.05f, o).Sprite(btn.Icon, 0.75f, 0.75f);
             b.Create(btn.Name + "_Caption", 0, -1.05f, -0.05f, o).Label(btn.Caption, 0.3f);
         }
-        // The settings sit in the other top corner, for a paused match as for a finished one.
-        var settings = b.Create("Btn_Settings", -3.75f, 2.95f, -4.2f, panel).Sprite("Button_Round", 1.05f, 1.05f, Rgba.FromHex(0x23406E))
-            .Button(SettingsPanel.Name, nameof(SettingsPanel.Open), 1.05f, 1.05f);
-        b.Create("Btn_Settings_Icon", 0, 0, -0.05f, settings).Sprite("Icon_Settings", 0.6f, 0.6f);
-        b.Create("Btn_Settings_Caption", 0, -0.72f, -0.05f, settings).Label("SETTINGS", 0.2f);
+        // The settings sit under the way to the records, for a paused match as for a finished one.
+        var settings = b.Create("Btn_Settings", 3.95f, 1.75f, -4.2f, panel).Sprite("Button_Round", 0.8f, 0.8f, Rgba.FromHex(0x23406E))
+            .Button(SettingsPanel.Name, nameof(SettingsPanel.Open), 0.8f, 0.8f);
+        b.Create("Btn_Settings_Icon", 0, 0, -0.05f, settings).Sprite("Icon_Settings", 0.46f, 0.46f);
+        b.Create("Btn_Settings_Caption", 0, -0.57f, -0.05f, settings).Label("SETTINGS", 0.18f);
         // The way to Tavrin's records sits in the panel's top corner, apart from the three that go on playing.
         var fame = b.Create("Btn_WOF", 3.75f, 2.95f, -4.2f, panel).Sprite("Button_Round", 1.05f, 1.05f, Rgba.FromHex(0x23406E))
             .Button(Controller, nameof(Game.ShowWOF), 1.05f, 1.05f);
