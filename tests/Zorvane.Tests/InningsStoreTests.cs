@@ -116,6 +116,17 @@ public sealed class InningsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_session_on_a_damaged_database_says_so_in_a_notice_and_keeps_its_innings_in_a_fresh_one()
+    {
+        using var h = new Harness(mode: 2, seed: 3, autoPlay: true,
+            prepare: data => File.WriteAllText(Path.Combine(data, InningsStore.FileName), "no pages here"));
+        Assert.Contains("INNINGS RECORD DAMAGED", h.Runtime.Require(Zorvane.Game.Services.ShareNotice.Name).Require<Zorvane.Game.Services.ShareNotice>().Text);
+        Assert.Single(Directory.GetFiles(h.DataDir, InningsStore.FileName + ".broken-*"));
+        h.Until(() => h.Session.Innings.Last is not null, 60, "the challenge's end");
+        Assert.Equal(1, h.Session.Store!.Count);
+    }
+
+    [Fact]
     public void A_finished_innings_of_a_session_is_kept_in_its_data_folder_and_a_replay_keeps_nothing()
     {
         InningsRecording played;

@@ -80,6 +80,25 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Every_match_of_a_World_Cup_played_from_the_hub_replays_to_its_result_with_its_stage_opponent_and_target()
+    {
+        using var session = new GameSession(new SessionOptions
+        {
+            Seed = 11, Mode = 3, AutoPlay = true, AdSettings = AdSettings.NoFill, CollectOnSceneLoad = false,
+        });
+        var recordings = new List<InningsRecording>();
+        session.Innings.Finished += recordings.Add;
+        for (int frame = 0; frame < 60 * 60 * 30 && session.GameConstants.TotalWCWon == 0; frame++) session.Step();
+        Assert.Equal(1, session.GameConstants.TotalWCWon);
+        Assert.Equal(Enumerable.Range(1, 9), recordings.Select(r => r.Draw.Stage));
+        foreach (var recording in recordings)
+        {
+            var verdict = ReplayVerifier.Verify(recording);
+            Assert.True(verdict.Matches, $"match {recording.Draw.Stage}: {verdict.Reason}");
+        }
+    }
+
+    [Fact]
     public void A_recording_with_one_input_a_frame_late_or_a_result_changed_is_caught()
     {
         var recording = PlayOne(GameMode.Classic, 3, interrupt: false);
@@ -166,5 +185,71 @@ public class WatchedReplayTests
             session.Step();
         }
         Assert.Equal(recording.Result, session.Innings.Replayed);
+    }
+}
+
+public class DailyChallengeTests
+{
+    [Fact]
+    public void The_daily_card_plays_a_Classic_innings_on_the_days_seed_for_every_player_and_the_hub_ends_it()
+    {
+        var seeds = new List<ulong>();
+        foreach (int playerSeed in new[] { 3, 77 })
+        {
+            using var h = new Harness(scene: "03_ModeSelectScreen", mode: 1, seed: playerSeed, autoPlay: true);
+            // Before the bot's first look at the hub.
+            h.Obj(Zorvane.Game.Screens.DailyCard.Name).SendMessage(nameof(Zorvane.Game.Screens.DailyCard.Play));
+            h.Until(() => h.Session.Innings.Last is not null, 150, "the daily innings' end");
+            var daily = h.Session.Innings.Last!;
+            Assert.Equal(GameMode.Classic, daily.Mode);
+            Assert.Equal(Zorvane.Game.Screens.DailyCard.Today, daily.DailyDate);
+            Assert.Equal(InningsRecorder.DailySeed(daily.DailyDate!.Value), daily.Seed);
+            Assert.True(ReplayVerifier.Verify(daily).Matches);
+            seeds.Add(daily.Seed);
+            // Kept on the day's board, not the Classic one.
+            var store = h.Session.Store!;
+            Assert.Single(store.Best(GameMode.Classic, 5, daily.DailyDate));
+            Assert.Empty(store.Best(GameMode.Classic, 5));
+
+            h.Game.ShowMS();
+            h.Until(() => h.Runtime.SceneName == "03_ModeSelectScreen" && h.Session.Innings.Daily is null, 10, "the hub");
+        }
+        Assert.Equal(seeds[0], seeds[1]);
+        Assert.NotEqual(InningsRecorder.DailySeed(new DateOnly(2026, 1, 1)), InningsRecorder.DailySeed(new DateOnly(2026, 1, 2)));
+    }
+}
+
+public class ReplaysScreenTests
+{
+    [Fact]
+    public void The_replays_screen_lists_the_kept_innings_watches_one_in_a_session_of_its_own_and_saves_one_as_a_file()
+    {
+        using var h = new Harness(mode: 2, seed: 3, autoPlay: true);
+        h.Until(() => h.Session.Innings.Last is not null, 60, "the challenge's end");
+        var played = h.Session.Innings.Last!;
+        h.Game.ShowReplays();
+        h.Until(() => h.Runtime.SceneName == "10_Replays", 10, "the replays screen");
+        // The best challenge, then the last innings: the same one twice.
+        Assert.Equal("BEST CHALLENGE", h.Text("Txt_Replay_Row_0_Heading"));
+        Assert.Equal("LAST 20", h.Text("Txt_Replay_Row_1_Heading"));
+        Assert.Contains($"{played.Result.Runs} runs off {played.Result.Balls} balls", h.Text("Txt_Replay_Row_1"), StringComparison.Ordinal);
+
+        h.Tap("Btn_Replay_Watch_1");
+        var watching = h.Session.Watching ?? throw new InvalidOperationException("no replay is being watched");
+        Assert.Same(watching.Runtime, h.Session.Shown);
+        h.Until(() => watching.Innings.Replayed is not null, 60, "the replay's result");
+        Assert.Equal(played.Result, watching.Innings.Replayed);
+        watching.Runtime.Require(Zorvane.Game.Screens.ReplayControls.Name).SendMessage(nameof(Zorvane.Game.Screens.ReplayControls.Back));
+        h.Frames(2);
+        Assert.Null(h.Session.Watching);
+        Assert.Same(h.Runtime, h.Session.Shown);
+        Assert.Equal("10_Replays", h.Runtime.SceneName);
+        // Watching kept nothing more.
+        Assert.Equal(1, h.Session.Store!.Count);
+
+        h.Tap("Btn_Replay_Save_1");
+        var saved = Directory.GetFiles(Path.Combine(h.DataDir, Zorvane.Game.Screens.ReplaysScreen.SavedFolder)).Single();
+        Assert.Equal(played.Encode(), InningsRecording.Decode(File.ReadAllBytes(saved)).Encode());
+        Assert.Contains(saved, h.Text("Txt_Replays_Note"), StringComparison.Ordinal);
     }
 }

@@ -41,7 +41,8 @@ internal sealed class HeadlessRun : IDisposable
 
     public GameLaunch Launch { get; }
     public GameSession Session { get; }
-    public Runtime Runtime => Session.Runtime;
+    /// <summary>What the player sees and plays: the game's runtime, or a replay it shows in its place.</summary>
+    public Runtime Runtime => Session.Shown;
     public long Frames { get; private set; }
 
     /// <summary>The run is over: the game quit, or <see cref="End"/> was called.</summary>
@@ -65,7 +66,7 @@ internal sealed class HeadlessRun : IDisposable
         if (fetching && GameSession.FixedStep - Stopwatch.GetElapsedTime(start).TotalSeconds is double rest and > 0)
             Thread.Sleep(TimeSpan.FromSeconds(rest));
         Frames++;
-        if (Runtime.QuitRequested) End();
+        if (Session.Runtime.QuitRequested) End();
     }
 
     /// <summary>The host stops here: the game hears that it is quitting, as at the end of a headless run.</summary>
@@ -73,7 +74,7 @@ internal sealed class HeadlessRun : IDisposable
     {
         if (Ended) return;
         Ended = true;
-        Runtime.ApplicationQuit();
+        Session.Runtime.ApplicationQuit();
     }
 
     public void Dispose() => Session.Dispose();

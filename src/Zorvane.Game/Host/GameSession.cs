@@ -37,6 +37,7 @@ public sealed class GameSession : IDisposable
         Runtime.AddService(Challenges);
         Runtime.AddService(Theatre);
         collectOnSceneLoad = options.CollectOnSceneLoad;
+        bool verifying = options.Replay is not null && !options.WatchReplay;
         if (options.Replay is { } replay)
         {
             if (options.WatchReplay)
@@ -54,7 +55,8 @@ public sealed class GameSession : IDisposable
         if (options.Mode is { } mode)
             GameConstants.currMode = Enum.IsDefined((GameMode)mode) ? (GameMode)mode : throw new ArgumentException($"there is no mode {mode} (modes: 1 Classic, 2 Challenges, 3 World Cup)", nameof(options));
         SceneTable.Register(Runtime);
-        Runtime.LoadSceneNow(SceneNames.Splash);
+        if (verifying) StandInsForVerifying();
+        else Runtime.LoadSceneNow(SceneNames.Splash);
         if (options.Replay is null && options.DataDir is { } dataDir) KeepInnings(dataDir);
         var services = Runtime.Find("PersistantObject");
         content = services?.Get<Content.HandleZRVData>();
@@ -132,6 +134,22 @@ public sealed class GameSession : IDisposable
     /// they would in a window.
     /// </summary>
     public bool WaitingOnWorkers => FetchingContent || analytics?.Checked.IsCompleted == false;
+
+    /// <summary>
+    /// A replay that is only verified is seen by nobody: in place of the splash's persistent
+    /// objects (adverts, analytics, sound, the overlays, whose frames would cost more than the
+    /// match's) it has bare objects of their names, so the match's messages to them are let go,
+    /// as messages no script answers are. Nothing of theirs reaches a match: its inputs come from the recording.
+    /// </summary>
+    private void StandInsForVerifying()
+    {
+        foreach (var name in new[] { "PersistantObject", "AudioManager", "BGMusic", "NativeShare" })
+        {
+            var stand = Runtime.CreateObject(name);
+            if (name == "BGMusic") stand.Add(new AudioSource());
+            Runtime.KeepAcrossLoads(stand);
+        }
+    }
 
     /// <summary>Where this launch keeps its finished innings; null when it keeps none.</summary>
     public InningsStore? Store { get; private set; }

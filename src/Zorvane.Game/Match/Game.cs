@@ -174,7 +174,10 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         }
         else
         {
-            if (GameConstants.currMode == GameMode.Classic) SetText(Require("Txt_ACIG_Msg"), "Sequence will change every 50 runs..!!");
+            if (GameConstants.currMode == GameMode.Classic)
+                SetText(Require("Txt_ACIG_Msg"), Innings.Daily is { } day
+                    ? "DAILY CHALLENGE " + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + ": the same innings for everyone"
+                    : "Sequence will change every 50 runs..!!");
             Require("Panel_Tutorial").Position = V(0, 0, 10);
             StartSequence(LerpScale());
             if (GameConstants.currMode != GameMode.Challenges) StartSequence(SendPU());

@@ -36,8 +36,11 @@ public sealed class InningsRecorder
     /// <summary>The innings' own random stream: run sets, bowling delays, power-ups, the challenge, the World Cup target.</summary>
     public GameRandom Random { get; } = new(0UL);
 
-    /// <summary>The seed of the innings being played or prepared.</summary>
+    /// <summary>The seed of the innings being played (or last played).</summary>
     public ulong Seed { get; private set; }
+
+    /// <summary>The seed the stream was last prepared with: the next innings', once it begins.</summary>
+    private ulong preparedSeed;
 
     /// <summary>Set while the player plays the daily challenge: Classic innings on that day's seed.</summary>
     public DateOnly? Daily { get; set; }
@@ -77,8 +80,8 @@ public sealed class InningsRecorder
     /// <summary>Seeds the stream for the next innings of <paramref name="mode"/> (a World Cup prepares its match before the scene, to draw its target).</summary>
     public void Prepare(GameMode mode)
     {
-        Seed = Replay?.Seed ?? (Daily is { } day && mode == GameMode.Classic ? DailySeed(day) : seeds.NextSeed());
-        Random.Reseed(Seed);
+        preparedSeed = Replay?.Seed ?? (Daily is { } day && mode == GameMode.Classic ? DailySeed(day) : seeds.NextSeed());
+        Random.Reseed(preparedSeed);
         prepared = true;
         preparedFor = mode;
     }
@@ -91,6 +94,7 @@ public sealed class InningsRecorder
     {
         if (!prepared || preparedFor != mode) Prepare(mode);
         prepared = false;
+        Seed = preparedSeed;
         runtime = on;
         apply = applyInput;
         current = result;

@@ -61,6 +61,7 @@ public static class ModeSelectScene
             b.Create("Txt_Mode_" + card.Mode, card.X, -3.2f, -0.1f, modes).Label(card.Title, 0.5f, Gold);
         }
 
+        DailyCard(b, modes);
         WorldCupPanel(b, screen);
         // Empty unless the stored progress cannot be saved this run.
         b.Create("Txt_NoSave", 0, -4.5f, -0.5f).Label("", 0.3f, Rgba.FromHex(0xF2A65A));
@@ -102,6 +103,18 @@ public static class ModeSelectScene
             b.Create(rows[i].Name + "_Caption", x - 2.1f, y, 1.5f).Label(rows[i].Caption, 0.3f, align: TextAlign.Left);
             b.Create(rows[i].Name, x + 2.1f, y, 1.5f).Label("0", 0.34f, Gold, TextAlign.Right);
         }
+    }
+
+    /// <summary>Right of the mode cards: the day's challenge, the same innings for every player.</summary>
+    private static void DailyCard(SceneBuilder b, SceneObject modes)
+    {
+        var card = b.Create(Screens.DailyCard.Name, 7.65f, -1.1f, 0, modes).Sprite("Panel", 2.2f, 3.4f)
+            .Button(Screens.DailyCard.Name, nameof(Screens.DailyCard.Play), 2.2f, 3.4f);
+        card.Script(new Screens.DailyCard());
+        b.Create("Txt_Daily", 0, 1.05f, -0.1f, card).Label("DAILY", 0.48f, Gold);
+        b.Create("Daily_Ball", 0, 0.25f, -0.1f, card).Sprite("Ball", 0.7f, 0.7f);
+        b.Create("Txt_Daily_Date", 0, -0.55f, -0.1f, card).Label("", 0.34f);
+        b.Create("Txt_Daily_Best", 0, -1.15f, -0.1f, card).Label("", 0.2f, wrap: 2.0f);
     }
 
     private static void ScreenButton(SceneBuilder b, string screen, string name, string caption, string method, float y, Rgba color)

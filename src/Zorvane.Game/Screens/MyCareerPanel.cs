@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
 using Zorvane.Engine;
@@ -19,9 +20,9 @@ public sealed class MyCareerPanel : GameScript
     public const int ChartInnings = 50;
     private const float ChartLeft = -7.6f, ChartBase = -4.15f, ChartHeight = 1.45f, BarStep = 0.3f;
     private static readonly Rgba Gold = Rgba.FromHex(0xF6D77A), Faint = new(1, 1, 1, 0.7f);
-    private static readonly string[] Columns = ["MODE", "INNINGS", "RUNS", "AVERAGE", "STRIKE RATE", "BEST", "FOURS", "SIXES", "WON"];
-    private static readonly float[] ColumnX = [-6.6f, -4.3f, -2.6f, -0.9f, 1.0f, 2.8f, 4.2f, 5.6f, 7.0f];
-    private static readonly string[] ChallengeKinds = ["", "sixes", "sixes in a row", "fours", "fours in a row", "runs", "runs in sixes", "runs in fours", "runs in balls"];
+    private static readonly ImmutableArray<string> Columns = ["MODE", "INNINGS", "RUNS", "AVERAGE", "STRIKE RATE", "BEST", "FOURS", "SIXES", "WON"];
+    private static readonly ImmutableArray<float> ColumnX = [-6.6f, -4.3f, -2.6f, -0.9f, 1.0f, 2.8f, 4.2f, 5.6f, 7.0f];
+    private static readonly ImmutableArray<string> ChallengeKinds = ["", "sixes", "sixes in a row", "fours", "fours in a row", "runs", "runs in sixes", "runs in fours", "runs in balls"];
 
     protected override void Awake()
     {

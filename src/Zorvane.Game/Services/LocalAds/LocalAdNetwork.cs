@@ -30,7 +30,8 @@ public sealed class LocalAdNetwork : IDisposable
     private readonly object gate = new();
     private readonly List<Delivery> pending = new(32);
     private readonly AutoResetEvent wake = new(false);
-    private readonly Thread worker;
+    /// <summary>Started with the first load: a session that asks for no advert (a replay being verified) has no thread for them.</summary>
+    private Thread? worker;
     private readonly List<BannerView> banners = new();
     private readonly Dictionary<string, InterstitialAd> interstitials = new(StringComparer.Ordinal);
     private readonly Func<string, bool> takeKey;
@@ -48,8 +49,6 @@ public sealed class LocalAdNetwork : IDisposable
         draw = new GameRandom(seed);
         RewardBasedVideo = new RewardBasedVideoAd(this);
         takeKey = TakeKey;
-        worker = new Thread(Deliver) { IsBackground = true, Name = "local ad network" };
-        worker.Start();
     }
 
     public AdSettings Settings => settings;
@@ -230,6 +229,11 @@ public sealed class LocalAdNetwork : IDisposable
         bool due;
         lock (gate)
         {
+            if (worker is null)
+            {
+                worker = new Thread(Deliver) { IsBackground = true, Name = "local ad network" };
+                worker.Start();
+            }
             var d = new Delivery(now + delay, ++sequence, work);
             int at = pending.Count;
             while (at > 0 && pending[at - 1].Due > d.Due) at--;
@@ -285,7 +289,9 @@ public sealed class LocalAdNetwork : IDisposable
         stopping = true;
         wake.Set();
         // A worker that is still inside a handler keeps its event; it ends by itself at the next wait.
-        if (worker.Join(TimeSpan.FromSeconds(2))) wake.Dispose();
+        Thread? started;
+        lock (gate) started = worker;
+        if (started is null || started.Join(TimeSpan.FromSeconds(2))) wake.Dispose();
     }
 
     private readonly record struct Delivery(double Due, long Sequence, Action Work);
