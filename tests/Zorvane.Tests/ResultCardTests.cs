@@ -38,7 +38,7 @@ public class ResultCardTests
         Assert.Equal(string.Format(null, next, target, side), h.Text("Txt_GO_Next"));
         Assert.Equal("CONTINUE", h.Text("Btn_Resume_Caption"));
         Assert.NotEqual("WORLD CHAMPION...!!!", h.Game.txt_F_3);
-        Assert.Equal(won ? "1 SIX" : "1 FOUR  ·  0 SIXES", won ? h.Text("Txt_GO_Boundaries")[^5..] : h.Text("Txt_GO_Boundaries"));
+        Assert.Equal(won ? "0 FOURS  ·  1 SIX" : "1 FOUR  ·  0 SIXES", h.Text("Txt_GO_Boundaries"));   // a first innings has no best to beat
     }
 
     [Fact]
@@ -93,8 +93,25 @@ public class ResultCardTests
         Play(h, 6, 6, 6, 2, 6, 0);
         Assert.Equal("GOAL: Smash 5 sixes in a row", h.Text("Txt_GO_Goal"));
         Assert.Equal("REACHED 3 OF 5 SIXES IN A ROW", h.Text("Txt_GO_Next"));
-        Assert.Equal("4 SIXES  ·  POINTS 0", h.Text("Txt_GO_Boundaries")[^20..]);
+        Assert.Equal("0 FOURS  ·  4 SIXES  ·  POINTS 0", h.Text("Txt_GO_Boundaries"));
         Assert.Equal("NEW CHALLENGE", h.Text("Btn_Resume_Caption"));
+    }
+
+    [Fact]
+    public void A_challenge_card_measures_the_runs_against_the_best_challenge_innings_kept()
+    {
+        using var h = new Harness(mode: 2);
+        foreach (var (shots, best) in new[] { (new[] { 4, 6, 0 }, ""), (new[] { 4, 0 }, "  ·  BEST 10"), (new[] { 6, 6, 0 }, "  ·  NEW BEST!") })
+        {
+            h.StartMatch();
+            h.Challenges.challengeNumber = 5;
+            h.Challenges.runsToScore = 90;
+            Play(h, shots);
+            Assert.EndsWith("POINTS 0" + best, h.Text("Txt_GO_Boundaries"));
+            h.Seconds(1.5f);            // the innings is kept as the card comes down
+            h.Game.Resume();
+            h.ArriveThroughLoading("04_InGameScreen");
+        }
     }
 
     [Fact]

@@ -17,6 +17,9 @@ public sealed partial class Game
     /// <summary>The stored Classic best when the match began, which the result card measures the score against.</summary>
     private int classicBestBefore;
 
+    /// <summary>The most runs of an innings of this mode kept in the innings store when the match began; null without a store.</summary>
+    private int? modeBestBefore;
+
     /// <summary>This match's counts, every ball counted (in the World Cup, overs and balls together).</summary>
     public MatchCounts Counts => new(totalRuns, tempMode == 3 ? 6 * currOvers + currBalls : currBalls, currFours, currSixes,
         sixesInRow, foursInRow, longestSixesInRow, longestFoursInRow);
@@ -211,6 +214,9 @@ public sealed partial class Game
         FillResultCard();
     }
 
+    /// <summary>"  ·  BEST 56", or the new-best mark, after the boundaries; nothing without an innings store.</summary>
+    private string ModeBest() => modeBestBefore is int before ? "  ·  " + (totalRuns > before ? ResultCard.NewBest : "BEST " + NumberText.Of(before)) : "";
+
     /// <summary>The card's figures below the result, and the continue button's caption for the mode.</summary>
     private void FillResultCard()
     {
@@ -223,13 +229,14 @@ public sealed partial class Game
                 reached = currBalls > 0 && currRuns == 0 ? OutReason : "TIME UP: the clock ran out";
                 break;
             case GameMode.Challenges:
-                best = "  ·  POINTS " + NumberText.Of(GameConstants.ChallScore);
+                best = "  ·  POINTS " + NumberText.Of(GameConstants.ChallScore) + ModeBest();
                 goal = "GOAL: " + Challenges.challengeTxt;
                 reached = "REACHED " + ChallengeGoal.Reached(Challenges, counts);
                 break;
             case GameMode.WorldCup:
                 int match = GameConstants.tourMatNumber;
                 string opponent = GameConstants.teamNames[GameConstants.oppTeamNo];
+                best = ModeBest();
                 goal = ResultCard.StageAndTarget(match, GameConstants.oppRuns, opponent);
                 reached = ResultCard.Next(match, isWon, opponent);
                 break;

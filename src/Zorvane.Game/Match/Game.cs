@@ -97,6 +97,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         initialColor = Require("RC_1").Require<SpriteRenderer>().Color;
         tempMode = GameConstants.currMode == GameMode.WorldCup ? 3 : 1;
         classicBestBefore = GameConstants.TotalClassicScore;
+        if (GameConstants.currMode != GameMode.Classic && Replays.InningsStore.Of(Runtime)?.Career(GameConstants.currMode) is { Innings: > 0 } career) modeBestBefore = career.Best;
         bool challengeKept = !Challenges.IsReset;
         Challenges.SetChallenge();
         SetBlockCounter(10);
