@@ -67,7 +67,7 @@ public sealed class GameServicesOverlay : Script
     }
 
     /// <summary>A table a board, side by side: rank, player, score and date of the best ten, the player's own best and rank below, or how to get on the board.</summary>
-    public void ShowLeaderboards(LocalGameServices services)
+    public void ShowLeaderboards()
     {
         var source = LocalLeaderboardRows.Of(Runtime);
         string player = PlayerSettings.NameOf(Runtime);

@@ -113,10 +113,8 @@ public sealed class PlayerSettings
     {
         if (path is null || !canSave) return;
         // Read again: the host or the player may have changed other keys since the start.
-        bool existed = File.Exists(path);
         var root = Read();
         if (!canSave) return;
-        if (root is null && existed) return;
         root ??= new JsonObject();
         if (value is null) root.Remove(key);
         else root[key] = value;
