@@ -141,6 +141,10 @@ public class SettingsPanelTests
         h.Frames(40);
         h.Tap("Btn_Settings");
         Assert.True(Panel(h).IsOpen);
+        // Progress is erased from the hub only, never under a match that goes on showing it.
+        Assert.Equal("FROM THE HUB", h.Text("Txt_Erase"));
+        Panel(h).AskErase();
+        Assert.False(Zorvane.Engine.InputRouter.InView(h.Obj("Settings_Panel_ClearData")));
         h.Key("Escape");
         Assert.False(Panel(h).IsOpen);
         Assert.True(h.GameConstants.IsGamePaused);

@@ -24,7 +24,7 @@ public sealed class SettingsPanel : Script
     private static readonly ImmutableArray<string> TypingKeys = ["Enter", "Space", "Tab", "Left", "Right", "Up", "Down"];
 
     private SceneObject panel = null!, question = null!;
-    private TextLabel music = null!, effects = null!, fullscreen = null!, name = null!;
+    private TextLabel music = null!, effects = null!, fullscreen = null!, name = null!, erase = null!;
     private readonly Func<string, bool> typeKey;
     private readonly List<string> claimedKeys = new();
     private string? typed;
@@ -49,7 +49,7 @@ public sealed class SettingsPanel : Script
         effects = VolumeRow(b, "EFFECTS", 0.9f, 3);
         fullscreen = Row(b, "FULLSCREEN", -0.1f, "Btn_Fullscreen", nameof(ToggleFullscreen), 2.6f, Navy);
         name = Row(b, "PLAYER NAME", -1.1f, "Btn_Name", nameof(EditName), 3.4f, Navy);
-        Row(b, "ALL PROGRESS", -2.1f, "Btn_Erase", nameof(AskErase), 2.6f, Red).Set("ERASE...");
+        erase = Row(b, "ALL PROGRESS", -2.1f, "Btn_Erase", nameof(AskErase), 2.6f, Red);
         b.Create(Prefix + "Hint", 0, -2.95f, -0.1f, panel).Label("click the name to write it · Enter keeps it · Esc closes", 0.24f, new Rgba(1, 1, 1, 0.7f));
         b.Create("Btn_Settings_Close", 4.6f, 2.95f, -0.15f, panel).Sprite("Button_Round", 0.8f, 0.8f, Red)
             .Button(Name, nameof(Close), 0.8f, 0.8f).FocusFirst();
@@ -125,7 +125,16 @@ public sealed class SettingsPanel : Script
         Refresh();
     }
 
-    public void AskErase() => question.LocalPosition = question.LocalPosition with { Z = -0.3f };
+    /// <summary>
+    /// Progress is erased from the hub only: a match under way (or its result on the card) would
+    /// go on showing what is no longer stored.
+    /// </summary>
+    private bool CanErase => Runtime.SceneName == SceneNames.ModeSelect;
+
+    public void AskErase()
+    {
+        if (CanErase) question.LocalPosition = question.LocalPosition with { Z = -0.3f };
+    }
 
     /// <summary>1 erases every stored value, as the splash's question does, and opens the hub afresh; any other value keeps them.</summary>
     public void AnswerErase(int erase)
@@ -192,6 +201,8 @@ public sealed class SettingsPanel : Script
         effects.Set(NumberTextPercent(Settings.EffectsVolume));
         fullscreen.Set(Runtime.Service<IDisplayMode>() is { } display ? (display.IsFullscreen ? "ON" : "OFF") : "NO WINDOW");
         name.Set(typed is not null ? typed + "_" : PlayerSettings.NameOf(Runtime));
+        erase.Set(CanErase ? "ERASE..." : "FROM THE HUB");
+        Require("Btn_Erase").Require<MessageButton>().Enabled = CanErase;
     }
 
     private static string NumberTextPercent(int percent) => Rules.NumberText.Of(percent) + " %";
