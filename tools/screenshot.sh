@@ -58,3 +58,27 @@ shoot gallery.png --scene 07_VaelVideos --frames 120
 # The plug-in bridge's demo after one rewarded video watched to the end.
 printf 'wait 1\ntap Btn_Rewarded\nwait 5.5\ntap Btn_Ad_Close\nwait 1\n' > "$work/plugin-demo.txt"
 shoot plugin-demo.png --scene 09_PluginDemo --seed 3 --script "$work/plugin-demo.txt" --frames 460
+
+# The player's own innings: a data folder with a Classic innings, a challenge and a World Cup
+# match played by the built-in player headless, then the screens that read it.
+played=$(mktemp -d -p "$work")
+for mode in 1 2 3; do
+    dotnet src/Zorvane.Desktop/bin/Release/net10.0/Zorvane.dll --headless --autoplay --scene 04_InGameScreen --mode "$mode" --seed 3 --frames 7000 \
+        --data-dir "$played" --record "$work/innings-$mode.zrv"
+done
+# shoot_played PICTURE OPTIONS...: as shoot, on a copy of that data folder.
+shoot_played() {
+    local picture=$1; shift
+    local data; data=$(mktemp -d -p "$work")
+    cp -r "$played/." "$data/"
+    rm -f "$data/zorvane.lock"
+    local run=(dotnet src/Zorvane.Desktop/bin/Release/net10.0/Zorvane.dll "$@" --data-dir "$data" --screenshot "docs/$picture")
+    if [[ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]]; then "${run[@]}"; else xvfb-run -a -s "-screen 0 1600x900x24" "${run[@]}"; fi
+    echo "docs/$picture written"
+}
+shoot_played replays.png --scene 10_Replays --frames 60
+printf 'frames 5\ntap Btn_MyCareer\nframes 5\n' > "$work/my-career.txt"
+shoot_played my-career.png --scene 06_WOFScreen --script "$work/my-career.txt" --frames 40
+shoot_played daily.png --scene 03_ModeSelectScreen --frames 60
+# A replay of the challenge, watched: five seconds in.
+shoot replay.png --replay "$work/innings-2.zrv" --frames 300

@@ -281,14 +281,13 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
         ReadKeys(runtime);
         pad.Read(GamePad.GetState(PlayerIndex.One), padKey!);
         int scenesLoaded = runtime.ScenesLoaded;
-        bool stepped = false;
         try
         {
             // Within a tenth of a step of one owed: a display's refresh is rarely exactly 60 Hz.
             while (unsteppedSeconds >= GameSession.FixedStep * 0.9 && !loop.Done && runtime.ScenesLoaded == scenesLoaded)
             {
                 unsteppedSeconds -= GameSession.FixedStep;
-                stepped |= loop.RunFrame(GameSession.FixedStep);
+                loop.RunFrame(GameSession.FixedStep);
             }
         }
         catch (ScriptException e)
@@ -302,11 +301,6 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
         if (session.Shown != runtime)
         {
             redrawWanted = true;
-            Skip();
-            return;
-        }
-        if (!stepped && !loop.Done)
-        {
             Skip();
             return;
         }

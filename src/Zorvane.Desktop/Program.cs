@@ -49,7 +49,7 @@ public static class Program
             var script = options.Script is { } file ? InputScript.Load(file) : null;
             if (options.Replay is { } replayFile)
             {
-                if (ReadReplay(replayFile, errors) is not { } replay) return Usage;
+                if (ReadReplay(replayFile, errors) is not { } replay || !OfThisBuild(replayFile, replay, errors)) return Usage;
                 options = options with { ReplayRecording = replay };
             }
 
@@ -335,18 +335,21 @@ public static class Program
         return null;
     }
 
+    /// <summary>A recording of another build would play another innings: it is refused, saying so.</summary>
+    private static bool OfThisBuild(string file, InningsRecording recording, TextWriter errors)
+    {
+        if (ReplayVerifier.SupportsBuild(recording.BuildVersion)) return true;
+        errors.WriteLine($"zorvane: \"{PrintableText.Of(file)}\" was recorded by build {PrintableText.Of(recording.BuildVersion)}; this is build {InningsRecorder.BuildVersion}, which replays only its own recordings");
+        return false;
+    }
+
     /// <summary>An hour of inputs a frame each, and then some.</summary>
     private const int MaxReplayBytes = 4 * 1024 * 1024;
 
     /// <summary>--verify-replay: re-runs the recording headless; 0 when it reproduces its result, 1 when not, 2 when it cannot be re-run.</summary>
     private static int VerifyReplay(string file, TextWriter output, TextWriter errors)
     {
-        if (ReadReplay(file, errors) is not { } recording) return Usage;
-        if (!ReplayVerifier.SupportsBuild(recording.BuildVersion))
-        {
-            errors.WriteLine($"zorvane: \"{PrintableText.Of(file)}\" was recorded by build {PrintableText.Of(recording.BuildVersion)}; this is build {InningsRecorder.BuildVersion}, which re-runs only its own recordings");
-            return Usage;
-        }
+        if (ReadReplay(file, errors) is not { } recording || !OfThisBuild(file, recording, errors)) return Usage;
         var verdict = ReplayVerifier.Verify(recording);
         var r = verdict.Replayed;
         output.WriteLine($"replay: runs={r.Runs} balls={r.Balls} fours={r.Fours} sixes={r.Sixes} matches={(verdict.Matches ? "true" : "false")}");

@@ -56,6 +56,12 @@ public sealed class ReplayCommandTests : IDisposable
         {
             BuildVersion = "0.0.1", Seed = recording.Seed, Mode = recording.Mode, Inputs = recording.Inputs, EndFrame = recording.EndFrame, Result = r,
         };
+        // A shot at a block the board does not have, checked as a recording should be.
+        var noSuchBlock = new InningsRecording
+        {
+            BuildVersion = recording.BuildVersion, Seed = recording.Seed, Mode = recording.Mode, Draw = recording.Draw,
+            Inputs = recording.Inputs.Add(new InningsInput(recording.EndFrame - 1, InningsInputKind.Shot, 9)), EndFrame = recording.EndFrame, Course = recording.Course, Result = r,
+        };
         var newerFormat = (byte[])bytes.Clone();
         newerFormat[4] = 9;
         foreach (var (refused, said) in new[]
@@ -64,6 +70,7 @@ public sealed class ReplayCommandTests : IDisposable
             (damaged, "damaged"),
             (bytes[..^7], "damaged"),
             (newerFormat, "format version 9"),
+            (noSuchBlock.Encode(), "the argument 9 of a Shot input"),
             (otherBuild.Encode(), "recorded by build 0.0.1"),
         })
         {
@@ -72,5 +79,36 @@ public sealed class ReplayCommandTests : IDisposable
             Assert.Equal("", output);
             Assert.Contains(said, errors, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void Replay_plays_a_recording_to_its_result_keeping_nothing_and_refuses_one_of_another_build()
+    {
+        var bytes = Recorded();
+        var recording = InningsRecording.Decode(bytes);
+        System.IO.File.WriteAllBytes(File("watch.zrv"), bytes);
+        var errors = new StringWriter();
+        int code = Program.Run(["--replay", File("watch.zrv"), "--headless", "--frames", (recording.EndFrame + 120).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", File("watcher"), "--dump", File("watched.json")], errors);
+        Assert.True(code == 0, errors.ToString());
+        using (var dump = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(File("watched.json"))))
+        {
+            var labels = dump.RootElement.GetProperty("objects").EnumerateArray()
+                .Where(o => o.TryGetProperty("text", out _)).ToDictionary(o => o.GetProperty("name").GetString()!, o => o.GetProperty("text").GetString());
+            Assert.Equal(recording.Result.Runs.ToString(System.Globalization.CultureInfo.InvariantCulture), labels["Txt_Score_1"]);
+            Assert.Equal("REPLAY", labels["Txt_Replay_Badge"]);
+        }
+        // No innings, preferences or services were written for the watcher.
+        var left = Directory.GetFiles(File("watcher")).Select(Path.GetFileName).ToList();
+        foreach (var store in new[] { "innings.db", "preferences.json", "gameservices.json" }) Assert.DoesNotContain(store, left);
+
+        var other = new InningsRecording
+        {
+            BuildVersion = "0.0.1", Seed = recording.Seed, Mode = recording.Mode, Inputs = recording.Inputs, EndFrame = recording.EndFrame, Result = recording.Result,
+        };
+        System.IO.File.WriteAllBytes(File("other.zrv"), other.Encode());
+        errors = new StringWriter();
+        Assert.Equal(2, Program.Run(["--replay", File("other.zrv"), "--headless", "--frames", "10", "--data-dir", File("watcher")], errors));
+        Assert.Contains("recorded by build 0.0.1", errors.ToString(), StringComparison.Ordinal);
     }
 }

@@ -116,6 +116,25 @@ public sealed class InningsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_that_fails_its_queries_mid_run_reads_as_empty_and_says_so_once()
+    {
+        using var store = Open();
+        Assert.True(store.Add(Innings(GameMode.Classic, 50), DateTime.UtcNow));
+        using (var other = new SqliteConnection($"Data Source={Path.Combine(dir, InningsStore.FileName)};Pooling=False"))
+        {
+            other.Open();
+            using var drop = other.CreateCommand();
+            drop.CommandText = "DROP TABLE innings";
+            drop.ExecuteNonQuery();
+        }
+        Assert.Empty(store.Best(GameMode.Classic, 5));
+        Assert.Empty(store.Last(20));
+        Assert.Equal(0, store.Career(GameMode.Classic).Innings);
+        Assert.Null(store.Recording(1));
+        Assert.Single(log.Captured!, line => line.Contains("cannot be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_session_on_a_damaged_database_says_so_in_a_notice_and_keeps_its_innings_in_a_fresh_one()
     {
         using var h = new Harness(mode: 2, seed: 3, autoPlay: true,

@@ -99,6 +99,19 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Recordings_verified_on_many_threads_at_once_each_reproduce_their_result()
+    {
+        var recordings = Enumerable.Range(1, 12).Select(seed => PlayOne((GameMode)(1 + seed % 3), 500 + seed, interrupt: false)).ToList();
+        var verdicts = new ReplayVerdict[recordings.Count];
+        Parallel.For(0, recordings.Count, new ParallelOptions { MaxDegreeOfParallelism = 12 }, i => verdicts[i] = ReplayVerifier.Verify(recordings[i]));
+        for (int i = 0; i < recordings.Count; i++)
+        {
+            Assert.True(verdicts[i].Matches, verdicts[i].Reason);
+            Assert.Equal(recordings[i].Result, verdicts[i].Replayed);
+        }
+    }
+
+    [Fact]
     public void A_recording_with_one_input_a_frame_late_or_a_result_changed_is_caught()
     {
         var recording = PlayOne(GameMode.Classic, 3, interrupt: false);
@@ -117,6 +130,21 @@ public class ReplayTests
             var verdict = ReplayVerifier.Verify(InningsRecording.Decode(changed.Encode()));
             Assert.False(verdict.Matches, what);
             Assert.NotNull(verdict.Reason);
+        }
+    }
+
+    [Fact]
+    public void Recordings_with_bits_flipped_or_cut_short_are_refused_with_a_message_saying_what_is_wrong()
+    {
+        var bytes = PlayOne(GameMode.WorldCup, 9, interrupt: false).Encode();
+        var random = new GameRandom(17);
+        for (int i = 0; i < 300; i++)
+        {
+            var damaged = (byte[])bytes.Clone();
+            for (int flips = random.Range(1, 4); flips > 0; flips--) damaged[random.Range(0, damaged.Length - 1)] ^= (byte)(1 << random.Range(0, 7));
+            var cut = damaged[..random.Range(i % 2 == 0 ? 0 : damaged.Length, damaged.Length)];
+            var refused = Assert.Throws<ReplayFormatException>(() => InningsRecording.Decode(cut));
+            Assert.Matches("not a Zorvane replay|format version|damaged", refused.Message);
         }
     }
 

@@ -575,7 +575,7 @@ public class WindowReplayTests
         using var dir = new TempFolder();
         string[] innings = ["--scene", "04_InGameScreen", "--mode", "2", "--seed", "1", "--autoplay", "--frames", "2400"];
 
-        var window = GameProcess.Run([.. innings, "--data-dir", dir.File("window"), "--record", dir.File("window.zrv")]);
+        var window = GameProcess.Run([.. innings, "--data-dir", dir.File("window"), "--record", dir.File("window.zrv"), "--dump", dir.File("played.json")]);
         Assert.True(window.ExitCode == 0, $"exit {window.ExitCode}: {window.StandardError}");
         var headless = GameProcess.Run([.. innings, "--headless", "--data-dir", dir.File("headless"), "--record", dir.File("headless.zrv")]);
         Assert.True(headless.ExitCode == 0, $"exit {headless.ExitCode}: {headless.StandardError}");
@@ -585,5 +585,14 @@ public class WindowReplayTests
         var verify = GameProcess.Run(["--verify-replay", dir.File("window.zrv")]);
         Assert.True(verify.ExitCode == 0, $"exit {verify.ExitCode}: {verify.StandardOutput} {verify.StandardError}");
         Assert.Matches(@"^replay: runs=\d+ balls=\d+ fours=\d+ sixes=\d+ matches=true\s*$", verify.StandardOutput);
+
+        // Watched in the window, the replay ends on the innings' own result card.
+        var watched = GameProcess.Run(["--replay", dir.File("window.zrv"), "--frames", "2400", "--data-dir", dir.File("watcher"), "--dump", dir.File("watched.json")]);
+        Assert.True(watched.ExitCode == 0, $"exit {watched.ExitCode}: {watched.StandardError}");
+        var played = GameProcess.ReadDump(dir.File("played.json"));
+        var replayed = GameProcess.ReadDump(dir.File("watched.json"));
+        foreach (var label in new[] { "Txt_Panel_Title", "Txt_F_1", "Txt_F_2", "Txt_F_3", "Txt_Score_1", "Txt_Overs_1", "Txt_Fours", "Txt_Sixes" })
+            Assert.Equal(GameProcess.Object(played, label).GetProperty("text").GetString(), GameProcess.Object(replayed, label).GetProperty("text").GetString());
+        Assert.True(GameProcess.Object(replayed, "Txt_F_2").GetProperty("visible").GetBoolean(), "the result card is not up at the replay's end");
     }
 }

@@ -114,6 +114,8 @@ public sealed class InningsRecording
             byte code = reader.Byte();
             var input = new InningsInput(frame, (InningsInputKind)(code >> 4), (byte)(code & 15));
             if (!Enum.IsDefined(input.Kind)) throw Damaged($"input kind {(int)input.Kind}");
+            if (input.Argument > MostArgument(input.Kind) || (input.Kind is InningsInputKind.Shot or InningsInputKind.PowerUp && input.Argument == 0))
+                throw Damaged($"the argument {input.Argument} of a {input.Kind} input");
             inputs.Add(input);
         }
         if (!reader.AtEnd) throw Damaged("bytes after the inputs");
@@ -130,6 +132,15 @@ public sealed class InningsRecording
             Result = result,
         };
     }
+
+    /// <summary>What an input of each kind can carry: a block 1 to 4, a power-up 1 to 3, the tutorial's direction or the skip button's 0 or 1.</summary>
+    private static int MostArgument(InningsInputKind kind) => kind switch
+    {
+        InningsInputKind.Shot => 4,
+        InningsInputKind.PowerUp => 3,
+        InningsInputKind.Tutorial or InningsInputKind.Start => 1,
+        _ => 0,
+    };
 
     private static ReplayFormatException Damaged(string what) => new($"this replay is damaged ({what} is out of range)");
 

@@ -187,7 +187,7 @@ public sealed class InningsStore : IDisposable
             p.AddWithValue("$hash", hash);
             p.AddWithValue("$at", playedAtUtc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             p.AddWithValue("$mode", (int)recording.Mode);
-            p.AddWithValue("$daily", recording.DailyDate is { } day ? day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : DBNull.Value);
+            p.AddWithValue("$daily", DayText(recording.DailyDate));
             p.AddWithValue("$seed", unchecked((long)recording.Seed));
             p.AddWithValue("$build", recording.BuildVersion);
             var r = recording.Result;
@@ -217,20 +217,22 @@ public sealed class InningsStore : IDisposable
     }
 
     /// <summary>The best innings of a mode (a daily challenge's when <paramref name="daily"/> is set): won ones first, then by runs, the earlier first among equals.</summary>
-    public IReadOnlyList<StoredInnings> Best(GameMode mode, int count, DateOnly? daily = null) =>
+    public IReadOnlyList<StoredInnings> Best(GameMode mode, int count, DateOnly? daily = null) => Read<IReadOnlyList<StoredInnings>>([], () =>
         Query($"SELECT {Columns} FROM innings WHERE mode = $mode AND daily_date IS $daily ORDER BY won DESC, runs DESC, id LIMIT $count",
-            ("$mode", (int)mode), ("$daily", DayText(daily)), ("$count", count));
+            ("$mode", (int)mode), ("$daily", DayText(daily)), ("$count", count)));
 
     /// <summary>The last innings played, the latest first; of one mode when <paramref name="mode"/> is set.</summary>
-    public IReadOnlyList<StoredInnings> Last(int count, GameMode? mode = null) => mode is { } m
+    public IReadOnlyList<StoredInnings> Last(int count, GameMode? mode = null) => Read<IReadOnlyList<StoredInnings>>([], () => mode is { } m
         ? Query($"SELECT {Columns} FROM innings WHERE mode = $mode ORDER BY id DESC LIMIT $count", ("$mode", (int)m), ("$count", count))
-        : Query($"SELECT {Columns} FROM innings ORDER BY id DESC LIMIT $count", ("$count", count));
+        : Query($"SELECT {Columns} FROM innings ORDER BY id DESC LIMIT $count", ("$count", count)));
 
     /// <summary>How many innings the store holds.</summary>
-    public int Count => Convert.ToInt32(Scalar("SELECT COUNT(*) FROM innings"), CultureInfo.InvariantCulture);
+    public int Count => Read(0, () => Convert.ToInt32(Scalar("SELECT COUNT(*) FROM innings"), CultureInfo.InvariantCulture));
 
     /// <summary>The player's figures in <paramref name="mode"/> over every innings kept (daily innings count with Classic).</summary>
-    public CareerFigures Career(GameMode mode)
+    public CareerFigures Career(GameMode mode) => Read(new CareerFigures(0, 0, 0, 0, 0, 0, 0, [.. new int[9]]), () => ReadCareer(mode));
+
+    private CareerFigures ReadCareer(GameMode mode)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*), TOTAL(runs), TOTAL(balls), TOTAL(fours), TOTAL(sixes), IFNULL(MAX(runs), 0), TOTAL(won) FROM innings WHERE mode = $mode";
@@ -252,7 +254,7 @@ public sealed class InningsStore : IDisposable
     }
 
     /// <summary>World Cups won: finals (match 9) won, over every innings kept.</summary>
-    public int WorldCupsWon => Convert.ToInt32(Scalar($"SELECT COUNT(*) FROM innings WHERE mode = {(int)GameMode.WorldCup} AND stage = 9 AND won = 1"), CultureInfo.InvariantCulture);
+    public int WorldCupsWon => Read(0, () => Convert.ToInt32(Scalar($"SELECT COUNT(*) FROM innings WHERE mode = {(int)GameMode.WorldCup} AND stage = 9 AND won = 1"), CultureInfo.InvariantCulture));
 
     /// <summary>The runs of the last <paramref name="count"/> innings, oldest first (for a chart).</summary>
     public IReadOnlyList<int> LastRuns(int count)
@@ -264,7 +266,9 @@ public sealed class InningsStore : IDisposable
     }
 
     /// <summary>The daily challenges played, the latest day first: the day, innings played that day, the day's best runs.</summary>
-    public IReadOnlyList<(DateOnly Day, int Innings, int BestRuns)> Dailies(int count)
+    public IReadOnlyList<(DateOnly Day, int Innings, int BestRuns)> Dailies(int count) => Read<IReadOnlyList<(DateOnly, int, int)>>([], () => ReadDailies(count));
+
+    private List<(DateOnly Day, int Innings, int BestRuns)> ReadDailies(int count)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT daily_date, COUNT(*), MAX(runs) FROM innings WHERE daily_date IS NOT NULL GROUP BY daily_date ORDER BY daily_date DESC LIMIT $count";
@@ -278,13 +282,35 @@ public sealed class InningsStore : IDisposable
     }
 
     /// <summary>The recording of innings <paramref name="id"/>; null when there is none.</summary>
-    public InningsRecording? Recording(long id)
+    public InningsRecording? Recording(long id) => Read(null, () => ReadRecording(id));
+
+    private InningsRecording? ReadRecording(long id)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT recording FROM innings WHERE id = $id";
         command.Parameters.AddWithValue("$id", id);
         return command.ExecuteScalar() is byte[] bytes ? InningsRecording.Decode(bytes) : null;
     }
+
+    /// <summary>
+    /// A query, or <paramref name="fallback"/> when the database fails it (a disk error mid-run):
+    /// the screens that read the store show nothing rather than stop the game. Logged once.
+    /// </summary>
+    private T Read<T>(T fallback, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (SqliteException e)
+        {
+            if (!readFailed) log.Warn($"innings: the record of innings cannot be read: {FirstLine(e.Message)}");
+            readFailed = true;
+            return fallback;
+        }
+    }
+
+    private bool readFailed;
 
     private object? Scalar(string sql)
     {
