@@ -80,5 +80,8 @@ shoot_played replays.png --scene 10_Replays --frames 60
 printf 'frames 5\ntap Btn_MyCareer\nframes 5\n' > "$work/my-career.txt"
 shoot_played my-career.png --scene 06_WOFScreen --script "$work/my-career.txt" --frames 40
 shoot_played daily.png --scene 03_ModeSelectScreen --frames 60
+# The leaderboards, from the hub's button, on the innings played.
+printf 'wait 1\ntap Btn_LB\nframes 10\n' > "$work/leaderboards.txt"
+shoot_played leaderboards.png --scene 03_ModeSelectScreen --script "$work/leaderboards.txt" --frames 90
 # A replay of the challenge, watched: five seconds in.
 shoot replay.png --replay "$work/innings-2.zrv" --frames 300
