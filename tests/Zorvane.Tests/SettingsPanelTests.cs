@@ -97,6 +97,27 @@ public class SettingsPanelTests
         }
     }
 
+    [Theory]
+    [InlineData("{\"player_name\": \"  Kira\\u0007\\nVael  \"}", "KiraVael")]                        // control characters dropped, trimmed
+    [InlineData("{\"player_name\": \"A name far too long for a board\"}", "A name far too l")]   // cut to 16
+    [InlineData("{\"player_name\": \"\\u0001\\u0002\"}", null)]                                   // nothing left: no choice
+    [InlineData("{\"player_name\": 42, \"music_volume\": 250, \"effects_volume\": \"loud\"}", null)]  // wrong kinds: the defaults
+    public void A_hand_written_settings_file_is_taken_only_as_far_as_it_makes_sense(string contents, string? name)
+    {
+        string dir = TempDir();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "settings.json"), contents);
+            var settings = PlayerSettings.Load(dir, null);
+            Assert.Equal(name, settings.PlayerName);
+            Assert.Equal((100, 100), (settings.MusicVolume, settings.EffectsVolume));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_volumes_stay_within_0_and_100_and_fullscreen_follows_the_window()
     {
