@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
@@ -59,7 +60,7 @@ public sealed partial class Game
         if (seconds != secondsShown)
         {
             secondsShown = seconds;
-            if (ShowsSeconds) secondsText.Set(NumberText.Of(seconds) + " s");
+            if (ShowsSeconds) secondsText.Set(seconds < SecondsTexts.Length ? SecondsTexts[seconds] : NumberText.Of(seconds) + " s");
             goalChanged = true;
         }
         if (goalChanged && GameConstants.currMode == GameMode.Challenges)
@@ -88,11 +89,23 @@ public sealed partial class Game
         if (left > 0) freezeTexts[n].Set(NumberText.Of(left));
     }
 
+    // Made once, so the clock's label and a landing allocate nothing during play.
+    private static readonly ImmutableArray<string> SecondsTexts = [.. Enumerable.Range(0, 1000).Select(s => NumberText.Of(s) + " s")];
+    private static readonly ImmutableArray<string> Landed = [.. Enumerable.Range(0, 7).Select(v => LandedText(v, 1, cached: false))];
+    private static readonly ImmutableArray<string> LandedTimesSix = [.. Enumerable.Range(0, 7).Select(v => LandedText(v, 6, cached: false))];
+
+    /// <summary>"+4", "4 x6 = 24" or "OUT".</summary>
+    private static string LandedText(int runs, int multiplier, bool cached = true)
+    {
+        if (cached && (uint)runs < 7 && multiplier is 1 or 6) return (multiplier == 1 ? Landed : LandedTimesSix)[runs];
+        if (runs == 0) return "OUT";
+        return multiplier > 1 ? NumberText.Of(runs) + " x" + NumberText.Of(multiplier) + " = " + NumberText.Of(runs * multiplier) : "+" + NumberText.Of(runs);
+    }
+
     /// <summary>A landing: the value that counted, over the block it landed on (times the multiplier when one was caught).</summary>
     private void ShowLanded(int multiplier)
     {
-        string text = currRuns == 0 ? "OUT" : multiplier > 1 ? NumberText.Of(currRuns) + " x" + NumberText.Of(multiplier) + " = " + NumberText.Of(currRuns * multiplier) : "+" + NumberText.Of(currRuns);
-        landedText.Set(text);
+        landedText.Set(LandedText(currRuns, multiplier));
         var c = runs[currBlockVal].Position;
         landed.Position = new Vector3(c.X, c.Y + 1.4f, -0.3f);
         After(LandedSeconds, hideLanded, ++landings);

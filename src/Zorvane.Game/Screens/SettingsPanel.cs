@@ -23,7 +23,8 @@ public sealed class SettingsPanel : Script
     /// <summary>Keys that type while a name is being written, rather than move or press the focus.</summary>
     private static readonly ImmutableArray<string> TypingKeys = ["Enter", "Space", "Tab", "Left", "Right", "Up", "Down"];
 
-    private SceneObject panel = null!, question = null!;
+    private SceneObject? panel;
+    private SceneObject question = null!;
     private TextLabel music = null!, effects = null!, fullscreen = null!, name = null!, erase = null!;
     private readonly Func<string, bool> typeKey;
     private readonly List<string> claimedKeys = new();
@@ -31,66 +32,70 @@ public sealed class SettingsPanel : Script
 
     public SettingsPanel() => typeKey = TypeKey;
 
-    public bool IsOpen => InputRouter.InView(panel);
+    public bool IsOpen => panel is not null && InputRouter.InView(panel);
 
     /// <summary>Whether the name is being written (the keyboard types into it).</summary>
     public bool IsEditingName => typed is not null;
 
     private PlayerSettings Settings => PlayerSettings.Of(Runtime);
 
-    protected override void Awake()
+    /// <summary>Made the first time it opens: most runs never open it, and its objects would sit in every frame.</summary>
+    private SceneObject Build()
     {
         var b = new SceneBuilder(Runtime);
-        panel = b.Create(Prefix + "Panel", 0, 0, Hidden, Owner);
-        b.Create(Prefix + "Dim", 0, 0, 0, panel).Sprite("White", 17.8f, 10f, new Rgba(0.02f, 0.04f, 0.1f, 0.8f)).Blocker(17.8f, 10f);
-        b.Create(Prefix + "Back", 0, -0.2f, -0.05f, panel).Sprite("Panel", 10.4f, 7.4f);
-        b.Create(Prefix + "Title", 0, 2.95f, -0.1f, panel).Label("SETTINGS", 0.6f, Gold);
-        music = VolumeRow(b, "MUSIC", 1.9f, 1);
-        effects = VolumeRow(b, "EFFECTS", 0.9f, 3);
-        fullscreen = Row(b, "FULLSCREEN", -0.1f, "Btn_Fullscreen", nameof(ToggleFullscreen), 2.6f, Navy);
-        name = Row(b, "PLAYER NAME", -1.1f, "Btn_Name", nameof(EditName), 3.4f, Navy);
-        erase = Row(b, "ALL PROGRESS", -2.1f, "Btn_Erase", nameof(AskErase), 2.6f, Red);
-        b.Create(Prefix + "Hint", 0, -2.95f, -0.1f, panel).Label("click the name to write it · Enter keeps it · Esc closes", 0.24f, new Rgba(1, 1, 1, 0.7f));
-        b.Create("Btn_Settings_Close", 4.6f, 2.95f, -0.15f, panel).Sprite("Button_Round", 0.8f, 0.8f, Red)
+        var root = panel = b.Create(Prefix + "Panel", 0, 0, Hidden, Owner);
+        b.Create(Prefix + "Dim", 0, 0, 0, root).Sprite("White", 17.8f, 10f, new Rgba(0.02f, 0.04f, 0.1f, 0.8f)).Blocker(17.8f, 10f);
+        b.Create(Prefix + "Back", 0, -0.2f, -0.05f, root).Sprite("Panel", 10.4f, 7.4f);
+        b.Create(Prefix + "Title", 0, 2.95f, -0.1f, root).Label("SETTINGS", 0.6f, Gold);
+        music = VolumeRow(b, root, "MUSIC", 1.9f, 1);
+        effects = VolumeRow(b, root, "EFFECTS", 0.9f, 3);
+        fullscreen = Row(b, root, "FULLSCREEN", -0.1f, "Btn_Fullscreen", nameof(ToggleFullscreen), 2.6f, Navy);
+        name = Row(b, root, "PLAYER NAME", -1.1f, "Btn_Name", nameof(EditName), 3.4f, Navy);
+        erase = Row(b, root, "ALL PROGRESS", -2.1f, "Btn_Erase", nameof(AskErase), 2.6f, Red);
+        b.Create(Prefix + "Hint", 0, -2.95f, -0.1f, root).Label("click the name to write it · Enter keeps it · Esc closes", 0.24f, new Rgba(1, 1, 1, 0.7f));
+        b.Create("Btn_Settings_Close", 4.6f, 2.95f, -0.15f, root).Sprite("Button_Round", 0.8f, 0.8f, Red)
             .Button(Name, nameof(Close), 0.8f, 0.8f).FocusFirst();
-        b.Create(Prefix + "Close_Icon", 4.6f, 2.95f, -0.2f, panel).Label("X", 0.4f);
+        b.Create(Prefix + "Close_Icon", 4.6f, 2.95f, -0.2f, root).Label("X", 0.4f);
 
         question = SplashScene.ClearDataPrompt(b, panel, Name, nameof(AnswerErase), Prefix);
         question.LocalPosition = new Vector3(0, 0, QuestionHidden);
+        return root;
     }
 
-    private TextLabel VolumeRow(SceneBuilder b, string caption, float y, int down)
+    private static TextLabel VolumeRow(SceneBuilder b, SceneObject root, string caption, float y, int down)
     {
-        Caption(b, caption, y);
+        Caption(b, root, caption, y);
         foreach (var (x, sign, argument) in new[] { (0.6f, "-", down), (3.8f, "+", down + 1) })
         {
-            b.Create(Prefix + caption + sign, x, y, -0.15f, panel).Sprite("Button_Round", 0.8f, 0.8f, Navy)
+            b.Create(Prefix + caption + sign, x, y, -0.15f, root).Sprite("Button_Round", 0.8f, 0.8f, Navy)
                 .Button(Name, nameof(ChangeVolume), 0.8f, 0.8f, argument);
-            b.Create(Prefix + caption + sign + "_Sign", x, y, -0.2f, panel).Label(sign, 0.45f);
+            b.Create(Prefix + caption + sign + "_Sign", x, y, -0.2f, root).Label(sign, 0.45f);
         }
-        return b.Create(Prefix + "Txt_" + caption, 2.2f, y, -0.15f, panel).Label("", 0.42f, Gold).Require<TextLabel>();
+        return b.Create(Prefix + "Txt_" + caption, 2.2f, y, -0.15f, root).Label("", 0.42f, Gold).Require<TextLabel>();
     }
 
-    private TextLabel Row(SceneBuilder b, string caption, float y, string button, string method, float width, Rgba color)
+    private static TextLabel Row(SceneBuilder b, SceneObject root, string caption, float y, string button, string method, float width, Rgba color)
     {
-        Caption(b, caption, y);
-        b.Create(button, 2.2f, y, -0.15f, panel).Sprite("Button", width, 0.8f, color).Button(Name, method, width, 0.8f);
-        return b.Create("Txt_" + button[4..], 2.2f, y, -0.2f, panel).Label("", 0.36f).Require<TextLabel>();
+        Caption(b, root, caption, y);
+        b.Create(button, 2.2f, y, -0.15f, root).Sprite("Button", width, 0.8f, color).Button(Name, method, width, 0.8f);
+        return b.Create("Txt_" + button[4..], 2.2f, y, -0.2f, root).Label("", 0.36f).Require<TextLabel>();
     }
 
-    private void Caption(SceneBuilder b, string caption, float y) =>
-        b.Create(Prefix + caption, -4.4f, y, -0.1f, panel).Label(caption, 0.36f, align: TextAlign.Left);
+    private static void Caption(SceneBuilder b, SceneObject root, string caption, float y) =>
+        b.Create(Prefix + caption, -4.4f, y, -0.1f, root).Label(caption, 0.36f, align: TextAlign.Left);
 
     public void Open()
     {
+        var shown = panel ?? Build();
         Refresh();
-        panel.LocalPosition = panel.LocalPosition with { Z = InFront };
+        shown.LocalPosition = shown.LocalPosition with { Z = InFront };
     }
 
     /// <summary>Closes the question if it is up, else the panel; a name being written is kept.</summary>
     public void Close()
     {
         if (IsEditingName) StopEditing(keep: true);
+        if (panel is null) return;
         if (InputRouter.InView(question)) { AnswerErase(0); return; }
         panel.LocalPosition = panel.LocalPosition with { Z = Hidden };
     }
@@ -143,7 +148,7 @@ public sealed class SettingsPanel : Script
         if (erase != 1) return;
         Runtime.Prefs.DeleteAll();
         Log.Info("the player erased every stored value from the settings");
-        panel.LocalPosition = panel.LocalPosition with { Z = Hidden };
+        panel!.LocalPosition = panel.LocalPosition with { Z = Hidden };
         // Every screen shows what it read when it opened: the hub starts again from the defaults.
         Runtime.LoadScene(SceneNames.ModeSelect);
     }

@@ -54,7 +54,6 @@ public sealed class GameServicesOverlay : Script
             float x = i < Rows ? -7.6f : 0.4f, y = TitleY - 0.6f - (i % Rows) * 0.44f;
             rows.Add(b.Create("GS_Row_" + (i + 1), x, y, -0.1f, list).Label("", 0.27f, align: TextAlign.Left).Require<TextLabel>());
         }
-        for (int board = 0; board < AchievementTitles.Leaderboards.Length; board++) tables.Add(new LeaderboardTable(b, list, board));
         b.Create("Btn_GS_Close", 7.3f, TitleY, -0.15f, list).Sprite("Button_Round", 0.8f, 0.8f, Rgba.FromHex(0xC8463C))
             .Button(Name, nameof(Close), 0.8f, 0.8f).FocusFirst();
         b.Create("GS_Close_Icon", 7.3f, TitleY, -0.2f, list).Label("X", 0.4f);
@@ -69,6 +68,12 @@ public sealed class GameServicesOverlay : Script
     /// <summary>A table a board, side by side: rank, player, score and date of the best ten, the player's own best and rank below, or how to get on the board.</summary>
     public void ShowLeaderboards()
     {
+        // The tables are made the first time they are wanted: most runs never open them.
+        if (tables.Count == 0)
+        {
+            var b = new SceneBuilder(Runtime);
+            for (int board = 0; board < AchievementTitles.Leaderboards.Length; board++) tables.Add(new LeaderboardTable(b, list, board));
+        }
         var source = LocalLeaderboardRows.Of(Runtime);
         string player = PlayerSettings.NameOf(Runtime);
         Fill("LEADERBOARDS  ·  " + player, []);
