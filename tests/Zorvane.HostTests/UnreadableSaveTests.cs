@@ -35,3 +35,28 @@ public class UnreadableSaveTests
         Assert.StartsWith("Progress cannot be saved", notice.GetProperty("text").GetString());
     }
 }
+
+public class UnreadableInningsTests
+{
+    [UnprivilegedFact]
+    [UnsupportedOSPlatform("windows")]
+    public void An_innings_database_without_read_permission_is_left_exactly_as_it_is_and_the_game_plays_on_without_one()
+    {
+        Assert.True(ChildGame.Unprivileged.Value is not null, "no user without the power to read every file can run the game from this checkout");
+        using var dir = new TempFolder();
+        File.SetUnixFileMode(dir.Path, (UnixFileMode)0b111_111_111);
+        string db = Path.Combine(dir.Path, "innings.db");
+        byte[] kept = "SQLite format 3\0 not opened by anyone"u8.ToArray();
+        File.WriteAllBytes(db, kept);
+        File.SetUnixFileMode(db, UnixFileMode.None);
+
+        var run = ChildGame.Run(["--headless", "--scene", "04_InGameScreen", "--mode", "2", "--autoplay", "--seed", "3", "--frames", "1500",
+            "--data-dir", dir.Path], asUser: ChildGame.Unprivileged.Value);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("cannot be opened, so no innings is kept this run", run.StandardError);
+        File.SetUnixFileMode(db, UnixFileMode.UserRead);
+        Assert.Equal(kept, File.ReadAllBytes(db));
+        Assert.Empty(Directory.GetFiles(dir.Path, "innings.db.broken-*"));
+    }
+}

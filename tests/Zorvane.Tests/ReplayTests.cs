@@ -279,5 +279,19 @@ public class ReplaysScreenTests
         var saved = Directory.GetFiles(Path.Combine(h.DataDir, Zorvane.Game.Screens.ReplaysScreen.SavedFolder)).Single();
         Assert.Equal(played.Encode(), InningsRecording.Decode(File.ReadAllBytes(saved)).Encode());
         Assert.Contains(saved, h.Text("Txt_Replays_Note"), StringComparison.Ordinal);
+
+        // Next time the screen opens, the saved file is listed with files shared into the folder, which open or say why not.
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(saved)!, "a-shared.zrv"), "a letter, not a replay");
+        File.SetLastWriteTimeUtc(Path.Combine(Path.GetDirectoryName(saved)!, "a-shared.zrv"), DateTime.UtcNow.AddMinutes(1));
+        h.Runtime.LoadScene("10_Replays");
+        h.Frames(2);
+        int first = Zorvane.Game.Scenes.ReplaysScene.FileRows;
+        Assert.Equal("a-shared.zrv", h.Text($"Txt_Replay_Row_{first}"));
+        Assert.Equal(Path.GetFileName(saved), h.Text($"Txt_Replay_Row_{first + 1}"));
+        h.Tap($"Btn_Replay_Watch_{first}");
+        Assert.Null(h.Session.Watching);
+        Assert.Equal("a-shared.zrv: this is not a Zorvane replay", h.Text("Txt_Replays_Note"));
+        h.Tap($"Btn_Replay_Watch_{first + 1}");
+        Assert.NotNull(h.Session.Watching);
     }
 }

@@ -76,7 +76,7 @@ public sealed class InningsStore : IDisposable
         {
             return new InningsStore(Connect(path), path, log);
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException || e is SqliteException s && IsDamage(s))
         {
             string? kept = SetAside(path, log);
             log.Warn($"innings: the record of innings {path} is damaged ({FirstLine(e.Message)}); " +
@@ -92,12 +92,19 @@ public sealed class InningsStore : IDisposable
                 return null;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
         {
-            log.Warn($"innings: the record of innings {path} cannot be opened: {FirstLine(e.Message)}");
+            // Not damage: a file it may not read or write, a full disk, another process holding it.
+            // It is left exactly as it is, and this run keeps no innings.
+            log.Warn($"innings: the record of innings {path} cannot be opened, so no innings is kept this run: {FirstLine(e.Message)}");
             return null;
         }
     }
+
+    /// <summary>What SQLite says of a file that is no database, or a database whose pages are broken.</summary>
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteNotADatabase or SqliteCorrupt;
+
+    private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
     private static SqliteConnection Connect(string path)
     {

@@ -24,15 +24,21 @@ public static class ReplaysScene
         b.Create(Controller).Script(new ReplaysScreen());
     }
 
-    /// <summary>One row: what the innings was, and its two buttons sending the row's number.</summary>
-    public static void Row(SceneBuilder b, int row, float y, string heading, string text)
+    /// <summary>The row number of the first saved file (a row's number is its buttons' argument).</summary>
+    public const int FileRows = 100;
+
+    /// <summary>One row: what the innings was, and its buttons (watch; save, unless it is a file already) sending the row's number.</summary>
+    public static void Row(SceneBuilder b, int row, float y, string heading, string text, string watch, string? save)
     {
-        b.Create($"Txt_Replay_Row_{row}_Heading", -8.0f, y, -1f).Label(heading, 0.24f, Gold, TextAlign.Left);
-        b.Create($"Txt_Replay_Row_{row}", -5.6f, y, -1f).Label(text, 0.24f, align: TextAlign.Left);
-        foreach (var (name, caption, method, x) in new[] { ("Watch", "WATCH", nameof(ReplaysScreen.Watch), 6.2f), ("Save", "SAVE", nameof(ReplaysScreen.Save), 7.75f) })
-        {
-            b.Create($"Btn_Replay_{name}_{row}", x, y, -1f).Sprite("Button", 1.4f, 0.3f, ButtonColour).Button(Controller, method, 1.4f, 0.3f, row);
-            b.Create($"Txt_Replay_{name}_{row}", x, y, -1.1f).Label(caption, 0.2f);
-        }
+        b.Create($"Txt_Replay_Row_{row}_Heading", -8.0f, y, -1f).Label(heading, 0.23f, Gold, TextAlign.Left);
+        b.Create($"Txt_Replay_Row_{row}", -5.6f, y, -1f).Label(text, 0.23f, align: TextAlign.Left);
+        Button(b, "Watch", "WATCH", watch, row, 6.2f, y);
+        if (save is not null) Button(b, "Save", "SAVE", save, row, 7.75f, y);
+    }
+
+    private static void Button(SceneBuilder b, string name, string caption, string method, int row, float x, float y)
+    {
+        b.Create($"Btn_Replay_{name}_{row}", x, y, -1f).Sprite("Button", 1.4f, 0.27f, ButtonColour).Button(Controller, method, 1.4f, 0.27f, row);
+        b.Create($"Txt_Replay_{name}_{row}", x, y, -1.1f).Label(caption, 0.19f);
     }
 }

@@ -13,11 +13,14 @@ namespace Zorvane.Game.Screens;
 /// </summary>
 public sealed class ReplaysScreen : GameScript, IBackKeyHandler
 {
-    public const int LastShown = 20;
+    public const int LastShown = 20, FilesShown = 2;
+    // Under the advert banner, the last file row above the note.
+    private const float FirstRow = 3.3f, RowStep = 0.29f, GroupGap = 0.14f;
     /// <summary>The folder of the data folder saved replays go to.</summary>
     public const string SavedFolder = "replays";
 
     private readonly List<StoredInnings> rows = new();
+    private readonly List<string> files = new();
     private InningsStore? store;
 
     protected override void Awake()
@@ -33,13 +36,62 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
         int best = rows.Count;
         rows.AddRange(store.Last(LastShown));
         var b = new SceneBuilder(Runtime);
-        for (int i = 0; i < rows.Count; i++)
+        float y = FirstRow;
+        for (int i = 0; i < rows.Count; i++, y -= RowStep)
         {
+            if (i == best) y -= GroupGap;
             string heading = i < best ? "BEST " + ModeName(rows[i].Mode) : i == best ? "LAST " + LastShown : "";
-            ReplaysScene.Row(b, i, 3.55f - i * 0.345f - (i >= best ? 0.2f : 0), heading, Describe(rows[i]));
+            ReplaysScene.Row(b, i, y, heading, Describe(rows[i]), nameof(Watch), nameof(Save));
         }
-        Note(rows.Count == 0 ? "no innings played yet: every innings you finish is kept here" : "watch an innings as it was played, or save it to share (zorvane --replay FILE opens one)");
+        // Replays saved here, or shared by someone and put in the folder, newest first.
+        files.AddRange(SavedFiles(Runtime.DataDir));
+        y -= GroupGap;
+        for (int i = 0; i < files.Count; i++, y -= RowStep)
+            ReplaysScene.Row(b, ReplaysScene.FileRows + i, y, i == 0 ? "SAVED" : "", Path.GetFileName(files[i]), nameof(WatchFile), null);
+        Note(rows.Count == 0 ? "no innings played yet: every innings you finish is kept here"
+            : $"watch an innings as it was played, or save it to share: replays in {SavedFolder}/ of the data folder are listed here, and zorvane --replay FILE opens one");
     }
+
+    private static List<string> SavedFiles(string? data)
+    {
+        string? folder = data is null ? null : Path.Combine(data, SavedFolder);
+        if (folder is null || !Directory.Exists(folder)) return [];
+        try
+        {
+            return new DirectoryInfo(folder).EnumerateFiles("*.zrv").OrderByDescending(f => f.LastWriteTimeUtc).Take(FilesShown).Select(f => f.FullName).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>A replay from a file: one that is not a replay, of another format or build, or damaged, is refused with a note saying which.</summary>
+    public void WatchFile(int row)
+    {
+        int n = row - ReplaysScene.FileRows;
+        if (n < 0 || n >= files.Count) return;
+        string name = Path.GetFileName(files[n]);
+        try
+        {
+            var info = new FileInfo(files[n]);
+            if (info.Length > MaxFileBytes) throw new ReplayFormatException("this file is far larger than any replay; it is not one");
+            var recording = InningsRecording.Decode(File.ReadAllBytes(files[n]));
+            if (!(ReplayTheatre.Of(Runtime)?.Watch(recording) ?? false))
+                Note($"{name} was recorded by build {recording.BuildVersion}: this build replays only its own");
+        }
+        catch (ReplayFormatException e)
+        {
+            Note($"{name}: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Note($"{name} cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>An hour of inputs a frame each, and then some.</summary>
+    private const int MaxFileBytes = 4 * 1024 * 1024;
 
     public static string ModeName(GameMode mode) => mode switch { GameMode.Classic => "CLASSIC", GameMode.Challenges => "CHALLENGE", _ => "WORLD CUP" };
 
