@@ -45,7 +45,7 @@ public sealed class InningsStore : IDisposable
         // service's id, or refused for good. Innings kept before this step are queued too.
         """
         CREATE TABLE submissions (
-            innings INTEGER PRIMARY KEY REFERENCES innings (id),
+            innings INTEGER PRIMARY KEY,
             state TEXT NOT NULL,
             service_id TEXT,
             reason TEXT);
