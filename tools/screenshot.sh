@@ -41,6 +41,12 @@ shoot world-cup.png --scene 03_ModeSelectScreen --seed 3 --script "$work/world-c
   for _ in 1 2 3 4 5 6; do printf 'key D1\nwait 1.2\n'; done
   printf 'wait 2\ntap Btn_Ad_Close\nwait 1.5\n'; } > "$work/game-over.txt"
 shoot game-over.png --scene 03_ModeSelectScreen --seed 3 --script "$work/game-over.txt" --frames 940
+# A challenge under way: its goal and what is left of it over the clock bar.
+printf 'wait 1\nkey Enter\nwait 1\nkey Enter\nwait 4\n' > "$work/challenge.txt"
+shoot challenge.png --scene 04_InGameScreen --mode 2 --seed 3 --script "$work/challenge.txt" --frames 400
+# The settings panel, opened from the hub's cog.
+printf 'wait 1\ntap Btn_Settings\nframes 10\n' > "$work/settings.txt"
+shoot settings.png --scene 03_ModeSelectScreen --script "$work/settings.txt" --frames 90
 shoot quotes.png --scene 05_QuotesScreen --frames 260
 shoot intro.png --scene 02_IntroScreen --frames 220
 shoot wall-of-fame.png --scene 06_WOFScreen --frames 30
@@ -74,5 +80,8 @@ shoot_played replays.png --scene 10_Replays --frames 60
 printf 'frames 5\ntap Btn_MyCareer\nframes 5\n' > "$work/my-career.txt"
 shoot_played my-career.png --scene 06_WOFScreen --script "$work/my-career.txt" --frames 40
 shoot_played daily.png --scene 03_ModeSelectScreen --frames 60
+# The leaderboards, from the hub's button, on the innings played.
+printf 'wait 1\ntap Btn_LB\nframes 10\n' > "$work/leaderboards.txt"
+shoot_played leaderboards.png --scene 03_ModeSelectScreen --script "$work/leaderboards.txt" --frames 90
 # A replay of the challenge, watched: five seconds in.
 shoot replay.png --replay "$work/innings-2.zrv" --frames 300

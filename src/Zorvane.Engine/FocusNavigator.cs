@@ -147,6 +147,17 @@ public sealed class FocusNavigator
         return true;
     }
 
+    /// <summary>
+    /// A panel opens anew rather than coming back: the next look gives the focus to the first
+    /// choice in front, not to a button focused before it opened.
+    /// </summary>
+    public void ToFirstChoice()
+    {
+        focused = null;
+        history.Clear();
+        stale = true;
+    }
+
     internal void Reset()
     {
         focused = null;

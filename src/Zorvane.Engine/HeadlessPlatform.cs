@@ -11,7 +11,14 @@ public sealed class HeadlessPlatform : IPlatform
     /// <summary>Whether the clipboard takes text, as a display server without clipboard support would not.</summary>
     public bool ClipboardWorks { get; set; } = true;
 
-    public void OpenLink(Uri link) => OpenedLinks.Add(link);
+    /// <summary>Whether a browser can be started, as a machine without one could not.</summary>
+    public bool BrowserWorks { get; set; } = true;
+
+    public bool OpenLink(Uri link)
+    {
+        OpenedLinks.Add(link);
+        return BrowserWorks;
+    }
     public bool SetClipboard(string text)
     {
         if (!ClipboardWorks) return false;

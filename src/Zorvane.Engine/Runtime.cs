@@ -121,6 +121,9 @@ public sealed class Runtime : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Told of an address no browser could be started for, and whether it went to the clipboard instead.</summary>
+    public Action<Uri, bool>? LinkNotOpened { get; set; }
+
     /// <summary>Longer links are refused: no page needs more, and an opener's command line has its limits.</summary>
     public const int MaxLinkLength = 2048;
 
@@ -135,8 +138,11 @@ public sealed class Runtime : IDisposable
         if (link is { Length: <= MaxLinkLength } && Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             && uri.UserInfo.Length == 0)
         {
-            Platform.OpenLink(uri);
-            return true;
+            if (Platform.OpenLink(uri)) return true;
+            // No browser to hand it to: the address goes where the player can paste it from.
+            bool copied = Platform.SetClipboard(uri.AbsoluteUri);
+            LinkNotOpened?.Invoke(uri, copied);
+            return false;
         }
         Log.Info($"link refused (only http and https addresses of up to {MaxLinkLength} characters, with no user name or password, are opened): {(link is { Length: > 200 } ? link[..200] + "…" : link)}");
         return false;

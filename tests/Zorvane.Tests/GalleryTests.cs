@@ -207,3 +207,40 @@ public class HubContentTests
         Assert.Equal(scene, h.Runtime.SceneName);
     }
 }
+
+public class GalleryLinkTests
+{
+    [Theory]
+    [InlineData(true, "the address is on the clipboard: ")]
+    [InlineData(false, "open this address yourself: ")]
+    public void A_video_no_browser_can_open_says_so_on_screen_and_leaves_its_address_on_the_clipboard(bool clipboard, string line)
+    {
+        using var h = new Harness(scene: "07_VaelVideos");
+        h.GameConstants.Vid_Length = 6;
+        h.GameConstants.IsVidLoaded = true;
+        for (int i = 0; i < 6; i++) h.GameConstants.Vid_Link[i] = "https://www.example.com/v/" + i;
+        h.Platform.BrowserWorks = false;
+        h.Platform.ClipboardWorks = clipboard;
+        h.Frames(1);
+        h.Obj("UICamera").Require<HandleVidScreen>().OpenVideo(3);
+        Assert.Equal(clipboard ? "https://www.example.com/v/3" : null, h.Platform.Clipboard);
+        Assert.Equal(Zorvane.Game.Services.ShareNotice.NoBrowser + "\n" + line + "https://www.example.com/v/3",
+            h.Obj(Zorvane.Game.Services.ShareNotice.Name).Require<Zorvane.Game.Services.ShareNotice>().Text);
+    }
+
+    [Fact]
+    public void Every_sample_video_has_a_thumbnail_of_its_own()
+    {
+        var titles = new[] { "the 263 at Northgate", "first Test hundred", "Every six from 2011", "straight drive", "The 98", "fastest spell" };
+        var pictures = Enumerable.Range(0, 18).Select(i => Zorvane.Game.Art.ContentArt.VideoThumbnail("HIGHLIGHTS", titles[i % titles.Length], i).Pixels).ToList();
+        for (int a = 0; a < pictures.Count; a++)
+            for (int b = a + 1; b < pictures.Count; b++)
+            {
+                // Two pictures count as different when a tenth of their pixels differ clearly.
+                int differing = 0;
+                for (int p = 0; p < pictures[a].Length; p += 4)
+                    if (Math.Abs(pictures[a][p] - pictures[b][p]) + Math.Abs(pictures[a][p + 1] - pictures[b][p + 1]) + Math.Abs(pictures[a][p + 2] - pictures[b][p + 2]) > 60) differing++;
+                Assert.True(differing > pictures[a].Length / 40, $"thumbnails {a + 1} and {b + 1} are nearly the same picture");
+            }
+    }
+}

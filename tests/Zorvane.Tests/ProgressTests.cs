@@ -59,7 +59,7 @@ public class ProgressTests
             h.Tap("Btn_GS_Close");
             Assert.Empty(overlay.ListRows);
             h.Services.ShowLeaderboardUI();
-            Assert.Contains(overlay.ListRows, r => r.EndsWith(":  30", StringComparison.Ordinal));
+            Assert.Contains(overlay.TableLines, r => r.StartsWith("1  ", StringComparison.Ordinal) && r.Contains("  30  ", StringComparison.Ordinal));
         }
         using (var again = Signed(dataDir: dir))
         {

@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Game.Screens;
 using Zorvane.Game.Services;
 
 namespace Zorvane.Tests;
@@ -10,16 +11,15 @@ public class ShareTests
     private static int Shares(Harness h) => h.Runtime.Log.Captured!.Count(l => l.StartsWith("share:"));
 
     [Fact]
-    public void A_share_puts_the_subject_and_the_two_line_body_on_the_clipboard_and_says_so()
+    public void A_share_puts_this_games_share_text_on_the_clipboard_says_so_and_unlocks_its_achievement()
     {
         using var h = new Harness(scene: "03_ModeSelectScreen");
+        h.Frames(2);   // signed in
         h.Obj("NativeShare").SendMessage("Share");
-        string[] text = h.Platform.Clipboard!.Split('\n');
-
-        Assert.Equal(["Are you up for the ultimate runout challenge?", "",
-            "Dreaming of lifting the World Cup? Check out Stumpwave and create your legacy by running out the top cricket batsmen. Beat the world records!",
-            "https://play.google.com/store/apps/details?id=com.zorvanestudio.stumpwave"], text);
-        Assert.DoesNotContain("http", text[0]);
+        Assert.Equal(CommonStuff.ShareMessage(), h.Platform.Clipboard);
+        Assert.Contains("Check out Zorvane", h.Platform.Clipboard);
+        Assert.DoesNotContain("Stumpwave", h.Platform.Clipboard);
+        Assert.Contains(Zorvane.Game.Rules.GPGSIds.achievement_share, h.Services.Unlocked.Keys);
         Assert.StartsWith("Share your high score\n", h.Obj(ShareNotice.Name).Require<ShareNotice>().Text);
         // Focus never left, so the share is over on the frame that first looks.
         Assert.True(Share(h).isProcessing);
@@ -51,19 +51,34 @@ public class ShareTests
     }
 
     [Fact]
-    public void Rating_and_feedback_open_the_web_pages_through_the_safe_opener()
+    public void A_share_the_clipboard_refuses_says_so_and_unlocks_nothing()
     {
         using var h = new Harness(scene: "03_ModeSelectScreen");
+        h.Platform.ClipboardWorks = false;
+        h.Obj("NativeShare").SendMessage("Share");
+        Assert.DoesNotContain(Zorvane.Game.Rules.GPGSIds.achievement_share, h.Services.Unlocked.Keys);
+        Assert.EndsWith(CommonStuff.NotCopied, h.Obj(ShareNotice.Name).Require<ShareNotice>().Text);
+    }
+
+    [Theory]
+    [InlineData(null, PlayerSettings.DefaultFeedbackAddress)]
+    [InlineData("{\"feedback_address\": \"https://example.org/tell-us\"}", "https://example.org/tell-us")]
+    [InlineData("{\"feedback_address\": \"file:///etc/passwd\"}", PlayerSettings.DefaultFeedbackAddress)]
+    public void Rating_opens_this_games_store_page_and_unlocks_its_achievement_and_feedback_the_address_of_the_settings(string? settings, string feedback)
+    {
+        using var h = new Harness(scene: "03_ModeSelectScreen", prepare: settings is null ? null : dir => File.WriteAllText(Path.Combine(dir, "settings.json"), settings));
+        h.Frames(2);
         Share(h).RateUs();
         Share(h).FeedBack();
-        Assert.Equal(["https://play.google.com/store/apps/details?id=com.zorvanestudio.stumpwave", NativeTextShare.FeedbackForm],
+        Assert.Equal(["https://play.google.com/store/apps/details?id=" + StoreLinks.PackageId, feedback],
             h.Platform.OpenedLinks.Select(l => l.AbsoluteUri));
+        Assert.Contains(Zorvane.Game.Rules.GPGSIds.achievement_biggest_fan, h.Services.Unlocked.Keys);
     }
 
     [Theory]
     [InlineData("Btn_Share", "")]
-    [InlineData("Btn_RateUs", "https://play.google.com/store/apps/details?id=com.zorvanestudio.stumpwave")]
-    [InlineData("Btn_FeedBack", NativeTextShare.FeedbackForm)]
+    [InlineData("Btn_RateUs", "https://play.google.com/store/apps/details?id=" + StoreLinks.PackageId)]
+    [InlineData("Btn_FeedBack", PlayerSettings.DefaultFeedbackAddress)]
     public void The_game_over_panel_offers_the_three_actions(string button, string link)
     {
         using var h = new Harness(mode: 1);

@@ -86,10 +86,10 @@ public static class SampleContent
         var thumbnails = new List<string>();
         for (int i = 0; i < Videos.Length; i++)
         {
-            var caption = Videos[i].Caption;
+            var (title, caption) = Videos[i];
             int index = i;
             thumbnails.Add($"videos/video_{i + 1:00}.jpg");
-            pictures.Add((thumbnails[^1], () => ContentArt.VideoThumbnail(caption, index), true));
+            pictures.Add((thumbnails[^1], () => ContentArt.VideoThumbnail(caption, title, index), true));
         }
 
         Parallel.ForEach(pictures, picture =>

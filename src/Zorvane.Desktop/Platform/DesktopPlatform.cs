@@ -42,12 +42,12 @@ public sealed class DesktopPlatform : IPlatform
     /// the address can be read as a command. Only http and https addresses with no user name or
     /// password get this far.
     /// </summary>
-    public void OpenLink(Uri link)
+    public bool OpenLink(Uri link)
     {
         if (link.Scheme != Uri.UriSchemeHttp && link.Scheme != Uri.UriSchemeHttps || link.UserInfo.Length > 0)
         {
             Info($"link refused (only http and https addresses with no user name or password are opened): {link}");
-            return;
+            return false;
         }
         var start = opener(link);
         try
@@ -55,10 +55,12 @@ public sealed class DesktopPlatform : IPlatform
             var process = ChildProcess.Start(start);
             if (process is not null && start.RedirectStandardOutput) Drain(process);
             Info($"opened link {AsciiAddress(link)}");
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Warn($"could not open {link.AbsoluteUri}: {e.Message}");
+            return false;
         }
     }
 

@@ -24,7 +24,7 @@ namespace Zorvane.Desktop.Window;
 /// that would look like the one on screen is not drawn, and a paused or unfocused game whose
 /// screen is still runs its loop at a lower rate.
 /// </summary>
-public sealed class GameWindow : Microsoft.Xna.Framework.Game
+public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
 {
     private const float MaxFrameSeconds = 3 * GameSession.FixedStep;
     private double unsteppedSeconds;
@@ -238,6 +238,14 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
         }
     }
 
+    public bool IsFullscreen => graphics.IsFullScreen;
+
+    /// <summary>The settings panel's switch: the same as F11, kept with the window's place and size.</summary>
+    public void SetFullscreen(bool fullscreen)
+    {
+        if (fullscreen != graphics.IsFullScreen) ToggleFullscreen();
+    }
+
     /// <summary>Borderless fullscreen on the window's display and back to the window the player had.</summary>
     private void ToggleFullscreen()
     {
@@ -389,6 +397,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game
             Exit();
             return false;
         }
+        session.Runtime.AddService<IDisplayMode>(this);
         var log = session.Runtime.Log;
         renderer = new SceneRenderer(GraphicsDevice, atlas, log, checkRedraw);
         presenter = IPresenter.Choose(PresentModes.Choose(ready.Settings.Present, log.Warn), GraphicsDevice, base.EndDraw, log);

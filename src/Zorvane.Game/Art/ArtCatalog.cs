@@ -36,6 +36,7 @@ public static class ArtCatalog
         new("Icon_Trophy", 96, 96, "a gold trophy cup"),
         new("Icon_Prev", 96, 96, "a white left chevron"),
         new("Icon_Next", 96, 96, "a white right chevron"),
+        new("Icon_Settings", 96, 96, "a white cog wheel with eight teeth and a hole in the middle"),
         new("TimerBar", 512, 32, "a rounded bar in bright green with a light top highlight"),
         new("TimerBar_Back", 512, 32, "the empty timer track: rounded, dark translucent"),
         new("PU_Multiplier", 128, 128, "a power-up token: glowing purple orb with 'x6' on it"),

@@ -83,30 +83,63 @@ public static class ContentArt
         return c.ToImage();
     }
 
-    /// <summary>A frame of a match at the ground, a play button on it and a short caption; <paramref name="index"/> varies the scene.</summary>
-    public static Image VideoThumbnail(string caption, int index)
+    /// <summary>
+    /// A frame of a video about the hero, a play button on it and a short caption. Each video has a
+    /// picture of its own: <paramref name="index"/> picks the sky, the moment shown (a lofted ball,
+    /// a wicket knocked over, the scoreboard with the first number of <paramref name="title"/>, the
+    /// ball close up) and where things stand in it.
+    /// </summary>
+    public static Image VideoThumbnail(string caption, string title, int index)
     {
         var c = new Canvas(ThumbnailWidth, ThumbnailHeight);
         var random = new ArtRandom((uint)(1000 + index));
         var (light, _, dark) = Palette(index);
-        const float horizon = 62;
+        // The camera stands somewhere else for each video: the horizon's height and the pitch's place.
+        float horizon = 44 + index * 13 % 40, pitch = 110 + index * 29 % 100;
         c.Fill(Shape.Rect(0, 0, ThumbnailWidth, horizon), Paint.Vertical(0, horizon, dark, light));
         c.Fill(Shape.Rect(0, horizon - 14, ThumbnailWidth, 14), C(0x1C1830));
         for (int i = 0; i < 40; i++)
             c.Fill(Shape.Circle(random.Next(0, ThumbnailWidth), random.Next(horizon - 13, horizon - 2), 1.4f), C(0xFFFFFF, random.Next(0.3f, 0.8f)));
         // Mowing stripes, wider towards the camera; neighbours share their edges, so nothing shows between them.
-        static float Near(float x) => 160 + (x - 160) * 2.4f;
+        float Near(float x) => pitch + (x - pitch) * 2.4f;
         for (int stripe = -6; stripe < 14; stripe++)
         {
-            float x = stripe * 30;
+            float x = pitch - 160 + stripe * 30;
             c.Fill(Shape.Polygon(new(x, horizon), new(x + 30, horizon), new(Near(x + 30), ThumbnailHeight), new(Near(x), ThumbnailHeight)),
                 (stripe & 1) == 0 ? C(0x2F9A3E) : C(0x37AD47), softness: 0.5f);
         }
-        c.Fill(Shape.Polygon(new(146, horizon + 4), new(174, horizon + 4), new(214, ThumbnailHeight), new(106, ThumbnailHeight)), C(0xD9C58E));
-        Wicket(c, 160, horizon + 2, 0.32f);
+        c.Fill(Shape.Polygon(new(pitch - 14, horizon + 4), new(pitch + 14, horizon + 4), new(pitch + 54, ThumbnailHeight), new(pitch - 54, ThumbnailHeight)), C(0xD9C58E));
+        Wicket(c, pitch, horizon + 2, 0.32f);
         float bx = random.Next(40, 280), by = random.Next(horizon + 14, 130);
-        c.Fill(Shape.Stroke(3, new(bx - 40, by + 18), new(bx, by)), C(0xFFFFFF, 0.35f), softness: 3);
-        CricketBall(c, bx, by, 9);
+        // Videos that share a sky (one in every six) never share the moment shown.
+        switch ((index + index / Palettes.Length) % 4)
+        {
+            case 0:
+                c.Fill(Shape.Stroke(3, new(bx - 40, by + 18), new(bx, by)), C(0xFFFFFF, 0.35f), softness: 3);
+                CricketBall(c, bx, by, 9);
+                break;
+            case 1:
+                // Bowled: a wicket close up, its bails in the air and the ball past it.
+                float wx = random.Next(70, 250);
+                Wicket(c, wx, 84, 0.62f);
+                c.Fill(Shape.RoundRect(wx - 26, 58, 20, 6, 3), C(0xE8CB88));
+                c.Fill(Shape.RoundRect(wx + 8, 50, 20, 6, 3), C(0xE8CB88));
+                CricketBall(c, wx + 44, 150, 10);
+                break;
+            case 2:
+                // The scoreboard at the end of the ground, the innings' number lit up.
+                var board = Shape.RoundRect(60, 8, 200, 64, 8);
+                c.Fill(board, C(0x101826, 0.92f));
+                c.Fill(board.Outline(2), C(0xF6D77A, 0.8f));
+                StrokeFont.Draw(c, Headline(title, index), 160, 42, 34, C(0xFFE68A), C(0x000000), maxWidth: 180);
+                break;
+            default:
+                // The ball close up, on its way.
+                for (int i = 1; i <= 3; i++)
+                    c.Fill(Shape.Stroke(2.5f, new(bx - 20 - 18 * i, by + 8 * i - 4), new(bx - 30, by)), C(0xFFFFFF, 0.25f), softness: 2);
+                CricketBall(c, bx, by, 26);
+                break;
+        }
         c.Fill(Shape.Rect(0, 0, ThumbnailWidth, ThumbnailHeight).Minus(Shape.Ellipse(160, 90, 200, 120)), C(0x000000, 0.45f), softness: 60);
 
         var play = Shape.Circle(160, 88, 30);
@@ -118,6 +151,13 @@ public static class ContentArt
         c.Fill(banner, C(0x000000, 0.6f));
         StrokeFont.Draw(c, caption, 83, ThumbnailHeight - 21, 12, C(0xFFE68A), C(0x000000), maxWidth: 134);
         return c.ToImage();
+    }
+
+    /// <summary>The first number in the title (the innings' runs, a year), else one made from the index.</summary>
+    private static string Headline(string title, int index)
+    {
+        var digits = new string(title.SkipWhile(ch => !char.IsAsciiDigit(ch)).TakeWhile(char.IsAsciiDigit).ToArray());
+        return digits.Length > 0 ? digits : (50 + index * 37 % 150).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Three stumps and two bails; <paramref name="top"/> is the top of the stumps, scale 1 is 110 pixels tall.</summary>

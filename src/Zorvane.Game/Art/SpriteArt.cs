@@ -47,6 +47,8 @@ public static class SpriteArt
         ["Icon_Trophy"] = c => Trophy(c, 48, 12, 1f),
         ["Icon_Prev"] = c => WhiteIcon(c, Shape.Stroke(9, new(58, 20), new(33, 48), new(58, 76))),
         ["Icon_Next"] = c => WhiteIcon(c, Shape.Stroke(9, new(38, 20), new(63, 48), new(38, 76))),
+        ["Icon_Settings"] = c => WhiteIcon(c, Shape.Union([Shape.Circle(48, 48, 25), .. Enumerable.Range(0, 8).Select(i => Cog(i * MathF.PI / 4))])
+            .Minus(Shape.Circle(48, 48, 10))),
         ["TimerBar"] = c => FilledBar(c, Paint.Vertical(2, c.Height - 2, C(0xA6F77A), C(0x45CC3C), C(0x21952A)), C(0x13591A)),
         ["TimerBar_Back"] = EmptyTrack,
         ["Loading_Back"] = EmptyTrack,
@@ -230,6 +232,9 @@ public static class SpriteArt
         c.Fill(Shape.Ellipse(64, 34, 38, 22), Paint.Vertical(12, 56, C(0xFFFFFF, 0.95f), C(0xFFFFFF, 0.1f)));
         c.Fill(body.Outline(1f), C(0x2A2F3D, 0.35f));
     }
+
+    /// <summary>One tooth of the settings cog, from its centre out at <paramref name="angle"/>.</summary>
+    private static Shape Cog(float angle) => Shape.Stroke(6.5f, new(48, 48), new(48 + 34 * MathF.Cos(angle), 48 + 34 * MathF.Sin(angle)));
 
     private static void WhiteIcon(Canvas c, Shape icon)
     {

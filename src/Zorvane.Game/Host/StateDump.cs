@@ -35,7 +35,13 @@ public static class StateDump
             json.WriteNumber("frame", runtime.Time.Frame);
             WriteNumber(json, "timeScale", runtime.Time.TimeScale);
             json.WriteString("focus", runtime.Input.Focus.Focused?.Owner.Name);
-            if (runtime.Platform is HeadlessPlatform headless) json.WriteString("clipboard", headless.Clipboard);
+            if (runtime.Platform is HeadlessPlatform headless)
+            {
+                json.WriteString("clipboard", headless.Clipboard);
+                json.WriteStartArray("openedLinks");
+                foreach (var link in headless.OpenedLinks) json.WriteStringValue(link.AbsoluteUri);
+                json.WriteEndArray();
+            }
             json.WriteNumber("unansweredMessages", runtime.Messages.Unanswered);
             json.WriteStartArray("unansweredMessageNames");
             foreach (var name in runtime.Messages.UnansweredNames.Order(StringComparer.Ordinal)) json.WriteStringValue(name);

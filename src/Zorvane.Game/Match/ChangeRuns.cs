@@ -13,6 +13,9 @@ public sealed class ChangeRuns : GameScript
     /// <summary>Sprite names by run value; the last character of each is the value.</summary>
     public static readonly ImmutableArray<string> RunSprites = ["Txt_0", "Txt_1", "Txt_2", "Txt_3", "Txt_4", "Txt_5", "Txt_6"];
 
+    /// <summary>The tween event on the block's number that marks each change of value.</summary>
+    public const string PulseEvent = "Pulse";
+
     public int myNo;
     public int[,] currSet = new int[4, 5];
     public int colCounter;
@@ -72,6 +75,8 @@ public sealed class ChangeRuns : GameScript
             if (colCounter >= 5) colCounter = 0;
             yield return Wait.ForSeconds(delayTimer);
             Show(currSet[myNo, colCounter]);
+            // A short pulse marks the change, so the moment a value comes up can be seen.
+            Runtime.Tweens.Play(Owner, PulseEvent);
             LastChange = Time.Elapsed;
             CurrentHold = delayTimer;
             colCounter++;

@@ -11,6 +11,19 @@ public sealed partial class Game
     /// <summary>The World Cup message line once every block is used up; "MENU" is the pause panel's caption.</summary>
     public const string NoShotLeftMessage = "NO SHOTS LEFT: PAUSE, THEN MENU";
 
+    /// <summary>The longest runs of sixes and of fours in this match, for how close a challenge came.</summary>
+    private int longestSixesInRow, longestFoursInRow;
+
+    /// <summary>The stored Classic best when the match began, which the result card measures the score against.</summary>
+    private int classicBestBefore;
+
+    /// <summary>The most runs of an innings of this mode kept in the innings store when the match began; null without a store.</summary>
+    private int? modeBestBefore;
+
+    /// <summary>This match's counts, every ball counted (in the World Cup, overs and balls together).</summary>
+    public MatchCounts Counts => new(totalRuns, tempMode == 3 ? 6 * currOvers + currBalls : currBalls, currFours, currSixes,
+        sixesInRow, foursInRow, longestSixesInRow, longestFoursInRow);
+
     public void CheckClassic()
     {
         if (currTimer > 0 && currRuns != 0) return;
@@ -104,8 +117,9 @@ public sealed partial class Game
             Log.Info("Tourn Won");
             txtMsg = txt_F_2 = txtTempMsg = "YOU WON";
             txt_F_1 = "BRAVO..!!!";
-            txt_F_3 = Praising();
-            if (GameConstants.tourMatNumber == 9)
+            bool final = GameConstants.tourMatNumber == TournamentStage.Matches;
+            txt_F_3 = final ? WorldChampion : Praising();
+            if (final)
             {
                 Require("Panel_Normal").LocalPosition = V(0, 0, 5);
                 Require("Panel_WC_WIN").LocalPosition = V(0, 0, 0);
@@ -144,7 +158,15 @@ public sealed partial class Game
         return praised ? Praising() : Encouraging();
     }
 
-    private string Praising() => finalMsg[InningsRandom.Range(0, 3)];
+    /// <summary>The praising line that only a won World Cup final earns.</summary>
+    private string WorldChampion => finalMsg[1];
+
+    /// <summary>A praising line for any other good result: one of the praising lines but the world champion's.</summary>
+    private string Praising()
+    {
+        int drawn = InningsRandom.Range(0, 2);
+        return finalMsg[drawn >= 1 ? drawn + 1 : drawn];
+    }
 
     private string Encouraging() => finalMsg[InningsRandom.Range(4, 6)];
 
@@ -165,6 +187,8 @@ public sealed partial class Game
         yield return Wait.ForSeconds(del - 0.5f);
         Require("BGMusic").SendMessage(nameof(BGSoundManager.PlayClip), "BG_Intro");
         PlayTween(Panel_Pause_GO, "Show");
+        // The card is new, not the pause panel back: its continue button takes the focus.
+        Runtime.Input.Focus.ToFirstChoice();
         // A ball in flight at the end has landed by now: the result is settled.
         Innings.Finish(GameConstants.currMode);
         // A replay unlocks nothing and shows no advert.
@@ -187,6 +211,41 @@ public sealed partial class Game
         SetText(Require("Txt_F_2"), txt_F_2);
         SetText(Require("Txt_F_3"), txt_F_3);
         SetText(Require("Txt_GO_Temp_Msg"), txtTempMsg);
+        FillResultCard();
+    }
+
+    /// <summary>"  ·  BEST 56", or the new-best mark, after the boundaries; nothing without an innings store.</summary>
+    private string ModeBest() => modeBestBefore is int before ? "  ·  " + (totalRuns > before ? ResultCard.NewBest : "BEST " + NumberText.Of(before)) : "";
+
+    /// <summary>The card's figures below the result, and the continue button's caption for the mode.</summary>
+    private void FillResultCard()
+    {
+        var counts = Counts;
+        string best = "", goal = "", reached = "";
+        switch (GameConstants.currMode)
+        {
+            case GameMode.Classic:
+                goal = ResultCard.ClassicBest(totalRuns, classicBestBefore);
+                reached = currBalls > 0 && currRuns == 0 ? OutReason : "TIME UP: the clock ran out";
+                break;
+            case GameMode.Challenges:
+                best = "  ·  POINTS " + NumberText.Of(GameConstants.ChallScore) + ModeBest();
+                goal = "GOAL: " + Challenges.challengeTxt;
+                reached = "REACHED " + ChallengeGoal.Reached(Challenges, counts);
+                break;
+            case GameMode.WorldCup:
+                int match = GameConstants.tourMatNumber;
+                string opponent = GameConstants.teamNames[GameConstants.oppTeamNo];
+                best = ModeBest();
+                goal = ResultCard.StageAndTarget(match, GameConstants.oppRuns, opponent);
+                reached = ResultCard.Next(match, isWon, opponent);
+                break;
+        }
+        SetText(Require("Txt_GO_Score"), ResultCard.Score(counts));
+        SetText(Require("Txt_GO_Boundaries"), ResultCard.Boundaries(counts) + best);
+        SetText(Require("Txt_GO_Goal"), goal);
+        SetText(Require("Txt_GO_Next"), reached);
+        SetText(Require("Btn_Resume_Caption"), ResultCard.ContinueCaption(GameConstants.currMode));
     }
 
     public void HandlePanelShowingAdsPanel() => StartSequence(AdCycle.Notice(PanelShowingAd));

@@ -51,9 +51,11 @@ public sealed partial class Game
         {
             case 1:
                 puMF = 6;
+                Show(multiplierBadge, true);
                 break;
             case 3:
                 currTimer += 10;
+                ShowTimeBonus();
                 break;
             case 2:
                 for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.ApplyDelay), 12);

@@ -52,11 +52,13 @@ public sealed partial class Game
                 currSixes++;
                 sixesInRow++;
                 foursInRow = 0;
+                longestSixesInRow = Math.Max(longestSixesInRow, sixesInRow);
                 break;
             case 4:
                 sixesInRow = 0;
                 currFours++;
                 foursInRow++;
+                longestFoursInRow = Math.Max(longestFoursInRow, foursInRow);
                 break;
             default:
                 sixesInRow = 0;
@@ -72,7 +74,9 @@ public sealed partial class Game
         }
 
         totalRuns += currRuns * puMF;
+        ShowLanded(puMF);
         puMF = 1;
+        Show(multiplierBadge, false);
 
         if (totalRuns >= 50 && totalRuns % 50 <= 5 && !hitsAdded)
         {

@@ -88,6 +88,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
             faces[n] = Require(BlockNames.Face[n]);
         }
         CacheCallbacks();
+        FindDisplays();
 
         GameConstants.ResetALL();
         Innings.Begin(Runtime, GameConstants.currMode, ApplyRecorded, Result);
@@ -95,6 +96,8 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         initialBallPos = Ball.Position;
         initialColor = Require("RC_1").Require<SpriteRenderer>().Color;
         tempMode = GameConstants.currMode == GameMode.WorldCup ? 3 : 1;
+        classicBestBefore = GameConstants.TotalClassicScore;
+        if (GameConstants.currMode != GameMode.Classic && Replays.InningsStore.Of(Runtime)?.Career(GameConstants.currMode) is { Innings: > 0 } career) modeBestBefore = career.Best;
         bool challengeKept = !Challenges.IsReset;
         Challenges.SetChallenge();
         SetBlockCounter(10);
@@ -137,6 +140,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
     {
         if (IsBoardExhausted) CheckModes();
         MovePU();
+        UpdateDisplays();
     }
 
     public void HandleTutorial(int val)
@@ -146,7 +150,11 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         else if (tutTextCounter >= 1) tutTextCounter--;
         Log.Debug($"{tutTextCounter}");
         if (tutTextCounter == 5) StartGame(0);
-        else SetText(Require("Txt_Tut"), tutText[tutTextCounter]);
+        else
+        {
+            SetText(Require("Txt_Tut"), tutText[tutTextCounter]);
+            ShowTutorialPicture(tutTextCounter);
+        }
     }
 
     public void StartGame(int val)
@@ -158,9 +166,12 @@ public sealed partial class Game : GameScript, IBackKeyHandler
             Require("Btn_Prev").Position = V(0, 0, 5);
             Require("Btn_Next").Position = V(0, 0, 5);
             SetText(Require("Txt_Skip"), "OK");
+            ShowTutorialPicture(-1);
             SetText(Require("Txt_Tut"), txtMsg);
             SetText(Require("Txt_ACIG_Msg"), txtMsg);
             SetText(Require("Txt_WCIG_Msg"), txtMsg);
+            // A challenge is against its own clock: the target says how long it has.
+            if (GameConstants.currMode == GameMode.Challenges) SetText(Require("Txt_Tut_Time"), "TIME LIMIT: " + NumberText.Of(Challenges.timeAllotted) + " SECONDS");
         }
         else
         {
@@ -173,6 +184,16 @@ public sealed partial class Game : GameScript, IBackKeyHandler
             if (GameConstants.currMode != GameMode.Challenges) StartSequence(SendPU());
         }
         GameConstants.ChangePhase(MatchEvent.Start);
+    }
+
+    /// <summary>The picture of tutorial page <paramref name="page"/> in view, the others out of it (none for -1, the target).</summary>
+    private void ShowTutorialPicture(int page)
+    {
+        for (int i = 0; i < InGameScene.TutorialPictures.Length; i++)
+        {
+            var picture = Require(InGameScene.TutorialPictures[i]);
+            picture.LocalPosition = picture.LocalPosition with { Z = i == page ? -0.2f : 10 };
+        }
     }
 
     /// <summary>Runs the end rule of the mode in force while the match is not over.</summary>

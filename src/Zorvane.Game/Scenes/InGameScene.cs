@@ -81,6 +81,19 @@ public static class InGameScene
         b.Create("TimerBar_Back", 0, -4.55f, -0.9f).Sprite("TimerBar_Back", 12.3f, 0.42f);
         var timer = b.Create("TimerBar", -6f, -4.55f, -1f).Sprite("TimerBar", 12f, 0.3f);
         timer.Require<SpriteRenderer>().Pivot = new Vector2(0, 0.5f);
+        // The seconds left beside the clock bar, and a time bonus that comes on it.
+        b.Create(Game.SecondsLabel, 6.85f, -4.55f, -1f).Label("", 0.36f);
+        b.Create(Game.TimeBonusLabel, 6.85f, -3.95f, 5f).Label("+10 s", 0.4f, Gold)
+            .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.4f) { From = new Vector3(1.6f, 1.6f, 1), To = Vector3.One, Ease = Ease.OutBack });
+        // A caught multiplier waits beside the batsman for the shot it multiplies.
+        var badge = b.Create(Game.MultiplierBadge, -6.3f, 0.35f, 5f);
+        b.Create("Badge_x6_Icon", 0, 0.3f, 0, badge).Sprite("PU_Multiplier", 0.95f, 0.95f);
+        b.Create("Txt_Badge_x6", 0, -0.45f, 0, badge).Label("NEXT SHOT x6", 0.26f, Gold);
+        // What a landing counted, over the block it landed on.
+        b.Create(Game.LandedLabel, 0, 0, 5f).Label("", 0.5f, Gold);
+        b.Create(Game.OutReasonLabel, 0, -2.6f, 5f).Label(Game.OutReason, 0.4f, Rgba.FromHex(0xFF8A7A));
+        // In Challenges, what is left of the goal, over the clock bar.
+        b.Create(Game.GoalLeftLabel, 0, -3.65f, -1.2f).Label("", 0.36f, Gold);
         b.Create("Txt_Keys", 0, -4.1f, -1f).Label("keys 1-4 play a block  ·  space catches a power-up  ·  esc pauses", 0.24f, new Rgba(1, 1, 1, 0.7f));
 
         PopUp(b, "Txt_SG_0", "SG_Out");
@@ -142,7 +155,12 @@ public static class InGameScene
         var c = BlockCentres[n];
         var button = b.Create(BlockNames.Button[n], c.X, c.Y, 1.0f).Button(Controller, nameof(Game.PlayShot), BlockSize, BlockSize, n).NoFocus();
         b.Create(BlockNames.Face[n], 0, 0, 0, button).Sprite("Block_Face", BlockSize, BlockSize, BlockColor);
-        b.Create(BlockNames.Runs[n], 0, 0.02f, -0.05f, button).Sprite("Txt_1", 1.5f, 1.5f).Script(new ChangeRuns { myNo = n - 1 });
+        b.Create(BlockNames.Runs[n], 0, 0.02f, -0.05f, button).Sprite("Txt_1", 1.5f, 1.5f)
+            .Tweens(new TweenEvent(ChangeRuns.PulseEvent, TweenKind.ScaleFromTo, 0.18f) { From = new Vector3(1.18f, 1.18f, 1), To = Vector3.One, Ease = Ease.OutQuad })
+            .Script(new ChangeRuns { myNo = n - 1 });
+        var freeze = b.Create(BlockNames.Freeze[n], 0.95f, 0.95f, 5f, button);
+        b.Create(BlockNames.Freeze[n] + "_Icon", 0, 0, -0.1f, freeze).Sprite("PU_Freeze", 0.8f, 0.8f);
+        b.Create(BlockNames.FreezeSeconds[n], 0, -0.02f, -0.15f, freeze).Label("", 0.32f);
         b.Create("Txt_Key_" + n, 0, -1.5f, -0.05f, button).Label(NumberText.Of(n), 0.3f, new Rgba(1, 1, 1, 0.75f));
     }
 
@@ -162,23 +180,86 @@ public static class InGameScene
         pop.LocalScale = Vector3.Zero;
     }
 
+    /// <summary>The tutorial's pictures by page, made of the match's own sprites.</summary>
+    public static readonly ImmutableArray<string> TutorialPictures = ["Tut_Pic_1", "Tut_Pic_2", "Tut_Pic_3", "Tut_Pic_4", "Tut_Pic_5"];
+
+    /// <summary>The tutorial sits low, below the run blocks, which stay in sight over a light dim.</summary>
     private static void Tutorial(SceneBuilder b)
     {
         var tut = b.Create("Panel_Tutorial", 0, 0, -5);
-        b.Create("Tut_Dim", 0, 0, 0, tut).Sprite("White", 17.8f, 10f, Dim).Blocker(17.8f, 10f);
-        b.Create("Tut_Back", 0, 0, -0.1f, tut).Sprite("Panel", 10.4f, 5.8f);
-        b.Create("Txt_Tut_Title", 0, 2.05f, -0.2f, tut).Label("HOW TO PLAY", 0.6f, Gold);
-        b.Create("Txt_Tut", 0, 0.45f, -0.2f, tut).Label("the game is completely based on concentration and timing", 0.5f, wrap: 8.8f);
+        b.Create("Tut_Dim", 0, 0, 0, tut).Sprite("White", 17.8f, 10f, new Rgba(0.02f, 0.04f, 0.1f, 0.3f)).Blocker(17.8f, 10f);
+        b.Create("Tut_Back", 0, -2.8f, -0.1f, tut).Sprite("Panel", 11.6f, 3.9f);
+        b.Create("Txt_Tut_Title", 2.0f, -1.25f, -0.2f, tut).Label("HOW TO PLAY", 0.42f, Gold);
+        b.Create("Txt_Tut", 2.0f, -2.25f, -0.2f, tut).Label("the game is completely based on concentration and timing", 0.38f, wrap: 5.8f);
+        b.Create("Txt_Tut_Time", 2.0f, -3.25f, -0.2f, tut).Label("", 0.32f, Gold);
+        TutorialPicturesOf(b, tut, new Vector3(-3.4f, -2.45f, -0.2f));
         // Next pages forward with 1; Prev sends any other value.
-        foreach (var (name, x, argument) in new[] { ("Prev", -3.9f, 0), ("Next", 3.9f, 1) })
+        foreach (var (name, x, argument) in new[] { ("Prev", -0.95f, 0), ("Next", 4.3f, 1) })
         {
-            var button = b.Create("Btn_" + name, x, -1.75f, -0.2f, tut).Sprite("Button_Round", 1.0f, 1.0f, Rgba.FromHex(0x23406E))
-                .Button(Controller, nameof(Game.HandleTutorial), 1.1f, 1.1f, argument);
-            b.Create("Icon_" + name, 0, 0, -0.05f, button).Sprite("Icon_" + name, 0.55f, 0.55f);
+            var button = b.Create("Btn_" + name, x, -4.05f, -0.2f, tut).Sprite("Button_Round", 0.85f, 0.85f, Rgba.FromHex(0x23406E))
+                .Button(Controller, nameof(Game.HandleTutorial), 0.95f, 0.95f, argument);
+            b.Create("Icon_" + name, 0, 0, -0.05f, button).Sprite("Icon_" + name, 0.5f, 0.5f);
         }
-        b.Create("Btn_Skip", 0, -1.75f, -0.2f, tut).Sprite("Button", 3.0f, 1.0f, Rgba.FromHex(0x2FB35A))
-            .Button(Controller, nameof(Game.StartGame), 3.0f, 1.0f, 0).FocusFirst();
-        b.Create("Txt_Skip", 0, -1.75f, -0.3f, tut).Label("SKIP", 0.5f);
+        b.Create("Btn_Skip", 1.7f, -4.05f, -0.2f, tut).Sprite("Button", 2.6f, 0.85f, Rgba.FromHex(0x2FB35A))
+            .Button(Controller, nameof(Game.StartGame), 2.6f, 0.85f, 0).FocusFirst();
+        b.Create("Txt_Skip", 1.7f, -4.05f, -0.3f, tut).Label("SKIP", 0.42f);
+    }
+
+    /// <summary>
+    /// One picture a page: the four blocks; a shot landing on a block; the value at the landing is
+    /// the one that counts, and a 0 is out; the clock; the power-ups. Only the first page's is in
+    /// view until the pages turn.
+    /// </summary>
+    private static void TutorialPicturesOf(SceneBuilder b, SceneObject tut, Vector3 at)
+    {
+        int part = 0;
+        SceneObject Page(int n) => b.Create(TutorialPictures[n], at.X, at.Y, n == 0 ? at.Z : 10, tut);
+        void Disc(SceneObject page, float x, float y, float size, int value)
+        {
+            var disc = b.Create(page.Name + "_Block_" + ++part, x, y, 0, page).Sprite("Block_Face", size, size, BlockColor);
+            b.Create(disc.Name + "_Runs", 0, 0.01f, -0.02f, disc).Sprite(ChangeRuns.RunSprites[value], size * 0.6f, size * 0.6f);
+        }
+        void Caption(SceneObject page, float x, float y, string text, Rgba? color = null) =>
+            b.Create(page.Name + "_Txt_" + ++part, x, y, -0.05f, page).Label(text, 0.21f, color ?? Rgba.White, wrap: 4.2f);
+
+        var blocks = Page(0);
+        int[] values = [1, 4, 0, 6];
+        for (int i = 0; i < 4; i++) Disc(blocks, -1.5f + i * 1.0f, 0.35f, 0.9f, values[i]);
+        Caption(blocks, 0, -0.75f, "four blocks, each value changing every second");
+
+        var landing = Page(1);
+        b.Create("Tut_Landing_Ball", -1.2f, 0.55f, -0.05f, landing).Sprite("Ball", 0.3f, 0.3f);
+        b.Create("Tut_Landing_Path", -0.55f, 0.6f, -0.04f, landing).Label("· · · ·", 0.3f, new Rgba(1, 1, 1, 0.7f));
+        Disc(landing, 0.6f, 0.1f, 1.2f, 4);
+        b.Create("Tut_Landing_Score", 0.6f, 0.95f, -0.05f, landing).Label("+4", 0.34f, Gold);
+        Caption(landing, 0, -0.85f, "tap a block: the ball flies to it");
+
+        var counts = Page(2);
+        Disc(counts, -1.45f, 0.45f, 0.85f, 3);
+        Caption(counts, -1.45f, -0.15f, "tap: 3");
+        b.Create("Tut_Counts_Arrow", -0.72f, 0.45f, -0.05f, counts).Sprite("Icon_Next", 0.35f, 0.35f);
+        Disc(counts, 0, 0.45f, 0.85f, 6);
+        Caption(counts, 0, -0.15f, "lands: 6 runs", Gold);
+        Disc(counts, 1.5f, 0.45f, 0.85f, 0);
+        b.Create("Tut_Counts_Out", 1.5f, -0.15f, -0.06f, counts).Sprite("SG_Out", 1.1f, 0.46f);
+        Caption(counts, 0, -0.8f, "the value when the ball lands counts; a 0 is out");
+
+        var clock = Page(3);
+        b.Create("Tut_Clock_Back", 0, 0.25f, -0.03f, clock).Sprite("TimerBar_Back", 3.6f, 0.3f);
+        var bar = b.Create("Tut_Clock_Bar", -1.75f, 0.25f, -0.05f, clock).Sprite("TimerBar", 2.4f, 0.22f);
+        bar.Require<SpriteRenderer>().Pivot = new Vector2(0, 0.5f);
+        b.Create("Tut_Clock_Seconds", 0, 0.75f, -0.05f, clock).Label("64 s left", 0.3f);
+        Caption(clock, 0, -0.6f, "the green bar is the time left");
+
+        var powerUps = Page(4);
+        (string Sprite, string Text)[] kinds = [("PU_Multiplier", "next shot x6"), ("PU_Freeze", "values stand still"), ("PU_Time", "+10 seconds")];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            float x = -1.4f + i * 1.4f;
+            b.Create("Tut_PU_" + (i + 1), x, 0.3f, -0.05f, powerUps).Sprite(kinds[i].Sprite, 0.8f, 0.8f);
+            Caption(powerUps, x, -0.35f, kinds[i].Text);
+        }
+        Caption(powerUps, 0, -0.85f, "catch a falling power-up: tap it, or Space", Gold);
     }
 
     private static SceneObject PauseAndGameOver(SceneBuilder b)
@@ -194,14 +275,18 @@ public static class InGameScene
         b.Create("Txt_Pause_Msg", 0, 1.0f, -4.2f, panel).Label("catch your breath, the bowler waits", 0.45f, wrap: 8f);
 
         var go = b.Create("Panel_GO", 0, 0, 5, panel);
-        b.Create("Txt_F_1", 0, 1.95f, -4.2f, go).Label("", 0.5f);
-        b.Create("Txt_F_2", 0, 1.2f, -4.2f, go).Label("", 0.7f, Gold);
-        b.Create("Txt_F_3", 0, 0.4f, -4.2f, go).Label("", 0.5f);
+        b.Create("Txt_F_1", 0, 2.2f, -4.2f, go).Label("", 0.45f);
+        b.Create("Txt_F_2", 0, 1.6f, -4.2f, go).Label("", 0.65f, Gold);
+        b.Create("Txt_F_3", 0, 0.95f, -4.2f, go).Label("", 0.45f);
+        // The innings in figures, the mode's best, and the goal or stage with what comes next.
+        b.Create("Txt_GO_Score", 0, 0.38f, -4.2f, go).Label("", 0.34f);
+        b.Create("Txt_GO_Boundaries", 0, -0.05f, -4.2f, go).Label("", 0.3f);
         var normal = b.Create("Panel_Normal", 0, 0, 0, go);
-        b.Create("Normal_Ball", 0, -0.55f, -4.2f, normal).Sprite("Ball", 0.6f, 0.6f);
+        b.Create("Txt_GO_Goal", 0, -0.5f, -4.2f, normal).Label("", 0.3f, Gold, wrap: 8.6f);
+        b.Create("Txt_GO_Next", 0, -0.92f, -4.2f, normal).Label("", 0.3f, wrap: 8.6f);
         var winner = b.Create("Panel_WC_WIN", 0, 0, 5, go);
-        b.Create("WCW_Trophy", -2.6f, -0.6f, -4.2f, winner).Sprite("Icon_Trophy", 1.0f, 1.0f);
-        b.Create("Txt_WCW", 0.5f, -0.6f, -4.2f, winner).Label("WORLD CHAMPIONS", 0.5f, Gold);
+        b.Create("WCW_Trophy", -2.6f, -0.7f, -4.2f, winner).Sprite("Icon_Trophy", 0.9f, 0.9f);
+        b.Create("Txt_WCW", 0.5f, -0.7f, -4.2f, winner).Label("WORLD CHAMPIONS", 0.5f, Gold);
 
         // The shared buttons that matter after a match, over the share, rate and feedback buttons
         // in the band left of the panel (that share button is the panel's; no second one here).
@@ -227,7 +312,7 @@ public static class InGameScene
 
         (string Name, string Icon, string Caption, string Method, float X)[] buttons =
         [
-            ("Btn_Resume", "Icon_Play", "RESUME", nameof(Game.Resume), -2.7f),
+            ("Btn_Resume", "Icon_Play", ResultCard.PauseCaption, nameof(Game.Resume), -2.7f),
             ("Btn_Restart", "Icon_Restart", "RESTART", nameof(Game.Restart), 0f),
             ("Btn_Home", "Icon_Home", "MENU", nameof(Game.ShowMS), 2.7f),
         ];
@@ -239,6 +324,11 @@ public static class InGameScene
             b.Create(btn.Name + "_Icon", 0, 0, -0.05f, o).Sprite(btn.Icon, 0.75f, 0.75f);
             b.Create(btn.Name + "_Caption", 0, -1.05f, -0.05f, o).Label(btn.Caption, 0.3f);
         }
+        // The settings sit under the way to the records, for a paused match as for a finished one.
+        var settings = b.Create("Btn_Settings", 3.95f, 1.75f, -4.2f, panel).Sprite("Button_Round", 0.8f, 0.8f, Rgba.FromHex(0x23406E))
+            .Button(SettingsPanel.Name, nameof(SettingsPanel.Open), 0.8f, 0.8f);
+        b.Create("Btn_Settings_Icon", 0, 0, -0.05f, settings).Sprite("Icon_Settings", 0.46f, 0.46f);
+        b.Create("Btn_Settings_Caption", 0, -0.57f, -0.05f, settings).Label("SETTINGS", 0.18f);
         // The way to Tavrin's records sits in the panel's top corner, apart from the three that go on playing.
         var fame = b.Create("Btn_WOF", 3.75f, 2.95f, -4.2f, panel).Sprite("Button_Round", 1.05f, 1.05f, Rgba.FromHex(0x23406E))
             .Button(Controller, nameof(Game.ShowWOF), 1.05f, 1.05f);

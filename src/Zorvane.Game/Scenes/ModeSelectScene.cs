@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
@@ -30,6 +31,10 @@ public static class ModeSelectScene
         CommonButtons.Line(b, screen, null, new Vector3(5.76f, 4.4f, 1f), new Vector2(0.86f, 0), 0.8f, 5, 6, 7, 8);
         CommonButtons.Notice(b, null, new Vector3(6.65f, 3.72f, 0.5f), 4.2f, 0.62f);
 
+        // The settings, in the corner the mode cards and the advert notice leave free.
+        b.Create("Btn_Settings", -8.3f, -4.4f, 1f).Sprite("Button_Round", 0.8f, 0.8f, Navy)
+            .Button(SettingsPanel.Name, nameof(SettingsPanel.Open), 0.8f, 0.8f);
+        b.Create("Icon_Settings", 0, 0, -0.05f, b.Runtime.Require("Btn_Settings")).Sprite("Icon_Settings", 0.46f, 0.46f);
         Records(b);
         b.Create("Stats_Frame", 0, BandY, 1.6f).Sprite("Panel", 6.7f, 2.6f);
         b.Create("Ground", 0, BandY, 1.5f).Sprite("Logo", 5.4f, 2.16f);
@@ -67,7 +72,23 @@ public static class ModeSelectScene
         var camera = b.Create(screen);
         camera.Script(new ModeSelectScreen { Stats_Image = stats, PanelShowingAd = notice });
         camera.Script(new CommonStuff());
+        camera.Script(new ButtonCaptions(HubCaptions));
     }
+
+    /// <summary>What each of the hub's icon buttons does, shown on hover and on keyboard focus.</summary>
+    public static readonly FrozenDictionary<string, string> HubCaptions = new Dictionary<string, string>
+    {
+        ["Btn_Exit"] = "QUIT THE GAME",
+        [CommonButtons.ByValue[1].Name] = "LEADERBOARDS",
+        [CommonButtons.ByValue[2].Name] = "ACHIEVEMENTS",
+        [CommonButtons.ByValue[3].Name] = "OUR PAGE",
+        [CommonButtons.ByValue[4].Name] = "THE STUDIO",
+        [CommonButtons.ByValue[5].Name] = "RATE THE GAME",
+        [CommonButtons.ByValue[6].Name] = "MORE GAMES",
+        [CommonButtons.ByValue[7].Name] = "SOUND ON / OFF",
+        [CommonButtons.ByValue[8].Name] = "SHARE THE GAME",
+        ["Btn_Settings"] = "SETTINGS",
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The player's own records, from the stored counters.</summary>
     private static void Records(SceneBuilder b)

@@ -52,9 +52,11 @@ public static class SceneKit
         return o;
     }
 
+    /// <summary>A sound player: a looping one plays music and follows the music volume, any other the effects volume.</summary>
     public static SceneObject Sound(this SceneObject o, bool loop, float volume = 1f)
     {
         o.Add(new AudioSource { Loop = loop, Volume = volume });
+        o.Script(new Screens.VolumeSetting { IsMusic = loop });
         return o;
     }
 

@@ -35,6 +35,10 @@ public static class SplashScene
         overlay.Script(new DontDestroyThis());
         overlay.Script(new GameServicesOverlay());
 
+        var settings = b.Create(SettingsPanel.Name);
+        settings.Script(new DontDestroyThis());
+        settings.Script(new SettingsPanel());
+
         var effects = b.Create("AudioManager").Sound(loop: false);
         effects.Script(new DontDestroyThis());
         effects.Script(new AudioManager());
@@ -51,24 +55,30 @@ public static class SplashScene
         b.Create("Fade_Out", 0, 0, -1f).Sprite("White", 17.8f, 10f, new Rgba(0, 0, 0, 0))
             .Script(new FadeScript { FadeDelay = 4, FadeType = 1, FadeValue = 1, FadeTimer = 0.01f });
         b.Create("Txt_ClearData_Hint", 0, -4.3f, -1.5f).Label("", 0.32f, new Rgba(1, 1, 1, 0.8f));
-        ClearDataPrompt(b);
+        var prompt = ClearDataPrompt(b, null, "UICamera", nameof(SplashScreen.AnswerClearData), "");
+        prompt.Position = SplashScreen.PromptHidden;
         b.Create("UICamera").Script(new SplashScreen());
     }
 
-    private static void ClearDataPrompt(SceneBuilder b)
+    /// <summary>
+    /// The question before every stored value is erased, with its two answers sent as
+    /// <paramref name="method"/> to <paramref name="target"/> (1 erases, 0 keeps); its objects'
+    /// names start with <paramref name="prefix"/>, so a second one can live beside the splash's.
+    /// </summary>
+    public static SceneObject ClearDataPrompt(SceneBuilder b, SceneObject? parent, string target, string method, string prefix)
     {
-        const string screen = "UICamera";
-        var prompt = b.Create("Panel_ClearData", SplashScreen.PromptHidden.X, SplashScreen.PromptHidden.Y, SplashScreen.PromptHidden.Z);
-        b.Create("CD_Dim", 0, 0, 0, prompt).Sprite("White", 17.8f, 10f, new Rgba(0, 0, 0, 0.7f)).Blocker(17.8f, 10f);
-        b.Create("CD_Back", 0, 0, -0.1f, prompt).Sprite("Panel", 9f, 4.6f);
-        b.Create("Txt_ClearData", 0, 0.9f, -0.2f, prompt)
+        var prompt = b.Create(prefix + "Panel_ClearData", 0, 0, 0, parent);
+        b.Create(prefix + "CD_Dim", 0, 0, 0, prompt).Sprite("White", 17.8f, 10f, new Rgba(0, 0, 0, 0.7f)).Blocker(17.8f, 10f);
+        b.Create(prefix + "CD_Back", 0, 0, -0.1f, prompt).Sprite("Panel", 9f, 4.6f);
+        b.Create(prefix + "Txt_ClearData", 0, 0.9f, -0.2f, prompt)
             .Label("Erase all progress and settings?\nScores, challenges, the World Cup and the sound setting start again.", 0.4f, wrap: 8f);
-        b.Create("Btn_ClearData_Yes", -2f, -1.1f, -0.2f, prompt).Sprite("Button", 3f, 0.9f, Rgba.FromHex(0xC8463C))
-            .Button(screen, nameof(SplashScreen.AnswerClearData), 3f, 0.9f, 1);
-        b.Create("Txt_ClearData_Yes", -2f, -1.1f, -0.3f, prompt).Label("ERASE (Y)", 0.4f);
+        b.Create(prefix + "Btn_ClearData_Yes", -2f, -1.1f, -0.2f, prompt).Sprite("Button", 3f, 0.9f, Rgba.FromHex(0xC8463C))
+            .Button(target, method, 3f, 0.9f, 1);
+        b.Create(prefix + "Txt_ClearData_Yes", -2f, -1.1f, -0.3f, prompt).Label("ERASE (Y)", 0.4f);
         // Keeping is the safe choice, so Enter pressed on the question by mistake erases nothing.
-        b.Create("Btn_ClearData_No", 2f, -1.1f, -0.2f, prompt).Sprite("Button", 3f, 0.9f, Rgba.FromHex(0x2FB35A))
-            .Button(screen, nameof(SplashScreen.AnswerClearData), 3f, 0.9f, 0).FocusFirst();
-        b.Create("Txt_ClearData_No", 2f, -1.1f, -0.3f, prompt).Label("KEEP (N)", 0.4f);
+        b.Create(prefix + "Btn_ClearData_No", 2f, -1.1f, -0.2f, prompt).Sprite("Button", 3f, 0.9f, Rgba.FromHex(0x2FB35A))
+            .Button(target, method, 3f, 0.9f, 0).FocusFirst();
+        b.Create(prefix + "Txt_ClearData_No", 2f, -1.1f, -0.3f, prompt).Label("KEEP (N)", 0.4f);
+        return prompt;
     }
 }

@@ -6,7 +6,7 @@ using Zorvane.Game.Services;
 namespace Zorvane.Game.Screens;
 
 /// <summary>
-/// The back key (Escape released) closes a game-services list over any screen, else goes to the
+/// The back key (Escape released) closes a game-services list or the settings over any screen, else goes to the
 /// loaded screen's controller on "UICamera", which gives it its meaning there (<see cref="IBackKeyHandler"/>);
 /// a running match pauses when the application goes to the background. One instance lives for the whole run.
 /// </summary>
@@ -29,6 +29,7 @@ public sealed class ExitScript : GameScript
             // On the desktop the back key is Escape, which closes what is on top first: a
             // game-services list can be over any screen.
             if (Find(GameServicesOverlay.Name)?.Get<GameServicesOverlay>() is { IsListOpen: true } overlay) overlay.Close();
+            else if (Find(SettingsPanel.Name)?.Get<SettingsPanel>() is { IsOpen: true } settings) settings.Close();
             else ScreenController()?.HandleBackKey();
         }
         finally

@@ -89,7 +89,7 @@ public sealed class LocalGameServices : IGameServicesPlatform
         done(true);
     }
 
-    public void ShowLeaderboardUI() => Overlay?.ShowLeaderboards(this);
+    public void ShowLeaderboardUI() => Overlay?.ShowLeaderboards();
 
     public void ShowAchievementsUI() => Overlay?.ShowAchievements(this);
 

@@ -4,13 +4,16 @@ using Zorvane.Game.Scenes;
 namespace Zorvane.Game.Services;
 
 /// <summary>
-/// A short notice over any scene, on a persistent object: what a share did. It counts real time,
-/// so it also goes away while the game is paused.
+/// A short notice over any scene, on a persistent object: what a share did, or that a link found
+/// no browser to open it (its address then goes to the clipboard). It counts real time, so it also
+/// goes away while the game is paused.
 /// </summary>
 public sealed class ShareNotice : Script
 {
     public const string Name = "ShareNotice";
     public const float Seconds = 3f;
+    public const string NoBrowser = "Could not open a web browser";
+    public const string OnClipboard = "the address is on the clipboard: ", NotOnClipboard = "open this address yourself: ";
     private const float Hidden = 6, InFront = -9.45f;
 
     private SceneObject panel = null!;
@@ -24,10 +27,13 @@ public sealed class ShareNotice : Script
     {
         var b = new SceneBuilder(Runtime);
         panel = b.Create("Share_Notice", 0, -3.6f, Hidden, Owner);
-        b.Create("Share_Notice_Back", 0, 0, 0, panel).Sprite("Panel", 9.6f, 1.5f);
+        b.Create("Share_Notice_Back", 0, 0, 0, panel).Sprite("Panel", 12.4f, 1.5f);
         title = b.Create("Txt_Share_Title", 0, 0.27f, -0.1f, panel).Label("", 0.36f, Rgba.FromHex(0xF6D77A)).Require<TextLabel>();
         line = b.Create("Txt_Share_Line", 0, -0.25f, -0.1f, panel).Label("", 0.28f).Require<TextLabel>();
+        Runtime.LinkNotOpened = (link, copied) => Show(NoBrowser, (copied ? OnClipboard : NotOnClipboard) + Shortened(link.AbsoluteUri));
     }
+
+    private static string Shortened(string address) => address.Length <= 48 ? address : address[..47] + "…";
 
     public void Show(string heading, string text)
     {

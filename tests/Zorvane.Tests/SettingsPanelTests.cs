@@ -1,0 +1,173 @@
+using System.Text.Json;
+using Zorvane.Engine;
+using Zorvane.Game.Screens;
+using Zorvane.Game.Services;
+
+namespace Zorvane.Tests;
+
+public class SettingsPanelTests
+{
+    private sealed class FakeDisplay : IDisplayMode
+    {
+        public bool IsFullscreen { get; private set; }
+        public void SetFullscreen(bool fullscreen) => IsFullscreen = fullscreen;
+    }
+
+    private static Harness Hub(string dataDir, string? settings = null) =>
+        new(scene: "03_ModeSelectScreen", dataDir: dataDir, prepare: settings is null ? null : dir => File.WriteAllText(Path.Combine(dir, "settings.json"), settings));
+
+    private static SettingsPanel Panel(Harness h) => h.Obj(SettingsPanel.Name).Require<SettingsPanel>();
+
+    private static string TempDir()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "zorvane-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static void Type(Harness h, params string[] keys)
+    {
+        foreach (var k in keys) h.Key(k);
+    }
+
+    [Fact]
+    public void Volumes_and_the_name_are_stored_in_settings_json_beside_the_hosts_keys_and_honoured_after_a_restart()
+    {
+        string dir = TempDir();
+        try
+        {
+            using (var h = Hub(dir, "{ \"content_url\": \"file:///tmp/feed.php\", \"ad_fill_rate\": 0.5 }"))
+            {
+                h.Frames(2);
+                h.Tap("Btn_Settings");
+                Assert.True(Panel(h).IsOpen);
+                h.Tap("Settings_MUSIC-");
+                h.Tap("Settings_MUSIC-");
+                h.Tap("Settings_EFFECTS-");
+                Assert.Equal("80 %", h.Text("Settings_Txt_MUSIC"));
+                h.Tap("Btn_Name");
+                Type(h, "LeftShift", "R");           // a shift released before the letter types it small
+                h.Runtime.Input.KeyDown("LeftShift");
+                Type(h, "A");
+                h.Runtime.Input.KeyUp("LeftShift");
+                Type(h, "V", "I", "Space", "D4", "Back", "D7", "Enter");
+                Assert.Equal("rAvi 7", h.Text("Txt_Name"));
+                h.Key("Escape");
+                Assert.False(Panel(h).IsOpen);
+                Assert.Equal("03_ModeSelectScreen", h.Runtime.SceneName);   // Escape closed the panel, not the hub
+            }
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")));
+            var root = doc.RootElement;
+            Assert.Equal(("file:///tmp/feed.php", 0.5, 80, 90, "rAvi 7"),
+                (root.GetProperty("content_url").GetString(), root.GetProperty("ad_fill_rate").GetDouble(), root.GetProperty("music_volume").GetInt32(),
+                 root.GetProperty("effects_volume").GetInt32(), root.GetProperty("player_name").GetString()));
+
+            using var again = Hub(dir);
+            again.Frames(2);
+            Assert.Equal(0.6f * 0.8f, again.Obj("BGMusic").Require<AudioSource>().Volume, 3);
+            Assert.Equal(0.9f, again.Obj("AudioManager").Require<AudioSource>().Volume, 3);
+            Assert.Equal("rAvi 7", PlayerSettings.NameOf(again.Runtime));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    public void A_settings_file_that_cannot_be_read_is_left_as_it_is_and_changes_last_for_the_run(string contents)
+    {
+        string dir = TempDir();
+        try
+        {
+            using var h = Hub(dir, contents);
+            h.Frames(2);
+            h.Tap("Btn_Settings");
+            h.Tap("Settings_MUSIC+");
+            h.Tap("Settings_MUSIC-");
+            h.Tap("Settings_MUSIC-");
+            Assert.Equal("80 %", h.Text("Settings_Txt_MUSIC"));
+            Assert.Equal(contents, File.ReadAllText(Path.Combine(dir, "settings.json")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"player_name\": \"  Kira\\u0007\\nVael  \"}", "KiraVael")]                        // control characters dropped, trimmed
+    [InlineData("{\"player_name\": \"A name far too long for a board\"}", "A name far too l")]   // cut to 16
+    [InlineData("{\"player_name\": \"\\u0001\\u0002\"}", null)]                                   // nothing left: no choice
+    [InlineData("{\"player_name\": 42, \"music_volume\": 250, \"effects_volume\": \"loud\"}", null)]  // wrong kinds: the defaults
+    public void A_hand_written_settings_file_is_taken_only_as_far_as_it_makes_sense(string contents, string? name)
+    {
+        string dir = TempDir();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "settings.json"), contents);
+            var settings = PlayerSettings.Load(dir, null);
+            Assert.Equal(name, settings.PlayerName);
+            Assert.Equal((100, 100), (settings.MusicVolume, settings.EffectsVolume));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_volumes_stay_within_0_and_100_and_fullscreen_follows_the_window()
+    {
+        using var h = new Harness(scene: "03_ModeSelectScreen");
+        var display = new FakeDisplay();
+        h.Runtime.AddService<IDisplayMode>(display);
+        h.Frames(2);
+        h.Tap("Btn_Settings");
+        for (int i = 0; i < 3; i++) h.Tap("Settings_MUSIC+");
+        Assert.Equal("100 %", h.Text("Settings_Txt_MUSIC"));
+        for (int i = 0; i < 12; i++) h.Tap("Settings_EFFECTS-");
+        Assert.Equal("0 %", h.Text("Settings_Txt_EFFECTS"));
+        Assert.Equal(0, h.Obj("AudioManager").Require<AudioSource>().Volume);
+        h.Tap("Btn_Fullscreen");
+        Assert.True(display.IsFullscreen);
+        Assert.Equal("ON", h.Text("Txt_Fullscreen"));
+    }
+
+    [Theory]
+    [InlineData("Settings_Btn_ClearData_No", 300)]
+    [InlineData("Settings_Btn_ClearData_Yes", 0)]
+    public void Erasing_progress_asks_the_splashs_question_first(string answer, int bestAfter)
+    {
+        using var h = new Harness(scene: "03_ModeSelectScreen", prepare: dir => File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"ZRV_TotalClassicScore\": 300}"));
+        h.Frames(2);
+        h.Tap("Btn_Settings");
+        h.Tap("Btn_Erase");
+        Assert.Equal("Settings_Btn_ClearData_No", h.Runtime.Input.Focus.Focused?.Owner.Name);   // keeping is the safe choice
+        Assert.StartsWith("Erase all progress and settings?", h.Text("Settings_Txt_ClearData"));
+        h.Tap(answer);
+        h.Frames(3);
+        Assert.Equal(bestAfter, h.Pref("ZRV_TotalClassicScore"));
+        Assert.Equal(bestAfter.ToString(null, null), h.Text("Txt_Best_Classic"));
+    }
+
+    [Fact]
+    public void The_paused_match_opens_the_settings_and_escape_closes_them_before_it_resumes()
+    {
+        using var h = new Harness(mode: 1);
+        h.StartMatch();
+        h.Key("Escape");
+        h.Frames(40);
+        h.Tap("Btn_Settings");
+        Assert.True(Panel(h).IsOpen);
+        // Progress is erased from the hub only, never under a match that goes on showing it.
+        Assert.Equal("FROM THE HUB", h.Text("Txt_Erase"));
+        Panel(h).AskErase();
+        Assert.False(Zorvane.Engine.InputRouter.InView(h.Obj("Settings_Panel_ClearData")));
+        h.Key("Escape");
+        Assert.False(Panel(h).IsOpen);
+        Assert.True(h.GameConstants.IsGamePaused);
+    }
+}
