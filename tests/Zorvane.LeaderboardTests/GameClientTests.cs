@@ -4,6 +4,7 @@ using Zorvane.Game.Host;
 using Zorvane.Game.Online;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
+using Zorvane.Game.Services;
 using Zorvane.Game.Services.LocalAds;
 using Zorvane.Leaderboards.Verification;
 
@@ -24,6 +25,11 @@ public sealed class GameClientTests : IDisposable
         StepUntil(game, () => store.Count >= 1 && game.Uploads!.Client!.Attempts >= 3);
         Assert.Equal(store.Count, store.QueuedCount);
         Assert.Equal(0, network.Taken);
+        // No service to ask: the leaderboards show this machine's boards, and say so.
+        var overlay = OpenLeaderboards(game);
+        game.Run(1);
+        Assert.All(overlay.TableTitles, title => Assert.StartsWith("LOCAL", title, StringComparison.Ordinal));
+        overlay.Close();
 
         await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
         network.Up(service);
@@ -42,6 +48,19 @@ public sealed class GameClientTests : IDisposable
         Assert.Contains(top, row => row.InningsId == id && row.Score == first.Result.Runs);
         var around = await client.AroundAsync("classic", game.Uploads.Player!.PlayerId);
         Assert.Contains(around, row => row.Name == top.First(r => r.InningsId == id).Name);
+
+        // The service answers: the Classic table is its top 10, with the player's own best and rank.
+        overlay = OpenLeaderboards(game);
+        StepUntil(game, () => overlay.TableTitles is [var classic, ..] && classic.StartsWith("GLOBAL", StringComparison.Ordinal));
+        var best = around.First(row => row.Name == top.First(r => r.InningsId == id).Name);
+        Assert.Contains($"YOUR BEST  {best.Score}  ·  RANK {best.Rank}", overlay.TableLines);
+        Assert.Contains(overlay.TableLines, line => line.StartsWith($"{best.Rank}  {best.Name}  {best.Score}  ", StringComparison.Ordinal));
+    }
+
+    private static GameServicesOverlay OpenLeaderboards(GameSession game)
+    {
+        GameServices.Platform(game.Runtime).ShowLeaderboardUI();
+        return game.Runtime.Require(GameServicesOverlay.Name).Require<GameServicesOverlay>();
     }
 
     [Fact]

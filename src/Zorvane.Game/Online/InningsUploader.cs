@@ -57,7 +57,7 @@ public sealed class InningsUploader(InningsStore store, LeaderboardService servi
                 yield return Wait.Until(() => wake);
                 continue;
             }
-            var request = sending = client!.SubmitAsync(player, PlayerName(), next.Recording);
+            var request = sending = client!.SubmitAsync(player, PlayerSettings.NameOf(Runtime), next.Recording);
             yield return Wait.Until(() => request.IsCompleted);
             sending = null;
             // Only the end of the run stops a submission; the innings stays queued for the next.
@@ -78,7 +78,6 @@ public sealed class InningsUploader(InningsStore store, LeaderboardService servi
         }
     }
 
-    private string PlayerName() => (GameServices.Platform(Runtime) as LocalGameServices)?.PlayerName ?? "Player";
 
     /// <summary>The uploads' part of the state dump.</summary>
     public void WriteDump(Utf8JsonWriter json)

@@ -140,9 +140,18 @@ public sealed class LeaderboardClient : IDisposable
     public Task<IReadOnlyList<GlobalBoardRow>> TopAsync(string board, int count) =>
         ReadBoardAsync($"v1/boards/{Uri.EscapeDataString(board)}?top={count.ToString(CultureInfo.InvariantCulture)}");
 
-    /// <summary>The rows around the player's best innings on <paramref name="board"/> (theirs among them); empty when they have none there.</summary>
-    public Task<IReadOnlyList<GlobalBoardRow>> AroundAsync(string board, string playerId) =>
-        ReadBoardAsync($"v1/boards/{Uri.EscapeDataString(board)}/around/{Uri.EscapeDataString(playerId)}");
+    /// <summary>The player's best innings on <paramref name="board"/> with <paramref name="span"/> rows either side; empty when they have none there.</summary>
+    public Task<IReadOnlyList<GlobalBoardRow>> AroundAsync(string board, string playerId, int span = 5) =>
+        ReadBoardAsync($"v1/boards/{Uri.EscapeDataString(board)}/around/{Uri.EscapeDataString(playerId)}?span={span.ToString(CultureInfo.InvariantCulture)}");
+
+    /// <summary>The best <paramref name="top"/> rows of <paramref name="board"/> and the player's own best row on it (null when they have none there).</summary>
+    public async Task<(IReadOnlyList<GlobalBoardRow> Top, GlobalBoardRow? Own)> StandingAsync(string board, string playerId, int top)
+    {
+        var best = TopAsync(board, top);
+        var own = AroundAsync(board, playerId, span: 0);
+        await Task.WhenAll(best, own).ConfigureAwait(false);
+        return (await best.ConfigureAwait(false), (await own.ConfigureAwait(false)) is [var row, ..] ? row : null);
+    }
 
     private Task<IReadOnlyList<GlobalBoardRow>> ReadBoardAsync(string path) => Task.Run(async () =>
     {
