@@ -93,7 +93,7 @@ public sealed class GameServicesOverlay : Script
     private const string LocalPrefix = "LOCAL  ·  ", GlobalPrefix = "GLOBAL  ·  ";
 
     /// <summary>The online boards in the order of the tables, and their titles: a challenge is ranked by the runs of a win.</summary>
-    private static readonly ImmutableArray<(string Board, string Title)> GlobalBoards = [("classic", "Classic: best innings"), ("challenges", "Challenges: runs in a win")];
+    private static readonly ImmutableArray<(string Board, string Title)> GlobalBoards = [("classic", "Classic: best innings"), ("challenges", "Challenges won: runs")];
 
     /// <summary>Counts the lists shown and closed, so answers that arrive after their list has gone are let go.</summary>
     private int listsShown;
