@@ -91,6 +91,26 @@ public sealed class GameClientTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dataDir.FullName, PlayerIdentity.FileName)));
     }
 
+    [Fact]
+    public async Task An_innings_whose_answer_was_lost_stays_queued_and_is_sent_again_as_the_same_innings()
+    {
+        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        network.AnswersToLose = 1;
+        using var game = Game(autoPlay: true);
+        var store = game.Store!;
+        StepUntil(game, () => store.Count >= 1 && store.QueuedCount == 0);
+
+        // The service took it twice, and knows it as one innings; the game marked it sent once answered.
+        Assert.Equal(store.Count + 1, network.Taken);
+        var innings = store.Last(store.Count)[^1];
+        string id = Convert.ToHexStringLower(SHA256.HashData(store.Recording(innings.Id)!.Encode()));
+        Assert.Equal(InningsStore.Sent, store.Submission(innings.Id)?.State);
+        Assert.Equal("verified", (await service.SettledAsync(id)).GetProperty("state").GetString());
+        Assert.Single(await service.BoardAsync("/v1/boards/classic?top=100"), row => row.GetProperty("inningsId").GetString() == id);
+    }
+
     private GameSession Game(bool autoPlay) => new(new SessionOptions
     {
         DataDir = dataDir.FullName,
@@ -134,14 +154,20 @@ public sealed class GameClientTests : IDisposable
 
         public int Taken => Volatile.Read(ref taken);
 
+        /// <summary>Answers of submissions the service took that are lost on the way back, as a dropped connection loses them.</summary>
+        public int AnswersToLose;
+
         public void Up(ServiceUnderTest running) => Volatile.Write(ref service, new HttpMessageInvoker(running.CreateHandler()));
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             var to = Volatile.Read(ref service) ?? throw new HttpRequestException("Connection refused (boards.test:80)");
             var response = await to.SendAsync(request, cancellationToken);
-            if (request.Method == HttpMethod.Post && response.StatusCode == HttpStatusCode.Accepted) Interlocked.Increment(ref taken);
-            return response;
+            if (request.Method != HttpMethod.Post || response.StatusCode != HttpStatusCode.Accepted) return response;
+            Interlocked.Increment(ref taken);
+            if (Interlocked.Decrement(ref AnswersToLose) < 0) return response;
+            response.Dispose();
+            throw new HttpRequestException("The response ended prematurely.");
         }
 
         protected override void Dispose(bool disposing)
