@@ -60,8 +60,13 @@ public sealed class InningsUploader(InningsStore store, LeaderboardService servi
             var request = sending = client!.SubmitAsync(player, PlayerSettings.NameOf(Runtime), next.Recording);
             yield return Wait.Until(() => request.IsCompleted);
             sending = null;
-            // Only the end of the run stops a submission; the innings stays queued for the next.
-            if (!request.IsCompletedSuccessfully) yield break;
+            // Only the end of the run stops a submission, as the retries never give up; anything
+            // else is a fault of ours. Either way the innings stays queued for the next run.
+            if (!request.IsCompletedSuccessfully)
+            {
+                if (request.IsFaulted) Log.Warn($"leaderboard: sending innings {next.Id} failed: {request.Exception?.InnerException}");
+                yield break;
+            }
             var answer = request.GetAwaiter().GetResult();
             if (answer.Id is { } id)
             {
