@@ -116,6 +116,7 @@ public static class Program
             // The feed of --content-url, else of the settings file, else the sample content beside the program.
             ContentUrl = options.ContentUrl ?? settings.ContentUrl ?? Settings.SampleFeed(),
             AdSettings = settings.Ads,
+            Leaderboard = settings.LeaderboardUrl is { } boards ? new Game.Online.LeaderboardService(boards) : null,
         };
     }
 

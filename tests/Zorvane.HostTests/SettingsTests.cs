@@ -90,3 +90,25 @@ public class AdSettingsTests
         if (file is not null) Assert.Equal(file, File.ReadAllText(path));
     }
 }
+
+public class LeaderboardSettingsTests
+{
+    [Theory]
+    // settings.json, the service's address read from it (null: local boards only), whether a warning is given
+    [InlineData(null, null, false)]
+    [InlineData("""{ "content_url": "https://cdn.example.com/f.php" }""", null, false)]
+    [InlineData("""{ "leaderboard_url": "https://boards.example.com/" }""", "https://boards.example.com/", false)]
+    [InlineData("""{ "leaderboard_url": "http://127.0.0.1:5080" }""", "http://127.0.0.1:5080", false)]
+    [InlineData("""{ "leaderboard_url": "file:///tmp/boards" }""", null, true)]
+    [InlineData("""{ "leaderboard_url": "boards.example.com" }""", null, true)]
+    [InlineData("""{ "leaderboard_url": true }""", null, true)]
+    public void The_settings_file_points_the_game_at_a_leaderboard_service_on_http_or_https_only(string? file, string? url, bool warned)
+    {
+        using var dir = new TempFolder();
+        if (file is not null) File.WriteAllText(Path.Combine(dir.Path, Settings.FileName), file);
+        var warnings = new List<string>();
+
+        Assert.Equal(url, Settings.Load(dir.Path, warnings.Add).LeaderboardUrl?.OriginalString);
+        Assert.Equal(warned, warnings.Count == 1);
+    }
+}

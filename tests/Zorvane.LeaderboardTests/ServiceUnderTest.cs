@@ -50,6 +50,9 @@ public sealed class ServiceUnderTest : IAsyncDisposable
 
     public HttpClient Client { get; }
 
+    /// <summary>Carries requests straight into the service, as a client on the network would reach it.</summary>
+    public HttpMessageHandler CreateHandler() => factory.Server.CreateHandler();
+
     public static string Base64(byte[] recording) => Convert.ToBase64String(recording);
 
     public Task<HttpResponseMessage> PostAsync(string playerId, string secret, string name, byte[] recording) =>

@@ -76,6 +76,43 @@ public sealed class InningsStoreTests : IDisposable
         Assert.Equal(2, recording.Inputs.Length);
     }
 
+    [Fact]
+    public void Ranked_innings_are_queued_for_the_online_boards_those_kept_before_too_and_leave_the_queue_only_once_settled()
+    {
+        string path = Path.Combine(dir, InningsStore.FileName);
+        using (var store = Open())
+        {
+            store.Add(Innings(GameMode.Classic, 120), DateTime.UtcNow);
+            store.Add(Innings(GameMode.WorldCup, 90, seed: 2), DateTime.UtcNow);
+        }
+        // As a database of the build before the queue left them.
+        using (var earlier = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            earlier.Open();
+            using var cmd = earlier.CreateCommand();
+            cmd.CommandText = "DROP TABLE submissions; PRAGMA user_version = 1";
+            cmd.ExecuteNonQuery();
+        }
+        using var reopened = Open();
+        Assert.True(reopened.Add(Innings(GameMode.Challenges, 40, won: true, seed: 3), DateTime.UtcNow));
+        Assert.True(reopened.Add(Innings(GameMode.Classic, 60, daily: new DateOnly(2026, 12, 25), seed: 4), DateTime.UtcNow));
+        Assert.True(reopened.Add(Innings(GameMode.WorldCup, 70, seed: 5), DateTime.UtcNow));
+        // Kept again (a retry of the write): still queued once.
+        Assert.True(reopened.Add(Innings(GameMode.Classic, 60, daily: new DateOnly(2026, 12, 25), seed: 4), DateTime.UtcNow));
+
+        Assert.Equal(3, reopened.QueuedCount);
+        var first = reopened.NextQueued()!;
+        Assert.Equal(Innings(GameMode.Classic, 120).Encode(), first.Recording);
+        Assert.True(reopened.MarkSent(first.Id, "abc"));
+        Assert.False(reopened.MarkSent(first.Id, "abc"));
+        Assert.Equal((InningsStore.Sent, "abc", (string?)null), reopened.Submission(first.Id));
+        var second = reopened.NextQueued()!;
+        Assert.NotEqual(first.Id, second.Id);
+        Assert.True(reopened.MarkRefused(second.Id, "400: no"));
+        Assert.Equal(1, reopened.QueuedCount);
+        Assert.All(reopened.Last(10, GameMode.WorldCup), worldCup => Assert.Null(reopened.Submission(worldCup.Id)));
+    }
+
     public static TheoryData<string, Action<string>> Damage() => new()
     {
         { "not a database", path => File.WriteAllText(path, "these are not the pages of a database, only words") },

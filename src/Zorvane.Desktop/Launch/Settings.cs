@@ -2,17 +2,19 @@ using System.Text.Json;
 using Zorvane.Desktop.Presenting;
 using Zorvane.Engine;
 using Zorvane.Game.Content;
+using Zorvane.Game.Online;
 using Zorvane.Game.Services.LocalAds;
 
 namespace Zorvane.Desktop.Launch;
 
 /// <summary>
 /// The player's settings file, settings.json in the data folder, written by hand:
-/// <c>{ "content_url": "https://host/Games/ZRV/VAEL_Stats_New.php", "ad_fill_rate": 0.5, "present": "swap" }</c>. Keys
+/// <c>{ "content_url": "https://host/Games/ZRV/VAEL_Stats_New.php", "ad_fill_rate": 0.5, "present": "swap",
+/// "leaderboard_url": "https://boards.example.com/" }</c>. Keys
 /// it does not know are left alone. A file that cannot be read, or a value that does not fit, is
 /// reported and left as it is; the defaults are used.
 /// </summary>
-public sealed record Settings(Uri? ContentUrl, AdSettings Ads, PresentMode Present = PresentMode.Automatic)
+public sealed record Settings(Uri? ContentUrl, AdSettings Ads, PresentMode Present = PresentMode.Automatic, Uri? LeaderboardUrl = null)
 {
     public const string FileName = "settings.json";
     /// <summary>A file of a few settings written by hand; a larger one is no settings file.</summary>
@@ -48,7 +50,14 @@ public sealed record Settings(Uri? ContentUrl, AdSettings Ads, PresentMode Prese
                 if (how.ValueKind == JsonValueKind.String && PresentModes.Parse(how.GetString()) is { } mode) present = mode;
                 else warn($"{path}: present must be \"swap\" or \"copy\"; the game chooses");
             }
-            return new Settings(content, ads, present);
+            Uri? leaderboard = null;
+            if (document.RootElement.TryGetProperty("leaderboard_url", out var boards))
+            {
+                if (boards.ValueKind == JsonValueKind.String && Uri.TryCreate(boards.GetString(), UriKind.Absolute, out var address) && LeaderboardService.IsServiceAddress(address))
+                    leaderboard = address;
+                else warn($"{path}: leaderboard_url must be an http or https address; the leaderboards stay on this machine");
+            }
+            return new Settings(content, ads, present, leaderboard);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -82,17 +82,7 @@ public sealed class ContentClient : IDisposable
         return feed;
     }
 
-    /// <summary>
-    /// The wait after the feed failed <paramref name="failures"/> + 1 times: doubling from the first
-    /// delay up to the cap, each between 75 % and 100 % of that, so many players who lost the same
-    /// server do not all come back to it in step.
-    /// </summary>
-    private TimeSpan RetryDelay(int failures)
-    {
-        double doubled = limits.FirstRetryDelay.TotalSeconds * Math.Pow(2, Math.Min(failures, 30));
-        double capped = Math.Min(doubled, limits.MaxRetryDelay.TotalSeconds);
-        return TimeSpan.FromSeconds(capped * jitter.Range(0.75f, 1f));
-    }
+    private TimeSpan RetryDelay(int failures) => Backoff.After(failures, limits.FirstRetryDelay, limits.MaxRetryDelay, jitter);
 
     /// <summary>
     /// The picture at <paramref name="entry"/>, an address that may be relative to the feed's,

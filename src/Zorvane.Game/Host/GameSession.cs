@@ -57,7 +57,7 @@ public sealed class GameSession : IDisposable
         SceneTable.Register(Runtime);
         if (verifying) StandInsForVerifying();
         else Runtime.LoadSceneNow(SceneNames.Splash);
-        if (options.Replay is null && options.DataDir is { } dataDir) KeepInnings(dataDir);
+        if (options.Replay is null && options.DataDir is { } dataDir) KeepInnings(dataDir, options.Leaderboard);
         var services = Runtime.Find("PersistantObject");
         content = services?.Get<Content.HandleZRVData>();
         analytics = services?.Get<FirebaseManager>();
@@ -133,7 +133,7 @@ public sealed class GameSession : IDisposable
     /// headless host keeps such frames to their real length, so answers arrive at the game time
     /// they would in a window.
     /// </summary>
-    public bool WaitingOnWorkers => FetchingContent || analytics?.Checked.IsCompleted == false;
+    public bool WaitingOnWorkers => FetchingContent || analytics?.Checked.IsCompleted == false || Uploads?.Busy == true;
 
     /// <summary>
     /// A replay that is only verified is seen by nobody: in place of the splash's persistent
@@ -154,14 +154,31 @@ public sealed class GameSession : IDisposable
     /// <summary>Where this launch keeps its finished innings; null when it keeps none.</summary>
     public InningsStore? Store { get; private set; }
 
-    /// <summary>Every innings finished from now on goes into the data folder's store, as it ends.</summary>
-    private void KeepInnings(string dataDir)
+    /// <summary>Sends the store's queued innings to the online leaderboards; null for a session without them, or without a store.</summary>
+    public Online.InningsUploader? Uploads { get; private set; }
+
+    /// <summary>
+    /// Every innings finished from now on goes into the data folder's store, as it ends, and from
+    /// there, when the session has online leaderboards, to the service.
+    /// </summary>
+    private void KeepInnings(string dataDir, Online.LeaderboardService? leaderboard)
     {
         Store = InningsStore.Open(dataDir, Runtime.Log);
         if (Store is null) return;
         Runtime.AddService(Store);
         var store = Store;
-        Innings.Finished += recording => store.Add(recording, DateTime.UtcNow);
+        if (leaderboard is not null)
+        {
+            Runtime.AddService(leaderboard);
+            var uploads = Runtime.CreateObject(Online.InningsUploader.ObjectName);
+            Runtime.KeepAcrossLoads(uploads);
+            Uploads = uploads.Add(new Online.InningsUploader(store, leaderboard, dataDir));
+        }
+        Innings.Finished += recording =>
+        {
+            store.Add(recording, DateTime.UtcNow);
+            Uploads?.Wake();
+        };
         if (store.SetAsideAs is not null)
             Runtime.Find(ShareNotice.Name)?.Get<ShareNotice>()?.Show("INNINGS RECORD DAMAGED", "set aside, and a fresh one started");
     }

@@ -23,6 +23,8 @@ public sealed class SessionOptions
     /// <summary>The content feed's whole address (http, https or file); null runs without a feed.</summary>
     public Uri? ContentUrl { get; init; }
     public Content.ContentLimits? ContentLimits { get; init; }
+    /// <summary>The online leaderboards the session's innings are sent to and the global boards read from; null keeps the boards local.</summary>
+    public Online.LeaderboardService? Leaderboard { get; init; }
     /// <summary>
     /// A recording this session replays: straight into its match, with its mode, seed and draws;
     /// only its inputs reach the match, and nothing of the session is stored.

@@ -69,6 +69,7 @@ public static class StateDump
                 persistent.Get<FirebaseManager>()?.WriteDump(json);
             }
             runtime.Find("PersistantObject")?.Get<Content.HandleZRVData>()?.WriteDump(json);
+            runtime.Find(Online.InningsUploader.ObjectName)?.Get<Online.InningsUploader>()?.WriteDump(json);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

@@ -40,7 +40,22 @@ public sealed class InningsStore : IDisposable
         CREATE INDEX innings_by_mode ON innings (mode, daily_date, runs DESC);
         CREATE INDEX innings_by_time ON innings (played_at);
         """,
+        // What became of each innings the online boards rank (Classic, daily included, and
+        // Challenges: modes 1 and 2): queued until the service has taken it, then sent with the
+        // service's id, or refused for good. Innings kept before this step are queued too.
+        """
+        CREATE TABLE submissions (
+            innings INTEGER PRIMARY KEY,
+            state TEXT NOT NULL,
+            service_id TEXT,
+            reason TEXT);
+        CREATE INDEX submissions_by_state ON submissions (state, innings);
+        INSERT INTO submissions (innings, state) SELECT id, 'queued' FROM innings WHERE mode IN (1, 2);
+        """,
     ];
+
+    /// <summary>The states of an innings' submission to the online boards.</summary>
+    public const string Queued = "queued", Sent = "sent", Refused = "refused";
 
     private const string Columns = "id, played_at, mode, daily_date, build, runs, balls, fours, sixes, wickets, won, challenge_kind, challenge_goal, stage, opponent, target";
 
@@ -214,7 +229,13 @@ public sealed class InningsStore : IDisposable
             p.AddWithValue("$opponent", d.Opponent);
             p.AddWithValue("$target", d.Target);
             p.AddWithValue("$recording", bytes);
-            insert.ExecuteNonQuery();
+            if (insert.ExecuteNonQuery() == 1 && IsRanked(recording.Mode))
+            {
+                using var queue = connection.CreateCommand();
+                queue.Transaction = transaction;
+                queue.CommandText = $"INSERT INTO submissions (innings, state) VALUES (last_insert_rowid(), '{Queued}')";
+                queue.ExecuteNonQuery();
+            }
             transaction.Commit();
             log.Info($"{KeptLine}{Convert.ToHexStringLower(hash)} ({recording.Mode}, {r.Runs} runs)");
             return true;
@@ -300,6 +321,56 @@ public sealed class InningsStore : IDisposable
         command.CommandText = "SELECT recording FROM innings WHERE id = $id";
         command.Parameters.AddWithValue("$id", id);
         return command.ExecuteScalar() is byte[] bytes ? InningsRecording.Decode(bytes) : null;
+    }
+
+    /// <summary>Whether the online boards rank innings of <paramref name="mode"/>: not World Cup matches.</summary>
+    public static bool IsRanked(GameMode mode) => mode is GameMode.Classic or GameMode.Challenges;
+
+    /// <summary>The oldest innings still queued for the online boards, with its recording as stored; null when none is.</summary>
+    public QueuedInnings? NextQueued() => Read(null, () =>
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT i.id, i.recording FROM submissions s JOIN innings i ON i.id = s.innings WHERE s.state = '{Queued}' ORDER BY s.innings LIMIT 1";
+        using var row = command.ExecuteReader();
+        return row.Read() ? new QueuedInnings(row.GetInt64(0), (byte[])row.GetValue(1)) : null;
+    });
+
+    /// <summary>How many innings wait to be sent to the online boards.</summary>
+    public int QueuedCount => Read(0, () => Convert.ToInt32(Scalar($"SELECT COUNT(*) FROM submissions WHERE state = '{Queued}'"), CultureInfo.InvariantCulture));
+
+    /// <summary>Where innings <paramref name="id"/>'s submission stands (its state, the service's id, why it was refused); null for one never queued.</summary>
+    public (string State, string? ServiceId, string? Reason)? Submission(long id) => Read<(string, string?, string?)?>(null, () =>
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT state, service_id, reason FROM submissions WHERE innings = $id";
+        command.Parameters.AddWithValue("$id", id);
+        using var row = command.ExecuteReader();
+        return row.Read() ? (row.GetString(0), row.IsDBNull(1) ? null : row.GetString(1), row.IsDBNull(2) ? null : row.GetString(2)) : null;
+    });
+
+    /// <summary>The service took innings <paramref name="id"/> under <paramref name="serviceId"/>: it is never sent again.</summary>
+    public bool MarkSent(long id, string serviceId) => Settle(id, Sent, serviceId, null);
+
+    /// <summary>The service will never take innings <paramref name="id"/> (<paramref name="reason"/>): it is kept here, and not sent again.</summary>
+    public bool MarkRefused(long id, string reason) => Settle(id, Refused, null, reason);
+
+    private bool Settle(long id, string state, string? serviceId, string? reason)
+    {
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = $"UPDATE submissions SET state = $state, service_id = $service, reason = $reason WHERE innings = $id AND state = '{Queued}'";
+            command.Parameters.AddWithValue("$state", state);
+            command.Parameters.AddWithValue("$service", (object?)serviceId ?? DBNull.Value);
+            command.Parameters.AddWithValue("$reason", (object?)reason ?? DBNull.Value);
+            command.Parameters.AddWithValue("$id", id);
+            return command.ExecuteNonQuery() == 1;
+        }
+        catch (SqliteException e)
+        {
+            log.Warn($"innings: the submission of innings {id} could not be marked {state}: {FirstLine(e.Message)}");
+            return false;
+        }
     }
 
     /// <summary>

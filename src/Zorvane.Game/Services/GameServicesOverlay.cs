@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using Zorvane.Game.Rules;
 using Zorvane.Engine;
+using Zorvane.Game.Online;
 using Zorvane.Game.Scenes;
 
 namespace Zorvane.Game.Services;
@@ -80,9 +81,45 @@ public sealed class GameServicesOverlay : Script
         for (int i = 0; i < tables.Count; i++)
         {
             var (id, title) = AchievementTitles.Leaderboards[i];
-            tables[i].Show(title, source.Top(id, TableRows), player, EmptyBoard[i]);
+            var rows = source.Top(id, TableRows);
+            // The player's own best is the best of their rows; its rank is where it stands.
+            tables[i].Show(LocalPrefix + title, rows, player, EmptyBoard[i], rows.Where(row => row.Player == player).Cast<LeaderboardRow?>().FirstOrDefault());
+        }
+        // With the online boards, their tables take the place of these once the service answers.
+        if (Runtime.Find(InningsUploader.ObjectName)?.Get<InningsUploader>() is { Client: { } client, Player: { } me })
+            StartSequence(ShowGlobal(client, me.PlayerId, player, listsShown));
+    }
+
+    private const string LocalPrefix = "LOCAL  ·  ", GlobalPrefix = "GLOBAL  ·  ";
+
+    /// <summary>The online boards in the order of the tables, and their titles: a challenge is ranked by the runs of a win.</summary>
+    private static readonly ImmutableArray<(string Board, string Title)> GlobalBoards = [("classic", "Classic: best innings"), ("challenges", "Challenges won: runs")];
+
+    /// <summary>Counts the lists shown and closed, so answers that arrive after their list has gone are let go.</summary>
+    private int listsShown;
+
+    private IEnumerator<Wait> ShowGlobal(LeaderboardClient client, string playerId, string player, int shown)
+    {
+        var reads = GlobalBoards.Select(board => client.StandingAsync(board.Board, playerId, TableRows)).ToArray();
+        yield return Wait.Until(() => reads.All(read => read.IsCompleted));
+        if (shown != listsShown) yield break;
+        for (int i = 0; i < tables.Count && i < reads.Length; i++)
+        {
+            if (!reads[i].IsCompletedSuccessfully)
+            {
+                Log.Info($"leaderboard: the {GlobalBoards[i].Board} board did not answer ({PrintableText.Of(reads[i].Exception?.InnerException?.Message ?? "cancelled")}); the table shows this machine's");
+                continue;
+            }
+            var (top, own) = reads[i].GetAwaiter().GetResult();
+            tables[i].Show(GlobalPrefix + GlobalBoards[i].Title, [.. top.Select(Row)], player,
+                "No innings on this board yet: yours join it once the service has played them again.", own is { } mine ? Row(mine) : null);
         }
     }
+
+    private static LeaderboardRow Row(GlobalBoardRow row) => new((int)Math.Min(row.Rank, int.MaxValue), row.Name, row.Score, row.Date.UtcDateTime);
+
+    /// <summary>The titles of the leaderboard tables up, "LOCAL" or "GLOBAL" first as their rows are this machine's or the service's.</summary>
+    public IReadOnlyList<string> TableTitles => IsListOpen ? [.. tables.Select(t => t.Title).Where(t => t.Length > 0)] : [];
 
     /// <summary>How to get on each board, for one that has no row yet.</summary>
     private static readonly ImmutableArray<string> EmptyBoard =
@@ -109,11 +146,16 @@ public sealed class GameServicesOverlay : Script
         return "";
     }
 
-    public void Close() => list.LocalPosition = list.LocalPosition with { Z = Hidden };
+    public void Close()
+    {
+        listsShown++;
+        list.LocalPosition = list.LocalPosition with { Z = Hidden };
+    }
 
     private void Fill(string title, IEnumerable<(string Text, bool Lit)> entries)
     {
         // The tables are the leaderboards' alone; a list of entries hides them.
+        listsShown++;
         foreach (var table in tables) table.Hide();
         listTitle.Set(title);
         var items = entries.ToList();

@@ -53,7 +53,11 @@ internal sealed class LeaderboardTable
         }
     }
 
-    public void Show(string boardTitle, IReadOnlyList<LeaderboardRow> rows, string player, string emptyText)
+    /// <summary>The title the table shows.</summary>
+    public string Title => title.Committed;
+
+    /// <param name="own">The player's own best row, for the footer (it may rank below the rows shown); null when they have none.</param>
+    public void Show(string boardTitle, IReadOnlyList<LeaderboardRow> rows, string player, string emptyText, LeaderboardRow? own)
     {
         title.Set(boardTitle.ToUpperInvariant());
         for (int r = 0; r < GameServicesOverlay.TableRows; r++)
@@ -65,9 +69,7 @@ internal sealed class LeaderboardTable
             cells[r, 3].Set(has && rows[r].WhenUtc is { } when ? when.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture) : has ? "-" : "");
             for (int c = 0; c < 4; c++) cells[r, c].Color = has && rows[r].Player == player ? Rgba.White : Header;
         }
-        // The player's own best is the best of their rows; its rank is where it stands.
-        var best = rows.Where(row => row.Player == player).Cast<LeaderboardRow?>().FirstOrDefault();
-        footer.Set(best is { } b ? $"YOUR BEST  {b.Score.ToString(CultureInfo.InvariantCulture)}  ·  RANK {NumberText.Of(b.Rank)}" : "");
+        footer.Set(own is { } b ? $"YOUR BEST  {b.Score.ToString(CultureInfo.InvariantCulture)}  ·  RANK {NumberText.Of(b.Rank)}" : "");
         empty.Set(rows.Count == 0 ? emptyText : "");
         table.LocalPosition = table.LocalPosition with { Z = -0.1f };
     }

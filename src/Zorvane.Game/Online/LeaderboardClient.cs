@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using Zorvane.Engine;
+
+namespace Zorvane.Game.Online;
+
+/// <summary>
+/// The requests to the leaderboard service, off the main thread: posting an innings (retried with
+/// exponential back-off and jitter on the frame clock until the service has taken it or refused it
+/// for good) and reading a board. Nothing here touches the store or a scene: callers wait on the
+/// tasks from the main thread.
+/// </summary>
+public sealed class LeaderboardClient : IDisposable
+{
+    /// <summary>More than any answer of the service (a board of 100 rows is far less).</summary>
+    private const int MaxAnswerBytes = 256 * 1024;
+
+    private readonly LeaderboardService service;
+    private readonly HttpClient http;
+    private readonly TimeProvider retryClock;
+    private readonly Log log;
+    private readonly CancellationToken stop;
+    private readonly GameRandom jitter;
+    private int busy;
+    // When the next attempt is due, on the retry clock; from then until it starts the client counts as busy.
+    private long retryDue = long.MaxValue;
+
+    public LeaderboardClient(LeaderboardService service, TimeProvider retryClock, Log log, CancellationToken stop)
+    {
+        this.service = service;
+        this.retryClock = retryClock;
+        this.log = log;
+        this.stop = stop;
+        jitter = new GameRandom(service.Seed);
+        var handler = service.Handler ?? new SocketsHttpHandler
+        {
+            ConnectTimeout = service.RequestTimeout,
+            AllowAutoRedirect = false,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        http = new HttpClient(handler, disposeHandler: service.Handler is null)
+        {
+            BaseAddress = service.Address,
+            Timeout = service.RequestTimeout,
+            MaxResponseContentBufferSize = MaxAnswerBytes,
+        };
+    }
+
+    /// <summary>Submissions sent so far, answered or not.</summary>
+    public int Attempts => Volatile.Read(ref attempts);
+    private int attempts;
+
+    /// <summary>Why the last attempt failed; null before any failure and once one is answered.</summary>
+    public string? LastError { get; private set; }
+
+    /// <summary>A request is on its way or due (the waits between attempts do not count).</summary>
+    public bool Busy => Volatile.Read(ref busy) > 0 || retryClock.GetTimestamp() >= Volatile.Read(ref retryDue);
+
+    /// <summary>
+    /// Posts one innings until the service answers it: 202 is taken (its id), a refusal of the
+    /// submission itself (400, 403, 413) is final; anything else (no network, the service down or
+    /// busy) is tried again after a wait. Ends only with an answer, or cancelled when the run ends.
+    /// </summary>
+    public Task<SubmitAnswer> SubmitAsync(PlayerIdentity player, string name, byte[] recording)
+    {
+        byte[] body = SubmissionBody(player, name, recording);
+        Interlocked.Increment(ref busy);
+        var sent = Task.Run(async () =>
+        {
+            for (int failures = 0; ; failures++)
+            {
+                Volatile.Write(ref retryDue, long.MaxValue);
+                Interlocked.Increment(ref attempts);
+                try
+                {
+                    if (await PostAsync(body).ConfigureAwait(false) is { } answer)
+                    {
+                        LastError = null;
+                        return answer;
+                    }
+                }
+                catch (Exception e) when (e is HttpRequestException or IOException or JsonException || e is OperationCanceledException && !stop.IsCancellationRequested)
+                {
+                    LastError = e is OperationCanceledException ? $"no answer within {service.RequestTimeout.TotalSeconds:0} s" : e.Message;
+                }
+                var delay = Backoff.After(failures, service.FirstRetryDelay, service.MaxRetryDelay, jitter);
+                Volatile.Write(ref retryDue, retryClock.GetTimestamp() + (long)(delay.TotalSeconds * retryClock.TimestampFrequency));
+                Interlocked.Decrement(ref busy);
+                log.Info($"leaderboard: submission {failures + 1} failed ({PrintableText.Of(LastError ?? "")}); next attempt in {delay.TotalSeconds:0.0} s");
+                await Task.Delay(delay, retryClock, stop).ConfigureAwait(false);
+                Interlocked.Increment(ref busy);
+            }
+        }, stop);
+        sent.ContinueWith(_ => Interlocked.Decrement(ref busy), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return sent;
+    }
+
+    /// <summary>The service's answer, or null for one worth trying again (with <see cref="LastError"/> set).</summary>
+    private async Task<SubmitAnswer?> PostAsync(byte[] body)
+    {
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        using var response = await http.PostAsync("v1/innings", content, stop).ConfigureAwait(false);
+        string text = await response.Content.ReadAsStringAsync(stop).ConfigureAwait(false);
+        switch (response.StatusCode)
+        {
+            case HttpStatusCode.Accepted:
+                using (var answer = JsonDocument.Parse(text))
+                {
+                    if (answer.RootElement.ValueKind == JsonValueKind.Object && answer.RootElement.TryGetProperty("id", out var id) && id.GetString() is { Length: > 0 } given)
+                        return new SubmitAnswer(given, null);
+                }
+                LastError = "the service accepted the innings without an id";
+                return null;
+            case HttpStatusCode.BadRequest or HttpStatusCode.Forbidden or HttpStatusCode.RequestEntityTooLarge:
+                return new SubmitAnswer(null, $"{(int)response.StatusCode}: {PrintableText.Of(ErrorOf(text))}");
+            default:
+                LastError = $"the service answered {(int)response.StatusCode} {response.ReasonPhrase}";
+                return null;
+        }
+    }
+
+    private static byte[] SubmissionBody(PlayerIdentity player, string name, byte[] recording)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("playerId", player.PlayerId);
+            json.WriteString("secret", player.Secret);
+            json.WriteString("name", name);
+            json.WriteBase64String("recording", recording);
+            json.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>The best <paramref name="count"/> rows of <paramref name="board"/>; one request, failing as it fails.</summary>
+    public Task<IReadOnlyList<GlobalBoardRow>> TopAsync(string board, int count) =>
+        ReadBoardAsync($"v1/boards/{Uri.EscapeDataString(board)}?top={count.ToString(CultureInfo.InvariantCulture)}");
+
+    /// <summary>The player's best innings on <paramref name="board"/> with <paramref name="span"/> rows either side; empty when they have none there.</summary>
+    public Task<IReadOnlyList<GlobalBoardRow>> AroundAsync(string board, string playerId, int span = 5) =>
+        ReadBoardAsync($"v1/boards/{Uri.EscapeDataString(board)}/around/{Uri.EscapeDataString(playerId)}?span={span.ToString(CultureInfo.InvariantCulture)}");
+
+    /// <summary>The best <paramref name="top"/> rows of <paramref name="board"/> and the player's own best row on it (null when they have none there).</summary>
+    public async Task<(IReadOnlyList<GlobalBoardRow> Top, GlobalBoardRow? Own)> StandingAsync(string board, string playerId, int top)
+    {
+        var best = TopAsync(board, top);
+        var own = AroundAsync(board, playerId, span: 0);
+        await Task.WhenAll(best, own).ConfigureAwait(false);
+        return (await best.ConfigureAwait(false), (await own.ConfigureAwait(false)) is [var row, ..] ? row : null);
+    }
+
+    private Task<IReadOnlyList<GlobalBoardRow>> ReadBoardAsync(string path) => Task.Run(async () =>
+    {
+        using var response = await http.GetAsync(path, stop).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the service answered {(int)response.StatusCode} {response.ReasonPhrase}");
+        using var answer = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync(stop).ConfigureAwait(false));
+        var rows = new List<GlobalBoardRow>();
+        foreach (var row in answer.RootElement.GetProperty("rows").EnumerateArray())
+            rows.Add(new GlobalBoardRow(row.GetProperty("rank").GetInt64(), PrintableText.Of(row.GetProperty("name").GetString() ?? ""),
+                row.GetProperty("score").GetInt64(), row.GetProperty("date").GetDateTimeOffset(), row.GetProperty("inningsId").GetString() ?? ""));
+        return (IReadOnlyList<GlobalBoardRow>)rows;
+    }, stop);
+
+    private static string ErrorOf(string text)
+    {
+        try
+        {
+            using var answer = JsonDocument.Parse(text);
+            if (answer.RootElement.ValueKind == JsonValueKind.Object && answer.RootElement.TryGetProperty("error", out var error) && error.GetString() is { } message)
+                return message;
+        }
+        catch (JsonException) { }
+        return text.Length <= 200 ? text : text[..200];
+    }
+
+    public void Dispose() => http.Dispose();
+}

@@ -1,0 +1,179 @@
+using System.Net;
+using System.Security.Cryptography;
+using Zorvane.Game.Host;
+using Zorvane.Game.Online;
+using Zorvane.Game.Replays;
+using Zorvane.Game.Rules;
+using Zorvane.Game.Services;
+using Zorvane.Game.Services.LocalAds;
+using Zorvane.Leaderboards.Verification;
+
+namespace Zorvane.LeaderboardTests;
+
+/// <summary>The game as the service's client: innings the bot plays, queued in the game's store and sent while the service comes and goes.</summary>
+public sealed class GameClientTests : IDisposable
+{
+    private readonly DirectoryInfo dataDir = Directory.CreateTempSubdirectory("zorvane-client-");
+    private readonly ServiceSwitch network = new();
+
+    [Fact]
+    public async Task An_innings_played_while_the_service_is_down_is_kept_queued_then_sent_once_it_is_up_and_ranked()
+    {
+        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+        using var game = Game(autoPlay: true);
+        var store = game.Store!;
+        StepUntil(game, () => store.Count >= 1 && game.Uploads!.Client!.Attempts >= 3);
+        Assert.Equal(store.Count, store.QueuedCount);
+        Assert.Equal(0, network.Taken);
+        // No service to ask: the leaderboards show this machine's boards, and say so.
+        var overlay = OpenLeaderboards(game);
+        game.Run(1);
+        Assert.All(overlay.TableTitles, title => Assert.StartsWith("LOCAL", title, StringComparison.Ordinal));
+        overlay.Close();
+
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        StepUntil(game, () => store.QueuedCount == 0);
+
+        // The bot may have finished more innings meanwhile: each went once, under its recording's hash.
+        Assert.Equal(store.Count, network.Taken);
+        var first = store.Last(store.Count)[^1];
+        string id = Convert.ToHexStringLower(SHA256.HashData(store.Recording(first.Id)!.Encode()));
+        Assert.Equal((InningsStore.Sent, id, (string?)null), store.Submission(first.Id));
+
+        var settled = await service.SettledAsync(id);
+        Assert.Equal("verified", settled.GetProperty("state").GetString());
+        var client = game.Uploads!.Client!;
+        var top = await client.TopAsync("classic", 10);
+        Assert.Contains(top, row => row.InningsId == id && row.Score == first.Result.Runs);
+        var around = await client.AroundAsync("classic", game.Uploads.Player!.PlayerId);
+        Assert.Contains(around, row => row.Name == top.First(r => r.InningsId == id).Name);
+
+        // The service answers: the Classic table is its top 10, with the player's own best and rank.
+        overlay = OpenLeaderboards(game);
+        StepUntil(game, () => overlay.TableTitles is [var classic, ..] && classic.StartsWith("GLOBAL", StringComparison.Ordinal));
+        var best = around.First(row => row.Name == top.First(r => r.InningsId == id).Name);
+        Assert.Contains($"YOUR BEST  {best.Score}  ·  RANK {best.Rank}", overlay.TableLines);
+        Assert.Contains(overlay.TableLines, line => line.StartsWith($"{best.Rank}  {best.Name}  {best.Score}  ", StringComparison.Ordinal));
+    }
+
+    private static GameServicesOverlay OpenLeaderboards(GameSession game)
+    {
+        GameServices.Platform(game.Runtime).ShowLeaderboardUI();
+        return game.Runtime.Require(GameServicesOverlay.Name).Require<GameServicesOverlay>();
+    }
+
+    [Fact]
+    public async Task An_innings_still_queued_when_the_game_closes_is_sent_after_the_restart_and_never_again()
+    {
+        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+        using (var offline = Game(autoPlay: true))
+            StepUntil(offline, () => offline.Store!.Count == 1);
+
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        string playerId;
+        using (var restarted = Game(autoPlay: false))
+        {
+            Assert.Equal(1, restarted.Store!.QueuedCount);
+            StepUntil(restarted, () => restarted.Store!.QueuedCount == 0);
+            playerId = restarted.Uploads!.Player!.PlayerId;
+        }
+        Assert.Equal(1, network.Taken);
+
+        using var again = Game(autoPlay: false);
+        again.Run(5);
+        Assert.Equal(0, again.Uploads!.Client!.Attempts);
+        Assert.Equal(1, network.Taken);
+        // The same player across launches, its secret the player's alone.
+        Assert.Equal(playerId, again.Uploads.Player!.PlayerId);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dataDir.FullName, PlayerIdentity.FileName)));
+    }
+
+    [Fact]
+    public async Task An_innings_whose_answer_was_lost_stays_queued_and_is_sent_again_as_the_same_innings()
+    {
+        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        network.AnswersToLose = 1;
+        using var game = Game(autoPlay: true);
+        var store = game.Store!;
+        StepUntil(game, () => store.Count >= 1 && store.QueuedCount == 0);
+
+        // The service took it twice, and knows it as one innings; the game marked it sent once answered.
+        Assert.Equal(store.Count + 1, network.Taken);
+        var innings = store.Last(store.Count)[^1];
+        string id = Convert.ToHexStringLower(SHA256.HashData(store.Recording(innings.Id)!.Encode()));
+        Assert.Equal(InningsStore.Sent, store.Submission(innings.Id)?.State);
+        Assert.Equal("verified", (await service.SettledAsync(id)).GetProperty("state").GetString());
+        Assert.Single(await service.BoardAsync("/v1/boards/classic?top=100"), row => row.GetProperty("inningsId").GetString() == id);
+    }
+
+    private GameSession Game(bool autoPlay) => new(new SessionOptions
+    {
+        DataDir = dataDir.FullName,
+        Seed = 11,
+        Mode = (int)GameMode.Classic,
+        StartScene = autoPlay ? "04_InGameScreen" : null,
+        AutoPlay = autoPlay,
+        AdSettings = AdSettings.NoFill,
+        CollectOnSceneLoad = false,
+        Leaderboard = new LeaderboardService(new Uri("http://boards.test/"), network, seed: 3)
+        {
+            FirstRetryDelay = TimeSpan.FromSeconds(0.5),
+            MaxRetryDelay = TimeSpan.FromSeconds(2),
+        },
+    });
+
+    /// <summary>Steps the game (keeping a frame with a request on its way to real time, as a headless host does) until <paramref name="done"/>.</summary>
+    private static void StepUntil(GameSession game, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the game did not get there in time");
+            game.Step();
+            if (game.WaitingOnWorkers) Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        network.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        dataDir.Delete(recursive: true);
+    }
+
+    /// <summary>The network between the game and the service: down (nothing answers) until the service is up, counting the innings it took.</summary>
+    private sealed class ServiceSwitch : HttpMessageHandler
+    {
+        private HttpMessageInvoker? service;
+        private int taken;
+
+        public int Taken => Volatile.Read(ref taken);
+
+        /// <summary>Answers of submissions the service took that are lost on the way back, as a dropped connection loses them.</summary>
+        public int AnswersToLose;
+
+        public void Up(ServiceUnderTest running) => Volatile.Write(ref service, new HttpMessageInvoker(running.CreateHandler()));
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var to = Volatile.Read(ref service) ?? throw new HttpRequestException("Connection refused (boards.test:80)");
+            var response = await to.SendAsync(request, cancellationToken);
+            if (request.Method != HttpMethod.Post || response.StatusCode != HttpStatusCode.Accepted) return response;
+            Interlocked.Increment(ref taken);
+            if (Interlocked.Decrement(ref AnswersToLose) < 0) return response;
+            response.Dispose();
+            throw new HttpRequestException("The response ended prematurely.");
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) service?.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+}
