@@ -17,13 +17,15 @@ using Zorvane.LeaderboardTests;
 /// top 10 as fast as they are answered, on a board seeded with 100,000 verified innings. Prints the
 /// submissions accepted a second and the 99th percentiles of a submission (timed from when it was
 /// due, so a service that falls behind shows it) and of a top-10 read. The posts of the load are
-/// distinct bytes that no replay reads, refused at once; the verification that counts is measured
-/// after it: real innings the bot played, all posted at once, against the time they take to be
-/// verified, beside what one verifier does in this process.
+/// distinct bytes that no replay reads, refused at once.
+/// The verification that counts is measured after it, on real innings the bot played: an instance
+/// without verifiers takes them all into the queue, then an instance of verifiers alone works the
+/// queue off, as the service grows. The posting is thus left out of the verifiers' time, which the
+/// database's own verdict times give, against what one verifier does in this process.
 /// </summary>
 internal static class LeaderboardBench
 {
-    private const int Submitters = 64, Readers = 8, SeededInnings = 100_000, OfferedPerSecond = 2500, RealInnings = 3000, WarmUpInnings = 300;
+    private const int Submitters = 64, Readers = 8, SeededInnings = 100_000, OfferedPerSecond = 2500, RealInnings = 6000, WarmUpInnings = 1500;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3), Measured = TimeSpan.FromSeconds(15);
 
     public static int Run()
@@ -31,44 +33,49 @@ internal static class LeaderboardBench
         string root = RepositoryRoot();
         string clusterFolder = Path.Combine(Path.GetTempPath(), $"zorvane-bench-postgres-{Environment.ProcessId}");
         string admin = Script(root, "start", clusterFolder);
-        Process? service = null;
+        var services = new List<Process>();
         try
         {
-            int port = FreePort();
             int verifiers = Environment.ProcessorCount / 2;
-            service = StartService(admin, port, verifiers);
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Submitters + Readers, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
-            {
-                BaseAddress = new Uri($"http://127.0.0.1:{port}"),
-            };
-            WaitUntilReady(http, service);
+            using var http = Client(StartService(services, admin, verifiers), services[^1]);
             SeedBoard(admin);
             var played = PlayInnings(WarmUpInnings + RealInnings);
             var (warmUp, recordings) = (played[..WarmUpInnings], played[WarmUpInnings..]);
             double oneVerifierPerSecond = VerifyHere(recordings);
             var figures = Drive(http).GetAwaiter().GetResult();
             WaitForEmptyQueue(admin);
-            // The load's posts never reach the game's code: the service compiles it on innings of its own first, as a running service has.
-            VerifyThroughServiceAsync(http, admin, warmUp).GetAwaiter().GetResult();
-            double verifiedPerSecond = VerifyThroughServiceAsync(http, admin, recordings).GetAwaiter().GetResult();
+            StopServices(services);
+
+            using var intake = Client(StartService(services, admin, verifiers: 0), services[^1]);
+            var warmUpIds = PostAllAsync(intake, warmUp, "warm").GetAwaiter().GetResult();
+            var realIds = PostAllAsync(intake, recordings, "real").GetAwaiter().GetResult();
+            // The warm-up innings are first in the queue: the verifiers' code is compiled on them, as in a running service.
+            StartService(services, admin, verifiers);
+            WaitForEmptyQueue(admin);
+            double verifiedPerSecond = VerifiedPerSecond(admin, warmUpIds, realIds);
             Console.WriteLine($"service on PostgreSQL at 127.0.0.1: {OfferedPerSecond} submissions a second offered by {Submitters} clients, {Readers} clients reading, for {Measured.TotalSeconds:0} s after {WarmUp.TotalSeconds:0} s of warm-up");
             Console.WriteLine($"  {figures.Accepted} submissions accepted, {figures.Failed} failed; {figures.Reads} top-10 reads on a board of {SeededInnings} innings");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {RealInnings} Classic innings of the bot: one verifier in this process {oneVerifierPerSecond:0} a second; the service's {verifiers} verified {verifiedPerSecond:0} a second, {100 * verifiedPerSecond / (oneVerifierPerSecond * verifiers):0} % of {verifiers} times one"));
+                $"  {RealInnings} Classic innings of the bot: one verifier in this process {oneVerifierPerSecond:0} a second; an instance of {verifiers} verifiers {verifiedPerSecond:0} a second, {100 * verifiedPerSecond / (oneVerifierPerSecond * verifiers):0} % of {verifiers} times one"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"leaderboard: submissions_per_s={figures.Accepted / Measured.TotalSeconds:0} p99_submit_ms={figures.SubmitP99:0.00} top10_p99_ms={figures.TopP99:0.00} verified_per_s={verifiedPerSecond:0} verifiers={verifiers}"));
             return figures.Failed == 0 ? 0 : 1;
         }
         finally
         {
-            if (service is { HasExited: false })
-            {
-                service.Kill(entireProcessTree: true);
-                service.WaitForExit();
-            }
-            service?.Dispose();
+            StopServices(services);
             Script(root, "stop", clusterFolder);
         }
+    }
+
+    private static HttpClient Client(int port, Process service)
+    {
+        var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Submitters + Readers, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+        {
+            BaseAddress = new Uri($"http://127.0.0.1:{port}"),
+        };
+        WaitUntilReady(http, service);
+        return http;
     }
 
     private sealed record Figures(long Accepted, long Failed, long Reads, double SubmitP99, double TopP99);
@@ -91,28 +98,35 @@ internal static class LeaderboardBench
         return recordings.Length / clock.Elapsed.TotalSeconds;
     }
 
-    /// <summary>
-    /// Innings the service verifies a second: all posted at once, timed until the queue is empty;
-    /// the database is asked rather than the service, so that the asking takes nothing from the workers.
-    /// </summary>
-    private static async Task<double> VerifyThroughServiceAsync(HttpClient http, string connectionString, InningsRecording[] recordings)
-    {
-        var clock = Stopwatch.StartNew();
-        var ids = await Task.WhenAll(recordings.Select(async (recording, n) =>
+    /// <summary>Posts the innings all at once, each under one of fifty players; their ids.</summary>
+    private static async Task<string[]> PostAllAsync(HttpClient http, InningsRecording[] recordings, string players) =>
+        await Task.WhenAll(recordings.Select(async (recording, n) =>
         {
             using var response = await http.PostAsJsonAsync("/v1/innings",
-                new { playerId = $"real-{n % 50}", secret = $"real-secret-{n % 50}-0123456789", name = $"Real {n % 50}", recording = Convert.ToBase64String(recording.Encode()) });
+                new { playerId = $"{players}-{n % 50}", secret = $"{players}-secret-{n % 50}-0123456789", name = $"Real {n % 50}", recording = Convert.ToBase64String(recording.Encode()) });
             if (response.StatusCode != HttpStatusCode.Accepted) throw new InvalidOperationException($"a real innings was answered {(int)response.StatusCode}");
             return (await response.Content.ReadFromJsonAsync<System.Text.Json.JsonElement>()).GetProperty("id").GetString()!;
         }));
-        WaitForEmptyQueue(connectionString);
-        double perSecond = recordings.Length / clock.Elapsed.TotalSeconds;
-        await using var connection = new NpgsqlConnection(connectionString);
-        await connection.OpenAsync();
-        await using var verified = new NpgsqlCommand("SELECT COUNT(*) FROM innings WHERE id = ANY($1) AND state = 1", connection) { Parameters = { new() { Value = ids } } };
-        long count = (long)(await verified.ExecuteScalarAsync())!;
-        if (count != recordings.Length) throw new InvalidOperationException($"{recordings.Length - count} real innings were not verified");
-        return perSecond;
+
+    /// <summary>
+    /// The real innings verified a second, from the verdicts' own times: from the last warm-up
+    /// verdict, which the workers reach just before the real innings, to the last real one.
+    /// </summary>
+    private static double VerifiedPerSecond(string connectionString, string[] warmUpIds, string[] realIds)
+    {
+        using var connection = new NpgsqlConnection(connectionString);
+        connection.Open();
+        long LastVerdict(string[] ids)
+        {
+            using var verdicts = new NpgsqlCommand("SELECT COUNT(*), MAX(verified_at_ms) FROM innings WHERE id = ANY($1) AND state = 1", connection) { Parameters = { new() { Value = ids } } };
+            using var reader = verdicts.ExecuteReader();
+            reader.Read();
+            long count = reader.GetInt64(0);
+            if (count != ids.Length) throw new InvalidOperationException($"{ids.Length - count} innings of the bot were not verified");
+            return reader.GetInt64(1);
+        }
+        long start = LastVerdict(warmUpIds), end = LastVerdict(realIds);
+        return realIds.Length / TimeSpan.FromMilliseconds(end - start).TotalSeconds;
     }
 
     private static async Task<Figures> Drive(HttpClient http)
@@ -214,8 +228,9 @@ internal static class LeaderboardBench
         seed.ExecuteNonQuery();
     }
 
-    private static Process StartService(string connectionString, int port, int verifiers)
+    private static int StartService(List<Process> services, string connectionString, int verifiers)
     {
+        int port = FreePort();
         string service = typeof(LeaderboardBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "LeaderboardsOutput").Value!;
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -236,7 +251,22 @@ internal static class LeaderboardBench
         process.ErrorDataReceived += (_, line) => { if (line.Data is not null) Console.Error.WriteLine(line.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        return process;
+        services.Add(process);
+        return port;
+    }
+
+    private static void StopServices(List<Process> services)
+    {
+        foreach (var service in services)
+        {
+            if (!service.HasExited)
+            {
+                service.Kill(entireProcessTree: true);
+                service.WaitForExit();
+            }
+            service.Dispose();
+        }
+        services.Clear();
     }
 
     private static void WaitUntilReady(HttpClient http, Process service)
