@@ -16,10 +16,10 @@ public sealed class GameClientTests : IDisposable
     private readonly DirectoryInfo dataDir = Directory.CreateTempSubdirectory("zorvane-client-");
     private readonly ServiceSwitch network = new();
 
-    [Fact]
-    public async Task An_innings_played_while_the_service_is_down_is_kept_queued_then_sent_once_it_is_up_and_ranked()
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task An_innings_played_while_the_service_is_down_is_kept_queued_then_sent_once_it_is_up_and_ranked(string kind)
     {
-        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+        await using var database = await TestDatabases.CreateAsync(kind);
         using var game = Game(autoPlay: true);
         var store = game.Store!;
         StepUntil(game, () => store.Count >= 1 && game.Uploads!.Client!.Attempts >= 3);
@@ -63,10 +63,10 @@ public sealed class GameClientTests : IDisposable
         return game.Runtime.Require(GameServicesOverlay.Name).Require<GameServicesOverlay>();
     }
 
-    [Fact]
-    public async Task An_innings_still_queued_when_the_game_closes_is_sent_after_the_restart_and_never_again()
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task An_innings_still_queued_when_the_game_closes_is_sent_after_the_restart_and_never_again(string kind)
     {
-        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+        await using var database = await TestDatabases.CreateAsync(kind);
         using (var offline = Game(autoPlay: true))
             StepUntil(offline, () => offline.Store!.Count == 1);
 
@@ -91,10 +91,10 @@ public sealed class GameClientTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dataDir.FullName, PlayerIdentity.FileName)));
     }
 
-    [Fact]
-    public async Task An_innings_whose_answer_was_lost_stays_queued_and_is_sent_again_as_the_same_innings()
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task An_innings_whose_answer_was_lost_stays_queued_and_is_sent_again_as_the_same_innings(string kind)
     {
-        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+        await using var database = await TestDatabases.CreateAsync(kind);
         await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
         network.Up(service);
         network.AnswersToLose = 1;
