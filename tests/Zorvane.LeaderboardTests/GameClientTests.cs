@@ -4,6 +4,7 @@ using Zorvane.Game.Host;
 using Zorvane.Game.Online;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
+using Zorvane.Game.Screens;
 using Zorvane.Game.Services;
 using Zorvane.Game.Services.LocalAds;
 using Zorvane.Leaderboards.Verification;
@@ -55,6 +56,29 @@ public sealed class GameClientTests : IDisposable
         var best = around.First(row => row.Name == top.First(r => r.InningsId == id).Name);
         Assert.Contains($"YOUR BEST  {best.Score}  ·  RANK {best.Rank}", overlay.TableLines);
         Assert.Contains(overlay.TableLines, line => line.StartsWith($"{best.Rank}  {best.Name}  {best.Score}  ", StringComparison.Ordinal));
+    }
+
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task Todays_daily_innings_is_ranked_on_the_days_board_and_the_daily_tab_shows_that_board(string kind)
+    {
+        await using var database = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        var today = DailyCard.Today;
+        using var game = Game(autoPlay: true);
+        game.Innings.Daily = today;
+        var store = game.Store!;
+        StepUntil(game, () => store.Best(GameMode.Classic, 1, today) is [_] && store.QueuedCount == 0);
+
+        var daily = store.Best(GameMode.Classic, 1, today)[0];
+        string id = Convert.ToHexStringLower(SHA256.HashData(store.Recording(daily.Id)!.Encode()));
+        var settled = await service.SettledAsync(id);
+        Assert.Equal(("verified", $"daily-{today:yyyy-MM-dd}"), (settled.GetProperty("state").GetString(), settled.GetProperty("board").GetString()));
+
+        var overlay = OpenLeaderboards(game);
+        overlay.ShowBoard(3);
+        StepUntil(game, () => overlay.TableTitles is [var title] && title.StartsWith("GLOBAL  ·  DAILY", StringComparison.Ordinal));
+        Assert.Contains($"YOUR BEST  {daily.Result.Runs}  ·  RANK 1", overlay.TableLines);
     }
 
     private static GameServicesOverlay OpenLeaderboards(GameSession game)
