@@ -17,7 +17,7 @@ public sealed class GameServicesOverlay : Script
 {
     public const string Name = "GS_Overlay";
     private const float Hidden = 6, InFront = -9.5f;
-    /// <summary>Where a part of the list goes when the list up has no use for it: beyond the far plane even while the list is in front.</summary>
+    /// <summary>Where a part of the list stands: in front of its back while the list up uses it, else beyond the far plane even while the list is in front.</summary>
     internal const float HiddenInList = 20, InFrontOfList = -0.1f;
     private const float PopUpSeconds = 2.2f;
     private const int Rows = 16;
