@@ -4,6 +4,7 @@ using Zorvane.Game.Host;
 using Zorvane.Game.Online;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
+using Zorvane.Game.Screens;
 using Zorvane.Game.Services;
 using Zorvane.Game.Services.LocalAds;
 using Zorvane.Leaderboards.Verification;
@@ -16,10 +17,10 @@ public sealed class GameClientTests : IDisposable
     private readonly DirectoryInfo dataDir = Directory.CreateTempSubdirectory("zorvane-client-");
     private readonly ServiceSwitch network = new();
 
-    [Fact]
-    public async Task An_innings_played_while_the_service_is_down_is_kept_queued_then_sent_once_it_is_up_and_ranked()
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task An_innings_played_while_the_service_is_down_is_kept_queued_then_sent_once_it_is_up_and_ranked(string kind)
     {
-        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+        await using var database = await TestDatabases.CreateAsync(kind);
         using var game = Game(autoPlay: true);
         var store = game.Store!;
         StepUntil(game, () => store.Count >= 1 && game.Uploads!.Client!.Attempts >= 3);
@@ -57,16 +58,39 @@ public sealed class GameClientTests : IDisposable
         Assert.Contains(overlay.TableLines, line => line.StartsWith($"{best.Rank}  {best.Name}  {best.Score}  ", StringComparison.Ordinal));
     }
 
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task Todays_daily_innings_is_ranked_on_the_days_board_and_the_daily_tab_shows_that_board(string kind)
+    {
+        await using var database = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        var today = DailyCard.Today;
+        using var game = Game(autoPlay: true);
+        game.Innings.Daily = today;
+        var store = game.Store!;
+        StepUntil(game, () => store.Best(GameMode.Classic, 1, today) is [_] && store.QueuedCount == 0);
+
+        var daily = store.Best(GameMode.Classic, 1, today)[0];
+        string id = Convert.ToHexStringLower(SHA256.HashData(store.Recording(daily.Id)!.Encode()));
+        var settled = await service.SettledAsync(id);
+        Assert.Equal(("verified", $"daily-{today:yyyy-MM-dd}"), (settled.GetProperty("state").GetString(), settled.GetProperty("board").GetString()));
+
+        var overlay = OpenLeaderboards(game);
+        overlay.ShowBoard(3);
+        StepUntil(game, () => overlay.TableTitles is [var title] && title.StartsWith("GLOBAL  ·  DAILY", StringComparison.Ordinal));
+        Assert.Contains($"YOUR BEST  {daily.Result.Runs}  ·  RANK 1", overlay.TableLines);
+    }
+
     private static GameServicesOverlay OpenLeaderboards(GameSession game)
     {
         GameServices.Platform(game.Runtime).ShowLeaderboardUI();
         return game.Runtime.Require(GameServicesOverlay.Name).Require<GameServicesOverlay>();
     }
 
-    [Fact]
-    public async Task An_innings_still_queued_when_the_game_closes_is_sent_after_the_restart_and_never_again()
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task An_innings_still_queued_when_the_game_closes_is_sent_after_the_restart_and_never_again(string kind)
     {
-        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+        await using var database = await TestDatabases.CreateAsync(kind);
         using (var offline = Game(autoPlay: true))
             StepUntil(offline, () => offline.Store!.Count == 1);
 
@@ -91,10 +115,10 @@ public sealed class GameClientTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dataDir.FullName, PlayerIdentity.FileName)));
     }
 
-    [Fact]
-    public async Task An_innings_whose_answer_was_lost_stays_queued_and_is_sent_again_as_the_same_innings()
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task An_innings_whose_answer_was_lost_stays_queued_and_is_sent_again_as_the_same_innings(string kind)
     {
-        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+        await using var database = await TestDatabases.CreateAsync(kind);
         await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
         network.Up(service);
         network.AnswersToLose = 1;

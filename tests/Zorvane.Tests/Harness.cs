@@ -17,7 +17,8 @@ public sealed class Harness : IDisposable
 {
     /// <param name="ads">How the local ad network behaves; by default it never fills, so no advert covers what a test taps.</param>
     public Harness(string? scene = "04_InGameScreen", int? mode = 1, int seed = 1, string? dataDir = null, Action<string>? prepare = null, bool autoPlay = false,
-        Uri? contentUrl = null, Zorvane.Game.Content.ContentLimits? contentLimits = null, AdSettings? ads = null, IAudioOutput? audio = null)
+        Uri? contentUrl = null, Zorvane.Game.Content.ContentLimits? contentLimits = null, AdSettings? ads = null, IAudioOutput? audio = null,
+        Zorvane.Game.Online.LeaderboardService? leaderboard = null)
     {
         ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zorvane-test-" + Guid.NewGuid().ToString("N"));
@@ -36,6 +37,7 @@ public sealed class Harness : IDisposable
             ContentLimits = contentLimits,
             AdSettings = ads ?? AdSettings.NoFill,
             Audio = audio,
+            Leaderboard = leaderboard,
             // Test classes run in parallel: a full collection at each scene load would stop all of them.
             CollectOnSceneLoad = false
         });

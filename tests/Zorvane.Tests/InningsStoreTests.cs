@@ -18,7 +18,7 @@ public sealed class InningsStoreTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
-    private static InningsRecording Innings(GameMode mode, int runs, bool won = false, DateOnly? daily = null, int kind = 5, ulong seed = 1) => new()
+    internal static InningsRecording Innings(GameMode mode, int runs, bool won = false, DateOnly? daily = null, int kind = 5, ulong seed = 1) => new()
     {
         BuildVersion = InningsRecorder.BuildVersion,
         Seed = seed,

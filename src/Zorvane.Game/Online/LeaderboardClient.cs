@@ -60,7 +60,9 @@ public sealed class LeaderboardClient : IDisposable
     /// <summary>
     /// Posts one innings until the service answers it: 202 is taken (its id), a refusal of the
     /// submission itself (400, 403, 413) is final; anything else (no network, the service down or
-    /// busy) is tried again after a wait. Ends only with an answer, or cancelled when the run ends.
+    /// busy) is tried again after a wait, at least as long as the service asked for in its
+    /// Retry-After (on 429 and 503) but never longer than the longest back-off. Ends only with an
+    /// answer, or cancelled when the run ends.
     /// </summary>
     public Task<SubmitAnswer> SubmitAsync(PlayerIdentity player, string name, byte[] recording)
     {
@@ -72,23 +74,31 @@ public sealed class LeaderboardClient : IDisposable
             {
                 Volatile.Write(ref retryDue, long.MaxValue);
                 Interlocked.Increment(ref attempts);
+                TimeSpan? asked = null;
                 try
                 {
-                    if (await PostAsync(body).ConfigureAwait(false) is { } answer)
+                    var (answer, retryAfter) = await PostAsync(body).ConfigureAwait(false);
+                    if (answer is not null)
                     {
                         LastError = null;
                         return answer;
                     }
+                    asked = retryAfter;
                 }
                 catch (Exception e) when (e is HttpRequestException or IOException or JsonException || e is OperationCanceledException && !stop.IsCancellationRequested)
                 {
                     LastError = e is OperationCanceledException ? $"no answer within {service.RequestTimeout.TotalSeconds:0} s" : e.Message;
                 }
                 var delay = Backoff.After(failures, service.FirstRetryDelay, service.MaxRetryDelay, jitter);
-                Volatile.Write(ref retryDue, retryClock.GetTimestamp() + (long)(delay.TotalSeconds * retryClock.TimestampFrequency));
+                if (asked > delay) delay = asked < service.MaxRetryDelay ? asked.Value : service.MaxRetryDelay;
+                // The timer is set before the client stops counting as busy: a clock moved on from then on counts towards the wait.
+                long now = retryClock.GetTimestamp();
+                var wait = Task.Delay(delay, retryClock, stop);
+                Volatile.Write(ref retryDue, now + (long)(delay.TotalSeconds * retryClock.TimestampFrequency));
                 Interlocked.Decrement(ref busy);
-                log.Info($"leaderboard: submission {failures + 1} failed ({PrintableText.Of(LastError ?? "")}); next attempt in {delay.TotalSeconds:0.0} s");
-                await Task.Delay(delay, retryClock, stop).ConfigureAwait(false);
+                string why = asked is { } given ? $", the service asked for {given.TotalSeconds:0} s" : "";
+                log.Info($"leaderboard: submission {failures + 1} failed ({PrintableText.Of(LastError ?? "")}); next attempt in {delay.TotalSeconds:0.0} s{why}");
+                await wait.ConfigureAwait(false);
                 Interlocked.Increment(ref busy);
             }
         }, stop);
@@ -96,8 +106,11 @@ public sealed class LeaderboardClient : IDisposable
         return sent;
     }
 
-    /// <summary>The service's answer, or null for one worth trying again (with <see cref="LastError"/> set).</summary>
-    private async Task<SubmitAnswer?> PostAsync(byte[] body)
+    /// <summary>
+    /// The service's answer, or null for one worth trying again (with <see cref="LastError"/> set)
+    /// and how long the service asked to be left alone before that, when it said.
+    /// </summary>
+    private async Task<(SubmitAnswer? Answer, TimeSpan? RetryAfter)> PostAsync(byte[] body)
     {
         using var content = new ByteArrayContent(body);
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
@@ -109,16 +122,29 @@ public sealed class LeaderboardClient : IDisposable
                 using (var answer = JsonDocument.Parse(text))
                 {
                     if (answer.RootElement.ValueKind == JsonValueKind.Object && answer.RootElement.TryGetProperty("id", out var id) && id.GetString() is { Length: > 0 } given)
-                        return new SubmitAnswer(given, null);
+                        return (new SubmitAnswer(given, null), null);
                 }
                 LastError = "the service accepted the innings without an id";
-                return null;
+                return (null, null);
             case HttpStatusCode.BadRequest or HttpStatusCode.Forbidden or HttpStatusCode.RequestEntityTooLarge:
-                return new SubmitAnswer(null, $"{(int)response.StatusCode}: {PrintableText.Of(ErrorOf(text))}");
+                return (new SubmitAnswer(null, $"{(int)response.StatusCode}: {PrintableText.Of(ErrorOf(text))}"), null);
             default:
                 LastError = $"the service answered {(int)response.StatusCode} {response.ReasonPhrase}";
-                return null;
+                return (null, RetryAfter(response));
         }
+    }
+
+    /// <summary>
+    /// The wait a busy (429) or unavailable (503) service asks for: its Retry-After in seconds, or
+    /// as a date, measured from the answer's own Date so that a wrong clock on either side does not
+    /// skew it. Null when it asks for none, or for a wait that is not one (unreadable, or past).
+    /// </summary>
+    private static TimeSpan? RetryAfter(HttpResponseMessage response)
+    {
+        if (response.StatusCode is not (HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable)) return null;
+        var header = response.Headers.RetryAfter;
+        var wait = header?.Delta ?? header?.Date - (response.Headers.Date ?? DateTimeOffset.UtcNow);
+        return wait > TimeSpan.Zero ? wait : null;
     }
 
     private static byte[] SubmissionBody(PlayerIdentity player, string name, byte[] recording)

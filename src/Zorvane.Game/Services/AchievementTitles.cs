@@ -42,11 +42,5 @@ public static class AchievementTitles
         (GPGSIds.achievement_share, "Spread the Word", "share the game"),
     ];
 
-    public static readonly ImmutableArray<(string Id, string Title)> Leaderboards =
-    [
-        (GPGSIds.leaderboard_classic, "Classic: best score"),
-        (GPGSIds.leaderboard_challenges, "Challenges: points"),
-    ];
-
     public static string TitleOf(string id) => All.FirstOrDefault(a => a.Id == id).Title ?? id;
 }

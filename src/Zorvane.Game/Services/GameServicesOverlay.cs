@@ -1,8 +1,10 @@
 using System.Collections.Immutable;
+using System.Globalization;
 using Zorvane.Game.Rules;
 using Zorvane.Engine;
 using Zorvane.Game.Online;
 using Zorvane.Game.Scenes;
+using Zorvane.Game.Screens;
 
 namespace Zorvane.Game.Services;
 
@@ -15,6 +17,8 @@ public sealed class GameServicesOverlay : Script
 {
     public const string Name = "GS_Overlay";
     private const float Hidden = 6, InFront = -9.5f;
+    /// <summary>Where a part of the list stands: in front of its back while the list up uses it, else beyond the far plane even while the list is in front.</summary>
+    internal const float HiddenInList = 20, InFrontOfList = -0.1f;
     private const float PopUpSeconds = 2.2f;
     private const int Rows = 16;
     /// <summary>The list's title line: below the top banner (the banner's bottom is at about 3.6).</summary>
@@ -28,6 +32,15 @@ public sealed class GameServicesOverlay : Script
     private TextLabel popUpText = null!, listTitle = null!;
     private readonly List<TextLabel> rows = new();
     private readonly List<LeaderboardTable> tables = new();
+    /// <summary>The leaderboards' tabs' row: under the list's title, over the table.</summary>
+    private const float TabsY = 2.2f;
+    private static readonly Rgba TabColour = Rgba.FromHex(0x23406E), PickedTabColour = Rgba.FromHex(0x3A66A8);
+    private static readonly ImmutableArray<string> TabTitles = ["CLASSIC", "CHALLENGES", "DAILY"];
+    private SceneObject tabs = null!;
+    private readonly List<TextLabel> tabCaptions = new();
+    private readonly List<SpriteRenderer> tabBacks = new();
+    /// <summary>The table in view, from 0, as its tab was last picked.</summary>
+    private int board;
     private bool showingUnlock;
 
     public bool IsListOpen => InputRouter.InView(list);
@@ -66,66 +79,118 @@ public sealed class GameServicesOverlay : Script
         if (!showingUnlock) StartSequence(PlayUnlocks());
     }
 
-    /// <summary>A table a board, side by side: rank, player, score and date of the best ten, the player's own best and rank below, or how to get on the board.</summary>
+    /// <summary>
+    /// A tab a board (Classic, Challenges, today's daily challenge) over one table at a time:
+    /// rank, player, score and date of the best ten, the player's own best and rank below, or how
+    /// to get on the board. The tab last picked this run is the one that opens.
+    /// </summary>
     public void ShowLeaderboards()
     {
         // The tables are made the first time they are wanted: most runs never open them.
-        if (tables.Count == 0)
-        {
-            var b = new SceneBuilder(Runtime);
-            for (int board = 0; board < AchievementTitles.Leaderboards.Length; board++) tables.Add(new LeaderboardTable(b, list, board));
-        }
+        if (tables.Count == 0) MakeTables();
+        var today = DailyCard.Today;
+        var boards = BoardsOf(today);
         var source = LocalLeaderboardRows.Of(Runtime);
         string player = PlayerSettings.NameOf(Runtime);
         Fill("LEADERBOARDS  ·  " + player, []);
         for (int i = 0; i < tables.Count; i++)
         {
-            var (id, title) = AchievementTitles.Leaderboards[i];
-            var rows = source.Top(id, TableRows);
+            var rows = boards[i].LocalRows(source);
             // The player's own best is the best of their rows; its rank is where it stands.
-            tables[i].Show(LocalPrefix + title, rows, player, EmptyBoard[i], rows.Where(row => row.Player == player).Cast<LeaderboardRow?>().FirstOrDefault());
+            tables[i].Fill(LocalPrefix + boards[i].Title, rows, player, boards[i].Empty, rows.Where(row => row.Player == player).Cast<LeaderboardRow?>().FirstOrDefault());
         }
+        tabs.LocalPosition = tabs.LocalPosition with { Z = InFrontOfList };
+        ShowBoard(board + 1);
         // With the online boards, their tables take the place of these once the service answers.
         if (Runtime.Find(InningsUploader.ObjectName)?.Get<InningsUploader>() is { Client: { } client, Player: { } me })
-            StartSequence(ShowGlobal(client, me.PlayerId, player, listsShown));
+            StartSequence(ShowGlobal(client, me.PlayerId, player, boards, listsShown));
+    }
+
+    /// <summary>A tab pressed: its board's table (1 to 3) in place of the one up.</summary>
+    public void ShowBoard(int number)
+    {
+        // A button bound without its number would show no table at all.
+        if (number < 1 || number > tables.Count)
+        {
+            Log.Warn($"leaderboards: there is no board {number}");
+            return;
+        }
+        board = number - 1;
+        for (int i = 0; i < tables.Count; i++)
+        {
+            tables[i].InView = i == board;
+            tabCaptions[i].Color = i == board ? Gold : Locked;
+            tabBacks[i].Color = i == board ? PickedTabColour : TabColour;
+        }
+    }
+
+    private void MakeTables()
+    {
+        var b = new SceneBuilder(Runtime);
+        tabs = b.Create("GS_Tabs", 0, TabsY, HiddenInList, list);
+        for (int i = 0; i < TabTitles.Length; i++)
+        {
+            var tab = b.Create("Btn_GS_Board_" + (i + 1), (i - 1) * 3.6f, 0, 0, tabs).Label(TabTitles[i], 0.3f, Locked)
+                .Button(Name, nameof(ShowBoard), 3.4f, 0.6f, i + 1);
+            tabBacks.Add(b.Create("GS_Tab_Back_" + (i + 1), 0, 0, 0.05f, tab).Sprite("Button", 3.4f, 0.6f, TabColour).Require<SpriteRenderer>());
+            tabCaptions.Add(tab.Require<TextLabel>());
+            tables.Add(new LeaderboardTable(b, list, i));
+        }
     }
 
     private const string LocalPrefix = "LOCAL  ·  ", GlobalPrefix = "GLOBAL  ·  ";
 
-    /// <summary>The online boards in the order of the tables, and their titles: a challenge is ranked by the runs of a win.</summary>
-    private static readonly ImmutableArray<(string Board, string Title)> GlobalBoards = [("classic", "Classic: best innings"), ("challenges", "Challenges won: runs")];
+    /// <summary>
+    /// A board's table: its title on this machine and on the service (where a challenge is ranked by
+    /// the runs of a win), the service's name of it, what its empty table says on this machine, and its rows there.
+    /// </summary>
+    private sealed record Board(string Title, string Global, string GlobalTitle, string Empty, Func<ILeaderboardRows, IReadOnlyList<LeaderboardRow>> LocalRows);
+
+    /// <summary>The boards in the order of the tabs; the daily challenge's is the UTC day's, as the hub's DAILY card plays it.</summary>
+    private static ImmutableArray<Board> BoardsOf(DateOnly today)
+    {
+        string day = today.ToString("d MMM", CultureInfo.InvariantCulture);
+        return
+        [
+            new("Classic: best score", "classic", "Classic: best innings",
+                "No score yet: play a Classic match and score a run to get on this board.", rows => rows.Top(GPGSIds.leaderboard_classic, TableRows)),
+            new("Challenges: points", "challenges", "Challenges won: runs",
+                "No points yet: win a challenge (100 points each) to get on this board.", rows => rows.Top(GPGSIds.leaderboard_challenges, TableRows)),
+            new($"Daily {day}: best innings", "daily-" + today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), $"Daily {day}: best innings",
+                "No innings today yet: play the DAILY card on the hub to get on this board.", rows => rows.Daily(today, TableRows)),
+        ];
+    }
 
     /// <summary>Counts the lists shown and closed, so answers that arrive after their list has gone are let go.</summary>
     private int listsShown;
 
-    private IEnumerator<Wait> ShowGlobal(LeaderboardClient client, string playerId, string player, int shown)
+    private IEnumerator<Wait> ShowGlobal(LeaderboardClient client, string playerId, string player, ImmutableArray<Board> boards, int shown)
     {
-        var reads = GlobalBoards.Select(board => client.StandingAsync(board.Board, playerId, TableRows)).ToArray();
+        var reads = boards.Select(board => client.StandingAsync(board.Global, playerId, TableRows)).ToArray();
         yield return Wait.Until(() => reads.All(read => read.IsCompleted));
         if (shown != listsShown) yield break;
-        for (int i = 0; i < tables.Count && i < reads.Length; i++)
+        for (int i = 0; i < tables.Count; i++)
         {
             if (!reads[i].IsCompletedSuccessfully)
             {
-                Log.Info($"leaderboard: the {GlobalBoards[i].Board} board did not answer ({PrintableText.Of(reads[i].Exception?.InnerException?.Message ?? "cancelled")}); the table shows this machine's");
+                Log.Info($"leaderboard: the {boards[i].Global} board did not answer ({PrintableText.Of(reads[i].Exception?.InnerException?.Message ?? "cancelled")}); the table shows this machine's");
                 continue;
             }
             var (top, own) = reads[i].GetAwaiter().GetResult();
-            tables[i].Show(GlobalPrefix + GlobalBoards[i].Title, [.. top.Select(Row)], player,
+            tables[i].Fill(GlobalPrefix + boards[i].GlobalTitle, [.. top.Select(Row)], player,
                 "No innings on this board yet: yours join it once the service has played them again.", own is { } mine ? Row(mine) : null);
         }
     }
 
     private static LeaderboardRow Row(GlobalBoardRow row) => new((int)Math.Min(row.Rank, int.MaxValue), row.Name, row.Score, row.Date.UtcDateTime);
 
-    /// <summary>The titles of the leaderboard tables up, "LOCAL" or "GLOBAL" first as their rows are this machine's or the service's.</summary>
+    /// <summary>The title of the leaderboard table up, "LOCAL" or "GLOBAL" first as its rows are this machine's or the service's.</summary>
     public IReadOnlyList<string> TableTitles => IsListOpen ? [.. tables.Select(t => t.Title).Where(t => t.Length > 0)] : [];
 
-    /// <summary>How to get on each board, for one that has no row yet.</summary>
-    private static readonly ImmutableArray<string> EmptyBoard =
-        ["No score yet: play a Classic match and score a run to get on this board.", "No points yet: win a challenge (100 points each) to get on this board."];
+    /// <summary>The tab's board up, from 1; 0 when no leaderboard table is.</summary>
+    public int BoardShown => IsListOpen && tables.Count > 0 && tables[board].InView ? board + 1 : 0;
 
-    /// <summary>What the leaderboard tables show, one line a row ("1  Name  120  25 Dec 2026"); empty when no table is up.</summary>
+    /// <summary>What the leaderboard table up shows, one line a row ("1  Name  120  25 Dec 2026"); empty when no table is up.</summary>
     public IReadOnlyList<string> TableLines => IsListOpen ? tables.SelectMany(t => t.Lines).ToList() : [];
 
     public void ShowAchievements(LocalGameServices services)
@@ -154,9 +219,10 @@ public sealed class GameServicesOverlay : Script
 
     private void Fill(string title, IEnumerable<(string Text, bool Lit)> entries)
     {
-        // The tables are the leaderboards' alone; a list of entries hides them.
+        // The tables and their tabs are the leaderboards' alone; a list of entries hides them.
         listsShown++;
-        foreach (var table in tables) table.Hide();
+        foreach (var table in tables) table.InView = false;
+        if (tables.Count > 0) tabs.LocalPosition = tabs.LocalPosition with { Z = HiddenInList };
         listTitle.Set(title);
         var items = entries.ToList();
         for (int i = 0; i < rows.Count; i++)

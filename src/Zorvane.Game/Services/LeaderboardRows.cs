@@ -11,12 +11,16 @@ public readonly record struct LeaderboardRow(int Rank, string Player, long Score
 public interface ILeaderboardRows
 {
     IReadOnlyList<LeaderboardRow> Top(string leaderboardId, int count);
+
+    /// <summary>The best innings of the daily challenge of <paramref name="day"/>.</summary>
+    IReadOnlyList<LeaderboardRow> Daily(DateOnly day, int count);
 }
 
 /// <summary>
 /// The rows of this machine: Classic's best innings from the innings store (one row an innings, the
 /// player's name on each), and for the Challenges board, which counts points rather than innings,
 /// the points the game services keep. Without a store, Classic too is the game services' best score.
+/// A day's daily challenge is the store's innings of that day's seed, or none without a store.
 /// </summary>
 public sealed class LocalLeaderboardRows(Runtime runtime) : ILeaderboardRows
 {
@@ -25,12 +29,20 @@ public sealed class LocalLeaderboardRows(Runtime runtime) : ILeaderboardRows
 
     public IReadOnlyList<LeaderboardRow> Top(string leaderboardId, int count)
     {
-        string player = PlayerSettings.NameOf(runtime);
         if (leaderboardId == GPGSIds.leaderboard_classic && InningsStore.Of(runtime) is { } store)
-            return store.Best(GameMode.Classic, count).Where(i => i.Result.Runs > 0)
-                .Select((innings, i) => new LeaderboardRow(i + 1, player, innings.Result.Runs, innings.PlayedAtUtc)).ToList();
+            return Rows(store.Best(GameMode.Classic, count).Where(i => i.Result.Runs > 0));
         return GameServices.Platform(runtime) is LocalGameServices local && local.BestScores.TryGetValue(leaderboardId, out long best) && best > 0 && count > 0
-            ? [new LeaderboardRow(1, player, best, null)]
+            ? [new LeaderboardRow(1, PlayerSettings.NameOf(runtime), best, null)]
             : [];
+    }
+
+    // Every innings of the day counts, a duck too: the day's board ranks what was played on its seed.
+    public IReadOnlyList<LeaderboardRow> Daily(DateOnly day, int count) =>
+        InningsStore.Of(runtime) is { } store ? Rows(store.Best(GameMode.Classic, count, day)) : [];
+
+    private List<LeaderboardRow> Rows(IEnumerable<StoredInnings> best)
+    {
+        string player = PlayerSettings.NameOf(runtime);
+        return best.Select((innings, i) => new LeaderboardRow(i + 1, player, innings.Result.Runs, innings.PlayedAtUtc)).ToList();
     }
 }
