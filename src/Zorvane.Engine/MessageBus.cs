@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Zorvane.Engine;
@@ -11,8 +12,10 @@ namespace Zorvane.Engine;
 public sealed class MessageBus
 {
     // Shared by the process: a handler bound for a script type is the same for every session, so
-    // each is bound once, under the lock, whichever session's thread meets the type first.
-    private static readonly Dictionary<(Type, string), Handler?> cache = new();
+    // each is bound once, under the lock, whichever session's thread meets the type first. Sending
+    // reads the cache without the lock, so that sessions run side by side (a service's verifiers)
+    // do not all take one lock for every message of every frame.
+    private static readonly ConcurrentDictionary<(Type, string), Handler?> cache = new();
     private static readonly HashSet<Type> prepared = new();
     private static readonly object gate = new();
     private readonly Log log;
@@ -63,6 +66,7 @@ public sealed class MessageBus
 
     private Handler? Lookup(Type type, string method)
     {
+        if (cache.TryGetValue((type, method), out var handler)) return handler;
         lock (gate) return LookupLocked(type, method);
     }
 
