@@ -25,7 +25,7 @@ using Zorvane.LeaderboardTests;
 /// </summary>
 internal static class LeaderboardBench
 {
-    private const int Submitters = 64, Readers = 8, SeededInnings = 100_000, OfferedPerSecond = 2500, RealInnings = 6000, WarmUpInnings = 1500;
+    private const int Submitters = 64, Readers = 8, SeededInnings = 100_000, OfferedPerSecond = 2500, RealInnings = 6000, WarmUpInnings = 6000;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3), Measured = TimeSpan.FromSeconds(15);
 
     public static int Run()
