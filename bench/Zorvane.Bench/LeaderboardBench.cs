@@ -41,7 +41,9 @@ internal static class LeaderboardBench
             SeedBoard(admin);
             var played = PlayInnings(WarmUpInnings + RealInnings);
             var (warmUp, recordings) = (played[..WarmUpInnings], played[WarmUpInnings..]);
-            double oneVerifierPerSecond = VerifyHere(recordings);
+            double oneVerifierPerSecond = VerifyHere(recordings, 1);
+            // How far the verifier itself scales on this machine, apart from the service around it.
+            double threadsHerePerSecond = VerifyHere(recordings, verifiers);
             var figures = Drive(http).GetAwaiter().GetResult();
             WaitForEmptyQueue(admin);
             StopServices(services);
@@ -57,6 +59,8 @@ internal static class LeaderboardBench
             Console.WriteLine($"  {figures.Accepted} submissions accepted, {figures.Failed} failed; {figures.Reads} top-10 reads on a board of {SeededInnings} innings");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {RealInnings} Classic innings of the bot: one verifier in this process {oneVerifierPerSecond:0} a second; an instance of {verifiers} verifiers {verifiedPerSecond:0} a second, {100 * verifiedPerSecond / (oneVerifierPerSecond * verifiers):0} % of {verifiers} times one"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {verifiers} verifier threads in this process {threadsHerePerSecond:0} a second, {100 * threadsHerePerSecond / (oneVerifierPerSecond * verifiers):0} % of {verifiers} times one"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"leaderboard: submissions_per_s={figures.Accepted / Measured.TotalSeconds:0} p99_submit_ms={figures.SubmitP99:0.00} top10_p99_ms={figures.TopP99:0.00} verified_per_s={verifiedPerSecond:0} verifiers={verifiers}"));
             return figures.Failed == 0 ? 0 : 1;
@@ -88,13 +92,22 @@ internal static class LeaderboardBench
         return recordings;
     }
 
-    /// <summary>Innings verified a second by one verifier, one after another, after a first pass to compile every path.</summary>
-    private static double VerifyHere(InningsRecording[] recordings)
+    /// <summary>
+    /// Innings verified a second by <paramref name="threads"/> verifiers in this process, each
+    /// taking the next, after a first pass to compile every path.
+    /// </summary>
+    private static double VerifyHere(InningsRecording[] recordings, int threads)
     {
         foreach (var recording in recordings.Take(300)) ReplayVerifier.Verify(recording);
+        int next = -1;
         var clock = Stopwatch.StartNew();
-        foreach (var recording in recordings)
-            if (!ReplayVerifier.Verify(recording).Matches) throw new InvalidOperationException("an innings of the bot does not replay");
+        var verifiers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
+        {
+            for (int i; (i = Interlocked.Increment(ref next)) < recordings.Length;)
+                if (!ReplayVerifier.Verify(recordings[i]).Matches) throw new InvalidOperationException("an innings of the bot does not replay");
+        })).ToList();
+        verifiers.ForEach(thread => thread.Start());
+        verifiers.ForEach(thread => thread.Join());
         return recordings.Length / clock.Elapsed.TotalSeconds;
     }
 
