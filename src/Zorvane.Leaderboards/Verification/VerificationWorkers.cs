@@ -25,35 +25,106 @@ public sealed partial class VerificationWorkers(
         await Task.WhenAll(workers);
     }
 
+    /// <summary>
+    /// One worker's loop. The worker's next batch is taken, and its last batch's verdicts stored,
+    /// while it verifies: the round trips to the database (a commit among them) would otherwise
+    /// leave its processor idle between batches. At most one batch is verified, one waits and one
+    /// is being stored at any time.
+    /// </summary>
     private async Task WorkAsync(int worker, CancellationToken stopping)
     {
         var backOff = TimeSpan.FromMilliseconds(100);
+        Task<IVerificationBatch?>? taking = null;
+        Task? storing = null;
         while (!stopping.IsCancellationRequested)
         {
             try
             {
-                if (!await VerifyBatchAsync(stopping))
+                var batch = await (taking ?? Take(stopping));
+                taking = null;
+                if (batch is null)
+                {
+                    if (storing is not null) await storing;
+                    storing = null;
                     await signal.WaitAsync(options.Value.IdlePoll, clock, stopping);
+                }
+                else
+                {
+                    taking = Take(stopping);
+                    var verdicts = Verify(batch);
+                    try
+                    {
+                        if (storing is not null) await storing;
+                    }
+                    catch
+                    {
+                        // Verdicts that cannot follow the last batch's are not stored: the innings go back to the queue.
+                        await batch.DisposeAsync();
+                        throw;
+                    }
+                    storing = StoreAsync(batch, verdicts, stopping);
+                }
                 backOff = TimeSpan.FromMilliseconds(100);
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {
-                return;
+                break;
             }
-            catch (Exception failure) when (failure is System.Data.Common.DbException or IOException or InvalidOperationException or TimeoutException)
+            catch (Exception failure) when (IsStoreFailure(failure))
             {
                 LogStoreFailed(worker, backOff.TotalMilliseconds, failure);
+                await SettleAsync(taking, storing);
+                (taking, storing) = (null, null);
                 await Task.Delay(backOff, clock, stopping).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
                 backOff = TimeSpan.FromTicks(Math.Min(backOff.Ticks * 2, LongestBackOff.Ticks));
             }
         }
+        await SettleAsync(taking, storing);
     }
 
-    /// <summary>Verifies one batch from the queue; false when the queue had nothing for this worker.</summary>
-    private async Task<bool> VerifyBatchAsync(CancellationToken stopping)
+    private Task<IVerificationBatch?> Take(CancellationToken stopping) => store.TakeForVerificationAsync(options.Value.VerifyBatch, stopping);
+
+    private static bool IsStoreFailure(Exception failure) =>
+        failure is System.Data.Common.DbException or IOException or InvalidOperationException or TimeoutException;
+
+    /// <summary>Stores the batch's verdicts and lets the batch go, stored or not (innings not stored go back to the queue).</summary>
+    private async Task StoreAsync(IVerificationBatch batch, List<(string, InningsVerdict)> verdicts, CancellationToken stopping)
     {
-        await using var batch = await store.TakeForVerificationAsync(options.Value.VerifyBatch, stopping);
-        if (batch is null) return false;
+        await using (batch)
+            await batch.CompleteAsync(verdicts, clock.GetUtcNow().ToUnixTimeMilliseconds(), stopping);
+    }
+
+    /// <summary>
+    /// Waits for what a worker left on its way, after a failure or at the end: a batch taken
+    /// meanwhile is let go unverified, and a failure of either is already logged or is the same
+    /// as the one being handled.
+    /// </summary>
+    private static async Task SettleAsync(Task<IVerificationBatch?>? taking, Task? storing)
+    {
+        if (taking is not null)
+        {
+            try
+            {
+                if (await taking is { } batch) await batch.DisposeAsync();
+            }
+            catch (Exception failure) when (failure is OperationCanceledException || IsStoreFailure(failure))
+            {
+            }
+        }
+        if (storing is not null)
+        {
+            try
+            {
+                await storing;
+            }
+            catch (Exception failure) when (failure is OperationCanceledException || IsStoreFailure(failure))
+            {
+            }
+        }
+    }
+
+    private List<(string, InningsVerdict)> Verify(IVerificationBatch batch)
+    {
         var verdicts = new List<(string, InningsVerdict)>(batch.Innings.Count);
         foreach (var innings in batch.Innings)
         {
@@ -69,8 +140,7 @@ public sealed partial class VerificationWorkers(
                     break;
             }
         }
-        await batch.CompleteAsync(verdicts, clock.GetUtcNow().ToUnixTimeMilliseconds(), stopping);
-        return true;
+        return verdicts;
     }
 
     private InningsVerdict VerifyOne(QueuedInnings innings)
