@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Zorvane.Engine;
@@ -13,25 +14,15 @@ public abstract class Script : Component
     internal bool Awoken;
     internal bool Started;
 
-    // Shared by the process: whether a script type has an update is the same for every session; looked up under its lock.
-    private static readonly Dictionary<Type, bool> updates = new();
+    // Shared by the process: whether a script type has an update is the same for every session,
+    // and read without a lock by sessions made side by side.
+    private static readonly ConcurrentDictionary<Type, bool> updates = new();
 
     /// <summary>The script's type has a per-frame update of its own; most scripts only answer messages.</summary>
     internal bool HasUpdate { get; }
 
-    protected Script()
-    {
-        var type = GetType();
-        lock (updates)
-        {
-            if (!updates.TryGetValue(type, out bool has))
-            {
-                var update = type.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-                updates[type] = has = update.DeclaringType != typeof(Script);
-            }
-            HasUpdate = has;
-        }
-    }
+    protected Script() => HasUpdate = updates.GetOrAdd(GetType(), static type =>
+        type.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Script));
 
     protected virtual void Awake() { }
     protected virtual void Start() { }
