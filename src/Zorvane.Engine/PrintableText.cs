@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace Zorvane.Engine;
 
@@ -12,12 +11,12 @@ namespace Zorvane.Engine;
 /// its user name and password and its query (where tokens travel), each written as "…". Every
 /// line the log writes goes through <see cref="Of"/>.
 /// </summary>
-public static partial class PrintableText
+public static class PrintableText
 {
     public static string Of(string? text)
     {
         if (text is null) return "";
-        return Escaped(text.Contains("://", StringComparison.Ordinal) ? AddressPattern().Replace(text, m => Address(m.Value)) : text);
+        return Escaped(text.Contains("://", StringComparison.Ordinal) ? WithoutSecrets(text) : text);
     }
 
     /// <summary>Whether <see cref="Of"/> would change the text (cheap: no allocation).</summary>
@@ -56,8 +55,36 @@ public static partial class PrintableText
 
     private static bool HasSecrets(Uri address) => !address.IsFile && (address.UserInfo.Length > 0 || address.Query.Length > 0);
 
-    [GeneratedRegex("""[A-Za-z][A-Za-z0-9+.\-]*://[^\s"'<>(){}]+""", RegexOptions.CultureInvariant)]
-    private static partial Regex AddressPattern();
+    /// <summary>
+    /// Every address in <paramref name="text"/> as <see cref="Address(string)"/> writes it. An
+    /// address is a scheme (a letter, then letters, digits, "+", "." or "-"), "://", and what
+    /// follows up to a space, a quote, an angle bracket, a parenthesis or a brace. Found by hand:
+    /// a regular expression would keep the regex engine's code in memory for the whole run.
+    /// </summary>
+    private static string WithoutSecrets(string text)
+    {
+        var shown = new StringBuilder(text.Length);
+        int copied = 0, at = text.IndexOf("://", StringComparison.Ordinal);
+        while (at >= 0)
+        {
+            int start = at, end = at + 3;
+            while (start > copied && IsSchemeChar(text[start - 1])) start--;
+            while (start < at && !char.IsAsciiLetter(text[start])) start++;
+            while (end < text.Length && !EndsAddress(text[end])) end++;
+            if (start < at && end > at + 3)
+            {
+                shown.Append(text, copied, start - copied).Append(Address(text[start..end]));
+                copied = end;
+            }
+            // Past the address, or past a "://" that starts none: what follows it may hold one.
+            at = text.IndexOf("://", copied > at ? copied : at + 3, StringComparison.Ordinal);
+        }
+        return shown.Append(text, copied, text.Length - copied).ToString();
+    }
+
+    private static bool IsSchemeChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '+' or '.' or '-';
+
+    private static bool EndsAddress(char c) => char.IsWhiteSpace(c) || c is '"' or '\'' or '<' or '>' or '(' or ')' or '{' or '}';
 
     private static string Escaped(string text)
     {

@@ -11,8 +11,16 @@ public class ChangeFinderTests
     private static readonly Rectangle ListArea = new(100, 200, 400, 300);
 
     /// <summary>A quad of the atlas, <paramref name="w"/> × <paramref name="h"/> at its own size; the source tells pictures apart.</summary>
-    private static Quad Q(float x, float y, int w, int h, float alpha = 1f, int source = 0, Rectangle? clip = null) =>
-        new(null!, new Vector2(x, y), new Rectangle(source, 0, w, h), new Color(1f, 1f, 1f) * alpha, Vector2.One, SpriteEffects.None, clip);
+    private static Quad Q(float x, float y, int w, int h, float alpha = 1f, int source = 0, Rectangle? clip = null, object? owner = null) =>
+        new(null!, new Vector2(x, y), new Rectangle(source, 0, w, h), new Color(1f, 1f, 1f) * alpha, Vector2.One, SpriteEffects.None, clip, Owner: owner);
+
+    // What the quads of the cases with owners draw: the score's label, a label that comes and goes, the clock, two cards.
+    private static readonly object Score = new(), Landed = new(), Clock = new(), Red = new(), Blue = new();
+    private static readonly Quad[] ScoreGlyphs = [Q(50, 20, 10, 14, source: 31, owner: Score), Q(60, 20, 10, 14, source: 32, owner: Score)];
+    private static readonly Quad[] LandedGlyphs = [Q(600, 330, 10, 14, source: 34, owner: Landed), Q(610, 330, 10, 14, source: 35, owner: Landed)];
+    private static readonly Quad ClockBar = Q(200, 680, 800, 20, source: 7, owner: Clock);
+    private static readonly Quad ClockShorter = ClockBar with { Scale = new Vector2(0.99f, 1) };
+    private static readonly Quad RedCard = Q(100, 100, 50, 50, source: 3, owner: Red), BlueCard = Q(120, 120, 50, 50, source: 4, owner: Blue);
 
     private static readonly Quad Ground = Q(0, 0, 1280, 720, source: 9000) with { Opaque = true };
     private static readonly Quad Ball = Q(600, 300, 16, 16, source: 1);
@@ -46,6 +54,20 @@ public class ChangeFinderTests
         ["three changes, two of them near"] = new([Ground, Q(10, 10, 10, 10, source: 1), Q(40, 10, 10, 10, source: 1), Q(1200, 600, 10, 10, source: 1)],
             [Ground, Q(10, 10, 10, 10, source: 2), Q(40, 10, 10, 10, source: 2), Q(1200, 600, 10, 10, source: 2)], 1f, [new(9, 9, 42, 12), new(1199, 599, 12, 12)]),
         ["a change half off the canvas is cut at its edge"] = new([Ground, Q(1270, 710, 30, 30, source: 1)], [Ground, Q(1270, 710, 30, 30, source: 2)], 1f, [new(1269, 709, 11, 11)]),
+        // A label shows up under the ball while the clock runs down: the score, drawn between them, is as it was.
+        ["a label shows up while the clock runs"] = new([Ground, Ball, .. ScoreGlyphs, ClockBar],
+            [Ground, Ball, .. LandedGlyphs, .. ScoreGlyphs, ClockShorter], 1f, [new(599, 329, 22, 16), new(199, 679, 802, 22)]),
+        ["a label goes while the clock runs"] = new([Ground, Ball, .. LandedGlyphs, .. ScoreGlyphs, ClockBar],
+            [Ground, Ball, .. ScoreGlyphs, ClockShorter], 1f, [new(599, 329, 22, 16), new(199, 679, 802, 22)]),
+        // The score gains a digit (all its glyphs count) while the label below the ball goes.
+        ["a label grows while another goes"] = new([Ground, .. ScoreGlyphs, Ball, .. LandedGlyphs],
+            [Ground, Q(45, 20, 10, 14, source: 31, owner: Score), Q(55, 20, 10, 14, source: 32, owner: Score), Q(65, 20, 10, 14, source: 33, owner: Score), Ball],
+            1f, [new(44, 19, 32, 16), new(599, 329, 22, 16)]),
+        // The blue card comes in front of the red one where they overlap, and the clock gains a quad
+        // (it counts whole). The red card counts in its old place and its new: all that changed between the cards lies on it.
+        ["two cards change their order"] = new([Ground, RedCard, BlueCard, ClockBar],
+            [Ground, BlueCard, RedCard, ClockBar, ClockBar with { Position = new Vector2(1000, 680), Source = new Rectangle(8, 0, 20, 20) }], 1f,
+            [new(99, 99, 52, 52), new(199, 679, 822, 22)]),
     };
 
     public static TheoryData<string> Names() => new(Cases.Keys);

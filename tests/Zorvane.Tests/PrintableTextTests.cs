@@ -14,6 +14,10 @@ public class PrintableTextTests
     [InlineData("HTTP://Cdn.Example.com/a.png stays as written", "HTTP://Cdn.Example.com/a.png stays as written")]
     [InlineData("file:///opt/zorvane/content/f.php", "file:///opt/zorvane/content/f.php")]
     [InlineData("not://", "not://")]
+    // Each address on its own, the one inside a query included; a "://" with no scheme before it starts none.
+    [InlineData("from http://a.example/?k=1 to 'https://b.example/x?t=2'", "from http://a.example/?… to 'https://b.example/x?…'")]
+    [InlineData("x ://y http://a.example/?k=1", "x ://y http://a.example/?…")]
+    [InlineData("1s3+ftp://u:p@h.example/f", "1s3+ftp://…@h.example/f")]
     public void Text_from_outside_is_escaped_and_its_addresses_lose_their_secrets(string text, string written) =>
         Assert.Equal(written, PrintableText.Of(text));
 

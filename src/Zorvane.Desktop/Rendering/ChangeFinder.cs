@@ -6,8 +6,9 @@ namespace Zorvane.Desktop.Rendering;
 /// <summary>
 /// Where a frame's quads differ from those of the frame shown: the rectangles of the canvas to
 /// draw again. Wherever a quad is not the quad at its place in the frame shown, both its old and
-/// its new place count; the rectangles are merged until at most <see cref="MaxAreas"/> are left,
-/// none overlapping, so each is drawn once and blends nothing twice.
+/// its new place count; when quads came or went, the place is the same owner's (a label that
+/// showed up moves no other object's quads along). The rectangles are merged until at most
+/// <see cref="MaxAreas"/> are left, none overlapping, so each is drawn once and blends nothing twice.
 /// </summary>
 internal sealed class ChangeFinder
 {
@@ -44,13 +45,12 @@ internal sealed class ChangeFinder
         }
         else
         {
-            // Quads came or went (a label's text changed length): everything between the same
-            // beginning and the same end is taken as changed, in the old frame and the new.
+            // Quads came or went (a label's text changed length, a label showed up): between the
+            // same beginning and the same end, the owners' quads are matched owner by owner.
             int first = 0, last = 0;
             while (first < now.Length && first < then.Length && now[first] == then[first]) first++;
             while (last < now.Length - first && last < then.Length - first && now[^(last + 1)] == then[^(last + 1)]) last++;
-            for (int i = first; i < now.Length - last; i++) Add(now[i].Bounds(scale), whole);
-            for (int i = first; i < then.Length - last; i++) Add(then[i].Bounds(scale), whole);
+            AddByOwner(now[first..^last], then[first..^last], scale, whole);
         }
         long area = 0;
         foreach (var r in areas) area += (long)r.Width * r.Height;
@@ -74,6 +74,73 @@ internal sealed class ChangeFinder
             if (MathF.Abs((a.Scale.X - b.Scale.X) * a.Source.Width) > tolerance || MathF.Abs((a.Scale.Y - b.Scale.Y) * a.Source.Height) > tolerance) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Walks both frames' owners in their order. An owner in both with as many quads as before
+    /// counts where its quads differ; one whose count changed counts whole in both frames; one
+    /// that came (absent from the rest of the old frame) or went counts whole where it is. The
+    /// owners matched keep their order in both frames, and every other quad counts, so whatever
+    /// lies outside the rectangles is drawn over by the same quads in the same order.
+    /// </summary>
+    private void AddByOwner(ReadOnlySpan<Quad> now, ReadOnlySpan<Quad> then, float scale, Rectangle whole)
+    {
+        int i = 0, j = 0;
+        while (i < now.Length && j < then.Length)
+        {
+            int nowEnd = RunEnd(now, i), thenEnd = RunEnd(then, j);
+            if (ReferenceEquals(now[i].Owner, then[j].Owner))
+            {
+                if (nowEnd - i == thenEnd - j)
+                {
+                    for (int k = 0; k < nowEnd - i; k++)
+                    {
+                        if (now[i + k] == then[j + k]) continue;
+                        Add(now[i + k].Bounds(scale), whole);
+                        Add(then[j + k].Bounds(scale), whole);
+                    }
+                }
+                else
+                {
+                    AddAll(now[i..nowEnd], scale, whole);
+                    AddAll(then[j..thenEnd], scale, whole);
+                }
+                (i, j) = (nowEnd, thenEnd);
+            }
+            else if (!Holds(then[thenEnd..], now[i].Owner))
+            {
+                AddAll(now[i..nowEnd], scale, whole);
+                i = nowEnd;
+            }
+            else
+            {
+                // It went, or it is further on now than before (drawn in another order): either way
+                // its old place counts here, and its new place when the walk gets there.
+                AddAll(then[j..thenEnd], scale, whole);
+                j = thenEnd;
+            }
+        }
+        AddAll(now[i..], scale, whole);
+        AddAll(then[j..], scale, whole);
+    }
+
+    private static int RunEnd(ReadOnlySpan<Quad> quads, int start)
+    {
+        int end = start + 1;
+        while (end < quads.Length && ReferenceEquals(quads[end].Owner, quads[start].Owner)) end++;
+        return end;
+    }
+
+    private static bool Holds(ReadOnlySpan<Quad> quads, object? owner)
+    {
+        foreach (ref readonly var q in quads)
+            if (ReferenceEquals(q.Owner, owner)) return true;
+        return false;
+    }
+
+    private void AddAll(ReadOnlySpan<Quad> quads, float scale, Rectangle whole)
+    {
+        foreach (ref readonly var q in quads) Add(q.Bounds(scale), whole);
     }
 
     private void Add(Rectangle r, Rectangle whole)

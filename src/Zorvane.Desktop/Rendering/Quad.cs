@@ -10,15 +10,19 @@ namespace Zorvane.Desktop.Rendering;
 /// covers what is behind it whole. A quad inside a scroll area carries the area's rectangle in
 /// canvas pixels (<see cref="Clip"/>): nothing of it is drawn outside.
 /// </summary>
-/// <remarks>A <see cref="Texel"/> quad is placed in canvas pixels and drawn texel for texel.</remarks>
-internal readonly record struct Quad(Texture2D Texture, Vector2 Position, Rectangle Source, Color Color, Vector2 Scale, SpriteEffects Effects, Rectangle? Clip, bool Opaque = false, bool Texel = false)
+/// <remarks>
+/// A <see cref="Texel"/> quad is placed in canvas pixels and drawn texel for texel. <see cref="Owner"/>
+/// is what the quad draws (a scene object, the focus ring): a frame's quads of one owner lie together.
+/// </remarks>
+internal readonly record struct Quad(Texture2D Texture, Vector2 Position, Rectangle Source, Color Color, Vector2 Scale, SpriteEffects Effects, Rectangle? Clip, bool Opaque = false, bool Texel = false, object? Owner = null)
 {
     // Field by field with their own operators: the generated equality asks EqualityComparer<T>.Default
     // of each field's type, and those comparers (generic over MonoGame's types, so not compiled ahead)
     // would be compiled on the main thread in the first frame redrawn in part.
     public bool Equals(Quad other) =>
         ReferenceEquals(Texture, other.Texture) && Position == other.Position && Source == other.Source && Color == other.Color
-        && Scale == other.Scale && Effects == other.Effects && Clip == other.Clip && Opaque == other.Opaque && Texel == other.Texel;
+        && Scale == other.Scale && Effects == other.Effects && Clip == other.Clip && Opaque == other.Opaque && Texel == other.Texel
+        && ReferenceEquals(Owner, other.Owner);
 
     public override int GetHashCode() => HashCode.Combine(Texture, Position, Source, Color, Scale);
 

@@ -104,17 +104,31 @@ internal sealed class SceneQuads : IDisposable
             var clip = ScrollArea.Enclosing(o) is { } area ? ScissorOf(area, scale) : (Rectangle?)null;
             bool pressed = o.HeldInHierarchy;
             bool hover = !pressed && hovered is not null && IsOn(o, hovered);
+            int start = quads.Count;
             if (o.Get<SpriteRenderer>() is { Enabled: true } sprite && !AddSprite(o, sprite, pressed, hover, clip, scale)) waiting = true;
             if (o.Get<TextLabel>() is { Enabled: true } label)
             {
                 if (!fontDecided) waiting = true;
                 else if (layouts is not null) AddLabel(o, label, scale, clip);
             }
+            OwnedBy(start, o);
         }
-        if (runtime.Input.Focus.Focused is { } focused && !AddFocusRing(focused)) waiting = true;
+        if (runtime.Input.Focus.Focused is { } focused)
+        {
+            int start = quads.Count;
+            if (!AddFocusRing(focused)) waiting = true;
+            // The ring's own owner, not its button's: each owner's quads lie together.
+            OwnedBy(start, focused);
+        }
         if (waiting) return false;
         PlaceBackdropOnPixels(scale);
         return true;
+    }
+
+    /// <summary>The quads from <paramref name="start"/> on draw <paramref name="owner"/>, so a frame's quads can be matched object by object with the last one's.</summary>
+    private void OwnedBy(int start, object owner)
+    {
+        foreach (ref var q in CollectionsMarshal.AsSpan(quads)[start..]) q = q with { Owner = owner };
     }
 
     private void CollectDrawables(Runtime runtime)

@@ -1,6 +1,5 @@
 using System.Collections.Immutable;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 
@@ -59,12 +58,12 @@ public sealed class InningsStore : IDisposable
 
     private const string Columns = "id, played_at, mode, daily_date, build, runs, balls, fours, sixes, wickets, won, challenge_kind, challenge_goal, stage, opponent, target";
 
-    private readonly SqliteConnection connection;
+    private readonly SqliteDatabase database;
     private readonly Log log;
 
-    private InningsStore(SqliteConnection connection, string path, Log log)
+    private InningsStore(SqliteDatabase database, string path, Log log)
     {
-        this.connection = connection;
+        this.database = database;
         this.log = log;
         Path = path;
     }
@@ -91,7 +90,7 @@ public sealed class InningsStore : IDisposable
         {
             return new InningsStore(Connect(path), path, log);
         }
-        catch (Exception e) when (e is InvalidDataException || e is SqliteException s && IsDamage(s))
+        catch (Exception e) when (e is InvalidDataException || e is SqliteFailureException s && IsDamage(s))
         {
             string? kept = SetAside(path, log);
             log.Warn($"innings: the record of innings {path} is damaged ({FirstLine(e.Message)}); " +
@@ -101,13 +100,13 @@ public sealed class InningsStore : IDisposable
             {
                 return new InningsStore(Connect(path), path, log) { SetAsideAs = kept };
             }
-            catch (SqliteException again)
+            catch (SqliteFailureException again)
             {
                 log.Warn($"innings: no record of innings can be started at {path}: {FirstLine(again.Message)}");
                 return null;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteFailureException)
         {
             // Not damage: a file it may not read or write, a full disk, another process holding it.
             // It is left exactly as it is, and this run keeps no innings.
@@ -117,64 +116,56 @@ public sealed class InningsStore : IDisposable
     }
 
     /// <summary>What SQLite says of a file that is no database, or a database whose pages are broken.</summary>
-    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteNotADatabase or SqliteCorrupt;
+    private static bool IsDamage(SqliteFailureException e) => (e.Code & 0xFF) is SqliteNotADatabase or SqliteCorrupt;
 
     private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
-    private static SqliteConnection Connect(string path)
+    private static SqliteDatabase Connect(string path)
     {
         // Made here rather than by SQLite, so the file is the player's alone and no link planted at
         // its name is followed; SQLite gives its log files the database file's mode.
         using (SafeFile.OpenWrite(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite)) { }
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        var database = SqliteDatabase.Open(path);
         try
         {
-            connection.Open();
             // A process killed at any point keeps every committed innings: the log is written
             // before the commit returns, and synced at each checkpoint.
-            Execute(connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
-            using (var check = connection.CreateCommand())
+            database.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+            using (var check = database.Prepare("PRAGMA quick_check"))
             {
-                check.CommandText = "PRAGMA quick_check";
-                if (check.ExecuteScalar() as string is not "ok" and var problem) throw new InvalidDataException($"its check says {problem}");
+                string? problem = check.Step() ? check.Text(0) : null;
+                if (problem is not "ok") throw new InvalidDataException($"its check says {problem}");
             }
-            Migrate(connection);
-            return connection;
+            Migrate(database);
+            return database;
         }
         catch
         {
-            connection.Dispose();
+            database.Dispose();
             throw;
         }
     }
 
-    private static void Migrate(SqliteConnection connection)
+    private static void Migrate(SqliteDatabase database)
     {
-        using var read = connection.CreateCommand();
-        read.CommandText = "PRAGMA user_version";
-        int version = Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
+        int version;
+        using (var read = database.Prepare("PRAGMA user_version"))
+            version = read.Step() ? read.Int32(0) : 0;
         if (version > Migrations.Length) throw new InvalidDataException($"it is of schema version {version}, newer than this build's {Migrations.Length}");
         for (int step = version; step < Migrations.Length; step++)
         {
-            using var transaction = connection.BeginTransaction();
-            Execute(connection, Migrations[step], transaction);
-            Execute(connection, $"PRAGMA user_version = {step + 1}", transaction);
-            transaction.Commit();
+            string migration = Migrations[step], stamp = $"PRAGMA user_version = {step + 1}";
+            database.InTransaction(() =>
+            {
+                database.Execute(migration);
+                database.Execute(stamp);
+            });
         }
-    }
-
-    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
-        command.ExecuteNonQuery();
     }
 
     /// <summary>Moves a damaged database and its log files aside, under one dated name.</summary>
     private static string? SetAside(string path, Log log)
     {
-        SqliteConnection.ClearAllPools();
         if (!File.Exists(path)) return null;
         string? kept = AtomicFile.SetAside(path, log);
         if (kept is null) return null;
@@ -197,50 +188,35 @@ public sealed class InningsStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(recording);
         byte[] bytes = recording.Encode();
+        byte[] hash = System.Security.Cryptography.SHA256.HashData(bytes);
+        var r = recording.Result;
+        var d = recording.Draw;
         try
         {
-            using var transaction = connection.BeginTransaction();
-            using var insert = connection.CreateCommand();
-            insert.Transaction = transaction;
-            insert.CommandText = """
-                INSERT OR IGNORE INTO innings (recording_hash, played_at, mode, daily_date, seed, build, runs, balls, fours, sixes, wickets, won,
-                    challenge_kind, challenge_goal, stage, opponent, target, recording)
-                VALUES ($hash, $at, $mode, $daily, $seed, $build, $runs, $balls, $fours, $sixes, $wickets, $won, $kind, $goal, $stage, $opponent, $target, $recording)
-                """;
-            var p = insert.Parameters;
-            byte[] hash = System.Security.Cryptography.SHA256.HashData(bytes);
-            p.AddWithValue("$hash", hash);
-            p.AddWithValue("$at", playedAtUtc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            p.AddWithValue("$mode", (int)recording.Mode);
-            p.AddWithValue("$daily", DayText(recording.DailyDate));
-            p.AddWithValue("$seed", unchecked((long)recording.Seed));
-            p.AddWithValue("$build", recording.BuildVersion);
-            var r = recording.Result;
-            p.AddWithValue("$runs", r.Runs);
-            p.AddWithValue("$balls", r.Balls);
-            p.AddWithValue("$fours", r.Fours);
-            p.AddWithValue("$sixes", r.Sixes);
-            p.AddWithValue("$wickets", r.Wickets);
-            p.AddWithValue("$won", r.Won ? 1 : 0);
-            var d = recording.Draw;
-            p.AddWithValue("$kind", d.ChallengeKind);
-            p.AddWithValue("$goal", d.ChallengeGoal);
-            p.AddWithValue("$stage", d.Stage);
-            p.AddWithValue("$opponent", d.Opponent);
-            p.AddWithValue("$target", d.Target);
-            p.AddWithValue("$recording", bytes);
-            if (insert.ExecuteNonQuery() == 1 && IsRanked(recording.Mode))
+            database.InTransaction(() =>
             {
-                using var queue = connection.CreateCommand();
-                queue.Transaction = transaction;
-                queue.CommandText = $"INSERT INTO submissions (innings, state) VALUES (last_insert_rowid(), '{Queued}')";
-                queue.ExecuteNonQuery();
-            }
-            transaction.Commit();
+                using var insert = database.Prepare("""
+                    INSERT OR IGNORE INTO innings (recording_hash, played_at, mode, daily_date, seed, build, runs, balls, fours, sixes, wickets, won,
+                        challenge_kind, challenge_goal, stage, opponent, target, recording)
+                    VALUES ($hash, $at, $mode, $daily, $seed, $build, $runs, $balls, $fours, $sixes, $wickets, $won, $kind, $goal, $stage, $opponent, $target, $recording)
+                    """);
+                insert.Bind("$hash", hash)
+                    .Bind("$at", playedAtUtc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture))
+                    .Bind("$mode", (int)recording.Mode)
+                    .Bind("$daily", DayText(recording.DailyDate))
+                    .Bind("$seed", unchecked((long)recording.Seed))
+                    .Bind("$build", recording.BuildVersion)
+                    .Bind("$runs", r.Runs).Bind("$balls", r.Balls).Bind("$fours", r.Fours).Bind("$sixes", r.Sixes).Bind("$wickets", r.Wickets)
+                    .Bind("$won", r.Won ? 1 : 0)
+                    .Bind("$kind", d.ChallengeKind).Bind("$goal", d.ChallengeGoal).Bind("$stage", d.Stage).Bind("$opponent", d.Opponent).Bind("$target", d.Target)
+                    .Bind("$recording", bytes);
+                if (insert.Run() == 1 && IsRanked(recording.Mode))
+                    database.Execute($"INSERT INTO submissions (innings, state) VALUES (last_insert_rowid(), '{Queued}')");
+            });
             log.Info($"{KeptLine}{Convert.ToHexStringLower(hash)} ({recording.Mode}, {r.Runs} runs)");
             return true;
         }
-        catch (SqliteException e)
+        catch (SqliteFailureException e)
         {
             log.Warn($"innings: the innings could not be kept: {FirstLine(e.Message)}");
             return false;
@@ -258,34 +234,30 @@ public sealed class InningsStore : IDisposable
         : Query($"SELECT {Columns} FROM innings ORDER BY id DESC LIMIT $count", ("$count", count)));
 
     /// <summary>How many innings the store holds.</summary>
-    public int Count => Read(0, () => Convert.ToInt32(Scalar("SELECT COUNT(*) FROM innings"), CultureInfo.InvariantCulture));
+    public int Count => Read(0, () => Number("SELECT COUNT(*) FROM innings"));
 
     /// <summary>The player's figures in <paramref name="mode"/> over every innings kept (daily innings count with Classic).</summary>
     public CareerFigures Career(GameMode mode) => Read(new CareerFigures(0, 0, 0, 0, 0, 0, 0, [.. new int[9]]), () => ReadCareer(mode));
 
     private CareerFigures ReadCareer(GameMode mode)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*), TOTAL(runs), TOTAL(balls), TOTAL(fours), TOTAL(sixes), IFNULL(MAX(runs), 0), TOTAL(won) FROM innings WHERE mode = $mode";
-        command.Parameters.AddWithValue("$mode", (int)mode);
-        using var row = command.ExecuteReader();
-        row.Read();
+        using var row = database.Prepare("SELECT COUNT(*), TOTAL(runs), TOTAL(balls), TOTAL(fours), TOTAL(sixes), IFNULL(MAX(runs), 0), TOTAL(won) FROM innings WHERE mode = $mode")
+            .Bind("$mode", (int)mode);
+        row.Step();
         var byKind = new int[9];
         if (mode == GameMode.Challenges)
         {
-            using var kinds = connection.CreateCommand();
-            kinds.CommandText = "SELECT challenge_kind, COUNT(*) FROM innings WHERE mode = $mode AND won = 1 GROUP BY challenge_kind";
-            kinds.Parameters.AddWithValue("$mode", (int)mode);
-            using var k = kinds.ExecuteReader();
-            while (k.Read())
-                if (k.GetInt32(0) is >= 1 and <= 8 and var kind) byKind[kind] = k.GetInt32(1);
+            using var k = database.Prepare("SELECT challenge_kind, COUNT(*) FROM innings WHERE mode = $mode AND won = 1 GROUP BY challenge_kind")
+                .Bind("$mode", (int)mode);
+            while (k.Step())
+                if (k.Int32(0) is >= 1 and <= 8 and var kind) byKind[kind] = k.Int32(1);
         }
-        return new CareerFigures(row.GetInt32(0), (int)row.GetDouble(1), (int)row.GetDouble(2), (int)row.GetDouble(3), (int)row.GetDouble(4), row.GetInt32(5), (int)row.GetDouble(6),
+        return new CareerFigures(row.Int32(0), (int)row.Double(1), (int)row.Double(2), (int)row.Double(3), (int)row.Double(4), row.Int32(5), (int)row.Double(6),
             [.. byKind]);
     }
 
     /// <summary>World Cups won: finals (match 9) won, over every innings kept.</summary>
-    public int WorldCupsWon => Read(0, () => Convert.ToInt32(Scalar($"SELECT COUNT(*) FROM innings WHERE mode = {(int)GameMode.WorldCup} AND stage = 9 AND won = 1"), CultureInfo.InvariantCulture));
+    public int WorldCupsWon => Read(0, () => Number($"SELECT COUNT(*) FROM innings WHERE mode = {(int)GameMode.WorldCup} AND stage = 9 AND won = 1"));
 
     /// <summary>The runs of the last <paramref name="count"/> innings, oldest first (for a chart).</summary>
     public IReadOnlyList<int> LastRuns(int count)
@@ -301,14 +273,12 @@ public sealed class InningsStore : IDisposable
 
     private List<(DateOnly Day, int Innings, int BestRuns)> ReadDailies(int count)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT daily_date, COUNT(*), MAX(runs) FROM innings WHERE daily_date IS NOT NULL GROUP BY daily_date ORDER BY daily_date DESC LIMIT $count";
-        command.Parameters.AddWithValue("$count", count);
-        using var row = command.ExecuteReader();
+        using var row = database.Prepare("SELECT daily_date, COUNT(*), MAX(runs) FROM innings WHERE daily_date IS NOT NULL GROUP BY daily_date ORDER BY daily_date DESC LIMIT $count")
+            .Bind("$count", count);
         var days = new List<(DateOnly, int, int)>();
-        while (row.Read())
-            if (DateOnly.TryParseExact(row.GetString(0), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
-                days.Add((day, row.GetInt32(1), row.GetInt32(2)));
+        while (row.Step())
+            if (DateOnly.TryParseExact(row.Text(0), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+                days.Add((day, row.Int32(1), row.Int32(2)));
         return days;
     }
 
@@ -317,10 +287,8 @@ public sealed class InningsStore : IDisposable
 
     private InningsRecording? ReadRecording(long id)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT recording FROM innings WHERE id = $id";
-        command.Parameters.AddWithValue("$id", id);
-        return command.ExecuteScalar() is byte[] bytes ? InningsRecording.Decode(bytes) : null;
+        using var row = database.Prepare("SELECT recording FROM innings WHERE id = $id").Bind("$id", id);
+        return row.Step() && row.Blob(0) is { } bytes ? InningsRecording.Decode(bytes) : null;
     }
 
     /// <summary>Whether the online boards rank innings of <paramref name="mode"/>: not World Cup matches.</summary>
@@ -329,23 +297,18 @@ public sealed class InningsStore : IDisposable
     /// <summary>The oldest innings still queued for the online boards, with its recording as stored; null when none is.</summary>
     public QueuedInnings? NextQueued() => Read(null, () =>
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT i.id, i.recording FROM submissions s JOIN innings i ON i.id = s.innings WHERE s.state = '{Queued}' ORDER BY s.innings LIMIT 1";
-        using var row = command.ExecuteReader();
-        return row.Read() ? new QueuedInnings(row.GetInt64(0), (byte[])row.GetValue(1)) : null;
+        using var row = database.Prepare($"SELECT i.id, i.recording FROM submissions s JOIN innings i ON i.id = s.innings WHERE s.state = '{Queued}' ORDER BY s.innings LIMIT 1");
+        return row.Step() ? new QueuedInnings(row.Int64(0), row.Blob(1) ?? []) : null;
     });
 
     /// <summary>How many innings wait to be sent to the online boards.</summary>
-    public int QueuedCount => Read(0, () => Convert.ToInt32(Scalar($"SELECT COUNT(*) FROM submissions WHERE state = '{Queued}'"), CultureInfo.InvariantCulture));
+    public int QueuedCount => Read(0, () => Number($"SELECT COUNT(*) FROM submissions WHERE state = '{Queued}'"));
 
     /// <summary>Where innings <paramref name="id"/>'s submission stands (its state, the service's id, why it was refused); null for one never queued.</summary>
     public (string State, string? ServiceId, string? Reason)? Submission(long id) => Read<(string, string?, string?)?>(null, () =>
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT state, service_id, reason FROM submissions WHERE innings = $id";
-        command.Parameters.AddWithValue("$id", id);
-        using var row = command.ExecuteReader();
-        return row.Read() ? (row.GetString(0), row.IsDBNull(1) ? null : row.GetString(1), row.IsDBNull(2) ? null : row.GetString(2)) : null;
+        using var row = database.Prepare("SELECT state, service_id, reason FROM submissions WHERE innings = $id").Bind("$id", id);
+        return row.Step() ? (row.Text(0) ?? "", row.Text(1), row.Text(2)) : null;
     });
 
     /// <summary>The service took innings <paramref name="id"/> under <paramref name="serviceId"/>: it is never sent again.</summary>
@@ -358,15 +321,11 @@ public sealed class InningsStore : IDisposable
     {
         try
         {
-            using var command = connection.CreateCommand();
-            command.CommandText = $"UPDATE submissions SET state = $state, service_id = $service, reason = $reason WHERE innings = $id AND state = '{Queued}'";
-            command.Parameters.AddWithValue("$state", state);
-            command.Parameters.AddWithValue("$service", (object?)serviceId ?? DBNull.Value);
-            command.Parameters.AddWithValue("$reason", (object?)reason ?? DBNull.Value);
-            command.Parameters.AddWithValue("$id", id);
-            return command.ExecuteNonQuery() == 1;
+            using var update = database.Prepare($"UPDATE submissions SET state = $state, service_id = $service, reason = $reason WHERE innings = $id AND state = '{Queued}'")
+                .Bind("$state", state).Bind("$service", serviceId).Bind("$reason", reason).Bind("$id", id);
+            return update.Run() == 1;
         }
-        catch (SqliteException e)
+        catch (SqliteFailureException e)
         {
             log.Warn($"innings: the submission of innings {id} could not be marked {state}: {FirstLine(e.Message)}");
             return false;
@@ -383,7 +342,7 @@ public sealed class InningsStore : IDisposable
         {
             return read();
         }
-        catch (SqliteException e)
+        catch (SqliteFailureException e)
         {
             if (!readFailed) log.Warn($"innings: the record of innings cannot be read: {FirstLine(e.Message)}");
             readFailed = true;
@@ -393,37 +352,35 @@ public sealed class InningsStore : IDisposable
 
     private bool readFailed;
 
-    private object? Scalar(string sql)
+    /// <summary>The one number a query such as a count answers.</summary>
+    private int Number(string sql)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
+        using var row = database.Prepare(sql);
+        return row.Step() ? row.Int32(0) : 0;
     }
 
-    private static object DayText(DateOnly? day) => day is { } d ? d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : DBNull.Value;
+    private static string? DayText(DateOnly? day) => day?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    private List<StoredInnings> Query(string sql, params (string Name, object Value)[] parameters)
+    private List<StoredInnings> Query(string sql, params (string Name, object? Value)[] parameters)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
-        using var row = command.ExecuteReader();
+        using var row = database.Prepare(sql);
+        foreach (var (name, value) in parameters) row.Bind(name, value);
         var list = new List<StoredInnings>();
-        while (row.Read())
+        while (row.Step())
         {
-            DateOnly? daily = row.IsDBNull(3) ? null : DateOnly.ParseExact(row.GetString(3), "yyyy-MM-dd", CultureInfo.InvariantCulture);
+            DateOnly? daily = row.Text(3) is { } day ? DateOnly.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture) : null;
             list.Add(new StoredInnings(
-                row.GetInt64(0),
-                DateTime.Parse(row.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal),
-                (GameMode)row.GetInt32(2), daily,
-                new InningsResult(row.GetInt32(5), row.GetInt32(6), row.GetInt32(7), row.GetInt32(8), row.GetInt32(9), row.GetInt32(10) == 1),
-                new InningsDraw(row.GetInt32(11), row.GetInt32(12), row.GetInt32(13), row.GetInt32(14), row.GetInt32(15)),
-                row.GetString(4)));
+                row.Int64(0),
+                DateTime.Parse(row.Text(1)!, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal),
+                (GameMode)row.Int32(2), daily,
+                new InningsResult(row.Int32(5), row.Int32(6), row.Int32(7), row.Int32(8), row.Int32(9), row.Int32(10) == 1),
+                new InningsDraw(row.Int32(11), row.Int32(12), row.Int32(13), row.Int32(14), row.Int32(15)),
+                row.Text(4) ?? ""));
         }
         return list;
     }
 
     private static string FirstLine(string s) => s.Split('\n')[0].Trim();
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose() => database.Dispose();
 }

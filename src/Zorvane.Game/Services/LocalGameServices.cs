@@ -37,8 +37,18 @@ public sealed class LocalGameServices : IGameServicesPlatform
         }
     }
 
-    /// <summary>A player's name of its own, made once and kept in the profile: nothing of the machine or its user.</summary>
-    public static string NewPlayerId() => "Player-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
+    /// <summary>
+    /// A player's name of its own, made once and kept in the profile: nothing of the machine or its user.
+    /// It is shown, not kept secret, so a new GUID's random bytes do: asking the cryptographic
+    /// generator for four bytes would load the system's cryptography library (some megabytes
+    /// resident for the rest of the run) at the first launch.
+    /// </summary>
+    public static string NewPlayerId()
+    {
+        Span<byte> random = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(random);
+        return "Player-" + Convert.ToHexStringLower(random[..4]);
+    }
 
     /// <summary>False when the profile's file is there but cannot be read: it is left alone and nothing is saved this run.</summary>
     public bool CanSave => file?.CanSave ?? true;
