@@ -249,7 +249,8 @@ public class SpriteAtlasTests
         for (int a = 0; a < boxes.Count; a++)
             for (int b = a + 1; b < boxes.Count; b++)
                 Assert.False(boxes[a].Box.Intersects(boxes[b].Box), $"{boxes[a].Key} overlaps {boxes[b].Key}");
-        Assert.True(used <= SpriteAtlas.Width - 160, $"the sprites take {used} rows, leaving too few for the labels' glyphs");
+        // A whole World Cup at 1280×720 draws about 210 rows of glyphs; with fewer the font opens a texture of its own.
+        Assert.True(SpriteAtlas.HeightFor(used) - used >= 240, $"the sprites take {used} rows, leaving too few for the labels' glyphs");
     }
 
     [Theory]

@@ -29,8 +29,12 @@ internal sealed class LabelLayouts(GraphicsDevice device, FontSystem fonts) : IF
         public readonly List<Glyph> Glyphs = new(16);
     }
 
-    /// <summary>What a number is written with: a label showing one gets them all at its size, so the numbers that follow need no new glyphs.</summary>
-    private const string NumberGlyphs = "0123456789/.,:+-x";
+    /// <summary>
+    /// What a number is written with: a label showing one gets them all at its size, and the font
+    /// the spacing of every pair, so the numbers that follow need nothing new. The space is among
+    /// them for "92 s": each digit met before a space for the first time grew the font's table of pairs.
+    /// </summary>
+    private const string NumberGlyphs = "0123456789/.,:+-x ";
 
     private readonly Dictionary<TextLabel, Layout> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(int GlyphPixels, int Outline)> numbersMade = new();

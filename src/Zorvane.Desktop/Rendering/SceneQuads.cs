@@ -81,6 +81,7 @@ internal sealed class SceneQuads : IDisposable
             ExistingTextureUsedSpace = new Rectangle(0, 0, SpriteAtlas.Width, atlas.UsedHeight),
         });
         fonts.AddFont(font);
+        fonts.CurrentAtlasFull += (_, _) => log.Warn("renderer: the labels' glyphs fill their rows of the atlas; the font opens a texture of its own");
         layouts = new LabelLayouts(device, fonts);
     }
 

@@ -19,14 +19,20 @@ namespace Zorvane.Desktop.Rendering;
 public sealed class SpriteAtlas : IDisposable
 {
     /// <summary>
-    /// 2056, not 2048: Mesa's software rasterizer makes its drawing code for each kind of texture it
+    /// 2064, not 2048: Mesa's software rasterizer makes its drawing code for each kind of texture it
     /// samples, a power of two on a side or not among them, and compiles it the first time it draws
     /// one (tens of milliseconds in that frame). The ground, the canvas and the downloaded pictures
     /// are no powers of two; with the atlas none either on both sides, every kind a later screen
-    /// draws is made while the splash shows. Half of it still takes the widest sprites, 1024 across.
+    /// draws is made while the splash shows. Half of it still takes the widest sprites, 1024 across,
+    /// and a row takes eight of the 256-pixel sprites with their rings (258 each), where 2056 took
+    /// seven: the sprites end 48 rows higher, and those rows are the glyphs'.
     /// </summary>
-    public const int Width = 2056;
-    /// <summary>The rows left to glyphs, when the texture has them: the labels of a whole World Cup at 1280×720 take about 110.</summary>
+    public const int Width = 2064;
+    /// <summary>
+    /// The rows left to glyphs, when the texture has them: the labels of a whole World Cup at
+    /// 1280×720 take about 210. Once they are full the font opens a texture of its own as large as
+    /// the atlas (17 MB more, and a batch more for every frame that mixes the two).
+    /// </summary>
     private const int GlyphRows = 288;
     private const int Ring = 1;
     /// <summary>About this much is copied to the GPU in one call, so a big picture goes up over several frames.</summary>
