@@ -13,10 +13,11 @@ public sealed class MessageBus
 {
     // Shared by the process: a handler bound for a script type is the same for every session, so
     // each is bound once, under the lock, whichever session's thread meets the type first. Sending
-    // reads the cache without the lock, so that sessions run side by side (a service's verifiers)
-    // do not all take one lock for every message of every frame.
+    // and preparing read without the lock, so that sessions run side by side (a service's
+    // verifiers) do not all take one lock for every message of every frame, nor for every script
+    // of every scene they load.
     private static readonly ConcurrentDictionary<(Type, string), Handler?> cache = new();
-    private static readonly HashSet<Type> prepared = new();
+    private static readonly ConcurrentDictionary<Type, bool> prepared = new();
     private static readonly object gate = new();
     private readonly Log log;
 
@@ -56,11 +57,14 @@ public sealed class MessageBus
     /// </summary>
     internal void Prepare(Type type)
     {
+        if (prepared.ContainsKey(type)) return;
         lock (gate)
         {
-            if (!prepared.Add(type)) return;
+            if (prepared.ContainsKey(type)) return;
             foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
                 if (m.DeclaringType != typeof(object) && !m.IsSpecialName) LookupLocked(type, m.Name);
+            // Marked once every handler is in the cache: a reader that finds the type finds them all.
+            prepared[type] = true;
         }
     }
 
