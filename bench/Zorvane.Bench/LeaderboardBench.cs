@@ -18,14 +18,15 @@ using Zorvane.LeaderboardTests;
 /// submissions accepted a second and the 99th percentiles of a submission (timed from when it was
 /// due, so a service that falls behind shows it) and of a top-10 read. The posts of the load are
 /// distinct bytes that no replay reads, refused at once.
-/// The verification that counts is measured after it, on real innings the bot played: an instance
-/// without verifiers takes them all into the queue, then an instance of verifiers alone works the
-/// queue off, as the service grows. The posting is thus left out of the verifiers' time, which the
-/// database's own verdict times give, against what one verifier does in this process.
+/// The verification that counts is measured after it, on real innings the bot played, in rounds: an
+/// instance without verifiers takes them into the queue, then an instance of verifiers alone works
+/// the queue off, as the service grows. The posting is thus left out of the verifiers' time, which the
+/// database's own verdict times give, against what one verifier does in this process just before and
+/// after; this machine's speed drifts by a quarter from one minute to the next, so the median round counts.
 /// </summary>
 internal static class LeaderboardBench
 {
-    private const int Submitters = 64, Readers = 8, SeededInnings = 100_000, OfferedPerSecond = 2500, RealInnings = 6000, WarmUpInnings = 6000;
+    private const int Submitters = 64, Readers = 8, SeededInnings = 100_000, OfferedPerSecond = 2500, RealInnings = 12000, WarmUpInnings = 6000, VerificationRounds = 3, OneVerifierSample = 2000;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3), Measured = TimeSpan.FromSeconds(15);
 
     public static int Run()
@@ -39,30 +40,36 @@ internal static class LeaderboardBench
             int verifiers = Environment.ProcessorCount / 2;
             using var http = Client(StartService(services, admin, verifiers), services[^1]);
             SeedBoard(admin);
-            var played = PlayInnings(WarmUpInnings + RealInnings);
-            var (warmUp, recordings) = (played[..WarmUpInnings], played[WarmUpInnings..]);
-            double oneVerifierPerSecond = VerifyHere(recordings, 1);
-            // How far the verifier itself scales on this machine, apart from the service around it.
-            double threadsHerePerSecond = VerifyHere(recordings, verifiers);
             var figures = Drive(http).GetAwaiter().GetResult();
             WaitForEmptyQueue(admin);
             StopServices(services);
 
+            // The verifiers are timed on a quiet machine: the load's rows vacuumed and written out first.
+            Quieten(admin);
+            var played = PlayInnings(VerificationRounds * (WarmUpInnings + RealInnings));
+            // How far the verifier itself scales on this machine, apart from the service around it.
+            double threadsHerePerSecond = VerifyHere(played[..RealInnings], verifiers);
+            var sample = played[..OneVerifierSample];
             using var intake = Client(StartService(services, admin, verifiers: 0), services[^1]);
-            var warmUpIds = PostAllAsync(intake, warmUp, "warm").GetAwaiter().GetResult();
-            var realIds = PostAllAsync(intake, recordings, "real").GetAwaiter().GetResult();
-            // The warm-up innings are first in the queue: the verifiers' code is compiled on them, as in a running service.
-            StartService(services, admin, verifiers);
-            WaitForEmptyQueue(admin);
-            double verifiedPerSecond = VerifiedPerSecond(admin, warmUpIds, realIds);
+            var rounds = new List<VerificationRound>();
+            for (int round = 0; round < VerificationRounds; round++)
+            {
+                var innings = played[(round * (WarmUpInnings + RealInnings))..((round + 1) * (WarmUpInnings + RealInnings))];
+                rounds.Add(TimeVerifiers(services, admin, intake, verifiers, innings[..WarmUpInnings], innings[WarmUpInnings..], sample, $"r{round}"));
+            }
+            var median = rounds.OrderBy(r => r.Share).ElementAt(rounds.Count / 2);
+
             Console.WriteLine($"service on PostgreSQL at 127.0.0.1: {OfferedPerSecond} submissions a second offered by {Submitters} clients, {Readers} clients reading, for {Measured.TotalSeconds:0} s after {WarmUp.TotalSeconds:0} s of warm-up");
             Console.WriteLine($"  {figures.Accepted} submissions accepted, {figures.Failed} failed; {figures.Reads} top-10 reads on a board of {SeededInnings} innings");
+            foreach (var round in rounds)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {RealInnings} Classic innings of the bot: an instance of {verifiers} verifiers {round.ServicePerSecond:0} a second; one verifier in this process {round.OnePerSecond:0} a second (mean of before and after); {100 * round.Share:0} % of {verifiers} times one"));
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {RealInnings} Classic innings of the bot: one verifier in this process {oneVerifierPerSecond:0} a second; an instance of {verifiers} verifiers {verifiedPerSecond:0} a second, {100 * verifiedPerSecond / (oneVerifierPerSecond * verifiers):0} % of {verifiers} times one"));
+                $"  {verifiers} verifier threads in this process {threadsHerePerSecond:0} a second, one {rounds[0].OnePerSecond:0}: {100 * threadsHerePerSecond / (rounds[0].OnePerSecond * verifiers):0} % of {verifiers} times one"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {verifiers} verifier threads in this process {threadsHerePerSecond:0} a second, {100 * threadsHerePerSecond / (oneVerifierPerSecond * verifiers):0} % of {verifiers} times one"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"leaderboard: submissions_per_s={figures.Accepted / Measured.TotalSeconds:0} p99_submit_ms={figures.SubmitP99:0.00} top10_p99_ms={figures.TopP99:0.00} verified_per_s={verifiedPerSecond:0} verifiers={verifiers}"));
+                $"leaderboard: submissions_per_s={figures.Accepted / Measured.TotalSeconds:0} p99_submit_ms={figures.SubmitP99:0.00} top10_p99_ms={figures.TopP99:0.00} verified_per_s={median.ServicePerSecond:0} verifiers={verifiers} verified_share_of_verifiers_times_one={median.Share:0.00}"));
             return figures.Failed == 0 ? 0 : 1;
         }
         finally
@@ -83,6 +90,44 @@ internal static class LeaderboardBench
     }
 
     private sealed record Figures(long Accepted, long Failed, long Reads, double SubmitP99, double TopP99);
+
+    /// <summary>An instance of verifiers against one verifier in this process, timed just before and just after it.</summary>
+    private sealed record VerificationRound(double ServicePerSecond, double OnePerSecond, int Verifiers)
+    {
+        public double Share => ServicePerSecond / (OnePerSecond * Verifiers);
+    }
+
+    /// <summary>
+    /// One round: the intake (an instance without verifiers) queues the warm-up and the real innings,
+    /// an instance of verifiers alone works the queue off and is stopped, and one verifier in this
+    /// process is timed on <paramref name="sample"/> on either side of it, as the machine's speed drifts.
+    /// </summary>
+    private static VerificationRound TimeVerifiers(List<Process> services, string admin, HttpClient intake, int verifiers,
+        InningsRecording[] warmUp, InningsRecording[] real, InningsRecording[] sample, string round)
+    {
+        var warmUpIds = PostAllAsync(intake, warmUp, $"warm-{round}").GetAwaiter().GetResult();
+        var realIds = PostAllAsync(intake, real, $"real-{round}").GetAwaiter().GetResult();
+        Quieten(admin);
+        double before = VerifyHere(sample, 1);
+        // The warm-up innings are first in the queue: the verifiers' code is compiled on them, as in a running service.
+        var instance = new List<Process>();
+        StartService(instance, admin, verifiers);
+        WaitForEmptyQueue(admin);
+        StopServices(instance);
+        double after = VerifyHere(sample, 1);
+        return new VerificationRound(VerifiedPerSecond(admin, warmUpIds, realIds), (before + after) / 2, verifiers);
+    }
+
+    /// <summary>Vacuums and checkpoints, so the database's own clean-up does not run beside what is timed next.</summary>
+    private static void Quieten(string connectionString)
+    {
+        using var connection = new NpgsqlConnection(connectionString);
+        connection.Open();
+        using var vacuum = new NpgsqlCommand("VACUUM ANALYZE", connection) { CommandTimeout = 300 };
+        vacuum.ExecuteNonQuery();
+        using var checkpoint = new NpgsqlCommand("CHECKPOINT", connection) { CommandTimeout = 300 };
+        checkpoint.ExecuteNonQuery();
+    }
 
     /// <summary>Innings of the bot on as many seeds, played beside each other.</summary>
     private static InningsRecording[] PlayInnings(int count)

@@ -22,7 +22,7 @@ switch (mode)
     case "window":
         return WindowBench.Run(args[1..]);
     case "verify":
-        return VerifyBench.Run();
+        return VerifyBench.Run(args[1..]);
     case "leaderboard":
         return LeaderboardBench.Run();
     default:

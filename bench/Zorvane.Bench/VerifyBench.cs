@@ -6,14 +6,16 @@ using Zorvane.Game.Services.LocalAds;
 
 /// <summary>
 /// Verifying recordings as a leaderboard would: 1,000 different 100-second Classic innings, played
-/// by the bot and recorded first (on every core), then each re-run and checked on one thread.
+/// by the bot and recorded first (on every core), then each re-run and checked on one thread, and
+/// with <c>--threads N</c> also on N threads side by side, as the service's verifiers run.
 /// </summary>
 internal static class VerifyBench
 {
     private const int Innings = 1000;
 
-    public static int Run()
+    public static int Run(string[] args)
     {
+        int threads = args.Length == 2 && args[0] == "--threads" && int.TryParse(args[1], out int n) && n > 0 ? n : 1;
         var recordings = new InningsRecording[Innings];
         Parallel.For(0, Innings, i => recordings[i] = Record(seed: i + 1));
         // Every path of a replay compiled once, outside the clock.
@@ -29,10 +31,62 @@ internal static class VerifyBench
         }
         clock.Stop();
         double ms = clock.Elapsed.TotalMilliseconds / Innings;
+        double perSecond = Innings / clock.Elapsed.TotalSeconds;
         Console.WriteLine($"{matched} of {Innings} recordings reproduced their results; {balls / Innings} balls an innings on average; {recordings.Sum(r => r.Encode().Length) / Innings} bytes a recording");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"verify: innings={Innings} ms_per_innings={ms:0.00} innings_per_s={Innings / clock.Elapsed.TotalSeconds:0}"));
+            $"verify: innings={Innings} ms_per_innings={ms:0.00} innings_per_s={perSecond:0}"));
+        if (threads > 1)
+        {
+            double together = VerifySideBySide(recordings, threads);
+            double beside = VerifyBesideBusyCores(recordings, threads - 1);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"verify_parallel: threads={threads} innings_per_s={together:0} of_threads_times_one={together / (threads * perSecond):0.00} one_beside_busy_cores={beside / perSecond:0.00}"));
+        }
         return matched == Innings ? 0 : 1;
+    }
+
+    /// <summary>Innings verified a second by <paramref name="threads"/> threads each taking the next, three times over.</summary>
+    private static double VerifySideBySide(InningsRecording[] recordings, int threads)
+    {
+        const int Rounds = 3;
+        int next = -1;
+        int total = recordings.Length * Rounds;
+        var clock = Stopwatch.StartNew();
+        var verifiers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
+        {
+            for (int i; (i = Interlocked.Increment(ref next)) < total;)
+                ReplayVerifier.Verify(recordings[i % recordings.Length]);
+        })).ToList();
+        verifiers.ForEach(thread => thread.Start());
+        verifiers.ForEach(thread => thread.Join());
+        return total / clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>
+    /// One verifier's innings a second while <paramref name="busy"/> other cores run arithmetic in
+    /// registers alone: what the machine takes from one core when others work, with no memory or
+    /// cache shared, against which the verifiers' own scaling is read.
+    /// </summary>
+    private static double VerifyBesideBusyCores(InningsRecording[] recordings, int busy)
+    {
+        bool stopping = false;
+        var arithmetic = Enumerable.Range(0, busy).Select(_ => new Thread(() =>
+        {
+            ulong a = 1, b = 2, c = 3, d = 4;
+            while (!Volatile.Read(ref stopping))
+            {
+                for (int i = 0; i < 100_000; i++)
+                    (a, b, c, d) = ((a * 6364136223846793005UL) + 1, (b * 6364136223846793005UL) + 3, (c * 6364136223846793005UL) + 5, (d * 6364136223846793005UL) + 7);
+            }
+            GC.KeepAlive(a ^ b ^ c ^ d);
+        })).ToList();
+        arithmetic.ForEach(thread => thread.Start());
+        var clock = Stopwatch.StartNew();
+        foreach (var recording in recordings) ReplayVerifier.Verify(recording);
+        double perSecond = recordings.Length / clock.Elapsed.TotalSeconds;
+        Volatile.Write(ref stopping, true);
+        arithmetic.ForEach(thread => thread.Join());
+        return perSecond;
     }
 
     /// <summary>The bot plays a Classic innings to its end on <paramref name="seed"/>; its recording.</summary>
