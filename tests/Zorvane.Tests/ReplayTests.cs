@@ -307,6 +307,18 @@ public class ReplaysScreenTests
         Assert.Null(h.Session.Watching);
         Assert.Equal("a-shared.zrv: this is not a Zorvane replay", h.Text("Txt_Replays_Note"));
         h.Tap($"Btn_Replay_Watch_{first + 1}");
-        Assert.NotNull(h.Session.Watching);
+        watching = h.Session.Watching ?? throw new InvalidOperationException("the saved replay is not being watched");
+
+        // At its result, the result card's continue button is the watcher's way back, as the back key is.
+        watching.Runtime.Require(Zorvane.Game.Screens.ReplayControls.Name).SendMessage(nameof(Zorvane.Game.Screens.ReplayControls.Skip));
+        h.Until(() => watching.Innings.Replayed is not null, 60, "the saved replay's result");
+        h.Frames(120);
+        var resume = watching.Runtime.Require("Btn_Resume").Position;
+        watching.Runtime.Input.TouchDown(0, new System.Numerics.Vector2(resume.X, resume.Y));
+        h.Frames(1);
+        watching.Runtime.Input.TouchUp(0, new System.Numerics.Vector2(resume.X, resume.Y));
+        h.Frames(2);
+        Assert.Null(h.Session.Watching);
+        Assert.Equal("10_Replays", h.Runtime.SceneName);
     }
 }
