@@ -5,7 +5,10 @@ namespace Zorvane.Leaderboards.Verification;
 
 /// <summary>
 /// The workers that take innings off the queue, re-run them and store what they showed. Each runs
-/// on a thread of its own, since re-running an innings is work for the processor, not a wait.
+/// on a thread of its own from start to end, since re-running an innings is work for the
+/// processor, not a wait: it keeps its core and its caches, and the thread pool stays free for the
+/// requests and the database's answers. A worker's thread waits for the database only when it has
+/// nothing to verify.
 /// </summary>
 public sealed partial class VerificationWorkers(
     ILeaderboardStore store, StoreReadiness readiness, IInningsVerifier verifier, QueueSignal signal,
@@ -20,8 +23,27 @@ public sealed partial class VerificationWorkers(
         if (count <= 0) return;
         await readiness.WhenReadyAsync(stopping);
         LogStarted(count);
-        var workers = Enumerable.Range(0, count)
-            .Select(n => Task.Factory.StartNew(() => WorkAsync(n, stopping), stopping, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap());
+        var workers = Enumerable.Range(0, count).Select(n =>
+        {
+            var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    Work(n, stopping);
+                    finished.SetResult();
+                }
+#pragma warning disable CA1031 // the failure is the host's to see, through the task it waits on
+                catch (Exception failure)
+#pragma warning restore CA1031
+                {
+                    finished.SetException(failure);
+                }
+            })
+            { IsBackground = true, Name = $"verifier {n}" };
+            thread.Start();
+            return finished.Task;
+        }).ToList();
         await Task.WhenAll(workers);
     }
 
@@ -31,7 +53,7 @@ public sealed partial class VerificationWorkers(
     /// leave its processor idle between batches. At most one batch is verified, one waits and one
     /// is being stored at any time.
     /// </summary>
-    private async Task WorkAsync(int worker, CancellationToken stopping)
+    private void Work(int worker, CancellationToken stopping)
     {
         var backOff = TimeSpan.FromMilliseconds(100);
         Task<IVerificationBatch?>? taking = null;
@@ -40,13 +62,13 @@ public sealed partial class VerificationWorkers(
         {
             try
             {
-                var batch = await (taking ?? Take(stopping));
+                var batch = (taking ?? Take(stopping)).GetAwaiter().GetResult();
                 taking = null;
                 if (batch is null)
                 {
-                    if (storing is not null) await storing;
+                    storing?.GetAwaiter().GetResult();
                     storing = null;
-                    await signal.WaitAsync(options.Value.IdlePoll, clock, stopping);
+                    signal.WaitAsync(options.Value.IdlePoll, clock, stopping).GetAwaiter().GetResult();
                 }
                 else
                 {
@@ -54,12 +76,12 @@ public sealed partial class VerificationWorkers(
                     var verdicts = Verify(batch);
                     try
                     {
-                        if (storing is not null) await storing;
+                        storing?.GetAwaiter().GetResult();
                     }
                     catch
                     {
                         // Verdicts that cannot follow the last batch's are not stored: the innings go back to the queue.
-                        await batch.DisposeAsync();
+                        batch.DisposeAsync().AsTask().GetAwaiter().GetResult();
                         throw;
                     }
                     storing = StoreAsync(batch, verdicts, stopping);
@@ -73,13 +95,13 @@ public sealed partial class VerificationWorkers(
             catch (Exception failure) when (IsStoreFailure(failure))
             {
                 LogStoreFailed(worker, backOff.TotalMilliseconds, failure);
-                await SettleAsync(taking, storing);
+                SettleAsync(taking, storing).GetAwaiter().GetResult();
                 (taking, storing) = (null, null);
-                await Task.Delay(backOff, clock, stopping).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                Task.Delay(backOff, clock, stopping).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing).GetAwaiter().GetResult();
                 backOff = TimeSpan.FromTicks(Math.Min(backOff.Ticks * 2, LongestBackOff.Ticks));
             }
         }
-        await SettleAsync(taking, storing);
+        SettleAsync(taking, storing).GetAwaiter().GetResult();
     }
 
     private Task<IVerificationBatch?> Take(CancellationToken stopping) => store.TakeForVerificationAsync(options.Value.VerifyBatch, stopping);
