@@ -144,16 +144,7 @@ internal static class LeaderboardBench
     private static double VerifyHere(InningsRecording[] recordings, int threads)
     {
         foreach (var recording in recordings.Take(300)) ReplayVerifier.Verify(recording);
-        int next = -1;
-        var clock = Stopwatch.StartNew();
-        var verifiers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
-        {
-            for (int i; (i = Interlocked.Increment(ref next)) < recordings.Length;)
-                if (!ReplayVerifier.Verify(recordings[i]).Matches) throw new InvalidOperationException("an innings of the bot does not replay");
-        })).ToList();
-        verifiers.ForEach(thread => thread.Start());
-        verifiers.ForEach(thread => thread.Join());
-        return recordings.Length / clock.Elapsed.TotalSeconds;
+        return VerifierThreads.InningsPerSecond(recordings, threads);
     }
 
     /// <summary>Posts the innings all at once, each under one of fifty players; their ids.</summary>

@@ -37,29 +37,12 @@ internal static class VerifyBench
             $"verify: innings={Innings} ms_per_innings={ms:0.00} innings_per_s={perSecond:0}"));
         if (threads > 1)
         {
-            double together = VerifySideBySide(recordings, threads);
+            double together = VerifierThreads.InningsPerSecond(recordings, threads, passes: 3);
             double beside = VerifyBesideBusyCores(recordings, threads - 1);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"verify_parallel: threads={threads} innings_per_s={together:0} of_threads_times_one={together / (threads * perSecond):0.00} one_beside_busy_cores={beside / perSecond:0.00}"));
         }
         return matched == Innings ? 0 : 1;
-    }
-
-    /// <summary>Innings verified a second by <paramref name="threads"/> threads each taking the next, three times over.</summary>
-    private static double VerifySideBySide(InningsRecording[] recordings, int threads)
-    {
-        const int Rounds = 3;
-        int next = -1;
-        int total = recordings.Length * Rounds;
-        var clock = Stopwatch.StartNew();
-        var verifiers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
-        {
-            for (int i; (i = Interlocked.Increment(ref next)) < total;)
-                ReplayVerifier.Verify(recordings[i % recordings.Length]);
-        })).ToList();
-        verifiers.ForEach(thread => thread.Start());
-        verifiers.ForEach(thread => thread.Join());
-        return total / clock.Elapsed.TotalSeconds;
     }
 
     /// <summary>
@@ -81,9 +64,7 @@ internal static class VerifyBench
             GC.KeepAlive(a ^ b ^ c ^ d);
         })).ToList();
         arithmetic.ForEach(thread => thread.Start());
-        var clock = Stopwatch.StartNew();
-        foreach (var recording in recordings) ReplayVerifier.Verify(recording);
-        double perSecond = recordings.Length / clock.Elapsed.TotalSeconds;
+        double perSecond = VerifierThreads.InningsPerSecond(recordings, threads: 1);
         Volatile.Write(ref stopping, true);
         arithmetic.ForEach(thread => thread.Join());
         return perSecond;

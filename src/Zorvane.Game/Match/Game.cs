@@ -236,7 +236,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
     {
         // A replay's inputs come from its recording, which ends with its result: from there the
         // continue button is the watcher's, and it ends the replay as the back key does.
-        if (Innings.Replay is not null && Innings.Replayed is not null)
+        if (Innings.Replayed is not null)
         {
             Runtime.Quit();
             return;

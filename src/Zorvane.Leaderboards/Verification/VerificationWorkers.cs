@@ -23,27 +23,9 @@ public sealed partial class VerificationWorkers(
         if (count <= 0) return;
         await readiness.WhenReadyAsync(stopping);
         LogStarted(count);
-        var workers = Enumerable.Range(0, count).Select(n =>
-        {
-            var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            var thread = new Thread(() =>
-            {
-                try
-                {
-                    Work(n, stopping);
-                    finished.SetResult();
-                }
-#pragma warning disable CA1031 // the failure is the host's to see, through the task it waits on
-                catch (Exception failure)
-#pragma warning restore CA1031
-                {
-                    finished.SetException(failure);
-                }
-            })
-            { IsBackground = true, Name = $"verifier {n}" };
-            thread.Start();
-            return finished.Task;
-        }).ToList();
+        // A long-running task of a method that never awaits keeps its own thread to the end.
+        var workers = Enumerable.Range(0, count)
+            .Select(n => Task.Factory.StartNew(() => Work(n, stopping), stopping, TaskCreationOptions.LongRunning, TaskScheduler.Default));
         await Task.WhenAll(workers);
     }
 
