@@ -5,6 +5,7 @@ using Zorvane.Desktop.Launch;
 using Zorvane.Desktop.Platform;
 using Zorvane.Desktop.Window;
 using Zorvane.Engine;
+using Zorvane.Game.Services;
 
 namespace Zorvane.HostTests;
 
@@ -48,7 +49,7 @@ public sealed class PlantedFiles : IDisposable
     [MemberData(nameof(NotFiles))]
     public async Task Settings_that_are_no_regular_file_give_the_defaults_with_one_line_and_are_left_as_they_are(string kind)
     {
-        string path = Plant(Settings.FileName, kind);
+        string path = Plant(SettingsFile.FileName, kind);
         var warnings = new List<string>();
 
         Assert.Equal(Settings.Defaults, await Within(() => Settings.Load(dir.Path, warnings.Add)));
@@ -60,7 +61,7 @@ public sealed class PlantedFiles : IDisposable
     [Fact]
     public void Settings_over_a_mebibyte_give_the_defaults_with_one_line()
     {
-        string path = Path.Combine(dir.Path, Settings.FileName);
+        string path = Path.Combine(dir.Path, SettingsFile.FileName);
         File.WriteAllText(path, "{ \"content_url\": \"https://cdn.example.com/f.php\", \"pad\": \"" + new string(' ', 1 << 20) + "\" }");
         var warnings = new List<string>();
 

@@ -1,6 +1,7 @@
 using Zorvane.Desktop;
 using Zorvane.Desktop.Launch;
 using Zorvane.Desktop.Presenting;
+using Zorvane.Game.Services;
 
 namespace Zorvane.HostTests;
 
@@ -32,7 +33,7 @@ public class SettingsTests
     public void The_settings_file_gives_the_feed_and_anything_unreadable_is_reported_and_left_alone(string? file, string? url, bool warned)
     {
         using var dir = new TempFolder();
-        string path = Path.Combine(dir.Path, Settings.FileName);
+        string path = Path.Combine(dir.Path, SettingsFile.FileName);
         if (file is not null) File.WriteAllText(path, file);
         var warnings = new List<string>();
 
@@ -56,7 +57,7 @@ public class PresentSettingsTests
     public void The_settings_file_can_ask_for_swapped_or_copied_frames(string? file, PresentMode mode, bool warned)
     {
         using var dir = new TempFolder();
-        if (file is not null) File.WriteAllText(Path.Combine(dir.Path, Settings.FileName), file);
+        if (file is not null) File.WriteAllText(Path.Combine(dir.Path, SettingsFile.FileName), file);
         var warnings = new List<string>();
 
         Assert.Equal(mode, Settings.Load(dir.Path, warnings.Add).Present);
@@ -79,7 +80,7 @@ public class AdSettingsTests
     public void The_ad_network_takes_sound_values_from_the_settings_file_and_defaults_for_the_rest(string? file, double latency, double fill, int warnings)
     {
         using var dir = new TempFolder();
-        string path = Path.Combine(dir.Path, Settings.FileName);
+        string path = Path.Combine(dir.Path, SettingsFile.FileName);
         if (file is not null) File.WriteAllText(path, file);
         var said = new List<string>();
 
@@ -105,7 +106,7 @@ public class LeaderboardSettingsTests
     public void The_settings_file_points_the_game_at_a_leaderboard_service_on_http_or_https_only(string? file, string? url, bool warned)
     {
         using var dir = new TempFolder();
-        if (file is not null) File.WriteAllText(Path.Combine(dir.Path, Settings.FileName), file);
+        if (file is not null) File.WriteAllText(Path.Combine(dir.Path, SettingsFile.FileName), file);
         var warnings = new List<string>();
 
         Assert.Equal(url, Settings.Load(dir.Path, warnings.Add).LeaderboardUrl?.OriginalString);

@@ -108,7 +108,7 @@ public class SettingsPanelTests
         try
         {
             File.WriteAllText(Path.Combine(dir, "settings.json"), contents);
-            var settings = PlayerSettings.Load(dir, null);
+            var settings = PlayerSettings.From(SettingsFile.Read(dir), null);
             Assert.Equal(name, settings.PlayerName);
             Assert.Equal((100, 100), (settings.MusicVolume, settings.EffectsVolume));
         }
