@@ -78,7 +78,7 @@ public sealed class PlantedFiles : IDisposable
         switch (name)
         {
             case SettingsFile.FileName:
-                return (Settings.Load(Path.GetDirectoryName(path)!, said.Add) == Settings.Defaults, said);
+                return (Settings.From(SettingsFile.Read(Path.GetDirectoryName(path)!), said.Add) == Settings.Defaults, said);
             case WindowSettings.FileName:
                 return (WindowSettings.Load(new StoredFile(path, "window", log), log) == WindowSettings.Default, said);
             default:
@@ -108,7 +108,7 @@ public sealed class PlantedFiles : IDisposable
         File.WriteAllText(path, "{ \"content_url\": \"https://cdn.example.com/f.php\", \"pad\": \"" + new string(' ', 1 << 20) + "\" }");
         var warnings = new List<string>();
 
-        Assert.Equal(Settings.Defaults, Settings.Load(dir.Path, warnings.Add));
+        Assert.Equal(Settings.Defaults, Settings.From(SettingsFile.Read(dir.Path), warnings.Add));
 
         Assert.Contains("larger than", Assert.Single(warnings));
     }

@@ -37,7 +37,7 @@ public class SettingsTests
         if (file is not null) File.WriteAllText(path, file);
         var warnings = new List<string>();
 
-        var settings = Settings.Load(dir.Path, warnings.Add);
+        var settings = Settings.From(SettingsFile.Read(dir.Path), warnings.Add);
 
         Assert.Equal(url, settings.ContentUrl?.OriginalString);
         Assert.Equal(warned, warnings.Count == 1);
@@ -60,7 +60,7 @@ public class PresentSettingsTests
         if (file is not null) File.WriteAllText(Path.Combine(dir.Path, SettingsFile.FileName), file);
         var warnings = new List<string>();
 
-        Assert.Equal(mode, Settings.Load(dir.Path, warnings.Add).Present);
+        Assert.Equal(mode, Settings.From(SettingsFile.Read(dir.Path), warnings.Add).Present);
         Assert.Equal(warned, warnings.Count == 1);
     }
 }
@@ -84,7 +84,7 @@ public class AdSettingsTests
         if (file is not null) File.WriteAllText(path, file);
         var said = new List<string>();
 
-        var ads = Settings.Load(dir.Path, said.Add).Ads;
+        var ads = Settings.From(SettingsFile.Read(dir.Path), said.Add).Ads;
 
         Assert.Equal((latency, fill), (ads.LatencySeconds, ads.FillRate));
         Assert.Equal(warnings, said.Count);
@@ -109,7 +109,7 @@ public class LeaderboardSettingsTests
         if (file is not null) File.WriteAllText(Path.Combine(dir.Path, SettingsFile.FileName), file);
         var warnings = new List<string>();
 
-        Assert.Equal(url, Settings.Load(dir.Path, warnings.Add).LeaderboardUrl?.OriginalString);
+        Assert.Equal(url, Settings.From(SettingsFile.Read(dir.Path), warnings.Add).LeaderboardUrl?.OriginalString);
         Assert.Equal(warned, warnings.Count == 1);
     }
 }

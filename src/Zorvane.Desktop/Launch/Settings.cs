@@ -20,9 +20,6 @@ public sealed record Settings(Uri? ContentUrl, AdSettings Ads, PresentMode Prese
 {
     public static Settings Defaults { get; } = new(null, AdSettings.Default);
 
-    /// <summary>Reads settings.json of <paramref name="dataDir"/> for the host's keys alone.</summary>
-    public static Settings Load(string dataDir, Action<string> warn) => From(SettingsFile.Read(dataDir), warn);
-
     /// <summary>The host's keys of what was read of the file.</summary>
     public static Settings From(SettingsFile file, Action<string> warn)
     {
