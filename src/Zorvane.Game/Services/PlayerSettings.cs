@@ -47,6 +47,7 @@ public sealed class PlayerSettings
         else if (file.Problem is { } problem) settings.Unwritable(problem);
         return settings;
     }
+
     public void SetMusicVolume(int percent) => Change(MusicKey, MusicVolume = Math.Clamp(percent, 0, 100));
 
     public void SetEffectsVolume(int percent) => Change(EffectsKey, EffectsVolume = Math.Clamp(percent, 0, 100));
@@ -94,11 +95,11 @@ public sealed class PlayerSettings
         Unwritable(problem);
     }
 
-    /// <summary>Said once a run: the file is left alone from then on.</summary>
+    /// <summary>Said once a run, however many changes could not be kept.</summary>
     private void Unwritable(string problem)
     {
         if (warned) return;
         warned = true;
-        log?.Warn($"settings: {file.Path} cannot be read or written ({problem}); it is left alone and changes last for this run");
+        log?.Warn($"settings: {file.Path} cannot be read or written ({problem}); it is left as it is and changes last for this run");
     }
 }
