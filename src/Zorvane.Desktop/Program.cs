@@ -7,6 +7,7 @@ using Zorvane.Desktop.Launch;
 using Zorvane.Desktop.Platform;
 using Zorvane.Desktop.Window;
 using Zorvane.Engine;
+using Zorvane.Game.Services;
 using Zorvane.Game.Host;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Scenes;
@@ -95,12 +96,17 @@ public static class Program
             throw new UsageException($"--still-frames: {stillProblem}");
     }
 
-    private static Settings LoadSettings(LaunchOptions options) =>
-        Settings.Load(options.DataDir ?? DataFolder.Default(), message => Console.Error.WriteLine("zorvane: " + PrintableText.Of(message)));
+    /// <summary>settings.json, read once: the host takes its keys, and the session the player's from the same read.</summary>
+    private static (SettingsFile File, Settings Settings) ReadSettings(LaunchOptions options)
+    {
+        var file = SettingsFile.Read(options.DataDir ?? DataFolder.Default());
+        return (file, Settings.From(file, message => Console.Error.WriteLine("zorvane: " + PrintableText.Of(message))));
+    }
 
     // Sound is attached after the session exists, since the device output logs to the session's log.
-    private static SessionOptions Session(LaunchOptions options, IPlatform platform, Settings settings)
+    private static SessionOptions Session(LaunchOptions options, IPlatform platform, (SettingsFile File, Settings Settings) read)
     {
+        var settings = read.Settings;
         string dataDir = options.DataDir ?? DataFolder.Default();
         return new()
         {
@@ -116,6 +122,7 @@ public static class Program
             // The feed of --content-url, else of the settings file, else the sample content beside the program.
             ContentUrl = options.ContentUrl ?? settings.ContentUrl ?? Settings.SampleFeed(),
             AdSettings = settings.Ads,
+            Settings = read.File,
             Leaderboard = settings.LeaderboardUrl is { } boards ? new Game.Online.LeaderboardService(boards) : null,
         };
     }
@@ -125,7 +132,7 @@ public static class Program
     {
         // Links are not opened without a window; the network state is still the machine's.
         var platform = new HeadlessPlatform { NetworkAvailable = DesktopPlatform.MachineHasNetwork() };
-        using var session = new GameSession(Session(options, platform, LoadSettings(options)));
+        using var session = new GameSession(Session(options, platform, ReadSettings(options)));
         CrashDrill.Arm(session.Runtime.Prefs);
         var loop = new HostLoop(session, script is null ? null : new ScriptPlayer(script, session.Runtime), options.Frames, endWithScript: true);
         while (true)
@@ -195,8 +202,9 @@ public static class Program
     private static WindowStartup Start(LaunchOptions options, InputScript? script, FrameStats? stats)
     {
         var platform = new DesktopPlatform();
-        var settings = LoadSettings(options);
-        var session = new GameSession(Session(options, platform, settings));
+        var read = ReadSettings(options);
+        var settings = read.Settings;
+        var session = new GameSession(Session(options, platform, read));
         var runtime = session.Runtime;
         platform.Log = runtime.Log;
         // What the first scene shows is made first, so its first frame comes as soon as it can.

@@ -2,4 +2,4 @@ using System.Numerics;
 
 namespace Zorvane.Engine;
 
-public enum InputKind { TouchDown, TouchMove, TouchUp, PointerMove, KeyDown, KeyUp, AppPause, AppFocus, Wheel }
+public enum InputKind { TouchDown, TouchMove, TouchUp, PointerMove, KeyDown, KeyUp, Text, AppPause, AppFocus, Wheel }

@@ -6,8 +6,9 @@ namespace Zorvane.Engine;
 /// Input for the frame loop. Hosts queue touches (in world coordinates), the pointer's moves,
 /// mouse-wheel turns and keys; at the start of a frame each touch goes to the nearest enabled push
 /// button or scroll area under the finger, unless another touchable is nearer, and the focus keys
-/// go to <see cref="Focus"/>. Keys released this frame can be read by scripts; the back key is
-/// Escape (or the pad's B and Back).
+/// go to <see cref="Focus"/>. Keys released this frame can be read by scripts, each release
+/// counted (two quick presses in one frame are two); text typed reaches whoever writes one, in
+/// order among the keys. The back key is Escape (or the pad's B and Back).
 /// </summary>
 public sealed class InputRouter
 {
@@ -19,7 +20,7 @@ public sealed class InputRouter
     private readonly Dictionary<int, ITouchable?> pressed = new();
     private readonly Dictionary<int, Vector2> lastPoint = new();
     private readonly List<ScrollArea> scrolledAreas = new();
-    private readonly HashSet<string> releasedThisFrame = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> releasedThisFrame = new(StringComparer.Ordinal);
     private readonly HashSet<string> down = new(StringComparer.Ordinal);
     private readonly object gate = new();
 
@@ -85,8 +86,20 @@ public sealed class InputRouter
     public void KeyDown(string key) => Enqueue(new InputEvent(InputKind.KeyDown, 0, default, key));
     public void KeyUp(string key) => Enqueue(new InputEvent(InputKind.KeyUp, 0, default, key));
 
+    /// <summary>Text the window's keyboard typed, with its capitals and marks as the player's layout makes them.</summary>
+    public void Text(string text) => Enqueue(new InputEvent(InputKind.Text, 0, default, text));
+
+    /// <summary>
+    /// Whoever writes a text (a name being typed) takes the text typed, in order among the key
+    /// releases; with none, typed text goes nowhere, and the keys are keys.
+    /// </summary>
+    public Action<string>? TextCapture { get; set; }
+
     /// <summary>True on the frame the key was released.</summary>
-    public bool WasReleased(string key) => releasedThisFrame.Contains(key);
+    public bool WasReleased(string key) => releasedThisFrame.ContainsKey(key);
+
+    /// <summary>How many times the key was released this frame.</summary>
+    public int Releases(string key) => releasedThisFrame.GetValueOrDefault(key);
 
     public bool IsDown(string key) => down.Contains(key);
 
@@ -141,9 +154,10 @@ public sealed class InputRouter
                     break;
                 case InputKind.KeyUp:
                     down.Remove(e.Key!);
-                    releasedThisFrame.Add(e.Key!);
+                    releasedThisFrame[e.Key!] = Releases(e.Key!) + 1;
                     KeyHandler?.Invoke(e.Key!);
                     break;
+                case InputKind.Text: TextCapture?.Invoke(e.Key!); break;
                 case InputKind.AppPause: runtime.DeliverPause(e.Key == "1"); break;
                 case InputKind.AppFocus: runtime.DeliverFocus(e.Key == "1"); break;
                 case InputKind.Wheel when HitAny(e.World) is ScrollArea area: Scrolled(area).Wheel += e.Amount; break;

@@ -14,14 +14,14 @@ public sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private LoopbackServer(string folder, int port)
+    private LoopbackServer(string folder, int port, IEnumerable<string>? allowHosts)
     {
         app = ZorvaneContentServer.Build(folder, IPAddress.Loopback, port, before: web => web.Use(async (context, next) =>
         {
             Requests.AddOrUpdate(context.Request.Path.Value ?? "", 1, (_, n) => n + 1);
             if (Fault is { } fault && await fault(context)) return;
             await next(context);
-        }), quiet: true);
+        }), quiet: true, allowHosts: allowHosts);
     }
 
     /// <summary>Answers a request instead of the files when it returns true.</summary>
@@ -35,9 +35,10 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public int PictureRequests => Requests.Where(r => r.Key.EndsWith(".png", StringComparison.Ordinal) || r.Key.EndsWith(".jpg", StringComparison.Ordinal)).Sum(r => r.Value);
 
-    public static async Task<LoopbackServer> Start(string folder, int port = 0)
+    /// <param name="allowHosts">Host names it answers besides its address's, for names a test resolves to it.</param>
+    public static async Task<LoopbackServer> Start(string folder, int port = 0, IEnumerable<string>? allowHosts = null)
     {
-        var server = new LoopbackServer(folder, port);
+        var server = new LoopbackServer(folder, port, allowHosts);
         await server.app.StartAsync();
         return server;
     }

@@ -51,7 +51,6 @@ public sealed class ServedFeedTests(SampleFolder sample)
         { "50 MiB, chunked", "more than" },
         { "6 redirects", "more than 5 redirects" },
         { "redirect loop", "loop" },
-        { "redirect to another host", "another host (localhost)" },
         { "redirect to a file", "a redirect to a file address" },
         { "304 after a redirect", "answered 304" },
         { "HTML page, 200", "not a feed: an HTML or XML page" },
@@ -286,11 +285,6 @@ public sealed class ServedFeedTests(SampleFolder sample)
             else return Task.FromResult(false);
             return Task.FromResult(true);
         },
-        ["redirect to another host"] = OnFeed(context =>
-        {
-            context.Response.Redirect($"http://localhost:{context.Connection.LocalPort}{ZorvaneContentServer.FeedPath}");
-            return Task.CompletedTask;
-        }),
         ["redirect to a file"] = OnFeed(context =>
         {
             context.Response.Redirect("file:///etc/passwd");

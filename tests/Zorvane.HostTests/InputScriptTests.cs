@@ -21,6 +21,7 @@ public class InputScriptParsingTests
     [InlineData("key F13", 1)]
     [InlineData("key d1", 1)]
     [InlineData("key 1", 1)]
+    [InlineData("type", 1)]
     [InlineData("# setup\n\nwait 1\nkey", 4)]
     public void A_bad_line_names_its_number_and_text_and_exits_with_3(string text, int line)
     {

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
 using Zorvane.Desktop;
+using Zorvane.Desktop.Art;
 using Zorvane.Desktop.Launch;
 using Zorvane.Desktop.Platform;
 using Zorvane.Desktop.Window;
 using Zorvane.Engine;
+using Zorvane.Game.Services;
 
 namespace Zorvane.HostTests;
 
@@ -33,54 +35,82 @@ public sealed class PlantedFiles : IDisposable
     /// <summary>Fails, rather than hangs, when reading waits on what was planted.</summary>
     private static Task<T> Within<T>(Func<T> work) => Task.Run(work).WaitAsync(TimeSpan.FromSeconds(10));
 
-    public static TheoryData<string> NotFiles => new() { "fifo", "folder", "device" };
+    private static readonly string[] Kinds = ["fifo", "folder", "link to a device", "link to a fifo"];
+
+    /// <summary>Every file the host reads at start, with the line it says of one it cannot read.</summary>
+    private static readonly (string Name, string Said)[] HostFiles =
+    [
+        (SettingsFile.FileName, "using the defaults"),
+        (WindowSettings.FileName, "cannot be read"),
+        (ArtCache.FileName, "cannot read"),
+    ];
+
+    public static TheoryData<string, string> Planted()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var (name, _) in HostFiles)
+            foreach (var kind in Kinds) data.Add(name, kind);
+        return data;
+    }
 
     private string Plant(string name, string kind)
     {
         string path = Path.Combine(dir.Path, name);
-        if (kind == "fifo") MakeFifo(path);
-        else if (kind == "folder") Directory.CreateDirectory(path);
-        else File.CreateSymbolicLink(path, "/dev/zero");
+        switch (kind)
+        {
+            case "fifo": MakeFifo(path); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "link to a device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default:
+                string fifo = Path.Combine(elsewhere.Path, "fifo");
+                MakeFifo(fifo);
+                File.CreateSymbolicLink(path, fifo);
+                break;
+        }
         return path;
     }
 
-    [Theory]
-    [MemberData(nameof(NotFiles))]
-    public async Task Settings_that_are_no_regular_file_give_the_defaults_with_one_line_and_are_left_as_they_are(string kind)
+    /// <summary>What the host reads at start of the file at <paramref name="path"/>: whether it fell back to its defaults, and the lines it said.</summary>
+    private static (bool Defaults, List<string> Said) ReadAtStart(string name, string path)
     {
-        string path = Plant(Settings.FileName, kind);
-        var warnings = new List<string>();
+        var said = new List<string>();
+        var log = new Log(null, debug: false) { Captured = said };
+        switch (name)
+        {
+            case SettingsFile.FileName:
+                return (Settings.From(SettingsFile.Read(Path.GetDirectoryName(path)!), said.Add) == Settings.Defaults, said);
+            case WindowSettings.FileName:
+                return (WindowSettings.Load(new StoredFile(path, "window", log), log) == WindowSettings.Default, said);
+            default:
+                var cached = new ArtCache(path, ArtCache.KeyOf("1.0", Guid.Empty, [])).Open([], out string? problem);
+                if (problem is not null) said.Add(problem);
+                return (cached is null, said);
+        }
+    }
 
-        Assert.Equal(Settings.Defaults, await Within(() => Settings.Load(dir.Path, warnings.Add)));
+    [Theory]
+    [MemberData(nameof(Planted))]
+    public async Task Whatever_stands_in_place_of_a_file_the_host_reads_gives_its_defaults_with_one_line_and_is_left_as_it_is(string name, string kind)
+    {
+        string path = Plant(name, kind);
 
-        Assert.Contains("using the defaults", Assert.Single(warnings));
-        Assert.NotEqual(SafeFile.Kind.Missing, SafeFile.KindOf(path, followLinks: false));
+        var (defaults, said) = await Within(() => ReadAtStart(name, path));
+
+        Assert.True(defaults);
+        Assert.Contains(HostFiles.Single(f => f.Name == name).Said, Assert.Single(said));
+        Assert.Equal(kind == "folder" ? SafeFile.Kind.Folder : kind == "fifo" ? SafeFile.Kind.Other : SafeFile.Kind.Link, SafeFile.KindOf(path, followLinks: false));
     }
 
     [Fact]
     public void Settings_over_a_mebibyte_give_the_defaults_with_one_line()
     {
-        string path = Path.Combine(dir.Path, Settings.FileName);
+        string path = Path.Combine(dir.Path, SettingsFile.FileName);
         File.WriteAllText(path, "{ \"content_url\": \"https://cdn.example.com/f.php\", \"pad\": \"" + new string(' ', 1 << 20) + "\" }");
         var warnings = new List<string>();
 
-        Assert.Equal(Settings.Defaults, Settings.Load(dir.Path, warnings.Add));
+        Assert.Equal(Settings.Defaults, Settings.From(SettingsFile.Read(dir.Path), warnings.Add));
 
         Assert.Contains("larger than", Assert.Single(warnings));
-    }
-
-    [Theory]
-    [MemberData(nameof(NotFiles))]
-    public async Task A_window_file_that_is_no_regular_file_opens_the_default_window_with_one_line_and_is_left_as_it_is(string kind)
-    {
-        string path = Plant(WindowSettings.FileName, kind);
-        var lines = new List<string>();
-        var log = new Log(null, debug: false) { Captured = lines };
-
-        Assert.Equal(WindowSettings.Default, await Within(() => WindowSettings.Load(new StoredFile(path, "window", log), log)));
-
-        Assert.Contains("cannot be read", Assert.Single(lines));
-        Assert.NotEqual(SafeFile.Kind.Missing, SafeFile.KindOf(path, followLinks: false));
     }
 
     [Theory]

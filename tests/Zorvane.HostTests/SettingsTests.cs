@@ -1,6 +1,7 @@
 using Zorvane.Desktop;
 using Zorvane.Desktop.Launch;
 using Zorvane.Desktop.Presenting;
+using Zorvane.Game.Services;
 
 namespace Zorvane.HostTests;
 
@@ -32,11 +33,11 @@ public class SettingsTests
     public void The_settings_file_gives_the_feed_and_anything_unreadable_is_reported_and_left_alone(string? file, string? url, bool warned)
     {
         using var dir = new TempFolder();
-        string path = Path.Combine(dir.Path, Settings.FileName);
+        string path = Path.Combine(dir.Path, SettingsFile.FileName);
         if (file is not null) File.WriteAllText(path, file);
         var warnings = new List<string>();
 
-        var settings = Settings.Load(dir.Path, warnings.Add);
+        var settings = Settings.From(SettingsFile.Read(dir.Path), warnings.Add);
 
         Assert.Equal(url, settings.ContentUrl?.OriginalString);
         Assert.Equal(warned, warnings.Count == 1);
@@ -56,10 +57,10 @@ public class PresentSettingsTests
     public void The_settings_file_can_ask_for_swapped_or_copied_frames(string? file, PresentMode mode, bool warned)
     {
         using var dir = new TempFolder();
-        if (file is not null) File.WriteAllText(Path.Combine(dir.Path, Settings.FileName), file);
+        if (file is not null) File.WriteAllText(Path.Combine(dir.Path, SettingsFile.FileName), file);
         var warnings = new List<string>();
 
-        Assert.Equal(mode, Settings.Load(dir.Path, warnings.Add).Present);
+        Assert.Equal(mode, Settings.From(SettingsFile.Read(dir.Path), warnings.Add).Present);
         Assert.Equal(warned, warnings.Count == 1);
     }
 }
@@ -79,11 +80,11 @@ public class AdSettingsTests
     public void The_ad_network_takes_sound_values_from_the_settings_file_and_defaults_for_the_rest(string? file, double latency, double fill, int warnings)
     {
         using var dir = new TempFolder();
-        string path = Path.Combine(dir.Path, Settings.FileName);
+        string path = Path.Combine(dir.Path, SettingsFile.FileName);
         if (file is not null) File.WriteAllText(path, file);
         var said = new List<string>();
 
-        var ads = Settings.Load(dir.Path, said.Add).Ads;
+        var ads = Settings.From(SettingsFile.Read(dir.Path), said.Add).Ads;
 
         Assert.Equal((latency, fill), (ads.LatencySeconds, ads.FillRate));
         Assert.Equal(warnings, said.Count);
@@ -105,10 +106,10 @@ public class LeaderboardSettingsTests
     public void The_settings_file_points_the_game_at_a_leaderboard_service_on_http_or_https_only(string? file, string? url, bool warned)
     {
         using var dir = new TempFolder();
-        if (file is not null) File.WriteAllText(Path.Combine(dir.Path, Settings.FileName), file);
+        if (file is not null) File.WriteAllText(Path.Combine(dir.Path, SettingsFile.FileName), file);
         var warnings = new List<string>();
 
-        Assert.Equal(url, Settings.Load(dir.Path, warnings.Add).LeaderboardUrl?.OriginalString);
+        Assert.Equal(url, Settings.From(SettingsFile.Read(dir.Path), warnings.Add).LeaderboardUrl?.OriginalString);
         Assert.Equal(warned, warnings.Count == 1);
     }
 }

@@ -159,20 +159,41 @@ public sealed class ContentFeedTests : IDisposable
     {
         { "https://feeds.example.org/feed", "https://feeds.example.org/v2/feed", null },
         { "http://feeds.example.org/feed", "https://feeds.example.org:8443/feed", null },
+        { "https://feeds.example.org/feed", "https://cdn.example.net/zrv/feed", null },
         { "https://feeds.example.org/feed", "http://feeds.example.org/feed", "from https down to http" },
-        { "https://feeds.example.org/feed", "https://192.168.1.1/admin", "another host" },
-        { "https://feeds.example.org/feed", "https://FEEDS.example.org/x", null },
+        { "https://feeds.example.org/feed", "http://cdn.example.net/feed", "from https down to http" },
         { "http://feeds.example.org/feed", "ftp://feeds.example.org/feed", "a ftp address" },
     };
 
     [Theory]
     [MemberData(nameof(Redirects))]
-    public void A_redirect_is_followed_only_on_the_same_host_and_never_down_to_http(string from, string to, string? refusal)
+    public void A_redirect_is_followed_to_any_host_but_never_down_to_http(string from, string to, string? refusal)
     {
-        string? why = ContentClient.RedirectRefusal(new Uri(from), new Uri(from), new Uri(to));
+        string? why = ContentClient.RedirectRefusal(new Uri(from), new Uri(to));
         if (refusal is null) Assert.Null(why);
         else Assert.Contains(refusal, why);
     }
+
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("127.8.9.10", true)]
+    [InlineData("0.0.0.0", true)]
+    [InlineData("10.1.2.3", true)]
+    [InlineData("172.16.0.1", true)]
+    [InlineData("172.31.255.255", true)]
+    [InlineData("172.32.0.1", false)]
+    [InlineData("192.168.1.1", true)]
+    [InlineData("169.254.169.254", true)]
+    [InlineData("::1", true)]
+    [InlineData("::", true)]
+    [InlineData("fe80::1", true)]
+    [InlineData("fd12:3456::1", true)]
+    [InlineData("::ffff:192.168.0.1", true)]
+    [InlineData("93.184.216.34", false)]
+    [InlineData("2606:4700::1111", false)]
+    [InlineData("::ffff:8.8.8.8", false)]
+    public void The_players_own_network_is_loopback_private_link_local_and_unique_local(string address, bool own) =>
+        Assert.Equal(own, HostAddresses.IsOwnNetworkAddress(System.Net.IPAddress.Parse(address)));
 
     public static TheoryData<string, string> Titles => new()
     {

@@ -73,6 +73,15 @@ public class GalleryTests
         h.Runtime.Input.KeyUp("D3");
         h.Frames(1);
         Assert.Equal("https://www.example.com/v/8", h.Platform.OpenedLinks.Single().AbsoluteUri);
+
+        // Two quick presses within a frame turn two pages: back past the first to the last.
+        for (int i = 0; i < 2; i++)
+        {
+            h.Runtime.Input.KeyDown("Left");
+            h.Runtime.Input.KeyUp("Left");
+        }
+        h.Frames(1);
+        Assert.Equal(2, Screen(h).currSet);
     }
 
     [Theory]

@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using Zorvane.Engine;
+using Zorvane.Game.Online;
+using Zorvane.Game.Replays;
+using Zorvane.Game.Scenes;
+using Zorvane.Game.Screens;
 using Zorvane.Game.Services;
 
 namespace Zorvane.Tests;
@@ -31,19 +35,96 @@ public sealed class PlantedFilesTests : IDisposable
 
     private static string LogOf(Harness h) => File.ReadAllText(Path.Combine(h.DataDir, "zorvane.log"));
 
-    [PosixTheory]
-    [InlineData("preferences.json")]
-    [InlineData("preferences.json.bak")]
-    [InlineData(LocalGameServices.FileName)]
-    [InlineData(LocalGameServices.FileName + ".bak")]
-    public void A_fifo_in_place_of_a_store_is_unreadable_the_start_goes_on_from_defaults_and_the_fifo_stays(string name)
-    {
-        using var h = StartWithin(dir => MakeFifo(Path.Combine(dir, name)));
-        h.Frames(2);
+    /// <summary>Every file the game reads, and when it first does: "start" while the session is made, else the step that first reads it.</summary>
+    private static readonly (string Name, string When)[] ReadFiles =
+    [
+        ("preferences.json", "start"),
+        ("preferences.json.bak", "start"),
+        (LocalGameServices.FileName, "start"),
+        (LocalGameServices.FileName + ".bak", "start"),
+        (SettingsFile.FileName, "start"),
+        (SettingsFile.FileName, "a setting changed"),
+        (InningsStore.FileName, "start"),
+        (InningsStore.FileName + "-wal", "start"),
+        (InningsStore.FileName + "-shm", "start"),
+        (LocalAnalytics.FileName, "start"),
+        (PlayerIdentity.FileName, "start"),
+        (Path.Combine(ReplaysScreen.SavedFolder, "shared.zrv"), "a saved replay watched"),
+    ];
 
-        Assert.Equal(SafeFile.Kind.Other, SafeFile.KindOf(Path.Combine(h.DataDir, name), followLinks: false));
-        Assert.Contains("cannot be read: it is not a regular file", LogOf(h));
-        Assert.Equal(0, h.Pref("ZRV_TM_NO"));
+    public static TheoryData<string, string, string> PlantedKinds()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var (name, when) in ReadFiles)
+            foreach (var kind in new[] { "fifo", "folder", "link to a fifo" })
+                data.Add(name, when, kind);
+        return data;
+    }
+
+    private void Plant(string path, string kind)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        switch (kind)
+        {
+            case "fifo": MakeFifo(path); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            default:
+                string fifo = Path.Combine(elsewhere, Guid.NewGuid().ToString("N"));
+                MakeFifo(fifo);
+                File.CreateSymbolicLink(path, fifo);
+                break;
+        }
+    }
+
+    /// <summary>Runs the step on a worker, so that one that hangs on what was planted fails the test instead of stopping the run.</summary>
+    private static void Within(Action step, string what) =>
+        Assert.True(Task.Run(step).Wait(TimeSpan.FromSeconds(20)), $"{what} hung on a file planted in the data folder");
+
+    [PosixTheory]
+    [MemberData(nameof(PlantedKinds))]
+    public void Whatever_stands_in_place_of_a_file_the_game_reads_is_refused_without_a_hang_and_left_as_it_is(string name, string when, string kind)
+    {
+        Harness? h = null;
+        string? path = null;
+        Within(() => h = new Harness(scene: "03_ModeSelectScreen", leaderboard: new LeaderboardService(new Uri("http://127.0.0.1:9/")), prepare: dir =>
+        {
+            path = Path.Combine(dir, name);
+            if (when == "start") Plant(path, kind);
+        }), "the start");
+        using (h)
+        {
+            var kindPlanted = SafeFile.Kind.Missing;
+            Within(() =>
+            {
+                h!.Frames(2);
+                if (when == "start")
+                {
+                    Assert.True(h.Obj("PersistantObject").Require<FirebaseManager>().Checked.Wait(TimeSpan.FromSeconds(10)), "the analytics check did not answer");
+                    h.Frames(2);
+                    return;
+                }
+                Plant(path!, kind);
+                kindPlanted = SafeFile.KindOf(path!, followLinks: false);
+                if (when == "a setting changed")
+                {
+                    h.Tap("Btn_Settings");
+                    h.Tap("Settings_MUSIC-");
+                    Assert.Equal("90 %", h.Text("Settings_Txt_MUSIC"));
+                }
+                else
+                {
+                    h.Runtime.LoadScene("10_Replays");
+                    h.Frames(2);
+                    if (h.Runtime.Find($"Btn_Replay_Watch_{ReplaysScene.FileRows}") is not null) h.Tap($"Btn_Replay_Watch_{ReplaysScene.FileRows}");
+                    h.Frames(2);
+                }
+            }, when);
+
+            Assert.Equal(0, h!.Runtime.SceneErrors);
+            var left = SafeFile.KindOf(path!, followLinks: false);
+            Assert.Equal(kind == "folder" ? SafeFile.Kind.Folder : kind == "fifo" ? SafeFile.Kind.Other : SafeFile.Kind.Link, left);
+            if (when != "start") Assert.Equal(kindPlanted, left);
+        }
     }
 
     [PosixFact]

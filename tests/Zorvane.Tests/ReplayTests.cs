@@ -214,6 +214,28 @@ public class WatchedReplayTests
         Assert.True(session.Runtime.QuitRequested);
     }
 
+    [Theory]
+    // keys pressed and let go within one frame, the speed and whether paused after it
+    [InlineData("F", 2, false)]
+    [InlineData("F F", 4, false)]
+    [InlineData("F F F", 1, false)]
+    [InlineData("P P", 1, false)]
+    [InlineData("P F P", 2, false)]
+    public void Every_quick_press_of_a_replays_keys_counts_however_many_come_in_one_frame(string presses, int speed, bool paused)
+    {
+        using var session = Watch(ReplayTests.PlayOne(GameMode.Classic, 1, interrupt: false));
+        session.Step();
+        foreach (var key in presses.Split(' '))
+        {
+            session.Runtime.Input.KeyDown(key);
+            session.Runtime.Input.KeyUp(key);
+        }
+        session.Step();
+
+        Assert.Equal((speed, paused), (session.Watch!.Speed, session.Watch.Paused));
+        Assert.Equal("×" + speed, session.Runtime.Require("Txt_Replay_Speed").Require<TextLabel>().Committed);
+    }
+
     [Fact]
     public void The_watchers_taps_do_not_reach_the_replayed_innings()
     {

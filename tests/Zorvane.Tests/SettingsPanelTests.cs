@@ -25,9 +25,16 @@ public class SettingsPanelTests
         return dir;
     }
 
-    private static void Type(Harness h, params string[] keys)
+    /// <summary>Keys pressed and let go within one frame, with the text the window's keyboard made of them (null: none).</summary>
+    private static void Press(Harness h, params (string Key, string? Text)[] keys)
     {
-        foreach (var k in keys) h.Key(k);
+        foreach (var (key, text) in keys)
+        {
+            h.Runtime.Input.KeyDown(key);
+            if (text is not null) h.Runtime.Input.Text(text);
+            h.Runtime.Input.KeyUp(key);
+        }
+        h.Frames(1);
     }
 
     [Fact]
@@ -46,11 +53,15 @@ public class SettingsPanelTests
                 h.Tap("Settings_EFFECTS-");
                 Assert.Equal("80 %", h.Text("Settings_Txt_MUSIC"));
                 h.Tap("Btn_Name");
-                Type(h, "LeftShift", "R");           // a shift released before the letter types it small
+                Press(h, ("LeftShift", null), ("R", "r"));
+                // A quick Shift, let go before the letter: the window's text has the capital.
                 h.Runtime.Input.KeyDown("LeftShift");
-                Type(h, "A");
+                h.Runtime.Input.KeyDown("A");
+                h.Runtime.Input.Text("A");
                 h.Runtime.Input.KeyUp("LeftShift");
-                Type(h, "V", "I", "Space", "D4", "Back", "D7", "Enter");
+                h.Runtime.Input.KeyUp("A");
+                h.Frames(1);
+                Press(h, ("V", "v"), ("I", "i"), ("Space", " "), ("D4", "4"), ("Back", null), ("D7", "7"), ("Enter", null));
                 Assert.Equal("rAvi 7", h.Text("Txt_Name"));
                 h.Key("Escape");
                 Assert.False(Panel(h).IsOpen);
@@ -72,6 +83,37 @@ public class SettingsPanelTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Theory]
+    // the text the window typed, the name kept
+    [InlineData("Kíra Vael", "Kíra Vael")]
+    [InlineData("ÜNAL_ß-ø.ç", "ÜNAL_ß-ø.ç")]
+    [InlineData("a\rb\tc\b", "abc")]                         // Enter, Tab and Backspace come as text too: they type nothing
+    [InlineData("A name far too long for a board", "A name far too l")]
+    [InlineData("fifteen chars!!\U0001F600", "fifteen chars!!")]  // a character that does not fit whole is left out
+    public void The_name_takes_the_text_the_keyboard_typed_as_far_as_it_fits(string text, string kept)
+    {
+        using var h = new Harness(scene: "03_ModeSelectScreen");
+        h.Frames(2);
+        h.Tap("Btn_Settings");
+        h.Tap("Btn_Name");
+        h.Key("K");                                   // a key alone types nothing: the text does
+        h.Runtime.Input.Text(text);
+        h.Frames(1);
+        h.Key("Enter");
+
+        Assert.Equal(kept, PlayerSettings.NameOf(h.Runtime));
+    }
+
+    [Fact]
+    public void An_input_script_types_a_name_as_the_keyboard_would()
+    {
+        using var h = new Harness(scene: "03_ModeSelectScreen");
+        h.Frames(2);
+        new Zorvane.Game.Host.ScriptPlayer(Zorvane.Game.Host.InputScript.Parse("tap Btn_Settings\ntap Btn_Name\ntype Kíra  Vael # a comment\nkey Enter\nframes 1"), h.Runtime).PlayToEnd();
+
+        Assert.Equal("Kíra  Vael", PlayerSettings.NameOf(h.Runtime));
     }
 
     [Theory]
@@ -108,7 +150,7 @@ public class SettingsPanelTests
         try
         {
             File.WriteAllText(Path.Combine(dir, "settings.json"), contents);
-            var settings = PlayerSettings.Load(dir, null);
+            var settings = PlayerSettings.From(SettingsFile.Read(dir), null);
             Assert.Equal(name, settings.PlayerName);
             Assert.Equal((100, 100), (settings.MusicVolume, settings.EffectsVolume));
         }

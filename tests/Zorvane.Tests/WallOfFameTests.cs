@@ -132,6 +132,16 @@ public class WallOfFameTests
         h.Key("Up");
         h.Key("Up");
         Assert.Equal(2.0f - row, Scrolled(h), 3);
+        // Two quick presses within a frame are two rows.
+        for (int i = 0; i < 2; i++)
+        {
+            h.Runtime.Input.KeyDown("Down");
+            h.Runtime.Input.KeyUp("Down");
+        }
+        h.Frames(1);
+        Assert.Equal(2.0f + row, Scrolled(h), 3);
+        h.Key("Up");
+        Assert.Equal(2.0f, Scrolled(h), 3);
 
         // The end shows the last hundred at the bottom of the window, and goes no further.
         h.Key("End");

@@ -174,6 +174,28 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_name_typed_in_the_window_keeps_the_capital_of_a_Shift_let_go_before_its_letter()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        string ready = dir.File("ready.json");
+        File.WriteAllText(dir.File("marks.txt"), $"wait 1\ntap Btn_Settings\nframes 2\ntap Btn_Name\nframes 2\ndump {ready}\n");
+        var game = GameProcess.Start(["--scene", "03_ModeSelectScreen", "--data-dir", dir.File("data"), "--script", dir.File("marks.txt"), "--frames", "600"]);
+        WaitFor(ready, game);
+
+        string window = XDoTool("search", "--sync", "--name", "^Zorvane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XDoTool("windowfocus", "--sync", window);
+        // A quick typist's Shift: up before the letter's key, all of it within a frame.
+        XDoTool("keydown", "--delay", "0", "shift", "keydown", "--delay", "0", "r", "keyup", "--delay", "0", "shift", "keyup", "--delay", "0", "r");
+        XDoTool("key", "--delay", "0", "v", "Return");
+
+        var run = GameProcess.Finish(game, TimeSpan.FromMinutes(1));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        using var settings = JsonDocument.Parse(File.ReadAllText(dir.File("data/settings.json")));
+        Assert.Equal("Rv", settings.RootElement.GetProperty("player_name").GetString());
+    }
+
+    [WindowFact]
     public void A_rewarded_video_opened_with_a_click_and_closed_with_Escape_after_its_countdown_earns_the_demos_coins()
     {
         RequireDisplay();

@@ -5,6 +5,7 @@ using Zorvane.Desktop.Platform;
 using Zorvane.Engine;
 using Zorvane.Game.Content;
 using Zorvane.Game.Host;
+using Zorvane.Game.Services;
 
 namespace Zorvane.Reliability;
 
@@ -21,7 +22,8 @@ internal sealed class HeadlessRun : IDisposable
     public HeadlessRun(GameLaunch launch)
     {
         Launch = launch;
-        var settings = Settings.Load(launch.DataDir, message => Console.Error.WriteLine("zorvane: " + message));
+        var file = SettingsFile.Read(launch.DataDir);
+        var settings = Settings.From(file, message => Console.Error.WriteLine("zorvane: " + message));
         Session = new GameSession(new SessionOptions
         {
             DataDir = launch.DataDir,
@@ -32,6 +34,7 @@ internal sealed class HeadlessRun : IDisposable
             Platform = new HeadlessPlatform { NetworkAvailable = DesktopPlatform.MachineHasNetwork() },
             ContentUrl = settings.ContentUrl ?? SampleFeed(),
             AdSettings = settings.Ads,
+            Settings = file,
         });
     }
 

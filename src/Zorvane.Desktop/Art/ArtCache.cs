@@ -50,7 +50,8 @@ public sealed class ArtCache(string file, byte[] key)
         FileStream? stream = null;
         try
         {
-            if (!System.IO.File.Exists(File)) return null;
+            // Anything at its name but a regular file (a folder too) is said to be no cache.
+            if (SafeFile.KindOf(File, followLinks: false) == SafeFile.Kind.Missing) return null;
             stream = SafeFile.OpenRead(File, bufferSize: 1 << 16);
             var opened = Check(stream, expected, out problem);
             if (opened is not null) stream = null;

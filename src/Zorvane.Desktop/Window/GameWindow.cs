@@ -50,9 +50,9 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
     private readonly List<Keys> keysReleased = new();
     /// <summary>Keys the window itself took (the fullscreen switch), so the game never sees them.</summary>
     private readonly HashSet<Keys> keysTaken = new();
-    // Key presses and releases in the order the window got them: a tap shorter than a frame is
+    // Key presses, releases and text typed in the order the window got them: a tap shorter than a frame is
     // both, and the polled keyboard state alone would never show it.
-    private readonly Queue<(Keys Key, bool Down)> keyEvents = new(16);
+    private readonly Queue<(Keys Key, bool Down, char? Text)> keyEvents = new(16);
     private WindowEvents? events;
     private readonly PadReader pad = new();
     private Action<string, bool>? padKey;
@@ -110,8 +110,11 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
         // screen is still; a window that was never focused (a display without a window manager)
         // keeps its pace, so scripted runs take as long there.
         InactiveSleepTime = TimeSpan.Zero;
-        Window.KeyDown += (_, e) => keyEvents.Enqueue((e.Key, true));
-        Window.KeyUp += (_, e) => keyEvents.Enqueue((e.Key, false));
+        // Every press and every character typed since the last frame, in the order they came: a
+        // name's capitals are the text's (whenever the Shift went up), and two quick presses are two.
+        Window.KeyDown += (_, e) => keyEvents.Enqueue((e.Key, true, null));
+        Window.KeyUp += (_, e) => keyEvents.Enqueue((e.Key, false, null));
+        Window.TextInput += (_, e) => keyEvents.Enqueue((e.Key, true, e.Character));
         Activated += (_, _) => Focus(true);
         Deactivated += (_, _) => Focus(false);
     }
@@ -598,7 +601,8 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
         bool alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
         while (keyEvents.TryDequeue(out var e))
         {
-            if (e.Down) PressKey(runtime, e.Key, alt);
+            if (e.Text is { } typed) runtime.Input.Text(typed.ToString());
+            else if (e.Down) PressKey(runtime, e.Key, alt);
             else ReleaseKey(runtime, e.Key);
         }
         // A key held as the window got the focus sends no press, and one let go while it had

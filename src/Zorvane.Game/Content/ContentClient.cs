@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Zorvane.Engine;
 
 namespace Zorvane.Game.Content;
@@ -25,13 +26,14 @@ public sealed class ContentClient : IDisposable
     // When the next feed attempt is due, on the retry clock; from then until it starts the client counts as busy.
     private long retryDue = long.MaxValue;
 
-    public ContentClient(ContentLimits limits, TimeProvider retryClock, Log log, CancellationToken stop, int? seed = null)
+    /// <param name="addresses">Where host names lead and which addresses are the player's own network; the system's unless given.</param>
+    public ContentClient(ContentLimits limits, TimeProvider retryClock, Log log, CancellationToken stop, int? seed = null, HostAddresses? addresses = null)
     {
         this.limits = limits;
         this.log = log;
         this.stop = stop;
         this.retryClock = retryClock;
-        web = new Lazy<WebClient>(() => new WebClient(limits.FeedTimeout), LazyThreadSafetyMode.ExecutionAndPublication);
+        web = new Lazy<WebClient>(() => new WebClient(limits.FeedTimeout, addresses ?? HostAddresses.System), LazyThreadSafetyMode.ExecutionAndPublication);
         jitter = new GameRandom(seed);
     }
 
@@ -193,12 +195,14 @@ public sealed class ContentClient : IDisposable
     /// <summary>Redirects followed for one request, as browsers and the handler's own default do.</summary>
     public const int MaxRedirects = 5;
 
-    /// <summary>Why a redirect from <paramref name="from"/> to <paramref name="to"/>, in a request first sent to <paramref name="first"/>, is not followed; null when it is.</summary>
-    public static string? RedirectRefusal(Uri first, Uri from, Uri to)
+    /// <summary>
+    /// Why a redirect from <paramref name="from"/> to <paramref name="to"/> is not followed, as far
+    /// as the addresses say; null when it may be. Where it leads is checked as it is resolved.
+    /// </summary>
+    public static string? RedirectRefusal(Uri from, Uri to)
     {
         if (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps) return $"a redirect to a {to.Scheme} address";
         if (from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp) return $"a redirect from https down to http ({to})";
-        if (!string.Equals(to.IdnHost, first.IdnHost, StringComparison.OrdinalIgnoreCase)) return $"a redirect to another host ({to.IdnHost})";
         return null;
     }
 
@@ -212,23 +216,72 @@ public sealed class ContentClient : IDisposable
     /// <summary>
     /// Requests to http and https addresses. Redirects are followed here rather than by the
     /// handler, so each can be checked: at most <see cref="MaxRedirects"/>, never back to an
-    /// address already asked, never to another host than the one first asked nor from https down
-    /// to http (a feed on the web must not steer the game to machines of the player's own network).
-    /// Only a 2xx answer is a success.
+    /// address already asked, never from https down to http, and, for a request first sent to a
+    /// host on the internet, never into the player's own network (a feed on the web must not steer
+    /// the game to the machines around it). That last is checked on the addresses the names
+    /// resolve to, when each connection is made, so a name that leads inside is refused however
+    /// it is spelt. Only a 2xx answer is a success.
     /// </summary>
-    private sealed class WebClient(TimeSpan connectTimeout) : IDisposable
+    private sealed class WebClient : IDisposable
     {
-        private readonly HttpClient http = new(new SocketsHttpHandler
+        private readonly HostAddresses addresses;
+        // Two pools of connections, so that none made for a request from the player's own network
+        // is ever taken by a request from the internet.
+        private readonly HttpClient anywhere, outsideOnly;
+
+        public WebClient(TimeSpan connectTimeout, HostAddresses addresses)
+        {
+            this.addresses = addresses;
+            anywhere = Client(connectTimeout, outside: false);
+            outsideOnly = Client(connectTimeout, outside: true);
+        }
+
+        private HttpClient Client(TimeSpan connectTimeout, bool outside) => new(new SocketsHttpHandler
         {
             ConnectTimeout = connectTimeout,
             AutomaticDecompression = DecompressionMethods.None,
             AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectCallback = (context, token) => Connect(context, outside, token),
         })
         {
             // Each request carries its own timeout (see Fetch).
             Timeout = Timeout.InfiniteTimeSpan,
         };
+
+        private async ValueTask<Stream> Connect(SocketsHttpConnectionContext context, bool outside, CancellationToken token)
+        {
+            var endpoint = context.DnsEndPoint;
+            var found = await addresses.Resolve(endpoint.Host, token).ConfigureAwait(false);
+            // A proxy the player set up is theirs to use; the request's own host was checked by name.
+            bool proxy = context.InitialRequestMessage.RequestUri is { } uri && !string.Equals(uri.IdnHost, endpoint.Host.Trim('[', ']'), StringComparison.OrdinalIgnoreCase);
+            var allowed = outside && !proxy ? found.Where(a => !addresses.IsOwnNetwork(a)).ToArray() : found;
+            if (allowed.Length == 0) throw new ContentFetchException($"{endpoint.Host} leads into the player's own network");
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                await socket.ConnectAsync(allowed, endpoint.Port, token).ConfigureAwait(false);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
+
+        /// <summary>Whether any address of the host is in the player's own network.</summary>
+        private async Task<bool> LeadsInside(Uri address, CancellationToken token)
+        {
+            try
+            {
+                return (await addresses.Resolve(address.IdnHost, token).ConfigureAwait(false)).Any(addresses.IsOwnNetwork);
+            }
+            catch (SocketException e)
+            {
+                throw new ContentFetchException($"{address.IdnHost} cannot be resolved ({e.Message})", e);
+            }
+        }
 
         public async Task<byte[]> Download(Uri address, long maxBytes, CancellationToken token)
         {
@@ -236,6 +289,8 @@ public sealed class ContentClient : IDisposable
             var at = address;
             try
             {
+                bool outside = !await LeadsInside(address, token).ConfigureAwait(false);
+                var http = outside ? outsideOnly : anywhere;
                 for (int redirects = 0; ; redirects++)
                 {
                     using var response = await http.GetAsync(at, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
@@ -244,8 +299,10 @@ public sealed class ContentClient : IDisposable
                     {
                         var next = new Uri(at, location);
                         if (redirects == MaxRedirects) throw new ContentFetchException($"{address}: more than {MaxRedirects} redirects");
-                        if (RedirectRefusal(address, at, next) is { } refusal) throw new ContentFetchException($"{address}: {refusal}");
+                        if (RedirectRefusal(at, next) is { } refusal) throw new ContentFetchException($"{address}: {refusal}");
                         if (!asked.Add(next.AbsoluteUri)) throw new ContentFetchException($"{address}: the redirects go round in a loop at {next}");
+                        if (outside && await LeadsInside(next, token).ConfigureAwait(false))
+                            throw new ContentFetchException($"{address}: a redirect into the player's own network ({next.IdnHost})");
                         at = next;
                         continue;
                     }
@@ -263,6 +320,10 @@ public sealed class ContentClient : IDisposable
             }
         }
 
-        public void Dispose() => http.Dispose();
+        public void Dispose()
+        {
+            anywhere.Dispose();
+            outsideOnly.Dispose();
+        }
     }
 }

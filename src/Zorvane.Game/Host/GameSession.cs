@@ -49,7 +49,7 @@ public sealed class GameSession : IDisposable
         }
         Runtime.AddService(new Content.ContentFeed(options.ContentUrl, options.ContentLimits, options.Seed));
         Runtime.AddService<IGameServicesPlatform>(new LocalGameServices(Runtime));
-        Runtime.AddService(PlayerSettings.Load(options.DataDir, Runtime.Log));
+        Runtime.AddService(PlayerSettings.From(options.Settings ?? SettingsFile.Read(options.DataDir), Runtime.Log));
         Ads = new LocalAdNetwork(Runtime, options.AdSettings ?? AdSettings.Default, options.Seed);
         Runtime.AddService(Ads);
         if (options.Mode is { } mode)

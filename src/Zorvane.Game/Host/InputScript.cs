@@ -83,6 +83,9 @@ public sealed class InputScript
                 return KeyboardKeys.Names.Contains(words[1]) || GamePadKeys.All.Contains(words[1])
                     ? new(number, text, ScriptVerb.Key, words[1])
                     : throw Bad($"unknown key \"{words[1]}\" (a key of a standard keyboard by its MonoGame name: A, D1, NumPad1, F1, Space, Enter, Escape, Left..., or a gamepad button: PadA, PadB, PadStart, PadUp...)");
+            case "type":
+                if (rest.Length == 0) throw Bad("expected \"type TEXT\"");
+                return new(number, text, ScriptVerb.Type, rest);
             case "dump":
                 if (rest.Length == 0) throw Bad("expected \"dump FILE\"");
                 return new(number, text, ScriptVerb.Dump, rest);
@@ -96,7 +99,7 @@ public sealed class InputScript
                 Expect(0, "resume");
                 return new(number, text, ScriptVerb.Resume);
             default:
-                throw Bad($"unknown command \"{words[0]}\" (commands: wait, frames, tap, touch, back, pause, resume, key, dump)");
+                throw Bad($"unknown command \"{words[0]}\" (commands: wait, frames, tap, touch, back, pause, resume, key, type, dump)");
         }
     }
 }

@@ -69,6 +69,10 @@ public sealed class ScriptPlayer(InputScript script, Runtime runtime)
                 return Key(InputRouter.BackKey);
             case ScriptVerb.Key:
                 return Key(c.Argument);
+            case ScriptVerb.Type:
+                // As a keyboard types it, whatever keys made it.
+                runtime.Input.Text(c.Argument);
+                return 1;
             case ScriptVerb.Pause:
                 runtime.ApplicationPause(true);
                 runtime.ApplicationFocus(false);

@@ -3,4 +3,4 @@ using Zorvane.Engine;
 
 namespace Zorvane.Game.Host;
 
-public enum ScriptVerb { Wait, Frames, Tap, Touch, Back, Pause, Resume, Key, Dump }
+public enum ScriptVerb { Wait, Frames, Tap, Touch, Back, Pause, Resume, Key, Type, Dump }

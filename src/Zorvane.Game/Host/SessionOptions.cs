@@ -20,6 +20,8 @@ public sealed class SessionOptions
     public IPlatform? Platform { get; init; }
     /// <summary>How the local ad network behaves (the desktop reads it from the settings file); null for the defaults.</summary>
     public Services.LocalAds.AdSettings? AdSettings { get; init; }
+    /// <summary>What the host read of settings.json, so the file is read once; null reads it from <see cref="DataDir"/>.</summary>
+    public Services.SettingsFile? Settings { get; init; }
     /// <summary>The content feed's whole address (http, https or file); null runs without a feed.</summary>
     public Uri? ContentUrl { get; init; }
     public Content.ContentLimits? ContentLimits { get; init; }

@@ -48,8 +48,9 @@ public sealed class KeyboardPlay : GameScript
         }
         // The board keys play a running match only: paused or over, the board is not in play.
         if (!playing) return;
+        // Each press is a tap, as a finger's would be, however quickly they come.
         foreach (var (key, target) in BlockKeys)
-            if (input.WasReleased(key)) Tap(Find(target));
+            for (int n = input.Releases(key); n > 0; n--) Tap(Find(target));
         bool catchKey = input.WasReleased("Space") || input.WasReleased(GamePadKeys.LeftShoulder) || input.WasReleased(GamePadKeys.RightShoulder);
         if (catchKey && game.movePU) Tap(game.tempPU);
     }

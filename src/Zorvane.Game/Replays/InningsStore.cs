@@ -120,8 +120,16 @@ public sealed class InningsStore : IDisposable
 
     private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
+    /// <summary>The write-ahead log and its index beside the database.</summary>
+    private static readonly ImmutableArray<string> LogSuffixes = ["-wal", "-shm"];
+
     private static SqliteDatabase Connect(string path)
     {
+        // SQLite opens its log files itself, following links and waiting on a FIFO: whatever else
+        // stands at their names leaves the record of innings closed for the run, and as it is.
+        foreach (var suffix in LogSuffixes)
+            if (SafeFile.KindOf(path + suffix, followLinks: false) is not (SafeFile.Kind.Missing or SafeFile.Kind.Regular))
+                throw new NotRegularFileException($"{path + suffix} is not a regular file");
         // Made here rather than by SQLite, so the file is the player's alone and no link planted at
         // its name is followed; SQLite gives its log files the database file's mode.
         using (SafeFile.OpenWrite(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite)) { }
@@ -169,7 +177,7 @@ public sealed class InningsStore : IDisposable
         if (!File.Exists(path)) return null;
         string? kept = AtomicFile.SetAside(path, log);
         if (kept is null) return null;
-        foreach (var suffix in new[] { "-wal", "-shm" })
+        foreach (var suffix in LogSuffixes)
         {
             try
             {

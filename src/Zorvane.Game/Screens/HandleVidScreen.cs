@@ -52,8 +52,9 @@ public sealed class HandleVidScreen : GameScript, IBackKeyHandler
         if (Count != filledFrom) SetVideos();
         var input = Runtime.Input;
         if (!input.AnyReleased) return;
-        if (input.WasReleased("Right")) HandlePrevNext(1);
-        else if (input.WasReleased("Left")) HandlePrevNext(-1);
+        // Each press turns a page, however quickly they come.
+        for (int n = input.Releases("Right"); n > 0; n--) HandlePrevNext(1);
+        for (int n = input.Releases("Left"); n > 0; n--) HandlePrevNext(-1);
         for (int k = 1; k <= CardsPerPage; k++)
         {
             if (!input.WasReleased(CardKeys[k - 1])) continue;

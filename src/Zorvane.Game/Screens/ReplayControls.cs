@@ -25,8 +25,9 @@ public sealed class ReplayControls : GameScript
     private void ReadKeys()
     {
         var input = Runtime.Input;
-        if (input.WasReleased("P")) TogglePause();
-        if (input.WasReleased("F")) NextSpeed();
+        // Each press counts, however quickly they come: two presses of F are two steps of speed.
+        for (int n = input.Releases("P"); n > 0; n--) TogglePause();
+        for (int n = input.Releases("F"); n > 0; n--) NextSpeed();
         if (input.WasReleased("S")) Skip();
         // Escape is the match's own back key while the replay runs; paused, it is read here.
         if (watch.Paused && input.BackReleased) Back();

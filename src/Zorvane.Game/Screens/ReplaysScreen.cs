@@ -74,9 +74,7 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
         string name = Path.GetFileName(files[n]);
         try
         {
-            var info = new FileInfo(files[n]);
-            if (info.Length > MaxFileBytes) throw new ReplayFormatException("this file is far larger than any replay; it is not one");
-            var recording = InningsRecording.Decode(File.ReadAllBytes(files[n]));
+            var recording = InningsRecording.Decode(ReadReplay(files[n]));
             if (!(ReplayTheatre.Of(Runtime)?.Watch(recording) ?? false))
                 Note($"{name} was recorded by build {recording.BuildVersion}: this build replays only its own");
         }
@@ -87,6 +85,19 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Note($"{name} cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>A regular file of a replay's size: a FIFO put in the folder would hold the game for ever.</summary>
+    private static byte[] ReadReplay(string file)
+    {
+        try
+        {
+            return SafeFile.ReadAll(file, MaxFileBytes);
+        }
+        catch (FileTooLargeException)
+        {
+            throw new ReplayFormatException("this file is far larger than any replay; it is not one");
         }
     }
 

@@ -32,17 +32,14 @@ public sealed class ScrollList : Script
         MoveThumb(wanted, range);
     }
 
+    /// <summary>Each press of an arrow or page key moves a step, however quickly they come; Home and End go to the ends.</summary>
     private float KeyMove(ScrollArea area, float range)
     {
         var input = Runtime.Input;
         float page = MathF.Max(RowHeight, area.Size.Y - RowHeight);
-        if (input.WasReleased("Down")) return RowHeight;
-        if (input.WasReleased("Up")) return -RowHeight;
-        if (input.WasReleased("PageDown")) return page;
-        if (input.WasReleased("PageUp")) return -page;
         if (input.WasReleased("End")) return range;
         if (input.WasReleased("Home")) return -range;
-        return 0;
+        return RowHeight * (input.Releases("Down") - input.Releases("Up")) + page * (input.Releases("PageDown") - input.Releases("PageUp"));
     }
 
     /// <summary>How far the content can move up before its last row in view reaches the area's bottom edge.</summary>

@@ -27,10 +27,15 @@ public sealed class SettingsPanel : Script
     private SceneObject question = null!;
     private TextLabel music = null!, effects = null!, fullscreen = null!, name = null!, erase = null!;
     private readonly Func<string, bool> typeKey;
+    private readonly Action<string> typeText;
     private readonly List<string> claimedKeys = new();
     private string? typed;
 
-    public SettingsPanel() => typeKey = TypeKey;
+    public SettingsPanel()
+    {
+        typeKey = TypeKey;
+        typeText = TypeText;
+    }
 
     public bool IsOpen => panel is not null && InputRouter.InView(panel);
 
@@ -127,6 +132,7 @@ public sealed class SettingsPanel : Script
             claimedKeys.Add(key);
         }
         Runtime.Input.KeyCapture = typeKey;
+        Runtime.Input.TextCapture = typeText;
         Refresh();
     }
 
@@ -165,29 +171,36 @@ public sealed class SettingsPanel : Script
         if (IsEditingName && Runtime.Input.KeyCapture != typeKey) StopEditing(keep: true, released: false);
     }
 
-    /// <summary>A key released while the name is written: letters, digits, space and a few marks type; Backspace rubs out; Enter keeps, Escape drops what was written.</summary>
+    /// <summary>A key released while the name is written: Backspace rubs out, Enter keeps, Escape drops what was written; the others are the text's.</summary>
     private bool TypeKey(string key)
     {
         switch (key)
         {
             case "Enter": StopEditing(keep: true); return true;
             case "Escape": StopEditing(keep: false); return true;
-            case "Back": if (typed!.Length > 0) typed = typed[..^1]; break;
-            default:
-                if (Typed(key) is char c && typed!.Length < PlayerSettings.MaxNameLength) typed += c;
+            case "Back" when typed!.Length > 0:
+                typed = typed[..^(typed.Length > 1 && char.IsSurrogatePair(typed[^2], typed[^1]) ? 2 : 1)];
                 break;
         }
         Refresh();
         return true;
     }
 
-    private char? Typed(string key)
+    /// <summary>
+    /// Text the keyboard typed, as the window had it (its capitals however quick the Shift, the
+    /// marks of the player's layout): whole characters kept while they fit the name.
+    /// </summary>
+    private void TypeText(string text)
     {
-        bool shift = Runtime.Input.IsDown("LeftShift") || Runtime.Input.IsDown("RightShift");
-        if (key.Length == 1 && char.IsAsciiLetterUpper(key[0])) return shift ? key[0] : char.ToLowerInvariant(key[0]);
-        if (key.Length == 2 && key[0] == 'D' && char.IsAsciiDigit(key[1])) return key[1];
-        if (key.StartsWith("NumPad", StringComparison.Ordinal) && key.Length == 7 && char.IsAsciiDigit(key[6])) return key[6];
-        return key switch { "Space" => ' ', "OemMinus" => shift ? '_' : '-', "OemPeriod" => '.', _ => null };
+        for (int i = 0; i < text.Length; i++)
+        {
+            int length = char.IsSurrogatePair(text, i) ? 2 : 1;
+            string piece = text.Substring(i, length);
+            i += length - 1;
+            if (char.IsControl(piece[0]) || char.IsSurrogate(piece[0]) && length == 1) continue;
+            if (typed!.Length + piece.Length <= PlayerSettings.MaxNameLength) typed += piece;
+        }
+        Refresh();
     }
 
     private void StopEditing(bool keep, bool released = true)
@@ -197,6 +210,7 @@ public sealed class SettingsPanel : Script
         foreach (var key in claimedKeys) Runtime.Input.Claim(key, false);
         claimedKeys.Clear();
         if (released) Runtime.Input.KeyCapture = null;
+        if (Runtime.Input.TextCapture == typeText) Runtime.Input.TextCapture = null;
         Refresh();
     }
 

@@ -1,33 +1,29 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zorvane.Engine;
 
 namespace Zorvane.Game.Services;
 
 /// <summary>
-/// The player's own settings, in settings.json in the data folder beside the host's: music and
-/// effects volume (0 to 100 %), the name the leaderboards show, and where feedback goes. A change
-/// rewrites the file in one step and keeps every key the game does not know; a file that cannot
-/// be read as an object is left as it is and changes last for the run only.
+/// The player's own settings, their keys of settings.json (<see cref="SettingsFile"/>, which the
+/// host reads its keys from too): music and effects volume (0 to 100 %), the name the leaderboards
+/// show, and where feedback goes. A change rewrites the file in one step and keeps every key the
+/// game does not know; a file that cannot be read as an object is left as it is and changes last
+/// for the run only.
 /// </summary>
 public sealed class PlayerSettings
 {
-    public const string FileName = "settings.json";
     public const string DefaultFeedbackAddress = "https://zorvane.example.com/feedback";
     public const int MaxNameLength = 16;
     private const string MusicKey = "music_volume", EffectsKey = "effects_volume", NameKey = "player_name", FeedbackKey = "feedback_address";
 
-    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-
-    private readonly string? path;
+    private readonly SettingsFile file;
     private readonly Log? log;
-    private bool canSave;
+    private bool warned;
 
-    private PlayerSettings(string? path, Log? log)
+    private PlayerSettings(SettingsFile file, Log? log)
     {
-        this.path = path;
+        this.file = file;
         this.log = log;
-        canSave = path is not null;
     }
 
     public int MusicVolume { get; private set; } = 100;
@@ -41,13 +37,14 @@ public sealed class PlayerSettings
         Of(runtime).PlayerName ?? (GameServices.Platform(runtime) as LocalGameServices)?.PlayerName ?? "Player";
 
     /// <summary>The settings of the session on <paramref name="runtime"/>; defaults when it has none.</summary>
-    public static PlayerSettings Of(Runtime runtime) => runtime.Service<PlayerSettings>() ?? new PlayerSettings(null, null);
+    public static PlayerSettings Of(Runtime runtime) => runtime.Service<PlayerSettings>() ?? new PlayerSettings(SettingsFile.None, null);
 
-    /// <summary>Reads the settings of <paramref name="dataDir"/> (none: the defaults, kept in memory only).</summary>
-    public static PlayerSettings Load(string? dataDir, Log? log)
+    /// <summary>The player's keys of what was read of <paramref name="file"/>.</summary>
+    public static PlayerSettings From(SettingsFile file, Log? log)
     {
-        var settings = new PlayerSettings(dataDir is null ? null : Path.Combine(dataDir, FileName), log);
-        if (settings.Read() is { } root) settings.Take(root);
+        var settings = new PlayerSettings(file, log);
+        if (file.Root is { } root) settings.Take(root);
+        else if (file.Problem is { } problem) settings.Unwritable(problem);
         return settings;
     }
 
@@ -92,41 +89,17 @@ public sealed class PlayerSettings
     private static string? Text(JsonObject root, string key) =>
         root.TryGetPropertyValue(key, out var node) && node is JsonValue v && v.TryGetValue(out string? s) ? s : null;
 
-    /// <summary>The file's object; null when there is no file, or (then nothing is written to it) when it cannot be read as one.</summary>
-    private JsonObject? Read()
-    {
-        if (path is null || !File.Exists(path)) return null;
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllBytes(path), documentOptions: ReadOptions) is JsonObject root) return root;
-            log?.Warn($"settings: {path} holds no object of settings; it is left alone and changes last for this run");
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            log?.Warn($"settings: {path} cannot be read ({e.Message}); it is left alone and changes last for this run");
-        }
-        canSave = false;
-        return null;
-    }
-
     private void Change(string key, JsonNode? value)
     {
-        if (path is null || !canSave) return;
-        // Read again: the host or the player may have changed other keys since the start.
-        var root = Read();
-        if (!canSave) return;
-        root ??= new JsonObject();
-        if (value is null) root.Remove(key);
-        else root[key] = value;
-        try
-        {
-            using var buffer = new MemoryStream();
-            using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true })) root.WriteTo(json);
-            AtomicFile.Write(path, buffer.ToArray(), backup: null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Warn($"settings: {path} could not be written ({e.Message})");
-        }
+        if (file.Path is null || file.Change(key, value) is not { } problem) return;
+        Unwritable(problem);
+    }
+
+    /// <summary>Said once a run, however many changes could not be kept.</summary>
+    private void Unwritable(string problem)
+    {
+        if (warned) return;
+        warned = true;
+        log?.Warn($"settings: {file.Path} cannot be read or written ({problem}); it is left as it is and changes last for this run");
     }
 }

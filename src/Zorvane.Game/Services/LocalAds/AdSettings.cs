@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Zorvane.Game.Services.LocalAds;
 
@@ -19,18 +20,18 @@ public sealed record AdSettings(double LatencySeconds, double FillRate)
     public static AdSettings NoFill { get; } = new(0, 0);
 
     /// <summary>The ad network's values from the settings file's object; <paramref name="warn"/> hears once about those ignored.</summary>
-    public static AdSettings From(JsonElement settings, Action<string> warn)
+    public static AdSettings From(JsonObject settings, Action<string> warn)
     {
         var ignored = new List<string>();
         double latency = Default.LatencySeconds, fill = Default.FillRate;
-        if (settings.TryGetProperty(LatencyKey, out var ms))
+        if (settings.ContainsKey(LatencyKey))
         {
-            if (ms.ValueKind == JsonValueKind.Number && ms.GetDouble() is >= 0 and var value && double.IsFinite(value)) latency = value / 1000;
+            if (Number(settings, LatencyKey) is >= 0 and var value && double.IsFinite(value)) latency = value / 1000;
             else ignored.Add(LatencyKey + " (milliseconds, 0 or more)");
         }
-        if (settings.TryGetProperty(FillKey, out var rate))
+        if (settings.ContainsKey(FillKey))
         {
-            if (rate.ValueKind == JsonValueKind.Number && rate.GetDouble() is >= 0 and <= 1 and var value) fill = value;
+            if (Number(settings, FillKey) is >= 0 and <= 1 and var value) fill = value;
             else ignored.Add(FillKey + " (0 to 1)");
         }
         if (ignored.Count > 0)
@@ -38,4 +39,7 @@ public sealed record AdSettings(double LatencySeconds, double FillRate)
                 $"ignored {string.Join(", ", ignored)}; the ad network loads in {latency * 1000:0} ms and fills {fill:0.##} of its requests"));
         return new AdSettings(latency, fill);
     }
+
+    private static double? Number(JsonObject settings, string key) =>
+        settings[key] is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out double number) ? number : null;
 }
