@@ -153,3 +153,154 @@ public class LayoutTests
         return false;
     }
 }
+
+/// <summary>
+/// Every screen and panel as a player meets it, with the result card, the pop-ups and the notices
+/// up: its texts inside the window and inside the panel each sits on, apart from each other,
+/// nothing drawn over them, and its buttons inside their panels. Texts are measured with the
+/// labels' font as the window lays them out.
+/// </summary>
+public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassFixture<ScreenLayoutTests.PlayedInnings>
+{
+    /// <summary>A data folder with an innings of each mode kept and two replay files saved, for the replays screen's rows.</summary>
+    public sealed class PlayedInnings : IDisposable
+    {
+        public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "zorvane-layout-" + Guid.NewGuid().ToString("N"));
+
+        public PlayedInnings()
+        {
+            foreach (int mode in new[] { 1, 2, 3 })
+            {
+                using var h = new Harness(mode: mode, seed: 3, dataDir: DataDir, autoPlay: true);
+                h.Until(() => h.Session.Innings.Last is not null, 120, "the innings' end");
+            }
+            string saved = Path.Combine(DataDir, ReplaysScreen.SavedFolder);
+            Directory.CreateDirectory(saved);
+            File.WriteAllText(Path.Combine(saved, "zorvane-worldcup-1000-20270103-235959.zrv"), "a file in the folder");
+            File.WriteAllText(Path.Combine(saved, "a-replay-shared-by-a-friend-with-a-long-name-of-its-own.zrv"), "another");
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private sealed record Screen(string Scene, int Mode, Action<Harness> Arrive, bool Played = false);
+
+    /// <summary>The longest title an unlock pop-up shows.</summary>
+    private static readonly string LongestAchievement = AchievementTitles.All.MaxBy(a => a.Title.Length).Title;
+
+    private static void GameOver(Harness h)
+    {
+        h.StartMatch();
+        h.Land(1, 0);
+        h.Until(() => h.GameConstants.IsGameOver, 10, "the game over");
+        h.Seconds(2.5f);
+    }
+
+    private static void Unlock(Harness h, int gravity)
+    {
+        h.Obj(GameServicesOverlay.Name).Require<GameServicesOverlay>().ShowUnlock(LongestAchievement, gravity);
+        h.Seconds(0.5f);
+    }
+
+    private static void Tutorial(Harness h, int page)
+    {
+        h.Frames(30);
+        for (int i = 1; i < page; i++) h.Tap("Btn_Next");
+        h.Seconds(0.5f);
+    }
+
+    private static readonly Dictionary<string, Screen> Screens = new()
+    {
+        ["splash"] = new(null!, 1, h => h.Seconds(1.5f)),
+        ["intro"] = new("02_IntroScreen", 1, h => h.Seconds(3.5f)),
+        ["quotes"] = new("05_QuotesScreen", 1, h => h.Seconds(4)),
+        ["loading"] = new("03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap("Btn_Mode_1"); h.Until(() => h.Runtime.SceneName == "08_LoadingScreen", 3); h.Frames(20); }),
+        ["hub"] = new("03_ModeSelectScreen", 1, h => h.Seconds(2)),
+        ["hub with innings played"] = new("03_ModeSelectScreen", 1, h => h.Seconds(2), Played: true),
+        ["World Cup panel"] = new("03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap("Btn_Mode_3"); h.Seconds(1); }),
+        ["exit pop-up"] = new("03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Key("Escape"); h.Seconds(1); }),
+        ["settings"] = new("03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap("Btn_Settings"); h.Seconds(1); }),
+        ["leaderboards, tab 1"] = new("03_ModeSelectScreen", 1, h => Leaderboards(h, 1), Played: true),
+        ["leaderboards, tab 2"] = new("03_ModeSelectScreen", 1, h => Leaderboards(h, 2), Played: true),
+        ["leaderboards, tab 3"] = new("03_ModeSelectScreen", 1, h => Leaderboards(h, 3), Played: true),
+        ["achievements"] = new("03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap(CommonButtons.ByValue[2].Name); h.Seconds(1); }, Played: true),
+        ["hub's share notice"] = new("03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap(CommonButtons.ByValue[8].Name); h.Seconds(0.5f); }),
+        ["wall of fame, tab 1"] = new("06_WOFScreen", 1, h => WallOfFame(h, "Btn_1"), Played: true),
+        ["wall of fame, tab 2"] = new("06_WOFScreen", 1, h => WallOfFame(h, "Btn_2"), Played: true),
+        ["wall of fame, tab 3"] = new("06_WOFScreen", 1, h => WallOfFame(h, "Btn_3"), Played: true),
+        ["wall of fame, tab 3, second list"] = new("06_WOFScreen", 1, h => { WallOfFame(h, "Btn_3"); h.Tap("Btn_Cen_2"); h.Seconds(0.5f); }, Played: true),
+        ["wall of fame, my career"] = new("06_WOFScreen", 1, h => WallOfFame(h, "Btn_MyCareer"), Played: true),
+        ["replays with rows"] = new("10_Replays", 1, h => h.Seconds(1), Played: true),
+        ["tutorial, page 1"] = new("04_InGameScreen", 1, h => Tutorial(h, 1)),
+        ["tutorial, page 2"] = new("04_InGameScreen", 1, h => Tutorial(h, 2)),
+        ["tutorial, page 3"] = new("04_InGameScreen", 1, h => Tutorial(h, 3)),
+        ["tutorial, page 4"] = new("04_InGameScreen", 1, h => Tutorial(h, 4)),
+        ["tutorial, page 5"] = new("04_InGameScreen", 1, h => Tutorial(h, 5)),
+        ["challenge's target"] = new("04_InGameScreen", 2, h => { h.Frames(30); h.Tap("Btn_Skip"); h.Seconds(1); }),
+        ["match under way"] = new("04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(3); }),
+        ["challenge under way"] = new("04_InGameScreen", 2, h => { h.StartMatch(); h.Seconds(3); }),
+        ["World Cup match under way"] = new("04_InGameScreen", 3, h => { h.StartMatch(); h.Seconds(3); }),
+        ["pause panel"] = new("04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(1); h.Key("Escape"); h.Seconds(1); }),
+        ["Classic's result card"] = new("04_InGameScreen", 1, GameOver),
+        ["Classic's result card, a pop-up at the foot"] = new("04_InGameScreen", 1, h => { GameOver(h); Unlock(h, 48); }),
+        ["Classic's result card, a pop-up at the head"] = new("04_InGameScreen", 1, h => { GameOver(h); Unlock(h, 80); }),
+        ["challenge's result card, a pop-up"] = new("04_InGameScreen", 2, h => { GameOver(h); Unlock(h, 48); }),
+        ["World Cup's result card, a pop-up"] = new("04_InGameScreen", 3, h => { GameOver(h); Unlock(h, 48); }),
+        ["result card, the share notice"] = new("04_InGameScreen", 1, h => { GameOver(h); h.Tap("Btn_Share"); h.Seconds(0.5f); }),
+        ["result card, the rate notice"] = new("04_InGameScreen", 1, h => { GameOver(h); h.Platform.BrowserWorks = false; h.Tap("Btn_RateUs"); h.Seconds(0.5f); }),
+    };
+
+    private static void Leaderboards(Harness h, int tab)
+    {
+        h.Seconds(1);
+        h.Tap(CommonButtons.ByValue[1].Name);
+        h.Frames(5);
+        h.Tap("Btn_GS_Board_" + tab);
+        h.Seconds(0.5f);
+    }
+
+    private static void WallOfFame(Harness h, string tab)
+    {
+        h.Frames(5);
+        h.Tap(tab);
+        h.Seconds(1);
+    }
+
+    public static TheoryData<string> ScreenNames => new(Screens.Keys);
+
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void Every_text_is_inside_the_window_and_its_panel_apart_from_the_others_and_uncovered(string screen)
+    {
+        var (scene, mode, arrive, withInnings) = Screens[screen];
+        string? data = null;
+        if (withInnings)
+        {
+            data = Path.Combine(Path.GetTempPath(), "zorvane-layout-" + Guid.NewGuid().ToString("N"));
+            CopyFolder(played.DataDir, data);
+        }
+        try
+        {
+            using var h = new Harness(scene: scene, mode: mode, seed: 3, dataDir: data);
+            arrive(h);
+            var faults = ScreenLayout.Faults(h.Runtime);
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
+        }
+        finally
+        {
+            if (data is not null) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var folder in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(folder.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            if (Path.GetFileName(file) != "zorvane.lock") File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+    }
+}
