@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Screens;
@@ -169,15 +170,35 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
 
         public PlayedInnings()
         {
+            // An innings of each mode played, then enough innings with the widest figures to fill
+            // the replays screen's list of the last ones.
             foreach (int mode in new[] { 1, 2, 3 })
             {
                 using var h = new Harness(mode: mode, seed: 3, dataDir: DataDir, autoPlay: true);
                 h.Until(() => h.Session.Innings.Last is not null, 120, "the innings' end");
             }
+            using (var log = new Log(null, debug: false))
+            using (var store = InningsStore.Open(DataDir, log) ?? throw new InvalidOperationException("no innings store"))
+            {
+                var played = new DateTime(2027, 12, 28, 23, 59, 0, DateTimeKind.Utc);
+                for (int i = 0; i < ReplaysScreen.LastShown + 2; i++)
+                {
+                    var mode = (GameMode)(1 + i % 3);
+                    store.Add(new InningsRecording
+                    {
+                        BuildVersion = "layout",
+                        Seed = (ulong)i,
+                        Mode = mode,
+                        DailyDate = mode == GameMode.Classic && i % 2 == 0 ? new DateOnly(2027, 12, 28) : null,
+                        EndFrame = 216_000,
+                        Result = new InningsResult(Runs: 1888, Balls: 388, Fours: 188, Sixes: 188, Wickets: 9, Won: i % 2 == 0),
+                    }, played.AddMinutes(-i));
+                }
+            }
             string saved = Path.Combine(DataDir, ReplaysScreen.SavedFolder);
             Directory.CreateDirectory(saved);
-            File.WriteAllText(Path.Combine(saved, "zorvane-worldcup-1000-20270103-235959.zrv"), "a file in the folder");
-            File.WriteAllText(Path.Combine(saved, "a-replay-shared-by-a-friend-with-a-long-name-of-its-own.zrv"), "another");
+            File.WriteAllText(Path.Combine(saved, "zorvane-worldcup-1888-20271228-235959.zrv"), "a file in the folder");
+            File.WriteAllText(Path.Combine(saved, "a-replay-shared-by-a-friend-with-a-long-name-of-its-own-and-then-some.zrv"), "another");
         }
 
         public void Dispose()
@@ -195,6 +216,17 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
     {
         h.StartMatch();
         h.Land(1, 0);
+        h.Until(() => h.GameConstants.IsGameOver, 10, "the game over");
+        h.Seconds(2.5f);
+    }
+
+    /// <summary>A World Cup match's end: lost by the tenth wicket, or won by the shot that passes the target.</summary>
+    private static void WorldCupOver(Harness h, bool won)
+    {
+        h.StartMatch();
+        if (won) h.GameConstants.oppRuns = 3;
+        else h.Game.totalWickets = 9;
+        h.Land(1, won ? 6 : 0);
         h.Until(() => h.GameConstants.IsGameOver, 10, "the game over");
         h.Seconds(2.5f);
     }
@@ -245,10 +277,11 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         ["World Cup match under way"] = new("04_InGameScreen", 3, h => { h.StartMatch(); h.Seconds(3); }),
         ["pause panel"] = new("04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(1); h.Key("Escape"); h.Seconds(1); }),
         ["Classic's result card"] = new("04_InGameScreen", 1, GameOver),
-        ["Classic's result card, a pop-up at the foot"] = new("04_InGameScreen", 1, h => { GameOver(h); Unlock(h, 48); }),
-        ["Classic's result card, a pop-up at the head"] = new("04_InGameScreen", 1, h => { GameOver(h); Unlock(h, 80); }),
-        ["challenge's result card, a pop-up"] = new("04_InGameScreen", 2, h => { GameOver(h); Unlock(h, 48); }),
-        ["World Cup's result card, a pop-up"] = new("04_InGameScreen", 3, h => { GameOver(h); Unlock(h, 48); }),
+        ["Classic's result card, a pop-up at the foot"] = new("04_InGameScreen", 1, h => { GameOver(h); Unlock(h, 80); }),
+        ["Classic's result card, a pop-up at the top"] = new("04_InGameScreen", 1, h => { GameOver(h); Unlock(h, 48); }),
+        ["challenge's result card, a pop-up"] = new("04_InGameScreen", 2, h => { GameOver(h); Unlock(h, 80); }),
+        ["World Cup's result card, lost, a pop-up"] = new("04_InGameScreen", 3, h => { WorldCupOver(h, won: false); Unlock(h, 80); }),
+        ["World Cup's result card, won, a pop-up"] = new("04_InGameScreen", 3, h => { WorldCupOver(h, won: true); Unlock(h, 80); }),
         ["result card, the share notice"] = new("04_InGameScreen", 1, h => { GameOver(h); h.Tap("Btn_Share"); h.Seconds(0.5f); }),
         ["result card, the rate notice"] = new("04_InGameScreen", 1, h => { GameOver(h); h.Platform.BrowserWorks = false; h.Tap("Btn_RateUs"); h.Seconds(0.5f); }),
     };
