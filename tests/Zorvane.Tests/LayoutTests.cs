@@ -207,7 +207,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         }
     }
 
-    private sealed record Screen(string Scene, int Mode, Action<Harness> Arrive, bool Played = false);
+    private sealed record Screen(string? Scene, int Mode, Action<Harness> Arrive, bool Played = false);
 
     /// <summary>The longest title an unlock pop-up shows.</summary>
     private static readonly string LongestAchievement = AchievementTitles.All.MaxBy(a => a.Title.Length).Title;
@@ -246,7 +246,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
 
     private static readonly Dictionary<string, Screen> Screens = new()
     {
-        ["splash"] = new(null!, 1, h => h.Seconds(1.5f)),
+        ["splash"] = new(null, 1, h => h.Seconds(1.5f)),
         ["intro"] = new("02_IntroScreen", 1, h => h.Seconds(3.5f)),
         ["quotes"] = new("05_QuotesScreen", 1, h => h.Seconds(4)),
         ["loading"] = new("03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap("Btn_Mode_1"); h.Until(() => h.Runtime.SceneName == "08_LoadingScreen", 3); h.Frames(20); }),
