@@ -186,7 +186,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
                     var mode = (GameMode)(1 + i % 3);
                     store.Add(new InningsRecording
                     {
-                        BuildVersion = "layout",
+                        BuildVersion = SyntheticBuild,
                         Seed = (ulong)i,
                         Mode = mode,
                         DailyDate = mode == GameMode.Classic && i % 2 == 0 ? new DateOnly(2027, 12, 28) : null,
@@ -206,6 +206,9 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
             try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
         }
     }
+
+    /// <summary>The build the made-up innings claim, which no replay of this build plays.</summary>
+    private const string SyntheticBuild = "layout";
 
     private sealed record Screen(string? Scene, int Mode, Action<Harness> Arrive, bool Played = false);
 
@@ -248,7 +251,6 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
     {
         ["splash"] = new(null, 1, h => h.Seconds(1.5f)),
         ["intro"] = new("02_IntroScreen", 1, h => h.Seconds(3.5f)),
-        ["quotes"] = new("05_QuotesScreen", 1, h => h.Seconds(4)),
         ["loading"] = new("03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap("Btn_Mode_1"); h.Until(() => h.Runtime.SceneName == "08_LoadingScreen", 3); h.Frames(20); }),
         ["hub"] = new("03_ModeSelectScreen", 1, h => h.Seconds(2)),
         ["hub with innings played"] = new("03_ModeSelectScreen", 1, h => h.Seconds(2), Played: true),
@@ -264,6 +266,17 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         ["wall of fame, tab 2"] = new("06_WOFScreen", 1, h => WallOfFame(h, "Btn_2"), Played: true),
         ["wall of fame, tab 3"] = new("06_WOFScreen", 1, h => WallOfFame(h, "Btn_3"), Played: true),
         ["wall of fame, tab 3, second list"] = new("06_WOFScreen", 1, h => { WallOfFame(h, "Btn_3"); h.Tap("Btn_Cen_2"); h.Seconds(0.5f); }, Played: true),
+        ["wall of fame, tab 4"] = new("06_WOFScreen", 1, h => WallOfFame(h, "Btn_4"), Played: true),
+        ["wall of fame, tab 5"] = new("06_WOFScreen", 1, h => { LongVideoTitles(h); WallOfFame(h, "Btn_5"); }, Played: true),
+        ["videos"] = new("07_VaelVideos", 1, h => { LongVideoTitles(h); h.Seconds(2); }),
+        ["plug-in demo"] = new("09_PluginDemo", 1, h => h.Seconds(1)),
+        ["hub's rate notice and its pop-up"] = new("03_ModeSelectScreen", 1, h =>
+        {
+            h.Seconds(1);
+            h.Platform.BrowserWorks = false;
+            h.Tap(CommonButtons.ByValue[5].Name);
+            h.Seconds(0.5f);
+        }),
         ["wall of fame, my career"] = new("06_WOFScreen", 1, h => WallOfFame(h, "Btn_MyCareer"), Played: true),
         ["replays with rows"] = new("10_Replays", 1, h => h.Seconds(1), Played: true),
         ["tutorial, page 1"] = new("04_InGameScreen", 1, h => Tutorial(h, 1)),
@@ -275,6 +288,8 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         ["match under way"] = new("04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(3); }),
         ["challenge under way"] = new("04_InGameScreen", 2, h => { h.StartMatch(); h.Seconds(3); }),
         ["World Cup match under way"] = new("04_InGameScreen", 3, h => { h.StartMatch(); h.Seconds(3); }),
+        ["match under way, a pop-up at the foot"] = new("04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(2); Unlock(h, 80); }),
+        ["settings over the pause panel"] = new("04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(1); h.Key("Escape"); h.Seconds(1); h.Tap("Btn_Settings"); h.Seconds(1); }),
         ["pause panel"] = new("04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(1); h.Key("Escape"); h.Seconds(1); }),
         ["Classic's result card"] = new("04_InGameScreen", 1, GameOver),
         ["Classic's result card, a pop-up at the foot"] = new("04_InGameScreen", 1, h => { GameOver(h); Unlock(h, 80); }),
@@ -285,6 +300,14 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         ["result card, the share notice"] = new("04_InGameScreen", 1, h => { GameOver(h); h.Tap("Btn_Share"); h.Seconds(0.5f); }),
         ["result card, the rate notice"] = new("04_InGameScreen", 1, h => { GameOver(h); h.Platform.BrowserWorks = false; h.Tap("Btn_RateUs"); h.Seconds(0.5f); }),
     };
+
+    /// <summary>The feed's videos, their titles long enough to take two lines on a card.</summary>
+    private static void LongVideoTitles(Harness h)
+    {
+        h.GameConstants.Vid_Length = 12;
+        for (int i = 0; i < 12; i++) h.GameConstants.Vid_Title[i] = "a title long enough to take two lines on its card, and more " + i;
+        h.GameConstants.IsVidLoaded = true;
+    }
 
     private static void Leaderboards(Harness h, int tab)
     {
@@ -302,13 +325,45 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         h.Seconds(1);
     }
 
-    public static TheoryData<string> ScreenNames => new(Screens.Keys);
+    /// <summary>Each quote of the quotes screen, once it has faded in.</summary>
+    private static Dictionary<string, Screen> QuoteScreens() => Enumerable.Range(1, Quotes.QuoteTable.Length).ToDictionary(
+        n => $"quotes, quote {n}",
+        n => new Screen("05_QuotesScreen", 1, h =>
+        {
+            var quotes = h.Obj("UICamera").Require<Quotes>();
+            h.Until(() => quotes.QuoteNo == n && quotes.posVal.Require<TextLabel>().Color.A >= 1, 60, $"quote {n} in full");
+        }));
+
+    /// <summary>A watched replay of the Classic innings played: its controls over the match, and its result card.</summary>
+    private static void WatchedReplay(Harness h, bool toTheEnd, List<string> faults)
+    {
+        h.Frames(5);
+        var store = InningsStore.Of(h.Runtime)!;
+        var classic = store.Last(40, GameMode.Classic).Select(i => store.Recording(i.Id)).First(r => r!.BuildVersion != SyntheticBuild)!;
+        Assert.True(ReplayTheatre.Of(h.Runtime)!.Watch(classic));
+        h.Frames(2);
+        var watching = h.Session.Watching ?? throw new InvalidOperationException("no replay is being watched");
+        h.Seconds(3);
+        if (toTheEnd)
+        {
+            watching.Runtime.Require(ReplayControls.Name).SendMessage(nameof(ReplayControls.Skip));
+            h.Until(() => watching.Innings.Replayed is not null, 60, "the replay's result");
+            h.Seconds(2.5f);
+        }
+        faults.AddRange(ScreenLayout.Faults(watching.Runtime));
+    }
+
+    public static TheoryData<string> ScreenNames => new(Screens.Keys.Concat(QuoteScreens().Keys).Append(ReplayWatched).Append(ReplayResult));
+
+    private const string ReplayWatched = "a replay watched", ReplayResult = "a replay's result card";
 
     [Theory]
     [MemberData(nameof(ScreenNames))]
     public void Every_text_is_inside_the_window_and_its_panel_apart_from_the_others_and_uncovered(string screen)
     {
-        var (scene, mode, arrive, withInnings) = Screens[screen];
+        bool replay = screen is ReplayWatched or ReplayResult;
+        var (scene, mode, arrive, withInnings) = replay ? new Screen("10_Replays", 1, _ => { }, Played: true)
+            : Screens.TryGetValue(screen, out var known) ? known : QuoteScreens()[screen];
         string? data = null;
         if (withInnings)
         {
@@ -319,7 +374,9 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         {
             using var h = new Harness(scene: scene, mode: mode, seed: 3, dataDir: data);
             arrive(h);
-            var faults = ScreenLayout.Faults(h.Runtime);
+            var faults = new List<string>();
+            if (replay) WatchedReplay(h, toTheEnd: screen == ReplayResult, faults);
+            else faults.AddRange(ScreenLayout.Faults(h.Runtime));
             Assert.True(faults.Count == 0, string.Join("\n", faults));
         }
         finally

@@ -94,7 +94,8 @@ public static class InGameScene
         b.Create(Game.OutReasonLabel, 0, -2.6f, 5f).Label(Game.OutReason, 0.4f, Rgba.FromHex(0xFF8A7A));
         // In Challenges, what is left of the goal, over the clock bar.
         b.Create(Game.GoalLeftLabel, 0, -3.65f, -1.2f).Label("", 0.36f, Gold);
-        b.Create("Txt_Keys", 0, -4.1f, -1f).Label("keys 1-4 play a block  ·  space catches a power-up  ·  esc pauses", 0.24f, new Rgba(1, 1, 1, 0.7f));
+        // Over the clock's right end: the left of the screen's foot is the achievement pop-up's.
+        b.Create("Txt_Keys", 8.6f, -4.1f, -1f).Label("keys 1-4 play a block  ·  space catches a power-up  ·  esc pauses", 0.24f, new Rgba(1, 1, 1, 0.7f), TextAlign.Right);
 
         PopUp(b, "Txt_SG_0", "SG_Out");
         PopUp(b, "Txt_SG_4", "SG_Four");
