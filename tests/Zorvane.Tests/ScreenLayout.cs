@@ -47,8 +47,8 @@ internal static class ScreenLayout
         ?? throw new InvalidOperationException($"the layout checks measure texts with the game's font: install DejaVu Sans or set {FontLocator.Variable}"));
     private static readonly Dictionary<string, (float Left, float Top, float Right, float Bottom)> Insets = new(StringComparer.Ordinal);
 
-    /// <summary>Every fault of the layout on screen now, one line each; empty when there is none.</summary>
-    public static List<string> Faults(Runtime runtime, float windowScale = 1)
+    /// <summary>Every fault of the layout on screen now in a window at <paramref name="windowScale"/> (1: 1280 × 720), one line each; empty when there is none.</summary>
+    public static List<string> Faults(Runtime runtime, float windowScale)
     {
         // What lies wholly outside the window (a panel waiting above it) is not seen.
         var items = ItemsOf(runtime, windowScale).Where(i => i.Max.X > 0 && i.Min.X < Runtime.LayoutWidth && i.Max.Y > 0 && i.Min.Y < Runtime.LayoutHeight).ToList();

@@ -62,7 +62,7 @@ public sealed class GameServicesOverlay : Script
         popUp = b.Create("GS_PopUp", 0, -4.1f, Hidden, Owner);
         b.Create("GS_PopUp_Back", 0, 0, 0, popUp).Sprite("Panel", 8.4f, 0.95f);
         b.Create("GS_PopUp_Icon", -3.7f, 0, -0.05f, popUp).Sprite("Icon_Trophy", 0.7f, 0.7f);
-        popUpText = b.Create("GS_PopUp_Text", 0.4f, 0, -0.1f, popUp).Label("", 0.34f, Gold).Require<TextLabel>();
+        popUpText = b.Create("GS_PopUp_Text", 0.4f, 0, -0.1f, popUp).Label("", 0.32f, Gold).Require<TextLabel>();
 
         // The list keeps below the top banner, which is over every screen.
         list = b.Create("GS_List", 0, 0, Hidden, Owner);
