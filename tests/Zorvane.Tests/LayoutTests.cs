@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Screens;
@@ -151,5 +152,255 @@ public class LayoutTests
         for (var p = o.Parent; p is not null; p = p.Parent)
             if (p.Name == panel) return true;
         return false;
+    }
+}
+
+/// <summary>
+/// Every screen and panel as a player meets it, with the result card, the pop-ups and the notices
+/// up: its texts inside the window and inside the panel each sits on, apart from each other,
+/// nothing drawn over them, and its buttons inside their panels. Texts are measured with the
+/// labels' font as the window lays them out.
+/// </summary>
+public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassFixture<ScreenLayoutTests.PlayedInnings>
+{
+    /// <summary>A data folder with an innings of each mode kept and two replay files saved, for the replays screen's rows.</summary>
+    public sealed class PlayedInnings : IDisposable
+    {
+        public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "zorvane-layout-" + Guid.NewGuid().ToString("N"));
+
+        public PlayedInnings()
+        {
+            // An innings of each mode played, then enough innings with the widest figures to fill
+            // the replays screen's list of the last ones.
+            foreach (int mode in new[] { 1, 2, 3 })
+            {
+                using var h = new Harness(mode: mode, seed: 3, dataDir: DataDir, autoPlay: true);
+                h.Until(() => h.Session.Innings.Last is not null, 120, "the innings' end");
+            }
+            using (var log = new Log(null, debug: false))
+            using (var store = InningsStore.Open(DataDir, log) ?? throw new InvalidOperationException("no innings store"))
+            {
+                var played = new DateTime(2027, 12, 28, 23, 59, 0, DateTimeKind.Utc);
+                for (int i = 0; i < ReplaysScreen.LastShown + 2; i++)
+                {
+                    var mode = (GameMode)(1 + i % 3);
+                    store.Add(new InningsRecording
+                    {
+                        BuildVersion = SyntheticBuild,
+                        Seed = (ulong)i,
+                        Mode = mode,
+                        DailyDate = mode == GameMode.Classic && i % 2 == 0 ? new DateOnly(2027, 12, 28) : null,
+                        EndFrame = 216_000,
+                        Result = new InningsResult(Runs: 1888, Balls: 388, Fours: 188, Sixes: 188, Wickets: 9, Won: i % 2 == 0),
+                    }, played.AddMinutes(-i));
+                }
+            }
+            string saved = Path.Combine(DataDir, ReplaysScreen.SavedFolder);
+            Directory.CreateDirectory(saved);
+            File.WriteAllText(Path.Combine(saved, "zorvane-worldcup-1888-20271228-235959.zrv"), "a file in the folder");
+            File.WriteAllText(Path.Combine(saved, "a-replay-shared-by-a-friend-with-a-long-name-of-its-own-and-then-some.zrv"), "another");
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The build the made-up innings claim, which no replay of this build plays.</summary>
+    private const string SyntheticBuild = "layout";
+
+    /// <param name="Shows">An object the state is about, in view once it is reached: a case that did not reach its state fails.</param>
+    private sealed record Screen(string Shows, string? Scene, int Mode, Action<Harness> Arrive, bool Played = false);
+
+    /// <summary>The longest title an unlock pop-up shows.</summary>
+    private static readonly string LongestAchievement = AchievementTitles.All.MaxBy(a => a.Title.Length).Title;
+
+    private static void GameOver(Harness h)
+    {
+        h.StartMatch();
+        h.Land(1, 0);
+        h.Until(() => h.GameConstants.IsGameOver, 10, "the game over");
+        h.Seconds(2.5f);
+    }
+
+    /// <summary>A World Cup match's end: lost by the tenth wicket, or won by the shot that passes the target.</summary>
+    private static void WorldCupOver(Harness h, bool won)
+    {
+        h.StartMatch();
+        if (won) h.GameConstants.oppRuns = 3;
+        else h.Game.totalWickets = 9;
+        h.Land(1, won ? 6 : 0);
+        h.Until(() => h.GameConstants.IsGameOver, 10, "the game over");
+        h.Seconds(2.5f);
+    }
+
+    private static void Unlock(Harness h, int gravity)
+    {
+        h.Obj(GameServicesOverlay.Name).Require<GameServicesOverlay>().ShowUnlock(LongestAchievement, gravity);
+        h.Seconds(0.5f);
+    }
+
+    private static void Tutorial(Harness h, int page)
+    {
+        h.Frames(30);
+        for (int i = 1; i < page; i++) h.Tap("Btn_Next");
+        h.Seconds(0.5f);
+    }
+
+    private static readonly Dictionary<string, Screen> Screens = new()
+    {
+        ["splash"] = new("Txt_Tagline", null, 1, h => h.Seconds(1.5f)),
+        ["intro"] = new("Txt_Tagline", "02_IntroScreen", 1, h => h.Seconds(3.5f)),
+        ["loading"] = new("Txt_Percentage", "03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap("Btn_Mode_1"); h.Until(() => h.Runtime.SceneName == "08_LoadingScreen", 3); h.Frames(20); }),
+        ["hub"] = new("Txt_Mode_1", "03_ModeSelectScreen", 1, h => h.Seconds(2)),
+        ["hub with innings played"] = new("Txt_Best_Classic", "03_ModeSelectScreen", 1, h => h.Seconds(2), Played: true),
+        ["World Cup panel"] = new("WC_Back", "03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap("Btn_Mode_3"); h.Seconds(1); }),
+        ["exit pop-up"] = new("Exit_Back", "03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Key("Escape"); h.Seconds(1); }),
+        ["settings"] = new("Settings_Back", "03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap("Btn_Settings"); h.Seconds(1); }),
+        ["leaderboards, tab 1"] = new("GS_Board_1_Title", "03_ModeSelectScreen", 1, h => Leaderboards(h, 1), Played: true),
+        ["leaderboards, tab 2"] = new("GS_Board_2_Title", "03_ModeSelectScreen", 1, h => Leaderboards(h, 2), Played: true),
+        ["leaderboards, tab 3"] = new("GS_Board_3_Title", "03_ModeSelectScreen", 1, h => Leaderboards(h, 3), Played: true),
+        ["achievements"] = new("GS_Row_1", "03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap(CommonButtons.ByValue[2].Name); h.Seconds(1); }, Played: true),
+        ["hub's share notice"] = new("Txt_Share_Notice", "03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap(CommonButtons.ByValue[8].Name); h.Seconds(0.5f); }),
+        ["wall of fame, tab 1"] = new("Panel_1_Back", "06_WOFScreen", 1, h => WallOfFame(h, "Btn_1"), Played: true),
+        ["wall of fame, tab 2"] = new("Panel_2_Back", "06_WOFScreen", 1, h => WallOfFame(h, "Btn_2"), Played: true),
+        ["wall of fame, tab 3"] = new("Panel_3_Back", "06_WOFScreen", 1, h => WallOfFame(h, "Btn_3"), Played: true),
+        ["wall of fame, tab 3, second list"] = new("Century_2", "06_WOFScreen", 1, h => { WallOfFame(h, "Btn_3"); h.Tap("Btn_Cen_2"); h.Seconds(0.5f); }, Played: true),
+        ["videos"] = new("VidCont_1", "07_VaelVideos", 1, h => { LongVideoTitles(h); h.Seconds(2); }),
+        ["plug-in demo"] = new("Demo_Back", "09_PluginDemo", 1, h => h.Seconds(1)),
+        ["hub's rate notice and its pop-up"] = new("Txt_Share_Line", "03_ModeSelectScreen", 1, h =>
+        {
+            h.Seconds(1);
+            h.Platform.BrowserWorks = false;
+            h.Tap(CommonButtons.ByValue[5].Name);
+            h.Seconds(0.5f);
+        }),
+        ["wall of fame, my career"] = new("Panel_My", "06_WOFScreen", 1, h => WallOfFame(h, "Btn_MyCareer"), Played: true),
+        ["replays with rows"] = new("Btn_Replay_Save_22", "10_Replays", 1, h => h.Seconds(1), Played: true),
+        ["tutorial, page 1"] = new("Tut_Pic_1", "04_InGameScreen", 1, h => Tutorial(h, 1)),
+        ["tutorial, page 2"] = new("Tut_Pic_2", "04_InGameScreen", 1, h => Tutorial(h, 2)),
+        ["tutorial, page 3"] = new("Tut_Pic_3", "04_InGameScreen", 1, h => Tutorial(h, 3)),
+        ["tutorial, page 4"] = new("Tut_Pic_4", "04_InGameScreen", 1, h => Tutorial(h, 4)),
+        ["tutorial, page 5"] = new("Tut_Pic_5", "04_InGameScreen", 1, h => Tutorial(h, 5)),
+        ["challenge's target"] = new("Txt_Tut", "04_InGameScreen", 2, h => { h.Frames(30); h.Tap("Btn_Skip"); h.Seconds(1); }),
+        ["match under way"] = new("Txt_Keys", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(3); }),
+        ["challenge under way"] = new("Txt_Keys", "04_InGameScreen", 2, h => { h.StartMatch(); h.Seconds(3); }),
+        ["World Cup match under way"] = new("Txt_Keys", "04_InGameScreen", 3, h => { h.StartMatch(); h.Seconds(3); }),
+        ["match under way, a pop-up at the foot"] = new("GS_PopUp_Text", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(2); Unlock(h, 80); }),
+        ["settings over the pause panel"] = new("Txt_Erase", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(1); h.Key("Escape"); h.Seconds(1); h.Tap("Btn_Settings"); h.Seconds(1); }),
+        ["pause panel"] = new("Txt_Pause_Msg", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(1); h.Key("Escape"); h.Seconds(1); }),
+        ["Classic's result card"] = new("Txt_GO_Score", "04_InGameScreen", 1, GameOver),
+        ["Classic's result card, a pop-up at the foot"] = new("GS_PopUp_Text", "04_InGameScreen", 1, h => { GameOver(h); Unlock(h, 80); }),
+        ["Classic's result card, a pop-up at the top"] = new("GS_PopUp_Text", "04_InGameScreen", 1, h => { GameOver(h); Unlock(h, 48); }),
+        ["challenge's result card, a pop-up"] = new("GS_PopUp_Text", "04_InGameScreen", 2, h => { GameOver(h); Unlock(h, 80); }),
+        ["World Cup's result card, lost, a pop-up"] = new("GS_PopUp_Text", "04_InGameScreen", 3, h => { WorldCupOver(h, won: false); Unlock(h, 80); }),
+        ["World Cup's result card, won, a pop-up"] = new("GS_PopUp_Text", "04_InGameScreen", 3, h => { WorldCupOver(h, won: true); Unlock(h, 80); }),
+        ["result card, the share notice"] = new("Txt_Share_Line", "04_InGameScreen", 1, h => { GameOver(h); h.Tap("Btn_Share"); h.Seconds(0.5f); }),
+        ["result card, the rate notice"] = new("Txt_Share_Line", "04_InGameScreen", 1, h => { GameOver(h); h.Platform.BrowserWorks = false; h.Tap("Btn_RateUs"); h.Seconds(0.5f); }),
+    };
+
+    /// <summary>The feed's videos, their titles long enough to take two lines on a card.</summary>
+    private static void LongVideoTitles(Harness h)
+    {
+        h.GameConstants.Vid_Length = 12;
+        for (int i = 0; i < 12; i++) h.GameConstants.Vid_Title[i] = "a title long enough to take two lines on its card, and more " + i;
+        h.GameConstants.IsVidLoaded = true;
+    }
+
+    private static void Leaderboards(Harness h, int tab)
+    {
+        h.Seconds(1);
+        h.Tap(CommonButtons.ByValue[1].Name);
+        h.Frames(5);
+        h.Tap("Btn_GS_Board_" + tab);
+        h.Seconds(0.5f);
+    }
+
+    private static void WallOfFame(Harness h, string tab)
+    {
+        h.Frames(5);
+        h.Tap(tab);
+        h.Seconds(1);
+    }
+
+    /// <summary>Each quote of the quotes screen, once it has faded in.</summary>
+    private static Dictionary<string, Screen> QuoteScreens() => Enumerable.Range(1, Quotes.QuoteTable.Length).ToDictionary(
+        n => $"quotes, quote {n}",
+        n => new Screen("BGMask", "05_QuotesScreen", 1, h =>
+        {
+            var quotes = h.Obj("UICamera").Require<Quotes>();
+            h.Until(() => quotes.QuoteNo == n && quotes.posVal.Require<TextLabel>().Color.A >= 1, 60, $"quote {n} in full");
+        }));
+
+    /// <summary>A watched replay of the Classic innings played: its controls over the match, and its result card.</summary>
+    private static void WatchedReplay(Harness h, bool toTheEnd, float windowScale, List<string> faults)
+    {
+        h.Frames(5);
+        var store = InningsStore.Of(h.Runtime)!;
+        var classic = store.Last(40, GameMode.Classic).Select(i => store.Recording(i.Id)).First(r => r!.BuildVersion != SyntheticBuild)!;
+        Assert.True(ReplayTheatre.Of(h.Runtime)!.Watch(classic));
+        h.Frames(2);
+        var watching = h.Session.Watching ?? throw new InvalidOperationException("no replay is being watched");
+        h.Seconds(3);
+        if (toTheEnd)
+        {
+            watching.Runtime.Require(ReplayControls.Name).SendMessage(nameof(ReplayControls.Skip));
+            h.Until(() => watching.Innings.Replayed is not null, 60, "the replay's result");
+            h.Seconds(2.5f);
+        }
+        string shows = toTheEnd ? "Txt_GO_Score" : "Btn_Replay_Pause";
+        Assert.True(InputRouter.InView(watching.Runtime.Require(shows)), $"{shows} is not in view in the replay");
+        faults.AddRange(ScreenLayout.Faults(watching.Runtime, windowScale));
+    }
+
+    /// <summary>Each screen in the window as it opens (1280 × 720) and full screen at 1920 × 1080, where glyphs are made at another size.</summary>
+    public static TheoryData<string, float> ScreenNames()
+    {
+        var cases = new TheoryData<string, float>();
+        foreach (var screen in Screens.Keys.Concat(QuoteScreens().Keys).Append(ReplayWatched).Append(ReplayResult))
+            foreach (float windowScale in new[] { 1f, 1.5f })
+                cases.Add(screen, windowScale);
+        return cases;
+    }
+
+    private const string ReplayWatched = "a replay watched", ReplayResult = "a replay's result card";
+
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void Every_text_is_inside_the_window_and_its_panel_apart_from_the_others_and_uncovered(string screen, float windowScale)
+    {
+        bool replay = screen is ReplayWatched or ReplayResult;
+        var (shows, scene, mode, arrive, withInnings) = replay ? new Screen("Replays_Back", "10_Replays", 1, _ => { }, Played: true)
+            : Screens.TryGetValue(screen, out var known) ? known : QuoteScreens()[screen];
+        string? data = null;
+        if (withInnings)
+        {
+            data = Path.Combine(Path.GetTempPath(), "zorvane-layout-" + Guid.NewGuid().ToString("N"));
+            CopyFolder(played.DataDir, data);
+        }
+        try
+        {
+            using var h = new Harness(scene: scene, mode: mode, seed: 3, dataDir: data);
+            arrive(h);
+            if (!replay) Assert.True(InputRouter.InView(h.Obj(shows)), $"{shows} is not in view: the case did not reach its state");
+            var faults = new List<string>();
+            if (replay) WatchedReplay(h, toTheEnd: screen == ReplayResult, windowScale, faults);
+            else faults.AddRange(ScreenLayout.Faults(h.Runtime, windowScale));
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
+        }
+        finally
+        {
+            if (data is not null) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var folder in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(folder.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            if (Path.GetFileName(file) != "zorvane.lock") File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
     }
 }

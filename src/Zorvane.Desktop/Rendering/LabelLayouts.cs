@@ -12,8 +12,10 @@ namespace Zorvane.Desktop.Rendering;
 /// drawn size changes: a frame only places the kept glyph quads, the shadow and the face from the
 /// same quads. The layout is recorded by standing in for the font's renderer.
 /// </summary>
-internal sealed class LabelLayouts(GraphicsDevice device, FontSystem fonts) : IFontStashRenderer
+internal sealed class LabelLayouts : IFontStashRenderer
 {
+    private readonly GraphicsDevice device;
+    private readonly FontSystem fonts;
     /// <summary>One glyph as the font draws it at scale 1 from the line's origin.</summary>
     public readonly record struct Glyph(Texture2D Texture, Vector2 Offset, Rectangle Source, Vector2 Scale);
 
@@ -40,8 +42,22 @@ internal sealed class LabelLayouts(GraphicsDevice device, FontSystem fonts) : IF
     private readonly HashSet<(int GlyphPixels, int Outline)> numbersMade = new();
     private readonly List<Glyph> scratch = new();
     private readonly List<TextLabel> gone = new();
-    private readonly StringBuilder line = new(), attempt = new();
+    private readonly StringBuilder line = new();
+    private readonly LineBreaker breaker = new();
+    private readonly Action<StringBuilder> addLine;
     private List<Glyph>? recording;
+    // The label being laid out, while its lines come from the breaker.
+    private Layout? laying;
+    private SpriteFontBase? layingFont;
+    private FontSystemEffect layingEffect;
+    private int layingOutline;
+
+    public LabelLayouts(GraphicsDevice device, FontSystem fonts)
+    {
+        this.device = device;
+        this.fonts = fonts;
+        addLine = AddLine;
+    }
 
     GraphicsDevice IFontStashRenderer.GraphicsDevice => device;
 
@@ -91,61 +107,22 @@ internal sealed class LabelLayouts(GraphicsDevice device, FontSystem fonts) : IF
         gone.Clear();
     }
 
-    // Words wrap at spaces (runs of spaces count as one); a line break always starts a new line.
     private void Lay(Layout layout, string text, SpriteFontBase font, float wrap, FontSystemEffect effect, int outline)
     {
         layout.Lines.Clear();
         layout.Glyphs.Clear();
-        int start = 0;
-        while (start <= text.Length)
-        {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            if (wrap <= 0)
-            {
-                line.Clear().Append(text, start, end - start);
-                AddLine(layout, font, effect, outline);
-            }
-            else
-            {
-                WrapParagraph(layout, font, text, start, end, wrap, effect, outline);
-            }
-            start = end + 1;
-        }
+        (laying, layingFont, layingEffect, layingOutline) = (layout, font, effect, outline);
+        breaker.Break(text, font, wrap, addLine);
+        (laying, layingFont) = (null, null);
     }
 
-    private void WrapParagraph(Layout layout, SpriteFontBase font, string text, int start, int end, float wrap, FontSystemEffect effect, int outline)
+    private void AddLine(StringBuilder line)
     {
-        line.Clear();
-        int i = start;
-        while (i < end)
-        {
-            while (i < end && text[i] == ' ') i++;
-            int wordStart = i;
-            while (i < end && text[i] != ' ') i++;
-            if (i == wordStart) break;
-            attempt.Clear().Append(line);
-            if (attempt.Length > 0) attempt.Append(' ');
-            attempt.Append(text, wordStart, i - wordStart);
-            if (line.Length > 0 && font.MeasureString(attempt).X > wrap)
-            {
-                AddLine(layout, font, effect, outline);
-                line.Clear().Append(text, wordStart, i - wordStart);
-            }
-            else
-            {
-                line.Clear().Append(attempt);
-            }
-        }
-        AddLine(layout, font, effect, outline);
-    }
-
-    private void AddLine(Layout layout, SpriteFontBase font, FontSystemEffect effect, int outline)
-    {
+        var layout = laying!;
         int first = layout.Glyphs.Count;
         recording = layout.Glyphs;
-        font.DrawText(this, line, Vector2.Zero, Color.White, effect: effect, effectAmount: outline);
+        layingFont!.DrawText(this, line, Vector2.Zero, Color.White, effect: layingEffect, effectAmount: layingOutline);
         recording = null;
-        layout.Lines.Add((font.MeasureString(line).X, first, layout.Glyphs.Count - first));
+        layout.Lines.Add((layingFont.MeasureString(line).X, first, layout.Glyphs.Count - first));
     }
 }

@@ -71,15 +71,10 @@ internal sealed class SceneQuads : IDisposable
             return;
         }
         // The glyphs go into the atlas under the sprites, so labels and sprites share one texture.
-        fonts = new FontSystem(new FontSystemSettings
-        {
-            PremultiplyAlpha = true,
-            FontResolutionFactor = 1f,
-            KernelWidth = 0,
-            KernelHeight = 0,
-            ExistingTexture = atlas.Texture,
-            ExistingTextureUsedSpace = new Rectangle(0, 0, SpriteAtlas.Width, atlas.UsedHeight),
-        });
+        var settings = LabelMeasure.FontSettings();
+        settings.ExistingTexture = atlas.Texture;
+        settings.ExistingTextureUsedSpace = new Rectangle(0, 0, SpriteAtlas.Width, atlas.UsedHeight);
+        fonts = new FontSystem(settings);
         fonts.AddFont(font);
         fonts.CurrentAtlasFull += (_, _) => log.Warn("renderer: the labels' glyphs fill their rows of the atlas; the font opens a texture of its own");
         layouts = new LabelLayouts(device, fonts);
@@ -234,35 +229,18 @@ internal sealed class SceneQuads : IDisposable
 
     private void AddLabel(SceneObject o, TextLabel label, float screenScale, Rectangle? clip)
     {
-        if (string.IsNullOrWhiteSpace(label.Committed)) return;
-        var scale = o.WorldScale;
-        float height = label.Height * MathF.Abs(scale.Y) * Runtime.PixelsPerUnit;
-        if (height < 1f) return;
-        // Glyphs are rasterised at the size they appear in the window, rounded to whole pixels
-        // so a label that is tweening in size does not fill the atlas with every size it passes.
-        int glyphPixels = Math.Max(6, (int)MathF.Round(height * screenScale));
-        float toLayout = height / glyphPixels;
-        float wrap = label.WrapWidth * MathF.Abs(scale.X) * Runtime.PixelsPerUnit;
-        int outline = Math.Clamp(glyphPixels / 16, 1, 4);
-        var layout = layouts!.For(label, glyphPixels, wrap / toLayout, label.Shadow, outline);
-        float lineHeight = glyphPixels * toLayout;
-        var centre = Runtime.WorldToLayout(o.Position);
-        int lines = label.MaxLines > 0 ? Math.Min(label.MaxLines, layout.Lines.Count) : layout.Lines.Count;
-        float top = centre.Y - lines * lineHeight / 2;
+        if (LabelPlacement.Of(o, label, screenScale) is not { } place) return;
+        float toLayout = place.ToLayout;
+        var layout = layouts!.For(label, place.GlyphPixels, place.Wrap, label.Shadow, place.Outline);
+        int lines = LabelPlacement.LinesShown(label, layout.Lines.Count);
+        float top = place.Top(lines);
         var tint = Premultiplied(label.Color, 1f);
         var shade = new Color(0f, 0f, 0f, 0.55f * label.Color.A);
-        float drop = MathF.Max(1f, glyphPixels * 0.06f) * toLayout;
+        float drop = MathF.Max(1f, place.GlyphPixels * 0.06f) * toLayout;
         for (int i = 0; i < lines; i++)
         {
             var (width, first, count) = layout.Lines[i];
-            float lineWidth = width * toLayout;
-            float x = label.Align switch
-            {
-                TextAlign.Left => centre.X,
-                TextAlign.Right => centre.X - lineWidth,
-                _ => centre.X - lineWidth / 2,
-            };
-            var at = new Vector2(x, top + i * lineHeight);
+            var at = new Vector2(place.LineLeft(width), top + i * place.LineHeight);
             // The shadow and the face are the same outlined glyphs, laid out once.
             if (label.Shadow) AddGlyphs(layout, first, count, at + new Vector2(drop, drop * 1.3f), shade, toLayout, clip);
             AddGlyphs(layout, first, count, at, tint, toLayout, clip);

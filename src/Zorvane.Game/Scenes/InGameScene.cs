@@ -94,7 +94,8 @@ public static class InGameScene
         b.Create(Game.OutReasonLabel, 0, -2.6f, 5f).Label(Game.OutReason, 0.4f, Rgba.FromHex(0xFF8A7A));
         // In Challenges, what is left of the goal, over the clock bar.
         b.Create(Game.GoalLeftLabel, 0, -3.65f, -1.2f).Label("", 0.36f, Gold);
-        b.Create("Txt_Keys", 0, -4.1f, -1f).Label("keys 1-4 play a block  ·  space catches a power-up  ·  esc pauses", 0.24f, new Rgba(1, 1, 1, 0.7f));
+        // Over the clock's right end: the left of the screen's foot is the achievement pop-up's.
+        b.Create("Txt_Keys", 8.6f, -4.1f, -1f).Label("keys 1-4 play a block  ·  space catches a power-up  ·  esc pauses", 0.24f, new Rgba(1, 1, 1, 0.7f), TextAlign.Right);
 
         PopUp(b, "Txt_SG_0", "SG_Out");
         PopUp(b, "Txt_SG_4", "SG_Four");
@@ -219,8 +220,8 @@ public static class InGameScene
             var disc = b.Create(page.Name + "_Block_" + ++part, x, y, 0, page).Sprite("Block_Face", size, size, BlockColor);
             b.Create(disc.Name + "_Runs", 0, 0.01f, -0.02f, disc).Sprite(ChangeRuns.RunSprites[value], size * 0.6f, size * 0.6f);
         }
-        void Caption(SceneObject page, float x, float y, string text, Rgba? color = null) =>
-            b.Create(page.Name + "_Txt_" + ++part, x, y, -0.05f, page).Label(text, 0.21f, color ?? Rgba.White, wrap: 4.2f);
+        void Caption(SceneObject page, float x, float y, string text, Rgba? color = null, float wrap = 4.2f) =>
+            b.Create(page.Name + "_Txt_" + ++part, x, y, -0.05f, page).Label(text, 0.21f, color ?? Rgba.White, wrap: wrap);
 
         var blocks = Page(0);
         int[] values = [1, 4, 0, 6];
@@ -257,7 +258,8 @@ public static class InGameScene
         {
             float x = -1.4f + i * 1.4f;
             b.Create("Tut_PU_" + (i + 1), x, 0.3f, -0.05f, powerUps).Sprite(kinds[i].Sprite, 0.8f, 0.8f);
-            Caption(powerUps, x, -0.35f, kinds[i].Text);
+            // Each under its own power-up, in the width between its neighbours.
+            Caption(powerUps, x, -0.4f, kinds[i].Text, wrap: 1.3f);
         }
         Caption(powerUps, 0, -0.85f, "catch a falling power-up: tap it, or Space", Gold);
     }
@@ -272,7 +274,7 @@ public static class InGameScene
         b.Create("PG_Dim", 0, 0, -4f, panel).Sprite("White", 17.8f, 10f, Dim).Blocker(17.8f, 10f);
         b.Create("PG_Back", 0, 0.1f, -4.1f, panel).Sprite("Panel", 9.4f, 7.4f);
         b.Create("Txt_Panel_Title", 0, 2.9f, -4.2f, panel).Label("PAUSED", 0.8f, Gold);
-        b.Create("Txt_Pause_Msg", 0, 1.0f, -4.2f, panel).Label("catch your breath, the bowler waits", 0.45f, wrap: 8f);
+        b.Create("Txt_Pause_Msg", 0, 0.5f, -4.2f, panel).Label("catch your breath, the bowler waits", 0.45f, wrap: 8f);
 
         var go = b.Create("Panel_GO", 0, 0, 5, panel);
         b.Create("Txt_F_1", 0, 2.2f, -4.2f, go).Label("", 0.45f);
@@ -290,7 +292,7 @@ public static class InGameScene
 
         // The shared buttons that matter after a match, over the share, rate and feedback buttons
         // in the band left of the panel (that share button is the panel's; no second one here).
-        b.Create("GO_Common_Back", -6.8f, 0.45f, -4.1f, go).Sprite("Panel", 3.6f, 4.9f);
+        b.Create("GO_Common_Back", -6.8f, 0.4f, -4.1f, go).Sprite("Panel", 3.6f, 5.0f);
         CommonButtons.Line(b, Controller, go, new Vector3(-7.8f, 2.2f, -4.4f), new Vector2(1.0f, 0), 0.85f, 1, 2, 7);
         // Beside the result, on the side the house advert leaves free: share it, rate, tell us.
         (string Name, string Caption, string Method, float Y)[] share =
@@ -322,7 +324,7 @@ public static class InGameScene
                 .Button(Controller, btn.Method, 1.5f, 1.5f);
             if (btn.Method == nameof(Game.Resume)) o.FocusFirst();
             b.Create(btn.Name + "_Icon", 0, 0, -0.05f, o).Sprite(btn.Icon, 0.75f, 0.75f);
-            b.Create(btn.Name + "_Caption", 0, -1.05f, -0.05f, o).Label(btn.Caption, 0.3f);
+            b.Create(btn.Name + "_Caption", 0, -0.98f, -0.05f, o).Label(btn.Caption, 0.3f);
         }
         // The settings sit under the way to the records, for a paused match as for a finished one.
         var settings = b.Create("Btn_Settings", 3.95f, 1.75f, -4.2f, panel).Sprite("Button_Round", 0.8f, 0.8f, Rgba.FromHex(0x23406E))

@@ -20,7 +20,9 @@ public static class ReplaysScene
         var back = b.Create("Btn_Replays_Back", -8.25f, 4.4f, -1f).Sprite("Button_Round", 0.95f, 0.95f, ButtonColour)
             .Button(Controller, nameof(ReplaysScreen.HandleBackKey), 0.95f, 0.95f);
         b.Create("Btn_Replays_Back_Icon", 0, 0, -0.05f, back).Sprite("Icon_Home", 0.5f, 0.5f);
-        b.Create("Txt_Replays_Note", 0, -4.5f, -1f).Label("", 0.26f, new Rgba(1, 1, 1, 0.8f));
+        // Under the last row, inside the panel: two lines at most (a saved file's path can be long).
+        var note = b.Create("Txt_Replays_Note", 0, -4.12f, -1f).Label("", 0.24f, new Rgba(1, 1, 1, 0.8f), wrap: 16.2f);
+        note.Require<TextLabel>().MaxLines = 2;
         b.Create(Controller).Script(new ReplaysScreen());
     }
 
@@ -32,8 +34,9 @@ public static class ReplaysScene
     {
         b.Create($"Txt_Replay_Row_{row}_Heading", -8.0f, y, -1f).Label(heading, 0.23f, Gold, TextAlign.Left);
         b.Create($"Txt_Replay_Row_{row}", -5.6f, y, -1f).Label(text, 0.23f, align: TextAlign.Left);
-        Button(b, "Watch", "WATCH", watch, row, 6.2f, y);
-        if (save is not null) Button(b, "Save", "SAVE", save, row, 7.75f, y);
+        // The two buttons keep inside the panel's frame on the right.
+        Button(b, "Watch", "WATCH", watch, row, 5.95f, y);
+        if (save is not null) Button(b, "Save", "SAVE", save, row, 7.45f, y);
     }
 
     private static void Button(SceneBuilder b, string name, string caption, string method, int row, float x, float y)

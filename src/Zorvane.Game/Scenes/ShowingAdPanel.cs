@@ -11,7 +11,7 @@ public static class ShowingAdPanel
 
     /// <summary>
     /// The notice in the bottom right corner, clear of the top banner and of the achievement
-    /// pop-up, which takes the bottom middle (or the top) of whatever screen is up.
+    /// pop-up, which takes the foot of whatever screen is up left of its middle (or the top).
     /// </summary>
     public static SceneObject BuildInCorner(SceneBuilder b) => Build(b, y: -4.4f, x: 6.5f, width: 4.4f);
 

@@ -14,8 +14,8 @@ namespace Zorvane.Game.Screens;
 public sealed class ReplaysScreen : GameScript, IBackKeyHandler
 {
     public const int LastShown = 20, FilesShown = 2;
-    // Under the advert banner, the last file row above the note.
-    private const float FirstRow = 3.3f, RowStep = 0.29f, GroupGap = 0.14f;
+    // Under the advert banner, the last file row above the note's two lines.
+    private const float FirstRow = 3.3f, RowStep = 0.28f, GroupGap = 0.14f;
     /// <summary>The folder of the data folder saved replays go to.</summary>
     public const string SavedFolder = "replays";
 

@@ -56,7 +56,8 @@ public sealed class SettingsPanel : Script
         effects = VolumeRow(b, root, "EFFECTS", 0.9f, 3);
         fullscreen = Row(b, root, "FULLSCREEN", -0.1f, "Btn_Fullscreen", nameof(ToggleFullscreen), 2.6f, Navy);
         name = Row(b, root, "PLAYER NAME", -1.1f, "Btn_Name", nameof(EditName), 3.4f, Navy);
-        erase = Row(b, root, "ALL PROGRESS", -2.1f, "Btn_Erase", nameof(AskErase), 2.6f, Red);
+        // As wide as the name's, for "FROM THE HUB" in a match.
+        erase = Row(b, root, "ALL PROGRESS", -2.1f, "Btn_Erase", nameof(AskErase), 3.4f, Red);
         b.Create(Prefix + "Hint", 0, -2.95f, -0.1f, root).Label("click the name to write it · Enter keeps it · Esc closes", 0.24f, new Rgba(1, 1, 1, 0.7f));
         b.Create("Btn_Settings_Close", 4.6f, 2.95f, -0.15f, root).Sprite("Button_Round", 0.8f, 0.8f, Red)
             .Button(Name, nameof(Close), 0.8f, 0.8f).FocusFirst();

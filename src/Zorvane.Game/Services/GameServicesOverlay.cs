@@ -20,6 +20,12 @@ public sealed class GameServicesOverlay : Script
     /// <summary>Where a part of the list stands: in front of its back while the list up uses it, else beyond the far plane even while the list is in front.</summary>
     internal const float HiddenInList = 20, InFrontOfList = -0.1f;
     private const float PopUpSeconds = 2.2f;
+    /// <summary>
+    /// At the foot of the screen the pop-up keeps left of the middle, clear of the corner button
+    /// bottom left; the share notice takes the right (<see cref="ShareNotice"/>), so both fit
+    /// under the result card at once.
+    /// </summary>
+    public const float AtFootX = -3.55f;
     private const int Rows = 16;
     /// <summary>The list's title line: below the top banner (the banner's bottom is at about 3.6).</summary>
     private const float TitleY = 2.95f;
@@ -56,7 +62,7 @@ public sealed class GameServicesOverlay : Script
         popUp = b.Create("GS_PopUp", 0, -4.1f, Hidden, Owner);
         b.Create("GS_PopUp_Back", 0, 0, 0, popUp).Sprite("Panel", 8.4f, 0.95f);
         b.Create("GS_PopUp_Icon", -3.7f, 0, -0.05f, popUp).Sprite("Icon_Trophy", 0.7f, 0.7f);
-        popUpText = b.Create("GS_PopUp_Text", 0.4f, 0, -0.1f, popUp).Label("", 0.34f, Gold).Require<TextLabel>();
+        popUpText = b.Create("GS_PopUp_Text", 0.4f, 0, -0.1f, popUp).Label("", 0.32f, Gold).Require<TextLabel>();
 
         // The list keeps below the top banner, which is over every screen.
         list = b.Create("GS_List", 0, 0, Hidden, Owner);
@@ -68,9 +74,10 @@ public sealed class GameServicesOverlay : Script
             float x = i < Rows ? -7.6f : 0.4f, y = TitleY - 0.6f - (i % Rows) * 0.44f;
             rows.Add(b.Create("GS_Row_" + (i + 1), x, y, -0.1f, list).Label("", 0.27f, align: TextAlign.Left).Require<TextLabel>());
         }
-        b.Create("Btn_GS_Close", 7.3f, TitleY, -0.15f, list).Sprite("Button_Round", 0.8f, 0.8f, Rgba.FromHex(0xC8463C))
+        // A little below the title's line, so the button keeps inside the list's frame.
+        b.Create("Btn_GS_Close", 7.3f, TitleY - 0.1f, -0.15f, list).Sprite("Button_Round", 0.8f, 0.8f, Rgba.FromHex(0xC8463C))
             .Button(Name, nameof(Close), 0.8f, 0.8f).FocusFirst();
-        b.Create("GS_Close_Icon", 7.3f, TitleY, -0.2f, list).Label("X", 0.4f);
+        b.Create("GS_Close_Icon", 7.3f, TitleY - 0.1f, -0.2f, list).Label("X", 0.4f);
     }
 
     public void ShowUnlock(string title, int gravity)
@@ -240,7 +247,7 @@ public sealed class GameServicesOverlay : Script
         {
             var (title, gravity) = unlocks.Dequeue();
             popUpText.Set("Achievement unlocked:  " + title);
-            popUp.LocalPosition = new(0, gravity == 80 ? -4.1f : 4.1f, InFront);
+            popUp.LocalPosition = gravity == 80 ? new(AtFootX, -4.1f, InFront) : new(0, 4.1f, InFront);
             yield return Wait.ForSeconds(PopUpSeconds);
         }
         popUp.LocalPosition = popUp.LocalPosition with { Z = Hidden };

@@ -26,10 +26,15 @@ public sealed class ShareNotice : Script
     protected override void Awake()
     {
         var b = new SceneBuilder(Runtime);
-        panel = b.Create("Share_Notice", 0, -3.6f, Hidden, Owner);
-        b.Create("Share_Notice_Back", 0, 0, 0, panel).Sprite("Panel", 12.4f, 1.5f);
-        title = b.Create("Txt_Share_Title", 0, 0.27f, -0.1f, panel).Label("", 0.36f, Rgba.FromHex(0xF6D77A)).Require<TextLabel>();
-        line = b.Create("Txt_Share_Line", 0, -0.25f, -0.1f, panel).Label("", 0.28f).Require<TextLabel>();
+        // Under the result card, right of the achievement pop-up's place at the foot of the screen
+        // (it may come with the notice, as a share unlocks an achievement): the line wraps to
+        // two, so an address has a line of its own.
+        panel = b.Create("Share_Notice", 4.8f, -4.3f, Hidden, Owner);
+        b.Create("Share_Notice_Back", 0, 0, 0, panel).Sprite("Panel", 7.9f, 1.12f);
+        title = b.Create("Txt_Share_Title", 0, 0.3f, -0.1f, panel).Label("", 0.3f, Rgba.FromHex(0xF6D77A), wrap: 7.5f).Require<TextLabel>();
+        title.MaxLines = 1;
+        line = b.Create("Txt_Share_Line", 0, -0.15f, -0.1f, panel).Label("", 0.24f, wrap: 7.5f).Require<TextLabel>();
+        line.MaxLines = 2;
         Runtime.LinkNotOpened = (link, copied) => Show(NoBrowser, (copied ? OnClipboard : NotOnClipboard) + Shortened(link.AbsoluteUri));
     }
 
