@@ -259,8 +259,9 @@ public sealed class GameSession : IDisposable
         // The check writes in the data folder; once the session is gone nothing may touch it.
         if (analytics is { } a) SpinWait.SpinUntil(() => a.Checked.IsCompleted, TimeSpan.FromSeconds(5));
         Watching?.Dispose();
-        Runtime.Dispose();
+        // Its writer's last attempts, and the files of what it could not write, are logged.
         Store?.Dispose();
+        Runtime.Dispose();
         Ads.Dispose();
     }
 }
