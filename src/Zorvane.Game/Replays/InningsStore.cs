@@ -176,7 +176,9 @@ public sealed class InningsStore : IDisposable
         try
         {
             UseJournal(database);
-            using (var check = database.Prepare("PRAGMA quick_check"))
+            // The whole check, indexes against their tables too: an index that lost a row of its
+            // table would let the same innings in twice, as its hash would not be found.
+            using (var check = database.Prepare("PRAGMA integrity_check(1)"))
             {
                 string? problem = check.Step() ? check.Text(0) : null;
                 if (problem is not "ok") throw new InvalidDataException($"its check says {problem}");

@@ -90,11 +90,14 @@ internal static class JournalCheck
         for (int i = 0; i < frames; i++)
         {
             var frame = log.Slice(HeaderBytes + i * frameBytes, frameBytes);
-            // Frames of an earlier round of the log, already checkpointed: the log ends before them.
-            if (!frame[8..16].SequenceEqual(salts)) return null;
-            (s1, s2) = Checksum(frame[..8], s1, s2, bigEndian);
-            (s1, s2) = Checksum(frame[FrameHeaderBytes..], s1, s2, bigEndian);
-            if (s1 == BinaryPrimitives.ReadUInt32BigEndian(frame[16..]) && s2 == BinaryPrimitives.ReadUInt32BigEndian(frame[20..])) continue;
+            // Where SQLite stops reading: a frame of an earlier round of the log (already checkpointed), or one that fails its check.
+            if (frame[8..16].SequenceEqual(salts))
+            {
+                (s1, s2) = Checksum(frame[..8], s1, s2, bigEndian);
+                (s1, s2) = Checksum(frame[FrameHeaderBytes..], s1, s2, bigEndian);
+                if (s1 == BinaryPrimitives.ReadUInt32BigEndian(frame[16..]) && s2 == BinaryPrimitives.ReadUInt32BigEndian(frame[20..])) continue;
+            }
+            // An earlier round never holds frames of this one after it: any such commit was written after the damage.
             int commits = 0;
             for (int j = i; j < frames; j++)
             {
@@ -102,7 +105,7 @@ internal static class JournalCheck
                 if (later[8..16].SequenceEqual(salts) && BinaryPrimitives.ReadUInt32BigEndian(later[4..]) != 0) commits++;
             }
             return commits == 0 ? null
-                : string.Create(CultureInfo.InvariantCulture, $"frame {i + 1} of {frames} fails its check, and {commits} commits from it on are dropped");
+                : string.Create(CultureInfo.InvariantCulture, $"frame {i + 1} of {frames} fails its check, and {commits} commits from it on would be dropped");
         }
         return null;
     }
