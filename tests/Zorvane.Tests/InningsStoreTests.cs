@@ -357,7 +357,9 @@ public sealed class InningsStoreTests : IDisposable
     {
         using var h = new Harness(mode: 2, seed: 3, autoPlay: true,
             prepare: data => File.WriteAllText(Path.Combine(data, InningsStore.FileName), "no pages here"));
-        Assert.Contains("INNINGS RECORD DAMAGED", h.Runtime.Require(Zorvane.Game.Services.ShareNotice.Name).Require<Zorvane.Game.Services.ShareNotice>().Text);
+        string notice = h.Runtime.Require(Zorvane.Game.Services.ShareNotice.Name).Require<Zorvane.Game.Services.ShareNotice>().Text!;
+        Assert.Contains("INNINGS RECORD DAMAGED", notice);
+        Assert.Contains("none of its innings could be read", notice);
         Assert.Single(Directory.GetFiles(h.DataDir, InningsStore.FileName + ".broken-*"));
         h.Until(() => h.Session.Innings.Last is not null, 60, "the challenge's end");
         Assert.Equal(1, h.Session.Store!.Count);
