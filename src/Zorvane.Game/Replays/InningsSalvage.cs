@@ -74,18 +74,33 @@ internal static class InningsSalvage
         source.CopyTo(target);
     }
 
-    /// <summary>The largest id in the table, as far as its index can say; 0 when it cannot.</summary>
+    /// <summary>
+    /// The largest id of an innings, as far as the table, each of its indexes (which hold an entry
+    /// a row, on pages of their own) and the submissions can still say; 0 when none can.
+    /// </summary>
     private static long HighestId(SqliteDatabase old)
     {
-        try
+        long highest = 0;
+        foreach (var sql in new[]
         {
-            using var row = old.Prepare("SELECT MAX(id) FROM innings");
-            return row.Step() ? row.Int64(0) : 0;
-        }
-        catch (SqliteFailureException)
+            "SELECT MAX(id) FROM innings",
+            "SELECT MAX(rowid) FROM (SELECT rowid FROM innings INDEXED BY innings_by_time)",
+            "SELECT MAX(rowid) FROM (SELECT rowid FROM innings INDEXED BY innings_by_mode)",
+            "SELECT MAX(rowid) FROM (SELECT rowid FROM innings INDEXED BY sqlite_autoindex_innings_1)",
+            "SELECT MAX(innings) FROM submissions",
+        })
         {
-            return 0;
+            try
+            {
+                using var row = old.Prepare(sql);
+                if (row.Step()) highest = Math.Max(highest, row.Int64(0));
+            }
+            catch (SqliteFailureException)
+            {
+                // That one is damaged too: the others say what they can.
+            }
         }
+        return highest;
     }
 
     /// <summary>Where each innings' submission stood, by the innings' id; none when the table cannot be read.</summary>
@@ -116,6 +131,7 @@ internal static class InningsSalvage
         while (misses <= MostMisses && (highest == 0 || after < highest || misses == 0))
         {
             int read = 0;
+            bool damaged = false;
             // A table the schema no longer finds is not reached at all: that throws to the caller.
             using var row = old.Prepare("SELECT id, played_at, recording FROM innings WHERE id > $after ORDER BY id LIMIT $batch")
                 .Bind("$after", after).Bind("$batch", misses > 0 ? 1 : Batch);
@@ -123,24 +139,33 @@ internal static class InningsSalvage
             {
                 while (row.Step())
                 {
+                    long id = row.Int64(0);
+                    // A damaged page can hand back rows out of order, or ids that are none: read on past them as past any damage.
+                    if (id <= after)
+                    {
+                        damaged = true;
+                        break;
+                    }
                     reached = true;
                     read++;
                     misses = 0;
-                    after = row.Int64(0);
+                    after = id;
                     highest = Math.Max(highest, after);
                     if (Innings(row, setAsideAt, submissions.TryGetValue(after, out var submission) ? submission : null) is { } innings) found.Add(innings);
                 }
-                if (read == 0) return reached;
+                if (read == 0 && !damaged) return reached;
             }
             catch (SqliteFailureException)
             {
-                // A damaged page: the row after the last one read is tried alone; failing that, the next id, and so on past the damage.
-                if (read > 0) misses = 1;
-                else
-                {
-                    misses++;
-                    after++;
-                }
+                damaged = true;
+            }
+            if (!damaged) continue;
+            // The row after the last one read is tried alone; failing that, the next id, and so on past the damage.
+            if (read > 0) misses = 1;
+            else
+            {
+                misses++;
+                after++;
             }
         }
         return reached;
