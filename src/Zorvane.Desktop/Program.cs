@@ -334,14 +334,23 @@ public static class Program
         }
     }
 
-    /// <summary>A recording from a file; null, with the reason said on <paramref name="errors"/>, for one that cannot be read.</summary>
+    /// <summary>
+    /// A recording from a file, read as every file of the game is (a regular file only, no larger
+    /// than the largest recording); null, with the reason said on <paramref name="errors"/>, for one that cannot be read.
+    /// </summary>
     private static InningsRecording? ReadReplay(string file, TextWriter errors)
     {
         try
         {
-            var info = new FileInfo(file);
-            if (info.Exists && info.Length > MaxReplayBytes) throw new ReplayFormatException("this file is far larger than any replay; it is not one");
-            return InningsRecording.Decode(File.ReadAllBytes(file));
+            return InningsRecording.Decode(SafeFile.ReadAll(file, InningsRecording.MaxBytes));
+        }
+        catch (FileTooLargeException)
+        {
+            errors.WriteLine($"zorvane: \"{PrintableText.Of(file)}\" is larger than any replay ({InningsRecording.MaxBytes} bytes at most); it is not one");
+        }
+        catch (NotRegularFileException)
+        {
+            errors.WriteLine($"zorvane: \"{PrintableText.Of(file)}\" is not a regular file (a folder, a FIFO or a device); it is not a replay");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -361,9 +370,6 @@ public static class Program
         errors.WriteLine($"zorvane: \"{PrintableText.Of(file)}\" was recorded by build {PrintableText.Of(recording.BuildVersion)}; this is build {InningsRecorder.BuildVersion}, which replays only its own recordings");
         return false;
     }
-
-    /// <summary>An hour of inputs a frame each, and then some.</summary>
-    private const int MaxReplayBytes = 4 * 1024 * 1024;
 
     /// <summary>--verify-replay: re-runs the recording headless; 0 when it reproduces its result, 1 when not, 2 when it cannot be re-run.</summary>
     private static int VerifyReplay(string file, TextWriter output, TextWriter errors)

@@ -70,6 +70,30 @@ public sealed class PlantedFiles : IDisposable
         return path;
     }
 
+    [Theory]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("folder", "not a regular file")]
+    [InlineData("link to a device", "not a regular file")]
+    [InlineData("larger than a recording", "larger than any replay")]
+    public async Task A_replay_file_that_is_no_regular_file_of_a_recordings_size_is_refused_saying_why_by_both_commands(string kind, string said)
+    {
+        string path;
+        if (kind == "larger than a recording")
+        {
+            path = Path.Combine(dir.Path, "huge.zrv");
+            using var grown = File.Create(path);
+            grown.SetLength(Game.Replays.InningsRecording.MaxBytes + 1L);
+        }
+        else path = Plant("shared.zrv", kind);
+        string[][] commands = [["--verify-replay", path], ["--replay", path, "--headless", "--frames", "10", "--data-dir", Path.Combine(dir.Path, "watcher")]];
+        foreach (var command in commands)
+        {
+            var errors = new StringWriter();
+            Assert.Equal(2, await Within(() => Program.Run(command, errors, new StringWriter())));
+            Assert.Contains(said, errors.ToString(), StringComparison.Ordinal);
+        }
+    }
+
     /// <summary>What the host reads at start of the file at <paramref name="path"/>: whether it fell back to its defaults, and the lines it said.</summary>
     private static (bool Defaults, List<string> Said) ReadAtStart(string name, string path)
     {

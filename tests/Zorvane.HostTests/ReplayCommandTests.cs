@@ -81,6 +81,15 @@ public sealed class ReplayCommandTests : IDisposable
         };
         var newerFormat = (byte[])bytes.Clone();
         newerFormat[4] = 9;
+        var gapPastTheCounter = WithLastGap(new InningsRecording
+        {
+            BuildVersion = recording.BuildVersion,
+            Seed = recording.Seed,
+            Mode = recording.Mode,
+            Inputs = [new InningsInput(10, InningsInputKind.Start, 0), new InningsInput(11, InningsInputKind.Shot, 1)],
+            EndFrame = 600,
+            Result = r,
+        }, int.MaxValue);
         foreach (var (refused, said) in new[]
         {
             ("a preferences file, not a replay"u8.ToArray(), "not a Zorvane replay"),
@@ -88,6 +97,7 @@ public sealed class ReplayCommandTests : IDisposable
             (bytes[..^7], "damaged"),
             (newerFormat, "format version 9"),
             (noSuchBlock.Encode(), "the argument 9 of a Shot input"),
+            (gapPastTheCounter, "the frame of input 2 is out of range"),
             (otherBuild.Encode(), "recorded by build 0.0.1"),
         })
         {
@@ -96,6 +106,17 @@ public sealed class ReplayCommandTests : IDisposable
             Assert.Equal("", output);
             Assert.Contains(said, errors, StringComparison.Ordinal);
         }
+    }
+
+    /// <summary>The recording's bytes with the gap before its last input (a one-byte gap) made <paramref name="gap"/>, its check made to fit again.</summary>
+    private static byte[] WithLastGap(InningsRecording recording, uint gap)
+    {
+        var bytes = recording.Encode();
+        var varint = new List<byte>();
+        for (; gap >= 0x80; gap >>= 7) varint.Add((byte)(gap | 0x80));
+        varint.Add((byte)gap);
+        byte[] body = [.. bytes[..^6], .. varint, bytes[^5]];
+        return [.. body, .. BitConverter.GetBytes(System.IO.Hashing.Crc32.HashToUInt32(body))];
     }
 
     [Fact]

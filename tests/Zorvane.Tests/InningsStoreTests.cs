@@ -18,17 +18,18 @@ public sealed class InningsStoreTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
-    internal static InningsRecording Innings(GameMode mode, int runs, bool won = false, DateOnly? daily = null, int kind = 5, ulong seed = 1) => new()
-    {
-        BuildVersion = InningsRecorder.BuildVersion,
-        Seed = seed,
-        Mode = mode,
-        DailyDate = daily,
-        Draw = new InningsDraw(kind, 30, mode == GameMode.WorldCup ? 9 : 0, 0, 0),
-        Inputs = [new InningsInput(3, InningsInputKind.Start, 0), new InningsInput(40, InningsInputKind.Shot, 2)],
-        EndFrame = 600,
-        Result = new InningsResult(runs, runs / 5, runs / 20, runs / 12, 0, won),
-    };
+    internal static InningsRecording Innings(GameMode mode, int runs, bool won = false, DateOnly? daily = null, int kind = 5, ulong seed = 1,
+        System.Collections.Immutable.ImmutableArray<InningsInput>? inputs = null) => new()
+        {
+            BuildVersion = InningsRecorder.BuildVersion,
+            Seed = seed,
+            Mode = mode,
+            DailyDate = daily,
+            Draw = new InningsDraw(kind, 30, mode == GameMode.WorldCup ? 9 : 0, 0, 0),
+            Inputs = inputs ?? [new InningsInput(3, InningsInputKind.Start, 0), new InningsInput(40, InningsInputKind.Shot, 2)],
+            EndFrame = 600,
+            Result = new InningsResult(runs, runs / 5, runs / 20, runs / 12, 0, won),
+        };
 
     private InningsStore Open() => InningsStore.Open(dir, log) ?? throw new InvalidOperationException("no store");
 
@@ -142,18 +143,194 @@ public sealed class InningsStoreTests : IDisposable
         string path = Path.Combine(dir, InningsStore.FileName);
         File.WriteAllText(Path.Combine(dir, "preferences.json"), """{"ZRV_TotalClassicScore":321}""");
         damage(path);
+        int salvaged;
         using (var store = Open())
         {
             Assert.NotNull(store.SetAsideAs);
             Assert.True(File.Exists(store.SetAsideAs), what);
-            Assert.Equal(0, store.Count);
+            salvaged = store.Salvaged!.Kept;
+            Assert.Equal(salvaged, store.Count);
             Assert.True(store.Add(Innings(GameMode.Classic, 77), DateTime.UtcNow));
         }
         Assert.Single(log.Captured!, line => line.Contains("set aside as", StringComparison.Ordinal));
         Assert.Equal("""{"ZRV_TotalClassicScore":321}""", File.ReadAllText(Path.Combine(dir, "preferences.json")));
         using var again = Open();
         Assert.Null(again.SetAsideAs);
-        Assert.Equal(1, again.Count);
+        Assert.Equal(salvaged + 1, again.Count);
+    }
+
+    /// <summary>Innings <paramref name="runs"/> of a store of many: a long recording, so the innings spread over many pages.</summary>
+    private static InningsRecording Long(int runs) =>
+        Innings(GameMode.Classic, runs, seed: 1000 + (ulong)runs, inputs: [.. Enumerable.Range(0, 300).Select(i => new InningsInput(10 + i, InningsInputKind.Shot, (byte)(1 + i % 4)))]);
+
+    [Fact]
+    public void A_store_set_aside_gives_the_fresh_one_every_innings_still_readable_and_says_how_many_were_kept_and_lost()
+    {
+        const int Played = 200;
+        using (var filling = Open())
+            for (int i = 0; i < Played; i++) Assert.True(filling.Add(Long(i), DateTime.UtcNow));
+        string path = Path.Combine(dir, InningsStore.FileName);
+        var bytes = File.ReadAllBytes(path);
+        // The page that holds innings 100's recording (found by its build and seed), overwritten as a torn write would leave it.
+        int upToSeed = 6 + System.Text.Encoding.UTF8.GetByteCount(InningsRecorder.BuildVersion) + 8;
+        int at = bytes.AsSpan().IndexOf(Long(100).Encode().AsSpan(0, upToSeed));
+        Assert.True(at > 0);
+        const int Page = 4096;
+        new Random(5).NextBytes(bytes.AsSpan(at / Page * Page, Page));
+        File.WriteAllBytes(path, bytes);
+
+        using var store = Open();
+        Assert.NotNull(store.SetAsideAs);
+        var salvaged = store.Salvaged!;
+        Assert.InRange(salvaged.Kept, Played / 2, Played - 1);
+        Assert.Equal(Played, salvaged.Kept + salvaged.Lost);
+        Assert.Equal(salvaged.Kept, store.Count);
+        // What was taken over is what was played: the innings on the pages left intact, recordings and queue included.
+        Assert.Contains(store.Last(Played), i => i.Result.Runs == 0);
+        Assert.Contains(store.Last(Played), i => i.Result.Runs == Played - 1);
+        Assert.Equal(salvaged.Kept, store.QueuedCount);
+        Assert.Equal(Long(0).Encode(), store.Recording(store.Last(Played).Single(i => i.Result.Runs == 0).Id)!.Encode());
+        Assert.DoesNotContain(store.Last(Played), i => i.Result.Runs == 100);
+        Assert.Contains(log.Captured!, line => line.Contains($"{salvaged.Kept} innings taken over", StringComparison.Ordinal) && line.Contains($"{salvaged.Lost} lost", StringComparison.Ordinal));
+    }
+
+
+    /// <summary>A value of every column the game reads back that no build writes: a date off by one character, a text for a number, numbers out of range.</summary>
+    public static TheoryData<string, string> BadValues() => new()
+    {
+        { "played_at", "'2026-12-25T10:0X:00.000Z'" }, { "played_at", "12" }, { "played_at", "x'00ff'" },
+        { "mode", "7" }, { "mode", "'X'" }, { "mode", "1.5" },
+        { "daily_date", "'2026-13-45'" }, { "daily_date", "20261225" },
+        { "build", "x'ff00'" },
+        { "runs", "10000000000" }, { "runs", "-1" }, { "runs", "'X'" },
+        { "balls", "'many'" }, { "fours", "2.5" }, { "sixes", "-9223372036854775808" }, { "wickets", "x'01'" }, { "won", "2" },
+        { "challenge_kind", "'X'" }, { "challenge_goal", "9223372036854775807" }, { "stage", "-3" }, { "opponent", "'o'" }, { "target", "1e300" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_row_holding_a_value_no_build_writes_is_left_out_of_every_query_and_counted_once(string column, string value)
+    {
+        var day = new DateOnly(2026, 12, 25);
+        using (var store = Open())
+        {
+            store.Add(Innings(GameMode.Classic, 100, daily: day), DateTime.UtcNow);
+            store.Add(Innings(GameMode.Classic, 200, daily: day, seed: 2), DateTime.UtcNow);
+            store.Add(Innings(GameMode.Challenges, 30, won: true, seed: 3), DateTime.UtcNow);
+        }
+        Plant($"UPDATE innings SET {column} = {value} WHERE runs = 200");
+
+        using var reopened = Open();
+        for (int look = 0; look < 2; look++)
+        {
+            Assert.Equal([100], reopened.Best(GameMode.Classic, 5, day).Select(i => i.Result.Runs));
+            Assert.Equal([30, 100], reopened.Last(20).Select(i => i.Result.Runs));
+            Assert.Equal((1, 100, 100), (reopened.Career(GameMode.Classic).Innings, reopened.Career(GameMode.Classic).Runs, reopened.Career(GameMode.Classic).Best));
+            Assert.Equal(1, reopened.Career(GameMode.Challenges).Won);
+            Assert.Equal([(day, 1, 100)], reopened.Dailies(5));
+            Assert.Equal([100, 30], reopened.LastRuns(5));
+            Assert.Equal(2, reopened.Count);
+        }
+        Assert.Single(log.Captured!, line => line.Contains("cannot be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_screens_that_read_the_store_open_on_a_row_that_cannot_be_read_and_show_the_rest()
+    {
+        using var h = new Harness(scene: "06_WOFScreen", mode: 2, prepare: data =>
+        {
+            using (var store = InningsStore.Open(data, new Log(null, debug: false))!)
+            {
+                store.Add(Innings(GameMode.Classic, 150), new DateTime(2026, 12, 25, 10, 0, 0, DateTimeKind.Utc));
+                store.Add(Innings(GameMode.Classic, 90, seed: 2), new DateTime(2026, 12, 25, 11, 0, 0, DateTimeKind.Utc));
+            }
+            using var damage = new SqliteConnection($"Data Source={Path.Combine(data, InningsStore.FileName)};Pooling=False");
+            damage.Open();
+            using var cmd = damage.CreateCommand();
+            cmd.CommandText = "UPDATE innings SET played_at = '2026-12-25T1X:00:00.000Z' WHERE runs = 150";
+            cmd.ExecuteNonQuery();
+        });
+        h.Frames(2);
+        Assert.Equal("1", h.Text("Txt_My_1_1"));
+        Assert.Equal("90", h.Text("Txt_My_1_5"));
+        h.Runtime.LoadScene("10_Replays");
+        h.Frames(2);
+        Assert.Contains("90 runs", h.Text("Txt_Replay_Row_0"), StringComparison.Ordinal);
+        Assert.Contains("90 runs", h.Text("Txt_Replay_Row_1"), StringComparison.Ordinal);
+        h.Services.ShowLeaderboardUI();
+        h.Frames(2);
+        Assert.StartsWith("1  ", h.Obj(Zorvane.Game.Services.GameServicesOverlay.Name).Require<Zorvane.Game.Services.GameServicesOverlay>().TableLines[0]);
+    }
+
+    private void Plant(string sql)
+    {
+        using var damage = new SqliteConnection($"Data Source={Path.Combine(dir, InningsStore.FileName)};Pooling=False");
+        damage.Open();
+        using var cmd = damage.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void Each_innings_kept_is_checkpointed_out_of_the_journal()
+    {
+        using var store = Open();
+        Assert.True(store.Add(Innings(GameMode.Classic, 10), DateTime.UtcNow));
+        Assert.Equal(0, new FileInfo(Path.Combine(dir, InningsStore.FileName + "-wal")).Length);
+        // Damage to the journal now can take nothing kept.
+        File.WriteAllBytes(Path.Combine(dir, InningsStore.FileName + "-wal"), new byte[8192]);
+        store.Dispose();
+        using var reopened = Open();
+        Assert.Equal(1, reopened.Count);
+    }
+
+    /// <summary>A data folder whose journal holds committed innings not yet checkpointed, as a run killed mid-way or another build leaves it; the innings in it and the copied folder.</summary>
+    private string JournalHolding(int innings)
+    {
+        using (var store = Open()) store.Add(Innings(GameMode.Classic, 1), DateTime.UtcNow);
+        string copy = Path.Combine(dir, "copy");
+        Directory.CreateDirectory(copy);
+        using var writer = new SqliteConnection($"Data Source={Path.Combine(dir, InningsStore.FileName)};Pooling=False");
+        writer.Open();
+        using var cmd = writer.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_autocheckpoint = 0";
+        cmd.ExecuteNonQuery();
+        for (int i = 0; i < innings; i++)
+        {
+            cmd.CommandText = $"INSERT INTO innings (recording_hash, played_at, mode, seed, build, runs, balls, fours, sixes, wickets, won, challenge_kind, challenge_goal, stage, opponent, target, recording) " +
+                $"SELECT randomblob(32), played_at, mode, seed, build, {100 + i}, balls, fours, sixes, wickets, won, challenge_kind, challenge_goal, stage, opponent, target, recording FROM innings WHERE id = 1";
+            cmd.ExecuteNonQuery();
+        }
+        // Copied while the writer still holds them, before its close checkpoints the journal.
+        foreach (var file in new[] { InningsStore.FileName, InningsStore.FileName + "-wal" })
+            File.Copy(Path.Combine(dir, file), Path.Combine(copy, file));
+        return copy;
+    }
+
+    [Fact]
+    public void A_journal_whose_committed_frames_SQLite_would_drop_is_noticed_at_start_kept_as_a_copy_and_said()
+    {
+        string folder = JournalHolding(innings: 6);
+        string intact = Path.Combine(dir, "intact");
+        Directory.CreateDirectory(intact);
+        foreach (var file in Directory.GetFiles(folder)) File.Copy(file, Path.Combine(intact, Path.GetFileName(file)));
+        using (var store = InningsStore.Open(intact, log)!)
+        {
+            Assert.Null(store.JournalProblem);
+            Assert.Equal(7, store.Count);
+        }
+
+        string journal = Path.Combine(folder, InningsStore.FileName + "-wal");
+        var bytes = File.ReadAllBytes(journal);
+        // One bit in the first frame's page: SQLite would drop it and every commit after it.
+        bytes[32 + 24 + 200] ^= 0x04;
+        File.WriteAllBytes(journal, bytes);
+        using (var store = InningsStore.Open(folder, log)!)
+        {
+            Assert.Contains("fails its check", store.JournalProblem, StringComparison.Ordinal);
+            Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder, InningsStore.FileName + "-wal.broken-*"))));
+        }
+        Assert.Single(log.Captured!, line => line.Contains("does not fit", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -180,7 +357,9 @@ public sealed class InningsStoreTests : IDisposable
     {
         using var h = new Harness(mode: 2, seed: 3, autoPlay: true,
             prepare: data => File.WriteAllText(Path.Combine(data, InningsStore.FileName), "no pages here"));
-        Assert.Contains("INNINGS RECORD DAMAGED", h.Runtime.Require(Zorvane.Game.Services.ShareNotice.Name).Require<Zorvane.Game.Services.ShareNotice>().Text);
+        string notice = h.Runtime.Require(Zorvane.Game.Services.ShareNotice.Name).Require<Zorvane.Game.Services.ShareNotice>().Text!;
+        Assert.Contains("INNINGS RECORD DAMAGED", notice);
+        Assert.Contains("none of its innings could be read", notice);
         Assert.Single(Directory.GetFiles(h.DataDir, InningsStore.FileName + ".broken-*"));
         h.Until(() => h.Session.Innings.Last is not null, 60, "the challenge's end");
         Assert.Equal(1, h.Session.Store!.Count);

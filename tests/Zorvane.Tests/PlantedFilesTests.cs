@@ -128,6 +128,28 @@ public sealed class PlantedFilesTests : IDisposable
     }
 
     [PosixFact]
+    public void Replay_files_on_the_replays_screen_that_are_a_fifo_or_a_device_are_refused_with_a_note_and_nothing_hangs()
+    {
+        using var h = new Harness(scene: "10_Replays", prepare: dir =>
+        {
+            string folder = Path.Combine(dir, Zorvane.Game.Screens.ReplaysScreen.SavedFolder);
+            Directory.CreateDirectory(folder);
+            MakeFifo(Path.Combine(folder, "fifo.zrv"));
+            File.CreateSymbolicLink(Path.Combine(folder, "zero.zrv"), "/dev/zero");
+        });
+        h.Frames(2);
+        int first = Zorvane.Game.Scenes.ReplaysScene.FileRows;
+        for (int row = first; row < first + 2; row++)
+        {
+            string name = h.Text($"Txt_Replay_Row_{row}");
+            var watch = Task.Run(() => h.Tap($"Btn_Replay_Watch_{row}"));
+            Assert.True(watch.Wait(TimeSpan.FromSeconds(20)), $"watching {name} hung");
+            Assert.Equal($"{name} is not a file (a folder, a FIFO or a device): it is not a replay", h.Text("Txt_Replays_Note"));
+            Assert.Null(h.Session.Watching);
+        }
+    }
+
+    [PosixFact]
     public void A_fifo_as_the_analytics_file_switches_analytics_off_with_its_log_line()
     {
         using var h = StartWithin(dir => MakeFifo(Path.Combine(dir, LocalAnalytics.FileName)), scene: "03_ModeSelectScreen");

@@ -3,6 +3,7 @@ using Zorvane.Reliability.CrashSave;
 using Zorvane.Reliability.DecoderFuzz;
 using Zorvane.Reliability.LeaderboardKill;
 using Zorvane.Reliability.Monkey;
+using Zorvane.Reliability.ReplayFuzz;
 using Zorvane.Reliability.SaveFuzz;
 using Zorvane.Reliability.Soak;
 
@@ -10,7 +11,8 @@ namespace Zorvane.Reliability;
 
 /// <summary>
 /// Reliability campaigns against the real game, each seeded and sized: a monkey of random input,
-/// save files fuzzed, kills in the middle of saving, a long soak, and the picture decoder fuzzed. Each prints one summary line
+/// save files fuzzed, kills in the middle of saving, a long soak, the picture decoder fuzzed, the
+/// innings store damaged and held, and recordings damaged. Each prints one summary line
 /// and exits 1 when it saw a failure; each failure is written where <c>replay</c> runs it again.
 /// </summary>
 public static class Program
@@ -25,6 +27,8 @@ public static class Program
           soak      [--frames N]    an autoplayed run of many matches in every mode (20000000)
           decoderfuzz [--mutants N] the picture loader on damaged PNGs and JPEGs and known bad files (100000)
           leaderboardkill [--submissions N]  the leaderboard service killed while innings are posted and verified (10000)
+          storefuzz [--mutants N]   the game started on damaged innings stores, damaged journals and a store held by another process (1000)
+          replayfuzz [--mutants N]  recordings damaged, and files that are none, given to the decoder and --verify-replay (20000)
           replay FOLDER             runs a written failure again on the built game
 
           --seed N   the campaign's seed (default 1); the same seed and size repeat the same campaign
@@ -67,6 +71,8 @@ public static class Program
             SoakCampaign.Name => ("--frames", 20_000_000L),
             DecoderFuzzCampaign.Name => ("--mutants", 100_000L),
             LeaderboardKillCampaign.Name => ("--submissions", 10_000L),
+            StoreFuzz.StoreFuzzCampaign.Name => ("--mutants", 1_000L),
+            ReplayFuzzCampaign.Name => ("--mutants", 20_000L),
             _ => throw new UsageError($"unknown campaign \"{args[0]}\""),
         };
         int seed = 1;
@@ -94,6 +100,8 @@ public static class Program
             SoakCampaign.Name => new SoakCampaign(seed, size, outDir).Run(),
             DecoderFuzzCampaign.Name => new DecoderFuzzCampaign(seed, (int)Math.Min(size, int.MaxValue), outDir).Run(),
             LeaderboardKillCampaign.Name => new LeaderboardKillCampaign(seed, (int)Math.Min(size, int.MaxValue)).Run(),
+            StoreFuzz.StoreFuzzCampaign.Name => new StoreFuzz.StoreFuzzCampaign(seed, (int)Math.Min(size, int.MaxValue), outDir).Run(),
+            ReplayFuzzCampaign.Name => new ReplayFuzzCampaign(seed, (int)Math.Min(size, int.MaxValue), outDir).Run(),
             _ => throw new UsageError($"unknown campaign \"{args[0]}\""),
         };
     }

@@ -1,6 +1,7 @@
 using Zorvane.Reliability.CrashSave;
 using Zorvane.Reliability.DecoderFuzz;
 using Zorvane.Reliability.Monkey;
+using Zorvane.Reliability.ReplayFuzz;
 using Zorvane.Reliability.SaveFuzz;
 using Zorvane.Reliability.Soak;
 
@@ -21,6 +22,8 @@ internal static class Replay
             CrashSaveCampaign.Name => CrashSaveCampaign.Replay(folder),
             SoakCampaign.Name => SoakCampaign.Replay(folder),
             DecoderFuzzCampaign.Name => DecoderFuzzCampaign.Replay(folder),
+            ReplayFuzzCampaign.Name => ReplayFuzzCampaign.Replay(folder),
+            StoreFuzz.StoreFuzzCampaign.Name => StoreFuzz.StoreFuzzCampaign.Replay(folder),
             _ => throw new UsageError($"{folder} is a case of the unknown campaign \"{failure.Campaign}\""),
         };
         Console.WriteLine(problem is null ? "replay: the game ran clean: not reproduced" : $"replay: reproduced: {problem}");

@@ -129,11 +129,11 @@ public sealed class GameSession : IDisposable
     public bool FetchingContent => content?.Busy ?? false;
 
     /// <summary>
-    /// A worker thread has yet to answer the game (the content feed, the analytics check): a
+    /// A worker thread has yet to answer the game (the content feed, the analytics check, the innings writer): a
     /// headless host keeps such frames to their real length, so answers arrive at the game time
     /// they would in a window.
     /// </summary>
-    public bool WaitingOnWorkers => FetchingContent || analytics?.Checked.IsCompleted == false || Uploads?.Busy == true;
+    public bool WaitingOnWorkers => FetchingContent || analytics?.Checked.IsCompleted == false || Uploads?.Busy == true || Store?.Writer.Busy == true;
 
     /// <summary>
     /// A replay that is only verified is seen by nobody: in place of the splash's persistent
@@ -174,14 +174,21 @@ public sealed class GameSession : IDisposable
             Runtime.KeepAcrossLoads(uploads);
             Uploads = uploads.Add(new Online.InningsUploader(store, leaderboard, dataDir));
         }
-        Innings.Finished += recording =>
-        {
-            store.Add(recording, DateTime.UtcNow);
-            Uploads?.Wake();
-        };
-        if (store.SetAsideAs is not null)
-            Runtime.Find(ShareNotice.Name)?.Get<ShareNotice>()?.Show("INNINGS RECORD DAMAGED", "set aside, and a fresh one started");
+        Innings.Finished += recording => store.Keep(recording, DateTime.UtcNow);
+        // Told on the writer's thread; the uploader hears of it on the main thread, in the next frame.
+        store.Writer.Kept += () => Runtime.Post(() => Uploads?.Wake());
+        if (DamageNotice(store) is { } notice) Runtime.Find(ShareNotice.Name)?.Get<ShareNotice>()?.Show("INNINGS RECORD DAMAGED", notice);
     }
+
+    /// <summary>What the start found wrong with the store, as the notice says it; null when nothing was.</summary>
+    private static string? DamageNotice(InningsStore store) => store switch
+    {
+        { SetAsideAs: not null, Salvaged: { Kept: 0, Lost: null } } => "set aside, and a fresh one started: none of its innings could be read",
+        { SetAsideAs: not null, Salvaged: { } s } => $"set aside, and a fresh one started: {s.Kept} innings kept, {s.Lost} lost",
+        { SetAsideAs: not null } => "set aside, and a fresh one started",
+        { JournalProblem: not null } => "its journal was damaged: innings in it may be lost; a copy is kept beside it",
+        _ => null,
+    };
 
     /// <summary>
     /// One frame of the host. A watched replay runs by its <see cref="ReplayWatch"/>: paused (input
@@ -252,8 +259,9 @@ public sealed class GameSession : IDisposable
         // The check writes in the data folder; once the session is gone nothing may touch it.
         if (analytics is { } a) SpinWait.SpinUntil(() => a.Checked.IsCompleted, TimeSpan.FromSeconds(5));
         Watching?.Dispose();
-        Runtime.Dispose();
+        // Its writer's last attempts, and the files of what it could not write, are logged.
         Store?.Dispose();
+        Runtime.Dispose();
         Ads.Dispose();
     }
 }

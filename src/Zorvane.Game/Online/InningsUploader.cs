@@ -8,8 +8,8 @@ namespace Zorvane.Game.Online;
 /// <summary>
 /// Sends the innings the store has queued to the leaderboard service, oldest first, one at a time,
 /// for the whole run. The request and its retries run off the main thread; this timed sequence
-/// waits for each on the main thread and marks the innings there, so only the main thread touches
-/// the store. An innings is marked sent only once the service has taken it (a 202): one whose
+/// waits for each on the main thread and marks the innings there, through the store's own
+/// connection (its writer keeps new innings through another). An innings is marked sent only once the service has taken it (a 202): one whose
 /// answer was lost is queued still, and sent again (the service knows it by its recording's hash).
 /// </summary>
 public sealed class InningsUploader(InningsStore store, LeaderboardService service, string dataDir) : Script, IDisposable

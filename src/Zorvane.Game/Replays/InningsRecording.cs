@@ -25,6 +25,9 @@ public sealed class InningsRecording
     /// <summary>More inputs than a frame each for an hour are no innings the game could have played.</summary>
     public const int MaxInputs = 216_000;
 
+    /// <summary>The largest recording there can be: every number at its longest, every input with the longest gap. No file larger is read as one.</summary>
+    public const int MaxBytes = 128 + MaxBuildVersionBytes + MaxInputs * 6;
+
     public required string BuildVersion { get; init; }
     public required ulong Seed { get; init; }
     public required GameMode Mode { get; init; }
@@ -107,12 +110,14 @@ public sealed class InningsRecording
         uint courseHash = BinaryPrimitives.ReadUInt32LittleEndian(reader.Take(4));
         int count = reader.Int(MaxInputs);
         var inputs = ImmutableArray.CreateBuilder<InningsInput>(count);
-        int frame = 0;
+        // In 64 bits, so no gaps can add up past the counter; an input is recorded on a frame of the innings, up to its end.
+        long frame = 0;
         for (int i = 0; i < count; i++)
         {
-            frame = checked(frame + reader.Int());
+            frame += reader.Int();
+            if (frame > endFrame) throw Damaged($"the frame of input {i + 1}");
             byte code = reader.Byte();
-            var input = new InningsInput(frame, (InningsInputKind)(code >> 4), (byte)(code & 15));
+            var input = new InningsInput((int)frame, (InningsInputKind)(code >> 4), (byte)(code & 15));
             if (!Enum.IsDefined(input.Kind)) throw Damaged($"input kind {(int)input.Kind}");
             if (input.Argument > MostArgument(input.Kind) || (input.Kind is InningsInputKind.Shot or InningsInputKind.PowerUp && input.Argument == 0))
                 throw Damaged($"the argument {input.Argument} of a {input.Kind} input");

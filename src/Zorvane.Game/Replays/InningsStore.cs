@@ -8,9 +8,14 @@ namespace Zorvane.Game.Replays;
 /// <summary>
 /// Every finished innings of the player, with its figures and its recording, in an SQLite database
 /// ("innings.db" in the data folder, write-ahead logged). One transaction an innings, keyed by the
-/// recording's hash, so an innings is there once whatever happens around its write. A database that
-/// cannot be opened or fails its check is set aside under its own name and a fresh one started;
-/// the preference store is never touched. The schema moves up by numbered migrations.
+/// recording's hash, so an innings is there once whatever happens around its write, and the journal
+/// checkpointed into the database after it, so damage to the journal cannot take a kept innings.
+/// A database that cannot be opened or fails its check is set aside under its own name, a fresh
+/// one started, and every innings that can still be read taken over into it; the preference store
+/// is never touched. The schema moves up by numbered migrations. The screens read on the frame
+/// loop's thread through this object's connection; innings are kept by an <see cref="InningsWriter"/>
+/// on a thread and a connection of its own, so a store another process holds never stops a frame.
+/// Every value read back is checked: a row the game could not have written is left out.
 /// </summary>
 public sealed class InningsStore : IDisposable
 {
@@ -58,8 +63,16 @@ public sealed class InningsStore : IDisposable
 
     private const string Columns = "id, played_at, mode, daily_date, build, runs, balls, fours, sixes, wickets, won, challenge_kind, challenge_goal, stage, opponent, target";
 
+    /// <summary>How long opening the store waits for another connection's write (start-up, not a frame).</summary>
+    private const int OpenBusyMilliseconds = 30_000;
+
+    /// <summary>How long a read of the screens waits: readers of a write-ahead log are blocked only for moments.</summary>
+    private const int ReadBusyMilliseconds = 10;
+
     private readonly SqliteDatabase database;
     private readonly Log log;
+    private readonly HashSet<long> unreadable = [];
+    private InningsWriter? writer;
 
     private InningsStore(SqliteDatabase database, string path, Log log)
     {
@@ -74,21 +87,38 @@ public sealed class InningsStore : IDisposable
     public static InningsStore? Of(Runtime runtime) => runtime.Service<InningsStore>();
 
     /// <summary>Where a damaged database was set aside when this one was opened; null when nothing was.</summary>
-    public string? SetAsideAs { get; private init; }
+    public string? SetAsideAs { get; private set; }
+
+    /// <summary>What was taken over from the database set aside; null when none was.</summary>
+    public SalvagedInnings? Salvaged { get; private set; }
+
+    /// <summary>What was wrong with the journal found at start (a copy of it is kept beside the store); null when it fitted.</summary>
+    public string? JournalProblem { get; private set; }
 
     /// <summary>The schema version this build writes.</summary>
     public static int SchemaVersion => Migrations.Length;
 
     /// <summary>
-    /// Opens the store of <paramref name="dataDir"/>, or a fresh one in place of a damaged one.
+    /// Opens the store of <paramref name="dataDir"/>, or a fresh one in place of a damaged one, and
+    /// starts its writer, which first takes in the innings a run before had to leave beside it.
     /// Null when there is no store to be had (the folder is not writable): the game plays on without one.
     /// </summary>
     public static InningsStore? Open(string dataDir, Log log)
     {
         string path = System.IO.Path.Combine(dataDir, FileName);
+        var store = OpenOrStartAgain(path, log);
+        if (store is null) return null;
+        store.database.WaitWhileBusy(ReadBusyMilliseconds);
+        store.writer = new InningsWriter(path, log);
+        return store;
+    }
+
+    private static InningsStore? OpenOrStartAgain(string path, Log log)
+    {
+        string? journalProblem = JournalCheck.KeepIfUnfit(path, log);
         try
         {
-            return new InningsStore(Connect(path), path, log);
+            return Started(new InningsStore(Connect(path), path, log) { JournalProblem = journalProblem });
         }
         catch (Exception e) when (e is InvalidDataException || e is SqliteFailureException s && IsDamage(s))
         {
@@ -98,7 +128,9 @@ public sealed class InningsStore : IDisposable
             if (kept is null) return null;
             try
             {
-                return new InningsStore(Connect(path), path, log) { SetAsideAs = kept };
+                var fresh = new InningsStore(Connect(path), path, log) { SetAsideAs = kept, JournalProblem = journalProblem };
+                fresh.Salvaged = InningsSalvage.Into(fresh.database, kept, log);
+                return Started(fresh);
             }
             catch (SqliteFailureException again)
             {
@@ -112,6 +144,21 @@ public sealed class InningsStore : IDisposable
             // It is left exactly as it is, and this run keeps no innings.
             log.Warn($"innings: the record of innings {path} cannot be opened, so no innings is kept this run: {FirstLine(e.Message)}");
             return null;
+        }
+    }
+
+    /// <summary>The store once its rows have been looked over; its connection closed when they cannot be.</summary>
+    private static InningsStore Started(InningsStore store)
+    {
+        try
+        {
+            store.FindUnreadable();
+            return store;
+        }
+        catch
+        {
+            store.database.Dispose();
+            throw;
         }
     }
 
@@ -133,13 +180,13 @@ public sealed class InningsStore : IDisposable
         // Made here rather than by SQLite, so the file is the player's alone and no link planted at
         // its name is followed; SQLite gives its log files the database file's mode.
         using (SafeFile.OpenWrite(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite)) { }
-        var database = SqliteDatabase.Open(path);
+        var database = SqliteDatabase.Open(path, OpenBusyMilliseconds);
         try
         {
-            // A process killed at any point keeps every committed innings: the log is written
-            // before the commit returns, and synced at each checkpoint.
-            database.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
-            using (var check = database.Prepare("PRAGMA quick_check"))
+            UseJournal(database);
+            // The whole check, indexes against their tables too: an index that lost a row of its
+            // table would let the same innings in twice, as its hash would not be found.
+            using (var check = database.Prepare("PRAGMA integrity_check(1)"))
             {
                 string? problem = check.Step() ? check.Text(0) : null;
                 if (problem is not "ok") throw new InvalidDataException($"its check says {problem}");
@@ -153,6 +200,12 @@ public sealed class InningsStore : IDisposable
             throw;
         }
     }
+
+    /// <summary>
+    /// A process killed at any point keeps every committed innings: the log is written before the
+    /// commit returns, and synced at each checkpoint, which follows each innings.
+    /// </summary>
+    internal static void UseJournal(SqliteDatabase database) => database.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
 
     private static void Migrate(SqliteDatabase database)
     {
@@ -191,37 +244,23 @@ public sealed class InningsStore : IDisposable
         return kept;
     }
 
-    /// <summary>Keeps a finished innings, in one transaction; false when the disk refused it (logged).</summary>
+    /// <summary>
+    /// Hands a finished innings to the writer, which keeps it off the frame loop: at once when the
+    /// store is free, else as soon as it is, and at the latest at the next start.
+    /// </summary>
+    public void Keep(InningsRecording recording, DateTime playedAtUtc) => Writer.Keep(recording, playedAtUtc);
+
+    /// <summary>The writer that keeps this store's innings.</summary>
+    public InningsWriter Writer => writer ?? throw new InvalidOperationException("the store has no writer: it was not opened by Open");
+
+    /// <summary>Keeps a finished innings now, on this connection, in one transaction; false when the disk refused it (logged).</summary>
     public bool Add(InningsRecording recording, DateTime playedAtUtc)
     {
         ArgumentNullException.ThrowIfNull(recording);
-        byte[] bytes = recording.Encode();
-        byte[] hash = System.Security.Cryptography.SHA256.HashData(bytes);
-        var r = recording.Result;
-        var d = recording.Draw;
+        var innings = new PlayedInnings(recording, playedAtUtc);
         try
         {
-            database.InTransaction(() =>
-            {
-                using var insert = database.Prepare("""
-                    INSERT OR IGNORE INTO innings (recording_hash, played_at, mode, daily_date, seed, build, runs, balls, fours, sixes, wickets, won,
-                        challenge_kind, challenge_goal, stage, opponent, target, recording)
-                    VALUES ($hash, $at, $mode, $daily, $seed, $build, $runs, $balls, $fours, $sixes, $wickets, $won, $kind, $goal, $stage, $opponent, $target, $recording)
-                    """);
-                insert.Bind("$hash", hash)
-                    .Bind("$at", playedAtUtc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture))
-                    .Bind("$mode", (int)recording.Mode)
-                    .Bind("$daily", DayText(recording.DailyDate))
-                    .Bind("$seed", unchecked((long)recording.Seed))
-                    .Bind("$build", recording.BuildVersion)
-                    .Bind("$runs", r.Runs).Bind("$balls", r.Balls).Bind("$fours", r.Fours).Bind("$sixes", r.Sixes).Bind("$wickets", r.Wickets)
-                    .Bind("$won", r.Won ? 1 : 0)
-                    .Bind("$kind", d.ChallengeKind).Bind("$goal", d.ChallengeGoal).Bind("$stage", d.Stage).Bind("$opponent", d.Opponent).Bind("$target", d.Target)
-                    .Bind("$recording", bytes);
-                if (insert.Run() == 1 && IsRanked(recording.Mode))
-                    database.Execute($"INSERT INTO submissions (innings, state) VALUES (last_insert_rowid(), '{Queued}')");
-            });
-            log.Info($"{KeptLine}{Convert.ToHexStringLower(hash)} ({recording.Mode}, {r.Runs} runs)");
+            Write(database, [innings], log);
             return true;
         }
         catch (SqliteFailureException e)
@@ -231,41 +270,106 @@ public sealed class InningsStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Keeps <paramref name="innings"/> in one transaction on <paramref name="database"/>, each once
+    /// (an innings already there is left as it is), then checkpoints the journal into the database.
+    /// Throws what SQLite refused; nothing of the transaction is kept then.
+    /// </summary>
+    internal static void Write(SqliteDatabase database, IReadOnlyList<PlayedInnings> innings, Log log)
+    {
+        database.InTransaction(() =>
+        {
+            foreach (var one in innings) Insert(database, one);
+        });
+        foreach (var one in innings)
+            log.Info($"{KeptLine}{Convert.ToHexStringLower(one.Hash)} ({one.Recording.Mode}, {one.Recording.Result.Runs} runs)");
+        Checkpoint(database, log);
+    }
+
+    private static void Insert(SqliteDatabase database, PlayedInnings innings)
+    {
+        var recording = innings.Recording;
+        var r = recording.Result;
+        var d = recording.Draw;
+        using var insert = database.Prepare("""
+            INSERT OR IGNORE INTO innings (recording_hash, played_at, mode, daily_date, seed, build, runs, balls, fours, sixes, wickets, won,
+                challenge_kind, challenge_goal, stage, opponent, target, recording)
+            VALUES ($hash, $at, $mode, $daily, $seed, $build, $runs, $balls, $fours, $sixes, $wickets, $won, $kind, $goal, $stage, $opponent, $target, $recording)
+            """);
+        insert.Bind("$hash", innings.Hash)
+            .Bind("$at", innings.PlayedAtUtc.ToUniversalTime().ToString(TimeFormat, CultureInfo.InvariantCulture))
+            .Bind("$mode", (int)recording.Mode)
+            .Bind("$daily", DayText(recording.DailyDate))
+            .Bind("$seed", unchecked((long)recording.Seed))
+            .Bind("$build", recording.BuildVersion)
+            .Bind("$runs", r.Runs).Bind("$balls", r.Balls).Bind("$fours", r.Fours).Bind("$sixes", r.Sixes).Bind("$wickets", r.Wickets)
+            .Bind("$won", r.Won ? 1 : 0)
+            .Bind("$kind", d.ChallengeKind).Bind("$goal", d.ChallengeGoal).Bind("$stage", d.Stage).Bind("$opponent", d.Opponent).Bind("$target", d.Target)
+            .Bind("$recording", innings.Bytes);
+        if (insert.Run() != 1 || !IsRanked(recording.Mode)) return;
+        var (state, serviceId, reason) = innings.Submission ?? (Queued, null, null);
+        using var queue = database.Prepare("INSERT INTO submissions (innings, state, service_id, reason) VALUES (last_insert_rowid(), $state, $service, $reason)")
+            .Bind("$state", state).Bind("$service", serviceId).Bind("$reason", reason);
+        queue.Run();
+    }
+
+    /// <summary>
+    /// Moves what the journal holds into the database and empties it. Another connection reading
+    /// or writing may keep part of it there for now (the next innings' checkpoint takes it); that
+    /// is no failure of the innings, which is committed already.
+    /// </summary>
+    private static void Checkpoint(SqliteDatabase database, Log log)
+    {
+        try
+        {
+            using var checkpoint = database.Prepare("PRAGMA wal_checkpoint(TRUNCATE)");
+            if (checkpoint.Step() && checkpoint.Int32(0) != 0) log.Debug($"innings: the journal is in use elsewhere; checkpointed in part");
+        }
+        catch (SqliteFailureException e)
+        {
+            log.Debug($"innings: the journal could not be checkpointed now: {FirstLine(e.Message)}");
+        }
+    }
+
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+
     /// <summary>The best innings of a mode (a daily challenge's when <paramref name="daily"/> is set): won ones first, then by runs, the earlier first among equals.</summary>
     public IReadOnlyList<StoredInnings> Best(GameMode mode, int count, DateOnly? daily = null) => Read<IReadOnlyList<StoredInnings>>([], () =>
-        Query($"SELECT {Columns} FROM innings WHERE mode = $mode AND daily_date IS $daily ORDER BY won DESC, runs DESC, id LIMIT $count",
+        Query($"SELECT {Columns} FROM innings WHERE mode = $mode AND daily_date IS $daily AND {Readable} ORDER BY won DESC, runs DESC, id LIMIT $count",
             ("$mode", (int)mode), ("$daily", DayText(daily)), ("$count", count)));
 
     /// <summary>The last innings played, the latest first; of one mode when <paramref name="mode"/> is set.</summary>
     public IReadOnlyList<StoredInnings> Last(int count, GameMode? mode = null) => Read<IReadOnlyList<StoredInnings>>([], () => mode is { } m
-        ? Query($"SELECT {Columns} FROM innings WHERE mode = $mode ORDER BY id DESC LIMIT $count", ("$mode", (int)m), ("$count", count))
-        : Query($"SELECT {Columns} FROM innings ORDER BY id DESC LIMIT $count", ("$count", count)));
+        ? Query($"SELECT {Columns} FROM innings WHERE mode = $mode AND {Readable} ORDER BY id DESC LIMIT $count", ("$mode", (int)m), ("$count", count))
+        : Query($"SELECT {Columns} FROM innings WHERE {Readable} ORDER BY id DESC LIMIT $count", ("$count", count)));
 
-    /// <summary>How many innings the store holds.</summary>
-    public int Count => Read(0, () => Number("SELECT COUNT(*) FROM innings"));
+    /// <summary>How many innings the store holds that can be read.</summary>
+    public int Count => Read(0, () => Number($"SELECT COUNT(*) FROM innings WHERE {Readable}"));
 
     /// <summary>The player's figures in <paramref name="mode"/> over every innings kept (daily innings count with Classic).</summary>
     public CareerFigures Career(GameMode mode) => Read(new CareerFigures(0, 0, 0, 0, 0, 0, 0, [.. new int[9]]), () => ReadCareer(mode));
 
     private CareerFigures ReadCareer(GameMode mode)
     {
-        using var row = database.Prepare("SELECT COUNT(*), TOTAL(runs), TOTAL(balls), TOTAL(fours), TOTAL(sixes), IFNULL(MAX(runs), 0), TOTAL(won) FROM innings WHERE mode = $mode")
+        using var row = database.Prepare($"SELECT COUNT(*), TOTAL(runs), TOTAL(balls), TOTAL(fours), TOTAL(sixes), IFNULL(MAX(runs), 0), TOTAL(won) FROM innings WHERE mode = $mode AND {Readable}")
             .Bind("$mode", (int)mode);
         row.Step();
         var byKind = new int[9];
         if (mode == GameMode.Challenges)
         {
-            using var k = database.Prepare("SELECT challenge_kind, COUNT(*) FROM innings WHERE mode = $mode AND won = 1 GROUP BY challenge_kind")
+            using var k = database.Prepare($"SELECT challenge_kind, COUNT(*) FROM innings WHERE mode = $mode AND won = 1 AND {Readable} GROUP BY challenge_kind")
                 .Bind("$mode", (int)mode);
             while (k.Step())
                 if (k.Int32(0) is >= 1 and <= 8 and var kind) byKind[kind] = k.Int32(1);
         }
-        return new CareerFigures(row.Int32(0), (int)row.Double(1), (int)row.Double(2), (int)row.Double(3), (int)row.Double(4), row.Int32(5), (int)row.Double(6),
-            [.. byKind]);
+        return new CareerFigures(row.Int32(0), Sum(row, 1), Sum(row, 2), Sum(row, 3), Sum(row, 4), row.Int32(5), Sum(row, 6), [.. byKind]);
     }
 
+    /// <summary>A column's total, as large as an int can hold.</summary>
+    private static int Sum(SqliteDatabase.Statement row, int column) => (int)Math.Clamp(row.Double(column), 0, int.MaxValue);
+
     /// <summary>World Cups won: finals (match 9) won, over every innings kept.</summary>
-    public int WorldCupsWon => Read(0, () => Number($"SELECT COUNT(*) FROM innings WHERE mode = {(int)GameMode.WorldCup} AND stage = 9 AND won = 1"));
+    public int WorldCupsWon => Read(0, () => Number($"SELECT COUNT(*) FROM innings WHERE mode = {(int)GameMode.WorldCup} AND stage = 9 AND won = 1 AND {Readable}"));
 
     /// <summary>The runs of the last <paramref name="count"/> innings, oldest first (for a chart).</summary>
     public IReadOnlyList<int> LastRuns(int count)
@@ -281,11 +385,11 @@ public sealed class InningsStore : IDisposable
 
     private List<(DateOnly Day, int Innings, int BestRuns)> ReadDailies(int count)
     {
-        using var row = database.Prepare("SELECT daily_date, COUNT(*), MAX(runs) FROM innings WHERE daily_date IS NOT NULL GROUP BY daily_date ORDER BY daily_date DESC LIMIT $count")
+        using var row = database.Prepare($"SELECT daily_date, COUNT(*), MAX(runs) FROM innings WHERE daily_date IS NOT NULL AND {Readable} GROUP BY daily_date ORDER BY daily_date DESC LIMIT $count")
             .Bind("$count", count);
         var days = new List<(DateOnly, int, int)>();
         while (row.Step())
-            if (DateOnly.TryParseExact(row.Text(0), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+            if (row.Text(0) is { } text && DateOnly.TryParseExact(text, DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
                 days.Add((day, row.Int32(1), row.Int32(2)));
         return days;
     }
@@ -367,7 +471,32 @@ public sealed class InningsStore : IDisposable
         return row.Step() ? row.Int32(0) : 0;
     }
 
-    private static string? DayText(DateOnly? day) => day?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    private const string DayFormat = "yyyy-MM-dd";
+
+    private static string? DayText(DateOnly? day) => day?.ToString(DayFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>The condition that leaves out the rows found unreadable at start (a table of this connection's own).</summary>
+    private const string Readable = "id NOT IN (SELECT id FROM temp.unreadable)";
+
+    /// <summary>
+    /// Reads every row once, at start, for the rows no screen can show (a value the game never
+    /// writes: a date that is no date, a number out of range, a text where a number goes); they are
+    /// left out of every query from then on, and counted once in the log. The database is left as it is.
+    /// </summary>
+    private void FindUnreadable()
+    {
+        database.Execute("CREATE TEMP TABLE unreadable (id INTEGER PRIMARY KEY)");
+        using (var row = database.Prepare($"SELECT {Columns} FROM innings"))
+            while (row.Step())
+                if (!TryRead(row, out _)) unreadable.Add(row.Int64(0));
+        if (unreadable.Count == 0) return;
+        foreach (long id in unreadable)
+        {
+            using var mark = database.Prepare("INSERT INTO temp.unreadable (id) VALUES ($id)").Bind("$id", id);
+            mark.Run();
+        }
+        log.Warn($"innings: {unreadable.Count} innings in {Path} cannot be read (a value in them is damaged) and are left out: {string.Join(", ", unreadable.Order().Take(20).Select(id => "#" + id.ToString(CultureInfo.InvariantCulture)))}");
+    }
 
     private List<StoredInnings> Query(string sql, params (string Name, object? Value)[] parameters)
     {
@@ -376,19 +505,45 @@ public sealed class InningsStore : IDisposable
         var list = new List<StoredInnings>();
         while (row.Step())
         {
-            DateOnly? daily = row.Text(3) is { } day ? DateOnly.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture) : null;
-            list.Add(new StoredInnings(
-                row.Int64(0),
-                DateTime.Parse(row.Text(1)!, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal),
-                (GameMode)row.Int32(2), daily,
-                new InningsResult(row.Int32(5), row.Int32(6), row.Int32(7), row.Int32(8), row.Int32(9), row.Int32(10) == 1),
-                new InningsDraw(row.Int32(11), row.Int32(12), row.Int32(13), row.Int32(14), row.Int32(15)),
-                row.Text(4) ?? ""));
+            if (TryRead(row, out var innings)) list.Add(innings);
+            // Changed since the start by something else than this game: left out as well, said once.
+            else if (unreadable.Add(row.Int64(0))) log.Warn($"innings: innings #{row.Int64(0)} in {Path} cannot be read (a value in it is damaged) and is left out");
         }
         return list;
     }
 
+    /// <summary>One row of <see cref="Columns"/>, when every value in it is one the game writes.</summary>
+    private static bool TryRead(SqliteDatabase.Statement row, out StoredInnings innings)
+    {
+        innings = null!;
+        const int Most = int.MaxValue;
+        if (!row.TryInt32(2, 1, 3, out int mode)
+            || !row.IsText(1) || !DateTime.TryParseExact(row.Text(1), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var playedAt)
+            || !row.IsText(4)
+            || !row.TryInt32(5, 0, Most, out int runs) || !row.TryInt32(6, 0, Most, out int balls) || !row.TryInt32(7, 0, Most, out int fours)
+            || !row.TryInt32(8, 0, Most, out int sixes) || !row.TryInt32(9, 0, Most, out int wickets) || !row.TryInt32(10, 0, 1, out int won)
+            || !row.TryInt32(11, 0, Most, out int kind) || !row.TryInt32(12, 0, Most, out int goal) || !row.TryInt32(13, 0, Most, out int stage)
+            || !row.TryInt32(14, 0, Most, out int opponent) || !row.TryInt32(15, 0, Most, out int target))
+            return false;
+        DateOnly? daily = null;
+        if (!row.IsNull(3))
+        {
+            if (!row.IsText(3) || !DateOnly.TryParseExact(row.Text(3), DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) return false;
+            daily = day;
+        }
+        innings = new StoredInnings(row.Int64(0), playedAt, (GameMode)mode, daily,
+            new InningsResult(runs, balls, fours, sixes, wickets, won == 1),
+            new InningsDraw(kind, goal, stage, opponent, target),
+            row.Text(4) ?? "");
+        return true;
+    }
+
     private static string FirstLine(string s) => s.Split('\n')[0].Trim();
 
-    public void Dispose() => database.Dispose();
+    /// <summary>The writer is stopped first: what it could not write by then waits beside the store for the next start.</summary>
+    public void Dispose()
+    {
+        writer?.Dispose();
+        database.Dispose();
+    }
 }

@@ -10,9 +10,6 @@ namespace Zorvane.Game.Replays;
 /// </summary>
 internal sealed class SqliteDatabase : IDisposable
 {
-    /// <summary>How long a statement waits for another connection's write to end before it fails.</summary>
-    private const int BusyMilliseconds = 30_000;
-
     private readonly sqlite3 db;
 
     // Points SQLitePCL at the SQLite library shipped beside the game, once for the process.
@@ -20,8 +17,12 @@ internal sealed class SqliteDatabase : IDisposable
 
     private SqliteDatabase(sqlite3 db) => this.db = db;
 
-    /// <summary>Opens the database at <paramref name="path"/>, made empty when there is no file; SQLite reads nothing of it before the first statement.</summary>
-    public static SqliteDatabase Open(string path)
+    /// <summary>
+    /// Opens the database at <paramref name="path"/>, made empty when there is no file; SQLite reads
+    /// nothing of it before the first statement. A statement waits up to <paramref name="busyMilliseconds"/>
+    /// for another connection's write to end before it fails as busy.
+    /// </summary>
+    public static SqliteDatabase Open(string path, int busyMilliseconds)
     {
         int rc = raw.sqlite3_open_v2(path, out var db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, null);
         if (rc != raw.SQLITE_OK)
@@ -30,9 +31,12 @@ internal sealed class SqliteDatabase : IDisposable
             db?.Dispose();
             throw failure;
         }
-        raw.sqlite3_busy_timeout(db, BusyMilliseconds);
+        raw.sqlite3_busy_timeout(db, busyMilliseconds);
         return new SqliteDatabase(db);
     }
+
+    /// <summary>How long statements from now on wait for another connection's write.</summary>
+    public void WaitWhileBusy(int milliseconds) => raw.sqlite3_busy_timeout(db, milliseconds);
 
     /// <summary>Runs <paramref name="sql"/>, which may be several statements, for what it does.</summary>
     public void Execute(string sql) => Check(raw.sqlite3_exec(db, sql));
@@ -119,8 +123,19 @@ internal sealed class SqliteDatabase : IDisposable
         }
 
         public bool IsNull(int column) => raw.sqlite3_column_type(statement, column) == raw.SQLITE_NULL;
+        public bool IsText(int column) => raw.sqlite3_column_type(statement, column) == raw.SQLITE_TEXT;
         public long Int64(int column) => raw.sqlite3_column_int64(statement, column);
-        public int Int32(int column) => checked((int)raw.sqlite3_column_int64(statement, column));
+        /// <summary>The column's integer, SQLite's own conversion of any other value, clamped to an int's range: what a count or a sum is read as.</summary>
+        public int Int32(int column) => (int)Math.Clamp(raw.sqlite3_column_int64(statement, column), int.MinValue, int.MaxValue);
+
+        /// <summary>The column's value when it is an integer from <paramref name="min"/> to <paramref name="max"/>; false for anything else (a text, a real, NULL, a number out of range).</summary>
+        public bool TryInt32(int column, int min, int max, out int value)
+        {
+            long stored = raw.sqlite3_column_int64(statement, column);
+            bool fits = raw.sqlite3_column_type(statement, column) == raw.SQLITE_INTEGER && stored >= min && stored <= max;
+            value = fits ? (int)stored : 0;
+            return fits;
+        }
         public double Double(int column) => raw.sqlite3_column_double(statement, column);
         /// <summary>The column's text; null for NULL.</summary>
         public string? Text(int column) => raw.sqlite3_column_text(statement, column).utf8_to_string();

@@ -66,7 +66,11 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
         }
     }
 
-    /// <summary>A replay from a file: one that is not a replay, of another format or build, or damaged, is refused with a note saying which.</summary>
+    /// <summary>
+    /// A replay from a file, read as the game reads its own files (a regular file only, of at most
+    /// the largest recording's size): one that is not a replay, of another format or build, or
+    /// damaged, is refused with a note saying which.
+    /// </summary>
     public void WatchFile(int row)
     {
         int n = row - ReplaysScene.FileRows;
@@ -74,7 +78,7 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
         string name = Path.GetFileName(files[n]);
         try
         {
-            var recording = InningsRecording.Decode(ReadReplay(files[n]));
+            var recording = InningsRecording.Decode(SafeFile.ReadAll(files[n], InningsRecording.MaxBytes));
             if (!(ReplayTheatre.Of(Runtime)?.Watch(recording) ?? false))
                 Note($"{name} was recorded by build {recording.BuildVersion}: this build replays only its own");
         }
@@ -82,27 +86,19 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
         {
             Note($"{name}: {e.Message}");
         }
+        catch (FileTooLargeException)
+        {
+            Note($"{name} is larger than any replay: it is not one");
+        }
+        catch (NotRegularFileException)
+        {
+            Note($"{name} is not a file (a folder, a FIFO or a device): it is not a replay");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Note($"{name} cannot be read: {e.Message}");
         }
     }
-
-    /// <summary>A regular file of a replay's size: a FIFO put in the folder would hold the game for ever.</summary>
-    private static byte[] ReadReplay(string file)
-    {
-        try
-        {
-            return SafeFile.ReadAll(file, MaxFileBytes);
-        }
-        catch (FileTooLargeException)
-        {
-            throw new ReplayFormatException("this file is far larger than any replay; it is not one");
-        }
-    }
-
-    /// <summary>An hour of inputs a frame each, and then some.</summary>
-    private const int MaxFileBytes = 4 * 1024 * 1024;
 
     public static string ModeName(GameMode mode) => mode switch { GameMode.Classic => "CLASSIC", GameMode.Challenges => "CHALLENGE", _ => "WORLD CUP" };
 
