@@ -8,7 +8,7 @@ namespace Zorvane.ContentTests;
 /// <summary>The icon's containers as Windows and macOS read them: every entry where its header says, a PNG of its size.</summary>
 public class IconFilesTests
 {
-    private static (int Size, byte[] Png)[] Pictures(int[] sizes) => [.. sizes.Select(size => (size, IconFiles.Png(AppIcon.Draw(size))))];
+    private static (int Size, byte[] Png)[] Pictures(IEnumerable<int> sizes) => [.. sizes.Select(size => (size, IconFiles.Png(AppIcon.Draw(size))))];
 
     /// <summary>The side of the PNG at <paramref name="start"/>, from its header, once its signature is checked.</summary>
     private static int PngSide(byte[] file, int start)

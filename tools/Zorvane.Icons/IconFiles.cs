@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Immutable;
 using System.Text;
 using StbImageWriteSharp;
 using Zorvane.Engine;
@@ -13,10 +14,10 @@ namespace Zorvane.Icons;
 public static class IconFiles
 {
     /// <summary>The sizes Windows picks from for Explorer's views and the taskbar, in pixels a side.</summary>
-    public static readonly int[] IcoSizes = [16, 24, 32, 48, 64, 128, 256];
+    public static readonly ImmutableArray<int> IcoSizes = [16, 24, 32, 48, 64, 128, 256];
 
     /// <summary>The sizes the Finder and the Dock pick from, the Retina display's 1024 included.</summary>
-    public static readonly int[] IcnsSizes = [16, 32, 64, 128, 256, 512, 1024];
+    public static readonly ImmutableArray<int> IcnsSizes = [16, 32, 64, 128, 256, 512, 1024];
 
     /// <summary>The picture as a PNG file's bytes.</summary>
     public static byte[] Png(Image image)

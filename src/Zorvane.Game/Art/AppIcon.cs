@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zorvane.Engine;
 using static Zorvane.Game.Art.SpriteArt;
@@ -12,7 +13,7 @@ namespace Zorvane.Game.Art;
 public static class AppIcon
 {
     /// <summary>The sizes the packages carry, in pixels a side.</summary>
-    public static readonly int[] Sizes = [16, 24, 32, 48, 64, 128, 256, 512];
+    public static readonly ImmutableArray<int> Sizes = [16, 24, 32, 48, 64, 128, 256, 512];
 
     /// <summary>The icon, <paramref name="size"/> pixels square, as straight RGBA8; outside the tile it is transparent.</summary>
     public static Image Draw(int size)
