@@ -33,7 +33,7 @@ public static class Program
         {
             options = CommandLine.Parse(args);
             if (options.Help) { output.WriteLine(CommandLine.Usage); return Ok; }
-            if (options.Version) { output.WriteLine($"Zorvane {Version}"); return Ok; }
+            if (options.Version) { output.WriteLine($"Zorvane {GameVersion.Number}"); return Ok; }
             if (options.VerifyReplay is { } verify) return VerifyReplay(verify, output, errors);
             CheckScene(options.Scene);
             CheckWritable(options);
@@ -72,8 +72,6 @@ public static class Program
             return Usage;
         }
     }
-
-    public static string Version => typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "unknown";
 
     private static void CheckScene(string? scene)
     {

@@ -3,6 +3,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
+using Zorvane.Game.Host;
 using Zorvane.Leaderboards.Api;
 using Zorvane.Leaderboards.Storage;
 using Zorvane.Leaderboards.Verification;
@@ -87,7 +88,12 @@ public static partial class LeaderboardApp
                 await InningsEndpoints.Error(StatusCodes.Status503ServiceUnavailable, "the database does not answer; try again later").ExecuteAsync(http);
             }
         });
-        app.MapHealthChecks("/healthz", new() { Predicate = _ => false });
+        // Alive, and which release answers: during a rolling upgrade the proxy's pool holds both.
+        app.MapHealthChecks("/healthz", new()
+        {
+            Predicate = _ => false,
+            ResponseWriter = (http, report) => http.Response.WriteAsJsonAsync(new { status = report.Status.ToString(), version = GameVersion.Number }),
+        });
         app.MapHealthChecks("/readyz", new() { Predicate = check => check.Tags.Contains("ready") });
         InningsEndpoints.Map(app);
         BoardEndpoints.Map(app);

@@ -1,14 +1,16 @@
 using System.Net;
+using System.Text.Json;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
+using Zorvane.Game.Host;
 
 namespace Zorvane.LeaderboardTests;
 
-/// <summary>What the service answers while its database cannot be reached.</summary>
+/// <summary>What the service answers about itself, also while its database cannot be reached.</summary>
 public sealed class HealthTests
 {
     [Fact]
-    public async Task Without_its_database_the_service_is_alive_but_not_ready_and_asks_clients_to_come_back()
+    public async Task Without_its_database_the_service_is_alive_with_its_release_but_not_ready_and_asks_clients_to_come_back()
     {
         // Nothing listens on port 1 of loopback.
         await using var factory = new WebApplicationFactory<Program>().WithWebHostBuilder(host =>
@@ -23,6 +25,10 @@ public sealed class HealthTests
         using var board = await client.GetAsync("/v1/boards/classic");
 
         Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
+        using var health = JsonDocument.Parse(await alive.Content.ReadAsStringAsync());
+        Assert.Equal("Healthy", health.RootElement.GetProperty("status").GetString());
+        Assert.Equal(GameVersion.Number, health.RootElement.GetProperty("version").GetString());
+        Assert.Matches(@"^\d+\.\d+\.\d+$", GameVersion.Number);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, board.StatusCode);
     }

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Game.Host;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Services;
 
@@ -37,6 +38,9 @@ public sealed class SettingsPanel : Script
         typeText = TypeText;
     }
 
+    /// <summary>Which release this is, for a player telling us about a fault.</summary>
+    public static string AboutLine => "ZORVANE " + GameVersion.Number;
+
     public bool IsOpen => panel is not null && InputRouter.InView(panel);
 
     /// <summary>Whether the name is being written (the keyboard types into it).</summary>
@@ -59,6 +63,7 @@ public sealed class SettingsPanel : Script
         // As wide as the name's, for "FROM THE HUB" in a match.
         erase = Row(b, root, "ALL PROGRESS", -2.1f, "Btn_Erase", nameof(AskErase), 3.4f, Red);
         b.Create(Prefix + "Hint", 0, -2.95f, -0.1f, root).Label("click the name to write it · Enter keeps it · Esc closes", 0.24f, new Rgba(1, 1, 1, 0.7f));
+        b.Create(Prefix + "Version", 0, -3.45f, -0.1f, root).Label(AboutLine, 0.2f, new Rgba(1, 1, 1, 0.5f));
         b.Create("Btn_Settings_Close", 4.6f, 2.95f, -0.15f, root).Sprite("Button_Round", 0.8f, 0.8f, Red)
             .Button(Name, nameof(Close), 0.8f, 0.8f).FocusFirst();
         b.Create(Prefix + "Close_Icon", 4.6f, 2.95f, -0.2f, root).Label("X", 0.4f);
