@@ -71,10 +71,12 @@ public class ResultCardTests
         Assert.Equal(4, finals.Count);
     }
 
-    [Fact]
-    public void After_a_world_cup_restart_the_card_says_continue_brings_the_same_match_again()
+    [Theory]
+    [InlineData(2, "MATCH  02")]
+    [InlineData(9, "final")]
+    public void After_a_world_cup_restart_the_card_says_continue_brings_the_same_match_again(int match, string panelShows)
     {
-        using var h = WorldCupMatch(2, opponent: 5);
+        using var h = WorldCupMatch(match, opponent: 5);
         h.StartMatch();
         h.Key("Escape");
         h.Seconds(1);                     // the pause panel down
@@ -85,13 +87,17 @@ public class ResultCardTests
         Play(h, 1);
         h.Seconds(0.5f);
         string side = GameConstants.teamNames[5];
-        Assert.Equal($"NEXT: {side} AGAIN (RESTARTS DON'T COUNT)", h.Text("Txt_GO_Next"));
+        string next = $"NEXT: {side} AGAIN (RESTARTS DON'T COUNT)";
+        Assert.Equal(next, h.Text("Txt_GO_Next"));
+        // A restarted final's win makes no champion, and its panel says so.
+        if (match == 9) Assert.Equal(("FINAL WON", next), (h.Text("Txt_WCW"), h.Text("Txt_WCW_Stage")));
 
         h.Tap("Btn_Resume");
         h.ArriveThroughLoading("03_ModeSelectScreen");
         h.Frames(2);
-        Assert.Equal("MATCH  02", h.Text("Txt_MNo"));
+        Assert.Equal(panelShows, match == 9 ? h.Text("Txt_MT") : h.Text("Txt_MNo"));
         Assert.Equal(side, h.Text("Txt_T_2"));
+        Assert.Equal(0, h.Pref("ZRV_TotalWCWon"));
     }
 
     [Fact]
