@@ -89,7 +89,7 @@ public class ShareTests
         CardDown(h);
 
         h.Tap("Btn_Share");
-        Assert.Equal("I scored 6 runs off 2 balls in Classic of Zorvane!\n" + CommonStuff.ShareMessage(), h.GameConstants.ShareText);
+        Assert.Equal("Zorvane: I scored 6 runs off 2 balls in Classic!\n" + CommonStuff.ShareMessage(), h.GameConstants.ShareText);
         Assert.Contains(GPGSIds.achievement_share, h.Services.Unlocked.Keys);
         Assert.EndsWith(CommonStuff.NotCopied, h.Obj(ShareNotice.Name).Require<ShareNotice>().Text);
     }

@@ -71,9 +71,9 @@ public static class ResultCard
         _ => "CONTINUE",
     };
 
-    /// <summary>The line a share from the card puts above the game's text: "I scored 57 runs off 30 balls in Classic".</summary>
+    /// <summary>The line a share from the card puts above the game's text: "Zorvane: I scored 57 runs off 30 balls in Classic!".</summary>
     public static string ShareLine(MatchCounts m, string where) =>
-        "I scored " + Number(m.Runs) + (m.Runs == 1 ? " run" : " runs") + " off " + Number(m.Balls) + (m.Balls == 1 ? " ball" : " balls") + " " + where + " of Zorvane!";
+        "Zorvane: I scored " + Number(m.Runs) + (m.Runs == 1 ? " run" : " runs") + " off " + Number(m.Balls) + (m.Balls == 1 ? " ball" : " balls") + " " + where + "!";
 
     private static string Count(int n, string unit) => Number(n) + " " + unit + (n == 1 ? "" : unit == "SIX" ? "ES" : "S");
 
