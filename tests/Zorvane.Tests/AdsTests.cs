@@ -253,6 +253,34 @@ public class AdsTests
         Assert.Equal(before, Focused());
     }
 
+    // the button that opens the panel, the panel's close button
+    [Theory]
+    [InlineData("Btn_LB", "Btn_GS_Close")]
+    [InlineData("Btn_Settings", "Btn_Settings_Close")]
+    public void An_advert_that_comes_due_while_a_panel_is_open_waits_for_it_to_close_and_leaves_it_its_focus(string opener, string close)
+    {
+        using var h = new Harness(scene: "03_ModeSelectScreen", ads: AlwaysFill);
+        h.SettleAds();
+        string? Focused() => h.Runtime.Input.Focus.Focused?.Owner.Name;
+        h.Tap(opener);
+        h.Frames(1);
+        Assert.Equal(close, Focused());
+
+        // The hub's cycle asks for its interstitial at 19 s, as ever; the advert waits.
+        h.Until(() => Ads(h).InterstitialShowRequests == 1, 25, "the cycle's interstitial");
+        h.Seconds(3);
+        Assert.False(CoversScreen(h));
+        Assert.Equal(close, Focused());
+        Assert.Equal(0, Ads(h).interstitialAd!.Shows);
+
+        h.Key("Escape");
+        h.Frames(1);
+        Assert.True(CoversScreen(h));
+        Assert.Equal(AdNetworkView.CloseButtonName, Focused());
+        Assert.Equal(1, Ads(h).interstitialAd!.Shows);
+        Assert.Equal((1, 0), (Ads(h).InterstitialShowRequests, Ads(h).RewardedShowRequests));
+    }
+
     [Fact]
     public void Hiding_and_showing_the_top_banner_follows_the_messages()
     {

@@ -19,13 +19,35 @@ public class HubTests
     [Fact]
     public void Enter_alone_starts_a_classic_match_and_tells_the_analytics_first()
     {
-        using var h = Hub(mode: 2);
+        using var h = Hub();
         var events = ScreenEvents.Attach(h, () => h.Runtime.SceneName!);
         Assert.Equal("Btn_Mode_1", Focused(h));
         h.Key("Enter");
         h.ArriveThroughLoading("04_InGameScreen");
         Assert.Equal(GameMode.Classic, h.GameConstants.currMode);
         Assert.Equal(["ZRV_MODE_1 03_ModeSelectScreen"], events.Events);
+    }
+
+    [Theory]
+    [InlineData("Btn_Mode_1", "Btn_Mode_1")]
+    [InlineData("Btn_Mode_2", "Btn_Mode_2")]
+    [InlineData("Btn_Daily", "Btn_Daily")]
+    [InlineData("Btn_Mode_3", "Btn_WC_Play")]
+    public void Escape_from_a_game_over_card_brings_the_ring_back_to_the_mode_just_played(string card, string ringed)
+    {
+        using var h = Hub();
+        h.Tap(card);
+        if (card == "Btn_Mode_3") h.Tap("Btn_WC_Play");
+        h.ArriveThroughLoading("04_InGameScreen");
+        h.StartMatch();
+        h.GameConstants.oppRuns = 500;
+        h.Game.totalWickets = 9;
+        h.Land(1, 0);
+        h.Until(() => h.Obj("Panel_Pause_GO").Position.Y < 0.01f, 5, "the card down");
+        h.Key("Escape");
+        h.ArriveThroughLoading("03_ModeSelectScreen");
+        h.Frames(2);
+        Assert.Equal(ringed, Focused(h));
     }
 
     [Fact]

@@ -297,7 +297,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         ["World Cup's result card, lost, a pop-up"] = new("GS_PopUp_Text", "04_InGameScreen", 3, h => { WorldCupOver(h, won: false); Unlock(h, 80); }),
         ["World Cup's result card, won, a pop-up"] = new("GS_PopUp_Text", "04_InGameScreen", 3, h => { WorldCupOver(h, won: true); Unlock(h, 80); }),
         ["result card, the share notice"] = new("Txt_Share_Line", "04_InGameScreen", 1, h => { GameOver(h); h.Tap("Btn_Share"); h.Seconds(0.5f); }),
-        ["result card, the rate notice"] = new("Txt_Share_Line", "04_InGameScreen", 1, h => { GameOver(h); h.Platform.BrowserWorks = false; h.Tap("Btn_RateUs"); h.Seconds(0.5f); }),
+        ["result card, the rate notice"] = new("Txt_Share_Line", "04_InGameScreen", 1, h => { GameOver(h); h.Platform.BrowserWorks = false; h.Tap("Btn_Rate_Stumpwave"); h.Seconds(0.5f); }),
     };
 
     /// <summary>The feed's videos, their titles long enough to take two lines on a card.</summary>

@@ -22,6 +22,39 @@ public class MatchFlowTests
         Assert.Equal(0, h.SceneErrors);
     }
 
+    // how the first match ends, how PLAY AGAIN is pressed
+    [Theory]
+    [InlineData("wicket", "tap")]
+    [InlineData("wicket", "enter")]
+    [InlineData("clock", "tap")]
+    [InlineData("paused", "tap")]
+    public void Play_again_gives_the_next_match_its_whole_clock_from_the_skip_however_long_the_tutorial_is_read(string end, string press)
+    {
+        using var h = new Harness(mode: 1);
+        h.StartMatch();
+        if (end == "wicket") h.Land(1, 0);
+        else
+        {
+            h.Seconds(2.5f);
+            h.Game.currTimer = 0.05f;
+            h.Game.PlayShot(2);           // in flight as the clock ends
+        }
+        h.Until(() => h.GameConstants.IsGameOver, 1, "the end");
+        if (end == "paused") h.Tap("Btn_Pause");
+        h.Seconds(2);
+        if (press == "enter") h.Key("Enter");
+        else h.Tap("Btn_Resume");
+        h.ArriveThroughLoading("04_InGameScreen");
+
+        h.Seconds(80);
+        Assert.Equal(100, h.Game.currTimer);
+        h.StartMatch();
+        h.Seconds(60);
+        Assert.False(h.GameConstants.IsGameOver);
+        Assert.InRange(h.Game.currTimer, 41.5f, 42.5f);
+        h.Until(() => h.GameConstants.IsGameOver, 43, "the clock's end");
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(3)]

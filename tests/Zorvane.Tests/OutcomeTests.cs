@@ -261,6 +261,57 @@ public class OutcomeTests
         Assert.Equal(10, h.Game.totalWickets);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_classic_score_is_reported_once_when_the_result_is_settled_a_late_ball_included(bool ballInFlight)
+    {
+        using var h = new Harness(mode: 1);
+        var reports = ScoreReports.Attach(h);
+        h.StartMatch();
+        h.Seconds(2.5f);
+        h.Obj("Runs_1").Require<Zorvane.Game.Match.ChangeRuns>().currSet = new int[4, 5] { { 6, 6, 6, 6, 6 }, { 6, 6, 6, 6, 6 }, { 6, 6, 6, 6, 6 }, { 6, 6, 6, 6, 6 } };
+        h.ShowOnBlock(1, 6);
+        h.Game.totalRuns = 16;
+        h.Game.currTimer = ballInFlight ? 0.1f : 0.02f;
+        if (ballInFlight) h.Tap("PR_1");
+        h.Until(() => h.GameConstants.IsGameOver, 1, "time up");
+        h.Seconds(3);
+        h.Game.ShowMS();
+        h.Frames(2);
+
+        int score = ballInFlight ? 22 : 16;
+        Assert.Equal([(score, GPGSIds.leaderboard_classic)], reports.Reports);
+    }
+
+    /// <summary>The game services of a harness, with every score report counted.</summary>
+    private sealed class ScoreReports(Zorvane.Game.Services.IGameServicesPlatform inner) : Zorvane.Game.Services.IGameServicesPlatform
+    {
+        public List<(long Score, string Board)> Reports { get; } = new();
+
+        public static ScoreReports Attach(Harness h)
+        {
+            var counting = new ScoreReports(h.Services);
+            h.Runtime.AddService<Zorvane.Game.Services.IGameServicesPlatform>(counting);
+            return counting;
+        }
+
+        public void ReportScore(long score, string leaderboardId, Action<bool> done)
+        {
+            Reports.Add((score, leaderboardId));
+            inner.ReportScore(score, leaderboardId, done);
+        }
+
+        public void Initialise() => inner.Initialise();
+        public void SetDebugLog(bool on) => inner.SetDebugLog(on);
+        public void Activate() => inner.Activate();
+        public void Authenticate(Action<bool> done) => inner.Authenticate(done);
+        public void SetPopupGravity(int gravity) => inner.SetPopupGravity(gravity);
+        public void ReportProgress(string achievementId, double percent, Action<bool> done) => inner.ReportProgress(achievementId, percent, done);
+        public void ShowLeaderboardUI() => inner.ShowLeaderboardUI();
+        public void ShowAchievementsUI() => inner.ShowAchievementsUI();
+    }
+
     private sealed class AdRecorder(List<string> requested) : Script
     {
         public void ShowInterstitialAd() => requested.Add("I");

@@ -139,14 +139,14 @@ public class SharedButtonsTests
     }
 
     [Fact]
-    public void A_clipboard_that_takes_nothing_is_reported_and_earns_no_achievement()
+    public void A_clipboard_that_takes_nothing_is_reported_and_the_button_still_earns_its_achievement()
     {
         using var h = Hub();
         h.Platform.ClipboardWorks = false;
         h.Tap("Btn_Share");
         Assert.Equal(CommonStuff.NotCopied, h.Text("Txt_Share_Notice"));
         Assert.Null(h.Platform.Clipboard);
-        Assert.False(h.Services.Unlocked.ContainsKey(GPGSIds.achievement_share));
+        Assert.True(h.Services.Unlocked.ContainsKey(GPGSIds.achievement_share));
         Assert.Equal(0, h.SceneErrors);
     }
 }

@@ -14,11 +14,44 @@ public sealed partial class Game
     /// <summary>The longest runs of sixes and of fours in this match, for how close a challenge came.</summary>
     private int longestSixesInRow, longestFoursInRow;
 
+    /// <summary>The winner's panel's two lines: the title, and the stage with its target (or what comes next).</summary>
+    public const string WinnerTitle = "Txt_WCW", WinnerStage = "Txt_WCW_Stage";
+    public const string WorldChampions = "WORLD CHAMPIONS";
+
+    /// <summary>The points a won challenge adds.</summary>
+    private const int ChallengePoints = 100;
+
     /// <summary>The stored Classic best when the match began, which the result card measures the score against.</summary>
     private int classicBestBefore;
 
+    /// <summary>No Classic innings was played before this one: its card has no best to measure it against.</summary>
+    private bool firstClassicInnings;
+
     /// <summary>The most runs of an innings of this mode kept in the innings store when the match began; null without a store.</summary>
     private int? modeBestBefore;
+
+    /// <summary>The day's best of the daily challenge kept when its innings began; null when nobody played it yet, or for any other innings.</summary>
+    private int? dailyBestBefore;
+
+    /// <summary>The counts before the last shot, and whether that shot lost the challenge: then the card tells how close the match came without it.</summary>
+    private MatchCounts countsBeforeLastShot;
+    private bool lostOnItsLastShot;
+
+    private bool classicScoreReported;
+
+    /// <summary>The bests the result card measures this innings against, read before it adds to them.</summary>
+    private void ReadBestsBefore()
+    {
+        classicBestBefore = GameConstants.TotalClassicScore;
+        var store = Replays.InningsStore.Of(Runtime);
+        if (GameConstants.currMode != GameMode.Classic)
+        {
+            if (store?.Career(GameConstants.currMode) is { Innings: > 0 } career) modeBestBefore = career.Best;
+            return;
+        }
+        firstClassicInnings = classicBestBefore == 0 && (store?.Career(GameMode.Classic).Innings ?? 0) == 0;
+        if (Innings.Daily is { } day && store?.Best(GameMode.Classic, 1, day) is [var top, ..]) dailyBestBefore = top.Result.Runs;
+    }
 
     /// <summary>This match's counts, every ball counted (in the World Cup, overs and balls together).</summary>
     public MatchCounts Counts => new(totalRuns, tempMode == 3 ? 6 * currOvers + currBalls : currBalls, currFours, currSixes,
@@ -40,7 +73,24 @@ public sealed partial class Game
         txt_F_3 = ClosingLine(praised: totalRuns > 19);
         Require("Btn_Restart").LocalPosition = V(0, 0, 10);
         GameConstants.TotalClassicScore = Math.Max(GameConstants.TotalClassicScore, totalRuns);
-        if (Innings.Replay is null) GameServices.ReportScore(Runtime, GameConstants.TotalClassicScore, GPGSIds.leaderboard_classic);
+    }
+
+    /// <summary>
+    /// The Classic best goes to the leaderboard once, when the result is settled: a ball in flight
+    /// at the end has landed by then and may have raised it.
+    /// </summary>
+    private void ReportClassicScore()
+    {
+        if (GameConstants.currMode != GameMode.Classic || classicScoreReported || Innings.Replay is not null) return;
+        classicScoreReported = true;
+        GameServices.ReportScore(Runtime, GameConstants.TotalClassicScore, GPGSIds.leaderboard_classic);
+    }
+
+    /// <summary>The end's result is settled (the card came down, or the finished match is left): the innings is kept and the score reported.</summary>
+    private void SettleResult()
+    {
+        Innings.Finish(GameConstants.currMode);
+        ReportClassicScore();
     }
 
     /// <summary>
@@ -62,6 +112,7 @@ public sealed partial class Game
     {
         if (currTimer <= 0 || currRuns == 0)
         {
+            lostOnItsLastShot = currTimer > 0;
             ChallengeLost();
             return;
         }
@@ -75,17 +126,25 @@ public sealed partial class Game
             case 5: if (totalRuns >= need) ChallengeWon(); break;
             case 6:
                 if (totalRuns >= need && sixesInRow >= 1) ChallengeWon();
-                else if (sixesInRow == 0) ChallengeLost();
+                else if (sixesInRow == 0) LostOnThisShot();
                 break;
             case 7:
                 if (totalRuns >= need && foursInRow >= 1) ChallengeWon();
-                else if (foursInRow == 0) ChallengeLost();
+                else if (foursInRow == 0) LostOnThisShot();
                 break;
             case 8:
                 if (totalRuns >= need && currBalls <= Challenges.ballsCounter) ChallengeWon();
                 else if (currBalls >= Challenges.ballsCounter) ChallengeLost();
                 break;
         }
+        if (!GameConstants.IsGameOver) countsBeforeLastShot = Counts;
+    }
+
+    /// <summary>A shot of the wrong kind lost the challenge: it counts for nothing towards it.</summary>
+    private void LostOnThisShot()
+    {
+        lostOnItsLastShot = true;
+        ChallengeLost();
     }
 
     public void ChallengeWon()
@@ -117,9 +176,8 @@ public sealed partial class Game
             Log.Info("Tourn Won");
             txtMsg = txt_F_2 = txtTempMsg = "YOU WON";
             txt_F_1 = "BRAVO..!!!";
-            bool final = GameConstants.tourMatNumber == TournamentStage.Matches;
-            txt_F_3 = final ? WorldChampion : Praising();
-            if (final)
+            txt_F_3 = Praising();
+            if (GameConstants.tourMatNumber == TournamentStage.Matches)
             {
                 Require("Panel_Normal").LocalPosition = V(0, 0, 5);
                 Require("Panel_WC_WIN").LocalPosition = V(0, 0, 0);
@@ -158,15 +216,8 @@ public sealed partial class Game
         return praised ? Praising() : Encouraging();
     }
 
-    /// <summary>The praising line that only a won World Cup final earns.</summary>
-    private string WorldChampion => finalMsg[1];
-
-    /// <summary>A praising line for any other good result: one of the praising lines but the world champion's.</summary>
-    private string Praising()
-    {
-        int drawn = InningsRandom.Range(0, 2);
-        return finalMsg[drawn >= 1 ? drawn + 1 : drawn];
-    }
+    /// <summary>Any of the praising lines, after any good result: the card's own lines say what the result was.</summary>
+    private string Praising() => finalMsg[InningsRandom.Range(0, 3)];
 
     private string Encouraging() => finalMsg[InningsRandom.Range(4, 6)];
 
@@ -190,7 +241,7 @@ public sealed partial class Game
         // The card is new, not the pause panel back: its continue button takes the focus.
         Runtime.Input.Focus.ToFirstChoice();
         // A ball in flight at the end has landed by now: the result is settled.
-        Innings.Finish(GameConstants.currMode);
+        SettleResult();
         // A replay unlocks nothing and shows no advert.
         if (Innings.Replay is not null) yield break;
         CheckForAch();
@@ -217,36 +268,55 @@ public sealed partial class Game
     /// <summary>"  ·  BEST 56", or the new-best mark, after the boundaries; nothing without an innings store.</summary>
     private string ModeBest() => modeBestBefore is int before ? "  ·  " + (totalRuns > before ? ResultCard.NewBest : "BEST " + NumberText.Of(before)) : "";
 
-    /// <summary>The card's figures below the result, and the continue button's caption for the mode.</summary>
+    /// <summary>
+    /// The card's figures below the result, and the continue button's caption for the mode. A
+    /// watched replay's card measures nothing against a best and tells of nothing to come.
+    /// </summary>
     private void FillResultCard()
     {
         var counts = Counts;
+        bool replay = Innings.Replay is not null;
         string best = "", goal = "", reached = "";
         switch (GameConstants.currMode)
         {
             case GameMode.Classic:
-                goal = ResultCard.ClassicBest(totalRuns, classicBestBefore);
+                goal = replay ? ResultCard.ReplayLine
+                    : Innings.Daily is { } day ? ResultCard.DailyBest(day, totalRuns, dailyBestBefore)
+                    : ResultCard.ClassicBest(totalRuns, classicBestBefore, firstClassicInnings);
                 reached = currBalls > 0 && currRuns == 0 ? OutReason : "TIME UP: the clock ran out";
                 break;
             case GameMode.Challenges:
-                best = "  ·  POINTS " + NumberText.Of(GameConstants.ChallScore) + ModeBest();
+                best = "  ·  POINTS " + NumberText.Of(challengeWon ? ChallengePoints : 0) + ModeBest();
                 goal = "GOAL: " + Challenges.challengeTxt;
-                reached = "REACHED " + ChallengeGoal.Reached(Challenges, counts);
+                reached = "REACHED " + ChallengeGoal.Reached(Challenges, lostOnItsLastShot ? countsBeforeLastShot : counts);
                 break;
             case GameMode.WorldCup:
                 int match = GameConstants.tourMatNumber;
                 string opponent = GameConstants.teamNames[GameConstants.oppTeamNo];
+                // A restarted match never advances the schedule, so its win leads to the same match again.
+                bool counted = Challenges.IsReset;
                 best = ModeBest();
                 goal = ResultCard.StageAndTarget(match, GameConstants.oppRuns, opponent);
-                reached = ResultCard.Next(match, isWon, opponent);
+                reached = replay ? ResultCard.ReplayLine : ResultCard.Next(match, isWon, counted, opponent);
+                SetText(Require(WinnerTitle), counted ? WorldChampions : "FINAL WON");
+                SetText(Require(WinnerStage), counted || replay ? goal : reached);
                 break;
         }
         SetText(Require("Txt_GO_Score"), ResultCard.Score(counts));
         SetText(Require("Txt_GO_Boundaries"), ResultCard.Boundaries(counts) + best);
         SetText(Require("Txt_GO_Goal"), goal);
         SetText(Require("Txt_GO_Next"), reached);
-        SetText(Require("Btn_Resume_Caption"), ResultCard.ContinueCaption(GameConstants.currMode));
+        SetText(Require("Btn_Resume_Caption"), ResultCard.ContinueCaption(GameConstants.currMode, replay));
+        if (Owner.Get<CommonStuff>() is { } shared) shared.ResultLine = ResultCard.ShareLine(counts, ShareWhere());
     }
+
+    /// <summary>Where the innings was played, for the share line: "in Classic", "in the World Cup's FINAL".</summary>
+    private string ShareWhere() => GameConstants.currMode switch
+    {
+        GameMode.Challenges => challengeWon ? "and won the challenge \"" + Challenges.challengeTxt + "\"" : "in a challenge",
+        GameMode.WorldCup => (isWon ? "and won the World Cup's " : "in the World Cup's ") + ResultCard.Stage(GameConstants.tourMatNumber),
+        _ => Innings.Daily is not null ? "in the daily challenge" : "in Classic",
+    };
 
     public void HandlePanelShowingAdsPanel() => StartSequence(AdCycle.Notice(PanelShowingAd));
 

@@ -96,8 +96,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         initialBallPos = Ball.Position;
         initialColor = Require("RC_1").Require<SpriteRenderer>().Color;
         tempMode = GameConstants.currMode == GameMode.WorldCup ? 3 : 1;
-        classicBestBefore = GameConstants.TotalClassicScore;
-        if (GameConstants.currMode != GameMode.Classic && Replays.InningsStore.Of(Runtime)?.Career(GameConstants.currMode) is { Innings: > 0 } career) modeBestBefore = career.Best;
+        ReadBestsBefore();
         bool challengeKept = !Challenges.IsReset;
         Challenges.SetChallenge();
         SetBlockCounter(10);
@@ -132,9 +131,14 @@ public sealed partial class Game : GameScript, IBackKeyHandler
             case GameMode.Classic:
                 currTimer = 100;
                 goName = "Panel_AC";
+                // The day's innings says so from its first page on.
+                if (Innings.Daily is { } day) SetText(Require("Txt_Tut_Time"), ResultCard.DailyName(day));
                 break;
         }
     }
+
+    private static string DailyLine(DateOnly day) =>
+        "DAILY CHALLENGE " + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + ": the same innings for everyone";
 
     protected override void Update()
     {
@@ -176,9 +180,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         else
         {
             if (GameConstants.currMode == GameMode.Classic)
-                SetText(Require("Txt_ACIG_Msg"), Innings.Daily is { } day
-                    ? "DAILY CHALLENGE " + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + ": the same innings for everyone"
-                    : "Sequence will change every 50 runs..!!");
+                SetText(Require("Txt_ACIG_Msg"), Innings.Daily is { } day ? DailyLine(day) : "Sequence will change every 50 runs..!!");
             Require("Panel_Tutorial").Position = V(0, 0, 10);
             StartSequence(LerpScale());
             if (GameConstants.currMode != GameMode.Challenges) StartSequence(SendPU());
@@ -344,7 +346,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
     {
         if (isMatchLeft) return;
         isMatchLeft = true;
-        if (GameConstants.IsGameOver) Innings.Finish(GameConstants.currMode);
+        if (GameConstants.IsGameOver) SettleResult();
         else Innings.Abandon();
         if (isWon && Challenges.IsReset) GameConstants.SetWCMatches();
     }

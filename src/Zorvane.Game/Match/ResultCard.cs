@@ -12,6 +12,10 @@ public static class ResultCard
 {
     public const string PauseCaption = "RESUME";
     public const string NewBest = "NEW BEST!";
+    public const string FirstInnings = "FIRST INNINGS: NOW THE BEST TO BEAT";
+    /// <summary>A watched replay's card: its continue button ends the replay, back on the list.</summary>
+    public const string BackToReplays = "BACK TO REPLAYS";
+    public const string ReplayLine = "A REPLAY: NOTHING IS STORED OR COUNTED";
 
     /// <summary>"24 RUNS OFF 9 BALLS  ·  SR 266.7": the strike rate is runs per hundred balls.</summary>
     public static string Score(MatchCounts m) =>
@@ -22,9 +26,17 @@ public static class ResultCard
 
     public static string Boundaries(MatchCounts m) => Count(m.Fours, "FOUR") + "  ·  " + Count(m.Sixes, "SIX");
 
-    /// <summary>The Classic best line: the best before this match, or the mark when this match beat it.</summary>
-    public static string ClassicBest(int runs, int bestBefore) =>
-        runs > bestBefore ? NewBest + "  (BEST WAS " + Number(bestBefore) + ")" : "BEST " + Number(bestBefore);
+    /// <summary>The Classic best line: the best before this match, or the mark when this match beat it; a first innings has no best to beat.</summary>
+    public static string ClassicBest(int runs, int bestBefore, bool first) =>
+        first ? FirstInnings
+        : runs > bestBefore ? NewBest + "  (BEST WAS " + Number(bestBefore) + ")" : "BEST " + Number(bestBefore);
+
+    /// <summary>"DAILY CHALLENGE 03 JAN  ·  TODAY'S BEST 56": the day's best kept before this innings, beaten or not.</summary>
+    public static string DailyBest(DateOnly day, int runs, int? dayBest) =>
+        DailyName(day) + "  ·  " + (dayBest is not int best ? "FIRST INNINGS OF THE DAY" : runs > best ? "TODAY'S " + NewBest : "TODAY'S BEST " + Number(best));
+
+    /// <summary>"DAILY CHALLENGE 03 JAN".</summary>
+    public static string DailyName(DateOnly day) => "DAILY CHALLENGE " + day.ToString("dd MMM", CultureInfo.InvariantCulture).ToUpperInvariant();
 
     /// <summary>The stage of a World Cup match by its number: "GROUP MATCH 3 OF 6", "QUARTER-FINAL", "SEMI-FINAL", "FINAL".</summary>
     public static string Stage(int match) => match switch
@@ -40,19 +52,28 @@ public static class ResultCard
     public static string StageAndTarget(int match, int oppRuns, string opponent) =>
         Stage(match) + "  ·  TARGET " + Number(oppRuns + 1) + " v " + opponent;
 
-    /// <summary>What the next visit to the World Cup brings: the next stage after a win, the same side again after a loss; nothing after the final's win.</summary>
-    public static string Next(int match, bool won, string opponent) =>
+    /// <summary>
+    /// What the next visit to the World Cup brings: the next stage after a win that counts, the
+    /// same side again after a loss or after a win in a restarted match (which never advances the
+    /// schedule); nothing after the final's win.
+    /// </summary>
+    public static string Next(int match, bool won, bool counted, string opponent) =>
         !won ? "NEXT: REPLAY AGAINST " + opponent
+        : !counted ? "NEXT: " + opponent + " AGAIN (RESTARTS DON'T COUNT)"
         : match < TournamentStage.Matches ? "NEXT: " + Stage(match + 1)
         : "";
 
-    /// <summary>The continue button's caption at game over: what pressing it does in that mode.</summary>
-    public static string ContinueCaption(GameMode mode) => mode switch
+    /// <summary>The continue button's caption at game over: what pressing it does in that mode, or in a watched replay.</summary>
+    public static string ContinueCaption(GameMode mode, bool replay) => replay ? BackToReplays : mode switch
     {
         GameMode.Classic => "PLAY AGAIN",
         GameMode.Challenges => "NEW CHALLENGE",
         _ => "CONTINUE",
     };
+
+    /// <summary>The line a share from the card puts above the game's text: "Zorvane: I scored 57 runs off 30 balls in Classic!".</summary>
+    public static string ShareLine(MatchCounts m, string where) =>
+        "Zorvane: I scored " + Number(m.Runs) + (m.Runs == 1 ? " run" : " runs") + " off " + Number(m.Balls) + (m.Balls == 1 ? " ball" : " balls") + " " + where + "!";
 
     private static string Count(int n, string unit) => Number(n) + " " + unit + (n == 1 ? "" : unit == "SIX" ? "ES" : "S");
 

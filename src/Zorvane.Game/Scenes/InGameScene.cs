@@ -287,25 +287,27 @@ public static class InGameScene
         b.Create("Txt_GO_Goal", 0, -0.5f, -4.2f, normal).Label("", 0.3f, Gold, wrap: 8.6f);
         b.Create("Txt_GO_Next", 0, -0.92f, -4.2f, normal).Label("", 0.3f, wrap: 8.6f);
         var winner = b.Create("Panel_WC_WIN", 0, 0, 5, go);
-        b.Create("WCW_Trophy", -2.6f, -0.7f, -4.2f, winner).Sprite("Icon_Trophy", 0.9f, 0.9f);
-        b.Create("Txt_WCW", 0.5f, -0.7f, -4.2f, winner).Label("WORLD CHAMPIONS", 0.5f, Gold);
+        b.Create("WCW_Trophy", -3.4f, -0.75f, -4.2f, winner).Sprite("Icon_Trophy", 0.9f, 0.9f);
+        b.Create(Game.WinnerTitle, 0.5f, -0.55f, -4.2f, winner).Label(Game.WorldChampions, 0.45f, Gold);
+        b.Create(Game.WinnerStage, 0.5f, -1.0f, -4.2f, winner).Label("", 0.3f);
 
-        // The shared buttons that matter after a match, over the share, rate and feedback buttons
-        // in the band left of the panel (that share button is the panel's; no second one here).
-        b.Create("GO_Common_Back", -6.8f, 0.4f, -4.1f, go).Sprite("Panel", 3.6f, 5.0f);
+        // The shared buttons that matter after a match, over the share button in the band left of
+        // the panel (that share button is the panel's; no second one here): this game's share, with
+        // the result, then the studio's sibling game and the feedback form.
+        b.Create("GO_Common_Back", -6.8f, 0.3f, -4.1f, go).Sprite("Panel", 3.6f, 5.2f);
         CommonButtons.Line(b, Controller, go, new Vector3(-7.8f, 2.2f, -4.4f), new Vector2(1.0f, 0), 0.85f, 1, 2, 7);
-        // Beside the result, on the side the house advert leaves free: share it, rate, tell us.
-        (string Name, string Caption, string Method, float Y)[] share =
+        (string Name, string Caption, string Target, string Method, int Argument, float Y)[] share =
         [
-            ("Btn_Share", "SHARE", nameof(NativeTextShare.Share), 0.9f),
-            ("Btn_RateUs", "RATE US", nameof(NativeTextShare.RateUs), -0.3f),
-            ("Btn_FeedBack", "FEEDBACK", nameof(NativeTextShare.FeedBack), -1.5f),
+            (CommonButtons.ByValue[8].Name, "SHARE", Controller, nameof(CommonStuff.HandleButtons), 8, 1.2f),
+            ("Btn_Share_Stumpwave", "SHARE STUMPWAVE", "NativeShare", nameof(NativeTextShare.Share), 0, 0.25f),
+            ("Btn_Rate_Stumpwave", "RATE STUMPWAVE", "NativeShare", nameof(NativeTextShare.RateUs), 0, -0.7f),
+            ("Btn_FeedBack", "FEEDBACK", "NativeShare", nameof(NativeTextShare.FeedBack), 0, -1.65f),
         ];
         foreach (var btn in share)
         {
-            b.Create(btn.Name, -6.8f, btn.Y, -4.4f, go).Sprite("Button", 3.0f, 0.85f, Rgba.FromHex(0x23406E))
-                .Button("NativeShare", btn.Method, 3.0f, 0.85f);
-            b.Create(btn.Name + "_Caption", -6.8f, btn.Y, -4.5f, go).Label(btn.Caption, 0.34f);
+            b.Create(btn.Name, -6.8f, btn.Y, -4.4f, go).Sprite("Button", 3.0f, 0.75f, Rgba.FromHex(0x23406E))
+                .Button(btn.Target, btn.Method, 3.0f, 0.75f, btn.Argument);
+            b.Create(btn.Name + "_Caption", -6.8f, btn.Y, -4.5f, go).Label(btn.Caption, 0.27f);
         }
 
         var temp = b.Create("Panel_GO_Temp", 0, 0, 10, panel);

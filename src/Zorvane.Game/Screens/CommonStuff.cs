@@ -102,21 +102,32 @@ public sealed class CommonStuff : GameScript
         "Ver 3.0 at: " + ShortLink);
 
     /// <summary>
-    /// The desktop's share sheet is the clipboard. The share counts (and its achievement unlocks)
-    /// only when the text got there, as a share sheet that fails to open shares nothing.
+    /// A line about the player's own result that a share from a result card puts above the game's
+    /// text; null where the screen has no result to tell.
+    /// </summary>
+    public string? ResultLine { get; set; }
+
+    /// <summary>
+    /// The desktop's share sheet is the clipboard. The achievement is the button's, as a share
+    /// sheet's would be: it unlocks whether or not the clipboard then took the text.
     /// </summary>
     private void Share()
     {
-        GameConstants.ShareText = ShareMessage();
+        GameConstants.ShareText = ResultLine is { } result ? result + "\n" + ShareMessage() : ShareMessage();
         bool copied = Runtime.Platform.SetClipboard(GameConstants.ShareText);
         if (!copied) Log.Warn("share: the clipboard did not take the text");
         ShowNotice(copied ? Copied : NotCopied);
-        if (copied) Achievements.UnlockAch(Runtime, Achievements.ACH_Share);
+        Achievements.UnlockAch(Runtime, Achievements.ACH_Share);
     }
 
+    /// <summary>The screen's own share notice; a screen without one has the notice over every scene say it.</summary>
     private void ShowNotice(string text)
     {
-        if (Find(NoticeName) is not { } notice) return;
+        if (Find(NoticeName) is not { } notice)
+        {
+            Find(ShareNotice.Name)?.Get<ShareNotice>()?.Show("SHARE", text);
+            return;
+        }
         Require("Txt_Share_Notice").Require<TextLabel>().Set(text);
         notice.LocalPosition = notice.LocalPosition with { Z = 0 };
         StartSequence(HideNotice(notice, ++notices));

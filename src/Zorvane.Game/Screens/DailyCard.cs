@@ -16,8 +16,12 @@ public sealed class DailyCard : GameScript
     /// <summary>The UTC day whose challenge is played now.</summary>
     public static DateOnly Today => DateOnly.FromDateTime(DateTime.UtcNow);
 
+    /// <summary>The hub was reached from the day's innings.</summary>
+    public bool JustPlayed { get; private set; }
+
     protected override void Awake()
     {
+        JustPlayed = Innings.Daily is not null;
         Innings.Daily = null;
         var today = Today;
         Find("Txt_Daily_Date")?.Get<TextLabel>()?.Set(today.ToString("dd MMM", CultureInfo.InvariantCulture).ToUpperInvariant());

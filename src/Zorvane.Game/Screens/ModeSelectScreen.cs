@@ -30,9 +30,18 @@ public sealed class ModeSelectScreen : GameScript, IBackKeyHandler
     {
         if (!Prefs.CanSave || GameServices.Platform(Runtime) is LocalGameServices { CanSave: false }) SetText("Txt_NoSave", NoSaveNotice);
         ShowRecords();
+        RingOnModePlayed();
         if (GameConstants.currMode == GameMode.WorldCup) HandleWCPanel(1);
         StartSequence(ChangeTavrImg(0));
         StartSequence(ShowAds(AdCycleTiming.ModeSelect.FirstDelay));
+    }
+
+    /// <summary>Back from a match, the ring starts on the card of the mode just played (the daily card after the day's innings), so Enter plays it again.</summary>
+    private void RingOnModePlayed()
+    {
+        string played = Find(DailyCard.Name)?.Get<DailyCard>() is { JustPlayed: true } ? DailyCard.Name : "Btn_Mode_" + (int)GameConstants.currMode;
+        foreach (var card in (string[])["Btn_Mode_1", "Btn_Mode_2", "Btn_Mode_3", DailyCard.Name])
+            if (Find(card)?.Get<PushButton>() is { } button) button.FocusFirst = card == played;
     }
 
     /// <summary>The player's own records, read from the stored counters.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Zorvane.Engine;
+using Zorvane.Game.Screens;
 using Zorvane.Game.Services.LocalAds;
 
 namespace Zorvane.Game.Services;
@@ -80,6 +81,7 @@ public sealed class AdsManager : Script
 
     protected override void Update()
     {
+        ShowWaitingAdvert();
         if (!IsRewarded) return;
         // Cleared before raising: a reward the network reports while subscribers run waits for the next frame.
         IsRewarded = false;
@@ -117,7 +119,7 @@ public sealed class AdsManager : Script
     {
         InterstitialShowRequests++;
         if (interstitialAd is null) return;
-        if (interstitialAd.IsLoaded()) interstitialAd.Show();
+        if (interstitialAd.IsLoaded()) ShowOrWait(interstitialAd);
         else RequestIntestitialAd();
     }
 
@@ -125,9 +127,33 @@ public sealed class AdsManager : Script
     {
         RewardedShowRequests++;
         if (rewardBasedVideoAd is null) return;
-        if (rewardBasedVideoAd.IsLoaded()) rewardBasedVideoAd.Show();
+        if (rewardBasedVideoAd.IsLoaded()) ShowOrWait(rewardBasedVideoAd);
         else RequestRewardedVideo();
     }
+
+    /// <summary>Full-screen adverts that came due while a panel was open, in the order they came.</summary>
+    private readonly Queue<FullScreenAd> waiting = new();
+
+    /// <summary>
+    /// A panel the player opened over the scene (the settings, the game services' lists) is
+    /// theirs until they close it: an advert that comes due meanwhile waits, rather than covering
+    /// the panel and taking its focus.
+    /// </summary>
+    private void ShowOrWait(FullScreenAd ad)
+    {
+        if (!IsPanelOpen) ad.Show();
+        else if (!waiting.Contains(ad)) waiting.Enqueue(ad);
+    }
+
+    private void ShowWaitingAdvert()
+    {
+        if (waiting.Count == 0 || IsPanelOpen || Runtime.Service<LocalAdNetwork>()?.OnScreen is not null) return;
+        var ad = waiting.Dequeue();
+        if (ad.IsLoaded()) ad.Show();
+    }
+
+    private bool IsPanelOpen =>
+        Find(SettingsPanel.Name)?.Get<SettingsPanel>() is { IsOpen: true } || Find(GameServicesOverlay.Name)?.Get<GameServicesOverlay>() is { IsListOpen: true };
 
     public void QuitApp() => QuitSequence.Begin(this, QuitAppFinal());
 

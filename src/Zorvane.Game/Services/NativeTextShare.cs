@@ -1,22 +1,26 @@
 using Zorvane.Engine;
-using Zorvane.Game.Rules;
-using Zorvane.Game.Screens;
 
 namespace Zorvane.Game.Services;
 
 /// <summary>
-/// Share, rate and feedback for this game, for buttons to call: the share goes through the share
-/// sheet (on the desktop, the clipboard) with the text the hub's share button sends, rating opens
-/// the game's store page, feedback the feedback address of the settings. Sharing and rating unlock
-/// their achievements as the hub's buttons do. One share at a time: a share counts as under way
-/// until the application has focus again.
+/// Share, rate and feedback for the studio's sibling game Stumpwave, for buttons to call: the share
+/// goes through the share sheet (on the desktop, the clipboard) with Stumpwave's subject, its
+/// two-line text and the chooser's title; rating opens Stumpwave's store page (on the desktop, its
+/// web page); feedback our feedback form. None of them unlocks anything: this game's own share and
+/// rate buttons do. One share at a time: a share counts as under way until the application has
+/// focus again.
 /// </summary>
 public sealed class NativeTextShare : Script
 {
-    /// <summary>The sibling game's package, which the local ad network still promotes.</summary>
     public const string StumpwavePackage = "com.zorvanestudio.stumpwave";
+    public const string StumpwavePage = "market://details?id=" + StumpwavePackage;
 
+    public const string Subject = "Are you up for the ultimate runout challenge?";
     public const string ChooserTitle = "Share your high score";
+    /// <summary>The text under the subject; Stumpwave's store address stands on its second line only.</summary>
+    public static readonly string Body =
+        "Dreaming of lifting the World Cup? Check out Stumpwave and create your legacy by running out the top cricket batsmen. Beat the world records!"
+        + "\n" + StoreLinks.ToWeb(StumpwavePage);
 
     public bool isFocus;
     public bool isProcessing;
@@ -30,12 +34,7 @@ public sealed class NativeTextShare : Script
 
     protected override void OnApplicationFocus(bool focused) => isFocus = focused;
 
-    /// <summary>As the hub's rate button: the achievement first, whether or not the page then opens.</summary>
-    public void RateUs()
-    {
-        Achievements.UnlockAch(Runtime, Achievements.ACH_RateUs);
-        StoreLinks.Open(Runtime, StoreLinks.GamePage);
-    }
+    public void RateUs() => StoreLinks.Open(Runtime, StumpwavePage);
 
     public void FeedBack() => Runtime.OpenLink(PlayerSettings.Of(Runtime).FeedbackAddress);
 
@@ -47,8 +46,7 @@ public sealed class NativeTextShare : Script
     public IEnumerator<Wait> ShareTextInAnroid()
     {
         isProcessing = true;
-        // As on the hub, the share counts only when the text got to the clipboard.
-        if (ShareSheet.Send(Runtime, CommonStuff.ShareMessage(), ChooserTitle)) Achievements.UnlockAch(Runtime, Achievements.ACH_Share);
+        ShareSheet.Send(Runtime, Subject, Body, ChooserTitle);
         yield return Wait.Until(hasFocus);
         isProcessing = false;
     }
