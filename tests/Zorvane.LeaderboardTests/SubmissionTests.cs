@@ -90,19 +90,45 @@ public sealed class SubmissionTests
         Assert.Equal("[31mAnn the Great of a v", (await service.BoardAsync("/v1/boards/classic"))[0].GetProperty("name").GetString());
     }
 
-    [Theory]
-    [InlineData("  Ann   Lee  ", "Ann Lee")]
-    [InlineData("Ann\u0000\u0007\u001b", "Ann")]
-    [InlineData("\u202eevil\u202c name", "evil name")]
-    [InlineData("e\u0301clair", "\u00e9clair")]
-    [InlineData("\r\n\t", null)]
-    [InlineData("", null)]
-    [InlineData("\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF"
-        + "\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF",
-        "\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF"
-        + "\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF")]
-    public void Names_are_cleaned_and_cut_to_what_a_reader_counts_as_24_characters(string raw, string? shown) =>
-        Assert.Equal(shown, Zorvane.Leaderboards.Api.PlayerNames.Clean(raw));
+    public static TheoryData<string, string?> Names => new()
+    {
+        { "  Ann   Lee  ", "Ann Lee" },
+        { "Ann\u0000\u0007\u001b", "Ann" },
+        { "\u202eevil\u202c name", "evil name" },
+        { "e\u0301clair", "\u00e9clair" },
+        { "\r\n\t", null },
+        { "", null },
+        // 24 characters as a reader counts them, but 4 bytes each: cut at 64 bytes, between characters.
+        { string.Concat(Enumerable.Repeat("\U0001F3CF", 25)), string.Concat(Enumerable.Repeat("\U0001F3CF", 16)) },
+        { new string('\u3042', 24), new string('\u3042', 21) },
+        // Marks piled on a letter: two kept on each, as Vietnamese needs ("ệ" is e with two).
+        { "Vi\u00ea\u0323t", "Vi\u1ec7t" },
+        { "Z" + new string('\u0336', 1800) + "oe", "Z\u0336\u0336oe" },
+        { string.Concat(Enumerable.Repeat("a" + new string('\u0301', 1800), 24)), string.Concat(Enumerable.Repeat("\u00e1\u0301\u0301", 10)) },
+    };
+
+    [Theory, MemberData(nameof(Names))]
+    public void Names_are_cleaned_and_cut_to_24_characters_a_reader_counts_and_64_bytes(string raw, string? shown)
+    {
+        string? name = Zorvane.Leaderboards.Api.PlayerNames.Clean(raw);
+
+        Assert.Equal(shown, name);
+        Assert.True(name is null || Encoding.UTF8.GetByteCount(name) <= 64);
+    }
+
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task A_name_of_letters_each_under_500_marks_is_stored_in_at_most_64_bytes(string kind)
+    {
+        await using var database = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(database, new SyntheticVerifier());
+        string id = await service.SubmitAsync("zal", SyntheticVerifier.Recording("classic", 5, "z"),
+            name: string.Concat(Enumerable.Repeat("z" + new string('\u0489', 500), 24)));
+        await service.SettledAsync(id);
+
+        string shown = (await service.BoardAsync("/v1/boards/classic"))[0].GetProperty("name").GetString()!;
+        Assert.InRange(Encoding.UTF8.GetByteCount(shown), 1, 64);
+        Assert.StartsWith("z\u0489\u0489z", shown, StringComparison.Ordinal);
+    }
 
     public static TheoryData<string, string, HttpStatusCode> MalformedBodies => new()
     {
@@ -126,7 +152,7 @@ public sealed class SubmissionTests
         using var response = await service.Client.PostAsync("/v1/innings", new StringContent(body, Encoding.UTF8, "application/json"));
 
         Assert.True(expected == response.StatusCode, $"{what}: {response.StatusCode}");
-        Assert.False(string.IsNullOrEmpty((await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString()));
+        Assert.False(string.IsNullOrEmpty((await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("detail").GetString()));
         Assert.Empty(await service.BoardAsync("/v1/boards/classic"));
     }
 
