@@ -1,10 +1,13 @@
 using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.Extensions.Options;
 
 namespace Zorvane.LeaderboardTests;
 
-/// <summary>What the service answers while its database cannot be reached.</summary>
+/// <summary>What the service answers while its database cannot be reached, and settings it cannot start with.</summary>
 public sealed class HealthTests
 {
     [Fact]
@@ -25,6 +28,9 @@ public sealed class HealthTests
         Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, board.StatusCode);
+        Assert.True(board.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        Assert.True(ready.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        Assert.Equal("starting: the database is not ready yet", (await board.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("detail").GetString());
     }
 
     [Fact]
@@ -43,6 +49,29 @@ public sealed class HealthTests
         using var alive = await service.Client.GetAsync("/healthz");
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, failing.StatusCode);
+        Assert.True(failing.Headers.RetryAfter?.Delta > TimeSpan.Zero);
         Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
+    }
+
+    public static TheoryData<string, string, string> UnworkableSettings => new()
+    {
+        { "Leaderboard:Verifiers", "-1", "Verifiers" },
+        { "Leaderboard:VerifyBatch", "0", "VerifyBatch" },
+        { "Leaderboard:ClaimTimeout", "00:00:00", "ClaimTimeout" },
+        { "Leaderboard:PlayerBurst", "0", "PlayerBurst" },
+        { "Leaderboard:KnownProxies:0", "the-load-balancer", "\"the-load-balancer\" is not an IP address" },
+    };
+
+    [Theory, MemberData(nameof(UnworkableSettings))]
+    public async Task Settings_that_cannot_work_stop_the_service_at_its_start_naming_the_setting(string key, string value, string named)
+    {
+        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+
+        await using var app = Zorvane.Leaderboards.LeaderboardApp.Build(
+            ["--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=None", .. database.Settings.Select(setting => $"--{setting.Key}={setting.Value}"), $"--{key}={value}"]);
+
+        var refused = await Assert.ThrowsAsync<OptionsValidationException>(() => app.StartAsync());
+
+        Assert.Contains(refused.Failures, failure => failure.Contains(named, StringComparison.Ordinal));
     }
 }

@@ -197,6 +197,33 @@ public sealed class SubmissionTests
         Assert.Equal(HttpStatusCode.TooManyRequests, playerLimited.StatusCode);
         Assert.True(playerLimited.Headers.RetryAfter?.Delta > TimeSpan.Zero);
         Assert.Equal(HttpStatusCode.TooManyRequests, addressLimited.StatusCode);
+        Assert.True(addressLimited.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        Assert.Equal("application/problem+json", addressLimited.Content.Headers.ContentType?.MediaType);
+    }
+
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task Wrong_secrets_are_limited_for_the_address_that_guesses_and_spend_nothing_of_the_owners(string kind)
+    {
+        await using var database = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(database, new SyntheticVerifier(),
+            ("Leaderboard:PlayerBurst", "2"), ("Leaderboard:PlayerPerMinute", "1"), ("Leaderboard:WrongSecretBurst", "3"), ("Leaderboard:WrongSecretPerMinute", "1"));
+        const string owner = "10.0.0.1", guesser = "10.0.0.66", neighbour = "10.0.0.7";
+        using (var first = await service.PostAsync("ann", ServiceUnderTest.SecretOf("ann"), "ann", SyntheticVerifier.Recording("classic", 1, "own"), from: owner))
+            Assert.Equal(HttpStatusCode.Accepted, first.StatusCode);
+
+        var answers = new List<HttpStatusCode>();
+        for (int guess = 0; guess < 25; guess++)
+        {
+            using var wrong = await service.PostAsync("ann", $"guess-{guess:D4}-of-anns-secret", "ann", SyntheticVerifier.Recording("classic", 900 + guess, "guess"), from: guesser);
+            answers.Add(wrong.StatusCode);
+            if (wrong.StatusCode == HttpStatusCode.TooManyRequests) Assert.True(wrong.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        }
+        using var again = await service.PostAsync("ann", ServiceUnderTest.SecretOf("ann"), "ann", SyntheticVerifier.Recording("classic", 2, "own again"), from: owner);
+        using var elsewhere = await service.PostAsync("ann", "a-neighbours-wrong-secret", "ann", SyntheticVerifier.Recording("classic", 3, "n"), from: neighbour);
+
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.Forbidden, 3), .. Enumerable.Repeat(HttpStatusCode.TooManyRequests, 22)], answers);
+        Assert.Equal(HttpStatusCode.Accepted, again.StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, elsewhere.StatusCode);
     }
 
     private static string Body(string? playerId = "ann", string secret = "a-long-enough-secret", string name = "Ann", string recording = "AAEC") =>
