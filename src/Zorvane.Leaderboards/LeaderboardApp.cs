@@ -74,6 +74,9 @@ public static class LeaderboardApp
 
         var app = builder.Build();
         app.Use(Problems.AlwaysSayWhenToRetry);
+        // What the routes do not answer themselves (a path or method no route has, a failure) is a problem too.
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
         app.UseForwardedHeaders();
         app.UseRateLimiter();
         app.UseOutputCache();

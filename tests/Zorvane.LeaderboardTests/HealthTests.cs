@@ -53,6 +53,21 @@ public sealed class HealthTests
         Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
     }
 
+    [Theory]
+    [InlineData("GET", "/v1/nothing-here", HttpStatusCode.NotFound)]
+    [InlineData("DELETE", "/v1/boards/classic", HttpStatusCode.MethodNotAllowed)]
+    public async Task What_no_route_answers_is_a_problem_too(string method, string path, HttpStatusCode status)
+    {
+        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+        await using var service = await ServiceUnderTest.StartAsync(database, new SyntheticVerifier());
+
+        using var answer = await service.Client.SendAsync(new HttpRequestMessage(new HttpMethod(method), path));
+
+        Assert.Equal(status, answer.StatusCode);
+        Assert.Equal("application/problem+json", answer.Content.Headers.ContentType?.MediaType);
+        Assert.Equal((int)status, (await answer.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("status").GetInt32());
+    }
+
     public static TheoryData<string, string, string> UnworkableSettings => new()
     {
         { "Leaderboard:Verifiers", "-1", "Verifiers" },
