@@ -51,8 +51,8 @@ internal static class LeaderboardBench
         string admin = Script(root, "start", clusterFolder);
         // Each instance's pool of connections, so that the instances together stay under the cluster's limit.
         string connectionString = new NpgsqlConnectionStringBuilder(admin) { MaxPoolSize = PooledConnections / instances }.ToString();
-        // The instances share this machine with the database and the clients: what each may have of its processors.
-        int verifiers = Math.Max(1, (Environment.ProcessorCount - 3) / instances);
+        // The instances share this machine with the database and the clients: half its processors go to the verifiers.
+        int verifiers = Math.Max(1, Environment.ProcessorCount / (2 * instances));
         var services = new List<Process>();
         try
         {

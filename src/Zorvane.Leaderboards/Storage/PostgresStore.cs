@@ -107,6 +107,8 @@ public sealed class PostgresStore(NpgsqlDataSource dataSource) : SqlLeaderboardS
 
     protected override string SkipLocked => " FOR UPDATE SKIP LOCKED";
 
+    protected override string LeaseSettings => "SET LOCAL synchronous_commit = off;";
+
     public override async Task CompleteVerificationAsync(IReadOnlyList<(string InningsId, InningsVerdict Verdict)> verdicts, long verifiedAtMs, CancellationToken cancel)
     {
         var ids = new string[verdicts.Count];

@@ -33,6 +33,12 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
     /// <summary>What the lease's choice of innings ends with: PostgreSQL passes over rows another worker is leasing at that moment.</summary>
     protected abstract string SkipLocked { get; }
 
+    /// <summary>
+    /// What a lease's transaction begins with. A lease lost in a crash costs nothing (the innings
+    /// are leasable again, as if it had lapsed), so PostgreSQL need not wait for it to reach the disk.
+    /// </summary>
+    protected virtual string LeaseSettings => "";
+
     /// <summary>Runs a write; SQLite, with its one writer, lets this instance's writes in one at a time.</summary>
     protected virtual Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken cancel) => InTransactionAsync(write, cancel);
 
@@ -51,6 +57,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
         return WriteAsync<IReadOnlyList<LeasedInnings>>(async (connection, transaction) =>
         {
             await using var lease = Command(connection, $"""
+                {LeaseSettings}
                 UPDATE verification_queue SET claimed_until_ms = @until, claim_id = @lease, attempts = attempts + 1
                 WHERE innings_id IN (SELECT innings_id FROM verification_queue WHERE claimed_until_ms < @now ORDER BY seq LIMIT @max{SkipLocked});
                 SELECT verification_queue.innings_id, innings.recording, verification_queue.attempts

@@ -56,29 +56,34 @@ public sealed partial class VerificationWorkers(
         await GiveBackAsync([.. work]);
     }
 
-    /// <summary>Leases a batch whenever the verifiers have room for one, and waits for a new innings or the next poll when the queue is empty.</summary>
+    /// <summary>
+    /// Leases whenever the verifiers have room for a batch, as many innings as they have room for
+    /// then, and waits for a new innings or the next poll when the queue is empty.
+    /// </summary>
     private async Task LeaseAsync(BlockingCollection<LeasedInnings> work, SemaphoreSlim room, LeaderboardOptions settings, CancellationToken stopping)
     {
         var backOff = FirstBackOff;
         while (true)
         {
             for (int i = 0; i < settings.VerifyBatch; i++) await room.WaitAsync(stopping);
+            int wanted = settings.VerifyBatch;
+            while (room.Wait(0, CancellationToken.None)) wanted++;
             IReadOnlyList<LeasedInnings> leased;
             try
             {
                 long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-                leased = await store.LeaseForVerificationAsync(settings.VerifyBatch, now, now + (long)settings.ClaimTimeout.TotalMilliseconds, stopping);
+                leased = await store.LeaseForVerificationAsync(wanted, now, now + (long)settings.ClaimTimeout.TotalMilliseconds, stopping);
                 backOff = FirstBackOff;
             }
             catch (Exception failure) when (IsStoreFailure(failure))
             {
-                room.Release(settings.VerifyBatch);
+                room.Release(wanted);
                 LogLeaseFailed(backOff.TotalMilliseconds, failure);
                 await Task.Delay(backOff, clock, stopping);
                 backOff = Longer(backOff);
                 continue;
             }
-            if (leased.Count < settings.VerifyBatch) room.Release(settings.VerifyBatch - leased.Count);
+            if (leased.Count < wanted) room.Release(wanted - leased.Count);
             foreach (var innings in leased) work.Add(innings, CancellationToken.None);
             if (leased.Count == 0) await signal.WaitAsync(settings.IdlePoll, clock, stopping);
         }
