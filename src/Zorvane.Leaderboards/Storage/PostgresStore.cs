@@ -46,7 +46,7 @@ public sealed class PostgresStore(NpgsqlDataSource dataSource) : SqlLeaderboardS
             ADD COLUMN claim_id bigint,
             ADD COLUMN attempts integer NOT NULL DEFAULT 0;
         CREATE INDEX verification_queue_claim ON verification_queue (claim_id);
-        ALTER TABLE players ADD COLUMN banned_at_ms bigint, ADD COLUMN ban_reason text;
+        ALTER TABLE players ADD COLUMN banned_at_ms bigint;
         CREATE INDEX innings_held ON innings (seq) WHERE state = 3;
         CREATE INDEX innings_suspended ON innings (player_id) WHERE state = 5;
         CREATE TABLE moderation_log (

@@ -231,12 +231,12 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
 
     public Task<bool> BanAsync(string playerId, ModerationNote note, CancellationToken cancel) =>
         ModerateAsync(note, "ban", null, playerId, cancel,
-            ("UPDATE players SET banned_at_ms = @at, ban_reason = @why WHERE player_id = @player AND banned_at_ms IS NULL", true),
+            ("UPDATE players SET banned_at_ms = @at WHERE player_id = @player AND banned_at_ms IS NULL", true),
             ($"UPDATE innings SET state = {(short)InningsState.Suspended} WHERE player_id = @player AND state = {(short)InningsState.Verified}", false));
 
     public Task<bool> RestoreAsync(string playerId, ModerationNote note, CancellationToken cancel) =>
         ModerateAsync(note, "restore", null, playerId, cancel,
-            ("UPDATE players SET banned_at_ms = NULL, ban_reason = NULL WHERE player_id = @player AND banned_at_ms IS NOT NULL", true),
+            ("UPDATE players SET banned_at_ms = NULL WHERE player_id = @player AND banned_at_ms IS NOT NULL", true),
             ($"UPDATE innings SET state = {(short)InningsState.Verified} WHERE player_id = @player AND state = {(short)InningsState.Suspended}", false));
 
     /// <summary>

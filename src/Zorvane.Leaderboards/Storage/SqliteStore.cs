@@ -51,7 +51,6 @@ public sealed class SqliteStore : SqlLeaderboardStore, IDisposable
         ALTER TABLE verification_queue ADD COLUMN attempts integer NOT NULL DEFAULT 0;
         CREATE INDEX verification_queue_claim ON verification_queue (claim_id);
         ALTER TABLE players ADD COLUMN banned_at_ms integer;
-        ALTER TABLE players ADD COLUMN ban_reason text;
         CREATE INDEX innings_held ON innings (seq) WHERE state = 3;
         CREATE INDEX innings_suspended ON innings (player_id) WHERE state = 5;
         CREATE TABLE moderation_log (
