@@ -11,65 +11,86 @@ using Zorvane.Game.Rules;
 using Zorvane.LeaderboardTests;
 
 /// <summary>
-/// The leaderboard service as built, started as its own process on a throw-away PostgreSQL cluster
-/// on loopback, under concurrent clients for a fixed time: submitters post distinct innings on a
-/// schedule of <see cref="OfferedPerSecond"/> a second in all while readers ask for the classic
-/// top 10 as fast as they are answered, on a board seeded with 100,000 verified innings. Prints the
-/// submissions accepted a second and the 99th percentiles of a submission (timed from when it was
-/// due, so a service that falls behind shows it) and of a top-10 read. The posts of the load are
-/// distinct bytes that no replay reads, refused at once.
-/// The verification that counts is measured after it, on real innings the bot played, in rounds: an
-/// instance without verifiers takes them into the queue, then an instance of verifiers alone works
-/// the queue off, as the service grows. The posting is thus left out of the verifiers' time, which the
-/// database's own verdict times give, against what one verifier does in this process just before and
-/// after; this machine's speed drifts by a quarter from one minute to the next, so the median round counts.
+/// The leaderboard service as built, started as processes of its own (one instance, or as many as
+/// --instances asks, all on one PostgreSQL) on a throw-away PostgreSQL cluster on loopback:
+/// - Load: submitters post distinct innings on a schedule of <see cref="OfferedPerSecond"/> a
+///   second in all, spread over the instances, while readers ask for the classic top 10 as fast as
+///   they are answered, on a board seeded with 100,000 verified innings. Prints the submissions
+///   accepted a second and the 99th percentiles of a submission (timed from when it was due, so a
+///   service that falls behind shows it) and of a top-10 read. The posts are distinct bytes that
+///   no replay reads, refused at once.
+/// - Capacity: the offered rate raised a step at a time until the instances no longer keep up
+///   (a post failed, fewer accepted than offered, or a submission's p99 past
+///   <see cref="KeepingUpP99Ms"/>); the last rate they kept up with is the capacity.
+/// - Verification: innings the bot played, queued by an instance without verifiers, then worked
+///   off by one instance of verifiers alone and by the instances together, timed by the verdicts'
+///   own times; rounds of each alternate, as this machine's speed drifts, and the median counts.
 /// </summary>
 internal static class LeaderboardBench
 {
-    private const int Submitters = 64, Readers = 8, SeededInnings = 100_000, OfferedPerSecond = 2500, RealInnings = 12000, WarmUpInnings = 6000, VerificationRounds = 3, OneVerifierSample = 2000;
-    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3), Measured = TimeSpan.FromSeconds(15);
+    private const int Submitters = 96, Readers = 8, SeededInnings = 100_000, OfferedPerSecond = 2500, RealInnings = 12000, WarmUpInnings = 3000,
+        VerificationRounds = 3, RateStep = 1250, MaxOffered = 30_000, KeepingUpP99Ms = 50, PooledConnections = 240;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3), Measured = TimeSpan.FromSeconds(15), CapacityWarmUp = TimeSpan.FromSeconds(1),
+        CapacityMeasured = TimeSpan.FromSeconds(5);
 
-    public static int Run()
+    public static int Run(string[] args)
     {
+        int instances = 1;
+        if (args is ["--instances", var given] && (!int.TryParse(given, out instances) || instances is < 1 or > 8))
+        {
+            Console.Error.WriteLine("leaderboard [--instances N]: N is 1 to 8");
+            return 2;
+        }
+        if (args is not ([] or ["--instances", _]))
+        {
+            Console.Error.WriteLine("leaderboard [--instances N]");
+            return 2;
+        }
         string root = RepositoryRoot();
         string clusterFolder = Path.Combine(Path.GetTempPath(), $"zorvane-bench-postgres-{Environment.ProcessId}");
         string admin = Script(root, "start", clusterFolder);
+        // Each instance's pool of connections, so that the instances together stay under the cluster's limit.
+        string connectionString = new NpgsqlConnectionStringBuilder(admin) { MaxPoolSize = PooledConnections / instances }.ToString();
+        // The instances share this machine with the database and the clients: half its processors go to the verifiers.
+        int verifiers = Math.Max(1, Environment.ProcessorCount / (2 * instances));
         var services = new List<Process>();
         try
         {
-            int verifiers = Environment.ProcessorCount / 2;
-            using var http = Client(StartService(services, admin, verifiers), services[^1]);
+            var http = StartInstances(services, connectionString, instances, verifiers);
             SeedBoard(admin);
-            var figures = Drive(http).GetAwaiter().GetResult();
+            var figures = Drive(http, OfferedPerSecond, WarmUp, Measured).GetAwaiter().GetResult();
             WaitForEmptyQueue(admin);
+            var capacity = Capacity(http, admin);
             StopServices(services);
+            foreach (var client in http) client.Dispose();
 
             // The verifiers are timed on a quiet machine: the load's rows vacuumed and written out first.
             Quieten(admin);
-            var played = PlayInnings(VerificationRounds * (WarmUpInnings + RealInnings));
-            // How far the verifier itself scales on this machine, apart from the service around it.
-            double threadsHerePerSecond = VerifyHere(played[..RealInnings], verifiers);
-            var sample = played[..OneVerifierSample];
-            using var intake = Client(StartService(services, admin, verifiers: 0), services[^1]);
-            var rounds = new List<VerificationRound>();
+            var played = PlayInnings(WarmUpInnings + RealInnings);
+            using var intake = StartInstances(services, connectionString, 1, verifiers: 0)[0];
+            var one = new List<double>();
+            var all = new List<double>();
             for (int round = 0; round < VerificationRounds; round++)
             {
-                var innings = played[(round * (WarmUpInnings + RealInnings))..((round + 1) * (WarmUpInnings + RealInnings))];
-                rounds.Add(TimeVerifiers(services, admin, intake, verifiers, innings[..WarmUpInnings], innings[WarmUpInnings..], sample, $"r{round}"));
+                one.Add(TimeVerifiers(admin, connectionString, intake, played, instances: 1, verifiers));
+                if (instances > 1) all.Add(TimeVerifiers(admin, connectionString, intake, played, instances, verifiers));
             }
-            var median = rounds.OrderBy(r => r.Share).ElementAt(rounds.Count / 2);
+            double oneMedian = Median(one), allMedian = instances > 1 ? Median(all) : oneMedian;
 
-            Console.WriteLine($"service on PostgreSQL at 127.0.0.1: {OfferedPerSecond} submissions a second offered by {Submitters} clients, {Readers} clients reading, for {Measured.TotalSeconds:0} s after {WarmUp.TotalSeconds:0} s of warm-up");
+            Console.WriteLine($"service on PostgreSQL at 127.0.0.1, {instances} instance(s) of {verifiers} verifiers: {OfferedPerSecond} submissions a second offered by {Submitters} clients, {Readers} clients reading, for {Measured.TotalSeconds:0} s after {WarmUp.TotalSeconds:0} s of warm-up");
             Console.WriteLine($"  {figures.Accepted} submissions accepted, {figures.Failed} failed; {figures.Reads} top-10 reads on a board of {SeededInnings} innings");
-            foreach (var round in rounds)
+            foreach (var step in capacity.Steps)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {RealInnings} Classic innings of the bot: an instance of {verifiers} verifiers {round.ServicePerSecond:0} a second; one verifier in this process {round.OnePerSecond:0} a second (mean of before and after); {100 * round.Share:0} % of {verifiers} times one"));
+                    $"  offered {step.Offered} a second for {CapacityMeasured.TotalSeconds:0} s: {step.Figures.Accepted / CapacityMeasured.TotalSeconds:0} accepted a second, {step.Figures.Failed} failed, p99 {step.Figures.SubmitP99:0.0} ms{(step.KeptUp ? "" : ": falls behind")}"));
             }
+            string Rates(List<double> rounds) => string.Join(", ", rounds.Select(rate => rate.ToString("0", CultureInfo.InvariantCulture)));
+            string together = instances > 1
+                ? string.Create(CultureInfo.InvariantCulture, $"; {instances} instances {Rates(all)} a second, {allMedian / oneMedian:0.00} times one")
+                : "";
+            Console.WriteLine($"  {RealInnings} Classic innings of the bot verified, rounds of: one instance of {verifiers} verifiers {Rates(one)} a second{together}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {verifiers} verifier threads in this process {threadsHerePerSecond:0} a second, one {rounds[0].OnePerSecond:0}: {100 * threadsHerePerSecond / (rounds[0].OnePerSecond * verifiers):0} % of {verifiers} times one"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"leaderboard: submissions_per_s={figures.Accepted / Measured.TotalSeconds:0} p99_submit_ms={figures.SubmitP99:0.00} top10_p99_ms={figures.TopP99:0.00} verified_per_s={median.ServicePerSecond:0} verifiers={verifiers} verified_share_of_verifiers_times_one={median.Share:0.00}"));
+                $"leaderboard: instances={instances} submissions_per_s={figures.Accepted / Measured.TotalSeconds:0} p99_submit_ms={figures.SubmitP99:0.00} top10_p99_ms={figures.TopP99:0.00} capacity_per_s={capacity.PerSecond:0} verified_per_s={allMedian:0} verified_per_s_one_instance={oneMedian:0} instances_verify_times_one={allMedian / oneMedian:0.00} verifiers_per_instance={verifiers}"));
             return figures.Failed == 0 ? 0 : 1;
         }
         finally
@@ -77,6 +98,16 @@ internal static class LeaderboardBench
             StopServices(services);
             Script(root, "stop", clusterFolder);
         }
+    }
+
+    /// <summary>Starts the instances on one database; a client for each, once it is ready.</summary>
+    private static HttpClient[] StartInstances(List<Process> services, string connectionString, int instances, int verifiers)
+    {
+        var ports = new int[instances];
+        for (int n = 0; n < instances; n++) ports[n] = StartService(services, connectionString, verifiers);
+        var clients = new HttpClient[instances];
+        for (int n = 0; n < instances; n++) clients[n] = Client(ports[n], services[services.Count - instances + n]);
+        return clients;
     }
 
     private static HttpClient Client(int port, Process service)
@@ -91,32 +122,57 @@ internal static class LeaderboardBench
 
     private sealed record Figures(long Accepted, long Failed, long Reads, double SubmitP99, double TopP99);
 
-    /// <summary>An instance of verifiers against one verifier in this process, timed just before and just after it.</summary>
-    private sealed record VerificationRound(double ServicePerSecond, double OnePerSecond, int Verifiers)
+    private sealed record CapacityStep(int Offered, Figures Figures, bool KeptUp);
+
+    private sealed record CapacityFigures(IReadOnlyList<CapacityStep> Steps, double PerSecond);
+
+    /// <summary>The offered rate raised a step at a time, the queue settled between steps, until the instances fall behind.</summary>
+    private static CapacityFigures Capacity(HttpClient[] http, string admin)
     {
-        public double Share => ServicePerSecond / (OnePerSecond * Verifiers);
+        var steps = new List<CapacityStep>();
+        double capacity = 0;
+        for (int offered = OfferedPerSecond; offered <= MaxOffered; offered += RateStep)
+        {
+            var figures = Drive(http, offered, CapacityWarmUp, CapacityMeasured).GetAwaiter().GetResult();
+            double accepted = figures.Accepted / CapacityMeasured.TotalSeconds;
+            bool keptUp = figures.Failed == 0 && accepted >= 0.98 * offered && figures.SubmitP99 <= KeepingUpP99Ms;
+            steps.Add(new CapacityStep(offered, figures, keptUp));
+            WaitForEmptyQueue(admin);
+            if (!keptUp) break;
+            capacity = accepted;
+        }
+        return new CapacityFigures(steps, capacity);
     }
 
     /// <summary>
-    /// One round: the intake (an instance without verifiers) queues the warm-up and the real innings,
-    /// an instance of verifiers alone works the queue off and is stopped, and one verifier in this
-    /// process is timed on <paramref name="sample"/> on either side of it, as the machine's speed drifts.
+    /// One round: the intake (an instance without verifiers) queues the warm-up and the real innings
+    /// on an emptied board, <paramref name="instances"/> instances of verifiers alone work the queue
+    /// off and are stopped; the real innings verified a second.
     /// </summary>
-    private static VerificationRound TimeVerifiers(List<Process> services, string admin, HttpClient intake, int verifiers,
-        InningsRecording[] warmUp, InningsRecording[] real, InningsRecording[] sample, string round)
+    private static double TimeVerifiers(string admin, string connectionString, HttpClient intake, InningsRecording[] played, int instances, int verifiers)
     {
-        var warmUpIds = PostAllAsync(intake, warmUp, $"warm-{round}").GetAwaiter().GetResult();
-        var realIds = PostAllAsync(intake, real, $"real-{round}").GetAwaiter().GetResult();
+        Empty(admin);
+        var warmUpIds = PostAllAsync(intake, played[..WarmUpInnings], "warm").GetAwaiter().GetResult();
+        var realIds = PostAllAsync(intake, played[WarmUpInnings..], "real").GetAwaiter().GetResult();
         Quieten(admin);
-        double before = VerifyHere(sample, 1);
         // The warm-up innings are first in the queue: the verifiers' code is compiled on them, as in a running service.
-        var instance = new List<Process>();
-        StartService(instance, admin, verifiers);
+        var verifying = new List<Process>();
+        foreach (var client in StartInstances(verifying, connectionString, instances, verifiers)) client.Dispose();
         WaitForEmptyQueue(admin);
-        StopServices(instance);
-        double after = VerifyHere(sample, 1);
-        return new VerificationRound(VerifiedPerSecond(admin, warmUpIds, realIds), (before + after) / 2, verifiers);
+        StopServices(verifying);
+        return VerifiedPerSecond(admin, warmUpIds, realIds);
     }
+
+    /// <summary>Takes the innings of the last round away, so that the same recordings are new innings again.</summary>
+    private static void Empty(string connectionString)
+    {
+        using var connection = new NpgsqlConnection(connectionString);
+        connection.Open();
+        using var empty = new NpgsqlCommand("TRUNCATE verification_queue, innings", connection);
+        empty.ExecuteNonQuery();
+    }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     /// <summary>Vacuums and checkpoints, so the database's own clean-up does not run beside what is timed next.</summary>
     private static void Quieten(string connectionString)
@@ -135,16 +191,6 @@ internal static class LeaderboardBench
         var recordings = new InningsRecording[count];
         Parallel.For(0, count, seed => recordings[seed] = BotInnings.Play(GameMode.Classic, 10_000 + seed));
         return recordings;
-    }
-
-    /// <summary>
-    /// Innings verified a second by <paramref name="threads"/> verifiers in this process, each
-    /// taking the next, after a first pass to compile every path.
-    /// </summary>
-    private static double VerifyHere(InningsRecording[] recordings, int threads)
-    {
-        foreach (var recording in recordings.Take(300)) ReplayVerifier.Verify(recording);
-        return VerifierThreads.InningsPerSecond(recordings, threads);
     }
 
     /// <summary>Posts the innings all at once, each under one of fifty players; their ids.</summary>
@@ -178,7 +224,8 @@ internal static class LeaderboardBench
         return realIds.Length / TimeSpan.FromMilliseconds(end - start).TotalSeconds;
     }
 
-    private static async Task<Figures> Drive(HttpClient http)
+    /// <summary>Submitters post on a schedule of <paramref name="offered"/> a second in all, each to one instance in turn, while readers read the top.</summary>
+    private static async Task<Figures> Drive(HttpClient[] instances, int offered, TimeSpan warmUp, TimeSpan measured)
     {
         long accepted = 0, failed = 0, reads = 0;
         bool measuring = false, stopping = false;
@@ -188,10 +235,11 @@ internal static class LeaderboardBench
 
         async Task SubmitAsync(int client)
         {
+            var http = instances[client % instances.Length];
             var times = submitTimes[client] = new List<double>(100_000);
             string player = $"bench-{client}";
             string secret = $"bench-secret-{client}-0123456789";
-            double interval = Stopwatch.Frequency * (double)Submitters / OfferedPerSecond;
+            double interval = Stopwatch.Frequency * (double)Submitters / offered;
             long first = Stopwatch.GetTimestamp() + (long)(interval * client / Submitters), firstNumber = 0;
             bool scheduledForMeasuring = false;
             for (long n = 0; !Volatile.Read(ref stopping); n++)
@@ -215,6 +263,7 @@ internal static class LeaderboardBench
 
         async Task ReadAsync(int client)
         {
+            var http = instances[client % instances.Length];
             var times = readTimes[client] = new List<double>(100_000);
             while (!Volatile.Read(ref stopping))
             {
@@ -231,9 +280,9 @@ internal static class LeaderboardBench
 
         var clients = Enumerable.Range(0, Submitters).Select(c => Task.Run(() => SubmitAsync(c)))
             .Concat(Enumerable.Range(0, Readers).Select(c => Task.Run(() => ReadAsync(c)))).ToArray();
-        await Task.Delay(WarmUp);
+        await Task.Delay(warmUp);
         Volatile.Write(ref measuring, true);
-        await Task.Delay(Measured);
+        await Task.Delay(measured);
         Volatile.Write(ref measuring, false);
         Volatile.Write(ref stopping, true);
         await Task.WhenAll(clients);

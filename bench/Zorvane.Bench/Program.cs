@@ -24,7 +24,7 @@ switch (mode)
     case "verify":
         return VerifyBench.Run(args[1..]);
     case "leaderboard":
-        return LeaderboardBench.Run();
+        return LeaderboardBench.Run(args[1..]);
     default:
         Console.Error.WriteLine($"unknown benchmark \"{mode}\" (benchmarks: frame, match, content, window, verify, leaderboard)");
         return 2;

@@ -1,7 +1,7 @@
-using System.Data.Common;
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.OutputCaching;
 using Microsoft.Extensions.Options;
 using Zorvane.Game.Host;
 using Zorvane.Leaderboards.Api;
@@ -10,8 +10,8 @@ using Zorvane.Leaderboards.Verification;
 
 namespace Zorvane.Leaderboards;
 
-/// <summary>The service put together: its store, workers, limits, checks and routes.</summary>
-public static partial class LeaderboardApp
+/// <summary>The service put together: its settings, store, workers, limits, caches, metrics and routes.</summary>
+public static class LeaderboardApp
 {
     public const string SubmitPolicy = "submit", ReadPolicy = "read";
 
@@ -23,24 +23,37 @@ public static partial class LeaderboardApp
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(json => json.UseUtcTimestamp = true);
 
-        builder.Services.Configure<LeaderboardOptions>(builder.Configuration.GetSection(LeaderboardOptions.Section));
+        // Settings that cannot work stop the service at its start, each named, rather than at the first request that meets them.
+        builder.Services.AddOptions<LeaderboardOptions>().Bind(builder.Configuration.GetSection(LeaderboardOptions.Section)).ValidateOnStart();
+        builder.Services.AddSingleton<IValidateOptions<LeaderboardOptions>, LeaderboardOptionsValidator>();
         builder.WebHost.ConfigureKestrel((context, kestrel) => kestrel.Limits.MaxRequestBodySize = Settings(context.Configuration).MaxBodyBytes);
 
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<ILeaderboardStore>(provider =>
-        {
-            var options = provider.GetRequiredService<IOptions<LeaderboardOptions>>().Value;
-            return string.IsNullOrWhiteSpace(options.Postgres)
-                ? new SqliteStore(options.SqlitePath(), provider.GetRequiredService<TimeProvider>(), options.ClaimTimeout)
-                : PostgresStore.Open(options.Postgres);
-        });
+        builder.Services.AddLeaderboardStore();
         builder.Services.AddSingleton<StoreReadiness>();
         builder.Services.AddHostedService(provider => provider.GetRequiredService<StoreReadiness>());
         builder.Services.AddSingleton<QueueSignal>();
         builder.Services.AddSingleton<IInningsVerifier, ReplayInningsVerifier>();
+        builder.Services.AddSingleton<VerificationMetrics>();
+        builder.Services.AddHostedService(provider => provider.GetRequiredService<VerificationMetrics>());
         builder.Services.AddHostedService<VerificationWorkers>();
-        builder.Services.AddSingleton<PlayerRateLimiter>();
-        builder.Services.AddSingleton<BoardCache>();
+        builder.Services.AddSingleton<SubmissionLimits>();
+        builder.Services.AddProblemDetails();
+        builder.Services.ConfigureHttpJsonOptions(json =>
+        {
+            json.SerializerOptions.TypeInfoResolverChain.Insert(0, LeaderboardJson.Default);
+            json.SerializerOptions.DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull;
+        });
+        builder.Services.AddOutputCache();
+        builder.Services.AddOptions<OutputCacheOptions>().Configure<IOptions<LeaderboardOptions>>((cache, options) =>
+        {
+            var lifetime = options.Value.BoardCacheFor;
+            cache.AddPolicy(BoardEndpoints.TopCachePolicy, policy =>
+            {
+                if (lifetime > TimeSpan.Zero) policy.Expire(lifetime).SetVaryByQuery("top");
+                else policy.NoCache();
+            });
+        });
         builder.Services.AddHealthChecks().AddCheck<StoreReadiness>("store", tags: ["ready"]);
         builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<LeaderboardOptions>>((forwarded, options) =>
         {
@@ -52,42 +65,22 @@ public static partial class LeaderboardApp
         builder.Services.AddRateLimiter(limits =>
         {
             limits.AddPolicy(SubmitPolicy, http => RateLimitPartition.GetTokenBucketLimiter(Address(http),
-                _ => PlayerRateLimiter.Bucket(Settings(http).AddressBurst, Settings(http).AddressPerMinute)));
+                _ => SubmissionLimits.Bucket(Settings(http).AddressBurst, Settings(http).AddressPerMinute)));
             limits.AddPolicy(ReadPolicy, http => RateLimitPartition.GetTokenBucketLimiter(Address(http),
-                _ => PlayerRateLimiter.Bucket(Settings(http).ReadBurst, Settings(http).ReadPerMinute)));
+                _ => SubmissionLimits.Bucket(Settings(http).ReadBurst, Settings(http).ReadPerMinute)));
             limits.OnRejected = async (rejected, cancel) =>
-                await InningsEndpoints.TooMany(rejected.HttpContext, rejected.Lease).ExecuteAsync(rejected.HttpContext);
+                await Problems.TooMany(rejected.HttpContext, rejected.Lease, "too many requests from this address; try again later").ExecuteAsync(rejected.HttpContext);
         });
         services?.Invoke(builder.Services);
 
         var app = builder.Build();
+        app.Use(Problems.AlwaysSayWhenToRetry);
+        // What the routes do not answer themselves (a path or method no route has, a failure) is a problem too.
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
         app.UseForwardedHeaders();
         app.UseRateLimiter();
-        // Until the schema is up to date, requests to the boards would only meet missing tables; a
-        // database that stops answering later is a 503 the client may retry, not a failure of the service.
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LeaderboardApp).FullName!);
-        app.Use(async (http, next) =>
-        {
-            if (!http.Request.Path.StartsWithSegments("/v1"))
-            {
-                await next(http);
-                return;
-            }
-            if (!http.RequestServices.GetRequiredService<StoreReadiness>().IsReady)
-            {
-                await InningsEndpoints.Error(StatusCodes.Status503ServiceUnavailable, "starting: the database is not ready yet").ExecuteAsync(http);
-                return;
-            }
-            try
-            {
-                await next(http);
-            }
-            catch (Exception failure) when (failure is DbException or TimeoutException && !http.Response.HasStarted)
-            {
-                LogDatabaseFailed(log, http.Request.Path, failure);
-                await InningsEndpoints.Error(StatusCodes.Status503ServiceUnavailable, "the database does not answer; try again later").ExecuteAsync(http);
-            }
-        });
+        app.UseOutputCache();
         // Alive, and which release answers: during a rolling upgrade the proxy's pool holds both.
         app.MapHealthChecks("/healthz", new()
         {
@@ -95,18 +88,30 @@ public static partial class LeaderboardApp
             ResponseWriter = (http, report) => http.Response.WriteAsJsonAsync(new { status = report.Status.ToString(), version = GameVersion.Number }),
         });
         app.MapHealthChecks("/readyz", new() { Predicate = check => check.Tags.Contains("ready") });
-        InningsEndpoints.Map(app);
-        BoardEndpoints.Map(app);
+        var v1 = app.MapGroup("/v1").AddEndpointFilter<StoreAvailability>();
+        InningsEndpoints.Map(v1);
+        BoardEndpoints.Map(v1);
         return app;
     }
+
+    /// <summary>The store the settings name: PostgreSQL when a connection string is given, else the SQLite file.</summary>
+    public static IServiceCollection AddLeaderboardStore(this IServiceCollection services)
+    {
+        services.AddSingleton<SqlLeaderboardStore>(provider =>
+        {
+            var options = provider.GetRequiredService<IOptions<LeaderboardOptions>>().Value;
+            return string.IsNullOrWhiteSpace(options.Postgres) ? new SqliteStore(options.SqlitePath()) : PostgresStore.Open(options.Postgres);
+        });
+        services.AddSingleton<ILeaderboardStore>(provider => provider.GetRequiredService<SqlLeaderboardStore>());
+        services.AddSingleton<IModerationStore>(provider => provider.GetRequiredService<SqlLeaderboardStore>());
+        return services;
+    }
+
+    /// <summary>The client's address, as the known proxies tell it.</summary>
+    public static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     private static LeaderboardOptions Settings(IConfiguration configuration) =>
         configuration.GetSection(LeaderboardOptions.Section).Get<LeaderboardOptions>() ?? new LeaderboardOptions();
 
     private static LeaderboardOptions Settings(HttpContext http) => http.RequestServices.GetRequiredService<IOptions<LeaderboardOptions>>().Value;
-
-    [LoggerMessage(Level = LogLevel.Error, Message = "request to {Path} failed: the database does not answer")]
-    private static partial void LogDatabaseFailed(ILogger log, string path, Exception failure);
-
-    private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 }

@@ -135,10 +135,34 @@ public sealed class GameClientTests : IDisposable
         Assert.Single(await service.BoardAsync("/v1/boards/classic?top=100"), row => row.GetProperty("inningsId").GetString() == id);
     }
 
-    private GameSession Game(bool autoPlay) => new(new SessionOptions
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task An_innings_of_a_banned_player_is_refused_for_good_with_the_services_reason(string kind)
+    {
+        await using var database = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        string playerId;
+        using (var first = Game(autoPlay: true))
+        {
+            StepUntil(first, () => first.Store!.Count >= 1 && first.Store.QueuedCount == 0);
+            playerId = first.Uploads!.Player!.PlayerId;
+        }
+        await new Moderator(database).MustAsync("ban", playerId, "--why", "a test of the ban");
+
+        // Another seed, so that the game records another innings.
+        using var game = Game(autoPlay: true, seed: 12);
+        var store = game.Store!;
+        int sent = store.Count;
+        StepUntil(game, () => store.Count > sent && store.QueuedCount == 0);
+
+        var refused = store.Last(1)[0];
+        Assert.Equal((InningsStore.Refused, (string?)null, "403: this player is banned from the boards"), store.Submission(refused.Id));
+    }
+
+    private GameSession Game(bool autoPlay, int seed = 11) => new(new SessionOptions
     {
         DataDir = dataDir.FullName,
-        Seed = 11,
+        Seed = seed,
         Mode = (int)GameMode.Classic,
         StartScene = autoPlay ? "04_InGameScreen" : null,
         AutoPlay = autoPlay,

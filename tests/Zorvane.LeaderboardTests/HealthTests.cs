@@ -1,12 +1,14 @@
 using System.Net;
+using System.Net.Http.Json;
 using System.Text.Json;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.Extensions.Options;
 using Zorvane.Game.Host;
 
 namespace Zorvane.LeaderboardTests;
 
-/// <summary>What the service answers about itself, also while its database cannot be reached.</summary>
+/// <summary>What the service answers about itself, while its database cannot be reached, and settings it cannot start with.</summary>
 public sealed class HealthTests
 {
     [Fact]
@@ -31,6 +33,9 @@ public sealed class HealthTests
         Assert.Matches(@"^\d+\.\d+\.\d+$", GameVersion.Number);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, board.StatusCode);
+        Assert.True(board.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        Assert.True(ready.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        Assert.Equal("starting: the database is not ready yet", (await board.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("detail").GetString());
     }
 
     [Fact]
@@ -49,6 +54,44 @@ public sealed class HealthTests
         using var alive = await service.Client.GetAsync("/healthz");
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, failing.StatusCode);
+        Assert.True(failing.Headers.RetryAfter?.Delta > TimeSpan.Zero);
         Assert.Equal(HttpStatusCode.OK, alive.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("GET", "/v1/nothing-here", HttpStatusCode.NotFound)]
+    [InlineData("DELETE", "/v1/boards/classic", HttpStatusCode.MethodNotAllowed)]
+    public async Task What_no_route_answers_is_a_problem_too(string method, string path, HttpStatusCode status)
+    {
+        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+        await using var service = await ServiceUnderTest.StartAsync(database, new SyntheticVerifier());
+
+        using var answer = await service.Client.SendAsync(new HttpRequestMessage(new HttpMethod(method), path));
+
+        Assert.Equal(status, answer.StatusCode);
+        Assert.Equal("application/problem+json", answer.Content.Headers.ContentType?.MediaType);
+        Assert.Equal((int)status, (await answer.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("status").GetInt32());
+    }
+
+    public static TheoryData<string, string, string> UnworkableSettings => new()
+    {
+        { "Leaderboard:Verifiers", "-1", "Verifiers" },
+        { "Leaderboard:VerifyBatch", "0", "VerifyBatch" },
+        { "Leaderboard:ClaimTimeout", "00:00:00", "ClaimTimeout" },
+        { "Leaderboard:PlayerBurst", "0", "PlayerBurst" },
+        { "Leaderboard:KnownProxies:0", "the-load-balancer", "\"the-load-balancer\" is not an IP address" },
+    };
+
+    [Theory, MemberData(nameof(UnworkableSettings))]
+    public async Task Settings_that_cannot_work_stop_the_service_at_its_start_naming_the_setting(string key, string value, string named)
+    {
+        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+
+        await using var app = Zorvane.Leaderboards.LeaderboardApp.Build(
+            ["--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=None", .. database.Settings.Select(setting => $"--{setting.Key}={setting.Value}"), $"--{key}={value}"]);
+
+        var refused = await Assert.ThrowsAsync<OptionsValidationException>(() => app.StartAsync());
+
+        Assert.Contains(refused.Failures, failure => failure.Contains(named, StringComparison.Ordinal));
     }
 }

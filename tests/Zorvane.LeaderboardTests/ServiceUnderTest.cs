@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
@@ -25,7 +26,11 @@ public sealed class ServiceUnderTest : IAsyncDisposable
             host.UseSetting("Leaderboard:BoardCacheFor", "00:00:00");
             host.UseSetting("Logging:LogLevel:Default", "Warning");
             foreach (var (key, value) in settings) host.UseSetting(key, value);
-            host.ConfigureTestServices(services => services.AddSingleton(verifier));
+            host.ConfigureTestServices(services =>
+            {
+                services.AddSingleton(verifier);
+                services.AddSingleton<IStartupFilter, ClientAddresses>();
+            });
         });
         Client = factory.CreateClient(new WebApplicationFactoryClientOptions { AllowAutoRedirect = false });
     }
@@ -55,8 +60,13 @@ public sealed class ServiceUnderTest : IAsyncDisposable
 
     public static string Base64(byte[] recording) => Convert.ToBase64String(recording);
 
-    public Task<HttpResponseMessage> PostAsync(string playerId, string secret, string name, byte[] recording) =>
-        Client.PostAsJsonAsync("/v1/innings", new { playerId, secret, name, recording = Base64(recording) });
+    /// <param name="from">The client's address as the service sees it; all posts without one come from one address.</param>
+    public Task<HttpResponseMessage> PostAsync(string playerId, string secret, string name, byte[] recording, string? from = null)
+    {
+        var post = new HttpRequestMessage(HttpMethod.Post, "/v1/innings") { Content = JsonContent.Create(new { playerId, secret, name, recording = Base64(recording) }) };
+        if (from is not null) post.Headers.Add(ClientAddresses.Header, from);
+        return Client.SendAsync(post);
+    }
 
     /// <summary>Posts an innings that must be accepted, and returns its id.</summary>
     public async Task<string> SubmitAsync(string playerId, byte[] recording, string? name = null, string? secret = null)
@@ -84,9 +94,28 @@ public sealed class ServiceUnderTest : IAsyncDisposable
 
     public static string SecretOf(string playerId) => $"secret-of-{playerId}-0123456789";
 
+    /// <summary>The service's own services, as the running service resolves them.</summary>
+    public IServiceProvider Services => factory.Services;
+
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
         await factory.DisposeAsync();
+    }
+
+    /// <summary>Gives a request the client address its test header names, as a connection from that address would have.</summary>
+    private sealed class ClientAddresses : IStartupFilter
+    {
+        public const string Header = "X-Test-Client-Address";
+
+        public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+        {
+            app.Use((http, then) =>
+            {
+                if (http.Request.Headers.TryGetValue(Header, out var address)) http.Connection.RemoteIpAddress = IPAddress.Parse(address.ToString());
+                return then(http);
+            });
+            next(app);
+        };
     }
 }

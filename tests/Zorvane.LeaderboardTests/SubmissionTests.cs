@@ -90,19 +90,45 @@ public sealed class SubmissionTests
         Assert.Equal("[31mAnn the Great of a v", (await service.BoardAsync("/v1/boards/classic"))[0].GetProperty("name").GetString());
     }
 
-    [Theory]
-    [InlineData("  Ann   Lee  ", "Ann Lee")]
-    [InlineData("Ann\u0000\u0007\u001b", "Ann")]
-    [InlineData("\u202eevil\u202c name", "evil name")]
-    [InlineData("e\u0301clair", "\u00e9clair")]
-    [InlineData("\r\n\t", null)]
-    [InlineData("", null)]
-    [InlineData("\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF"
-        + "\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF",
-        "\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF"
-        + "\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF\U0001F3CF")]
-    public void Names_are_cleaned_and_cut_to_what_a_reader_counts_as_24_characters(string raw, string? shown) =>
-        Assert.Equal(shown, Zorvane.Leaderboards.Api.PlayerNames.Clean(raw));
+    public static TheoryData<string, string?> Names => new()
+    {
+        { "  Ann   Lee  ", "Ann Lee" },
+        { "Ann\u0000\u0007\u001b", "Ann" },
+        { "\u202eevil\u202c name", "evil name" },
+        { "e\u0301clair", "\u00e9clair" },
+        { "\r\n\t", null },
+        { "", null },
+        // 24 characters as a reader counts them, but 4 bytes each: cut at 64 bytes, between characters.
+        { string.Concat(Enumerable.Repeat("\U0001F3CF", 25)), string.Concat(Enumerable.Repeat("\U0001F3CF", 16)) },
+        { new string('\u3042', 24), new string('\u3042', 21) },
+        // Marks piled on a letter: two kept on each, as Vietnamese needs ("ệ" is e with two).
+        { "Vi\u00ea\u0323t", "Vi\u1ec7t" },
+        { "Z" + new string('\u0336', 1800) + "oe", "Z\u0336\u0336oe" },
+        { string.Concat(Enumerable.Repeat("a" + new string('\u0301', 1800), 24)), string.Concat(Enumerable.Repeat("\u00e1\u0301\u0301", 10)) },
+    };
+
+    [Theory, MemberData(nameof(Names))]
+    public void Names_are_cleaned_and_cut_to_24_characters_a_reader_counts_and_64_bytes(string raw, string? shown)
+    {
+        string? name = Zorvane.Leaderboards.Api.PlayerNames.Clean(raw);
+
+        Assert.Equal(shown, name);
+        Assert.True(name is null || Encoding.UTF8.GetByteCount(name) <= 64);
+    }
+
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task A_name_of_letters_each_under_500_marks_is_stored_in_at_most_64_bytes(string kind)
+    {
+        await using var database = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(database, new SyntheticVerifier());
+        string id = await service.SubmitAsync("zal", SyntheticVerifier.Recording("classic", 5, "z"),
+            name: string.Concat(Enumerable.Repeat("z" + new string('\u0489', 500), 24)));
+        await service.SettledAsync(id);
+
+        string shown = (await service.BoardAsync("/v1/boards/classic"))[0].GetProperty("name").GetString()!;
+        Assert.InRange(Encoding.UTF8.GetByteCount(shown), 1, 64);
+        Assert.StartsWith("z\u0489\u0489z", shown, StringComparison.Ordinal);
+    }
 
     public static TheoryData<string, string, HttpStatusCode> MalformedBodies => new()
     {
@@ -126,7 +152,7 @@ public sealed class SubmissionTests
         using var response = await service.Client.PostAsync("/v1/innings", new StringContent(body, Encoding.UTF8, "application/json"));
 
         Assert.True(expected == response.StatusCode, $"{what}: {response.StatusCode}");
-        Assert.False(string.IsNullOrEmpty((await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString()));
+        Assert.False(string.IsNullOrEmpty((await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("detail").GetString()));
         Assert.Empty(await service.BoardAsync("/v1/boards/classic"));
     }
 
@@ -171,6 +197,33 @@ public sealed class SubmissionTests
         Assert.Equal(HttpStatusCode.TooManyRequests, playerLimited.StatusCode);
         Assert.True(playerLimited.Headers.RetryAfter?.Delta > TimeSpan.Zero);
         Assert.Equal(HttpStatusCode.TooManyRequests, addressLimited.StatusCode);
+        Assert.True(addressLimited.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        Assert.Equal("application/problem+json", addressLimited.Content.Headers.ContentType?.MediaType);
+    }
+
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task Wrong_secrets_are_limited_for_the_address_that_guesses_and_spend_nothing_of_the_owners(string kind)
+    {
+        await using var database = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(database, new SyntheticVerifier(),
+            ("Leaderboard:PlayerBurst", "2"), ("Leaderboard:PlayerPerMinute", "1"), ("Leaderboard:WrongSecretBurst", "3"), ("Leaderboard:WrongSecretPerMinute", "1"));
+        const string owner = "10.0.0.1", guesser = "10.0.0.66", neighbour = "10.0.0.7";
+        using (var first = await service.PostAsync("ann", ServiceUnderTest.SecretOf("ann"), "ann", SyntheticVerifier.Recording("classic", 1, "own"), from: owner))
+            Assert.Equal(HttpStatusCode.Accepted, first.StatusCode);
+
+        var answers = new List<HttpStatusCode>();
+        for (int guess = 0; guess < 25; guess++)
+        {
+            using var wrong = await service.PostAsync("ann", $"guess-{guess:D4}-of-anns-secret", "ann", SyntheticVerifier.Recording("classic", 900 + guess, "guess"), from: guesser);
+            answers.Add(wrong.StatusCode);
+            if (wrong.StatusCode == HttpStatusCode.TooManyRequests) Assert.True(wrong.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        }
+        using var again = await service.PostAsync("ann", ServiceUnderTest.SecretOf("ann"), "ann", SyntheticVerifier.Recording("classic", 2, "own again"), from: owner);
+        using var elsewhere = await service.PostAsync("ann", "a-neighbours-wrong-secret", "ann", SyntheticVerifier.Recording("classic", 3, "n"), from: neighbour);
+
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.Forbidden, 3), .. Enumerable.Repeat(HttpStatusCode.TooManyRequests, 22)], answers);
+        Assert.Equal(HttpStatusCode.Accepted, again.StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, elsewhere.StatusCode);
     }
 
     private static string Body(string? playerId = "ann", string secret = "a-long-enough-secret", string name = "Ann", string recording = "AAEC") =>

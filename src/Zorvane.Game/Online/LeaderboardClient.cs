@@ -196,7 +196,9 @@ public sealed class LeaderboardClient : IDisposable
         try
         {
             using var answer = JsonDocument.Parse(text);
-            if (answer.RootElement.ValueKind == JsonValueKind.Object && answer.RootElement.TryGetProperty("error", out var error) && error.GetString() is { } message)
+            // The service answers its errors as problem details, the reason in "detail".
+            if (answer.RootElement.ValueKind == JsonValueKind.Object && answer.RootElement.TryGetProperty("detail", out var detail)
+                && detail.ValueKind == JsonValueKind.String && detail.GetString() is { } message)
                 return message;
         }
         catch (JsonException) { }

@@ -13,12 +13,9 @@ public sealed record BoardRowAnswer(long Rank, string Name, long Score, DateTime
 
 public sealed record BoardAnswer(string Board, IReadOnlyList<BoardRowAnswer> Rows);
 
-public sealed record ErrorAnswer(string Error);
-
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(SubmitRequest))]
 [JsonSerializable(typeof(SubmitAccepted))]
 [JsonSerializable(typeof(InningsAnswer))]
 [JsonSerializable(typeof(BoardAnswer))]
-[JsonSerializable(typeof(ErrorAnswer))]
 public sealed partial class LeaderboardJson : JsonSerializerContext;

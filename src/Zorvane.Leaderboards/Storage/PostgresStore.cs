@@ -6,10 +6,8 @@ using Zorvane.Leaderboards.Verification;
 namespace Zorvane.Leaderboards.Storage;
 
 /// <summary>
-/// The store on PostgreSQL, which any number of instances share. A submission is one round trip;
-/// a worker holds its innings by row locks taken with SKIP LOCKED, so workers on other machines
-/// pass over them, and a worker that dies loses its connection and with it the locks: its innings
-/// are queued again at once, and nothing is half stored.
+/// The store on PostgreSQL, which any number of instances share. A submission is one round trip,
+/// and so are a lease on a batch of the queue and a batch of verdicts.
 /// </summary>
 public sealed class PostgresStore(NpgsqlDataSource dataSource) : SqlLeaderboardStore, IAsyncDisposable
 {
@@ -42,6 +40,24 @@ public sealed class PostgresStore(NpgsqlDataSource dataSource) : SqlLeaderboardS
             seq bigint NOT NULL);
         CREATE INDEX verification_queue_order ON verification_queue (seq);
         """,
+        """
+        ALTER TABLE verification_queue
+            ADD COLUMN claimed_until_ms bigint NOT NULL DEFAULT 0,
+            ADD COLUMN claim_id bigint,
+            ADD COLUMN attempts integer NOT NULL DEFAULT 0;
+        CREATE INDEX verification_queue_claim ON verification_queue (claim_id);
+        ALTER TABLE players ADD COLUMN banned_at_ms bigint;
+        CREATE INDEX innings_held ON innings (seq) WHERE state = 3;
+        CREATE INDEX innings_suspended ON innings (player_id) WHERE state = 5;
+        CREATE TABLE moderation_log (
+            seq bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            at_ms bigint NOT NULL,
+            moderator text NOT NULL,
+            action text NOT NULL,
+            innings_id text,
+            player_id text,
+            reason text NOT NULL);
+        """,
     ];
 
     public static PostgresStore Open(string connectionString) => new(NpgsqlDataSource.Create(connectionString));
@@ -69,7 +85,7 @@ public sealed class PostgresStore(NpgsqlDataSource dataSource) : SqlLeaderboardS
                 Statement("INSERT INTO players (player_id, secret_hash, registered_at_ms) VALUES ($1, $2, $3) ON CONFLICT (player_id) DO NOTHING",
                     submission.PlayerId, submission.SecretHash, submission.SubmittedAtMs),
                 Statement("""
-                    WITH owner AS (SELECT 1 FROM players WHERE player_id = $2 AND secret_hash = $3),
+                    WITH owner AS (SELECT 1 FROM players WHERE player_id = $2 AND secret_hash = $3 AND banned_at_ms IS NULL),
                     added AS (
                         INSERT INTO innings (id, player_id, name, recording, submitted_at_ms)
                         SELECT $1, $2, $4, $5, $6 FROM owner
@@ -78,43 +94,65 @@ public sealed class PostgresStore(NpgsqlDataSource dataSource) : SqlLeaderboardS
                     INSERT INTO verification_queue (innings_id, seq) SELECT id, seq FROM added
                     """,
                     submission.InningsId, submission.PlayerId, submission.SecretHash, submission.Name, submission.Recording, submission.SubmittedAtMs),
-                Statement("SELECT EXISTS (SELECT 1 FROM players WHERE player_id = $1 AND secret_hash = $2)",
+                Statement("SELECT secret_hash = $2, banned_at_ms IS NOT NULL FROM players WHERE player_id = $1",
                     submission.PlayerId, submission.SecretHash),
             },
         };
         await using var reader = await batch.ExecuteReaderAsync(cancel);
         await reader.ReadAsync(cancel);
-        bool owner = reader.GetBoolean(0);
+        bool owner = reader.GetBoolean(0), banned = reader.GetBoolean(1);
         int queued = batch.BatchCommands[1].RecordsAffected;
-        return !owner ? SubmitOutcome.WrongSecret : queued == 1 ? SubmitOutcome.Queued : SubmitOutcome.AlreadyKnown;
+        return !owner ? SubmitOutcome.WrongSecret : banned ? SubmitOutcome.Banned : queued == 1 ? SubmitOutcome.Queued : SubmitOutcome.AlreadyKnown;
     }
 
-    public override async Task<IVerificationBatch?> TakeForVerificationAsync(int max, CancellationToken cancel)
+    protected override string SkipLocked => " FOR UPDATE SKIP LOCKED";
+
+    protected override string LeaseSettings => "SET LOCAL synchronous_commit = off;";
+
+    public override async Task CompleteVerificationAsync(IReadOnlyList<(string InningsId, InningsVerdict Verdict)> verdicts, long verifiedAtMs, CancellationToken cancel)
     {
-        var connection = await dataSource.OpenConnectionAsync(cancel);
-        NpgsqlTransaction? transaction = null;
-        try
+        var ids = new string[verdicts.Count];
+        var states = new short[verdicts.Count];
+        var boards = new string?[verdicts.Count];
+        var scores = new long?[verdicts.Count];
+        var reasons = new string?[verdicts.Count];
+        for (int i = 0; i < verdicts.Count; i++)
         {
-            transaction = await connection.BeginTransactionAsync(cancel);
-            await using var take = new NpgsqlCommand("""
-                WITH taken AS (SELECT innings_id, seq FROM verification_queue ORDER BY seq LIMIT $1 FOR UPDATE SKIP LOCKED)
-                SELECT taken.innings_id, innings.recording FROM taken JOIN innings ON innings.id = taken.innings_id ORDER BY taken.seq
-                """, connection, transaction) { Parameters = { new() { Value = max } } };
-            var taken = new List<QueuedInnings>();
-            await using (var reader = await take.ExecuteReaderAsync(cancel))
-                while (await reader.ReadAsync(cancel))
-                    taken.Add(new QueuedInnings(reader.GetString(0), (byte[])reader.GetValue(1)));
-            if (taken.Count > 0) return new Batch(connection, transaction, taken);
+            ids[i] = verdicts[i].InningsId;
+            InningsState state;
+            (state, boards[i], scores[i], reasons[i]) = Columns(verdicts[i].Verdict);
+            states[i] = (short)state;
         }
-        catch
+        await using var connection = await dataSource.OpenConnectionAsync(cancel);
+        // Both statements go in one round trip and one implicit transaction; an innings verified by another worker meanwhile keeps its first verdict.
+        await using var store = new NpgsqlBatch(connection)
         {
-            if (transaction is not null) await transaction.DisposeAsync();
-            await connection.DisposeAsync();
-            throw;
-        }
-        await transaction.DisposeAsync();
-        await connection.DisposeAsync();
-        return null;
+            BatchCommands =
+            {
+                new NpgsqlBatchCommand($"""
+                    UPDATE innings SET state = CASE WHEN v.state = {(short)InningsState.Verified} AND {PlayerBanned} THEN {(short)InningsState.Suspended} ELSE v.state END,
+                        board = v.board, score = v.score, reason = v.reason, verified_at_ms = $6
+                    FROM unnest($1, $2, $3, $4, $5) AS v (id, state, board, score, reason)
+                    WHERE innings.id = v.id AND innings.state = {(short)InningsState.Pending}
+                    """)
+                {
+                    Parameters =
+                    {
+                        new() { Value = ids, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
+                        new() { Value = states, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Smallint },
+                        new() { Value = boards, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
+                        new() { Value = scores, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint },
+                        new() { Value = reasons, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
+                        new() { Value = verifiedAtMs },
+                    },
+                },
+                new NpgsqlBatchCommand("DELETE FROM verification_queue WHERE innings_id = ANY($1)")
+                {
+                    Parameters = { new() { Value = ids, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text } },
+                },
+            },
+        };
+        await store.ExecuteNonQueryAsync(cancel);
     }
 
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
@@ -124,67 +162,5 @@ public sealed class PostgresStore(NpgsqlDataSource dataSource) : SqlLeaderboardS
         var command = new NpgsqlBatchCommand(sql);
         foreach (var value in values) command.Parameters.Add(new NpgsqlParameter { Value = value });
         return command;
-    }
-
-    private sealed class Batch(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<QueuedInnings> innings) : IVerificationBatch
-    {
-        public IReadOnlyList<QueuedInnings> Innings => innings;
-
-        public async Task CompleteAsync(IReadOnlyList<(string InningsId, InningsVerdict Verdict)> verdicts, long verifiedAtMs, CancellationToken cancel)
-        {
-            var ids = new string[verdicts.Count];
-            var states = new short[verdicts.Count];
-            var boards = new string?[verdicts.Count];
-            var scores = new long?[verdicts.Count];
-            var reasons = new string?[verdicts.Count];
-            for (int i = 0; i < verdicts.Count; i++)
-            {
-                ids[i] = verdicts[i].InningsId;
-                switch (verdicts[i].Verdict)
-                {
-                    case InningsVerdict.RankedOn ranked:
-                        (states[i], boards[i], scores[i]) = ((short)InningsState.Verified, ranked.Board, ranked.Score);
-                        break;
-                    case InningsVerdict.RefusedFor refused:
-                        (states[i], reasons[i]) = ((short)InningsState.Refused, refused.Reason);
-                        break;
-                }
-            }
-            await using var store = new NpgsqlBatch(connection, transaction)
-            {
-                BatchCommands =
-                {
-                    new NpgsqlBatchCommand("""
-                        UPDATE innings SET state = v.state, board = v.board, score = v.score, reason = v.reason, verified_at_ms = $6
-                        FROM unnest($1, $2, $3, $4, $5) AS v (id, state, board, score, reason)
-                        WHERE innings.id = v.id AND innings.state = 0
-                        """)
-                    {
-                        Parameters =
-                        {
-                            new() { Value = ids, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
-                            new() { Value = states, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Smallint },
-                            new() { Value = boards, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
-                            new() { Value = scores, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint },
-                            new() { Value = reasons, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
-                            new() { Value = verifiedAtMs },
-                        },
-                    },
-                    new NpgsqlBatchCommand("DELETE FROM verification_queue WHERE innings_id = ANY($1)")
-                    {
-                        Parameters = { new() { Value = ids, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text } },
-                    },
-                },
-            };
-            await store.ExecuteNonQueryAsync(cancel);
-            await transaction.CommitAsync(cancel);
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            // Disposing an uncommitted transaction rolls it back, which frees the rows for other workers.
-            await transaction.DisposeAsync();
-            await connection.DisposeAsync();
-        }
     }
 }

@@ -1,15 +1,22 @@
 using System.Data.Common;
+using Zorvane.Leaderboards.Verification;
 
 namespace Zorvane.Leaderboards.Storage;
 
 /// <summary>
-/// What both databases answer with the same SQL: the schema's versions and the board reads. A board
-/// is the verified innings with that board's name, best score first and, between equal scores, the
-/// one posted first; a rank is one more than the innings above it (one index serves both reads).
+/// What both databases answer with the same SQL: the schema's versions, the board reads, the
+/// queue's leases and moderation. A board is the verified innings with that board's name, best
+/// score first and, between equal scores, the one posted first; a rank is one more than the innings
+/// above it (one index serves both reads).
 /// </summary>
-public abstract class SqlLeaderboardStore : ILeaderboardStore
+public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
 {
     private const string Row = "name, score, submitted_at_ms, id";
+    private const string ModeratedRow =
+        "innings.id, innings.player_id, innings.name, innings.state, innings.board, innings.score, innings.reason, innings.submitted_at_ms, players.banned_at_ms IS NOT NULL";
+    /// <summary>True in a statement on innings whose player is banned.</summary>
+    protected const string PlayerBanned =
+        "EXISTS (SELECT 1 FROM players WHERE players.player_id = innings.player_id AND players.banned_at_ms IS NOT NULL)";
 
     /// <summary>The schema's migrations in order: the first brings an empty database to version 1.</summary>
     protected abstract IReadOnlyList<string> Migrations { get; }
@@ -21,7 +28,80 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public abstract Task<SubmitOutcome> SubmitAsync(Submission submission, CancellationToken cancel);
 
-    public abstract Task<IVerificationBatch?> TakeForVerificationAsync(int max, CancellationToken cancel);
+    public abstract Task CompleteVerificationAsync(IReadOnlyList<(string InningsId, InningsVerdict Verdict)> verdicts, long verifiedAtMs, CancellationToken cancel);
+
+    /// <summary>What the lease's choice of innings ends with: PostgreSQL passes over rows another worker is leasing at that moment.</summary>
+    protected abstract string SkipLocked { get; }
+
+    /// <summary>
+    /// What a lease's transaction begins with. A lease lost in a crash costs nothing (the innings
+    /// are leasable again, as if it had lapsed), so PostgreSQL need not wait for it to reach the disk.
+    /// </summary>
+    protected virtual string LeaseSettings => "";
+
+    /// <summary>Runs a write; SQLite, with its one writer, lets this instance's writes in one at a time.</summary>
+    protected virtual Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken cancel) => InTransactionAsync(write, cancel);
+
+    protected async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        var done = await write(connection, transaction);
+        await transaction.CommitAsync(cancel);
+        return done;
+    }
+
+    public Task<IReadOnlyList<LeasedInnings>> LeaseForVerificationAsync(int max, long nowMs, long leaseUntilMs, CancellationToken cancel)
+    {
+        long leaseId = BitConverter.ToInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(sizeof(long)));
+        return WriteAsync<IReadOnlyList<LeasedInnings>>(async (connection, transaction) =>
+        {
+            await using var lease = Command(connection, $"""
+                {LeaseSettings}
+                UPDATE verification_queue SET claimed_until_ms = @until, claim_id = @lease, attempts = attempts + 1
+                WHERE innings_id IN (SELECT innings_id FROM verification_queue WHERE claimed_until_ms < @now ORDER BY seq LIMIT @max{SkipLocked});
+                SELECT verification_queue.innings_id, innings.recording, verification_queue.attempts
+                FROM verification_queue JOIN innings ON innings.id = verification_queue.innings_id
+                WHERE verification_queue.claim_id = @lease ORDER BY verification_queue.seq
+                """, ("until", leaseUntilMs), ("lease", leaseId), ("now", nowMs), ("max", max));
+            lease.Transaction = transaction;
+            var leased = new List<LeasedInnings>();
+            await using var reader = await lease.ExecuteReaderAsync(cancel);
+            // One provider shows the update as a result of no columns, the other passes over it.
+            do
+            {
+                while (reader.FieldCount > 0 && await reader.ReadAsync(cancel))
+                    leased.Add(new LeasedInnings(reader.GetString(0), (byte[])reader.GetValue(1), leaseId, reader.GetInt32(2)));
+            }
+            while (await reader.NextResultAsync(cancel));
+            return leased;
+        }, cancel);
+    }
+
+    public Task ReleaseLeasesAsync(IReadOnlyList<LeasedInnings> innings, CancellationToken cancel) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            foreach (var leased in innings)
+                await ExecuteAsync(connection, transaction, "UPDATE verification_queue SET claimed_until_ms = 0 WHERE innings_id = @id AND claim_id = @lease", cancel,
+                    ("id", leased.Id), ("lease", leased.LeaseId));
+            return true;
+        }, cancel);
+
+    public async Task<long> QueueDepthAsync(CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var count = Command(connection, "SELECT COUNT(*) FROM verification_queue");
+        return Convert.ToInt64(await count.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The columns a verdict is stored in.</summary>
+    protected static (InningsState State, string? Board, long? Score, string? Reason) Columns(InningsVerdict verdict) => verdict switch
+    {
+        InningsVerdict.RankedOn ranked => (InningsState.Verified, ranked.Board, ranked.Score, null),
+        InningsVerdict.RefusedFor refused => (InningsState.Refused, null, null, refused.Reason),
+        InningsVerdict.HeldFor held => (InningsState.Held, held.Board, held.Score, held.Reason),
+        _ => throw new ArgumentException($"unknown verdict {verdict}", nameof(verdict)),
+    };
 
     public async Task MigrateAsync(CancellationToken cancel)
     {
@@ -119,6 +199,82 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         return rows;
     }
 
+    public Task<IReadOnlyList<ModeratedInnings>> HeldAsync(int count, CancellationToken cancel) =>
+        ModeratedAsync($"WHERE innings.state = {(short)InningsState.Held} ORDER BY innings.seq ASC LIMIT @count", count, cancel);
+
+    public Task<IReadOnlyList<ModeratedInnings>> RecentAsync(int count, CancellationToken cancel) =>
+        ModeratedAsync("ORDER BY innings.seq DESC LIMIT @count", count, cancel);
+
+    private async Task<IReadOnlyList<ModeratedInnings>> ModeratedAsync(string choice, int count, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var list = Command(connection, $"SELECT {ModeratedRow} FROM innings JOIN players ON players.player_id = innings.player_id {choice}", ("count", count));
+        await using var reader = await list.ExecuteReaderAsync(cancel);
+        var rows = new List<ModeratedInnings>();
+        while (await reader.ReadAsync(cancel))
+        {
+            rows.Add(new ModeratedInnings(reader.GetString(0), reader.GetString(1), reader.GetString(2), (InningsState)reader.GetInt16(3),
+                reader.IsDBNull(4) ? null : reader.GetString(4), reader.IsDBNull(5) ? null : reader.GetInt64(5),
+                reader.IsDBNull(6) ? null : reader.GetString(6), reader.GetInt64(7), reader.GetBoolean(8)));
+        }
+        return rows;
+    }
+
+    public Task<bool> ReleaseAsync(string inningsId, ModerationNote note, CancellationToken cancel) =>
+        ModerateAsync(note, "release", inningsId, null, cancel,
+            ($"UPDATE innings SET state = CASE WHEN {PlayerBanned} THEN {(short)InningsState.Suspended} ELSE {(short)InningsState.Verified} END WHERE id = @innings AND state = {(short)InningsState.Held}", true));
+
+    public Task<bool> RemoveAsync(string inningsId, ModerationNote note, CancellationToken cancel) =>
+        ModerateAsync(note, "remove", inningsId, null, cancel,
+            ($"UPDATE innings SET state = {(short)InningsState.Removed}, reason = @why WHERE id = @innings AND state <> {(short)InningsState.Removed}", true),
+            ("DELETE FROM verification_queue WHERE innings_id = @innings", false));
+
+    public Task<bool> BanAsync(string playerId, ModerationNote note, CancellationToken cancel) =>
+        ModerateAsync(note, "ban", null, playerId, cancel,
+            ("UPDATE players SET banned_at_ms = @at WHERE player_id = @player AND banned_at_ms IS NULL", true),
+            ($"UPDATE innings SET state = {(short)InningsState.Suspended} WHERE player_id = @player AND state = {(short)InningsState.Verified}", false));
+
+    public Task<bool> RestoreAsync(string playerId, ModerationNote note, CancellationToken cancel) =>
+        ModerateAsync(note, "restore", null, playerId, cancel,
+            ("UPDATE players SET banned_at_ms = NULL WHERE player_id = @player AND banned_at_ms IS NOT NULL", true),
+            ($"UPDATE innings SET state = {(short)InningsState.Verified} WHERE player_id = @player AND state = {(short)InningsState.Suspended}", false));
+
+    /// <summary>
+    /// One moderation in one transaction: its statements in order and its entry in the log, or
+    /// nothing at all when the first statement (the one that says whether there is anything to
+    /// change) changes no row.
+    /// </summary>
+    private Task<bool> ModerateAsync(ModerationNote note, string action, string? inningsId, string? playerId, CancellationToken cancel,
+        params (string Sql, bool Decides)[] statements) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            (string, object?)[] values = [("innings", inningsId), ("player", playerId), ("at", note.AtMs), ("why", note.Reason), ("by", note.Moderator), ("action", action)];
+            foreach (var (sql, decides) in statements)
+            {
+                int changed = await ExecuteAsync(connection, transaction, sql, cancel, values);
+                if (decides && changed == 0) return false;
+            }
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO moderation_log (at_ms, moderator, action, innings_id, player_id, reason) VALUES (@at, @by, @action, @innings, @player, @why)",
+                cancel, values);
+            return true;
+        }, cancel);
+
+    public async Task<IReadOnlyList<ModerationEntry>> LogAsync(int count, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var list = Command(connection,
+            "SELECT at_ms, moderator, action, innings_id, player_id, reason FROM moderation_log ORDER BY seq DESC LIMIT @count", ("count", count));
+        await using var reader = await list.ExecuteReaderAsync(cancel);
+        var entries = new List<ModerationEntry>();
+        while (await reader.ReadAsync(cancel))
+        {
+            entries.Add(new ModerationEntry(reader.GetInt64(0), reader.GetString(1), reader.GetString(2),
+                reader.IsDBNull(3) ? null : reader.GetString(3), reader.IsDBNull(4) ? null : reader.GetString(4), reader.GetString(5)));
+        }
+        return entries;
+    }
+
     private static async Task<int> CurrentVersionAsync(DbConnection connection, DbTransaction? transaction, CancellationToken cancel)
     {
         await using var version = Command(connection, "SELECT COALESCE(MAX(version), 0) FROM schema_version");
@@ -126,11 +282,13 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         return Convert.ToInt32(await version.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    protected static async Task ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel)
+    /// <summary>Runs a statement; the rows it changed.</summary>
+    protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel,
+        params (string Name, object? Value)[] parameters)
     {
-        await using var command = Command(connection, sql);
+        await using var command = Command(connection, sql, parameters);
         command.Transaction = transaction;
-        await command.ExecuteNonQueryAsync(cancel);
+        return await command.ExecuteNonQueryAsync(cancel);
     }
 
     /// <summary>A command whose values all travel as parameters.</summary>

@@ -1,6 +1,9 @@
 namespace Zorvane.Leaderboards.Verification;
 
-/// <summary>What re-running a recording showed: the board and score it earned, or the reason it is refused.</summary>
+/// <summary>
+/// What re-running a recording showed: the board and score it earned, the reason it is refused,
+/// or the board and score it would earn and why it waits for a moderator before it is ranked.
+/// </summary>
 public abstract record InningsVerdict
 {
     private InningsVerdict() { }
@@ -9,7 +12,24 @@ public abstract record InningsVerdict
 
     public static InningsVerdict Refused(string reason) => new RefusedFor(reason);
 
-    public sealed record RankedOn(string Board, long Score) : InningsVerdict;
+    public static InningsVerdict Held(string board, long score, string reason) => new HeldFor(board, score, reason);
 
-    public sealed record RefusedFor(string Reason) : InningsVerdict;
+    /// <summary>The kind as the metrics and the moderation command name it.</summary>
+    public abstract string Kind { get; }
+
+    public sealed record RankedOn(string Board, long Score) : InningsVerdict
+    {
+        public override string Kind => "ranked";
+    }
+
+    public sealed record RefusedFor(string Reason) : InningsVerdict
+    {
+        public override string Kind => "refused";
+    }
+
+    /// <summary>An innings that replays to its result but that no board takes until a moderator releases it.</summary>
+    public sealed record HeldFor(string Board, long Score, string Reason) : InningsVerdict
+    {
+        public override string Kind => "held";
+    }
 }

@@ -1,166 +1,198 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Threading.Channels;
 using Microsoft.Extensions.Options;
 using Zorvane.Leaderboards.Storage;
 
 namespace Zorvane.Leaderboards.Verification;
 
 /// <summary>
-/// The workers that take innings off the queue, re-run them and store what they showed. Each runs
-/// on a thread of its own from start to end, since re-running an innings is work for the
-/// processor, not a wait: it keeps its core and its caches, and the thread pool stays free for the
-/// requests and the database's answers. A worker's thread waits for the database only when it has
-/// nothing to verify.
+/// Takes innings off the queue, re-runs them and stores what they showed. Re-running an innings is
+/// work for the processor, not a wait, so each verifier is a thread of its own that only ever waits
+/// for its next innings; the database is left to two asynchronous loops on the thread pool: one
+/// leases innings ahead of the verifiers, as they make room, and one stores the verdicts in
+/// batches of whatever has come in. An innings that is slow to verify holds up one verifier only,
+/// and nothing is held open in the database while an innings is verified: its lease lapses if
+/// this instance dies, and the innings is leased again elsewhere.
 /// </summary>
 public sealed partial class VerificationWorkers(
-    ILeaderboardStore store, StoreReadiness readiness, IInningsVerifier verifier, QueueSignal signal,
+    ILeaderboardStore store, StoreReadiness readiness, IInningsVerifier verifier, QueueSignal signal, VerificationMetrics metrics,
     IOptions<LeaderboardOptions> options, TimeProvider clock, ILogger<VerificationWorkers> log) : BackgroundService
 {
-    private static readonly TimeSpan LongestBackOff = TimeSpan.FromSeconds(10);
+    /// <summary>Leases an innings may have without a verdict (each lapsed as its verifier hung or its instance died) before it is refused untried.</summary>
+    public const int MaxAttempts = 3;
+
+    private const int MaxVerdictsAStore = 512;
+    private static readonly TimeSpan FirstBackOff = TimeSpan.FromMilliseconds(100), LongestBackOff = TimeSpan.FromSeconds(10);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var stopping = stoppingToken;
-        int count = options.Value.Verifiers;
-        if (count <= 0) return;
+        var settings = options.Value;
+        if (settings.Verifiers <= 0) return;
         await readiness.WhenReadyAsync(stopping);
-        LogStarted(count);
-        // A long-running task of a method that never awaits keeps its own thread to the end.
-        var workers = Enumerable.Range(0, count)
-            .Select(n => Task.Factory.StartNew(() => Work(n, stopping), stopping, TaskCreationOptions.LongRunning, TaskScheduler.Default));
-        await Task.WhenAll(workers);
+        LogStarted(settings.Verifiers);
+
+        // A batch more than the verifiers hold, so none of them waits while the next batch is leased.
+        int ahead = (settings.Verifiers + 1) * settings.VerifyBatch;
+        using var room = new SemaphoreSlim(ahead, ahead);
+        using var work = new BlockingCollection<LeasedInnings>();
+        var verdicts = Channel.CreateUnbounded<(string InningsId, InningsVerdict Verdict)>(new UnboundedChannelOptions { SingleReader = true });
+        var verifiers = Enumerable.Range(0, settings.Verifiers)
+            .Select(_ => Task.Factory.StartNew(() => Verify(work, room, verdicts.Writer, stopping), CancellationToken.None,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default))
+            .ToArray();
+        var storing = StoreVerdictsAsync(verdicts.Reader, stopping);
+        try
+        {
+            await LeaseAsync(work, room, settings, stopping);
+        }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+        }
+        await Task.WhenAll(verifiers);
+        verdicts.Writer.Complete();
+        await storing;
+        await GiveBackAsync([.. work]);
     }
 
     /// <summary>
-    /// One worker's loop. The worker's next batch is taken, and its last batch's verdicts stored,
-    /// while it verifies: the round trips to the database (a commit among them) would otherwise
-    /// leave its processor idle between batches. At most one batch is verified, one waits and one
-    /// is being stored at any time.
+    /// Leases whenever the verifiers have room for a batch, as many innings as they have room for
+    /// then, and waits for a new innings or the next poll when the queue is empty.
     /// </summary>
-    private void Work(int worker, CancellationToken stopping)
+    private async Task LeaseAsync(BlockingCollection<LeasedInnings> work, SemaphoreSlim room, LeaderboardOptions settings, CancellationToken stopping)
     {
-        var backOff = TimeSpan.FromMilliseconds(100);
-        Task<IVerificationBatch?>? taking = null;
-        Task? storing = null;
-        while (!stopping.IsCancellationRequested)
+        var backOff = FirstBackOff;
+        while (true)
         {
+            for (int i = 0; i < settings.VerifyBatch; i++) await room.WaitAsync(stopping);
+            int wanted = settings.VerifyBatch;
+            while (room.Wait(0, CancellationToken.None)) wanted++;
+            IReadOnlyList<LeasedInnings> leased;
             try
             {
-                var batch = (taking ?? Take(stopping)).GetAwaiter().GetResult();
-                taking = null;
-                if (batch is null)
-                {
-                    storing?.GetAwaiter().GetResult();
-                    storing = null;
-                    signal.WaitAsync(options.Value.IdlePoll, clock, stopping).GetAwaiter().GetResult();
-                }
-                else
-                {
-                    taking = Take(stopping);
-                    var verdicts = Verify(batch);
-                    try
-                    {
-                        storing?.GetAwaiter().GetResult();
-                    }
-                    catch
-                    {
-                        // Verdicts that cannot follow the last batch's are not stored: the innings go back to the queue.
-                        batch.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                        throw;
-                    }
-                    storing = StoreAsync(batch, verdicts, stopping);
-                }
-                backOff = TimeSpan.FromMilliseconds(100);
-            }
-            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
-            {
-                break;
+                long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+                leased = await store.LeaseForVerificationAsync(wanted, now, now + (long)settings.ClaimTimeout.TotalMilliseconds, stopping);
+                backOff = FirstBackOff;
             }
             catch (Exception failure) when (IsStoreFailure(failure))
             {
-                LogStoreFailed(worker, backOff.TotalMilliseconds, failure);
-                SettleAsync(taking, storing).GetAwaiter().GetResult();
-                (taking, storing) = (null, null);
-                Task.Delay(backOff, clock, stopping).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing).GetAwaiter().GetResult();
-                backOff = TimeSpan.FromTicks(Math.Min(backOff.Ticks * 2, LongestBackOff.Ticks));
+                room.Release(wanted);
+                LogLeaseFailed(backOff.TotalMilliseconds, failure);
+                await Task.Delay(backOff, clock, stopping);
+                backOff = Longer(backOff);
+                continue;
             }
-        }
-        SettleAsync(taking, storing).GetAwaiter().GetResult();
-    }
-
-    private Task<IVerificationBatch?> Take(CancellationToken stopping) => store.TakeForVerificationAsync(options.Value.VerifyBatch, stopping);
-
-    private static bool IsStoreFailure(Exception failure) =>
-        failure is System.Data.Common.DbException or IOException or InvalidOperationException or TimeoutException;
-
-    /// <summary>Stores the batch's verdicts and lets the batch go, stored or not (innings not stored go back to the queue).</summary>
-    private async Task StoreAsync(IVerificationBatch batch, List<(string, InningsVerdict)> verdicts, CancellationToken stopping)
-    {
-        await using (batch)
-            await batch.CompleteAsync(verdicts, clock.GetUtcNow().ToUnixTimeMilliseconds(), stopping);
-    }
-
-    /// <summary>
-    /// Waits for what a worker left on its way, after a failure or at the end: a batch taken
-    /// meanwhile is let go unverified, and a failure of either is already logged or is the same
-    /// as the one being handled.
-    /// </summary>
-    private static async Task SettleAsync(Task<IVerificationBatch?>? taking, Task? storing)
-    {
-        if (taking is not null)
-        {
-            try
-            {
-                if (await taking is { } batch) await batch.DisposeAsync();
-            }
-            catch (Exception failure) when (failure is OperationCanceledException || IsStoreFailure(failure))
-            {
-            }
-        }
-        if (storing is not null)
-        {
-            try
-            {
-                await storing;
-            }
-            catch (Exception failure) when (failure is OperationCanceledException || IsStoreFailure(failure))
-            {
-            }
+            if (leased.Count < wanted) room.Release(wanted - leased.Count);
+            foreach (var innings in leased) work.Add(innings, CancellationToken.None);
+            if (leased.Count == 0) await signal.WaitAsync(settings.IdlePoll, clock, stopping);
         }
     }
 
-    private List<(string, InningsVerdict)> Verify(IVerificationBatch batch)
-    {
-        var verdicts = new List<(string, InningsVerdict)>(batch.Innings.Count);
-        foreach (var innings in batch.Innings)
-        {
-            var verdict = VerifyOne(innings);
-            verdicts.Add((innings.Id, verdict));
-            switch (verdict)
-            {
-                case InningsVerdict.RankedOn ranked:
-                    LogVerified(innings.Id, ranked.Board, ranked.Score);
-                    break;
-                case InningsVerdict.RefusedFor refused:
-                    LogRefused(innings.Id, refused.Reason);
-                    break;
-            }
-        }
-        return verdicts;
-    }
-
-    private InningsVerdict VerifyOne(QueuedInnings innings)
+    /// <summary>One verifier's thread: innings in, verdicts out, until the service stops.</summary>
+    private void Verify(BlockingCollection<LeasedInnings> work, SemaphoreSlim room, ChannelWriter<(string, InningsVerdict)> verdicts, CancellationToken stopping)
     {
         try
         {
-            return verifier.Verify(innings.Recording);
+            foreach (var innings in work.GetConsumingEnumerable(stopping))
+            {
+                verdicts.TryWrite((innings.Id, VerifyOne(innings)));
+                room.Release();
+            }
         }
-#pragma warning disable CA1031 // a recording that breaks the verifier is refused, and the worker goes on with the next
-        catch (Exception failure)
-#pragma warning restore CA1031
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
         {
-            LogVerifierFailed(innings.Id, failure);
-            return InningsVerdict.Refused("the recording could not be re-run");
         }
     }
+
+    private InningsVerdict VerifyOne(LeasedInnings innings)
+    {
+        long start = Stopwatch.GetTimestamp();
+        InningsVerdict verdict;
+        if (innings.Attempts > MaxAttempts)
+        {
+            verdict = InningsVerdict.Refused($"the recording could not be re-run: its verification did not finish in {MaxAttempts} attempts");
+        }
+        else
+        {
+            try
+            {
+                verdict = verifier.Verify(innings.Recording);
+            }
+#pragma warning disable CA1031 // a recording that breaks the verifier is refused, and the worker goes on with the next
+            catch (Exception failure)
+#pragma warning restore CA1031
+            {
+                LogVerifierFailed(innings.Id, failure);
+                verdict = InningsVerdict.Refused("the recording could not be re-run");
+            }
+        }
+        metrics.Verified(verdict, Stopwatch.GetElapsedTime(start));
+        switch (verdict)
+        {
+            case InningsVerdict.RankedOn ranked:
+                LogVerified(innings.Id, ranked.Board, ranked.Score);
+                break;
+            case InningsVerdict.RefusedFor refused:
+                LogRefused(innings.Id, refused.Reason);
+                break;
+            case InningsVerdict.HeldFor held:
+                LogHeld(innings.Id, held.Board, held.Score, held.Reason);
+                break;
+        }
+        return verdict;
+    }
+
+    /// <summary>
+    /// Stores the verdicts as they come, all that have come in at once, until the verifiers are
+    /// done. Verdicts that cannot be stored are tried again, except once the service is stopping:
+    /// then their leases lapse and the innings are verified again.
+    /// </summary>
+    private async Task StoreVerdictsAsync(ChannelReader<(string InningsId, InningsVerdict Verdict)> verdicts, CancellationToken stopping)
+    {
+        var batch = new List<(string, InningsVerdict)>();
+        var backOff = FirstBackOff;
+        while (batch.Count > 0 || await verdicts.WaitToReadAsync(CancellationToken.None))
+        {
+            while (batch.Count < MaxVerdictsAStore && verdicts.TryRead(out var verdict)) batch.Add(verdict);
+            try
+            {
+                await store.CompleteVerificationAsync(batch, clock.GetUtcNow().ToUnixTimeMilliseconds(), CancellationToken.None);
+                batch.Clear();
+                backOff = FirstBackOff;
+            }
+            catch (Exception failure) when (IsStoreFailure(failure))
+            {
+                LogStoreFailed(batch.Count, backOff.TotalMilliseconds, failure);
+                if (stopping.IsCancellationRequested)
+                {
+                    batch.Clear();
+                    continue;
+                }
+                await Task.Delay(backOff, clock, stopping).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                backOff = Longer(backOff);
+            }
+        }
+    }
+
+    /// <summary>Innings leased but not started when the service stops go back to the queue at once rather than when their leases lapse.</summary>
+    private async Task GiveBackAsync(IReadOnlyList<LeasedInnings> unstarted)
+    {
+        if (unstarted.Count == 0) return;
+        try
+        {
+            await store.ReleaseLeasesAsync(unstarted, CancellationToken.None);
+        }
+        catch (Exception failure) when (IsStoreFailure(failure))
+        {
+            LogGiveBackFailed(unstarted.Count, failure);
+        }
+    }
+
+    private static TimeSpan Longer(TimeSpan backOff) => TimeSpan.FromTicks(Math.Min(backOff.Ticks * 2, LongestBackOff.Ticks));
+
+    private static bool IsStoreFailure(Exception failure) =>
+        failure is System.Data.Common.DbException or IOException or InvalidOperationException or TimeoutException;
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Count} verification workers started")]
     private partial void LogStarted(int count);
@@ -171,9 +203,18 @@ public sealed partial class VerificationWorkers(
     [LoggerMessage(Level = LogLevel.Information, Message = "innings {InningsId} refused: {Reason}")]
     private partial void LogRefused(string inningsId, string reason);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "innings {InningsId} held for review ({Score} on {Board}): {Reason}")]
+    private partial void LogHeld(string inningsId, string board, long score, string reason);
+
     [LoggerMessage(Level = LogLevel.Error, Message = "the verifier failed on innings {InningsId}")]
     private partial void LogVerifierFailed(string inningsId, Exception failure);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "verification worker {Worker} could not reach the store; trying again in {DelayMs} ms")]
-    private partial void LogStoreFailed(int worker, double delayMs, Exception failure);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "innings could not be leased from the store; trying again in {DelayMs} ms")]
+    private partial void LogLeaseFailed(double delayMs, Exception failure);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Count} verdicts could not be stored; trying again in {DelayMs} ms unless stopping")]
+    private partial void LogStoreFailed(int count, double delayMs, Exception failure);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Count} leased innings could not be given back; their leases will lapse")]
+    private partial void LogGiveBackFailed(int count, Exception failure);
 }
