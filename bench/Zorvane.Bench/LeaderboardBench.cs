@@ -9,6 +9,8 @@ using Npgsql;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.LeaderboardTests;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 /// <summary>
 /// The leaderboard service as built, started as its own process on a throw-away PostgreSQL cluster
@@ -143,7 +145,7 @@ internal static class LeaderboardBench
     /// </summary>
     private static double VerifyHere(InningsRecording[] recordings, int threads)
     {
-        foreach (var recording in recordings.Take(300)) ReplayVerifier.Verify(recording);
+        foreach (var recording in recordings.Take(300)) InningsVerifier.Verify(recording);
         return VerifierThreads.InningsPerSecond(recordings, threads);
     }
 

@@ -1,8 +1,10 @@
+using Zorvane.Match;
 using System.Diagnostics;
 using System.Globalization;
 using Zorvane.Game.Host;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Services.LocalAds;
+using Zorvane.Match.Recordings;
 
 /// <summary>
 /// Verifying recordings as a leaderboard would: 1,000 different 100-second Classic innings, played
@@ -19,13 +21,13 @@ internal static class VerifyBench
         var recordings = new InningsRecording[Innings];
         Parallel.For(0, Innings, i => recordings[i] = Record(seed: i + 1));
         // Every path of a replay compiled once, outside the clock.
-        for (int i = 0; i < 20; i++) ReplayVerifier.Verify(recordings[i]);
+        for (int i = 0; i < 20; i++) InningsVerifier.Verify(recordings[i]);
         int matched = 0;
         long balls = 0;
         var clock = Stopwatch.StartNew();
         foreach (var recording in recordings)
         {
-            var verdict = ReplayVerifier.Verify(recording);
+            var verdict = InningsVerifier.Verify(recording);
             if (verdict.Matches) matched++;
             balls += verdict.Replayed.Balls;
         }

@@ -1,3 +1,4 @@
+using Zorvane.Match.Recordings;
 using System.Net;
 using System.Security.Cryptography;
 using Zorvane.Game.Host;
@@ -8,6 +9,7 @@ using Zorvane.Game.Screens;
 using Zorvane.Game.Services;
 using Zorvane.Game.Services.LocalAds;
 using Zorvane.Leaderboards.Verification;
+using Zorvane.Match;
 
 namespace Zorvane.LeaderboardTests;
 
@@ -65,8 +67,7 @@ public sealed class GameClientTests : IDisposable
         await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
         network.Up(service);
         var today = DailyCard.Today;
-        using var game = Game(autoPlay: true);
-        game.Innings.Daily = today;
+        using var game = Game(autoPlay: true, daily: today);
         var store = game.Store!;
         StepUntil(game, () => store.Best(GameMode.Classic, 1, today) is [_] && store.QueuedCount == 0);
 
@@ -135,8 +136,9 @@ public sealed class GameClientTests : IDisposable
         Assert.Single(await service.BoardAsync("/v1/boards/classic?top=100"), row => row.GetProperty("inningsId").GetString() == id);
     }
 
-    private GameSession Game(bool autoPlay) => new(new SessionOptions
+    private GameSession Game(bool autoPlay, DateOnly? daily = null) => new(new SessionOptions
     {
+        Daily = daily,
         DataDir = dataDir.FullName,
         Seed = 11,
         Mode = (int)GameMode.Classic,

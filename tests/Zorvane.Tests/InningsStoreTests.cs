@@ -2,6 +2,8 @@ using Microsoft.Data.Sqlite;
 using Zorvane.Engine;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Tests;
 
@@ -20,7 +22,7 @@ public sealed class InningsStoreTests : IDisposable
 
     internal static InningsRecording Innings(GameMode mode, int runs, bool won = false, DateOnly? daily = null, int kind = 5, ulong seed = 1) => new()
     {
-        BuildVersion = InningsRecorder.BuildVersion,
+        RulesVersion = MatchRules.Version,
         Seed = seed,
         Mode = mode,
         DailyDate = daily,
@@ -111,6 +113,40 @@ public sealed class InningsStoreTests : IDisposable
         Assert.True(reopened.MarkRefused(second.Id, "400: no"));
         Assert.Equal(1, reopened.QueuedCount);
         Assert.All(reopened.Last(10, GameMode.WorldCup), worldCup => Assert.Null(reopened.Submission(worldCup.Id)));
+    }
+
+    [Fact]
+    public void Recordings_of_format_1_are_re_run_once_kept_as_rules_1_where_they_replay_and_else_marked_of_their_build()
+    {
+        string corpus = Path.Combine(AppContext.BaseDirectory, "Corpus", "rules-1");
+        byte[] replays = File.ReadAllBytes(Path.Combine(corpus, "classic-left-before-result.zrvr"));
+        byte[] ranLate = File.ReadAllBytes(Path.Combine(corpus, "challenge-3-lost.zrvr"));
+        using (var store = Open())
+        {
+            store.Add(Innings(GameMode.Classic, 0, seed: 7), DateTime.UtcNow);
+            store.Add(Innings(GameMode.Challenges, 54, seed: 8), DateTime.UtcNow);
+        }
+        // As the build before kept them.
+        using (var earlier = new SqliteConnection($"Data Source={Path.Combine(dir, InningsStore.FileName)};Pooling=False"))
+        {
+            earlier.Open();
+            using var cmd = earlier.CreateCommand();
+            cmd.CommandText = "UPDATE innings SET recording = CASE mode WHEN 1 THEN $a ELSE $b END, build = '0.1.0+659a8dc'";
+            cmd.Parameters.AddWithValue("$a", replays);
+            cmd.Parameters.AddWithValue("$b", ranLate);
+            cmd.ExecuteNonQuery();
+        }
+        using var reopened = Open();
+        var classic = Assert.Single(reopened.Last(10, GameMode.Classic));
+        var challenge = Assert.Single(reopened.Last(10, GameMode.Challenges));
+        Assert.Equal("rules 1", classic.BuildVersion);
+        var kept = reopened.Recording(classic.Id)!;
+        Assert.Equal((1, (string?)null, InningsInputKind.Leave), (kept.RulesVersion, kept.BuildVersion, kept.Inputs[^1].Kind));
+        Assert.True(InningsVerifier.Verify(kept).Matches);
+        Assert.StartsWith("earlier build 0.1.0+659a8dc", challenge.BuildVersion, StringComparison.Ordinal);
+        var left = reopened.Recording(challenge.Id)!;
+        Assert.StartsWith("0.1.0+659a8dc", left.BuildVersion, StringComparison.Ordinal);
+        Assert.Contains("recorded by build 0.1.0+659a8dc", ReplayTheatre.CannotReplay(left), StringComparison.Ordinal);
     }
 
     public static TheoryData<string, Action<string>> Damage() => new()

@@ -2,10 +2,11 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Host;
 using Zorvane.Game.Match;
-using Zorvane.Game.Replays;
+using Zorvane.Match.Recordings;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Services.LocalAds;
+using Zorvane.Match;
 
 namespace Zorvane.Corpus;
 

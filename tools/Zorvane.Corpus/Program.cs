@@ -1,6 +1,6 @@
 using System.Globalization;
 using Zorvane.Corpus;
-using Zorvane.Game.Replays;
+using Zorvane.Match.Recordings;
 
 // Records the corpus of innings into a folder: one recording a scenario, and innings.txt saying
 // what each shows and what it came to. Usage: Zorvane.Corpus FOLDER [NAME...]

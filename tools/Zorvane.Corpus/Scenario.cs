@@ -1,4 +1,4 @@
-using Zorvane.Game.Replays;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Corpus;
 

@@ -1,5 +1,5 @@
-using Zorvane.Game.Replays;
-using Zorvane.Game.Rules;
+using Zorvane.Match.Recordings;
+using Zorvane.Match;
 
 namespace Zorvane.Corpus;
 
@@ -24,6 +24,8 @@ public static class Scenarios
             seed => Classic(seed, _ => { }, r => r.Result.Balls == 0));
         yield return new("classic-tutorial-pages", "Classic after paging the tutorial forward and back, then skipping it",
             seed => Classic(seed, d => { d.Shoot(Boundary); }, r => r.Inputs.Count(i => i.Kind == InningsInputKind.Tutorial) == 3, tutorial: [1, 1, 0]));
+        yield return new("classic-tutorial-to-the-end", "Classic started by paging past the tutorial's last page",
+            seed => Classic(seed, d => { d.Shoot(Boundary); }, r => r.Inputs.Count(i => i.Kind == InningsInputKind.Tutorial) == 5, tutorial: [1, 1, 1, 1, 1]));
         yield return new("classic-pause-after-end", "Classic paused between the end and the result, the focus lost and back there, the result coming up while paused",
             seed => Classic(seed, PausedAfterEnd, r => r.Inputs.Any(i => i.Kind == InningsInputKind.FocusBack)));
         yield return new("classic-left-before-result", "Classic left by the back key between the end and the result",
@@ -99,7 +101,7 @@ public static class Scenarios
         var prefs = d.Runtime.Prefs;
         using (prefs.Batch())
         {
-            prefs.SetInt(GameConstants.FreshTournKey, 1, flush: false);
+            prefs.SetInt(Zorvane.Game.Rules.GameConstants.FreshTournKey, 1, flush: false);
             d.State.tourMatNumber = stage;
             d.State.oppTeamNo = stage <= 6 ? 9 + stage % 5 : 2 + stage % 7;
         }

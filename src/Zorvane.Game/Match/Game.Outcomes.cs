@@ -2,6 +2,7 @@ using Zorvane.Game.Screens;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Services;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Match;
 

@@ -2,6 +2,8 @@ using System.Collections.Immutable;
 using Zorvane.Game.Screens;
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Match;
 
@@ -19,8 +21,10 @@ public sealed partial class Game
         while (true)
         {
             yield return Wait.ForSeconds(InningsRandom.Range(15, 24));
-            tempPU = Require(PowerUpNames[InningsRandom.Range(1, 3)]);
-            tempPU.Position = V(InningsRandom.Range(-3f, 3f), -0.5f, -3);
+            launchedKind = InningsRandom.Range(1, 3);
+            tempPU = Require(PowerUpNames[launchedKind]);
+            isPowerUpInPlay = true;
+            tempPU.Position = V(InningsRandom.Between(-3f, 3f), -0.5f, -3);
             PlayTween(tempPU, "Show_1");
             PlayTween(tempPU, "Show_2");
         }
@@ -37,13 +41,20 @@ public sealed partial class Game
         if (tempPU.Position.Y <= -5)
         {
             movePU = false;
+            isPowerUpInPlay = false;
             Park(tempPU);
         }
     }
 
+    /// <summary>The kind of the power-up launched last, and whether it is still to be caught (rising or falling).</summary>
+    private int launchedKind;
+    private bool isPowerUpInPlay;
+
     public void ActivePU(int val)
     {
-        if (!Innings.Take(Replays.InningsInputKind.PowerUp, val)) return;
+        // Only the power-up in play can be caught, and not from behind the pause panel.
+        if (!isPowerUpInPlay || val != launchedKind || GameConstants.IsGamePaused || !Innings.Take(InningsInputKind.PowerUp, val)) return;
+        isPowerUpInPlay = false;
         movePU = false;
         if (tempPU is not null) Park(tempPU);
         Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PUSound");
@@ -54,7 +65,7 @@ public sealed partial class Game
                 Show(multiplierBadge, true);
                 break;
             case 3:
-                currTimer += 10;
+                clockTicks += MatchRules.TimeBonusTicks;
                 ShowTimeBonus();
                 break;
             case 2:

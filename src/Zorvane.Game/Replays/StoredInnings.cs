@@ -1,4 +1,6 @@
 using Zorvane.Game.Rules;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Replays;
 

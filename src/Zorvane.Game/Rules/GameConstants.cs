@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Globalization;
 using System.Diagnostics.CodeAnalysis;
 using Zorvane.Engine;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Rules;
 

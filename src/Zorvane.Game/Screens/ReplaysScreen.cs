@@ -3,6 +3,8 @@ using Zorvane.Engine;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Screens;
 
@@ -78,7 +80,7 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
             if (info.Length > MaxFileBytes) throw new ReplayFormatException("this file is far larger than any replay; it is not one");
             var recording = InningsRecording.Decode(File.ReadAllBytes(files[n]));
             if (!(ReplayTheatre.Of(Runtime)?.Watch(recording) ?? false))
-                Note($"{name} was recorded by build {recording.BuildVersion}: this build replays only its own");
+                Note($"{name} cannot be replayed: {ReplayTheatre.CannotReplay(recording)}");
         }
         catch (ReplayFormatException e)
         {
@@ -107,7 +109,7 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
     {
         if (Recording(row) is not { } recording) return;
         if (!(ReplayTheatre.Of(Runtime)?.Watch(recording) ?? false))
-            Note($"that innings was recorded by build {recording.BuildVersion}: this build replays only its own");
+            Note($"that innings cannot be replayed: {ReplayTheatre.CannotReplay(recording)}");
     }
 
     public void Save(int row)

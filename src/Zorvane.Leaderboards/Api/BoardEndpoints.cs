@@ -1,4 +1,5 @@
 using Zorvane.Leaderboards.Storage;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Leaderboards.Api;
 

@@ -2,22 +2,27 @@ using System.Buffers.Binary;
 using System.Collections.Immutable;
 using System.IO.Hashing;
 using System.Text;
-using Zorvane.Game.Rules;
 
-namespace Zorvane.Game.Replays;
+
+namespace Zorvane.Match.Recordings;
 
 /// <summary>
-/// One innings as it was played: its seed and mode, what was drawn for it, every input that
-/// reached the match with its frame, and the result. Encoded small (inputs as frame gaps and one
-/// byte each), versioned, and checked by a CRC-32 of everything before it.
+/// One innings as it was played: the rules version it was played under, its seed and mode, what
+/// was drawn for it, every command the match took with its frame, and the result. Encoded small
+/// (commands as frame gaps and one byte each), versioned, and checked by a CRC-32 of everything
+/// before it. Format 2 names the rules (<see cref="MatchRules.Version"/>); format 1 named the build
+/// that made it, and is read only to be re-run once under the rules.
 /// </summary>
 public sealed class InningsRecording
 {
     /// <summary>The first bytes of every recording.</summary>
     public static ReadOnlySpan<byte> Magic => "ZRVR"u8;
 
-    /// <summary>The format this build writes and reads.</summary>
-    public const byte FormatVersion = 1;
+    /// <summary>The format this build writes.</summary>
+    public const byte FormatVersion = 2;
+
+    /// <summary>The format that named the build rather than the rules; still read, to be re-run once.</summary>
+    public const byte BuildNamedFormat = 1;
 
     /// <summary>Longer build versions are refused: no build writes one.</summary>
     private const int MaxBuildVersionBytes = 200;
@@ -25,7 +30,10 @@ public sealed class InningsRecording
     /// <summary>More inputs than a frame each for an hour are no innings the game could have played.</summary>
     public const int MaxInputs = 216_000;
 
-    public required string BuildVersion { get; init; }
+    /// <summary>The rules version it was played under; a recording of format 1 is read as of rules 1.</summary>
+    public required int RulesVersion { get; init; }
+    /// <summary>The build that made a recording of format 1; null for format 2, which names only the rules.</summary>
+    public string? BuildVersion { get; init; }
     public required ulong Seed { get; init; }
     public required GameMode Mode { get; init; }
     /// <summary>The UTC day of a daily challenge innings; null for any other.</summary>
@@ -34,7 +42,7 @@ public sealed class InningsRecording
     public ImmutableArray<InningsInput> Inputs { get; init; } = [];
     /// <summary>The innings frame on which the result was settled.</summary>
     public required int EndFrame { get; init; }
-    /// <summary>The course of the innings: see <see cref="InningsRecorder.Course"/>.</summary>
+    /// <summary>The course of the innings: see <see cref="MatchSimulation.Course"/>.</summary>
     public uint Course { get; init; }
     public required InningsResult Result { get; init; }
 
@@ -43,10 +51,8 @@ public sealed class InningsRecording
         var bytes = new List<byte>(64 + Inputs.Length * 2);
         bytes.AddRange(Magic);
         bytes.Add(FormatVersion);
-        var build = Encoding.UTF8.GetBytes(BuildVersion);
-        if (build.Length > MaxBuildVersionBytes) throw new InvalidOperationException("the build version is too long to record");
-        Varint(bytes, (uint)build.Length);
-        bytes.AddRange(build);
+        if (RulesVersion <= 0) throw new InvalidOperationException("a recording names the rules it was played under");
+        Varint(bytes, (uint)RulesVersion);
         Span<byte> seed = stackalloc byte[8];
         BinaryPrimitives.WriteUInt64LittleEndian(seed, Seed);
         bytes.AddRange(seed);
@@ -88,13 +94,16 @@ public sealed class InningsRecording
     {
         if (bytes.Length < Magic.Length + 1 || !bytes[..Magic.Length].SequenceEqual(Magic))
             throw new ReplayFormatException("this is not a Zorvane replay");
-        if (bytes[Magic.Length] != FormatVersion)
-            throw new ReplayFormatException($"this replay is of format version {bytes[Magic.Length]}; this build reads version {FormatVersion}");
+        byte format = bytes[Magic.Length];
+        if (format is not (FormatVersion or BuildNamedFormat))
+            throw new ReplayFormatException($"this replay is of format version {format}; this build reads versions {BuildNamedFormat} and {FormatVersion}");
         if (bytes.Length < Magic.Length + 1 + 4 || Crc32.HashToUInt32(bytes[..^4]) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]))
             throw new ReplayFormatException("this replay is damaged (its check does not match its contents)");
         var reader = new Reader(bytes[(Magic.Length + 1)..^4]);
-        int buildLength = reader.Int(MaxBuildVersionBytes);
-        string build = Encoding.UTF8.GetString(reader.Take(buildLength));
+        int rules = 1;
+        string? build = null;
+        if (format == BuildNamedFormat) build = Encoding.UTF8.GetString(reader.Take(reader.Int(MaxBuildVersionBytes)));
+        else if ((rules = reader.Int(1000)) == 0) throw Damaged("its rules version");
         ulong seed = BinaryPrimitives.ReadUInt64LittleEndian(reader.Take(8));
         var mode = (GameMode)reader.Byte();
         if (!Enum.IsDefined(mode)) throw Damaged($"mode {(int)mode}");
@@ -114,13 +123,14 @@ public sealed class InningsRecording
             byte code = reader.Byte();
             var input = new InningsInput(frame, (InningsInputKind)(code >> 4), (byte)(code & 15));
             if (!Enum.IsDefined(input.Kind)) throw Damaged($"input kind {(int)input.Kind}");
-            if (input.Argument > MostArgument(input.Kind) || (input.Kind is InningsInputKind.Shot or InningsInputKind.PowerUp && input.Argument == 0))
+            if (input.Argument > MostArgument(input.Kind, format) || (input.Kind is InningsInputKind.Shot or InningsInputKind.PowerUp && input.Argument == 0))
                 throw Damaged($"the argument {input.Argument} of a {input.Kind} input");
             inputs.Add(input);
         }
         if (!reader.AtEnd) throw Damaged("bytes after the inputs");
         return new InningsRecording
         {
+            RulesVersion = rules,
             BuildVersion = build,
             Seed = seed,
             Mode = mode,
@@ -134,11 +144,12 @@ public sealed class InningsRecording
     }
 
     /// <summary>What an input of each kind can carry: a block 1 to 4, a power-up 1 to 3, the tutorial's direction or the skip button's 0 or 1.</summary>
-    private static int MostArgument(InningsInputKind kind) => kind switch
+    private static int MostArgument(InningsInputKind kind, byte format) => kind switch
     {
         InningsInputKind.Shot => 4,
         InningsInputKind.PowerUp => 3,
         InningsInputKind.Tutorial or InningsInputKind.Start => 1,
+        InningsInputKind.Leave when format == BuildNamedFormat => -1,
         _ => 0,
     };
 

@@ -1,4 +1,4 @@
-namespace Zorvane.Game.Replays;
+namespace Zorvane.Match.Recordings;
 
 /// <summary>What reached the match: the stored numbers of a recording, never renumbered.</summary>
 public enum InningsInputKind : byte
@@ -16,4 +16,6 @@ public enum InningsInputKind : byte
     /// <summary>The game went to the background or lost the focus.</summary>
     FocusLost = 6,
     FocusBack = 7,
+    /// <summary>A finished match was left before its result came up (the back key, the menu, quitting).</summary>
+    Leave = 8,
 }

@@ -1,4 +1,4 @@
-namespace Zorvane.Game.Replays;
+namespace Zorvane.Match.Recordings;
 
 /// <summary>
 /// What was drawn for an innings before its first ball: the challenge (its kind 1 to 8 and the

@@ -1,4 +1,4 @@
-namespace Zorvane.Game.Replays;
+namespace Zorvane.Match.Recordings;
 
 /// <summary>
 /// What an innings ended on. <see cref="Balls"/> counts every ball faced (overs included);

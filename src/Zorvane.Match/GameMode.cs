@@ -1,4 +1,4 @@
-namespace Zorvane.Game.Rules;
+namespace Zorvane.Match;
 
 /// <summary>The mode chosen on the mode-select screen; the numbers are the ones the game has always stored and logged.</summary>
 public enum GameMode
