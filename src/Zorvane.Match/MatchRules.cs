@@ -54,6 +54,16 @@ public static class MatchRules
     /// </summary>
     public const int MaxEndFrame = 60 * 60 * TicksPerSecond;
 
+    /// <summary>The most pauses (by the player or a lost focus) an innings may hold: one every 3.6 s for an hour.</summary>
+    public const int MaxPauses = 1000;
+
+    /// <summary>
+    /// The most commands an innings may hold: a shot takes 37 ticks at least and a power-up comes
+    /// every 15 s at most, so an hour holds under 6,100 of those, and the pauses, resumes, focus
+    /// changes and tutorial pages of any player fit in the rest.
+    /// </summary>
+    public const int MaxCommands = 10_000;
+
     /// <summary>The five run sets: set, then block row, then the five values of its cycle.</summary>
     private static ReadOnlySpan<byte> RunSetValues =>
     [

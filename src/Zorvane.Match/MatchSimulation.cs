@@ -391,6 +391,72 @@ public sealed class MatchSimulation
         frameRuns = IsTimeRunning;
     }
 
+    /// <summary>
+    /// Runs frames until <see cref="Frame"/> is <paramref name="frame"/> or the innings ends, as
+    /// <see cref="Step"/> would one by one, but a stretch in which nothing can happen (every timer
+    /// only counting down) in one go: a verifier pays for what happens, not for the frames between.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public void StepTo(int frame)
+    {
+        while (Frame < frame && !IsEnded)
+        {
+            int quiet = QuietFrames(frame - Frame);
+            if (quiet > 0) Skip(quiet);
+            else Step();
+        }
+    }
+
+    /// <summary>How many of the next frames (at most <paramref name="limit"/>) pass with no rule acting; 0 when the next one may.</summary>
+    private int QuietFrames(int limit)
+    {
+        // The frames just after something began skip its first tick, and a frame after a pause or a
+        // resume runs as time ran before it: those go one by one.
+        if (frameRuns != IsTimeRunning || Frame <= 2 || Frame <= matchStartFrame + 1 || Frame <= freezeFrame + 1 || Frame <= overFrame + 1) return 0;
+        int quiet = limit;
+        if (movePU) quiet = Math.Min(quiet, MatchRules.PowerUpFallFrames - PowerUpFallFrames - 1);
+        if (!frameRuns) return Math.Max(quiet, 0);
+        quiet = Math.Min(quiet, cycleWait - 1);
+        if (IsMatchStarted)
+        {
+            if (clockWait > 0) quiet = Math.Min(quiet, clockWait - 1);
+            else if (!clockEnded) quiet = IsOver ? 0 : Math.Min(quiet, currTimer - 1);
+            if (launcherOn) quiet = Math.Min(quiet, launchWait - 1);
+        }
+        if (freezeMessageWait > 0) quiet = Math.Min(quiet, freezeMessageWait - 1);
+        if (freezeEndWait > 0) quiet = Math.Min(quiet, freezeEndWait - 1);
+        if (flashTicks > 0) quiet = Math.Min(quiet, flashTicks - 1);
+        if (IsOver) quiet = Math.Min(quiet, resultWait - 1);
+        if (IsBallWaiting || IsBallFlying) quiet = Math.Min(quiet, shotTicks - 1);
+        if (IsPowerUpInPlay && !movePU) quiet = Math.Min(quiet, MatchRules.PowerUpShowTicks - PowerUpShowTicks - 1);
+        return Math.Max(quiet, 0);
+    }
+
+    /// <summary><paramref name="frames"/> quiet frames at once: every timer counted down by as much.</summary>
+    private void Skip(int frames)
+    {
+        Happened = MatchHappenings.None;
+        if (movePU) PowerUpFallFrames += frames;
+        if (frameRuns)
+        {
+            Now += frames;
+            cycleWait -= frames;
+            if (IsMatchStarted)
+            {
+                if (clockWait > 0) clockWait -= frames;
+                else if (!clockEnded) currTimer -= frames;
+                if (launcherOn) launchWait -= frames;
+            }
+            if (freezeMessageWait > 0) freezeMessageWait -= frames;
+            if (freezeEndWait > 0) freezeEndWait -= frames;
+            if (flashTicks > 0) flashTicks -= frames;
+            if (IsOver) resultWait -= frames;
+            if (IsBallWaiting || IsBallFlying) shotTicks -= frames;
+            if (IsPowerUpInPlay && !movePU) PowerUpShowTicks += frames;
+        }
+        Frame += frames;
+    }
+
     private void CycleTick()
     {
         if (--cycleWait > 0) return;

@@ -27,8 +27,11 @@ public sealed class InningsRecording
     /// <summary>Longer build versions are refused: no build writes one.</summary>
     private const int MaxBuildVersionBytes = 200;
 
-    /// <summary>More inputs than a frame each for an hour are no innings the game could have played.</summary>
-    public const int MaxInputs = 216_000;
+    /// <summary>The most commands a recording holds (see <see cref="MatchRules.MaxCommands"/>).</summary>
+    public const int MaxInputs = MatchRules.MaxCommands;
+
+    /// <summary>Format 1 allowed a command a frame for an hour.</summary>
+    private const int MaxBuildNamedInputs = 216_000;
 
     /// <summary>The rules version it was played under; a recording of format 1 is read as of rules 1.</summary>
     public required int RulesVersion { get; init; }
@@ -114,7 +117,7 @@ public sealed class InningsRecording
         var result = new InningsResult(reader.Int(), reader.Int(), reader.Int(), reader.Int(), reader.Int(), reader.Byte() == 1);
         int endFrame = reader.Int();
         uint courseHash = BinaryPrimitives.ReadUInt32LittleEndian(reader.Take(4));
-        int count = reader.Int(MaxInputs);
+        int count = reader.Int(format == BuildNamedFormat ? MaxBuildNamedInputs : MaxInputs);
         var inputs = ImmutableArray.CreateBuilder<InningsInput>(count);
         int frame = 0;
         for (int i = 0; i < count; i++)
@@ -122,7 +125,7 @@ public sealed class InningsRecording
             frame = checked(frame + reader.Int());
             byte code = reader.Byte();
             var input = new InningsInput(frame, (InningsInputKind)(code >> 4), (byte)(code & 15));
-            if (!Enum.IsDefined(input.Kind)) throw Damaged($"input kind {(int)input.Kind}");
+            if (input.Kind > InningsInputKind.Leave) throw Damaged($"input kind {(int)input.Kind}");
             if (input.Argument > MostArgument(input.Kind, format) || (input.Kind is InningsInputKind.Shot or InningsInputKind.PowerUp && input.Argument == 0))
                 throw Damaged($"the argument {input.Argument} of a {input.Kind} input");
             inputs.Add(input);

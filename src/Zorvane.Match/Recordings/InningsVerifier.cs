@@ -3,8 +3,9 @@ namespace Zorvane.Match.Recordings;
 /// <summary>
 /// Re-runs a recording with the match simulation alone and says whether it reproduces what was
 /// recorded. First the envelope: rules this simulation plays, an end frame within
-/// <see cref="MatchRules.MaxEndFrame"/>, a daily innings on its day's seed, a World Cup match and
-/// opponent the schedule could hold. Then every recorded command must be taken on its frame, none
+/// <see cref="MatchRules.MaxEndFrame"/>, at most <see cref="MatchRules.MaxCommands"/> commands and
+/// <see cref="MatchRules.MaxPauses"/> pauses, a daily
+/// innings on its day's seed, a World Cup match and opponent the schedule could hold. Then every recorded command must be taken on its frame, none
 /// may come after the end, and the draws, the result, the course of the balls and the end frame
 /// must be the recorded ones: one innings has exactly one recording. Calls on many threads at
 /// once share nothing; a thread re-runs innings on one simulation of its own.
@@ -14,6 +15,8 @@ public static class InningsVerifier
     [ThreadStatic]
     private static MatchSimulation? simulation;
 
+    // Compiled at its best from the first call: a verifier's first innings cost what its thousandth does.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static ReplayVerdict Verify(InningsRecording recording)
     {
         ArgumentNullException.ThrowIfNull(recording);
@@ -27,13 +30,17 @@ public static class InningsVerifier
         {
             if (sim.Frame > recording.EndFrame)
                 return Refused(sim, $"the innings had not ended by frame {recording.EndFrame}");
+            if (next < inputs.Length && inputs[next].Frame < sim.Frame)
+                return Refused(sim, $"the commands of frame {inputs[next].Frame} are out of order");
             for (; next < inputs.Length && inputs[next].Frame == sim.Frame && !sim.IsEnded; next++)
             {
                 var input = inputs[next];
                 if (!sim.Take(input.Kind, input.Argument))
                     return Refused(sim, $"the {input.Kind} command of frame {input.Frame} was refused: {sim.Refusal}");
             }
-            if (!sim.IsEnded) sim.Step();
+            if (sim.IsEnded) break;
+            // On to the next command's frame, or past the recorded end to find the innings not ended there.
+            sim.StepTo(next < inputs.Length ? inputs[next].Frame : recording.EndFrame + 1);
         }
         if (next < inputs.Length)
             return Refused(sim, $"a {inputs[next].Kind} command on frame {inputs[next].Frame} comes after the innings ended on frame {sim.EndFrame}");
@@ -62,6 +69,11 @@ public static class InningsVerifier
             if (recording.Mode != GameMode.Classic) return "only a Classic innings is a daily challenge";
             if (recording.Seed != MatchRules.DailySeed(day)) return $"a daily innings of {day:yyyy-MM-dd} is not on that day's seed";
         }
+        if (recording.Inputs.Length > MatchRules.MaxCommands) return $"it holds {recording.Inputs.Length} commands; an innings holds at most {MatchRules.MaxCommands}";
+        int pauses = 0;
+        foreach (var input in recording.Inputs)
+            if (input.Kind is InningsInputKind.Pause or InningsInputKind.FocusLost) pauses++;
+        if (pauses > MatchRules.MaxPauses) return $"it holds {pauses} pauses; an innings holds at most {MatchRules.MaxPauses}";
         var draw = recording.Draw;
         if (draw.ChallengeKept && !IsChallenge(draw.ChallengeKind, draw.ChallengeGoal)) return "the challenge it kept is none the generator draws";
         if (recording.Mode == GameMode.WorldCup)
