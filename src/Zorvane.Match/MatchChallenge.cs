@@ -17,15 +17,15 @@ public readonly record struct MatchChallenge
         timeAllotted = kind switch { 1 or 3 => 3 * goal, 2 or 4 => 5 * goal, >= 5 => (goal + 5) / 2, _ => 0 };
     }
 
-    public int challengeNumber { get; }
+    public int challengeNumber { get; init; }
     /// <summary>The drawn number: sixes, fours or runs.</summary>
-    public int Goal { get; }
-    public int sixCounter { get; }
-    public int fourCounter { get; }
-    public int runsToScore { get; }
-    public int ballsCounter { get; }
+    public int Goal { get; init; }
+    public int sixCounter { get; init; }
+    public int fourCounter { get; init; }
+    public int runsToScore { get; init; }
+    public int ballsCounter { get; init; }
     /// <summary>Whole seconds.</summary>
-    public int timeAllotted { get; }
+    public int timeAllotted { get; init; }
 
     /// <summary>Draws a challenge: its kind, then its number.</summary>
     public static MatchChallenge SetChallenge(MatchRandom random)

@@ -25,6 +25,9 @@ public static class MatchRules
     /// <summary>The two bowling delays, drawn at the tap, and the flight: the ball lands 30 or 38 ticks after the tap's.</summary>
     public const int ShortDelayTicks = 8, LongDelayTicks = 16, FlightTicks = 23;
 
+    /// <summary>A block's hits at the start, and what each 50-run bonus adds to every block.</summary>
+    public const int StartingHits = 10, BonusHits = 5;
+
     /// <summary>The hit flash after a landing, during which no tap is taken.</summary>
     public const int FlashTicks = 6;
 
@@ -76,6 +79,15 @@ public static class MatchRules
 
     public const int RunSets = 5, Blocks = 4, CycleLength = 5;
 
+    /// <summary>Run set <paramref name="set"/> (1 to 5) as a grid: block row by column.</summary>
+    public static int[,] RunSet(int set)
+    {
+        var grid = new int[Blocks, CycleLength];
+        for (int row = 0; row < Blocks; row++)
+            for (int column = 0; column < CycleLength; column++) grid[row, column] = RunValue(set, row, column);
+        return grid;
+    }
+
     /// <summary>The value of run set <paramref name="set"/> (1 to 5) for block row <paramref name="row"/> (0 to 3) at column <paramref name="column"/> (0 to 4).</summary>
     public static int RunValue(int set, int row, int column) => RunSetValues[((set - 1) * Blocks + row) * CycleLength + column];
 
@@ -88,6 +100,15 @@ public static class MatchRules
         9 => random.Range(150, 179),
         _ => null,
     };
+
+    /// <summary>Seconds for a number of ticks, for a timer that waits them out (the engine's timed sequences count exact sixtieths).</summary>
+    public static float Seconds(int ticks) => ticks / (float)TicksPerSecond;
+
+    /// <summary>
+    /// Seconds for a tween that must end on the tick of <paramref name="ticks"/>, counting the
+    /// frame it begins: half a tick short, so a float sum of frame times never lands a frame off.
+    /// </summary>
+    public static float TweenSeconds(int ticks) => (ticks - 0.5f) / TicksPerSecond;
 
     /// <summary>The seed of a UTC day's daily challenge: the same for every player.</summary>
     public static ulong DailySeed(DateOnly day) => new MatchRandom(0x5A52_5644_4149_4C59UL ^ (ulong)day.DayNumber).NextSeed();

@@ -166,7 +166,7 @@ public sealed class MatchSimulation
         {
             // The blocks show 1 until their first change.
             blockRuns[n] = 1;
-            currBlockCounter[n] = 10;
+            currBlockCounter[n] = MatchRules.StartingHits;
         }
         isShotPlayed = IsBallWaiting = IsBallFlying = false;
         currBlockVal = shotTicks = flashTicks = BowlingDelay = 0;
@@ -595,15 +595,15 @@ public sealed class MatchSimulation
         LastMultiplier = puMF;
         puMF = 1;
 
-        if (totalRuns >= 50 && totalRuns % 50 <= 5 && !hitsAdded)
+        if (EndRules.IsBonus(totalRuns, hitsAdded))
         {
             // In Classic the bonus brings a new run set: the blocks go on at the same column of it.
             if (Mode == GameMode.Classic) currSetNo = random.Range(1, MatchRules.RunSets);
             hitsAdded = true;
-            SetBlockCounter(5);
+            SetBlockCounter(MatchRules.BonusHits);
             Happened |= MatchHappenings.Bonus;
         }
-        if (totalRuns % 50 >= 6) hitsAdded = false;
+        if (EndRules.RearmsBonus(totalRuns)) hitsAdded = false;
 
         currBalls++;
         if (tempMode == 3 && currBalls >= 6)
@@ -634,59 +634,23 @@ public sealed class MatchSimulation
 
     private void CheckClassic()
     {
-        if (currTimer > 0 && currRuns != 0) return;
-        ShowGameOverScreen();
+        if (EndRules.CheckClassic(currTimer > 0, currRuns) != MatchOutcome.GoesOn) ShowGameOverScreen();
     }
 
     private void CheckChallenges()
     {
-        if (currTimer <= 0 || currRuns == 0)
-        {
-            ShowGameOverScreen();
-            return;
-        }
-        var c = Challenge;
-        int need = c.runsToScore;
-        switch (c.challengeNumber)
-        {
-            case 1: if (currSixes == c.sixCounter) ChallengeWon(); break;
-            case 2: if (sixesInRow == c.sixCounter) ChallengeWon(); break;
-            case 3: if (currFours == c.fourCounter) ChallengeWon(); break;
-            case 4: if (foursInRow == c.fourCounter) ChallengeWon(); break;
-            case 5: if (totalRuns >= need) ChallengeWon(); break;
-            case 6:
-                if (totalRuns >= need && sixesInRow >= 1) ChallengeWon();
-                else if (sixesInRow == 0) ShowGameOverScreen();
-                break;
-            case 7:
-                if (totalRuns >= need && foursInRow >= 1) ChallengeWon();
-                else if (foursInRow == 0) ShowGameOverScreen();
-                break;
-            case 8:
-                if (totalRuns >= need && currBalls <= c.ballsCounter) ChallengeWon();
-                else if (currBalls >= c.ballsCounter) ShowGameOverScreen();
-                break;
-        }
-    }
-
-    private void ChallengeWon()
-    {
-        challengeWon = true;
+        var outcome = EndRules.CheckChallenges(Challenge, currTimer > 0, currRuns, totalRuns, currSixes, currFours, sixesInRow, foursInRow, currBalls);
+        if (outcome == MatchOutcome.GoesOn) return;
+        challengeWon = outcome == MatchOutcome.Won;
         ShowGameOverScreen();
     }
 
     private void CheckTournament()
     {
-        if (totalRuns > oppRuns)
-        {
-            isWon = true;
-            ShowGameOverScreen();
-        }
-        else if (totalWickets >= 10 || (currOvers == 10 && currBalls == 0))
-        {
-            isWon = false;
-            ShowGameOverScreen();
-        }
+        var outcome = EndRules.CheckTournament(totalRuns, oppRuns, totalWickets, currOvers, currBalls);
+        if (outcome == MatchOutcome.GoesOn) return;
+        isWon = outcome == MatchOutcome.Won;
+        ShowGameOverScreen();
     }
 
     /// <summary>The match is over: the result is up now and settles <see cref="MatchRules.ResultTicks"/> of time later.</summary>

@@ -27,7 +27,7 @@ public sealed partial class Game
 
     public void CheckClassic()
     {
-        if (currTimer > 0 && currRuns != 0) return;
+        if (EndRules.CheckClassic(clockTicks > 0, currRuns) == MatchOutcome.GoesOn) return;
         RecordClassicResult();
         ShowGameOverScreen(1);
     }
@@ -61,31 +61,10 @@ public sealed partial class Game
 
     public void CheckChallenges()
     {
-        if (currTimer <= 0 || currRuns == 0)
+        switch (EndRules.CheckChallenges(Challenges.Current, clockTicks > 0, currRuns, totalRuns, currSixes, currFours, sixesInRow, foursInRow, currBalls))
         {
-            ChallengeLost();
-            return;
-        }
-        int need = Challenges.runsToScore;
-        switch (Challenges.challengeNumber)
-        {
-            case 1: if (currSixes == Challenges.sixCounter) ChallengeWon(); break;
-            case 2: if (sixesInRow == Challenges.sixCounter) ChallengeWon(); break;
-            case 3: if (currFours == Challenges.fourCounter) ChallengeWon(); break;
-            case 4: if (foursInRow == Challenges.fourCounter) ChallengeWon(); break;
-            case 5: if (totalRuns >= need) ChallengeWon(); break;
-            case 6:
-                if (totalRuns >= need && sixesInRow >= 1) ChallengeWon();
-                else if (sixesInRow == 0) ChallengeLost();
-                break;
-            case 7:
-                if (totalRuns >= need && foursInRow >= 1) ChallengeWon();
-                else if (foursInRow == 0) ChallengeLost();
-                break;
-            case 8:
-                if (totalRuns >= need && currBalls <= Challenges.ballsCounter) ChallengeWon();
-                else if (currBalls >= Challenges.ballsCounter) ChallengeLost();
-                break;
+            case MatchOutcome.Won: ChallengeWon(); break;
+            case MatchOutcome.Lost: ChallengeLost(); break;
         }
     }
 
@@ -113,7 +92,8 @@ public sealed partial class Game
 
     public void CheckTournament()
     {
-        if (totalRuns > GameConstants.oppRuns)
+        var outcome = EndRules.CheckTournament(totalRuns, GameConstants.oppRuns, totalWickets, currOvers, currBalls);
+        if (outcome == MatchOutcome.Won)
         {
             Log.Info("Tourn Won");
             txtMsg = txt_F_2 = txtTempMsg = "YOU WON";
@@ -128,7 +108,7 @@ public sealed partial class Game
             isWon = true;
             ShowGameOverScreen(1);
         }
-        else if (totalWickets >= 10 || (currOvers == 10 && currBalls == 0))
+        else if (outcome == MatchOutcome.Lost)
         {
             Log.Info("Tourn Lost");
             txtMsg = txt_F_2 = txtTempMsg = "YOU LOST";

@@ -20,7 +20,7 @@ public sealed partial class Game
     {
         while (true)
         {
-            yield return Wait.ForSeconds(InningsRandom.Range(15, 24));
+            yield return Wait.ForSeconds(InningsRandom.Range(MatchRules.LaunchMinSeconds, MatchRules.LaunchMaxSeconds));
             launchedKind = InningsRandom.Range(1, 3);
             tempPU = Require(PowerUpNames[launchedKind]);
             isPowerUpInPlay = true;
@@ -31,14 +31,21 @@ public sealed partial class Game
     }
 
     /// <summary>The power-up is in place: it starts to fall.</summary>
-    public void HandlePU() => movePU = true;
+    public void HandlePU()
+    {
+        movePU = true;
+        fallFrames = 0;
+    }
+
+    /// <summary>Frames the power-up has fallen: it leaves the screen when the rules say it is gone.</summary>
+    private int fallFrames;
 
     /// <summary>The fall: a fixed step every frame, so it goes on while the match is paused.</summary>
     private void MovePU()
     {
         if (!movePU || tempPU is null) return;
         tempPU.Translate(FallStep);
-        if (tempPU.Position.Y <= -5)
+        if (++fallFrames >= MatchRules.PowerUpFallFrames)
         {
             movePU = false;
             isPowerUpInPlay = false;
@@ -69,7 +76,7 @@ public sealed partial class Game
                 ShowTimeBonus();
                 break;
             case 2:
-                for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.ApplyDelay), 12);
+                for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.ApplyDelay), MatchRules.FreezeSeconds);
                 var message = Require("Txt_ACIG_Msg");
                 PlayTween(message, "Play");
                 SetText(message, "SCORES FREEZED FOR 10 SECS..!!");
@@ -79,18 +86,18 @@ public sealed partial class Game
     }
 
     /// <summary>Ends the freeze: the closing message after 10 s, the board moving again 2 s later.</summary>
-    public void RemoveDelay() => After(10, announceFreezeEnd);
+    public void RemoveDelay() => After(MatchRules.Seconds(MatchRules.FreezeMessageTicks), announceFreezeEnd);
 
     private void AnnounceFreezeEnd()
     {
         SetText(Require("Txt_ACIG_Msg"), "FREEZE POWERUP FINISH..!!");
-        After(2, endFreeze);
+        After(MatchRules.Seconds(MatchRules.FreezeSeconds * MatchRules.TicksPerSecond - MatchRules.FreezeMessageTicks), endFreeze);
     }
 
     private void EndFreeze()
     {
         SetText(Require("Txt_ACIG_Msg"), " ");
-        for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.ApplyDelay), 1);
+        for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.ApplyDelay), MatchRules.ValueSeconds);
     }
 
     private static void Park(SceneObject powerUp)

@@ -81,7 +81,7 @@ public sealed partial class Game
         puMF = 1;
         Show(multiplierBadge, false);
 
-        if (totalRuns >= 50 && totalRuns % 50 <= 5 && !hitsAdded)
+        if (EndRules.IsBonus(totalRuns, hitsAdded))
         {
             if (GameConstants.currMode == GameMode.Classic)
             {
@@ -89,9 +89,9 @@ public sealed partial class Game
                 for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.SetRunSet));
             }
             hitsAdded = true;
-            SetBlockCounter(5);
+            SetBlockCounter(MatchRules.BonusHits);
         }
-        if (totalRuns % 50 >= 6) hitsAdded = false;
+        if (EndRules.RearmsBonus(totalRuns)) hitsAdded = false;
 
         currBalls++;
 
@@ -129,7 +129,7 @@ public sealed partial class Game
     private IEnumerator<Wait> LerpScale()
     {
         PlayTween(Require(goName), "Show");
-        yield return Wait.ForSeconds(2);
+        yield return Wait.ForSeconds(MatchRules.Seconds(MatchRules.ClockWaitTicks));
         Vector3 full = TimerBar.LocalScale;
         originalTimer = currTimer;
         while (true)

@@ -108,7 +108,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         if (GameConstants.currMode != GameMode.Classic && Replays.InningsStore.Of(Runtime)?.Career(GameConstants.currMode) is { Innings: > 0 } career) modeBestBefore = career.Best;
         bool challengeKept = !Challenges.IsReset;
         Challenges.SetChallenge();
-        SetBlockCounter(10);
+        SetBlockCounter(MatchRules.StartingHits);
         SetMode();
         RecordDraw(challengeKept);
         Require("BGMusic").SendMessage(nameof(BGSoundManager.PlayClip), "BG_InGame");

@@ -35,11 +35,11 @@ public sealed partial class GameConstants
 
     // Each session holds its own run sets: a block plays the very grid it is handed
     // (ChangeRuns.currSet), so what one run does to it never reaches another.
-    public readonly int[,] RunSet_1 = { { 6, 0, 3, 0, 4 }, { 0, 6, 2, 4, 3 }, { 4, 3, 1, 2, 0 }, { 1, 4, 0, 3, 2 } };
-    public readonly int[,] RunSet_2 = { { 4, 0, 3, 6, 0 }, { 3, 4, 0, 2, 6 }, { 1, 3, 2, 0, 4 }, { 0, 2, 1, 4, 3 } };
-    public readonly int[,] RunSet_3 = { { 0, 2, 0, 6, 4 }, { 4, 0, 3, 2, 6 }, { 2, 3, 4, 0, 1 }, { 3, 4, 2, 1, 0 } };
-    public readonly int[,] RunSet_4 = { { 0, 4, 2, 0, 6 }, { 3, 0, 6, 4, 2 }, { 1, 3, 0, 2, 4 }, { 4, 2, 3, 1, 0 } };
-    public readonly int[,] RunSet_5 = { { 6, 0, 4, 3, 0 }, { 0, 3, 2, 4, 6 }, { 4, 1, 0, 2, 3 }, { 1, 2, 3, 0, 4 } };
+    public readonly int[,] RunSet_1 = MatchRules.RunSet(1);
+    public readonly int[,] RunSet_2 = MatchRules.RunSet(2);
+    public readonly int[,] RunSet_3 = MatchRules.RunSet(3);
+    public readonly int[,] RunSet_4 = MatchRules.RunSet(4);
+    public readonly int[,] RunSet_5 = MatchRules.RunSet(5);
 
     public GameMode currMode;
     public bool IsExitPopUpShown;
