@@ -12,6 +12,7 @@ namespace Zorvane.Match.Recordings;
 /// </summary>
 public static class InningsVerifier
 {
+    // Each thread's simulation, begun afresh for each innings: a verifier allocates nothing an innings.
     [ThreadStatic]
     private static MatchSimulation? simulation;
 
