@@ -262,7 +262,8 @@ public sealed partial class Game : GameScript, IBackKeyHandler
             Runtime.Quit();
             return;
         }
-        if (!GameConstants.IsGamePaused && !GameConstants.IsGameOver) return;
+        // Paused, it resumes; once the result is up, it continues.
+        if (!GameConstants.IsGamePaused && Innings.IsPlaying) return;
         if (!Innings.Take(InningsInputKind.Resume)) return;
         Time.TimeScale = 1;
         GameConstants.ChangePhase(MatchEvent.Resume);
@@ -410,6 +411,8 @@ public sealed partial class Game : GameScript, IBackKeyHandler
             case InningsInputKind.Resume: Resume(); break;
             case InningsInputKind.FocusLost: PauseOnFocusLoss(); break;
             case InningsInputKind.FocusBack: FocusBack(); break;
+            // The player left the finished match here: the replayed innings ends with it.
+            case InningsInputKind.Leave: Innings.Finish(GameConstants.currMode); break;
         }
     }
 }
