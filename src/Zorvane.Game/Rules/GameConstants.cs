@@ -195,12 +195,12 @@ public sealed partial class GameConstants
     public MatchPhase Phase { get; private set; }
 
     /// <summary>The player has left the tutorial and the match has not ended.</summary>
-    public bool IsGameStarted => Phase is MatchPhase.Playing or MatchPhase.Paused;
+    public bool IsGameStarted => MatchPhases.IsStarted(Phase);
 
-    public bool IsGamePaused => Phase is MatchPhase.Paused or MatchPhase.PausedAfterOver;
+    public bool IsGamePaused => MatchPhases.IsPaused(Phase);
 
     /// <summary>The match has ended: the game-over panel is up or on its way.</summary>
-    public bool IsGameOver => Phase is MatchPhase.Over or MatchPhase.PausedAfterOver;
+    public bool IsGameOver => MatchPhases.IsOver(Phase);
 
     /// <summary>A match is running: started, not paused, not over.</summary>
     public bool IsAllTrue() => Phase == MatchPhase.Playing;
@@ -209,21 +209,10 @@ public sealed partial class GameConstants
     public void ResetALL() => ChangePhase(MatchEvent.Reset);
 
     /// <summary>
-    /// The one place the phase changes. An event that means nothing in the phase (a pause before
-    /// the start, a start after the end) leaves it as it is.
+    /// The one place the phase changes, by the simulation's table: an event that means nothing in
+    /// the phase (a pause before the start, a start after the end) leaves it as it is.
     /// </summary>
-    public void ChangePhase(MatchEvent happened) => Phase = (Phase, happened) switch
-    {
-        (_, MatchEvent.Reset) => MatchPhase.BeforeStart,
-        (MatchPhase.BeforeStart, MatchEvent.Start) => MatchPhase.Playing,
-        (MatchPhase.Playing, MatchEvent.Pause) => MatchPhase.Paused,
-        (MatchPhase.Over, MatchEvent.Pause) => MatchPhase.PausedAfterOver,
-        (MatchPhase.Paused, MatchEvent.Resume) => MatchPhase.Playing,
-        (MatchPhase.PausedAfterOver, MatchEvent.Resume) => MatchPhase.Over,
-        (MatchPhase.BeforeStart or MatchPhase.Playing, MatchEvent.End) => MatchPhase.Over,
-        (MatchPhase.Paused, MatchEvent.End) => MatchPhase.PausedAfterOver,
-        (var unchanged, _) => unchanged,
-    };
+    public void ChangePhase(MatchEvent happened) => Phase = MatchPhases.After(Phase, happened);
 
     /// <summary>Whether the platform reports a network connection (on the desktop, the machine's own state).</summary>
     public bool IsInternetAvailable() => engine.Platform.IsNetworkAvailable();
