@@ -324,3 +324,25 @@ public class ReplaysScreenTests
         Assert.Equal("10_Replays", h.Runtime.SceneName);
     }
 }
+
+public class RulesCheckTests
+{
+    [Fact]
+    public void An_innings_the_scene_scored_otherwise_than_the_rules_is_told_in_the_log_and_one_played_is_not()
+    {
+        using (var h = new Harness(mode: 1, autoPlay: true))
+        {
+            h.Until(() => h.Session.Innings.Last is not null, 200, "the bot's innings");
+            Assert.DoesNotContain(h.Runtime.Log.Captured!, line => line.Contains(InningsRecorder.RulesDisagree, StringComparison.Ordinal));
+        }
+        using (var h = new Harness(mode: 1))
+        {
+            h.StartMatch();
+            h.Seconds(2);
+            h.Land(1, 1);                     // no run set shows a 1 on the first block once it has changed
+            h.Land(2, 0);
+            h.Until(() => h.Session.Innings.Last is not null, 5, "the result");
+            Assert.Contains(h.Runtime.Log.Captured!, line => line.Contains(InningsRecorder.RulesDisagree, StringComparison.Ordinal));
+        }
+    }
+}

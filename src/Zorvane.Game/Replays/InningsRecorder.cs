@@ -57,6 +57,9 @@ public sealed class InningsRecorder
     /// <summary>The innings frame now: 0 on the frame the match scene opened.</summary>
     public int Frame => runtime is null ? 0 : (int)(runtime.Time.Frame - startFrame);
 
+    /// <summary>The log line of an innings the rules replay otherwise than the scene played it begins so.</summary>
+    public const string RulesDisagree = "innings: the rules replay this innings otherwise: ";
+
     /// <summary>The recording of the last innings this session finished.</summary>
     public InningsRecording? Last { get; private set; }
 
@@ -177,6 +180,9 @@ public sealed class InningsRecorder
             Course = Course,
             Result = result,
         };
+        // The scene plays the match and the simulation is its rules: an innings they replay otherwise
+        // is a fault of the scene. It is kept as played, and the log says so.
+        if (InningsVerifier.Verify(Last) is { Matches: false } verdict) runtime?.Log.Warn($"{RulesDisagree}{verdict.Reason}");
         Finished?.Invoke(Last);
     }
 
