@@ -144,6 +144,8 @@ public sealed class InningsStoreTests : IDisposable
         Assert.Equal((1, (string?)null, InningsInputKind.Leave), (kept.RulesVersion, kept.BuildVersion, kept.Inputs[^1].Kind));
         Assert.True(InningsVerifier.Verify(kept).Matches);
         Assert.StartsWith("earlier build 0.1.0+659a8dc", challenge.BuildVersion, StringComparison.Ordinal);
+        Assert.True(challenge.IsOfEarlierBuild);
+        Assert.False(classic.IsOfEarlierBuild);
         var left = reopened.Recording(challenge.Id)!;
         Assert.StartsWith("0.1.0+659a8dc", left.BuildVersion, StringComparison.Ordinal);
         Assert.Contains("recorded by build 0.1.0+659a8dc", ReplayTheatre.CannotReplay(left), StringComparison.Ordinal);

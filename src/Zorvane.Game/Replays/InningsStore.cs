@@ -169,7 +169,8 @@ public sealed class InningsStore : IDisposable
     /// <summary>What made a recording, as the store keeps it: its rules, or the earlier build of a recording of format 1.</summary>
     private static string MadeBy(InningsRecording recording) => recording.BuildVersion is { } build ? EarlierBuild + build : "rules " + recording.RulesVersion;
 
-    private const string EarlierBuild = "earlier build ";
+    /// <summary>What the store says made an innings of format 1 that these rules do not replay, before its build.</summary>
+    public const string EarlierBuild = "earlier build ";
 
     /// <summary>
     /// Every recording of format 1 is re-run once, when the store is opened by a build that names

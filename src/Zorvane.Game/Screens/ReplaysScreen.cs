@@ -102,7 +102,7 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
         var r = innings.Result;
         string outcome = innings.Mode == GameMode.Classic ? (innings.DailyDate is { } day ? "daily " + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "") : r.Won ? "won" : "lost";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{innings.PlayedAtUtc:yyyy-MM-dd HH:mm}   {ModeName(innings.Mode),-10}   {r.Runs} runs off {r.Balls} balls   {r.Fours} fours, {r.Sixes} sixes   {outcome}");
+            $"{innings.PlayedAtUtc:yyyy-MM-dd HH:mm}   {ModeName(innings.Mode),-10}   {r.Runs} runs off {r.Balls} balls   {r.Fours} fours, {r.Sixes} sixes   {outcome}{(innings.IsOfEarlierBuild ? "   (earlier build)" : "")}");
     }
 
     public void Watch(int row)
