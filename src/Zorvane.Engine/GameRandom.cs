@@ -5,7 +5,7 @@ namespace Zorvane.Engine;
 /// <summary>
 /// The uniform random source of the game: the simulation's generator, seeded in tests, with
 /// --seed, or from the machine's entropy, with real numbers for what only shows (a position, a
-/// colour). An innings draws from a stream of its own (see <see cref="MatchSimulation.Random"/>).
+/// colour). An innings draws from a stream of its own, seeded per innings (see <see cref="MatchSimulation"/>).
 /// </summary>
 public sealed class GameRandom : MatchRandom
 {

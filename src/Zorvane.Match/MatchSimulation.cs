@@ -10,17 +10,15 @@ namespace Zorvane.Match;
 /// (<see cref="Take"/>), each taken or refused as the live game would; then <see cref="Step"/> runs
 /// the rest of the frame: the falling power-up, then, when time runs in that frame, the blocks'
 /// cycle, the clock, the launcher, the freeze, the flash, the result, and last the ball and the
-/// rising power-up. All draws come from the innings' one stream, in that order. The window, the
-/// headless host, replays and the leaderboards' verifier run this alone; no step allocates.
+/// rising power-up. All draws come from the innings' one stream, in that order, the order the match
+/// scene draws them from its own stream of the same seed. The verifier (<c>--verify-replay</c> and
+/// the leaderboards') runs this alone; no step allocates.
 /// </para>
 /// </summary>
 public sealed class MatchSimulation
 {
     private readonly MatchRandom random = new(0);
     private readonly int[] blockRuns = new int[MatchRules.Blocks + 1];
-
-    /// <summary>The innings' stream of draws; after the end, the game draws what only shows it (a closing line) from it too.</summary>
-    public MatchRandom Random => random;
 
     public InningsSetup Setup { get; private set; }
     public GameMode Mode => Setup.Mode;
@@ -77,8 +75,6 @@ public sealed class MatchSimulation
     private int shotTicks, flashTicks;
     /// <summary>The bowling delay drawn for the last shot, in ticks.</summary>
     public int BowlingDelay { get; private set; }
-    /// <summary>The multiplier the last landing was scored with.</summary>
-    public int LastMultiplier { get; private set; } = 1;
 
     // ---- the score ----
     public int currRuns { get; private set; }
@@ -100,7 +96,6 @@ public sealed class MatchSimulation
     public int originalTimer { get; private set; }
     private int clockWait;
     private bool clockEnded;
-    public bool IsClockRunning => IsMatchStarted && clockWait == 0 && !clockEnded;
 
     // ---- power-ups ----
     private bool launcherOn;
@@ -127,7 +122,6 @@ public sealed class MatchSimulation
     public int EndFrame { get; private set; }
     /// <summary>A hash of every landing: its frame, block and runs (see <see cref="Mix"/>).</summary>
     public uint Course { get; private set; }
-    public MatchHappenings Happened { get; private set; }
 
     /// <summary>Why the last command was refused.</summary>
     public string? Refusal { get; private set; }
@@ -170,7 +164,6 @@ public sealed class MatchSimulation
         }
         isShotPlayed = IsBallWaiting = IsBallFlying = false;
         currBlockVal = shotTicks = flashTicks = BowlingDelay = 0;
-        LastMultiplier = 1;
         currRuns = totalRuns = totalWickets = currBalls = currOvers = currSixes = currFours = 0;
         sixesInRow = foursInRow = longestSixesInRow = longestFoursInRow = 0;
         hitsAdded = false;
@@ -186,7 +179,6 @@ public sealed class MatchSimulation
         IsEnded = false;
         EndFrame = 0;
         Course = 0;
-        Happened = MatchHappenings.None;
         Refusal = null;
     }
 
@@ -355,7 +347,6 @@ public sealed class MatchSimulation
     /// <summary>Runs the rest of the frame whose commands were taken, and moves to the next.</summary>
     public void Step()
     {
-        Happened = MatchHappenings.None;
         if (IsEnded)
         {
             Frame++;
@@ -366,7 +357,6 @@ public sealed class MatchSimulation
         {
             movePU = false;
             IsPowerUpInPlay = false;
-            Happened |= MatchHappenings.Missed;
         }
         if (frameRuns)
         {
@@ -435,7 +425,6 @@ public sealed class MatchSimulation
     /// <summary><paramref name="frames"/> quiet frames at once: every timer counted down by as much.</summary>
     private void Skip(int frames)
     {
-        Happened = MatchHappenings.None;
         if (movePU) PowerUpFallFrames += frames;
         if (frameRuns)
         {
@@ -465,7 +454,6 @@ public sealed class MatchSimulation
         CurrentHold = delayTimer;
         if (++colCounter >= MatchRules.CycleLength) colCounter = 0;
         cycleWait = delayTimer * MatchRules.TicksPerSecond;
-        Happened |= MatchHappenings.ValuesChanged;
     }
 
     private void ClockTick()
@@ -474,7 +462,6 @@ public sealed class MatchSimulation
         {
             if (--clockWait > 0) return;
             originalTimer = currTimer;
-            Happened |= MatchHappenings.ClockRuns;
         }
         if (clockEnded) return;
         if (currTimer <= 0 || IsOver)
@@ -497,7 +484,6 @@ public sealed class MatchSimulation
         IsPowerUpInPlay = true;
         PowerUpShowTicks = 0;
         PowerUpFallFrames = 0;
-        Happened |= MatchHappenings.Launched;
         launchWait = LaunchWait();
     }
 
@@ -507,13 +493,11 @@ public sealed class MatchSimulation
         {
             freezeEndWait = (MatchRules.FreezeSeconds * MatchRules.TicksPerSecond) - MatchRules.FreezeMessageTicks;
             freezeFrame = Frame;
-            Happened |= MatchHappenings.FreezeEnding;
             return;
         }
         if (freezeEndWait > 0 && Frame != freezeFrame && --freezeEndWait == 0)
         {
             delayTimer = MatchRules.ValueSeconds;
-            Happened |= MatchHappenings.FreezeEnded;
         }
     }
 
@@ -522,7 +506,6 @@ public sealed class MatchSimulation
         if (flashTicks > 0 && --flashTicks == 0)
         {
             isShotPlayed = false;
-            Happened |= MatchHappenings.FlashEnded;
         }
     }
 
@@ -530,7 +513,6 @@ public sealed class MatchSimulation
     {
         if (!IsOver || Frame == overFrame || --resultWait > 0) return;
         EndNow();
-        Happened |= MatchHappenings.Ended;
     }
 
     private void BallTick()
@@ -542,7 +524,6 @@ public sealed class MatchSimulation
             IsBallWaiting = false;
             IsBallFlying = true;
             shotTicks = MatchRules.FlightTicks;
-            Happened |= MatchHappenings.BallFlies;
             return;
         }
         if (!IsBallFlying || --shotTicks > 0) return;
@@ -555,7 +536,6 @@ public sealed class MatchSimulation
         if (!IsPowerUpInPlay || movePU || ++PowerUpShowTicks < MatchRules.PowerUpShowTicks) return;
         // In place: it falls from the next frame on.
         movePU = true;
-        Happened |= MatchHappenings.Falls;
     }
 
     /// <summary>The ball has landed on block <see cref="currBlockVal"/>: it scores, the block wears, the flash begins.</summary>
@@ -564,7 +544,6 @@ public sealed class MatchSimulation
         HandleScore();
         currBlockCounter[currBlockVal]--;
         flashTicks = MatchRules.FlashTicks;
-        Happened |= MatchHappenings.Landed;
     }
 
     private void HandleScore()
@@ -592,7 +571,6 @@ public sealed class MatchSimulation
                 break;
         }
         totalRuns += currRuns * puMF;
-        LastMultiplier = puMF;
         puMF = 1;
 
         if (EndRules.IsBonus(totalRuns, hitsAdded))
@@ -601,7 +579,6 @@ public sealed class MatchSimulation
             if (Mode == GameMode.Classic) currSetNo = random.Range(1, MatchRules.RunSets);
             hitsAdded = true;
             SetBlockCounter(MatchRules.BonusHits);
-            Happened |= MatchHappenings.Bonus;
         }
         if (EndRules.RearmsBonus(totalRuns)) hitsAdded = false;
 
@@ -659,7 +636,6 @@ public sealed class MatchSimulation
         Phase = MatchPhases.After(Phase, MatchEvent.End);
         overFrame = Frame;
         resultWait = MatchRules.ResultTicks;
-        Happened |= MatchHappenings.Over;
     }
 
     /// <summary>FNV-1a over the four bytes of each value.</summary>

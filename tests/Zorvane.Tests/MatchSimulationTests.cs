@@ -52,7 +52,7 @@ public class MatchSimulationTests
         int tap = sim.Frame;
         Assert.True(sim.Take(InningsInputKind.Shot, 1));
         int landing = tap + (sim.BowlingDelay == MatchRules.ShortDelayTicks ? 30 : 38);
-        while (!sim.Happened.HasFlag(MatchHappenings.Landed)) sim.Step();
+        while (sim.currBalls == 0) sim.Step();
         Assert.Equal(landing, sim.Frame - 1);
         Assert.Equal(1, sim.currBalls);
         Steps(sim, MatchRules.FlashTicks - 1);
@@ -81,7 +81,7 @@ public class MatchSimulationTests
     public void Paused_no_time_passes_but_a_falling_power_up_falls_on()
     {
         var sim = Started(GameMode.WorldCup);
-        while (!sim.Happened.HasFlag(MatchHappenings.Falls)) sim.Step();
+        while (!sim.movePU) sim.Step();
         int now = sim.Now, fallen = sim.PowerUpFallFrames;
         Assert.True(sim.Take(InningsInputKind.Pause));
         sim.Step();
