@@ -101,15 +101,6 @@ public static class MatchRules
         _ => null,
     };
 
-    /// <summary>Seconds for a number of ticks, for a timer that waits them out (the engine's timed sequences count exact sixtieths).</summary>
-    public static float Seconds(int ticks) => ticks / (float)TicksPerSecond;
-
-    /// <summary>
-    /// Seconds for a tween that must end on the tick of <paramref name="ticks"/>, counting the
-    /// frame it begins: half a tick short, so a float sum of frame times never lands a frame off.
-    /// </summary>
-    public static float TweenSeconds(int ticks) => (ticks - 0.5f) / TicksPerSecond;
-
     /// <summary>The seed of a UTC day's daily challenge: the same for every player.</summary>
     public static ulong DailySeed(DateOnly day) => new MatchRandom(0x5A52_5644_4149_4C59UL ^ (ulong)day.DayNumber).NextSeed();
 }

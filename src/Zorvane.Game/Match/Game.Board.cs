@@ -41,7 +41,7 @@ public sealed partial class Game
     }
 
     /// <summary>Ends the hit flash 0.1 s after the landing and lets the next tap through.</summary>
-    public void ColorChange() => After(MatchRules.Seconds(MatchRules.FlashTicks), colorChange);
+    public void ColorChange() => After(RuleTime.Seconds(MatchRules.FlashTicks), colorChange);
 
     private void EndHitFlash()
     {

@@ -86,12 +86,12 @@ public sealed partial class Game
     }
 
     /// <summary>Ends the freeze: the closing message after 10 s, the board moving again 2 s later.</summary>
-    public void RemoveDelay() => After(MatchRules.Seconds(MatchRules.FreezeMessageTicks), announceFreezeEnd);
+    public void RemoveDelay() => After(RuleTime.Seconds(MatchRules.FreezeMessageTicks), announceFreezeEnd);
 
     private void AnnounceFreezeEnd()
     {
         SetText(Require("Txt_ACIG_Msg"), "FREEZE POWERUP FINISH..!!");
-        After(MatchRules.Seconds(MatchRules.FreezeSeconds * MatchRules.TicksPerSecond - MatchRules.FreezeMessageTicks), endFreeze);
+        After(RuleTime.Seconds(MatchRules.FreezeSeconds * MatchRules.TicksPerSecond - MatchRules.FreezeMessageTicks), endFreeze);
     }
 
     private void EndFreeze()

@@ -129,7 +129,7 @@ public sealed partial class Game
     private IEnumerator<Wait> LerpScale()
     {
         PlayTween(Require(goName), "Show");
-        yield return Wait.ForSeconds(MatchRules.Seconds(MatchRules.ClockWaitTicks));
+        yield return Wait.ForSeconds(RuleTime.Seconds(MatchRules.ClockWaitTicks));
         Vector3 full = TimerBar.LocalScale;
         originalTimer = currTimer;
         while (true)

@@ -11,13 +11,13 @@ namespace Zorvane.Game.Match;
 public static class ShotTiming
 {
     /// <summary>The two bowling delays, "Del_1" and "Del_2"; which one comes is drawn at the tap.</summary>
-    public static float ShortDelay => MatchRules.TweenSeconds(MatchRules.ShortDelayTicks);
-    public static float LongDelay => MatchRules.TweenSeconds(MatchRules.LongDelayTicks);
+    public static float ShortDelay => RuleTime.TweenSeconds(MatchRules.ShortDelayTicks);
+    public static float LongDelay => RuleTime.TweenSeconds(MatchRules.LongDelayTicks);
 
     /// <summary>The ball's flight to a block, "Path_1" to "Path_4": it begins on the tick after its delay ends.</summary>
-    public static float Flight => MatchRules.TweenSeconds(MatchRules.FlightTicks);
+    public static float Flight => RuleTime.TweenSeconds(MatchRules.FlightTicks);
 
     /// <summary>From the tap to the landing.</summary>
-    public static float Shortest => MatchRules.Seconds(MatchRules.ShortDelayTicks + MatchRules.FlightTicks - 1);
-    public static float Longest => MatchRules.Seconds(MatchRules.LongDelayTicks + MatchRules.FlightTicks - 1);
+    public static float Shortest => RuleTime.Seconds(MatchRules.ShortDelayTicks + MatchRules.FlightTicks - 1);
+    public static float Longest => RuleTime.Seconds(MatchRules.LongDelayTicks + MatchRules.FlightTicks - 1);
 }
