@@ -9,6 +9,8 @@ using Npgsql;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.LeaderboardTests;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 /// <summary>
 /// The leaderboard service as built, started as processes of its own (one instance, or as many as

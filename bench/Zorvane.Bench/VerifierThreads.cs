@@ -1,5 +1,7 @@
+using Zorvane.Match;
 using System.Diagnostics;
 using Zorvane.Game.Replays;
+using Zorvane.Match.Recordings;
 
 /// <summary>Verifiers on threads of their own in this process, as the service's verification workers run.</summary>
 internal static class VerifierThreads
@@ -15,7 +17,7 @@ internal static class VerifierThreads
         var verifiers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
         {
             for (int i; (i = Interlocked.Increment(ref next)) < total;)
-                if (!ReplayVerifier.Verify(recordings[i % recordings.Length]).Matches) throw new InvalidOperationException("an innings of the bot does not replay");
+                if (!InningsVerifier.Verify(recordings[i % recordings.Length]).Matches) throw new InvalidOperationException("an innings of the bot does not replay");
         })).ToList();
         verifiers.ForEach(thread => thread.Start());
         verifiers.ForEach(thread => thread.Join());

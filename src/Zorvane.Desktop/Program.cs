@@ -11,6 +11,8 @@ using Zorvane.Game.Services;
 using Zorvane.Game.Host;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Scenes;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Desktop;
 
@@ -55,7 +57,7 @@ public static class Program
             var script = options.Script is { } file ? InputScript.Load(file) : null;
             if (options.Replay is { } replayFile)
             {
-                if (ReadReplay(replayFile, errors) is not { } replay || !OfThisBuild(replayFile, replay, errors)) return Usage;
+                if (ReadReplay(replayFile, errors) is not { } replay || !OfTheseRules(replayFile, replay, errors)) return Usage;
                 options = options with { ReplayRecording = replay };
             }
 
@@ -361,19 +363,19 @@ public static class Program
         return null;
     }
 
-    /// <summary>A recording of another build would play another innings: it is refused, saying so.</summary>
-    private static bool OfThisBuild(string file, InningsRecording recording, TextWriter errors)
+    /// <summary>A recording of an earlier build, or of rules these cannot play, would play another innings: it is refused, saying so.</summary>
+    private static bool OfTheseRules(string file, InningsRecording recording, TextWriter errors)
     {
-        if (ReplayVerifier.SupportsBuild(recording.BuildVersion)) return true;
-        errors.WriteLine($"zorvane: \"{PrintableText.Of(file)}\" was recorded by build {PrintableText.Of(recording.BuildVersion)}; this is build {InningsRecorder.BuildVersion}, which replays only its own recordings");
+        if (ReplayTheatre.CannotReplay(recording) is not { } reason) return true;
+        errors.WriteLine($"zorvane: \"{PrintableText.Of(file)}\" cannot be replayed: {PrintableText.Of(reason)}");
         return false;
     }
 
-    /// <summary>--verify-replay: re-runs the recording headless; 0 when it reproduces its result, 1 when not, 2 when it cannot be re-run.</summary>
+    /// <summary>--verify-replay: re-runs the recording with the match simulation; 0 when it reproduces its result, 1 when not, 2 when it cannot be re-run.</summary>
     private static int VerifyReplay(string file, TextWriter output, TextWriter errors)
     {
-        if (ReadReplay(file, errors) is not { } recording || !OfThisBuild(file, recording, errors)) return Usage;
-        var verdict = ReplayVerifier.Verify(recording);
+        if (ReadReplay(file, errors) is not { } recording || !OfTheseRules(file, recording, errors)) return Usage;
+        var verdict = InningsVerifier.Verify(recording);
         var r = verdict.Replayed;
         output.WriteLine($"replay: runs={r.Runs} balls={r.Balls} fours={r.Fours} sixes={r.Sixes} matches={(verdict.Matches ? "true" : "false")}");
         if (verdict.Reason is { } reason) errors.WriteLine($"zorvane: {reason}");

@@ -12,6 +12,6 @@ public static class Backoff
     {
         double doubled = first.TotalSeconds * Math.Pow(2, Math.Clamp(failures, 0, 30));
         double capped = Math.Min(doubled, max.TotalSeconds);
-        return TimeSpan.FromSeconds(capped * jitter.Range(0.75f, 1f));
+        return TimeSpan.FromSeconds(capped * jitter.Between(0.75f, 1f));
     }
 }

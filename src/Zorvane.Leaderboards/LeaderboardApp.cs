@@ -3,7 +3,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.OutputCaching;
 using Microsoft.Extensions.Options;
-using Zorvane.Game.Host;
+using Zorvane.Match;
 using Zorvane.Leaderboards.Api;
 using Zorvane.Leaderboards.Storage;
 using Zorvane.Leaderboards.Verification;

@@ -82,7 +82,7 @@ public sealed class PlantedFiles : IDisposable
         {
             path = Path.Combine(dir.Path, "huge.zrv");
             using var grown = File.Create(path);
-            grown.SetLength(Game.Replays.InningsRecording.MaxBytes + 1L);
+            grown.SetLength(Zorvane.Match.Recordings.InningsRecording.MaxBytes + 1L);
         }
         else path = Plant("shared.zrv", kind);
         string[][] commands = [["--verify-replay", path], ["--replay", path, "--headless", "--frames", "10", "--data-dir", Path.Combine(dir.Path, "watcher")]];

@@ -1,5 +1,6 @@
 using Zorvane.Desktop;
 using Zorvane.Game.Replays;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.HostTests;
 
@@ -29,6 +30,42 @@ public sealed class ReplayCommandTests : IDisposable
         return (Program.Run(["--verify-replay", File("check.zrv")], errors, output), output.ToString(), errors.ToString());
     }
 
+    public static TheoryData<string, string> Hostile() => new()
+    {
+        { "a x6 catch before every shot", "PowerUp command of frame" },
+        { "a pause after the end", "comes after the innings ended" },
+        { "the end a frame early", "had not ended by frame" },
+        { "an end frame of 2^31 - 1", "an innings ends within 216000 frames" },
+    };
+
+    /// <summary>A recording edited as a cheater would: each is refused, saying why, and a poison one before anything is run.</summary>
+    [Theory, MemberData(nameof(Hostile))]
+    public void Verify_replay_refuses_a_hostile_recording_with_its_reason(string how, string reason)
+    {
+        var honest = InningsRecording.Decode(Recorded());
+        var inputs = how switch
+        {
+            "a x6 catch before every shot" => [.. honest.Inputs.SelectMany(i => i.Kind == InningsInputKind.Shot ? [i with { Kind = InningsInputKind.PowerUp, Argument = 1 }, i] : new[] { i })],
+            "a pause after the end" => honest.Inputs.Add(new InningsInput(honest.EndFrame + 30, InningsInputKind.Pause, 0)),
+            "an end frame of 2^31 - 1" => [new InningsInput(1, InningsInputKind.Start, 0), new InningsInput(2, InningsInputKind.Pause, 0)],
+            _ => honest.Inputs,
+        };
+        var hostile = new InningsRecording
+        {
+            RulesVersion = honest.RulesVersion,
+            Seed = honest.Seed,
+            Mode = honest.Mode,
+            Draw = honest.Draw,
+            Inputs = inputs,
+            EndFrame = how switch { "the end a frame early" => honest.EndFrame - 1, "a pause after the end" => honest.EndFrame + 30, "an end frame of 2^31 - 1" => int.MaxValue, _ => honest.EndFrame },
+            Course = honest.Course,
+            Result = honest.Result,
+        };
+        var (code, _, errors) = Verify(hostile.Encode());
+        Assert.NotEqual(0, code);
+        Assert.Contains(reason, errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Verify_replay_says_whether_a_recording_reproduces_its_result_and_refuses_what_is_no_recording()
     {
@@ -42,7 +79,7 @@ public sealed class ReplayCommandTests : IDisposable
 
         var claimed = new InningsRecording
         {
-            BuildVersion = recording.BuildVersion,
+            RulesVersion = recording.RulesVersion,
             Seed = recording.Seed,
             Mode = recording.Mode,
             Draw = recording.Draw,
@@ -58,9 +95,9 @@ public sealed class ReplayCommandTests : IDisposable
 
         var damaged = (byte[])bytes.Clone();
         damaged[damaged.Length / 2] ^= 0x10;
-        var otherBuild = new InningsRecording
+        var otherRules = new InningsRecording
         {
-            BuildVersion = "0.0.1",
+            RulesVersion = 99,
             Seed = recording.Seed,
             Mode = recording.Mode,
             Inputs = recording.Inputs,
@@ -70,7 +107,7 @@ public sealed class ReplayCommandTests : IDisposable
         // A shot at a block the board does not have, checked as a recording should be.
         var noSuchBlock = new InningsRecording
         {
-            BuildVersion = recording.BuildVersion,
+            RulesVersion = recording.RulesVersion,
             Seed = recording.Seed,
             Mode = recording.Mode,
             Draw = recording.Draw,
@@ -83,7 +120,7 @@ public sealed class ReplayCommandTests : IDisposable
         newerFormat[4] = 9;
         var gapPastTheCounter = WithLastGap(new InningsRecording
         {
-            BuildVersion = recording.BuildVersion,
+            RulesVersion = recording.RulesVersion,
             Seed = recording.Seed,
             Mode = recording.Mode,
             Inputs = [new InningsInput(10, InningsInputKind.Start, 0), new InningsInput(11, InningsInputKind.Shot, 1)],
@@ -98,7 +135,7 @@ public sealed class ReplayCommandTests : IDisposable
             (newerFormat, "format version 9"),
             (noSuchBlock.Encode(), "the argument 9 of a Shot input"),
             (gapPastTheCounter, "the frame of input 2 is out of range"),
-            (otherBuild.Encode(), "recorded by build 0.0.1"),
+            (otherRules.Encode(), "played under rules version 99"),
         })
         {
             (code, output, errors) = Verify(refused);
@@ -120,7 +157,7 @@ public sealed class ReplayCommandTests : IDisposable
     }
 
     [Fact]
-    public void Replay_plays_a_recording_to_its_result_keeping_nothing_and_refuses_one_of_another_build()
+    public void Replay_plays_a_recording_to_its_result_keeping_nothing_and_refuses_one_of_other_rules()
     {
         var bytes = Recorded();
         var recording = InningsRecording.Decode(bytes);
@@ -142,7 +179,7 @@ public sealed class ReplayCommandTests : IDisposable
 
         var other = new InningsRecording
         {
-            BuildVersion = "0.0.1",
+            RulesVersion = 99,
             Seed = recording.Seed,
             Mode = recording.Mode,
             Inputs = recording.Inputs,
@@ -152,6 +189,6 @@ public sealed class ReplayCommandTests : IDisposable
         System.IO.File.WriteAllBytes(File("other.zrv"), other.Encode());
         errors = new StringWriter();
         Assert.Equal(2, Program.Run(["--replay", File("other.zrv"), "--headless", "--frames", "10", "--data-dir", File("watcher")], errors));
-        Assert.Contains("recorded by build 0.0.1", errors.ToString(), StringComparison.Ordinal);
+        Assert.Contains("played under rules version 99", errors.ToString(), StringComparison.Ordinal);
     }
 }

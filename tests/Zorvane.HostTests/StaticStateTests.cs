@@ -31,10 +31,12 @@ public sealed class StaticStateTests
         "Zorvane.Desktop.Window.PadReader.Map",
         "Zorvane.Desktop.Art.PngFile.CrcTable",
         "Zorvane.Desktop.Presenting.ScreenCopy.SoftwareRasterizers",
+        // Each thread's simulation for re-running innings: one a thread, begun afresh for each innings.
+        "Zorvane.Match.Recordings.InningsVerifier.simulation",
     };
 
     private static readonly Assembly[] Layers =
-        [typeof(Zorvane.Engine.Runtime).Assembly, typeof(Zorvane.Game.Host.GameSession).Assembly, typeof(Zorvane.Desktop.Program).Assembly];
+        [typeof(Zorvane.Match.MatchSimulation).Assembly, typeof(Zorvane.Engine.Runtime).Assembly, typeof(Zorvane.Game.Host.GameSession).Assembly, typeof(Zorvane.Desktop.Program).Assembly];
 
     [Fact]
     public void No_static_field_holds_state_of_a_run_but_what_the_process_shares()

@@ -2,6 +2,8 @@ using Zorvane.Game.Host;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Services.LocalAds;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.LeaderboardTests;
 
@@ -19,23 +21,23 @@ public static class BotInnings
             AutoPlay = true,
             AdSettings = AdSettings.NoFill,
             CollectOnSceneLoad = false,
+            Daily = daily,
         });
-        session.Innings.Daily = daily;
         for (int frame = 0; frame < 60 * 300 && session.Innings.Last is null; frame++) session.Step();
         return session.Innings.Last ?? throw new InvalidOperationException($"the {mode} innings on seed {seed} did not end");
     }
 
     /// <summary>A copy of <paramref name="recording"/> with the parts given changed, as someone editing a recording would.</summary>
-    public static InningsRecording Edited(InningsRecording recording, string? buildVersion = null, InningsResult? result = null,
-        System.Collections.Immutable.ImmutableArray<InningsInput>? inputs = null) => new()
+    public static InningsRecording Edited(InningsRecording recording, int? rulesVersion = null, InningsResult? result = null,
+        System.Collections.Immutable.ImmutableArray<InningsInput>? inputs = null, int? endFrame = null) => new()
         {
-            BuildVersion = buildVersion ?? recording.BuildVersion,
+            RulesVersion = rulesVersion ?? recording.RulesVersion,
             Seed = recording.Seed,
             Mode = recording.Mode,
             DailyDate = recording.DailyDate,
             Draw = recording.Draw,
             Inputs = inputs ?? recording.Inputs,
-            EndFrame = recording.EndFrame,
+            EndFrame = endFrame ?? recording.EndFrame,
             Course = recording.Course,
             Result = result ?? recording.Result,
         };

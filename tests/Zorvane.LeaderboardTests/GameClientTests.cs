@@ -1,3 +1,4 @@
+using Zorvane.Match.Recordings;
 using System.Net;
 using System.Security.Cryptography;
 using Zorvane.Game.Host;
@@ -8,6 +9,7 @@ using Zorvane.Game.Screens;
 using Zorvane.Game.Services;
 using Zorvane.Game.Services.LocalAds;
 using Zorvane.Leaderboards.Verification;
+using Zorvane.Match;
 
 namespace Zorvane.LeaderboardTests;
 
@@ -65,8 +67,7 @@ public sealed class GameClientTests : IDisposable
         await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
         network.Up(service);
         var today = DailyCard.Today;
-        using var game = Game(autoPlay: true);
-        game.Innings.Daily = today;
+        using var game = Game(autoPlay: true, daily: today);
         var store = game.Store!;
         StepUntil(game, () => store.Best(GameMode.Classic, 1, today) is [_] && store.QueuedCount == 0);
 
@@ -159,8 +160,9 @@ public sealed class GameClientTests : IDisposable
         Assert.Equal((InningsStore.Refused, (string?)null, "403: this player is banned from the boards"), store.Submission(refused.Id));
     }
 
-    private GameSession Game(bool autoPlay, int seed = 11) => new(new SessionOptions
+    private GameSession Game(bool autoPlay, int seed = 11, DateOnly? daily = null) => new(new SessionOptions
     {
+        Daily = daily,
         DataDir = dataDir.FullName,
         Seed = seed,
         Mode = (int)GameMode.Classic,

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.Options;
-using Zorvane.Game.Host;
+using Zorvane.Match;
 
 namespace Zorvane.LeaderboardTests;
 

@@ -2,6 +2,8 @@ using System.Net;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Leaderboards.Verification;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.LeaderboardTests;
 
@@ -11,7 +13,12 @@ public sealed class RealVerifierTests
     private static readonly Lazy<InningsRecording> Classic = new(() => BotInnings.Play(GameMode.Classic, 7));
 
     private static readonly (string How, string Reason)[] Tamperings =
-        [("a forged result", "replays to InningsResult { Runs = "), ("a moved input", "land on other frames or blocks"), ("a wrong version", "recorded by build 0.0.1-elsewhere")];
+        [
+            ("a forged result", "replays to InningsResult { Runs = "), ("a moved input", "land on other frames or blocks"), ("a wrong version", "played under rules version 99"),
+            ("a x6 catch before every shot", "PowerUp command of frame"), ("a catch before the last shot", "PowerUp command of frame"),
+            ("a pause after the end", "comes after the innings ended"), ("the end a frame early", "had not ended by frame"),
+            ("an end frame of 2^31 - 1", "an innings ends within 216000 frames"),
+        ];
 
     public static TheoryData<string, string> Tampered()
     {
@@ -24,7 +31,13 @@ public sealed class RealVerifierTests
     {
         "a forged result" => BotInnings.Edited(honest, result: honest.Result with { Runs = honest.Result.Runs + 60 }),
         "a moved input" => BotInnings.Edited(honest, inputs: MoveFirstShot(honest, frames: 9)),
-        "a wrong version" => BotInnings.Edited(honest, buildVersion: "0.0.1-elsewhere"),
+        "a wrong version" => BotInnings.Edited(honest, rulesVersion: 99),
+        "a x6 catch before every shot" => BotInnings.Edited(honest, inputs: [.. honest.Inputs.SelectMany(i => i.Kind == InningsInputKind.Shot ? [i with { Kind = InningsInputKind.PowerUp, Argument = 1 }, i] : new[] { i })]),
+        "a catch before the last shot" => BotInnings.Edited(honest, inputs: honest.Inputs.Insert(honest.Inputs.LastIndexOf(honest.Inputs.Last(i => i.Kind == InningsInputKind.Shot)),
+            honest.Inputs.Last(i => i.Kind == InningsInputKind.Shot) with { Kind = InningsInputKind.PowerUp, Argument = 1 })),
+        "a pause after the end" => BotInnings.Edited(honest, inputs: honest.Inputs.Add(new InningsInput(honest.EndFrame + 30, InningsInputKind.Pause, 0)), endFrame: honest.EndFrame + 30),
+        "the end a frame early" => BotInnings.Edited(honest, endFrame: honest.EndFrame - 1),
+        "an end frame of 2^31 - 1" => BotInnings.Edited(honest, inputs: [new InningsInput(1, InningsInputKind.Start, 0), new InningsInput(2, InningsInputKind.Pause, 0)], endFrame: int.MaxValue),
         _ => throw new ArgumentException(how, nameof(how)),
     };
 

@@ -1,3 +1,5 @@
+using Zorvane.Match.Recordings;
+using Zorvane.Match;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;

@@ -1,3 +1,5 @@
+using Zorvane.Match.Recordings;
+using Zorvane.Match;
 using System.Collections.Concurrent;
 using System.Text;
 using Zorvane.Leaderboards.Verification;

@@ -1,4 +1,5 @@
 using Zorvane.Game.Rules;
+using Zorvane.Match;
 
 namespace Zorvane.Tests;
 

@@ -4,6 +4,7 @@ using Zorvane.Game.Host;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Screens;
 using Zorvane.Game.Services.LocalAds;
+using Zorvane.Match;
 
 namespace Zorvane.Tests;
 
@@ -123,6 +124,18 @@ public sealed class Harness : IDisposable
         Runtime.Tweens.StopAll(Game.Ball);
         ShowOnBlock(block, value);
         Game.ShotComplete();
+    }
+
+    /// <summary>
+    /// Plays on until a power-up of <paramref name="kind"/> falls (just after the blocks changed,
+    /// when <paramref name="afterChange"/>), then catches it: only a power-up in play can be caught.
+    /// </summary>
+    public void CatchNext(int kind, bool afterChange = false)
+    {
+        var block = Obj(BlockNames.Runs[1]).Require<ChangeRuns>();
+        Until(() => Game.movePU && Game.tempPU?.Name == "PU_" + kind && (!afterChange || Runtime.Time.Elapsed - block.LastChange < 0.02), 300, "a falling power-up of kind " + kind);
+        Game.ActivePU(kind);
+        Assert.False(Game.movePU, "the power-up was not caught");
     }
 
     public int SceneErrors => Runtime.SceneErrors;

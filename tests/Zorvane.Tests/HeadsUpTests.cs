@@ -8,19 +8,23 @@ public class HeadsUpTests
 {
     private static bool InView(Harness h, string name) => InputRouter.InView(h.Obj(name));
 
+    private static string NumberText(int seconds) => seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+
     [Fact]
     public void The_seconds_beside_the_clock_count_down_and_a_time_bonus_shows_on_them()
     {
-        using var h = new Harness(mode: 1);
+        using var h = new Harness(mode: 1, seed: 3);
         h.Frames(1);
         Assert.Equal("100 s", h.Text(Game.SecondsLabel));
         h.StartMatch();
         h.Seconds(2 + 5.5f);                  // the clock starts after its 2-second wait
         Assert.Equal("95 s", h.Text(Game.SecondsLabel));
         Assert.False(InView(h, Game.TimeBonusLabel));
+        h.Until(() => h.Game.movePU && h.Game.tempPU?.Name == "PU_3", 100, "a falling time bonus");
+        int before = int.Parse(h.Text(Game.SecondsLabel).Split(' ')[0], null);
         h.Game.ActivePU(3);
         h.Frames(1);
-        Assert.Equal("105 s", h.Text(Game.SecondsLabel));
+        Assert.Equal(NumberText(before + 10), h.Text(Game.SecondsLabel));
         Assert.True(InView(h, Game.TimeBonusLabel));
         h.Seconds(2);
         Assert.False(InView(h, Game.TimeBonusLabel));
@@ -38,10 +42,10 @@ public class HeadsUpTests
     [Fact]
     public void A_caught_multiplier_wears_its_badge_until_the_shot_it_multiplies_lands_and_the_landing_shows_what_counted()
     {
-        using var h = new Harness(mode: 1);
+        using var h = new Harness(mode: 3);
         h.StartMatch();
         Assert.False(InView(h, Game.MultiplierBadge));
-        h.Game.ActivePU(1);
+        h.CatchNext(1);
         Assert.True(InView(h, Game.MultiplierBadge));
         h.Game.PlayShot(2);
         h.Frames(5);
@@ -61,10 +65,9 @@ public class HeadsUpTests
     [Fact]
     public void Frozen_blocks_wear_the_freeze_with_the_seconds_of_their_hold_counting_down()
     {
-        using var h = new Harness(mode: 1);
+        using var h = new Harness(mode: 3);
         h.StartMatch();
-        h.Seconds(0.5f);
-        h.Game.ActivePU(2);
+        h.CatchNext(2, afterChange: true);
         h.Frames(1);
         for (int n = 1; n <= 4; n++) Assert.True(InView(h, BlockNames.Freeze[n]), $"block {n} wears no freeze");
         h.Seconds(1.2f);                      // every block has changed once: the hold of 12 s runs

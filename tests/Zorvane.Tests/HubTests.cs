@@ -1,6 +1,7 @@
 using Zorvane.Game.Screens;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
+using Zorvane.Match;
 
 namespace Zorvane.Tests;
 

@@ -2,6 +2,8 @@ using Microsoft.Data.Sqlite;
 using Zorvane.Engine;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Tests;
 
@@ -21,7 +23,7 @@ public sealed class InningsStoreTests : IDisposable
     internal static InningsRecording Innings(GameMode mode, int runs, bool won = false, DateOnly? daily = null, int kind = 5, ulong seed = 1,
         System.Collections.Immutable.ImmutableArray<InningsInput>? inputs = null) => new()
         {
-            BuildVersion = InningsRecorder.BuildVersion,
+            RulesVersion = MatchRules.Version,
             Seed = seed,
             Mode = mode,
             DailyDate = daily,
@@ -114,6 +116,42 @@ public sealed class InningsStoreTests : IDisposable
         Assert.All(reopened.Last(10, GameMode.WorldCup), worldCup => Assert.Null(reopened.Submission(worldCup.Id)));
     }
 
+    [Fact]
+    public void Recordings_of_format_1_are_re_run_once_kept_as_rules_1_where_they_replay_and_else_marked_of_their_build()
+    {
+        string corpus = Path.Combine(AppContext.BaseDirectory, "Corpus", "rules-1");
+        byte[] replays = File.ReadAllBytes(Path.Combine(corpus, "classic-left-before-result.zrvr"));
+        byte[] ranLate = File.ReadAllBytes(Path.Combine(corpus, "challenge-3-lost.zrvr"));
+        using (var store = Open())
+        {
+            store.Add(Innings(GameMode.Classic, 0, seed: 7), DateTime.UtcNow);
+            store.Add(Innings(GameMode.Challenges, 54, seed: 8), DateTime.UtcNow);
+        }
+        // As the build before kept them.
+        using (var earlier = new SqliteConnection($"Data Source={Path.Combine(dir, InningsStore.FileName)};Pooling=False"))
+        {
+            earlier.Open();
+            using var cmd = earlier.CreateCommand();
+            cmd.CommandText = "UPDATE innings SET recording = CASE mode WHEN 1 THEN $a ELSE $b END, build = '0.1.0+659a8dc'";
+            cmd.Parameters.AddWithValue("$a", replays);
+            cmd.Parameters.AddWithValue("$b", ranLate);
+            cmd.ExecuteNonQuery();
+        }
+        using var reopened = Open();
+        var classic = Assert.Single(reopened.Last(10, GameMode.Classic));
+        var challenge = Assert.Single(reopened.Last(10, GameMode.Challenges));
+        Assert.Equal("rules 1", classic.BuildVersion);
+        var kept = reopened.Recording(classic.Id)!;
+        Assert.Equal((1, (string?)null, InningsInputKind.Leave), (kept.RulesVersion, kept.BuildVersion, kept.Inputs[^1].Kind));
+        Assert.True(InningsVerifier.Verify(kept).Matches);
+        Assert.StartsWith("earlier build 0.1.0+659a8dc", challenge.BuildVersion, StringComparison.Ordinal);
+        Assert.True(challenge.IsOfEarlierBuild);
+        Assert.False(classic.IsOfEarlierBuild);
+        var left = reopened.Recording(challenge.Id)!;
+        Assert.StartsWith("0.1.0+659a8dc", left.BuildVersion, StringComparison.Ordinal);
+        Assert.Contains("recorded by build 0.1.0+659a8dc", ReplayTheatre.CannotReplay(left), StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, Action<string>> Damage() => new()
     {
         { "not a database", path => File.WriteAllText(path, "these are not the pages of a database, only words") },
@@ -171,8 +209,8 @@ public sealed class InningsStoreTests : IDisposable
             for (int i = 0; i < Played; i++) Assert.True(filling.Add(Long(i), DateTime.UtcNow));
         string path = Path.Combine(dir, InningsStore.FileName);
         var bytes = File.ReadAllBytes(path);
-        // The page that holds innings 100's recording (found by its build and seed), overwritten as a torn write would leave it.
-        int upToSeed = 6 + System.Text.Encoding.UTF8.GetByteCount(InningsRecorder.BuildVersion) + 8;
+        // The page that holds innings 100's recording (found by its rules and seed), overwritten as a torn write would leave it.
+        const int upToSeed = 4 + 1 + 1 + 8; // the magic, the format, the rules version (one byte) and the seed
         int at = bytes.AsSpan().IndexOf(Long(100).Encode().AsSpan(0, upToSeed));
         Assert.True(at > 0);
         const int Page = 4096;

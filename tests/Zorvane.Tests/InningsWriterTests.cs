@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using Zorvane.Engine;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
+using Zorvane.Match;
 
 namespace Zorvane.Tests;
 

@@ -6,6 +6,8 @@ using Zorvane.Game.Scenes;
 using Zorvane.Game.Screens;
 using Zorvane.Game.Services;
 using Zorvane.Game.Services.LocalAds;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Tests;
 
@@ -186,11 +188,11 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
                     var mode = (GameMode)(1 + i % 3);
                     store.Add(new InningsRecording
                     {
-                        BuildVersion = SyntheticBuild,
+                        RulesVersion = MatchRules.Version,
                         Seed = (ulong)i,
                         Mode = mode,
                         DailyDate = mode == GameMode.Classic && i % 2 == 0 ? new DateOnly(2027, 12, 28) : null,
-                        EndFrame = 216_000,
+                        EndFrame = SyntheticEndFrame,
                         Result = new InningsResult(Runs: 1888, Balls: 388, Fours: 188, Sixes: 188, Wickets: 9, Won: i % 2 == 0),
                     }, played.AddMinutes(-i));
                 }
@@ -207,8 +209,8 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         }
     }
 
-    /// <summary>The build the made-up innings claim, which no replay of this build plays.</summary>
-    private const string SyntheticBuild = "layout";
+    /// <summary>The made-up innings' end: an hour, longer than any the bot plays.</summary>
+    private const int SyntheticEndFrame = 216_000;
 
     /// <param name="Shows">An object the state is about, in view once it is reached: a case that did not reach its state fails.</param>
     private sealed record Screen(string Shows, string? Scene, int Mode, Action<Harness> Arrive, bool Played = false);
@@ -338,7 +340,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
     {
         h.Frames(5);
         var store = InningsStore.Of(h.Runtime)!;
-        var classic = store.Last(40, GameMode.Classic).Select(i => store.Recording(i.Id)).First(r => r!.BuildVersion != SyntheticBuild)!;
+        var classic = store.Last(40, GameMode.Classic).Select(i => store.Recording(i.Id)).First(r => r!.EndFrame != SyntheticEndFrame)!;
         Assert.True(ReplayTheatre.Of(h.Runtime)!.Watch(classic));
         h.Frames(2);
         var watching = h.Session.Watching ?? throw new InvalidOperationException("no replay is being watched");

@@ -6,6 +6,8 @@ using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Screens;
 using Zorvane.Game.Services;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Tests;
 

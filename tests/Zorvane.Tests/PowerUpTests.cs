@@ -47,45 +47,48 @@ public class PowerUpTests
     [Fact]
     public void Two_multipliers_before_a_shot_still_give_six_times_and_a_wicket_uses_it_up()
     {
-        using var h = new Harness(mode: 1);
+        // The World Cup's clock ends nothing, so the match waits for as many launches as it takes.
+        using var h = new Harness(mode: 3);
         h.StartMatch();
         var game = h.Game;
-        game.ActivePU(1);
-        game.ActivePU(1);
+        h.CatchNext(1);
+        h.CatchNext(1);
         h.Land(1, 4);
         Assert.Equal(24, game.totalRuns);
-        game.ActivePU(1);
+        h.CatchNext(1);
         h.Land(1, 0);
         Assert.Equal(1, game.puMF);
         Assert.Equal(24, game.totalRuns);
     }
 
     [Fact]
-    public void The_time_bonus_can_take_the_clock_past_its_start_and_the_bar_stays_full()
+    public void The_time_bonus_adds_ten_seconds_once_and_a_catch_with_nothing_in_play_is_refused()
     {
-        using var h = new Harness(mode: 1);
+        using var h = new Harness(mode: 1, seed: 3);
         h.StartMatch();
-        h.Seconds(3);
+        var block = h.Obj("Runs_1").Require<ChangeRuns>();
+        h.Until(() => h.Game.movePU && h.Game.tempPU?.Name == "PU_3", 100, "a falling time bonus");
+        float before = h.Game.currTimer;
         h.Game.ActivePU(3);
         h.Game.ActivePU(3);
-        Assert.True(h.Game.currTimer > 100);
-        h.Seconds(1);
-        Assert.Equal(1f, h.Obj("TimerBar").LocalScale.X);
+        Assert.Equal(before + 10, h.Game.currTimer, 3);
+        h.Frames(1);
+        h.Game.ActivePU(1);
+        Assert.Equal(1, h.Game.puMF);
     }
 
     [Fact]
     public void The_freeze_holds_every_block_for_twelve_seconds_and_ends_with_a_single_space()
     {
-        using var h = new Harness(mode: 1);
+        using var h = new Harness(mode: 3);
         h.StartMatch();
-        h.Seconds(0.5f);
-        h.Game.ActivePU(2);
+        h.CatchNext(2, afterChange: true);
         Assert.Equal("SCORES FREEZED FOR 10 SECS..!!", h.Text("Txt_ACIG_Msg"));
         var block = h.Obj("Runs_3").Require<ChangeRuns>();
-        h.Seconds(0.6f); // the value already waiting changes on its old delay
+        h.Seconds(1.1f); // the value already waiting changes on its old delay
         string held = h.Sprite("Runs_3");
         double since = block.LastChange;
-        h.Seconds(9.5f);
+        h.Seconds(9.1f);
         Assert.Equal("FREEZE POWERUP FINISH..!!", h.Text("Txt_ACIG_Msg"));
         h.Seconds(2);
         Assert.Equal(" ", h.Text("Txt_ACIG_Msg"));

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
-using Zorvane.Game.Host;
+using Zorvane.Match;
 using Zorvane.Game.Screens;
 
 namespace Zorvane.Tests;

@@ -4,6 +4,8 @@ using Zorvane.Game.Host;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Services.LocalAds;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Tests;
 
@@ -79,7 +81,7 @@ public class ReplayTests
     {
         var recording = PlayOne(mode, seed);
         var decoded = InningsRecording.Decode(recording.Encode());
-        var verdict = ReplayVerifier.Verify(decoded);
+        var verdict = InningsVerifier.Verify(decoded);
         Assert.True(verdict.Matches, verdict.Reason);
         Assert.Equal(recording.Result, verdict.Replayed);
     }
@@ -102,7 +104,7 @@ public class ReplayTests
         Assert.Equal(Enumerable.Range(1, 9), recordings.Select(r => r.Draw.Stage));
         foreach (var recording in recordings)
         {
-            var verdict = ReplayVerifier.Verify(recording);
+            var verdict = InningsVerifier.Verify(recording);
             Assert.True(verdict.Matches, $"match {recording.Draw.Stage}: {verdict.Reason}");
         }
     }
@@ -112,7 +114,7 @@ public class ReplayTests
     {
         var recordings = Enumerable.Range(1, 12).Select(seed => PlayOne((GameMode)(1 + seed % 3), 500 + seed, interrupt: false)).ToList();
         var verdicts = new ReplayVerdict[recordings.Count];
-        Parallel.For(0, recordings.Count, new ParallelOptions { MaxDegreeOfParallelism = 12 }, i => verdicts[i] = ReplayVerifier.Verify(recordings[i]));
+        Parallel.For(0, recordings.Count, new ParallelOptions { MaxDegreeOfParallelism = 12 }, i => verdicts[i] = InningsVerifier.Verify(recordings[i]));
         for (int i = 0; i < recordings.Count; i++)
         {
             Assert.True(verdicts[i].Matches, verdicts[i].Reason);
@@ -124,7 +126,7 @@ public class ReplayTests
     public void A_recording_with_one_input_a_frame_late_or_a_result_changed_is_caught()
     {
         var recording = PlayOne(GameMode.Classic, 3, interrupt: false);
-        Assert.True(ReplayVerifier.Verify(recording).Matches);
+        Assert.True(InningsVerifier.Verify(recording).Matches);
         int shot = recording.Inputs.Length / 2;
         Assert.Equal(InningsInputKind.Shot, recording.Inputs[shot].Kind);
         var moved = recording.Inputs.SetItem(shot, recording.Inputs[shot] with { Frame = recording.Inputs[shot].Frame + 1 });
@@ -136,7 +138,7 @@ public class ReplayTests
         };
         foreach (var (what, changed) in cases)
         {
-            var verdict = ReplayVerifier.Verify(InningsRecording.Decode(changed.Encode()));
+            var verdict = InningsVerifier.Verify(InningsRecording.Decode(changed.Encode()));
             Assert.False(verdict.Matches, what);
             Assert.NotNull(verdict.Reason);
         }
@@ -159,7 +161,7 @@ public class ReplayTests
 
     private static InningsRecording Copy(InningsRecording r, ImmutableArray<InningsInput> inputs, InningsResult result) => new()
     {
-        BuildVersion = r.BuildVersion,
+        RulesVersion = r.RulesVersion,
         Seed = r.Seed,
         Mode = r.Mode,
         DailyDate = r.DailyDate,
@@ -268,8 +270,8 @@ public class DailyChallengeTests
             var daily = h.Session.Innings.Last!;
             Assert.Equal(GameMode.Classic, daily.Mode);
             Assert.Equal(Zorvane.Game.Screens.DailyCard.Today, daily.DailyDate);
-            Assert.Equal(InningsRecorder.DailySeed(daily.DailyDate!.Value), daily.Seed);
-            Assert.True(ReplayVerifier.Verify(daily).Matches);
+            Assert.Equal(MatchRules.DailySeed(daily.DailyDate!.Value), daily.Seed);
+            Assert.True(InningsVerifier.Verify(daily).Matches);
             seeds.Add(daily.Seed);
             // Kept on the day's board, not the Classic one.
             var store = h.Session.Store!;
@@ -280,7 +282,7 @@ public class DailyChallengeTests
             h.Until(() => h.Runtime.SceneName == "03_ModeSelectScreen" && h.Session.Innings.Daily is null, 10, "the hub");
         }
         Assert.Equal(seeds[0], seeds[1]);
-        Assert.NotEqual(InningsRecorder.DailySeed(new DateOnly(2026, 1, 1)), InningsRecorder.DailySeed(new DateOnly(2026, 1, 2)));
+        Assert.NotEqual(MatchRules.DailySeed(new DateOnly(2026, 1, 1)), MatchRules.DailySeed(new DateOnly(2026, 1, 2)));
     }
 }
 
@@ -342,5 +344,27 @@ public class ReplaysScreenTests
         h.Frames(2);
         Assert.Null(h.Session.Watching);
         Assert.Equal("10_Replays", h.Runtime.SceneName);
+    }
+}
+
+public class RulesCheckTests
+{
+    [Fact]
+    public void An_innings_the_scene_scored_otherwise_than_the_rules_is_told_in_the_log_and_one_played_is_not()
+    {
+        using (var h = new Harness(mode: 1, autoPlay: true))
+        {
+            h.Until(() => h.Session.Innings.Last is not null, 200, "the bot's innings");
+            Assert.DoesNotContain(h.Runtime.Log.Captured!, line => line.Contains(InningsRecorder.RulesDisagree, StringComparison.Ordinal));
+        }
+        using (var h = new Harness(mode: 1))
+        {
+            h.StartMatch();
+            h.Seconds(2);
+            h.Land(1, 1);                     // no run set shows a 1 on the first block once it has changed
+            h.Land(2, 0);
+            h.Until(() => h.Session.Innings.Last is not null, 5, "the result");
+            Assert.Contains(h.Runtime.Log.Captured!, line => line.Contains(InningsRecorder.RulesDisagree, StringComparison.Ordinal));
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
+using Zorvane.Match;
 
 namespace Zorvane.Tests;
 

@@ -1,4 +1,5 @@
 using Zorvane.Game.Rules;
+using Zorvane.Match;
 
 namespace Zorvane.Tests;
 
@@ -165,7 +166,8 @@ public class TournamentTests
         Assert.Equal(1, h.GameConstants.tourMatNumber);
         h.ArriveThroughLoading("04_InGameScreen");
         h.Game.isWon = true;
-        h.GameConstants.ChangePhase(MatchEvent.End);
+        h.Game.ShowGameOverScreen(1);
+        h.Until(() => !h.Session.Innings.IsPlaying, 3, "the result");
         h.Game.Resume();                  // continue after a win reached through a restart: not counted
         Assert.Equal(1, h.GameConstants.tourMatNumber);
         h.ArriveThroughLoading("03_ModeSelectScreen");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zorvane.Desktop.Window;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Desktop.Launch;
 
@@ -21,7 +22,7 @@ public sealed record LaunchOptions
     public string? Record { get; init; }
     /// <summary>A recording to watch: its file, and once read, the recording.</summary>
     public string? Replay { get; init; }
-    public Zorvane.Game.Replays.InningsRecording? ReplayRecording { get; init; }
+    public InningsRecording? ReplayRecording { get; init; }
     /// <summary>A recording to re-run headless and check, instead of a run.</summary>
     public string? VerifyReplay { get; init; }
     public bool CheckRedraw { get; init; }

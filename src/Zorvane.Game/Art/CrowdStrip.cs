@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 using static Zorvane.Game.Art.SpriteArt;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Art;
 

@@ -4,6 +4,8 @@ using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Services;
 using Zorvane.Game.Services.LocalAds;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Host;
 
@@ -67,6 +69,7 @@ public sealed class GameSession : IDisposable
             Runtime.KeepAcrossLoads(bot);
             bot.Add(new Match.AutoPlayer(GameConstants.currMode));
         }
+        if (options.Daily is { } day) Innings.Daily = day;
         if (options.StartScene is { } start)
         {
             if (!Runtime.HasScene(start))

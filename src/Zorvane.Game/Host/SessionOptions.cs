@@ -2,6 +2,7 @@ using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Services;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Host;
 
@@ -14,6 +15,8 @@ public sealed class SessionOptions
     /// <summary>Opened right after the first scene has made the persistent objects, instead of the splash path.</summary>
     public string? StartScene { get; init; }
     public bool DebugLog { get; init; }
+    /// <summary>The daily challenge of that UTC day is played: Classic innings on its seed.</summary>
+    public DateOnly? Daily { get; init; }
     /// <summary>A bot plays through the touch routing, as a strong player would (attract mode, soak tests, benchmarks).</summary>
     public bool AutoPlay { get; init; }
     public IAudioOutput? Audio { get; init; }
@@ -31,7 +34,7 @@ public sealed class SessionOptions
     /// A recording this session replays: straight into its match, with its mode, seed and draws;
     /// only its inputs reach the match, and nothing of the session is stored.
     /// </summary>
-    public Replays.InningsRecording? Replay { get; init; }
+    public InningsRecording? Replay { get; init; }
     /// <summary>The replay is watched: with its badge and controls (pause, speed, skip, back), stepped at the watcher's pace.</summary>
     public bool WatchReplay { get; init; }
     /// <summary>See <see cref="RuntimeOptions.CollectOnSceneLoad"/>: off for a session that runs beside others in one process.</summary>

@@ -6,6 +6,7 @@ using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Screens;
 using Zorvane.Game.Services;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Host;
 

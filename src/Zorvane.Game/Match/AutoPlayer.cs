@@ -3,6 +3,7 @@ using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Services.LocalAds;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Match;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Match;
 
@@ -40,7 +41,7 @@ public sealed partial class Game
     }
 
     /// <summary>Ends the hit flash 0.1 s after the landing and lets the next tap through.</summary>
-    public void ColorChange() => After(0.1f, colorChange);
+    public void ColorChange() => After(RuleTime.Seconds(MatchRules.FlashTicks), colorChange);
 
     private void EndHitFlash()
     {

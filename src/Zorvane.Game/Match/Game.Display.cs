@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Match;
 

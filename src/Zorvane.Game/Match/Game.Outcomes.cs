@@ -2,6 +2,7 @@ using Zorvane.Game.Screens;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Services;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Match;
 
@@ -59,7 +60,7 @@ public sealed partial class Game
 
     public void CheckClassic()
     {
-        if (currTimer > 0 && currRuns != 0) return;
+        if (EndRules.CheckClassic(clockTicks > 0, currRuns) == MatchOutcome.GoesOn) return;
         RecordClassicResult();
         ShowGameOverScreen(1);
     }
@@ -110,41 +111,17 @@ public sealed partial class Game
 
     public void CheckChallenges()
     {
-        if (currTimer <= 0 || currRuns == 0)
+        switch (EndRules.CheckChallenges(Challenges.Current, clockTicks > 0, currRuns, totalRuns, currSixes, currFours, sixesInRow, foursInRow, currBalls))
         {
-            lostOnItsLastShot = currTimer > 0;
-            ChallengeLost();
-            return;
-        }
-        int need = Challenges.runsToScore;
-        switch (Challenges.challengeNumber)
-        {
-            case 1: if (currSixes == Challenges.sixCounter) ChallengeWon(); break;
-            case 2: if (sixesInRow == Challenges.sixCounter) ChallengeWon(); break;
-            case 3: if (currFours == Challenges.fourCounter) ChallengeWon(); break;
-            case 4: if (foursInRow == Challenges.fourCounter) ChallengeWon(); break;
-            case 5: if (totalRuns >= need) ChallengeWon(); break;
-            case 6:
-                if (totalRuns >= need && sixesInRow >= 1) ChallengeWon();
-                else if (sixesInRow == 0) LostOnThisShot();
-                break;
-            case 7:
-                if (totalRuns >= need && foursInRow >= 1) ChallengeWon();
-                else if (foursInRow == 0) LostOnThisShot();
-                break;
-            case 8:
-                if (totalRuns >= need && currBalls <= Challenges.ballsCounter) ChallengeWon();
-                else if (currBalls >= Challenges.ballsCounter) ChallengeLost();
+            case MatchOutcome.Won: ChallengeWon(); break;
+            case MatchOutcome.Lost:
+                // An out, or a boundary of the wrong kind, counts for nothing towards the goal; the
+                // clock running out or the last ball allowed being played does.
+                lostOnItsLastShot = clockTicks > 0 && (currRuns == 0 || Challenges.challengeNumber is 6 or 7);
+                ChallengeLost();
                 break;
         }
         if (!GameConstants.IsGameOver) countsBeforeLastShot = Counts;
-    }
-
-    /// <summary>A shot of the wrong kind lost the challenge: it counts for nothing towards it.</summary>
-    private void LostOnThisShot()
-    {
-        lostOnItsLastShot = true;
-        ChallengeLost();
     }
 
     public void ChallengeWon()
@@ -171,7 +148,8 @@ public sealed partial class Game
 
     public void CheckTournament()
     {
-        if (totalRuns > GameConstants.oppRuns)
+        var outcome = EndRules.CheckTournament(totalRuns, GameConstants.oppRuns, totalWickets, currOvers, currBalls);
+        if (outcome == MatchOutcome.Won)
         {
             Log.Info("Tourn Won");
             txtMsg = txt_F_2 = txtTempMsg = "YOU WON";
@@ -185,7 +163,7 @@ public sealed partial class Game
             isWon = true;
             ShowGameOverScreen(1);
         }
-        else if (totalWickets >= 10 || (currOvers == 10 && currBalls == 0))
+        else if (outcome == MatchOutcome.Lost)
         {
             Log.Info("Tourn Lost");
             txtMsg = txt_F_2 = txtTempMsg = "YOU LOST";

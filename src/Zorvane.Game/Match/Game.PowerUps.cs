@@ -2,6 +2,8 @@ using System.Collections.Immutable;
 using Zorvane.Game.Screens;
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Match;
 
@@ -18,32 +20,48 @@ public sealed partial class Game
     {
         while (true)
         {
-            yield return Wait.ForSeconds(InningsRandom.Range(15, 24));
-            tempPU = Require(PowerUpNames[InningsRandom.Range(1, 3)]);
-            tempPU.Position = V(InningsRandom.Range(-3f, 3f), -0.5f, -3);
+            yield return Wait.ForSeconds(InningsRandom.Range(MatchRules.LaunchMinSeconds, MatchRules.LaunchMaxSeconds));
+            launchedKind = InningsRandom.Range(1, 3);
+            tempPU = Require(PowerUpNames[launchedKind]);
+            isPowerUpInPlay = true;
+            tempPU.Position = V(InningsRandom.Between(-3f, 3f), -0.5f, -3);
             PlayTween(tempPU, "Show_1");
             PlayTween(tempPU, "Show_2");
         }
     }
 
     /// <summary>The power-up is in place: it starts to fall.</summary>
-    public void HandlePU() => movePU = true;
+    public void HandlePU()
+    {
+        movePU = true;
+        fallFrames = 0;
+    }
+
+    /// <summary>Frames the power-up has fallen: it leaves the screen when the rules say it is gone.</summary>
+    private int fallFrames;
 
     /// <summary>The fall: a fixed step every frame, so it goes on while the match is paused.</summary>
     private void MovePU()
     {
         if (!movePU || tempPU is null) return;
         tempPU.Translate(FallStep);
-        if (tempPU.Position.Y <= -5)
+        if (++fallFrames >= MatchRules.PowerUpFallFrames)
         {
             movePU = false;
+            isPowerUpInPlay = false;
             Park(tempPU);
         }
     }
 
+    /// <summary>The kind of the power-up launched last, and whether it is still to be caught (rising or falling).</summary>
+    private int launchedKind;
+    private bool isPowerUpInPlay;
+
     public void ActivePU(int val)
     {
-        if (!Innings.Take(Replays.InningsInputKind.PowerUp, val)) return;
+        // Only the power-up in play can be caught, and not from behind the pause panel.
+        if (!isPowerUpInPlay || val != launchedKind || GameConstants.IsGamePaused || !Innings.Take(InningsInputKind.PowerUp, val)) return;
+        isPowerUpInPlay = false;
         movePU = false;
         if (tempPU is not null) Park(tempPU);
         Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PUSound");
@@ -54,11 +72,11 @@ public sealed partial class Game
                 Show(multiplierBadge, true);
                 break;
             case 3:
-                currTimer += 10;
+                clockTicks += MatchRules.TimeBonusTicks;
                 ShowTimeBonus();
                 break;
             case 2:
-                for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.ApplyDelay), 12);
+                for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.ApplyDelay), MatchRules.FreezeSeconds);
                 var message = Require("Txt_ACIG_Msg");
                 PlayTween(message, "Play");
                 SetText(message, "SCORES FREEZED FOR 10 SECS..!!");
@@ -68,18 +86,18 @@ public sealed partial class Game
     }
 
     /// <summary>Ends the freeze: the closing message after 10 s, the board moving again 2 s later.</summary>
-    public void RemoveDelay() => After(10, announceFreezeEnd);
+    public void RemoveDelay() => After(RuleTime.Seconds(MatchRules.FreezeMessageTicks), announceFreezeEnd);
 
     private void AnnounceFreezeEnd()
     {
         SetText(Require("Txt_ACIG_Msg"), "FREEZE POWERUP FINISH..!!");
-        After(2, endFreeze);
+        After(RuleTime.Seconds(MatchRules.FreezeSeconds * MatchRules.TicksPerSecond - MatchRules.FreezeMessageTicks), endFreeze);
     }
 
     private void EndFreeze()
     {
         SetText(Require("Txt_ACIG_Msg"), " ");
-        for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.ApplyDelay), 1);
+        for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.ApplyDelay), MatchRules.ValueSeconds);
     }
 
     private static void Park(SceneObject powerUp)

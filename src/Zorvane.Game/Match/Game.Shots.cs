@@ -3,6 +3,8 @@ using Zorvane.Game.Screens;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Match;
 
@@ -15,7 +17,8 @@ public sealed partial class Game
     public void PlayShot(int val)
     {
         // After the end the board still cycles and can still be tapped until the panel comes down.
-        if (isShotPlayed || GameConstants.IsGameOver || !Innings.Take(Replays.InningsInputKind.Shot, val)) return;
+        // Paused, the board is behind the panel (a tap can reach it only while the panel comes down).
+        if (isShotPlayed || !GameConstants.IsAllTrue() || !isMatchStarted || !Innings.Take(InningsInputKind.Shot, val)) return;
         isShotPlayed = true;
         Ball.Position = initialBallPos;
         Tavrin.Require<SpriteAnimator>().Play("Tavr_Shot");
@@ -78,7 +81,7 @@ public sealed partial class Game
         puMF = 1;
         Show(multiplierBadge, false);
 
-        if (totalRuns >= 50 && totalRuns % 50 <= 5 && !hitsAdded)
+        if (EndRules.IsBonus(totalRuns, hitsAdded))
         {
             if (GameConstants.currMode == GameMode.Classic)
             {
@@ -86,9 +89,9 @@ public sealed partial class Game
                 for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.SetRunSet));
             }
             hitsAdded = true;
-            SetBlockCounter(5);
+            SetBlockCounter(MatchRules.BonusHits);
         }
-        if (totalRuns % 50 >= 6) hitsAdded = false;
+        if (EndRules.RearmsBonus(totalRuns)) hitsAdded = false;
 
         currBalls++;
 
@@ -126,16 +129,17 @@ public sealed partial class Game
     private IEnumerator<Wait> LerpScale()
     {
         PlayTween(Require(goName), "Show");
-        yield return Wait.ForSeconds(2);
+        yield return Wait.ForSeconds(RuleTime.Seconds(MatchRules.ClockWaitTicks));
         Vector3 full = TimerBar.LocalScale;
         originalTimer = currTimer;
         while (true)
         {
-            if (currTimer <= 0 || GameConstants.IsGameOver) yield break;
-            currTimer -= Time.DeltaTime;
+            if (clockTicks <= 0 || GameConstants.IsGameOver) yield break;
+            // A tick of time a frame in which time runs: the clock counts whole ticks, as the rules do.
+            if (Time.DeltaTime > 0) clockTicks--;
             float t = originalTimer <= 0 ? 0 : Math.Clamp(currTimer / originalTimer, 0f, 1f);
             TimerBar.LocalScale = EmptyTimerScale + (full - EmptyTimerScale) * t;
-            if (currTimer <= 0) CheckModes();
+            if (clockTicks <= 0) CheckModes();
             yield return Wait.NextFrame;
         }
     }

@@ -4,6 +4,8 @@ using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Screens;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Match;
 
@@ -32,7 +34,13 @@ public sealed partial class Game : GameScript, IBackKeyHandler
     public int totalWickets;
     public int currBalls;
     public int currOvers;
-    public float currTimer;
+    /// <summary>Remaining match time in seconds; the clock counts it in whole ticks (<see cref="clockTicks"/>), as the rules do.</summary>
+    public float currTimer
+    {
+        get => clockTicks / (float)MatchRules.TicksPerSecond;
+        set => clockTicks = (int)MathF.Round(value * MatchRules.TicksPerSecond);
+    }
+    private int clockTicks;
     public float originalTimer;
     public int tempMode;
     public SceneObject? tempPU;
@@ -99,7 +107,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         ReadBestsBefore();
         bool challengeKept = !Challenges.IsReset;
         Challenges.SetChallenge();
-        SetBlockCounter(10);
+        SetBlockCounter(MatchRules.StartingHits);
         SetMode();
         RecordDraw(challengeKept);
         Require("BGMusic").SendMessage(nameof(BGSoundManager.PlayClip), "BG_InGame");
@@ -116,7 +124,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         switch (GameConstants.currMode)
         {
             case GameMode.WorldCup:
-                currTimer = 100;
+                clockTicks = MatchRules.MatchSeconds * MatchRules.TicksPerSecond;
                 oppRuns = GameConstants.oppRuns;
                 txtMsg = "IND needs " + (oppRuns + 1) + " runs to win...!!";
                 Require("OppTeam").Require<SpriteRenderer>().SpriteName = GameConstants.TeamSprite(GameConstants.oppTeamNo);
@@ -125,11 +133,11 @@ public sealed partial class Game : GameScript, IBackKeyHandler
                 break;
             case GameMode.Challenges:
                 txtMsg = Challenges.challengeTxt ?? "";
-                currTimer = Challenges.timeAllotted;
+                clockTicks = Challenges.timeAllotted * MatchRules.TicksPerSecond;
                 goName = "Panel_AC";
                 break;
             case GameMode.Classic:
-                currTimer = 100;
+                clockTicks = MatchRules.MatchSeconds * MatchRules.TicksPerSecond;
                 goName = "Panel_AC";
                 // The day's innings says so from its first page on.
                 if (Innings.Daily is { } day) SetText(Require("Txt_Tut_Time"), ResultCard.DailyName(day));
@@ -149,11 +157,12 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     public void HandleTutorial(int val)
     {
-        if (!Innings.Take(InningsInputKind.Tutorial, val == 1 ? 1 : 0)) return;
+        if (GameConstants.Phase != MatchPhase.BeforeStart || isTargetShown || !Innings.Take(InningsInputKind.Tutorial, val == 1 ? 1 : 0)) return;
         if (val == 1) { if (tutTextCounter <= 4) tutTextCounter++; }
         else if (tutTextCounter >= 1) tutTextCounter--;
         Log.Debug($"{tutTextCounter}");
-        if (tutTextCounter == 5) StartGame(0);
+        // Paging past the last page leaves the tutorial: that one command, not a second one of the skip button.
+        if (tutTextCounter == 5) LeaveTutorial(0);
         else
         {
             SetText(Require("Txt_Tut"), tutText[tutTextCounter]);
@@ -163,9 +172,19 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     public void StartGame(int val)
     {
-        if (!Innings.Take(InningsInputKind.Start, val == 0 ? 0 : 1)) return;
+        // The skip button pages nothing once the target is up; the target's OK starts the match once.
+        bool taken = val == 0 ? GameConstants.Phase == MatchPhase.BeforeStart && !isTargetShown : isTargetShown && !isMatchStarted;
+        if (!taken || !Innings.Take(InningsInputKind.Start, val == 0 ? 0 : 1)) return;
+        LeaveTutorial(val);
+    }
+
+    private bool isTargetShown, isMatchStarted;
+
+    private void LeaveTutorial(int val)
+    {
         if (val == 0 && GameConstants.currMode != GameMode.Classic)
         {
+            isTargetShown = true;
             Require("Btn_Skip").Require<MessageButton>().Argument = 1;
             Require("Btn_Prev").Position = V(0, 0, 5);
             Require("Btn_Next").Position = V(0, 0, 5);
@@ -182,6 +201,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
             if (GameConstants.currMode == GameMode.Classic)
                 SetText(Require("Txt_ACIG_Msg"), Innings.Daily is { } day ? DailyLine(day) : "Sequence will change every 50 runs..!!");
             Require("Panel_Tutorial").Position = V(0, 0, 10);
+            isMatchStarted = true;
             StartSequence(LerpScale());
             if (GameConstants.currMode != GameMode.Challenges) StartSequence(SendPU());
         }
@@ -212,19 +232,20 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     public void Pause()
     {
-        if (Innings.Take(InningsInputKind.Pause)) PauseMatch();
+        // A running match, or one between its end and its result (the pause button is still in reach then).
+        if (GameConstants.Phase is MatchPhase.Playing or MatchPhase.Over && Innings.Take(InningsInputKind.Pause)) PauseMatch();
     }
 
     /// <summary>The game went to the background during play: the match pauses, as the pause button would.</summary>
     public void PauseOnFocusLoss()
     {
-        if (Innings.Take(InningsInputKind.FocusLost)) PauseMatch();
+        if (GameConstants.IsAllTrue() && Innings.Take(InningsInputKind.FocusLost)) PauseMatch();
     }
 
     /// <summary>The game came back with the match over or not started: its time runs again.</summary>
     public void FocusBack()
     {
-        if (Innings.Take(InningsInputKind.FocusBack)) Time.TimeScale = 1;
+        if (!GameConstants.IsGameStarted && Innings.Take(InningsInputKind.FocusBack)) Time.TimeScale = 1;
     }
 
     private void PauseMatch()
@@ -243,11 +264,15 @@ public sealed partial class Game : GameScript, IBackKeyHandler
             Runtime.Quit();
             return;
         }
+        // Paused, it resumes; once the result is up, it continues.
+        if (!GameConstants.IsGamePaused && Innings.IsPlaying) return;
         if (!Innings.Take(InningsInputKind.Resume)) return;
         Time.TimeScale = 1;
         GameConstants.ChangePhase(MatchEvent.Resume);
         if (GameConstants.IsGameOver)
         {
+            // The continue button: before the result came up (paused after the end) this ends the innings.
+            Innings.Finish(GameConstants.currMode);
             switch (GameConstants.currMode)
             {
                 case GameMode.Classic:
@@ -346,7 +371,12 @@ public sealed partial class Game : GameScript, IBackKeyHandler
     {
         if (isMatchLeft) return;
         isMatchLeft = true;
-        if (GameConstants.IsGameOver) SettleResult();
+        if (GameConstants.IsGameOver)
+        {
+            // Left before its result came up, the innings ends here: the recording says so.
+            Innings.Take(InningsInputKind.Leave);
+            SettleResult();
+        }
         else Innings.Abandon();
         if (isWon && Challenges.IsReset) GameConstants.SetWCMatches();
     }
@@ -383,6 +413,8 @@ public sealed partial class Game : GameScript, IBackKeyHandler
             case InningsInputKind.Resume: Resume(); break;
             case InningsInputKind.FocusLost: PauseOnFocusLoss(); break;
             case InningsInputKind.FocusBack: FocusBack(); break;
+            // The player left the finished match here: the replayed innings ends with it.
+            case InningsInputKind.Leave: Innings.Finish(GameConstants.currMode); break;
         }
     }
 }

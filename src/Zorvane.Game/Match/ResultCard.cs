@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zorvane.Game.Rules;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Match;
 

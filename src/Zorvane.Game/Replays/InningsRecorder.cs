@@ -1,6 +1,8 @@
 using System.Collections.Immutable;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Replays;
 
@@ -28,11 +30,6 @@ public sealed class InningsRecorder
     public static InningsRecorder Of(Runtime runtime) =>
         runtime.Service<InningsRecorder>() ?? throw new InvalidOperationException("no game session runs on this runtime");
 
-    /// <summary>The version recordings of this build carry.</summary>
-    public static string BuildVersion { get; } =
-        typeof(InningsRecorder).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
-            is [System.Reflection.AssemblyInformationalVersionAttribute v, ..] ? v.InformationalVersion : "unknown";
-
     /// <summary>The innings' own random stream: run sets, bowling delays, power-ups, the challenge, the World Cup target.</summary>
     public GameRandom Random { get; } = new(0UL);
 
@@ -41,6 +38,9 @@ public sealed class InningsRecorder
 
     /// <summary>The seed the stream was last prepared with: the next innings', once it begins.</summary>
     private ulong preparedSeed;
+
+    /// <summary>The day whose seed the stream was prepared with, and the day of the innings under way: a daily innings is one begun on its day's seed.</summary>
+    private DateOnly? preparedDaily, inningsDaily;
 
     /// <summary>Set while the player plays the daily challenge: Classic innings on that day's seed.</summary>
     public DateOnly? Daily { get; set; }
@@ -57,18 +57,14 @@ public sealed class InningsRecorder
     /// <summary>The innings frame now: 0 on the frame the match scene opened.</summary>
     public int Frame => runtime is null ? 0 : (int)(runtime.Time.Frame - startFrame);
 
+    /// <summary>The log line of an innings the rules replay otherwise than the scene played it begins so.</summary>
+    public const string RulesDisagree = "innings: the rules replay this innings otherwise: ";
+
     /// <summary>The recording of the last innings this session finished.</summary>
     public InningsRecording? Last { get; private set; }
 
     /// <summary>An innings was finished and recorded (never for a replay).</summary>
     public event Action<InningsRecording>? Finished;
-
-    /// <summary>The seed of a UTC day's daily challenge: the same for every player.</summary>
-    public static ulong DailySeed(DateOnly day)
-    {
-        var random = new GameRandom(0x5A52_5644_4149_4C59UL ^ (ulong)day.DayNumber);
-        return random.NextSeed();
-    }
 
     /// <summary>This session replays <paramref name="recording"/>: its seed for the innings, its inputs for the match.</summary>
     public void StartReplay(InningsRecording recording)
@@ -80,7 +76,8 @@ public sealed class InningsRecorder
     /// <summary>Seeds the stream for the next innings of <paramref name="mode"/> (a World Cup prepares its match before the scene, to draw its target).</summary>
     public void Prepare(GameMode mode)
     {
-        preparedSeed = Replay?.Seed ?? (Daily is { } day && mode == GameMode.Classic ? DailySeed(day) : seeds.NextSeed());
+        preparedDaily = mode == GameMode.Classic ? Daily : null;
+        preparedSeed = Replay?.Seed ?? (preparedDaily is { } day ? MatchRules.DailySeed(day) : seeds.NextSeed());
         Random.Reseed(preparedSeed);
         prepared = true;
         preparedFor = mode;
@@ -95,6 +92,7 @@ public sealed class InningsRecorder
         if (!prepared || preparedFor != mode) Prepare(mode);
         prepared = false;
         Seed = preparedSeed;
+        inningsDaily = preparedDaily;
         runtime = on;
         apply = applyInput;
         current = result;
@@ -145,15 +143,7 @@ public sealed class InningsRecorder
     public void Landed(int block, int runs)
     {
         if (!IsPlaying) return;
-        Course = Mix(Mix(Mix(Course, (uint)Frame), (uint)block), (uint)runs);
-    }
-
-    // FNV-1a over the four bytes of each value.
-    private static uint Mix(uint hash, uint value)
-    {
-        if (hash == 0) hash = 2166136261;
-        for (int i = 0; i < 4; i++, value >>= 8) hash = (hash ^ (value & 0xFF)) * 16777619;
-        return hash;
+        Course = MatchSimulation.Mix(MatchSimulation.Mix(MatchSimulation.Mix(Course, (uint)Frame), (uint)block), (uint)runs);
     }
 
     /// <summary>Where the innings stands now.</summary>
@@ -180,16 +170,19 @@ public sealed class InningsRecorder
         }
         Last = new InningsRecording
         {
-            BuildVersion = BuildVersion,
+            RulesVersion = MatchRules.Version,
             Seed = Seed,
             Mode = mode,
-            DailyDate = mode == GameMode.Classic ? Daily : null,
+            DailyDate = inningsDaily,
             Draw = Draw,
             Inputs = [.. inputs],
             EndFrame = Frame,
             Course = Course,
             Result = result,
         };
+        // The scene plays the match and the simulation is its rules: an innings they replay otherwise
+        // is a fault of the scene. It is kept as played, and the log says so.
+        if (InningsVerifier.Verify(Last) is { Matches: false } verdict) runtime?.Log.Warn($"{RulesDisagree}{verdict.Reason}");
         Finished?.Invoke(Last);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zorvane.Engine;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Replays;
 

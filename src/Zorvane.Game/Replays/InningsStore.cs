@@ -2,6 +2,8 @@ using System.Collections.Immutable;
 using System.Globalization;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Replays;
 
@@ -192,6 +194,7 @@ public sealed class InningsStore : IDisposable
                 if (problem is not "ok") throw new InvalidDataException($"its check says {problem}");
             }
             Migrate(database);
+            UpgradeRecordings(database);
             return database;
         }
         catch
@@ -222,6 +225,45 @@ public sealed class InningsStore : IDisposable
                 database.Execute(stamp);
             });
         }
+    }
+
+    /// <summary>What made a recording, as the store keeps it: its rules, or the earlier build of a recording of format 1.</summary>
+    private static string MadeBy(InningsRecording recording) => recording.BuildVersion is { } build ? EarlierBuild + build : "rules " + recording.RulesVersion;
+
+    /// <summary>What the store says made an innings of format 1 that these rules do not replay, before its build.</summary>
+    public const string EarlierBuild = "earlier build ";
+
+    /// <summary>
+    /// Every recording of format 1 is re-run once, when the store is opened by a build that names
+    /// rules: one that replays to its result is kept in format 2, as of rules 1; the others keep
+    /// their figures and are marked as of an earlier build, which the replays screen says.
+    /// </summary>
+    private static void UpgradeRecordings(SqliteDatabase database)
+    {
+        var rows = new List<(long Id, byte[] Bytes)>();
+        using (var read = database.Prepare($"SELECT id, recording FROM innings WHERE substr(recording, 5, 1) = x'01' AND build NOT LIKE '{EarlierBuild}%'"))
+            while (read.Step())
+                if (read.Blob(1) is { } bytes) rows.Add((read.Int64(0), bytes));
+        if (rows.Count == 0) return;
+        database.InTransaction(() =>
+        {
+            foreach (var (id, bytes) in rows)
+            {
+                InningsRecording old;
+                try
+                {
+                    old = InningsRecording.Decode(bytes);
+                }
+                catch (ReplayFormatException)
+                {
+                    continue;
+                }
+                using var update = InningsUpgrade.OfFormat1(old) is { } kept
+                    ? database.Prepare("UPDATE innings SET recording = $recording, build = $build WHERE id = $id").Bind("$recording", kept.Encode()).Bind("$build", MadeBy(kept))
+                    : database.Prepare("UPDATE innings SET build = $build WHERE id = $id").Bind("$build", MadeBy(old));
+                update.Bind("$id", id).Run();
+            }
+        });
     }
 
     /// <summary>Moves a damaged database and its log files aside, under one dated name.</summary>
@@ -301,7 +343,7 @@ public sealed class InningsStore : IDisposable
             .Bind("$mode", (int)recording.Mode)
             .Bind("$daily", DayText(recording.DailyDate))
             .Bind("$seed", unchecked((long)recording.Seed))
-            .Bind("$build", recording.BuildVersion)
+            .Bind("$build", MadeBy(recording))
             .Bind("$runs", r.Runs).Bind("$balls", r.Balls).Bind("$fours", r.Fours).Bind("$sixes", r.Sixes).Bind("$wickets", r.Wickets)
             .Bind("$won", r.Won ? 1 : 0)
             .Bind("$kind", d.ChallengeKind).Bind("$goal", d.ChallengeGoal).Bind("$stage", d.Stage).Bind("$opponent", d.Opponent).Bind("$target", d.Target)

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Replays;
 

@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Replays;
 
@@ -13,13 +14,17 @@ public sealed class ReplayTheatre
     /// <summary>The replay asked for and not yet started.</summary>
     public InningsRecording? Requested { get; private set; }
 
-    /// <summary>Asks for <paramref name="recording"/> to be watched after this frame; false for one this build cannot re-run.</summary>
+    /// <summary>Asks for <paramref name="recording"/> to be watched after this frame; false for one these rules cannot re-run (see <see cref="CannotReplay"/>).</summary>
     public bool Watch(InningsRecording recording)
     {
-        if (!ReplayVerifier.SupportsBuild(recording.BuildVersion)) return false;
+        if (CannotReplay(recording) is not null) return false;
         Requested = recording;
         return true;
     }
+
+    /// <summary>Why these rules cannot re-run <paramref name="recording"/>: one of an earlier build, or outside what the rules allow; null when they can.</summary>
+    public static string? CannotReplay(InningsRecording recording) =>
+        recording.BuildVersion is { } build ? $"it was recorded by build {build}, before recordings named their rules" : InningsVerifier.Envelope(recording);
 
     internal InningsRecording? Take()
     {

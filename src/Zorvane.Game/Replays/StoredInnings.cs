@@ -1,6 +1,12 @@
 using Zorvane.Game.Rules;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Replays;
 
 /// <summary>One innings of the store, without its recording (ask the store for that by <see cref="Id"/>).</summary>
-public sealed record StoredInnings(long Id, DateTime PlayedAtUtc, GameMode Mode, DateOnly? DailyDate, InningsResult Result, InningsDraw Draw, string BuildVersion);
+public sealed record StoredInnings(long Id, DateTime PlayedAtUtc, GameMode Mode, DateOnly? DailyDate, InningsResult Result, InningsDraw Draw, string BuildVersion)
+{
+    /// <summary>Recorded by a build before recordings named their rules, and not replayed by these: its figures stand, its replay does not.</summary>
+    public bool IsOfEarlierBuild => BuildVersion.StartsWith(InningsStore.EarlierBuild, StringComparison.Ordinal);
+}

@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Rules;
 
@@ -26,20 +27,23 @@ public sealed class Challenges
     public static Challenges Of(Runtime runtime) =>
         runtime.Service<Challenges>() ?? throw new InvalidOperationException("no game session runs on this runtime");
 
-    /// <summary>Draws a new challenge after a reset; keeps the current one otherwise.</summary>
+    /// <summary>Draws a new challenge after a reset (the innings' draw, as the simulation makes it); keeps the current one otherwise.</summary>
     public void SetChallenge()
     {
         if (!IsReset) return;
-        int kind = random.Range(1, 8);
-        Set(kind, kind switch
-        {
-            1 => random.Range(2, 10),
-            2 => random.Range(3, 10),
-            3 => random.Range(2, 10),
-            4 => random.Range(3, 10),
-            _ => random.Range(15, 99),
-        });
+        var drawn = MatchChallenge.SetChallenge(random);
+        Set(drawn.challengeNumber, drawn.Goal);
     }
+
+    /// <summary>The challenge in force, as the rules read it: these fields as they stand.</summary>
+    public MatchChallenge Current => new(challengeNumber, challengeNumber switch { 1 or 2 => sixCounter, 3 or 4 => fourCounter, _ => runsToScore })
+    {
+        sixCounter = sixCounter,
+        fourCounter = fourCounter,
+        runsToScore = runsToScore,
+        ballsCounter = ballsCounter,
+        timeAllotted = timeAllotted,
+    };
 
     /// <summary>
     /// Holds the challenge of that kind and goal (the sixes or fours to hit, or the runs to score),
@@ -53,45 +57,30 @@ public sealed class Challenges
 
     private void Set(int kind, int goal)
     {
+        // The numbers that follow from the kind and the goal are the rules'; a field the kind does not draw keeps its value.
+        var rules = new MatchChallenge(kind, goal);
         challengeNumber = kind;
+        timeAllotted = rules.timeAllotted;
         switch (kind)
         {
-            case 1:
-                sixCounter = goal;
-                SetCountChallenge(sixCounter, 3, "Hit ", " sixes in quick time");
-                break;
-            case 2:
-                sixCounter = goal;
-                SetCountChallenge(sixCounter, 5, "Smash ", " sixes in a row");
-                break;
-            case 3:
-                fourCounter = goal;
-                SetCountChallenge(fourCounter, 3, "Hit ", " fours in quick time");
-                break;
-            case 4:
-                fourCounter = goal;
-                SetCountChallenge(fourCounter, 5, "Smash ", " fours in a row");
-                break;
+            case 1 or 2: sixCounter = goal; break;
+            case 3 or 4: fourCounter = goal; break;
             default:
                 runsToScore = goal;
-                timeAllotted = (runsToScore + 5) / 2;
-                if (challengeNumber == 8) ballsCounter = runsToScore / 3 + 5;
-                challengeTxt = "Score " + runsToScore + challengeNumber switch
-                {
-                    5 => " runs in quick time",
-                    6 => " runs, only sixes",
-                    7 => " runs, only fours",
-                    _ => " runs in " + ballsCounter + " balls",
-                };
+                if (kind == 8) ballsCounter = rules.ballsCounter;
                 break;
         }
-    }
-
-    /// <summary>A challenge of so many sixes or fours: so many seconds for each.</summary>
-    private void SetCountChallenge(int count, int secondsEach, string verb, string goal)
-    {
-        timeAllotted = secondsEach * count;
-        challengeTxt = verb + count + goal;
+        challengeTxt = kind switch
+        {
+            1 => "Hit " + goal + " sixes in quick time",
+            2 => "Smash " + goal + " sixes in a row",
+            3 => "Hit " + goal + " fours in quick time",
+            4 => "Smash " + goal + " fours in a row",
+            5 => "Score " + goal + " runs in quick time",
+            6 => "Score " + goal + " runs, only sixes",
+            7 => "Score " + goal + " runs, only fours",
+            _ => "Score " + goal + " runs in " + ballsCounter + " balls",
+        };
     }
 
     public void ResetChallenges()

@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Rules;
 

@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Globalization;
 using System.Diagnostics.CodeAnalysis;
 using Zorvane.Engine;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Rules;
 
@@ -34,11 +35,11 @@ public sealed partial class GameConstants
 
     // Each session holds its own run sets: a block plays the very grid it is handed
     // (ChangeRuns.currSet), so what one run does to it never reaches another.
-    public readonly int[,] RunSet_1 = { { 6, 0, 3, 0, 4 }, { 0, 6, 2, 4, 3 }, { 4, 3, 1, 2, 0 }, { 1, 4, 0, 3, 2 } };
-    public readonly int[,] RunSet_2 = { { 4, 0, 3, 6, 0 }, { 3, 4, 0, 2, 6 }, { 1, 3, 2, 0, 4 }, { 0, 2, 1, 4, 3 } };
-    public readonly int[,] RunSet_3 = { { 0, 2, 0, 6, 4 }, { 4, 0, 3, 2, 6 }, { 2, 3, 4, 0, 1 }, { 3, 4, 2, 1, 0 } };
-    public readonly int[,] RunSet_4 = { { 0, 4, 2, 0, 6 }, { 3, 0, 6, 4, 2 }, { 1, 3, 0, 2, 4 }, { 4, 2, 3, 1, 0 } };
-    public readonly int[,] RunSet_5 = { { 6, 0, 4, 3, 0 }, { 0, 3, 2, 4, 6 }, { 4, 1, 0, 2, 3 }, { 1, 2, 3, 0, 4 } };
+    public readonly int[,] RunSet_1 = MatchRules.RunSet(1);
+    public readonly int[,] RunSet_2 = MatchRules.RunSet(2);
+    public readonly int[,] RunSet_3 = MatchRules.RunSet(3);
+    public readonly int[,] RunSet_4 = MatchRules.RunSet(4);
+    public readonly int[,] RunSet_5 = MatchRules.RunSet(5);
 
     public GameMode currMode;
     public bool IsExitPopUpShown;
@@ -194,12 +195,12 @@ public sealed partial class GameConstants
     public MatchPhase Phase { get; private set; }
 
     /// <summary>The player has left the tutorial and the match has not ended.</summary>
-    public bool IsGameStarted => Phase is MatchPhase.Playing or MatchPhase.Paused;
+    public bool IsGameStarted => MatchPhases.IsStarted(Phase);
 
-    public bool IsGamePaused => Phase is MatchPhase.Paused or MatchPhase.PausedAfterOver;
+    public bool IsGamePaused => MatchPhases.IsPaused(Phase);
 
     /// <summary>The match has ended: the game-over panel is up or on its way.</summary>
-    public bool IsGameOver => Phase is MatchPhase.Over or MatchPhase.PausedAfterOver;
+    public bool IsGameOver => MatchPhases.IsOver(Phase);
 
     /// <summary>A match is running: started, not paused, not over.</summary>
     public bool IsAllTrue() => Phase == MatchPhase.Playing;
@@ -208,21 +209,10 @@ public sealed partial class GameConstants
     public void ResetALL() => ChangePhase(MatchEvent.Reset);
 
     /// <summary>
-    /// The one place the phase changes. An event that means nothing in the phase (a pause before
-    /// the start, a start after the end) leaves it as it is.
+    /// The one place the phase changes, by the simulation's table: an event that means nothing in
+    /// the phase (a pause before the start, a start after the end) leaves it as it is.
     /// </summary>
-    public void ChangePhase(MatchEvent happened) => Phase = (Phase, happened) switch
-    {
-        (_, MatchEvent.Reset) => MatchPhase.BeforeStart,
-        (MatchPhase.BeforeStart, MatchEvent.Start) => MatchPhase.Playing,
-        (MatchPhase.Playing, MatchEvent.Pause) => MatchPhase.Paused,
-        (MatchPhase.Over, MatchEvent.Pause) => MatchPhase.PausedAfterOver,
-        (MatchPhase.Paused, MatchEvent.Resume) => MatchPhase.Playing,
-        (MatchPhase.PausedAfterOver, MatchEvent.Resume) => MatchPhase.Over,
-        (MatchPhase.BeforeStart or MatchPhase.Playing, MatchEvent.End) => MatchPhase.Over,
-        (MatchPhase.Paused, MatchEvent.End) => MatchPhase.PausedAfterOver,
-        (var unchanged, _) => unchanged,
-    };
+    public void ChangePhase(MatchEvent happened) => Phase = MatchPhases.After(Phase, happened);
 
     /// <summary>Whether the platform reports a network connection (on the desktop, the machine's own state).</summary>
     public bool IsInternetAvailable() => engine.Platform.IsNetworkAvailable();

@@ -1,4 +1,4 @@
-using Zorvane.Engine;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Rules;
 
@@ -19,12 +19,5 @@ public static class TournamentStage
     };
 
     /// <summary>A target for the stage of that match, or null for a number that is no match.</summary>
-    public static int? DrawTarget(int match, GameRandom random) => match switch
-    {
-        >= 1 and <= 6 => random.Range(80, 109),
-        7 => random.Range(100, 129),
-        8 => random.Range(120, 149),
-        9 => random.Range(150, 179),
-        _ => null,
-    };
+    public static int? DrawTarget(int match, MatchRandom random) => MatchRules.DrawTarget(match, random);
 }

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Match;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Screens;
 using Zorvane.Game.Services;
@@ -107,7 +108,7 @@ public static class InGameScene
             var pu = b.Create("PU_" + k, 0, 20, -0.1f).Sprite(powerUpArt[k], 1.3f, 1.3f)
                 .Button(Controller, nameof(Game.ActivePU), 1.6f, 1.6f, k).NoFocus()
                 .Tweens(ScaleTo("Show_1", Vector3.One, 0.35f),
-                        new TweenEvent("Show_2", TweenKind.MoveBy, 0.6f)
+                        new TweenEvent("Show_2", TweenKind.MoveBy, RuleTime.TweenSeconds(MatchRules.PowerUpShowTicks))
                         { To = new Vector3(0, 4.3f, 0), Ease = Ease.OutQuad, OnCompleteTarget = Controller, OnComplete = nameof(Game.HandlePU) });
             pu.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zorvane.Engine;
 using Zorvane.Game.Replays;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Screens;
 
@@ -25,7 +26,7 @@ public sealed class DailyCard : GameScript
         Innings.Daily = null;
         var today = Today;
         Find("Txt_Daily_Date")?.Get<TextLabel>()?.Set(today.ToString("dd MMM", CultureInfo.InvariantCulture).ToUpperInvariant());
-        string best = InningsStore.Of(Runtime)?.Best(Rules.GameMode.Classic, 1, today) is [var top, ..] ? $"today's best {top.Result.Runs}" : "not played today";
+        string best = InningsStore.Of(Runtime)?.Best(GameMode.Classic, 1, today) is [var top, ..] ? $"today's best {top.Result.Runs}" : "not played today";
         Find("Txt_Daily_Best")?.Get<TextLabel>()?.Set(best);
     }
 
@@ -33,6 +34,6 @@ public sealed class DailyCard : GameScript
     public void Play()
     {
         Innings.Daily = Today;
-        Find("UICamera")?.SendMessage(nameof(ModeSelectScreen.ShowInGame), (int)Rules.GameMode.Classic);
+        Find("UICamera")?.SendMessage(nameof(ModeSelectScreen.ShowInGame), (int)GameMode.Classic);
     }
 }

@@ -2,6 +2,7 @@ using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Services;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Screens;
 

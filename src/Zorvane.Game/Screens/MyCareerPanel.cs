@@ -5,6 +5,7 @@ using Zorvane.Engine;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Screens;
 

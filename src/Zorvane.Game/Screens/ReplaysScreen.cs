@@ -3,6 +3,8 @@ using Zorvane.Engine;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Screens;
 
@@ -80,7 +82,7 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
         {
             var recording = InningsRecording.Decode(SafeFile.ReadAll(files[n], InningsRecording.MaxBytes));
             if (!(ReplayTheatre.Of(Runtime)?.Watch(recording) ?? false))
-                Note($"{name} was recorded by build {recording.BuildVersion}: this build replays only its own");
+                Note($"{name} cannot be replayed: {ReplayTheatre.CannotReplay(recording)}");
         }
         catch (ReplayFormatException e)
         {
@@ -107,14 +109,14 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
         var r = innings.Result;
         string outcome = innings.Mode == GameMode.Classic ? (innings.DailyDate is { } day ? "daily " + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "") : r.Won ? "won" : "lost";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{innings.PlayedAtUtc:yyyy-MM-dd HH:mm}   {ModeName(innings.Mode),-10}   {r.Runs} runs off {r.Balls} balls   {r.Fours} fours, {r.Sixes} sixes   {outcome}");
+            $"{innings.PlayedAtUtc:yyyy-MM-dd HH:mm}   {ModeName(innings.Mode),-10}   {r.Runs} runs off {r.Balls} balls   {r.Fours} fours, {r.Sixes} sixes   {outcome}{(innings.IsOfEarlierBuild ? "   (earlier build)" : "")}");
     }
 
     public void Watch(int row)
     {
         if (Recording(row) is not { } recording) return;
         if (!(ReplayTheatre.Of(Runtime)?.Watch(recording) ?? false))
-            Note($"that innings was recorded by build {recording.BuildVersion}: this build replays only its own");
+            Note($"that innings cannot be replayed: {ReplayTheatre.CannotReplay(recording)}");
     }
 
     public void Save(int row)

@@ -4,6 +4,7 @@ using Zorvane.Engine;
 using Zorvane.Game.Host;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Services;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Screens;
 

@@ -1,6 +1,7 @@
 using Zorvane.Engine;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Services;
 

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Zorvane.Leaderboards.Storage;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Leaderboards.Api;
 

@@ -12,6 +12,7 @@ using Zorvane.LeaderboardTests;
 using Zorvane.Leaderboards;
 using Zorvane.Leaderboards.Api;
 using Zorvane.Leaderboards.Verification;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Reliability.LeaderboardKill;
 

@@ -32,7 +32,7 @@ internal static class RecordingMutations
         ("cut short", (o, r) => Cut(o, r.Next(o.Length))),
         ("cut short, check fitted", (o, r) => Fitted(Cut(o, Header + r.Next(o.Length - 4 - Header)), withCheck: false)),
         ("empty", (_, _) => ("emptied", [])),
-        ("larger than any recording", (o, _) => ("grown past the largest recording", [.. o, .. new byte[Zorvane.Game.Replays.InningsRecording.MaxBytes]])),
+        ("larger than any recording", (o, _) => ("grown past the largest recording", [.. o, .. new byte[Zorvane.Match.Recordings.InningsRecording.MaxBytes]])),
     ];
 
     private static (string, byte[]) Flip(byte[] original, Random random, int from = 0, int? upTo = null)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Zorvane.Game.Replays;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Reliability.ReplayFuzz;
 

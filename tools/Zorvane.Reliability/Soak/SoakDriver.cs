@@ -3,6 +3,7 @@ using Zorvane.Engine;
 using Zorvane.Game.Match;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
+using Zorvane.Match;
 
 namespace Zorvane.Reliability.Soak;
 

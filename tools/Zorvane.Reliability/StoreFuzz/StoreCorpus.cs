@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Zorvane.Engine;
 using Zorvane.Game.Replays;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Reliability.StoreFuzz;
 
@@ -61,6 +62,7 @@ internal sealed record StoreCorpus(DataSnapshot Folder, HashSet<string> Innings)
     /// <summary>The same innings on another seed: another recording, kept apart by its hash.</summary>
     private static InningsRecording OnSeed(InningsRecording r, int i) => new()
     {
+        RulesVersion = r.RulesVersion,
         BuildVersion = r.BuildVersion,
         Seed = r.Seed + 1 + (ulong)i,
         Mode = r.Mode,
@@ -87,7 +89,7 @@ internal sealed record StoreCorpus(DataSnapshot Folder, HashSet<string> Innings)
         foreach (var (name, value) in new (string, object)[]
         {
             ("$hash", hash), ("$at", DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)), ("$mode", (int)recording.Mode),
-            ("$seed", unchecked((long)recording.Seed)), ("$build", recording.BuildVersion), ("$runs", r.Runs), ("$balls", r.Balls), ("$fours", r.Fours),
+            ("$seed", unchecked((long)recording.Seed)), ("$build", "rules " + recording.RulesVersion), ("$runs", r.Runs), ("$balls", r.Balls), ("$fours", r.Fours),
             ("$sixes", r.Sixes), ("$wickets", r.Wickets), ("$won", r.Won ? 1 : 0), ("$kind", d.ChallengeKind), ("$goal", d.ChallengeGoal), ("$stage", d.Stage),
             ("$opponent", d.Opponent), ("$target", d.Target), ("$recording", bytes),
         })

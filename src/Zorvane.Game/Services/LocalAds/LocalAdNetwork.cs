@@ -132,7 +132,7 @@ public sealed class LocalAdNetwork : IDisposable
             {
                 lock (gate)
                 {
-                    if (draw.Range(0f, 1f) < settings.FillRate) fill = AdCreative.HousePromotions[draw.Range(0, AdCreative.HousePromotions.Length - 1)];
+                    if (draw.Between(0f, 1f) < settings.FillRate) fill = AdCreative.HousePromotions[draw.Range(0, AdCreative.HousePromotions.Length - 1)];
                     else failure = "no fill";
                 }
             }

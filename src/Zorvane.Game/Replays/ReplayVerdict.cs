@@ -1,4 +1,0 @@
-namespace Zorvane.Game.Replays;
-
-/// <summary>What a recording re-ran to: the result replayed, whether it is the one recorded, and if not, why.</summary>
-public sealed record ReplayVerdict(InningsResult Replayed, bool Matches, string? Reason);

@@ -1,0 +1,7 @@
+namespace Zorvane.Match;
+
+/// <summary>
+/// What an innings starts from: its mode and seed, the World Cup match (1 to 9) it is, and the
+/// challenge a restart kept (null: the innings draws one).
+/// </summary>
+public readonly record struct InningsSetup(GameMode Mode, ulong Seed, int Stage = 0, MatchChallenge? KeptChallenge = null);

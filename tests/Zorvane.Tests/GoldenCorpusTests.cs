@@ -1,0 +1,60 @@
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
+
+namespace Zorvane.Tests;
+
+/// <summary>
+/// The golden corpus (tests/Corpus, recorded by tools/Zorvane.Corpus): innings of every mode, every
+/// challenge kind won and lost, every World Cup stage and the match's corners. Each must replay to
+/// its recorded result, course and end frame; a change that alters one changes the rules.
+/// </summary>
+public class GoldenCorpusTests
+{
+    private static string Folder => Path.Combine(AppContext.BaseDirectory, "Corpus", "rules-" + MatchRules.Version);
+
+    private static IEnumerable<string> Names() =>
+        Directory.GetFiles(Folder, "*.zrvr").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal);
+
+    public static TheoryData<string> Innings() => [.. Names()];
+
+    [Theory]
+    [MemberData(nameof(Innings))]
+    public void Every_innings_of_the_corpus_replays_to_its_recorded_result(string name)
+    {
+        var recording = InningsRecording.Decode(File.ReadAllBytes(Path.Combine(Folder, name + ".zrvr")));
+        var verdict = InningsVerifier.Verify(recording);
+        Assert.True(verdict.Matches, $"{name}: {verdict.Reason}");
+    }
+
+    /// <summary>
+    /// The corpus the game recorded before its rules were a simulation of their own, in format 1
+    /// (which named the build): every innings is kept as of rules 1 but the two whose 15-second
+    /// clocks ran out a tick late in float seconds.
+    /// </summary>
+    [Fact]
+    public void Recordings_of_format_1_are_kept_as_rules_1_where_these_rules_replay_them()
+    {
+        var notKept = new List<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Corpus", "rules-1"), "*.zrvr").Order(StringComparer.Ordinal))
+        {
+            var old = InningsRecording.Decode(File.ReadAllBytes(file));
+            Assert.NotNull(old.BuildVersion);
+            if (InningsUpgrade.OfFormat1(old) is not { } kept)
+            {
+                notKept.Add(Path.GetFileNameWithoutExtension(file));
+                continue;
+            }
+            var again = InningsRecording.Decode(kept.Encode());
+            Assert.Equal((1, (string?)null, old.Result), (again.RulesVersion, again.BuildVersion, again.Result));
+            Assert.True(InningsVerifier.Verify(again).Matches);
+        }
+        Assert.Equal(["challenge-3-lost", "challenge-4-lost"], notKept);
+    }
+
+    [Fact]
+    public void The_corpus_lists_every_innings_it_holds()
+    {
+        var listed = File.ReadAllLines(Path.Combine(Folder, "innings.txt")).Select(line => line[..line.IndexOf(':', StringComparison.Ordinal)]).Order(StringComparer.Ordinal);
+        Assert.Equal(Names(), listed);
+    }
+}
