@@ -95,7 +95,7 @@ public static class InGameScene
         // In Challenges, what is left of the goal, over the clock bar.
         b.Create(Game.GoalLeftLabel, 0, -3.65f, -1.2f).Label("", 0.36f, Gold);
         // Over the clock's right end: the left of the screen's foot is the achievement pop-up's.
-        b.Create("Txt_Keys", 8.6f, -4.1f, -1f).Label("keys 1-4 play a block  ·  space catches a power-up  ·  esc pauses", 0.24f, new Rgba(1, 1, 1, 0.7f), TextAlign.Right);
+        b.Create("Txt_Keys", 8.6f, -4.1f, -1f).Label(Controls.MatchKeyLine(b.Runtime.Input.Bindings), 0.24f, new Rgba(1, 1, 1, 0.7f), TextAlign.Right);
 
         PopUp(b, "Txt_SG_0", "SG_Out");
         PopUp(b, "Txt_SG_4", "SG_Four");
@@ -233,7 +233,7 @@ public static class InGameScene
         b.Create("Tut_Landing_Path", -0.55f, 0.6f, -0.04f, landing).Label("· · · ·", 0.3f, new Rgba(1, 1, 1, 0.7f));
         Disc(landing, 0.6f, 0.1f, 1.2f, 4);
         b.Create("Tut_Landing_Score", 0.6f, 0.95f, -0.05f, landing).Label("+4", 0.34f, Gold);
-        Caption(landing, 0, -0.85f, "tap a block: the ball flies to it");
+        Caption(landing, 0, -0.85f, $"tap a block, or press {Controls.BlockKeysText(b.Runtime.Input.Bindings)}: the ball flies to it");
 
         var counts = Page(2);
         Disc(counts, -1.45f, 0.45f, 0.85f, 3);
@@ -261,7 +261,7 @@ public static class InGameScene
             // Each under its own power-up, in the width between its neighbours.
             Caption(powerUps, x, -0.4f, kinds[i].Text, wrap: 1.3f);
         }
-        Caption(powerUps, 0, -0.85f, "catch a falling power-up: tap it, or Space", Gold);
+        Caption(powerUps, 0, -0.85f, $"catch a falling power-up: tap it, or {Controls.KeyText(b.Runtime.Input.Bindings, Controls.Catch)}", Gold);
     }
 
     private static SceneObject PauseAndGameOver(SceneBuilder b)
@@ -364,7 +364,7 @@ public static class InGameScene
                 .Button(ReplayControls.Name, method, 1.4f, 0.62f);
             b.Create("Txt_Replay_" + name, x, 4.35f, -1.6f).Label(caption, 0.28f);
         }
-        b.Runtime.Require("Txt_Keys").Require<TextLabel>().Set("replay  ·  P pauses  ·  F changes the speed  ·  S skips to the result  ·  esc goes back");
+        b.Runtime.Require("Txt_Keys").Require<TextLabel>().Set(Controls.ReplayKeyLine(b.Runtime.Input.Bindings));
     }
 
     private static void Cards(SceneBuilder b)

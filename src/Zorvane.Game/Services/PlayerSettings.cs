@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json.Nodes;
 using Zorvane.Engine;
 
@@ -6,7 +7,8 @@ namespace Zorvane.Game.Services;
 /// <summary>
 /// The player's own settings, their keys of settings.json (<see cref="SettingsFile"/>, which the
 /// host reads its keys from too): music and effects volume (0 to 100 %), the name the leaderboards
-/// show, and where feedback goes. A change rewrites the file in one step and keeps every key the
+/// show, where feedback goes, and the keys and pad buttons of each action (<see cref="Controls"/>:
+/// under "keys" and "pad", an action's name to a key's MonoGame name or a list of them). A change rewrites the file in one step and keeps every key the
 /// game does not know; a file that cannot be read as an object is left as it is and changes last
 /// for the run only.
 /// </summary>
@@ -15,6 +17,7 @@ public sealed class PlayerSettings
     public const string DefaultFeedbackAddress = "https://zorvane.example.com/feedback";
     public const int MaxNameLength = 16;
     private const string MusicKey = "music_volume", EffectsKey = "effects_volume", NameKey = "player_name", FeedbackKey = "feedback_address";
+    private const string KeysKey = "keys", PadKey = "pad";
 
     private readonly SettingsFile file;
     private readonly Log? log;
@@ -31,6 +34,9 @@ public sealed class PlayerSettings
     /// <summary>The name chosen in the settings; null until the player picks one.</summary>
     public string? PlayerName { get; private set; }
     public string FeedbackAddress { get; private set; } = DefaultFeedbackAddress;
+
+    /// <summary>The keys and pad buttons of every action; a session hands them to its input.</summary>
+    public KeyBindings Bindings { get; private set; } = Controls.Defaults();
 
     /// <summary>The name the leaderboards show: the one chosen in the settings, else the game services' player.</summary>
     public static string NameOf(Runtime runtime) =>
@@ -60,6 +66,41 @@ public sealed class PlayerSettings
         Change(NameKey, PlayerName);
     }
 
+    /// <summary>
+    /// Binds <paramref name="key"/> (a keyboard key or a pad button) to <paramref name="action"/>
+    /// in place of its keys of that kind, unless another action read at the same time has it:
+    /// then nothing changes and that action is returned.
+    /// </summary>
+    public ControlAction? Bind(ControlAction action, string key)
+    {
+        if (Controls.Clash(Bindings, action, key) is { } clash) return clash;
+        bool pad = Controls.IsPadButton(key);
+        Bindings.Set(action.Name, [.. Controls.KeysOf(Bindings, action.Name, !pad), key]);
+        Change(pad ? PadKey : KeysKey, BoundObject(pad));
+        return null;
+    }
+
+    /// <summary>Every action back on the keys and buttons the game comes with.</summary>
+    public void RestoreDefaultControls()
+    {
+        foreach (var action in Controls.All) Bindings.Set(action.Name, [.. action.Keys, .. action.Pad]);
+        Change(KeysKey, null);
+        Change(PadKey, null);
+    }
+
+    /// <summary>The actions whose keys (or pad buttons) are not the game's own, as the file keeps them; null when there are none.</summary>
+    private JsonObject? BoundObject(bool pad)
+    {
+        var bound = new JsonObject();
+        foreach (var action in Controls.All)
+        {
+            var keys = Controls.KeysOf(Bindings, action.Name, pad);
+            if (keys.SequenceEqual(pad ? action.Pad : action.Keys)) continue;
+            bound[action.Name] = keys.Length == 1 ? JsonValue.Create(keys[0]) : new JsonArray([.. keys.Select(k => (JsonNode)JsonValue.Create(k))]);
+        }
+        return bound.Count == 0 ? null : bound;
+    }
+
     public static string CleanName(string name)
     {
         var kept = new string(name.Where(c => !char.IsControl(c)).ToArray()).Trim();
@@ -76,7 +117,48 @@ public sealed class PlayerSettings
             if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") FeedbackAddress = address;
             else log?.Warn($"settings: {FeedbackKey} must be an http or https address; using ours");
         }
+        TakeBindings(root, KeysKey, pad: false);
+        TakeBindings(root, PadKey, pad: true);
     }
+
+    /// <summary>Each entry that names an action and keys of its kind, clashing with no other action's, replaces that action's own; any other is said and left out.</summary>
+    private void TakeBindings(JsonObject root, string key, bool pad)
+    {
+        if (!root.TryGetPropertyValue(key, out var node) || node is null) return;
+        if (node is not JsonObject entries)
+        {
+            log?.Warn($"settings: {key} must be an object of actions and their {(pad ? "pad buttons" : "keys")}; using the game's own");
+            return;
+        }
+        foreach (var (name, value) in entries)
+        {
+            if (BindingProblem(name, value, pad, out var action, out var keys) is { } problem)
+                log?.Warn($"settings: {key}: {problem}; it keeps its own");
+            else Bindings.Set(action!.Name, [.. Controls.KeysOf(Bindings, action.Name, !pad), .. keys]);
+        }
+    }
+
+    private string? BindingProblem(string name, JsonNode? value, bool pad, out ControlAction? action, out ImmutableArray<string> keys)
+    {
+        string kind = pad ? "pad button" : "key";
+        action = Controls.Find(name);
+        keys = KeyNames(value);
+        if (action is null) return $"there is no action \"{name}\" (actions: {string.Join(", ", Controls.All.Select(a => a.Name))})";
+        if (keys.IsDefault) return $"{name} must be a {kind}'s name or a list of them";
+        if (keys.FirstOrDefault(k => !Controls.IsKnownKey(k, pad)) is { } unknown)
+            return $"{name}: \"{unknown}\" is no " + (pad ? "pad button (PadA, PadB, PadX, PadY, PadStart, PadBack, PadLeftShoulder, PadRightShoulder, PadUp...)"
+                : "key of a standard keyboard by its MonoGame name (A, D1, NumPad1, F1, Space, Enter...)");
+        var taken = action;
+        if (keys.Select(k => Controls.Clash(Bindings, taken, k)).FirstOrDefault(c => c is not null) is { } clash) return $"{name}: that {kind} is {clash.Name}'s already";
+        return null;
+    }
+
+    private static ImmutableArray<string> KeyNames(JsonNode? value) => value switch
+    {
+        JsonValue v when v.TryGetValue(out string? one) => [one],
+        JsonArray list when list.All(n => n is JsonValue v && v.TryGetValue(out string? _)) && list.Count > 0 => [.. list.Select(n => n!.GetValue<string>())],
+        _ => default,
+    };
 
     private int? Percent(JsonObject root, string key)
     {
