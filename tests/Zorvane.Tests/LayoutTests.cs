@@ -258,6 +258,14 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         ["World Cup panel"] = new("WC_Back", "03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap("Btn_Mode_3"); h.Seconds(1); }),
         ["exit pop-up"] = new("Exit_Back", "03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Key("Escape"); h.Seconds(1); }),
         ["settings"] = new("Settings_Back", "03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap("Btn_Settings"); h.Seconds(1); }),
+        ["settings, the keys, one waiting"] = new("Txt_Settings_Key_Keys_replay_speed", "03_ModeSelectScreen", 1, h =>
+        {
+            h.Seconds(1);
+            h.Tap("Btn_Settings");
+            h.Tap("Btn_Section_1");
+            h.Tap("Settings_Key_Keys_replay_speed");
+            h.Seconds(0.5f);
+        }),
         ["leaderboards, tab 1"] = new("GS_Board_1_Title", "03_ModeSelectScreen", 1, h => Leaderboards(h, 1), Played: true),
         ["leaderboards, tab 2"] = new("GS_Board_2_Title", "03_ModeSelectScreen", 1, h => Leaderboards(h, 2), Played: true),
         ["leaderboards, tab 3"] = new("GS_Board_3_Title", "03_ModeSelectScreen", 1, h => Leaderboards(h, 3), Played: true),

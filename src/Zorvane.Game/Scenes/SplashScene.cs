@@ -38,6 +38,7 @@ public static class SplashScene
         var settings = b.Create(SettingsPanel.Name);
         settings.Script(new DontDestroyThis());
         settings.Script(new SettingsPanel());
+        settings.Script(new ControlsSection());
 
         var effects = b.Create("AudioManager").Sound(loop: false);
         effects.Script(new DontDestroyThis());
