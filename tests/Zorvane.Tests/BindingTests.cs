@@ -160,6 +160,6 @@ public class BindingTests
     {
         var settings = PlayerSettings.From(SettingsFile.None, null);
         Assert.Null(settings.Bind(Controls.Find(Controls.ReplaySpeed)!, "G"));
-        Assert.Equal("replay  ·  P pauses  ·  G changes the speed  ·  S skips to the result  ·  esc goes back", Controls.ReplayKeyLine(settings.Bindings));
+        Assert.Equal("replay  ·  P pauses  ·  G speed  ·  S skips  ·  esc back", Controls.ReplayKeyLine(settings.Bindings));
     }
 }

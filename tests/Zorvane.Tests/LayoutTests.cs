@@ -362,13 +362,17 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         faults.AddRange(ScreenLayout.Faults(watching.Runtime, windowScale));
     }
 
-    /// <summary>Each screen in the window as it opens (1280 × 720) and full screen at 1920 × 1080, where glyphs are made at another size.</summary>
-    public static TheoryData<string, float> ScreenNames()
+    /// <summary>
+    /// Each screen in the window as it opens (1280 × 720) and full screen at 1920 × 1080, where
+    /// glyphs are made at another size, at each of the player's text sizes.
+    /// </summary>
+    public static TheoryData<string, float, int> ScreenNames()
     {
-        var cases = new TheoryData<string, float>();
+        var cases = new TheoryData<string, float, int>();
         foreach (var screen in Screens.Keys.Concat(QuoteScreens().Keys).Append(ReplayWatched).Append(ReplayResult))
             foreach (float windowScale in new[] { 1f, 1.5f })
-                cases.Add(screen, windowScale);
+                foreach (int textSize in PlayerSettings.TextSizes)
+                    cases.Add(screen, windowScale, textSize);
         return cases;
     }
 
@@ -376,7 +380,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
 
     [Theory]
     [MemberData(nameof(ScreenNames))]
-    public void Every_text_is_inside_the_window_and_its_panel_apart_from_the_others_and_uncovered(string screen, float windowScale)
+    public void Every_text_is_inside_the_window_and_its_panel_apart_from_the_others_and_uncovered(string screen, float windowScale, int textSize)
     {
         bool replay = screen is ReplayWatched or ReplayResult;
         var (shows, scene, mode, arrive, withInnings) = replay ? new Screen("Replays_Back", "10_Replays", 1, _ => { }, Played: true)
@@ -389,7 +393,8 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         }
         try
         {
-            using var h = new Harness(scene: scene, mode: mode, seed: 3, dataDir: data);
+            using var h = new Harness(scene: scene, mode: mode, seed: 3, dataDir: data,
+                prepare: dir => File.WriteAllText(Path.Combine(dir, SettingsFile.FileName), $"{{\"text_size\": {textSize}}}"));
             arrive(h);
             if (!replay) Assert.True(InputRouter.InView(h.Obj(shows)), $"{shows} is not in view: the case did not reach its state");
             var faults = new List<string>();
@@ -410,5 +415,21 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             if (Path.GetFileName(file) != "zorvane.lock") File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+    }
+
+    /// <summary>The match's key line and the board's captions are read against the ground and the board at every text size.</summary>
+    [Theory]
+    [InlineData(1, 100)]
+    [InlineData(1, 150)]
+    [InlineData(3, 125)]
+    public void The_matchs_hint_and_the_boards_captions_stand_out_from_what_is_behind_them(int mode, int textSize)
+    {
+        using var h = new Harness(mode: mode, prepare: dir => File.WriteAllText(Path.Combine(dir, SettingsFile.FileName), $"{{\"text_size\": {textSize}}}"));
+        h.StartMatch();
+        h.Seconds(3);
+        string[] captions = mode == 3 ? ["Txt_Keys", "Txt_Score_3_Title", "Txt_Overs_3_Title", "Txt_Opp_Score_Title"]
+            : ["Txt_Keys", "Txt_Score_1_Title", "Txt_Overs_1_Title", "Txt_Fours_Title", "Txt_Sixes_Title"];
+        var low = captions.Select(name => (name, ratio: ScreenLayout.WorstContrast(h.Runtime, h.Obj(name), 1f))).Where(c => c.ratio < 4.5).ToList();
+        Assert.True(low.Count == 0, string.Join("\n", low.Select(c => $"{c.name}: {c.ratio:0.00} : 1")));
     }
 }

@@ -52,6 +52,8 @@ public sealed class GameSession : IDisposable
         var player = options.Player ?? PlayerSettings.From(options.Settings ?? SettingsFile.Read(options.DataDir), Runtime.Log);
         Runtime.AddService(player);
         Runtime.Input.Bindings = player.Bindings;
+        Runtime.TextScale = player.TextSize / 100f;
+        Runtime.TextScaleLimits = Screens.TextSizeLimits.ByName;
         Ads = new LocalAdNetwork(Runtime, options.AdSettings ?? AdSettings.Default, options.Seed);
         Runtime.AddService(Ads);
         if (options.Mode is { } mode)

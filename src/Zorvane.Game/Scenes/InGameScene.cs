@@ -94,8 +94,11 @@ public static class InGameScene
         b.Create(Game.OutReasonLabel, 0, -2.6f, 5f).Label(Game.OutReason, 0.4f, Rgba.FromHex(0xFF8A7A));
         // In Challenges, what is left of the goal, over the clock bar.
         b.Create(Game.GoalLeftLabel, 0, -3.65f, -1.2f).Label("", 0.36f, Gold);
-        // Over the clock's right end: the left of the screen's foot is the achievement pop-up's.
-        b.Create("Txt_Keys", 8.6f, -4.1f, -1f).Label(Controls.MatchKeyLine(b.Runtime.Input.Bindings), 0.24f, new Rgba(1, 1, 1, 0.7f), TextAlign.Right);
+        // Over the clock's right end, in lines as wide as the room right of the achievement pop-up
+        // at the screen's foot, so the larger text sizes add lines rather than meet it.
+        // On a dark plate, as large as three lines of the largest text, so it reads on the ground's lightest stripe.
+        b.Create("Keys_Plate", 6.45f, -3.7f, -0.95f).Sprite("White", 4.7f, 1.25f, new Rgba(0.02f, 0.06f, 0.04f, 0.72f));
+        b.Create("Txt_Keys", 8.55f, -3.7f, -1f).Label(Controls.MatchKeyLine(b.Runtime.Input.Bindings), 0.24f, new Rgba(1, 1, 1, 0.92f), TextAlign.Right, wrap: 4.2f);
 
         PopUp(b, "Txt_SG_0", "SG_Out");
         PopUp(b, "Txt_SG_4", "SG_Four");
@@ -349,7 +352,7 @@ public static class InGameScene
     {
         var controls = b.Create(ReplayControls.Name, 0, 0, -1.5f);
         controls.Add(new ReplayControls());
-        b.Create("Replay_Badge", -7.55f, 2.95f, -1.5f).Sprite("Button", 1.9f, 0.6f, Rgba.FromHex(0xC0392B));
+        b.Create("Replay_Badge", -7.55f, 2.95f, -1.5f).Sprite("Button", 2.5f, 0.8f, Rgba.FromHex(0xC0392B));
         b.Create("Txt_Replay_Badge", -7.55f, 2.95f, -1.6f).Label("REPLAY", 0.34f);
         (string Name, string Caption, string Method, float X)[] buttons =
         [

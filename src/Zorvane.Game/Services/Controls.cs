@@ -77,8 +77,8 @@ public static class Controls
 
     /// <summary>The line under a watched replay that says its keys.</summary>
     public static string ReplayKeyLine(KeyBindings bindings) =>
-        $"replay  ·  {KeyText(bindings, ReplayPause)} pauses  ·  {KeyText(bindings, ReplaySpeed)} changes the speed  ·  "
-        + $"{KeyText(bindings, ReplaySkip)} skips to the result  ·  {KeyText(bindings, KeyBindings.Back)} goes back";
+        $"replay  ·  {KeyText(bindings, ReplayPause)} pauses  ·  {KeyText(bindings, ReplaySpeed)} speed  ·  "
+        + $"{KeyText(bindings, ReplaySkip)} skips  ·  {KeyText(bindings, KeyBindings.Back)} back";
 
     /// <summary>A key as a player reads it on the key's cap: "1" for D1, "esc", "pad A", "[".</summary>
     public static string KeyText(string key) => KeyTexts.TryGetValue(key, out var text) ? text

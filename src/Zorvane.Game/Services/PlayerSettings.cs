@@ -8,7 +8,8 @@ namespace Zorvane.Game.Services;
 /// The player's own settings, their keys of settings.json (<see cref="SettingsFile"/>, which the
 /// host reads its keys from too): music and effects volume (0 to 100 %), the name the leaderboards
 /// show, where feedback goes, and the keys and pad buttons of each action (<see cref="Controls"/>:
-/// under "keys" and "pad", an action's name to a key's MonoGame name or a list of them). A change rewrites the file in one step and keeps every key the
+/// under "keys" and "pad", an action's name to a key's MonoGame name or a list of them), the size
+/// of the texts. A change rewrites the file in one step and keeps every key the
 /// game does not know; a file that cannot be read as an object is left as it is and changes last
 /// for the run only.
 /// </summary>
@@ -17,7 +18,9 @@ public sealed class PlayerSettings
     public const string DefaultFeedbackAddress = "https://zorvane.example.com/feedback";
     public const int MaxNameLength = 16;
     private const string MusicKey = "music_volume", EffectsKey = "effects_volume", NameKey = "player_name", FeedbackKey = "feedback_address";
-    private const string KeysKey = "keys", PadKey = "pad";
+    private const string KeysKey = "keys", PadKey = "pad", TextSizeKey = "text_size";
+    /// <summary>The text sizes the settings offer, in percent of the size the screens were made at.</summary>
+    public static ImmutableArray<int> TextSizes { get; } = [100, 125, 150];
 
     private readonly SettingsFile file;
     private readonly Log? log;
@@ -34,6 +37,9 @@ public sealed class PlayerSettings
     /// <summary>The name chosen in the settings; null until the player picks one.</summary>
     public string? PlayerName { get; private set; }
     public string FeedbackAddress { get; private set; } = DefaultFeedbackAddress;
+
+    /// <summary>How large every text is drawn, in percent: one of <see cref="TextSizes"/>.</summary>
+    public int TextSize { get; private set; } = 100;
 
     /// <summary>The keys and pad buttons of every action; a session hands them to its input.</summary>
     public KeyBindings Bindings { get; private set; } = Controls.Defaults();
@@ -64,6 +70,14 @@ public sealed class PlayerSettings
         string clean = CleanName(name);
         PlayerName = clean.Length == 0 ? null : clean;
         Change(NameKey, PlayerName);
+    }
+
+    /// <summary>Sets the text size to the nearest of <see cref="TextSizes"/> and draws <paramref name="runtime"/>'s texts at it.</summary>
+    public void SetTextSize(int percent, Runtime runtime)
+    {
+        TextSize = TextSizes.MinBy(size => Math.Abs(size - percent));
+        runtime.TextScale = TextSize / 100f;
+        Change(TextSizeKey, TextSize);
     }
 
     /// <summary>
@@ -116,6 +130,11 @@ public sealed class PlayerSettings
         {
             if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") FeedbackAddress = address;
             else log?.Warn($"settings: {FeedbackKey} must be an http or https address; using ours");
+        }
+        if (root.TryGetPropertyValue(TextSizeKey, out var size) && size is not null)
+        {
+            if (size is JsonValue v && v.TryGetValue(out double d) && TextSizes.Contains((int)d) && d == (int)d) TextSize = (int)d;
+            else log?.Warn($"settings: {TextSizeKey} must be one of {string.Join(", ", TextSizes)}; using {TextSize}");
         }
         TakeBindings(root, KeysKey, pad: false);
         TakeBindings(root, PadKey, pad: true);
