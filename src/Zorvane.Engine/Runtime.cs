@@ -61,6 +61,9 @@ public sealed class Runtime : IDisposable
     /// <summary>How much larger than made every label is drawn (the player's text size: 1, 1.25, 1.5); where its lines wrap stays.</summary>
     public float TextScale { get; set; } = 1;
 
+    /// <summary>The player asked for fewer flashes and less motion: decorative tweens run shorter, and the game tones its own effects down.</summary>
+    public bool ReduceMotion { get; set; }
+
     /// <summary>
     /// Objects by name, and scenes by name, whose texts (theirs and those of everything under
     /// them; every text of the scene but the persistent objects') grow no further than the scale

@@ -266,6 +266,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
             h.Tap("Settings_Key_Keys_replay_speed");
             h.Seconds(0.5f);
         }),
+        ["settings, access"] = new("Txt_Reduce_Motion", "03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap("Btn_Settings"); h.Tap("Btn_Section_2"); h.Seconds(0.5f); }),
         ["leaderboards, tab 1"] = new("GS_Board_1_Title", "03_ModeSelectScreen", 1, h => Leaderboards(h, 1), Played: true),
         ["leaderboards, tab 2"] = new("GS_Board_2_Title", "03_ModeSelectScreen", 1, h => Leaderboards(h, 2), Played: true),
         ["leaderboards, tab 3"] = new("GS_Board_3_Title", "03_ModeSelectScreen", 1, h => Leaderboards(h, 3), Played: true),

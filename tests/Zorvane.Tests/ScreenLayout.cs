@@ -107,6 +107,31 @@ internal static class ScreenLayout
         return worst;
     }
 
+    /// <summary>
+    /// The mean relative luminance of each of <paramref name="columns"/> × <paramref name="rows"/>
+    /// parts of the window as the frame on screen now draws it, row by row from the top left: the
+    /// sprites composited far to near on black, each part sampled every few layout pixels.
+    /// </summary>
+    public static double[] PartLuminance(Runtime runtime, int columns, int rows)
+    {
+        var sprites = ItemsOf(runtime, 1f).Where(i => i.Sprite is { Texture: null }).ToList();
+        var parts = new double[columns * rows];
+        const int Every = 10;
+        int counted = 0;
+        for (int y = Every / 2; y < Runtime.LayoutHeight; y += Every)
+            for (int x = Every / 2; x < Runtime.LayoutWidth; x += Every)
+            {
+                var at = new Vector2(x, y);
+                var colour = Vector3.Zero;
+                foreach (var sprite in sprites)
+                    if (sprite.Holds(at)) colour = Over(colour, ArtColour(sprite, at));
+                parts[y * rows / Runtime.LayoutHeight * columns + x * columns / Runtime.LayoutWidth] += Luminance(colour);
+                counted++;
+            }
+        for (int i = 0; i < parts.Length; i++) parts[i] /= (double)counted / parts.Length;
+        return parts;
+    }
+
     private static Vector3 Over(Vector3 under, Vector4 over) => new Vector3(over.X, over.Y, over.Z) * over.W + under * (1 - over.W);
 
     /// <summary>The sprite's art at <paramref name="at"/> (layout pixels), stretched over its box, times its tint.</summary>

@@ -49,11 +49,12 @@ public sealed class GameSession : IDisposable
         }
         Runtime.AddService(new Content.ContentFeed(options.ContentUrl, options.ContentLimits, options.Seed));
         Runtime.AddService<IGameServicesPlatform>(new LocalGameServices(Runtime));
-        var player = options.Player ?? PlayerSettings.From(options.Settings ?? SettingsFile.Read(options.DataDir), Runtime.Log);
+        var player = options.Player ?? PlayerSettings.From(options.Settings ?? SettingsFile.Read(options.DataDir), Runtime.Log, Runtime.Platform.PrefersReducedMotion ?? false);
         Runtime.AddService(player);
         Runtime.Input.Bindings = player.Bindings;
         Runtime.TextScale = player.TextSize / 100f;
         Runtime.TextScaleLimits = Screens.TextSizeLimits.ByName;
+        Runtime.ReduceMotion = player.ReduceMotion;
         Ads = new LocalAdNetwork(Runtime, options.AdSettings ?? AdSettings.Default, options.Seed);
         Runtime.AddService(Ads);
         if (options.Mode is { } mode)

@@ -18,6 +18,9 @@ public static class InGameScene
 {
     public const string Controller = "UICamera";
 
+    /// <summary>How opaque the FOUR, SIX and OUT bursts are with "reduce flashing and motion".</summary>
+    private const float CalmBurstAlpha = 0.45f;
+
     /// <summary>The face colour of every run block; the hit flash returns to it.</summary>
     public static readonly Rgba BlockColor = Rgba.FromHex(0x1E8FD8);
     public static readonly Rgba Gold = Rgba.FromHex(0xF6D77A);
@@ -67,7 +70,7 @@ public static class InGameScene
         Stat(b, ac, "SIXES", "Txt_Sixes", "0", 7.1f);
         // The top banner covers the middle of the strip, so the message sits just below it.
         b.Create("Txt_ACIG_Msg", 0, 3.3f, -0.2f, ac).Label(" ", 0.4f, Gold, wrap: 8.2f)
-            .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.45f) { From = new Vector3(1.35f, 1.35f, 1), To = Vector3.One, Ease = Ease.OutBack });
+            .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.45f) { From = new Vector3(1.35f, 1.35f, 1), To = Vector3.One, Ease = Ease.OutBack, Decorative = true });
 
         var wc = b.Create("Panel_WC", 0, 3, -1).Tweens(MoveTo("Show", new Vector3(0, 0, -1), 0.5f));
         HudBack(b, "WC_Back", wc);
@@ -84,7 +87,7 @@ public static class InGameScene
         // The seconds left beside the clock bar, and a time bonus that comes on it.
         b.Create(Game.SecondsLabel, 6.85f, -4.55f, -1f).Label("", 0.36f);
         b.Create(Game.TimeBonusLabel, 6.85f, -3.95f, 5f).Label("+10 s", 0.4f, Gold)
-            .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.4f) { From = new Vector3(1.6f, 1.6f, 1), To = Vector3.One, Ease = Ease.OutBack });
+            .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.4f) { From = new Vector3(1.6f, 1.6f, 1), To = Vector3.One, Ease = Ease.OutBack, Decorative = true });
         // A caught multiplier waits beside the batsman for the shot it multiplies.
         var badge = b.Create(Game.MultiplierBadge, -6.3f, 0.35f, 5f);
         b.Create("Badge_x6_Icon", 0, 0.3f, 0, badge).Sprite("PU_Multiplier", 0.95f, 0.95f);
@@ -160,7 +163,7 @@ public static class InGameScene
         var button = b.Create(BlockNames.Button[n], c.X, c.Y, 1.0f).Button(Controller, nameof(Game.PlayShot), BlockSize, BlockSize, n).NoFocus();
         b.Create(BlockNames.Face[n], 0, 0, 0, button).Sprite("Block_Face", BlockSize, BlockSize, BlockColor);
         b.Create(BlockNames.Runs[n], 0, 0.02f, -0.05f, button).Sprite("Txt_1", 1.5f, 1.5f)
-            .Tweens(new TweenEvent(ChangeRuns.PulseEvent, TweenKind.ScaleFromTo, 0.18f) { From = new Vector3(1.18f, 1.18f, 1), To = Vector3.One, Ease = Ease.OutQuad })
+            .Tweens(new TweenEvent(ChangeRuns.PulseEvent, TweenKind.ScaleFromTo, 0.18f) { From = new Vector3(1.18f, 1.18f, 1), To = Vector3.One, Ease = Ease.OutQuad, Decorative = true })
             .Script(new ChangeRuns { myNo = n - 1 });
         var freeze = b.Create(BlockNames.Freeze[n], 0.95f, 0.95f, 5f, button);
         b.Create(BlockNames.Freeze[n] + "_Icon", 0, 0, -0.1f, freeze).Sprite("PU_Freeze", 0.8f, 0.8f);
@@ -179,8 +182,9 @@ public static class InGameScene
 
     private static void PopUp(SceneBuilder b, string name, string sprite)
     {
-        var pop = b.Create(name, 1.6f, -1.3f, -2f).Sprite(sprite, 4.2f, 1.75f)
-            .Tweens(ScaleTo("ScaleUp", Vector3.One, 0.22f), ScaleTo("ScaleDown", Vector3.Zero, 0.18f, Ease.InQuad));
+        // With "reduce flashing and motion" the burst comes in see-through, a smaller swing of light on the pitch.
+        var pop = b.Create(name, 1.6f, -1.3f, -2f).Sprite(sprite, 4.2f, 1.75f, b.Runtime.ReduceMotion ? new Rgba(1, 1, 1, CalmBurstAlpha) : null)
+            .Tweens(PopTo("ScaleUp", Vector3.One, 0.22f), PopTo("ScaleDown", Vector3.Zero, 0.18f, Ease.InQuad));
         pop.LocalScale = Vector3.Zero;
     }
 

@@ -10,7 +10,8 @@ namespace Zorvane.Game.Screens;
 /// <summary>
 /// The settings, over whatever screen opened them, in sections a row of tabs shows one at a time:
 /// the general ones (music and effects volume, fullscreen, the player's name and erasing all
-/// progress, after the splash's question) and the keys (<see cref="ControlsSection"/>). A line at
+/// progress, after the splash's question), the keys (<see cref="ControlsSection"/>), and access:
+/// the text size, "reduce flashing and motion" and "show sound cues". A line at
 /// the foot says what the button under the pointer or with the focus does. It lives on a
 /// persistent object made by the first scene; a button opens it with <see cref="Open"/>, Escape closes it.
 /// </summary>
@@ -22,11 +23,12 @@ public sealed class SettingsPanel : Script
     private const float Hidden = 6, InFront = -9.3f;
     /// <summary>Out of view even while the panel it sits on is in front (its z is the panel's plus its own).</summary>
     private const float QuestionHidden = 16;
-    public const int GeneralSection = 0, ControlsSectionNumber = 1;
+    public const int GeneralSection = 0, ControlsSectionNumber = 1, AccessSection = 2;
     private static readonly ImmutableArray<(string Caption, string Says)> Sections =
     [
         ("GENERAL", "sound, the window, your name and your progress"),
         ("CONTROLS", "the keys and pad buttons of each action: press one, then the key"),
+        ("ACCESS", "larger text, calmer effects, and the sounds shown on screen"),
     ];
     private static readonly Rgba Gold = Rgba.FromHex(0xF6D77A), Navy = Rgba.FromHex(0x23406E), Red = Rgba.FromHex(0xC8463C), Chosen = Rgba.FromHex(0x3F74C2);
     /// <summary>Keys that type while a name is being written, rather than move or press the focus.</summary>
@@ -35,6 +37,7 @@ public sealed class SettingsPanel : Script
     private SceneObject? panel;
     private SceneObject question = null!;
     private TextLabel music = null!, effects = null!, fullscreen = null!, name = null!, erase = null!, says = null!;
+    private TextLabel textSize = null!, reduceMotion = null!, soundCues = null!;
     private readonly List<SceneObject> sections = new();
     private readonly Dictionary<string, string> buttonSays = new(StringComparer.Ordinal);
     private int section;
@@ -95,6 +98,14 @@ public sealed class SettingsPanel : Script
         Says("Btn_Name", "click the name to write it · Enter keeps it · Esc drops it");
         Says("Btn_Erase", "erases every score and setting, after a question (from the hub)");
         Owner.Require<ControlsSection>().Build(b, sections[ControlsSectionNumber], Says);
+        // A row apart, for captions of two lines at the largest text; the fourth row's place is kept free.
+        var access = sections[AccessSection];
+        textSize = Row(b, access, "TEXT SIZE", 1.8f, "Btn_Text_Size", nameof(NextTextSize), Navy);
+        reduceMotion = Row(b, access, "REDUCE FLASHING AND MOTION", 0.6f, "Btn_Reduce_Motion", nameof(ToggleReduceMotion), Navy);
+        soundCues = Row(b, access, "SHOW SOUND CUES", -0.6f, "Btn_Sound_Cues", nameof(ToggleSoundCues), Navy);
+        Says("Btn_Text_Size", "every text at 100, 125 or 150 % of its size");
+        Says("Btn_Reduce_Motion", "softer bursts and hit marks, shorter pops: at most a flash or so a second");
+        Says("Btn_Sound_Cues", "a caption on screen for each sound the game makes");
         says = b.Create(Prefix + "Hint", 0, -3.6f, -0.1f, root).Label("", 0.24f, new Rgba(1, 1, 1, 0.85f)).Require<TextLabel>();
         b.Create(Prefix + "Version", 0, -4.2f, -0.1f, root).Label(AboutLine, 0.2f, new Rgba(1, 1, 1, 0.6f));
 
@@ -126,8 +137,29 @@ public sealed class SettingsPanel : Script
         return b.Create("Txt_" + button[4..], 1.6f, y, -0.2f, root).Label("", 0.36f).Require<TextLabel>();
     }
 
+    /// <summary>A row's caption, in lines as wide as the room left of its button.</summary>
     private static void Caption(SceneBuilder b, SceneObject root, string caption, float y) =>
-        b.Create(Prefix + caption, -6.6f, y, -0.1f, root).Label(caption, 0.36f, align: TextAlign.Left);
+        b.Create(Prefix + caption, -6.6f, y, -0.1f, root).Label(caption, 0.36f, align: TextAlign.Left, wrap: 5.5f);
+
+    /// <summary>100, 125, 150 % and round again; every text on screen takes the new size at once.</summary>
+    public void NextTextSize()
+    {
+        var sizes = PlayerSettings.TextSizes;
+        Settings.SetTextSize(sizes[(sizes.IndexOf(Settings.TextSize) + 1) % sizes.Length], Runtime);
+        Refresh();
+    }
+
+    public void ToggleReduceMotion()
+    {
+        Settings.SetReduceMotion(!Settings.ReduceMotion, Runtime);
+        Refresh();
+    }
+
+    public void ToggleSoundCues()
+    {
+        Settings.SetSoundCues(!Settings.SoundCues);
+        Refresh();
+    }
 
     /// <summary>Shows section <paramref name="number"/> (0 the general settings, 1 the keys), the others out of view.</summary>
     public void ShowSection(int number)
@@ -289,6 +321,9 @@ public sealed class SettingsPanel : Script
         fullscreen.Set(Runtime.Service<IDisplayMode>() is { } display ? (display.IsFullscreen ? "ON" : "OFF") : "NO WINDOW");
         name.Set(typed is not null ? typed + "_" : PlayerSettings.NameOf(Runtime));
         erase.Set(CanErase ? "ERASE..." : "FROM THE HUB");
+        textSize.Set(NumberTextPercent(Settings.TextSize));
+        reduceMotion.Set(Settings.ReduceMotion ? "ON" : "OFF");
+        soundCues.Set(Settings.SoundCues ? "ON" : "OFF");
         Require("Btn_Erase").Require<MessageButton>().Enabled = CanErase;
         for (int i = 0; i < sections.Count; i++)
             Require("Btn_Section_" + i).Require<SpriteRenderer>().Color = i == section ? Chosen : Navy;

@@ -9,7 +9,7 @@ namespace Zorvane.Game.Services;
 /// host reads its keys from too): music and effects volume (0 to 100 %), the name the leaderboards
 /// show, where feedback goes, and the keys and pad buttons of each action (<see cref="Controls"/>:
 /// under "keys" and "pad", an action's name to a key's MonoGame name or a list of them), the size
-/// of the texts. A change rewrites the file in one step and keeps every key the
+/// of the texts, "reduce flashing and motion" and "show sound cues". A change rewrites the file in one step and keeps every key the
 /// game does not know; a file that cannot be read as an object is left as it is and changes last
 /// for the run only.
 /// </summary>
@@ -18,7 +18,7 @@ public sealed class PlayerSettings
     public const string DefaultFeedbackAddress = "https://zorvane.example.com/feedback";
     public const int MaxNameLength = 16;
     private const string MusicKey = "music_volume", EffectsKey = "effects_volume", NameKey = "player_name", FeedbackKey = "feedback_address";
-    private const string KeysKey = "keys", PadKey = "pad", TextSizeKey = "text_size";
+    private const string KeysKey = "keys", PadKey = "pad", TextSizeKey = "text_size", ReduceMotionKey = "reduce_motion", SoundCuesKey = "sound_cues";
     /// <summary>The text sizes the settings offer, in percent of the size the screens were made at.</summary>
     public static ImmutableArray<int> TextSizes { get; } = [100, 125, 150];
 
@@ -41,6 +41,12 @@ public sealed class PlayerSettings
     /// <summary>How large every text is drawn, in percent: one of <see cref="TextSizes"/>.</summary>
     public int TextSize { get; private set; } = 100;
 
+    /// <summary>"reduce flashing and motion": on where the file says so, else where the system asks for less motion.</summary>
+    public bool ReduceMotion { get; private set; }
+
+    /// <summary>"show sound cues": a caption for each sound that tells the player something.</summary>
+    public bool SoundCues { get; private set; }
+
     /// <summary>The keys and pad buttons of every action; a session hands them to its input.</summary>
     public KeyBindings Bindings { get; private set; } = Controls.Defaults();
 
@@ -51,10 +57,10 @@ public sealed class PlayerSettings
     /// <summary>The settings of the session on <paramref name="runtime"/>; defaults when it has none.</summary>
     public static PlayerSettings Of(Runtime runtime) => runtime.Service<PlayerSettings>() ?? new PlayerSettings(SettingsFile.None, null);
 
-    /// <summary>The player's keys of what was read of <paramref name="file"/>.</summary>
-    public static PlayerSettings From(SettingsFile file, Log? log)
+    /// <summary>The player's keys of what was read of <paramref name="file"/>; "reduce flashing and motion" is <paramref name="reduceMotion"/> unless the file says.</summary>
+    public static PlayerSettings From(SettingsFile file, Log? log, bool reduceMotion = false)
     {
-        var settings = new PlayerSettings(file, log);
+        var settings = new PlayerSettings(file, log) { ReduceMotion = reduceMotion };
         if (file.Root is { } root) settings.Take(root);
         else if (file.Problem is { } problem) settings.Unwritable(problem);
         return settings;
@@ -78,6 +84,18 @@ public sealed class PlayerSettings
         TextSize = TextSizes.MinBy(size => Math.Abs(size - percent));
         runtime.TextScale = TextSize / 100f;
         Change(TextSizeKey, TextSize);
+    }
+
+    public void SetReduceMotion(bool on, Runtime runtime)
+    {
+        ReduceMotion = runtime.ReduceMotion = on;
+        Change(ReduceMotionKey, on);
+    }
+
+    public void SetSoundCues(bool on)
+    {
+        SoundCues = on;
+        Change(SoundCuesKey, on);
     }
 
     /// <summary>
@@ -136,6 +154,8 @@ public sealed class PlayerSettings
             if (size is JsonValue v && v.TryGetValue(out double d) && TextSizes.Contains((int)d) && d == (int)d) TextSize = (int)d;
             else log?.Warn($"settings: {TextSizeKey} must be one of {string.Join(", ", TextSizes)}; using {TextSize}");
         }
+        ReduceMotion = Switch(root, ReduceMotionKey) ?? ReduceMotion;
+        SoundCues = Switch(root, SoundCuesKey) ?? SoundCues;
         TakeBindings(root, KeysKey, pad: false);
         TakeBindings(root, PadKey, pad: true);
     }
@@ -184,6 +204,14 @@ public sealed class PlayerSettings
         if (!root.TryGetPropertyValue(key, out var node) || node is null) return null;
         if (node is JsonValue v && v.TryGetValue(out double d) && d >= 0 && d <= 100) return (int)Math.Round(d);
         log?.Warn($"settings: {key} must be a number from 0 to 100; using {(key == MusicKey ? MusicVolume : EffectsVolume)}");
+        return null;
+    }
+
+    private bool? Switch(JsonObject root, string key)
+    {
+        if (!root.TryGetPropertyValue(key, out var node) || node is null) return null;
+        if (node is JsonValue v && v.TryGetValue(out bool on)) return on;
+        log?.Warn($"settings: {key} must be true or false; using {(key == ReduceMotionKey ? ReduceMotion : SoundCues).ToString().ToLowerInvariant()}");
         return null;
     }
 
