@@ -296,6 +296,15 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         ["match under way"] = new("Txt_Keys", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(3); }),
         ["challenge under way"] = new("Txt_Keys", "04_InGameScreen", 2, h => { h.StartMatch(); h.Seconds(3); }),
         ["World Cup match under way"] = new("Txt_Keys", "04_InGameScreen", 3, h => { h.StartMatch(); h.Seconds(3); }),
+        ["match under way, a sound's caption"] = new(SoundCaptions.Name + "_Text", "04_InGameScreen", 1, h =>
+        {
+            PlayerSettings.Of(h.Runtime).SetSoundCues(true);
+            h.StartMatch();
+            h.Seconds(2);
+            h.ShowOnBlock(1, 2);
+            h.Key("D1");
+            h.Frames(1);
+        }),
         ["match under way, a pop-up at the foot"] = new("GS_PopUp_Text", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(2); Unlock(h, 80); }),
         ["settings over the pause panel"] = new("Txt_Erase", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(1); h.Key("Escape"); h.Seconds(1); h.Tap("Btn_Settings"); h.Seconds(1); }),
         ["pause panel"] = new("Txt_Pause_Msg", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(1); h.Key("Escape"); h.Seconds(1); }),

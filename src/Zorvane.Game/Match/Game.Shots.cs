@@ -87,6 +87,7 @@ public sealed partial class Game
             }
             hitsAdded = true;
             SetBlockCounter(5);
+            ShowHitsBonus();
         }
         if (totalRuns % 50 >= 6) hitsAdded = false;
 

@@ -94,7 +94,9 @@ public static class InGameScene
         b.Create("Txt_Badge_x6", 0, -0.45f, 0, badge).Label("NEXT SHOT x6", 0.26f, Gold);
         // What a landing counted, over the block it landed on.
         b.Create(Game.LandedLabel, 0, 0, 5f).Label("", 0.5f, Gold);
-        b.Create(Game.OutReasonLabel, 0, -2.6f, 5f).Label(Game.OutReason, 0.4f, Rgba.FromHex(0xFF8A7A));
+        b.Create(Game.OutReasonLabel, 0, -2.6f, 5f).Label(Game.OutReason, 0.4f, Game.Warning);
+        b.Create(Game.HitsBonusLabel, 0, -2.6f, 5f).Label("+5 HITS ON EVERY BLOCK", 0.4f, Gold)
+            .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.4f) { From = new Vector3(1.4f, 1.4f, 1), To = Vector3.One, Ease = Ease.OutBack, Decorative = true });
         // In Challenges, what is left of the goal, over the clock bar.
         b.Create(Game.GoalLeftLabel, 0, -3.65f, -1.2f).Label("", 0.36f, Gold);
         // Over the clock's right end, in lines as wide as the room right of the achievement pop-up
