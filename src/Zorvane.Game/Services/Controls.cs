@@ -19,7 +19,7 @@ public static class Controls
     public static string Block(int block) => "block_" + block;
 
     // The pad's face buttons go to the blocks in the order they sit round the pad from the left.
-    private static readonly string[] BlockPad = [GamePadKeys.X, GamePadKeys.Y, GamePadKeys.A, GamePadKeys.B];
+    private static readonly ImmutableArray<string> BlockPad = [GamePadKeys.X, GamePadKeys.Y, GamePadKeys.A, GamePadKeys.B];
 
     public static ImmutableArray<ControlAction> All { get; } =
     [
