@@ -275,4 +275,27 @@ public class SettingsPanelTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_pad_alone_turns_to_a_section_changes_a_setting_and_the_foot_says_what_the_focused_button_does()
+    {
+        using var h = new Harness(scene: "03_ModeSelectScreen");
+        h.Frames(2);
+        h.Tap("Btn_Settings");
+        h.Frames(1);
+        Assert.Equal("Btn_Settings_Close", h.Runtime.Input.Focus.Focused?.Owner.Name);
+        Assert.Equal("closes the settings (Esc)", h.Text("Settings_Hint"));
+        h.Key(GamePadKeys.Down);
+        Assert.Equal("Btn_Section_2", h.Runtime.Input.Focus.Focused?.Owner.Name);
+        h.Key(GamePadKeys.A);
+        Assert.True(InputRouter.InView(h.Obj("Btn_Text_Size")));
+        Assert.False(InputRouter.InView(h.Obj("Btn_Name")));
+        h.Key(GamePadKeys.Down);
+        Assert.Equal("Btn_Text_Size", h.Runtime.Input.Focus.Focused?.Owner.Name);
+        Assert.Equal("every text at 100, 125 or 150 % of its size", h.Text("Settings_Hint"));
+        h.Key(GamePadKeys.A);
+        Assert.Equal("125 %", h.Text("Txt_Text_Size"));
+        h.Key(GamePadKeys.B);
+        Assert.False(Panel(h).IsOpen);
+    }
 }

@@ -169,7 +169,6 @@ public sealed class SettingsPanel : Script
         section = Math.Clamp(number, 0, sections.Count - 1);
         for (int i = 0; i < sections.Count; i++)
             sections[i].LocalPosition = sections[i].LocalPosition with { Z = i == section ? 0 : QuestionHidden };
-        Runtime.Input.Focus.ToFirstChoice();
         Refresh();
     }
 
