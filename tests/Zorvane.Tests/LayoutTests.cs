@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Replays;
+using MatchGame = Zorvane.Game.Match.Game;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Screens;
@@ -128,6 +129,22 @@ public class LayoutTests
         var covered = h.Runtime.Objects
             .Where(o => InputRouter.InView(o) && o.Get<DontDestroyThis>() is null && !IsPersistent(o)
                 && (o.Get<TextLabel>() is not null || o.Get<PushButton>() is { Size.X: < 17 }))
+            .SelectMany(AreasOf).Where(a => a.Overlaps(TopBanner)).Select(a => a.Name).Distinct();
+        Assert.Empty(covered);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void No_section_of_the_settings_sits_under_the_top_banner(int section)
+    {
+        using var h = new Harness(scene: "03_ModeSelectScreen");
+        h.Frames(2);
+        h.Tap("Btn_Settings");
+        h.Tap("Btn_Section_" + section);
+        var covered = h.Runtime.Objects
+            .Where(o => InputRouter.InView(o) && IsUnder(o, SettingsPanel.Name) && (o.Get<TextLabel>() is not null || o.Get<PushButton>() is { Size.X: < 17 }))
             .SelectMany(AreasOf).Where(a => a.Overlaps(TopBanner)).Select(a => a.Name).Distinct();
         Assert.Empty(covered);
     }
@@ -304,6 +321,14 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
             h.ShowOnBlock(1, 2);
             h.Key("D1");
             h.Frames(1);
+        }),
+        ["match, the runs past fifty"] = new(MatchGame.HitsBonusLabel, "04_InGameScreen", 1, h =>
+        {
+            h.StartMatch();
+            h.Seconds(2);
+            h.Game.totalRuns = 46;
+            h.Land(1, 4);
+            h.Seconds(0.5f);
         }),
         ["match under way, a pop-up at the foot"] = new("GS_PopUp_Text", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(2); Unlock(h, 80); }),
         ["settings over the pause panel"] = new("Txt_Erase", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(1); h.Key("Escape"); h.Seconds(1); h.Tap("Btn_Settings"); h.Seconds(1); }),

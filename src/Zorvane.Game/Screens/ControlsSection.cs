@@ -37,27 +37,27 @@ public sealed class ControlsSection : Script
         for (int column = 0; column < 2; column++)
         {
             float left = column == 0 ? -7.1f : 0.5f;
-            b.Create(Prefix + "Head_Key_" + column, left + 3.9f, 2.05f, -0.1f, root).Label("KEY", 0.24f, new Rgba(1, 1, 1, 0.7f));
-            b.Create(Prefix + "Head_Pad_" + column, left + 5.8f, 2.05f, -0.1f, root).Label("PAD", 0.24f, new Rgba(1, 1, 1, 0.7f));
+            b.Create(Prefix + "Head_Key_" + column, left + 3.9f, 1.7f, -0.1f, root).Label("KEY", 0.24f, new Rgba(1, 1, 1, 0.7f));
+            b.Create(Prefix + "Head_Pad_" + column, left + 5.8f, 1.7f, -0.1f, root).Label("PAD", 0.24f, new Rgba(1, 1, 1, 0.7f));
         }
         for (int i = 0; i < Controls.All.Length; i++)
         {
             var action = Controls.All[i];
-            float left = i < PerColumn ? -7.1f : 0.5f, y = 1.45f - i % PerColumn * 0.6f;
+            float left = i < PerColumn ? -7.1f : 0.5f, y = 1.15f - i % PerColumn * 0.56f;
             b.Create(Prefix + "Caption_" + action.Name, left, y, -0.1f, root).Label(action.Caption, 0.22f, align: TextAlign.Left);
             foreach (bool pad in new[] { false, true })
             {
                 string button = ButtonName(action, pad);
                 float x = left + (pad ? 5.8f : 3.9f);
-                b.Create(button, x, y, -0.15f, root).Sprite("Button", 1.8f, 0.5f, Navy)
-                    .Button(SettingsPanel.Name, pad ? nameof(BindPad) : nameof(BindKey), 1.8f, 0.5f, i);
+                b.Create(button, x, y, -0.15f, root).Sprite("Button", 1.8f, 0.48f, Navy)
+                    .Button(SettingsPanel.Name, pad ? nameof(BindPad) : nameof(BindKey), 1.8f, 0.48f, i);
                 b.Create("Txt_" + button, x, y, -0.2f, root).Label("", 0.22f);
                 says(button, action.Caption.ToLowerInvariant() + ": " + action.Does);
             }
         }
-        b.Create("Btn_Default_Keys", 0, -2.8f, -0.15f, root).Sprite("Button", 4.2f, 0.6f, Rgba.FromHex(0xC8463C))
+        b.Create("Btn_Default_Keys", 0, -2.85f, -0.15f, root).Sprite("Button", 4.2f, 0.6f, Rgba.FromHex(0xC8463C))
             .Button(SettingsPanel.Name, nameof(RestoreDefaults), 4.2f, 0.6f);
-        b.Create("Txt_Default_Keys", 0, -2.8f, -0.2f, root).Label("DEFAULT KEYS", 0.28f);
+        b.Create("Txt_Default_Keys", 0, -2.85f, -0.2f, root).Label("DEFAULT KEYS", 0.28f);
         says("Btn_Default_Keys", "every action back on the keys and buttons the game came with");
         built = true;
         Show();

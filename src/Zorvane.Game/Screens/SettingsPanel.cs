@@ -69,26 +69,27 @@ public sealed class SettingsPanel : Script
         var b = new SceneBuilder(Runtime);
         var root = panel = b.Create(Prefix + "Panel", 0, 0, Hidden, Owner);
         b.Create(Prefix + "Dim", 0, 0, 0, root).Sprite("White", 17.8f, 10f, new Rgba(0.02f, 0.04f, 0.1f, 0.8f)).Blocker(17.8f, 10f);
-        b.Create(Prefix + "Back", 0, -0.1f, -0.05f, root).Sprite("Panel", 15.4f, 9.3f);
-        b.Create(Prefix + "Title", 0, 3.95f, -0.1f, root).Label("SETTINGS", 0.5f, Gold);
-        b.Create("Btn_Settings_Close", 6.9f, 3.95f, -0.15f, root).Sprite("Button_Round", 0.8f, 0.8f, Red)
+        // Its top stays below the top banner, which a screen may show over the panel.
+        b.Create(Prefix + "Back", 0, -0.6f, -0.05f, root).Sprite("Panel", 15.4f, 8.7f);
+        b.Create(Prefix + "Title", 0, 3.15f, -0.1f, root).Label("SETTINGS", 0.5f, Gold);
+        b.Create("Btn_Settings_Close", 6.9f, 3.15f, -0.15f, root).Sprite("Button_Round", 0.8f, 0.8f, Red)
             .Button(Name, nameof(Close), 0.8f, 0.8f).FocusFirst();
-        b.Create(Prefix + "Close_Icon", 6.9f, 3.95f, -0.2f, root).Label("X", 0.4f);
+        b.Create(Prefix + "Close_Icon", 6.9f, 3.15f, -0.2f, root).Label("X", 0.4f);
         Says("Btn_Settings_Close", "closes the settings (Esc)");
         for (int i = 0; i < Sections.Length; i++)
         {
             float x = (i - (Sections.Length - 1) / 2f) * 4.2f;
             string tab = "Btn_Section_" + i;
-            b.Create(tab, x, 3.05f, -0.15f, root).Sprite("Button", 3.8f, 0.7f, Navy).Button(Name, nameof(ShowSection), 3.8f, 0.7f, i);
-            b.Create("Txt_Section_" + i, x, 3.05f, -0.2f, root).Label(Sections[i].Caption, 0.3f);
+            b.Create(tab, x, 2.35f, -0.15f, root).Sprite("Button", 3.8f, 0.7f, Navy).Button(Name, nameof(ShowSection), 3.8f, 0.7f, i);
+            b.Create("Txt_Section_" + i, x, 2.35f, -0.2f, root).Label(Sections[i].Caption, 0.3f);
             Says(tab, Sections[i].Says);
             sections.Add(b.Create(Prefix + "Section_" + i, 0, 0, i == 0 ? 0 : QuestionHidden, root));
         }
         var general = sections[GeneralSection];
-        music = VolumeRow(b, general, "MUSIC", 1.9f, 1);
-        effects = VolumeRow(b, general, "EFFECTS", 0.9f, 3);
-        fullscreen = Row(b, general, "FULLSCREEN", -0.1f, "Btn_Fullscreen", nameof(ToggleFullscreen), Navy);
-        name = Row(b, general, "PLAYER NAME", -1.1f, "Btn_Name", nameof(EditName), Navy);
+        music = VolumeRow(b, general, "MUSIC", 1.5f, 1);
+        effects = VolumeRow(b, general, "EFFECTS", 0.6f, 3);
+        fullscreen = Row(b, general, "FULLSCREEN", -0.3f, "Btn_Fullscreen", nameof(ToggleFullscreen), Navy);
+        name = Row(b, general, "PLAYER NAME", -1.2f, "Btn_Name", nameof(EditName), Navy);
         erase = Row(b, general, "ALL PROGRESS", -2.1f, "Btn_Erase", nameof(AskErase), Red);
         Says(Prefix + "MUSIC-", "the music quieter or louder");
         Says(Prefix + "MUSIC+", "the music quieter or louder");
@@ -100,14 +101,14 @@ public sealed class SettingsPanel : Script
         Owner.Require<ControlsSection>().Build(b, sections[ControlsSectionNumber], Says);
         // A row apart, for captions of two lines at the largest text; the fourth row's place is kept free.
         var access = sections[AccessSection];
-        textSize = Row(b, access, "TEXT SIZE", 1.8f, "Btn_Text_Size", nameof(NextTextSize), Navy);
-        reduceMotion = Row(b, access, "REDUCE FLASHING AND MOTION", 0.6f, "Btn_Reduce_Motion", nameof(ToggleReduceMotion), Navy);
-        soundCues = Row(b, access, "SHOW SOUND CUES", -0.6f, "Btn_Sound_Cues", nameof(ToggleSoundCues), Navy);
+        textSize = Row(b, access, "TEXT SIZE", 1.5f, "Btn_Text_Size", nameof(NextTextSize), Navy);
+        reduceMotion = Row(b, access, "REDUCE FLASHING AND MOTION", 0.3f, "Btn_Reduce_Motion", nameof(ToggleReduceMotion), Navy);
+        soundCues = Row(b, access, "SHOW SOUND CUES", -0.9f, "Btn_Sound_Cues", nameof(ToggleSoundCues), Navy);
         Says("Btn_Text_Size", "every text at 100, 125 or 150 % of its size");
         Says("Btn_Reduce_Motion", "softer bursts and hit marks, shorter pops: at most a flash or so a second");
         Says("Btn_Sound_Cues", "a caption on screen for each sound the game makes");
-        says = b.Create(Prefix + "Hint", 0, -3.6f, -0.1f, root).Label("", 0.24f, new Rgba(1, 1, 1, 0.85f)).Require<TextLabel>();
-        b.Create(Prefix + "Version", 0, -4.2f, -0.1f, root).Label(AboutLine, 0.2f, new Rgba(1, 1, 1, 0.6f));
+        says = b.Create(Prefix + "Hint", 0, -3.65f, -0.1f, root).Label("", 0.24f, new Rgba(1, 1, 1, 0.85f)).Require<TextLabel>();
+        b.Create(Prefix + "Version", 0, -4.3f, -0.1f, root).Label(AboutLine, 0.2f, new Rgba(1, 1, 1, 0.6f));
 
         question = SplashScene.ClearDataPrompt(b, panel, Name, nameof(AnswerErase), Prefix);
         question.LocalPosition = new Vector3(0, 0, QuestionHidden);

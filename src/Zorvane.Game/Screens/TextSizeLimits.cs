@@ -27,6 +27,9 @@ public static class TextSizeLimits
         ["Txt_Score_3"] = 1f,
         ["Txt_Overs_3"] = 1f,
         ["Txt_Opp_Score"] = 1f,
+        // The messages under the heads-up strip: the top banner leaves them one line.
+        ["Txt_ACIG_Msg"] = 1f,
+        ["Txt_WCIG_Msg"] = 1f,
         // The match's panels.
         ["Panel_Pause_GO"] = 1f,
         ["Panel_Tutorial"] = 1f,
