@@ -59,6 +59,7 @@ public class BindingTests
             h.StartMatch();
             h.Frames(1);
             Assert.StartsWith("keys Q 2 3 4 play a block", h.Text("Txt_Keys"));
+            Assert.Equal(("Q", "2"), (h.Text("Txt_Key_1"), h.Text("Txt_Key_2")));
             ShotOnBlockOne(h, "D1", plays: false);
             ShotOnBlockOne(h, "NumPad1", plays: false);
             ShotOnBlockOne(h, "Q", plays: true);

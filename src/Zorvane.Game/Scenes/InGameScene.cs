@@ -170,7 +170,8 @@ public static class InGameScene
         var freeze = b.Create(BlockNames.Freeze[n], 0.95f, 0.95f, 5f, button);
         b.Create(BlockNames.Freeze[n] + "_Icon", 0, 0, -0.1f, freeze).Sprite("PU_Freeze", 0.8f, 0.8f);
         b.Create(BlockNames.FreezeSeconds[n], 0, -0.02f, -0.15f, freeze).Label("", 0.32f);
-        b.Create("Txt_Key_" + n, 0, -1.5f, -0.05f, button).Label(NumberText.Of(n), 0.3f, new Rgba(1, 1, 1, 0.75f));
+        // The block's own key, as the player bound it.
+        b.Create("Txt_Key_" + n, 0, -1.5f, -0.05f, button).Label(Controls.KeyText(b.Runtime.Input.Bindings, Controls.Block(n)), 0.3f, new Rgba(1, 1, 1, 0.75f));
     }
 
     private static void HudBack(SceneBuilder b, string name, SceneObject panel) =>
