@@ -15,7 +15,7 @@ public static class TextSizeLimits
     public static FrozenDictionary<string, float> ByName { get; } = new Dictionary<string, float>
     {
         // Whole screens.
-        [SceneNames.ModeSelect] = 1f,
+        [SceneNames.ModeSelect] = 1.25f,
         [SceneNames.WallOfFame] = 1f,
         [SceneNames.Replays] = 1f,
         [SceneNames.PluginDemo] = 1f,
@@ -35,8 +35,9 @@ public static class TextSizeLimits
         ["Panel_Tutorial"] = 1f,
         // The overlays over every screen.
         ["GS_Overlay"] = 1f,
-        ["ShareNotice"] = 1f,
+        ["ShareNotice"] = 1.25f,
         ["Share_Notice"] = 1f,
-        ["PanelShowingAd"] = 1f,
+        ["Panel_Share_Notice"] = 1f,
+        ["PanelShowingAd"] = 1.25f,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 }
