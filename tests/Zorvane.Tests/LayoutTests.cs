@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Replays;
+using MatchGame = Zorvane.Game.Match.Game;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Screens;
@@ -134,6 +135,22 @@ public class LayoutTests
         Assert.Empty(covered);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void No_section_of_the_settings_sits_under_the_top_banner(int section)
+    {
+        using var h = new Harness(scene: "03_ModeSelectScreen");
+        h.Frames(2);
+        h.Tap("Btn_Settings");
+        h.Tap("Btn_Section_" + section);
+        var covered = h.Runtime.Objects
+            .Where(o => InputRouter.InView(o) && IsUnder(o, SettingsPanel.Name) && (o.Get<TextLabel>() is not null || o.Get<PushButton>() is { Size.X: < 17 }))
+            .SelectMany(AreasOf).Where(a => a.Overlaps(TopBanner)).Select(a => a.Name).Distinct();
+        Assert.Empty(covered);
+    }
+
     /// <summary>Two pages of videos whose titles take two lines on a card.</summary>
     private static void LoadVideos(Harness h)
     {
@@ -260,6 +277,15 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         ["World Cup panel"] = new("WC_Back", "03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap("Btn_Mode_3"); h.Seconds(1); }),
         ["exit pop-up"] = new("Exit_Back", "03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Key("Escape"); h.Seconds(1); }),
         ["settings"] = new("Settings_Back", "03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap("Btn_Settings"); h.Seconds(1); }),
+        ["settings, the keys, one waiting"] = new("Txt_Settings_Key_Keys_replay_speed", "03_ModeSelectScreen", 1, h =>
+        {
+            h.Seconds(1);
+            h.Tap("Btn_Settings");
+            h.Tap("Btn_Section_1");
+            h.Tap("Settings_Key_Keys_replay_speed");
+            h.Seconds(0.5f);
+        }),
+        ["settings, access"] = new("Txt_Reduce_Motion", "03_ModeSelectScreen", 1, h => { h.Seconds(1); h.Tap("Btn_Settings"); h.Tap("Btn_Section_2"); h.Seconds(0.5f); }),
         ["leaderboards, tab 1"] = new("GS_Board_1_Title", "03_ModeSelectScreen", 1, h => Leaderboards(h, 1), Played: true),
         ["leaderboards, tab 2"] = new("GS_Board_2_Title", "03_ModeSelectScreen", 1, h => Leaderboards(h, 2), Played: true),
         ["leaderboards, tab 3"] = new("GS_Board_3_Title", "03_ModeSelectScreen", 1, h => Leaderboards(h, 3), Played: true),
@@ -289,6 +315,23 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         ["match under way"] = new("Txt_Keys", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(3); }),
         ["challenge under way"] = new("Txt_Keys", "04_InGameScreen", 2, h => { h.StartMatch(); h.Seconds(3); }),
         ["World Cup match under way"] = new("Txt_Keys", "04_InGameScreen", 3, h => { h.StartMatch(); h.Seconds(3); }),
+        ["match under way, a sound's caption"] = new(SoundCaptions.Name + "_Text", "04_InGameScreen", 1, h =>
+        {
+            PlayerSettings.Of(h.Runtime).SetSoundCues(true);
+            h.StartMatch();
+            h.Seconds(2);
+            h.ShowOnBlock(1, 2);
+            h.Key("D1");
+            h.Frames(1);
+        }),
+        ["match, the runs past fifty"] = new(MatchGame.HitsBonusLabel, "04_InGameScreen", 1, h =>
+        {
+            h.StartMatch();
+            h.Seconds(2);
+            h.Game.totalRuns = 46;
+            h.Land(1, 4);
+            h.Seconds(0.5f);
+        }),
         ["match under way, a pop-up at the foot"] = new("GS_PopUp_Text", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(2); Unlock(h, 80); }),
         ["settings over the pause panel"] = new("Txt_Erase", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(1); h.Key("Escape"); h.Seconds(1); h.Tap("Btn_Settings"); h.Seconds(1); }),
         ["pause panel"] = new("Txt_Pause_Msg", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(1); h.Key("Escape"); h.Seconds(1); }),
@@ -356,13 +399,17 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         faults.AddRange(ScreenLayout.Faults(watching.Runtime, windowScale));
     }
 
-    /// <summary>Each screen in the window as it opens (1280 × 720) and full screen at 1920 × 1080, where glyphs are made at another size.</summary>
-    public static TheoryData<string, float> ScreenNames()
+    /// <summary>
+    /// Each screen in the window as it opens (1280 × 720) and full screen at 1920 × 1080, where
+    /// glyphs are made at another size, at each of the player's text sizes.
+    /// </summary>
+    public static TheoryData<string, float, int> ScreenNames()
     {
-        var cases = new TheoryData<string, float>();
+        var cases = new TheoryData<string, float, int>();
         foreach (var screen in Screens.Keys.Concat(QuoteScreens().Keys).Append(ReplayWatched).Append(ReplayResult))
             foreach (float windowScale in new[] { 1f, 1.5f })
-                cases.Add(screen, windowScale);
+                foreach (int textSize in PlayerSettings.TextSizes)
+                    cases.Add(screen, windowScale, textSize);
         return cases;
     }
 
@@ -370,7 +417,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
 
     [Theory]
     [MemberData(nameof(ScreenNames))]
-    public void Every_text_is_inside_the_window_and_its_panel_apart_from_the_others_and_uncovered(string screen, float windowScale)
+    public void Every_text_is_inside_the_window_and_its_panel_apart_from_the_others_and_uncovered(string screen, float windowScale, int textSize)
     {
         bool replay = screen is ReplayWatched or ReplayResult;
         var (shows, scene, mode, arrive, withInnings) = replay ? new Screen("Replays_Back", "10_Replays", 1, _ => { }, Played: true)
@@ -383,7 +430,8 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         }
         try
         {
-            using var h = new Harness(scene: scene, mode: mode, seed: 3, dataDir: data);
+            using var h = new Harness(scene: scene, mode: mode, seed: 3, dataDir: data,
+                prepare: dir => File.WriteAllText(Path.Combine(dir, SettingsFile.FileName), $"{{\"text_size\": {textSize}}}"));
             arrive(h);
             if (!replay) Assert.True(InputRouter.InView(h.Obj(shows)), $"{shows} is not in view: the case did not reach its state");
             var faults = new List<string>();
@@ -404,5 +452,21 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             if (Path.GetFileName(file) != "zorvane.lock") File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+    }
+
+    /// <summary>The match's key line and the board's captions are read against the ground and the board at every text size.</summary>
+    [Theory]
+    [InlineData(1, 100)]
+    [InlineData(1, 150)]
+    [InlineData(3, 125)]
+    public void The_matchs_hint_and_the_boards_captions_stand_out_from_what_is_behind_them(int mode, int textSize)
+    {
+        using var h = new Harness(mode: mode, prepare: dir => File.WriteAllText(Path.Combine(dir, SettingsFile.FileName), $"{{\"text_size\": {textSize}}}"));
+        h.StartMatch();
+        h.Seconds(3);
+        string[] captions = mode == 3 ? ["Txt_Keys", "Txt_Score_3_Title", "Txt_Overs_3_Title", "Txt_Opp_Score_Title"]
+            : ["Txt_Keys", "Txt_Score_1_Title", "Txt_Overs_1_Title", "Txt_Fours_Title", "Txt_Sixes_Title"];
+        var low = captions.Select(name => (name, ratio: ScreenLayout.WorstContrast(h.Runtime, h.Obj(name), 1f))).Where(c => c.ratio < 4.5).ToList();
+        Assert.True(low.Count == 0, string.Join("\n", low.Select(c => $"{c.name}: {c.ratio:0.00} : 1")));
     }
 }

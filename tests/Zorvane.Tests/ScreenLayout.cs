@@ -79,6 +79,92 @@ internal static class ScreenLayout
         return faults;
     }
 
+    /// <summary>
+    /// The lowest contrast ratio (WCAG's, 1 to 21) of <paramref name="text"/>'s colour against what
+    /// is drawn behind it, over a grid of points in the box its lines take: the sprites under it
+    /// composited far to near from their art's own pixels and tints, on the black the frame is
+    /// cleared to, and the text's own colour laid over that with its alpha.
+    /// </summary>
+    public static double WorstContrast(Runtime runtime, SceneObject text, float windowScale)
+    {
+        var items = ItemsOf(runtime, windowScale);
+        var label = items.Single(i => i.Object == text && i.Text is not null);
+        var under = items.Where(i => i.Sprite is { Texture: null } && i.Rank <= label.Rank && i.Object != text).OrderBy(i => i.Rank).ToList();
+        var colour = text.Require<TextLabel>().Color;
+        double worst = double.MaxValue;
+        const int Steps = 12;
+        for (int sx = 0; sx <= Steps; sx++)
+            for (int sy = 0; sy <= Steps; sy++)
+            {
+                var at = label.Min + (label.Max - label.Min) * new Vector2(sx / (float)Steps, sy / (float)Steps);
+                var ground = new Vector3(0, 0, 0);
+                foreach (var sprite in under)
+                    if (sprite.Holds(at)) ground = Over(ground, ArtColour(sprite, at));
+                var face = Over(ground, new Vector4(colour.R, colour.G, colour.B, colour.A));
+                double a = Luminance(face), b = Luminance(ground);
+                worst = Math.Min(worst, (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05));
+            }
+        return worst;
+    }
+
+    /// <summary>
+    /// The mean relative luminance of each of <paramref name="columns"/> × <paramref name="rows"/>
+    /// parts of the window as the frame on screen now draws it, row by row from the top left: the
+    /// sprites composited far to near on black, each part sampled every few layout pixels.
+    /// </summary>
+    public static double[] PartLuminance(Runtime runtime, int columns, int rows)
+    {
+        var sprites = ItemsOf(runtime, 1f).Where(i => i.Sprite is { Texture: null }).ToList();
+        var parts = new double[columns * rows];
+        const int Every = 10;
+        int counted = 0;
+        for (int y = Every / 2; y < Runtime.LayoutHeight; y += Every)
+            for (int x = Every / 2; x < Runtime.LayoutWidth; x += Every)
+            {
+                var at = new Vector2(x, y);
+                var colour = Vector3.Zero;
+                foreach (var sprite in sprites)
+                    if (sprite.Holds(at)) colour = Over(colour, ArtColour(sprite, at));
+                parts[y * rows / Runtime.LayoutHeight * columns + x * columns / Runtime.LayoutWidth] += Luminance(colour);
+                counted++;
+            }
+        for (int i = 0; i < parts.Length; i++) parts[i] /= (double)counted / parts.Length;
+        return parts;
+    }
+
+    private static Vector3 Over(Vector3 under, Vector4 over) => new Vector3(over.X, over.Y, over.Z) * over.W + under * (1 - over.W);
+
+    /// <summary>The sprite's art at <paramref name="at"/> (layout pixels), stretched over its box, times its tint.</summary>
+    private static Vector4 ArtColour(Item sprite, Vector2 at)
+    {
+        var image = ArtOf(sprite.Sprite!.SpriteName);
+        var tint = sprite.Sprite.Color;
+        if (image is null) return new Vector4(tint.R, tint.G, tint.B, tint.A);
+        var uv = (at - sprite.Min) / (sprite.Max - sprite.Min);
+        int x = Math.Clamp((int)(uv.X * image.Width), 0, image.Width - 1), y = Math.Clamp((int)(uv.Y * image.Height), 0, image.Height - 1);
+        var px = image.Pixels;
+        int i = (y * image.Width + x) * 4;
+        return new Vector4(px[i] / 255f * tint.R, px[i + 1] / 255f * tint.G, px[i + 2] / 255f * tint.B, px[i + 3] / 255f * tint.A);
+    }
+
+    private static readonly Dictionary<string, Image?> Art = new(StringComparer.Ordinal);
+
+    private static Image? ArtOf(string name)
+    {
+        lock (Art)
+        {
+            if (!Art.TryGetValue(name, out var image)) Art[name] = image = SpriteArt.Draw(name);
+            return image;
+        }
+    }
+
+    /// <summary>WCAG's relative luminance of an sRGB colour.</summary>
+    private static double Luminance(Vector3 c)
+    {
+        static double Linear(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Linear(c.X) + 0.7152 * Linear(c.Y) + 0.0722 * Linear(c.Z);
+    }
+
     private static bool Meant(Item a, Item b) => MeantToMeet.Any(m =>
         (m.A == a.Object.Name && m.B == b.Object.Name) || (m.A == b.Object.Name && m.B == a.Object.Name));
 

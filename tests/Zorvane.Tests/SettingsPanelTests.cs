@@ -212,4 +212,90 @@ public class SettingsPanelTests
         Assert.False(Panel(h).IsOpen);
         Assert.True(h.GameConstants.IsGamePaused);
     }
+
+    [Fact]
+    public void The_access_settings_take_effect_at_once_and_are_kept_for_the_next_start()
+    {
+        string dir = TempDir();
+        try
+        {
+            using (var h = Hub(dir))
+            {
+                h.Frames(2);
+                h.Tap("Btn_Settings");
+                h.Tap("Btn_Section_" + SettingsPanel.AccessSection);
+                h.Tap("Btn_Text_Size");
+                h.Tap("Btn_Text_Size");
+                h.Tap("Btn_Reduce_Motion");
+                h.Tap("Btn_Sound_Cues");
+                Assert.Equal(("150 %", "ON", "ON"), (h.Text("Txt_Text_Size"), h.Text("Txt_Reduce_Motion"), h.Text("Txt_Sound_Cues")));
+                Assert.Equal(1.5f, h.Runtime.TextScale);
+                Assert.True(h.Runtime.ReduceMotion);
+                h.Tap("Btn_Text_Size");
+                Assert.Equal(1f, h.Runtime.TextScale);
+            }
+            var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json"))).RootElement;
+            Assert.Equal(100, stored.GetProperty("text_size").GetInt32());
+            Assert.True(stored.GetProperty("reduce_motion").GetBoolean());
+            using var again = Hub(dir);
+            Assert.True(again.Runtime.ReduceMotion);
+            Assert.True(PlayerSettings.Of(again.Runtime).SoundCues);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    // what the system asks for (null: it cannot say), what settings.json says, whether effects are calmed
+    [Theory]
+    [InlineData(true, null, true)]
+    [InlineData(null, null, false)]
+    [InlineData(false, null, false)]
+    [InlineData(true, "false", false)]
+    [InlineData(null, "true", true)]
+    [InlineData(true, "\"yes\"", true)]    // not a switch: said, and the system's wish stands
+    public void Calmer_effects_are_on_where_the_system_asks_for_less_motion_unless_the_player_chose(bool? system, string? file, bool calm)
+    {
+        string dir = TempDir();
+        try
+        {
+            if (file is not null) File.WriteAllText(Path.Combine(dir, "settings.json"), $"{{\"reduce_motion\": {file}}}");
+            using var session = new Zorvane.Game.Host.GameSession(new Zorvane.Game.Host.SessionOptions
+            {
+                DataDir = dir,
+                StartScene = "03_ModeSelectScreen",
+                Platform = new HeadlessPlatform { PrefersReducedMotion = system },
+                CollectOnSceneLoad = false,
+            });
+            Assert.Equal(calm, session.Runtime.ReduceMotion);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_pad_alone_turns_to_a_section_changes_a_setting_and_the_foot_says_what_the_focused_button_does()
+    {
+        using var h = new Harness(scene: "03_ModeSelectScreen");
+        h.Frames(2);
+        h.Tap("Btn_Settings");
+        h.Frames(1);
+        Assert.Equal("Btn_Settings_Close", h.Runtime.Input.Focus.Focused?.Owner.Name);
+        Assert.Equal("closes the settings (Esc)", h.Text("Settings_Hint"));
+        h.Key(GamePadKeys.Down);
+        Assert.Equal("Btn_Section_2", h.Runtime.Input.Focus.Focused?.Owner.Name);
+        h.Key(GamePadKeys.A);
+        Assert.True(InputRouter.InView(h.Obj("Btn_Text_Size")));
+        Assert.False(InputRouter.InView(h.Obj("Btn_Name")));
+        h.Key(GamePadKeys.Down);
+        Assert.Equal("Btn_Text_Size", h.Runtime.Input.Focus.Focused?.Owner.Name);
+        Assert.Equal("every text at 100, 125 or 150 % of its size", h.Text("Settings_Hint"));
+        h.Key(GamePadKeys.A);
+        Assert.Equal("125 %", h.Text("Txt_Text_Size"));
+        h.Key(GamePadKeys.B);
+        Assert.False(Panel(h).IsOpen);
+    }
 }

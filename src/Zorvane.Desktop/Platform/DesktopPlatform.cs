@@ -19,6 +19,9 @@ public sealed class DesktopPlatform : IPlatform
     /// <param name="opener">The process that opens a link; tests pass a program of their own.</param>
     internal DesktopPlatform(Func<Uri, ProcessStartInfo> opener) => this.opener = opener;
 
+    /// <summary>Read once at start: the settings' default for "reduce flashing and motion".</summary>
+    public bool? PrefersReducedMotion { get; } = SystemMotion.PrefersReduced();
+
     /// <summary>The run's log, once the runtime that owns it exists; until then notes go to standard error.</summary>
     public Log? Log
     {

@@ -9,6 +9,7 @@ using Zorvane.Desktop.Launch;
 using Zorvane.Desktop.Presenting;
 using Zorvane.Desktop.Rendering;
 using Zorvane.Engine;
+using Zorvane.Game.Services;
 using Zorvane.Game.Art;
 using Zorvane.Game.Host;
 using Image = Zorvane.Engine.Image;
@@ -18,7 +19,8 @@ namespace Zorvane.Desktop.Window;
 /// <summary>
 /// The MonoGame host: a resizable window showing the letterboxed layout, the mouse as finger 0
 /// and touches as fingers 1 and up, keys and the first gamepad forwarded by name, and the window's
-/// focus as the application's pause and focus. F11 and Alt+Enter switch borderless fullscreen;
+/// focus as the application's pause and focus. The fullscreen key (F11 unless the player bound
+/// another, or a pad button) and Alt+Enter switch borderless fullscreen;
 /// the window's place, size and fullscreen state are kept for the next start. The game starts as soon as the session and the art its first
 /// scene shows exist; the rest of the art, the font and the sounds arrive while it runs. A frame
 /// that would look like the one on screen is not drawn, and a paused or unfocused game whose
@@ -50,6 +52,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
     private readonly List<Keys> keysReleased = new();
     /// <summary>Keys the window itself took (the fullscreen switch), so the game never sees them.</summary>
     private readonly HashSet<Keys> keysTaken = new();
+    private readonly HashSet<string> padTaken = new(StringComparer.Ordinal);
     // Key presses, releases and text typed in the order the window got them: a tap shorter than a frame is
     // both, and the polled keyboard state alone would never show it.
     private readonly Queue<(Keys Key, bool Down, char? Text)> keyEvents = new(16);
@@ -406,18 +409,23 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
         presenter = IPresenter.Choose(PresentModes.Choose(ready.Settings.Present, log.Warn), GraphicsDevice, base.EndDraw, log);
         foreach (var line in earlyLog.Captured!) log.Info(line);
         DressWindow(log);
-        padKey = PadKeys(session);
+        padKey = PadKey;
         if (unfocused) Focus(false);
         return true;
     }
 
-    // A method of its own: a lambda in Started would make its closure on every call, taken over or not.
-    private static Action<string, bool> PadKeys(GameSession session) => (key, down) =>
+    /// <summary>A pad button to the runtime shown, unless it is the player's fullscreen button, which is the window's.</summary>
+    private void PadKey(string key, bool down)
     {
-        var input = session.Shown.Input;
-        if (down) input.KeyDown(key);
-        else input.KeyUp(key);
-    };
+        var input = session!.Shown.Input;
+        if (down && input.Bindings.Binds(Controls.Fullscreen, key))
+        {
+            padTaken.Add(key);
+            ToggleFullscreen();
+        }
+        else if (down) input.KeyDown(key);
+        else if (!padTaken.Remove(key)) input.KeyUp(key);
+    }
 
     /// <summary>Whatever the worker threads have finished since the last frame: art, the font, the sound device.</summary>
     private void TakeArrivals(Runtime runtime)
@@ -620,7 +628,7 @@ public sealed class GameWindow : Microsoft.Xna.Framework.Game, IDisplayMode
     {
         // SDL repeats a held key's press; the game sees one press a hold.
         if (!keysDown.Add(key)) return;
-        if (key == Keys.F11 || (key == Keys.Enter && alt))
+        if (runtime.Input.Bindings.Binds(Controls.Fullscreen, KeyName(key)) || (key == Keys.Enter && alt))
         {
             keysTaken.Add(key);
             ToggleFullscreen();

@@ -166,7 +166,7 @@ public sealed class FocusNavigator
         pressKey = null;
     }
 
-    private static bool IsPressKey(string key) => key is "Enter" or "Space" or GamePadKeys.A;
+    private bool IsPressKey(string key) => input.Bindings.Binds(KeyBindings.Confirm, key);
 
     private static Vector2? Direction(string key) => key switch
     {

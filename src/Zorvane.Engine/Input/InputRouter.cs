@@ -8,7 +8,8 @@ namespace Zorvane.Engine;
 /// button or scroll area under the finger, unless another touchable is nearer, and the focus keys
 /// go to <see cref="Focus"/>. Keys released this frame can be read by scripts, each release
 /// counted (two quick presses in one frame are two); text typed reaches whoever writes one, in
-/// order among the keys. The back key is Escape (or the pad's B and Back).
+/// order among the keys. Which keys are the back key and press the focused button is
+/// <see cref="Bindings"/>' (Escape, the pad's B and Back; Enter, Space, the pad's A, until a game binds others).
 /// </summary>
 public sealed class InputRouter
 {
@@ -33,6 +34,9 @@ public sealed class InputRouter
     }
 
     public FocusNavigator Focus { get; }
+
+    /// <summary>The keys of each action; a session hands in the player's.</summary>
+    public KeyBindings Bindings { get; set; } = new();
 
     private readonly HashSet<string> claimed = new(StringComparer.Ordinal);
 
@@ -103,11 +107,27 @@ public sealed class InputRouter
 
     public bool IsDown(string key) => down.Contains(key);
 
+    /// <summary>How many times a key bound to <paramref name="action"/> was released this frame, claimed or not.</summary>
+    public int ActionReleases(string action)
+    {
+        int count = 0;
+        foreach (var key in Bindings[action]) count += Releases(key);
+        return count;
+    }
+
     /// <summary>Some key was released this frame.</summary>
     public bool AnyReleased => releasedThisFrame.Count > 0;
 
-    public bool BackReleased =>
-        WasReleased(BackKey) || WasReleased(GamePadKeys.Back) || (!IsClaimed(GamePadKeys.B) && WasReleased(GamePadKeys.B));
+    /// <summary>A back key was released this frame, and no scene had claimed it (a match claims the pad's B for a block).</summary>
+    public bool BackReleased
+    {
+        get
+        {
+            foreach (var key in Bindings[KeyBindings.Back])
+                if (!IsClaimed(key) && WasReleased(key)) return true;
+            return false;
+        }
+    }
 
     /// <summary>
     /// Called at the start of each frame's input, before the queued events are handed out: a

@@ -8,6 +8,7 @@ public sealed class HeadlessPlatform : IPlatform
     public List<Uri> OpenedLinks { get; } = new();
     public string? Clipboard { get; private set; }
     public bool NetworkAvailable { get; set; }
+    public bool? PrefersReducedMotion { get; set; }
     /// <summary>Whether the clipboard takes text, as a display server without clipboard support would not.</summary>
     public bool ClipboardWorks { get; set; } = true;
 

@@ -10,4 +10,6 @@ public interface IPlatform
     /// <summary>Puts the text on the system clipboard; false when it could not be written there.</summary>
     bool SetClipboard(string text);
     bool IsNetworkAvailable();
+    /// <summary>Whether the system asks programs for less motion; null where the platform cannot say.</summary>
+    bool? PrefersReducedMotion => null;
 }

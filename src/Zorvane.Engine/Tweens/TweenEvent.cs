@@ -32,6 +32,12 @@ public sealed class TweenEvent
     /// <summary>Object whose scripts get <see cref="OnComplete"/>; the tween's own object when null.</summary>
     public string? OnCompleteTarget { get; init; }
     public string? OnComplete { get; init; }
+    /// <summary>
+    /// For the look only (a pop, a pulse): nothing waits for it. With <see cref="Runtime.ReduceMotion"/>
+    /// it runs in <see cref="CalmShare"/> of its time.
+    /// </summary>
+    public bool Decorative { get; init; }
+    public const float CalmShare = 0.5f;
 
     /// <summary>The object the event plays on.</summary>
     public SceneObject Owner { get; internal set; } = null!;

@@ -61,7 +61,8 @@ public sealed class TweenRunner
             e.Elapsed += e.IgnoreTimeScale ? unscaledDelta : scaledDelta;
             if (before < e.Delay && e.Elapsed >= e.Delay) e.Kind.Capture(e, this);
             if (e.Elapsed < e.Delay) continue;
-            float t = e.Duration <= 0 ? 1f : Math.Clamp((e.Elapsed - e.Delay) / e.Duration, 0f, 1f);
+            float duration = e.Decorative && runtime.ReduceMotion ? e.Duration * TweenEvent.CalmShare : e.Duration;
+            float t = duration <= 0 ? 1f : Math.Clamp((e.Elapsed - e.Delay) / duration, 0f, 1f);
             e.Kind.Apply(e, Eval(e.Ease, t));
             if (t >= 1f)
             {

@@ -51,7 +51,12 @@ public sealed class GameSession : IDisposable
         }
         Runtime.AddService(new Content.ContentFeed(options.ContentUrl, options.ContentLimits, options.Seed));
         Runtime.AddService<IGameServicesPlatform>(new LocalGameServices(Runtime));
-        Runtime.AddService(PlayerSettings.From(options.Settings ?? SettingsFile.Read(options.DataDir), Runtime.Log));
+        var player = options.Player ?? PlayerSettings.From(options.Settings ?? SettingsFile.Read(options.DataDir), Runtime.Log, Runtime.Platform.PrefersReducedMotion ?? false);
+        Runtime.AddService(player);
+        Runtime.Input.Bindings = player.Bindings;
+        Runtime.TextScale = player.TextSize / 100f;
+        Runtime.TextScaleLimits = Screens.TextSizeLimits.ByName;
+        Runtime.ReduceMotion = player.ReduceMotion;
         Ads = new LocalAdNetwork(Runtime, options.AdSettings ?? AdSettings.Default, options.Seed);
         Runtime.AddService(Ads);
         if (options.Mode is { } mode)
@@ -112,6 +117,7 @@ public sealed class GameSession : IDisposable
             DebugLog = options.DebugLog,
             Seed = options.Seed,
             CollectOnSceneLoad = options.CollectOnSceneLoad,
+            Player = options.Player,
             // A replay shows no advert.
             AdSettings = AdSettings.NoFill,
         };
@@ -237,7 +243,7 @@ public sealed class GameSession : IDisposable
     private void StartWatching(InningsRecording replay)
     {
         // Silent: the sound device plays this session's scene.
-        Watching = new GameSession(new SessionOptions { Replay = replay, WatchReplay = true, CollectOnSceneLoad = collectOnSceneLoad });
+        Watching = new GameSession(new SessionOptions { Replay = replay, WatchReplay = true, CollectOnSceneLoad = collectOnSceneLoad, Player = PlayerSettings.Of(Runtime) });
         Runtime.Log.Info($"replays: watching a {replay.Mode} innings of {replay.Result.Runs} runs");
     }
 

@@ -25,6 +25,8 @@ public sealed class SessionOptions
     public Services.LocalAds.AdSettings? AdSettings { get; init; }
     /// <summary>What the host read of settings.json, so the file is read once; null reads it from <see cref="DataDir"/>.</summary>
     public Services.SettingsFile? Settings { get; init; }
+    /// <summary>A watched replay's: the settings of the session that watches it, so it is played with the player's keys and looks.</summary>
+    public Services.PlayerSettings? Player { get; init; }
     /// <summary>The content feed's whole address (http, https or file); null runs without a feed.</summary>
     public Uri? ContentUrl { get; init; }
     public Content.ContentLimits? ContentLimits { get; init; }

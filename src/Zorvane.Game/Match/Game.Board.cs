@@ -9,6 +9,9 @@ public sealed partial class Game
 {
     private static readonly Vector3 HitShift = new(0.1f, 0, 0);
 
+    /// <summary>The face of a block a ball landed on: black, or with "reduce flashing and motion" a shade darker than it was.</summary>
+    private Rgba HitMark => Runtime.ReduceMotion ? Rgba.Lerp(initialColor, Rgba.Black, 0.15f) : Rgba.Black;
+
     private Action colorChange = null!, announceFreezeEnd = null!, endFreeze = null!;
     private Action<int> closePopUp = null!;
 

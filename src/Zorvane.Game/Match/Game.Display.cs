@@ -8,7 +8,7 @@ namespace Zorvane.Game.Match;
 
 // What the heads-up display tells beyond the score: the seconds left, the challenge still to do,
 // a caught multiplier waiting for its shot, the frozen blocks' seconds, the time bonus, the value
-// a landing counted.
+// a landing counted, the bonus of hits; the last ten seconds in the warning colour.
 public sealed partial class Game
 {
     public const string SecondsLabel = "Txt_Seconds";
@@ -18,18 +18,22 @@ public sealed partial class Game
     public const string LandedLabel = "Txt_Landed";
     public const string OutReasonLabel = "Txt_Out_Reason";
     public const string OutReason = "OUT: the block showed 0 when the ball landed";
+    public const string HitsBonusLabel = "Txt_Hits_Bonus";
+    /// <summary>From this many seconds left the clock's seconds wear the warning colour.</summary>
+    public const int LastSeconds = 10;
+    public static readonly Rgba Warning = Rgba.FromHex(0xFF8A7A);
     private const float ShownZ = -0.05f, HiddenZ = 5;
     private const float LandedSeconds = 0.7f, TimeBonusSeconds = 1.5f, OutReasonSeconds = 2.5f;
 
     private TextLabel secondsText = null!, goalLeftText = null!, landedText = null!;
-    private SceneObject multiplierBadge = null!, timeBonus = null!, landed = null!, outReason = null!;
+    private SceneObject multiplierBadge = null!, timeBonus = null!, landed = null!, outReason = null!, hitsBonus = null!;
     private readonly SceneObject[] freezeBadges = new SceneObject[5];
     private readonly TextLabel[] freezeTexts = new TextLabel[5];
     private readonly int[] freezeShown = new int[5];
     private int secondsShown = -1;
     private bool goalChanged = true;
-    private Action<int> hideLanded = null!, hideTimeBonus = null!, hideOutReason = null!;
-    private int landings, timeBonuses, wickets;
+    private Action<int> hideLanded = null!, hideTimeBonus = null!, hideOutReason = null!, hideHitsBonus = null!;
+    private int landings, timeBonuses, wickets, hitsBonuses;
 
     /// <summary>The clock's seconds are shown where the clock can end the match.</summary>
     private bool ShowsSeconds => GameConstants.currMode != GameMode.WorldCup;
@@ -42,6 +46,7 @@ public sealed partial class Game
         timeBonus = Require(TimeBonusLabel);
         landed = Require(LandedLabel);
         outReason = Require(OutReasonLabel);
+        hitsBonus = Require(HitsBonusLabel);
         landedText = landed.Require<TextLabel>();
         for (int n = 1; n <= 4; n++)
         {
@@ -52,6 +57,7 @@ public sealed partial class Game
         hideLanded = which => { if (which == landings) Show(landed, false); };
         hideTimeBonus = which => { if (which == timeBonuses) Show(timeBonus, false); };
         hideOutReason = which => { if (which == wickets) Show(outReason, false); };
+        hideHitsBonus = which => { if (which == hitsBonuses) Show(hitsBonus, false); };
     }
 
     /// <summary>Every frame: the labels that follow the clock and the board, each set only when what it shows changes.</summary>
@@ -62,6 +68,7 @@ public sealed partial class Game
         {
             secondsShown = seconds;
             if (ShowsSeconds) secondsText.Set(seconds < SecondsTexts.Length ? SecondsTexts[seconds] : NumberText.Of(seconds) + " s");
+            secondsText.Color = seconds <= LastSeconds ? Warning : Rgba.White;
             goalChanged = true;
         }
         if (goalChanged && GameConstants.currMode == GameMode.Challenges)
@@ -122,6 +129,14 @@ public sealed partial class Game
         Show(timeBonus, true);
         PlayTween(timeBonus, "Play");
         After(TimeBonusSeconds, hideTimeBonus, ++timeBonuses);
+    }
+
+    /// <summary>The blocks took five more hits each: said where the out's reason would be, as no out comes with it.</summary>
+    private void ShowHitsBonus()
+    {
+        Show(hitsBonus, true);
+        PlayTween(hitsBonus, "Play");
+        After(TimeBonusSeconds, hideHitsBonus, ++hitsBonuses);
     }
 
     private static void Show(SceneObject o, bool shown) => o.LocalPosition = o.LocalPosition with { Z = shown ? ShownZ : HiddenZ };

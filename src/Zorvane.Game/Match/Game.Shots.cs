@@ -36,7 +36,7 @@ public sealed partial class Game
         Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "BlockHit");
         HandleScore();
         buttons[currBlockVal].Translate(HitShift);
-        faces[currBlockVal].Require<SpriteRenderer>().Color = Rgba.Black;
+        faces[currBlockVal].Require<SpriteRenderer>().Color = HitMark;
         Tavrin.Require<SpriteAnimator>().Play("Tavr_Stance");
         currBlockCounter[currBlockVal]--;
         if (currBlockCounter[currBlockVal] <= 0) ShowHideBlock(currBlockVal, false);
@@ -90,6 +90,7 @@ public sealed partial class Game
             }
             hitsAdded = true;
             SetBlockCounter(MatchRules.BonusHits);
+            ShowHitsBonus();
         }
         if (EndRules.RearmsBonus(totalRuns)) hitsAdded = false;
 

@@ -2,31 +2,30 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Game.Rules;
+using Zorvane.Game.Services;
 
 namespace Zorvane.Game.Match;
 
 /// <summary>
-/// Keys and the gamepad in a match: 1 to 4 (or the pad's X, Y, A, B) tap the blocks, Space (or a
-/// shoulder button) the falling power-up, the pad's Start pauses and resumes. Each key taps the
-/// object's centre through the touch routing, so a key obeys every rule a finger does (a hidden or
-/// switched-off button). A key names one button: with anything else in front of it (a panel on its
-/// way in or out, a card) the key does nothing. The menus' keys are the focus's: Enter presses the
-/// focused button, which the tutorial's skip button is first.
+/// Keys and the gamepad in a match, as the player bound them (<see cref="Controls"/>; as the game
+/// comes: 1 to 4 or the pad's X, Y, A, B tap the blocks, Space or a shoulder button the falling
+/// power-up, P or the pad's Start pause and resume). Each key taps the object's centre through the
+/// touch routing, so a key obeys every rule a finger does (a hidden or switched-off button). A key
+/// names one button: with anything else in front of it (a panel on its way in or out, a card) the
+/// key does nothing. The menus' keys are the focus's: Enter presses the focused button, which the
+/// tutorial's skip button is first.
 /// </summary>
 public sealed class KeyboardPlay : GameScript
 {
     /// <summary>A finger number of its own, so a key never mixes with a held mouse button.</summary>
     private const int KeyFinger = 90;
 
-    private static readonly ImmutableArray<(string Key, string Target)> BlockKeys =
-    [
-        ("D1", "PR_1"), ("D2", "PR_2"), ("D3", "PR_3"), ("D4", "PR_4"),
-        ("NumPad1", "PR_1"), ("NumPad2", "PR_2"), ("NumPad3", "PR_3"), ("NumPad4", "PR_4"),
-        // The pad's face buttons in the order of the blocks, as they sit round the pad from the left.
-        (GamePadKeys.X, "PR_1"), (GamePadKeys.Y, "PR_2"), (GamePadKeys.A, "PR_3"), (GamePadKeys.B, "PR_4"),
-    ];
+    private static readonly ImmutableArray<(string Action, string Target)> BlockActions =
+        [.. Enumerable.Range(1, 4).Select(n => (Controls.Block(n), "PR_" + n))];
 
     private Game game = null!;
+    private readonly HashSet<string> claimed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> claiming = new(StringComparer.Ordinal);
 
     protected override void Awake() => game = Owner.Require<Game>();
 
@@ -34,14 +33,9 @@ public sealed class KeyboardPlay : GameScript
     {
         var input = Runtime.Input;
         bool playing = GameConstants.IsAllTrue();
-        // Space is the power-up key all through a match, so a player still tapping it when the
-        // match ends does not press the game-over panel's first button; the pad's A and B press
-        // and go back on the panels, as a pad has no other keys for that.
-        input.Claim("Space", true);
-        input.Claim(GamePadKeys.A, playing);
-        input.Claim(GamePadKeys.B, playing);
+        ClaimKeys(input, playing);
         if (!input.AnyReleased) return;
-        if (input.WasReleased(GamePadKeys.Start) && GameConstants.IsGameStarted)
+        if (input.ActionReleases(Controls.Pause) > 0 && GameConstants.IsGameStarted)
         {
             if (GameConstants.IsGamePaused) game.Resume();
             else game.Pause();
@@ -49,12 +43,30 @@ public sealed class KeyboardPlay : GameScript
         // The board keys play a running match only: paused or over, the board is not in play.
         if (!playing) return;
         // Each press is a tap, as a finger's would be, however quickly they come.
-        foreach (var (key, target) in BlockKeys)
-            for (int n = input.Releases(key); n > 0; n--) Tap(Find(target));
-        bool catchKey = input.WasReleased("Space") || input.WasReleased(GamePadKeys.LeftShoulder) || input.WasReleased(GamePadKeys.RightShoulder);
-        if (catchKey && game.movePU) Tap(game.tempPU);
+        foreach (var (action, target) in BlockActions)
+            for (int n = input.ActionReleases(action); n > 0; n--) Tap(Find(target));
+        if (input.ActionReleases(Controls.Catch) > 0 && game.movePU) Tap(game.tempPU);
     }
 
+    /// <summary>
+    /// The power-up's keyboard keys are the match's all through it, so a player still tapping one
+    /// when the match ends does not press the game-over panel's first button; the board's keys and
+    /// the power-up's pad buttons only while the match runs, as a pad has no other buttons to press
+    /// and go back with on the panels. A key bound elsewhere meanwhile is given back.
+    /// </summary>
+    private void ClaimKeys(InputRouter input, bool playing)
+    {
+        claiming.Clear();
+        foreach (var key in input.Bindings[Controls.Catch])
+            if (playing || !Controls.IsPadButton(key)) claiming.Add(key);
+        if (playing)
+            foreach (var (action, _) in BlockActions) claiming.UnionWith(input.Bindings[action]);
+        foreach (var key in claimed)
+            if (!claiming.Contains(key)) input.Claim(key, false);
+        foreach (var key in claiming) input.Claim(key, true);
+        claimed.Clear();
+        claimed.UnionWith(claiming);
+    }
     private void Tap(SceneObject? target)
     {
         if (target?.Get<PushButton>() is not { } button || !InputRouter.InView(target)) return;

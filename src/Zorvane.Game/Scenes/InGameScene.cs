@@ -19,6 +19,9 @@ public static class InGameScene
 {
     public const string Controller = "UICamera";
 
+    /// <summary>How opaque the FOUR, SIX and OUT bursts are with "reduce flashing and motion".</summary>
+    private const float CalmBurstAlpha = 0.45f;
+
     /// <summary>The face colour of every run block; the hit flash returns to it.</summary>
     public static readonly Rgba BlockColor = Rgba.FromHex(0x1E8FD8);
     public static readonly Rgba Gold = Rgba.FromHex(0xF6D77A);
@@ -68,7 +71,7 @@ public static class InGameScene
         Stat(b, ac, "SIXES", "Txt_Sixes", "0", 7.1f);
         // The top banner covers the middle of the strip, so the message sits just below it.
         b.Create("Txt_ACIG_Msg", 0, 3.3f, -0.2f, ac).Label(" ", 0.4f, Gold, wrap: 8.2f)
-            .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.45f) { From = new Vector3(1.35f, 1.35f, 1), To = Vector3.One, Ease = Ease.OutBack });
+            .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.45f) { From = new Vector3(1.35f, 1.35f, 1), To = Vector3.One, Ease = Ease.OutBack, Decorative = true });
 
         var wc = b.Create("Panel_WC", 0, 3, -1).Tweens(MoveTo("Show", new Vector3(0, 0, -1), 0.5f));
         HudBack(b, "WC_Back", wc);
@@ -85,18 +88,23 @@ public static class InGameScene
         // The seconds left beside the clock bar, and a time bonus that comes on it.
         b.Create(Game.SecondsLabel, 6.85f, -4.55f, -1f).Label("", 0.36f);
         b.Create(Game.TimeBonusLabel, 6.85f, -3.95f, 5f).Label("+10 s", 0.4f, Gold)
-            .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.4f) { From = new Vector3(1.6f, 1.6f, 1), To = Vector3.One, Ease = Ease.OutBack });
+            .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.4f) { From = new Vector3(1.6f, 1.6f, 1), To = Vector3.One, Ease = Ease.OutBack, Decorative = true });
         // A caught multiplier waits beside the batsman for the shot it multiplies.
         var badge = b.Create(Game.MultiplierBadge, -6.3f, 0.35f, 5f);
         b.Create("Badge_x6_Icon", 0, 0.3f, 0, badge).Sprite("PU_Multiplier", 0.95f, 0.95f);
         b.Create("Txt_Badge_x6", 0, -0.45f, 0, badge).Label("NEXT SHOT x6", 0.26f, Gold);
         // What a landing counted, over the block it landed on.
         b.Create(Game.LandedLabel, 0, 0, 5f).Label("", 0.5f, Gold);
-        b.Create(Game.OutReasonLabel, 0, -2.6f, 5f).Label(Game.OutReason, 0.4f, Rgba.FromHex(0xFF8A7A));
+        b.Create(Game.OutReasonLabel, 0, -2.6f, 5f).Label(Game.OutReason, 0.4f, Game.Warning);
+        b.Create(Game.HitsBonusLabel, 0, -2.6f, 5f).Label("+5 HITS ON EVERY BLOCK", 0.4f, Gold)
+            .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.4f) { From = new Vector3(1.4f, 1.4f, 1), To = Vector3.One, Ease = Ease.OutBack, Decorative = true });
         // In Challenges, what is left of the goal, over the clock bar.
         b.Create(Game.GoalLeftLabel, 0, -3.65f, -1.2f).Label("", 0.36f, Gold);
-        // Over the clock's right end: the left of the screen's foot is the achievement pop-up's.
-        b.Create("Txt_Keys", 8.6f, -4.1f, -1f).Label("keys 1-4 play a block  ·  space catches a power-up  ·  esc pauses", 0.24f, new Rgba(1, 1, 1, 0.7f), TextAlign.Right);
+        // Over the clock's right end, in lines as wide as the room right of the achievement pop-up
+        // at the screen's foot, so the larger text sizes add lines rather than meet it.
+        // On a dark plate, as large as three lines of the largest text, so it reads on the ground's lightest stripe.
+        b.Create("Keys_Plate", 6.45f, -3.7f, -0.95f).Sprite("White", 4.7f, 1.25f, new Rgba(0.02f, 0.06f, 0.04f, 0.72f));
+        b.Create("Txt_Keys", 8.55f, -3.7f, -1f).Label(Controls.MatchKeyLine(b.Runtime.Input.Bindings), 0.24f, new Rgba(1, 1, 1, 0.92f), TextAlign.Right, wrap: 4.2f);
 
         PopUp(b, "Txt_SG_0", "SG_Out");
         PopUp(b, "Txt_SG_4", "SG_Four");
@@ -158,12 +166,13 @@ public static class InGameScene
         var button = b.Create(BlockNames.Button[n], c.X, c.Y, 1.0f).Button(Controller, nameof(Game.PlayShot), BlockSize, BlockSize, n).NoFocus();
         b.Create(BlockNames.Face[n], 0, 0, 0, button).Sprite("Block_Face", BlockSize, BlockSize, BlockColor);
         b.Create(BlockNames.Runs[n], 0, 0.02f, -0.05f, button).Sprite("Txt_1", 1.5f, 1.5f)
-            .Tweens(new TweenEvent(ChangeRuns.PulseEvent, TweenKind.ScaleFromTo, 0.18f) { From = new Vector3(1.18f, 1.18f, 1), To = Vector3.One, Ease = Ease.OutQuad })
+            .Tweens(new TweenEvent(ChangeRuns.PulseEvent, TweenKind.ScaleFromTo, 0.18f) { From = new Vector3(1.18f, 1.18f, 1), To = Vector3.One, Ease = Ease.OutQuad, Decorative = true })
             .Script(new ChangeRuns { myNo = n - 1 });
         var freeze = b.Create(BlockNames.Freeze[n], 0.95f, 0.95f, 5f, button);
         b.Create(BlockNames.Freeze[n] + "_Icon", 0, 0, -0.1f, freeze).Sprite("PU_Freeze", 0.8f, 0.8f);
         b.Create(BlockNames.FreezeSeconds[n], 0, -0.02f, -0.15f, freeze).Label("", 0.32f);
-        b.Create("Txt_Key_" + n, 0, -1.5f, -0.05f, button).Label(NumberText.Of(n), 0.3f, new Rgba(1, 1, 1, 0.75f));
+        // The block's own key, as the player bound it.
+        b.Create("Txt_Key_" + n, 0, -1.5f, -0.05f, button).Label(Controls.KeyText(b.Runtime.Input.Bindings, Controls.Block(n)), 0.3f, new Rgba(1, 1, 1, 0.75f));
     }
 
     private static void HudBack(SceneBuilder b, string name, SceneObject panel) =>
@@ -177,8 +186,9 @@ public static class InGameScene
 
     private static void PopUp(SceneBuilder b, string name, string sprite)
     {
-        var pop = b.Create(name, 1.6f, -1.3f, -2f).Sprite(sprite, 4.2f, 1.75f)
-            .Tweens(ScaleTo("ScaleUp", Vector3.One, 0.22f), ScaleTo("ScaleDown", Vector3.Zero, 0.18f, Ease.InQuad));
+        // With "reduce flashing and motion" the burst comes in see-through, a smaller swing of light on the pitch.
+        var pop = b.Create(name, 1.6f, -1.3f, -2f).Sprite(sprite, 4.2f, 1.75f, b.Runtime.ReduceMotion ? new Rgba(1, 1, 1, CalmBurstAlpha) : null)
+            .Tweens(PopTo("ScaleUp", Vector3.One, 0.22f), PopTo("ScaleDown", Vector3.Zero, 0.18f, Ease.InQuad));
         pop.LocalScale = Vector3.Zero;
     }
 
@@ -234,7 +244,7 @@ public static class InGameScene
         b.Create("Tut_Landing_Path", -0.55f, 0.6f, -0.04f, landing).Label("· · · ·", 0.3f, new Rgba(1, 1, 1, 0.7f));
         Disc(landing, 0.6f, 0.1f, 1.2f, 4);
         b.Create("Tut_Landing_Score", 0.6f, 0.95f, -0.05f, landing).Label("+4", 0.34f, Gold);
-        Caption(landing, 0, -0.85f, "tap a block: the ball flies to it");
+        Caption(landing, 0, -0.85f, $"tap a block, or press {Controls.BlockKeysText(b.Runtime.Input.Bindings)}: the ball flies to it");
 
         var counts = Page(2);
         Disc(counts, -1.45f, 0.45f, 0.85f, 3);
@@ -262,7 +272,7 @@ public static class InGameScene
             // Each under its own power-up, in the width between its neighbours.
             Caption(powerUps, x, -0.4f, kinds[i].Text, wrap: 1.3f);
         }
-        Caption(powerUps, 0, -0.85f, "catch a falling power-up: tap it, or Space", Gold);
+        Caption(powerUps, 0, -0.85f, $"catch a falling power-up: tap it, or {Controls.KeyText(b.Runtime.Input.Bindings, Controls.Catch)}", Gold);
     }
 
     private static SceneObject PauseAndGameOver(SceneBuilder b)
@@ -352,7 +362,7 @@ public static class InGameScene
     {
         var controls = b.Create(ReplayControls.Name, 0, 0, -1.5f);
         controls.Add(new ReplayControls());
-        b.Create("Replay_Badge", -7.55f, 2.95f, -1.5f).Sprite("Button", 1.9f, 0.6f, Rgba.FromHex(0xC0392B));
+        b.Create("Replay_Badge", -7.55f, 2.95f, -1.5f).Sprite("Button", 2.5f, 0.8f, Rgba.FromHex(0xC0392B));
         b.Create("Txt_Replay_Badge", -7.55f, 2.95f, -1.6f).Label("REPLAY", 0.34f);
         (string Name, string Caption, string Method, float X)[] buttons =
         [
@@ -367,7 +377,7 @@ public static class InGameScene
                 .Button(ReplayControls.Name, method, 1.4f, 0.62f);
             b.Create("Txt_Replay_" + name, x, 4.35f, -1.6f).Label(caption, 0.28f);
         }
-        b.Runtime.Require("Txt_Keys").Require<TextLabel>().Set("replay  ·  P pauses  ·  F changes the speed  ·  S skips to the result  ·  esc goes back");
+        b.Runtime.Require("Txt_Keys").Require<TextLabel>().Set(Controls.ReplayKeyLine(b.Runtime.Input.Bindings));
     }
 
     private static void Cards(SceneBuilder b)

@@ -68,4 +68,8 @@ public static class SceneKit
 
     public static TweenEvent ScaleTo(string name, Vector3 to, float seconds, Ease ease = Ease.OutBack) =>
         new(name, TweenKind.ScaleTo, seconds) { To = to, Ease = ease };
+
+    /// <summary>A pop for the look only, which "reduce flashing and motion" shortens.</summary>
+    public static TweenEvent PopTo(string name, Vector3 to, float seconds, Ease ease = Ease.OutBack) =>
+        new(name, TweenKind.ScaleTo, seconds) { To = to, Ease = ease, Decorative = true };
 }

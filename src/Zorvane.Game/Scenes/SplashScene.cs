@@ -38,6 +38,13 @@ public static class SplashScene
         var settings = b.Create(SettingsPanel.Name);
         settings.Script(new DontDestroyThis());
         settings.Script(new SettingsPanel());
+        settings.Script(new ControlsSection());
+
+        // At the screen's foot on the left, over the clock's left end in a match, clear of the pop-ups' place in the middle.
+        var captions = b.Create(SoundCaptions.Name, 0, 0, 0);
+        captions.Script(new DontDestroyThis());
+        b.Create(SoundCaptions.Name + "_Text", -8.5f, -3.5f, 6, captions).Label("", 0.28f, align: TextAlign.Left, wrap: 4f);
+        captions.Script(new SoundCaptions());
 
         var effects = b.Create("AudioManager").Sound(loop: false);
         effects.Script(new DontDestroyThis());

@@ -31,12 +31,18 @@ public sealed class AudioManager : GameScript
         };
         // An unknown name keeps the clip already on the source and plays that.
         if (clip is not null) source.Clip = clip;
+        Play();
+    }
+
+    private void Play()
+    {
+        if (source.Clip is { } clip) SoundCaptions.Of(Runtime)?.Heard(clip);
         if (GameConstants.IsSoundEnabled) source.Play();
     }
 
     public void PlayBtnSound()
     {
         source.Clip = BtnSound;
-        if (GameConstants.IsSoundEnabled) source.Play();
+        Play();
     }
 }

@@ -18,6 +18,7 @@ public sealed class BGSoundManager : GameScript
         Log.Debug($"Inside PlayClip");
         if (clipName == "BG_Intro") source.Clip = BG_Intro;
         else if (clipName == "BG_InGame") source.Clip = BG_InGame;
+        if (source.Clip is { } clip) SoundCaptions.Of(Runtime)?.Heard(clip);
         if (GameConstants.IsSoundEnabled) source.Play();
     }
 }

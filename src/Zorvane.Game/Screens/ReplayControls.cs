@@ -1,11 +1,12 @@
 using Zorvane.Engine;
 using Zorvane.Game.Replays;
+using Zorvane.Game.Services;
 
 namespace Zorvane.Game.Screens;
 
 /// <summary>
-/// The controls of a watched replay, over its match: pause (P), ×1/×2/×4 (F), skip to the result
-/// (S), back (Escape, or the button). They change how the session steps the replay, never the innings.
+/// The controls of a watched replay, over its match: pause, ×1/×2/×4, skip to the result, back
+/// (the buttons, or the keys the player bound: P, F, S and Escape as the game comes). They change how the session steps the replay, never the innings.
 /// </summary>
 public sealed class ReplayControls : GameScript
 {
@@ -26,9 +27,9 @@ public sealed class ReplayControls : GameScript
     {
         var input = Runtime.Input;
         // Each press counts, however quickly they come: two presses of F are two steps of speed.
-        for (int n = input.Releases("P"); n > 0; n--) TogglePause();
-        for (int n = input.Releases("F"); n > 0; n--) NextSpeed();
-        if (input.WasReleased("S")) Skip();
+        for (int n = input.ActionReleases(Controls.ReplayPause); n > 0; n--) TogglePause();
+        for (int n = input.ActionReleases(Controls.ReplaySpeed); n > 0; n--) NextSpeed();
+        if (input.ActionReleases(Controls.ReplaySkip) > 0) Skip();
         // Escape is the match's own back key while the replay runs; paused, it is read here.
         if (watch.Paused && input.BackReleased) Back();
     }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json.Nodes;
 using Zorvane.Engine;
 
@@ -6,7 +7,9 @@ namespace Zorvane.Game.Services;
 /// <summary>
 /// The player's own settings, their keys of settings.json (<see cref="SettingsFile"/>, which the
 /// host reads its keys from too): music and effects volume (0 to 100 %), the name the leaderboards
-/// show, and where feedback goes. A change rewrites the file in one step and keeps every key the
+/// show, where feedback goes, and the keys and pad buttons of each action (<see cref="Controls"/>:
+/// under "keys" and "pad", an action's name to a key's MonoGame name or a list of them), the size
+/// of the texts, "reduce flashing and motion" and "show sound cues". A change rewrites the file in one step and keeps every key the
 /// game does not know; a file that cannot be read as an object is left as it is and changes last
 /// for the run only.
 /// </summary>
@@ -15,6 +18,9 @@ public sealed class PlayerSettings
     public const string DefaultFeedbackAddress = "https://zorvane.example.com/feedback";
     public const int MaxNameLength = 16;
     private const string MusicKey = "music_volume", EffectsKey = "effects_volume", NameKey = "player_name", FeedbackKey = "feedback_address";
+    private const string KeysKey = "keys", PadKey = "pad", TextSizeKey = "text_size", ReduceMotionKey = "reduce_motion", SoundCuesKey = "sound_cues";
+    /// <summary>The text sizes the settings offer, in percent of the size the screens were made at.</summary>
+    public static ImmutableArray<int> TextSizes { get; } = [100, 125, 150];
 
     private readonly SettingsFile file;
     private readonly Log? log;
@@ -32,6 +38,18 @@ public sealed class PlayerSettings
     public string? PlayerName { get; private set; }
     public string FeedbackAddress { get; private set; } = DefaultFeedbackAddress;
 
+    /// <summary>How large every text is drawn, in percent: one of <see cref="TextSizes"/>.</summary>
+    public int TextSize { get; private set; } = 100;
+
+    /// <summary>"reduce flashing and motion": on where the file says so, else where the system asks for less motion.</summary>
+    public bool ReduceMotion { get; private set; }
+
+    /// <summary>"show sound cues": a caption for each sound that tells the player something.</summary>
+    public bool SoundCues { get; private set; }
+
+    /// <summary>The keys and pad buttons of every action; a session hands them to its input.</summary>
+    public KeyBindings Bindings { get; private set; } = Controls.Defaults();
+
     /// <summary>The name the leaderboards show: the one chosen in the settings, else the game services' player.</summary>
     public static string NameOf(Runtime runtime) =>
         Of(runtime).PlayerName ?? (GameServices.Platform(runtime) as LocalGameServices)?.PlayerName ?? "Player";
@@ -39,10 +57,10 @@ public sealed class PlayerSettings
     /// <summary>The settings of the session on <paramref name="runtime"/>; defaults when it has none.</summary>
     public static PlayerSettings Of(Runtime runtime) => runtime.Service<PlayerSettings>() ?? new PlayerSettings(SettingsFile.None, null);
 
-    /// <summary>The player's keys of what was read of <paramref name="file"/>.</summary>
-    public static PlayerSettings From(SettingsFile file, Log? log)
+    /// <summary>The player's keys of what was read of <paramref name="file"/>; "reduce flashing and motion" is <paramref name="reduceMotion"/> unless the file says.</summary>
+    public static PlayerSettings From(SettingsFile file, Log? log, bool reduceMotion = false)
     {
-        var settings = new PlayerSettings(file, log);
+        var settings = new PlayerSettings(file, log) { ReduceMotion = reduceMotion };
         if (file.Root is { } root) settings.Take(root);
         else if (file.Problem is { } problem) settings.Unwritable(problem);
         return settings;
@@ -58,6 +76,61 @@ public sealed class PlayerSettings
         string clean = CleanName(name);
         PlayerName = clean.Length == 0 ? null : clean;
         Change(NameKey, PlayerName);
+    }
+
+    /// <summary>Sets the text size to the nearest of <see cref="TextSizes"/> and draws <paramref name="runtime"/>'s texts at it.</summary>
+    public void SetTextSize(int percent, Runtime runtime)
+    {
+        TextSize = TextSizes.MinBy(size => Math.Abs(size - percent));
+        runtime.TextScale = TextSize / 100f;
+        Change(TextSizeKey, TextSize);
+    }
+
+    public void SetReduceMotion(bool on, Runtime runtime)
+    {
+        ReduceMotion = runtime.ReduceMotion = on;
+        Change(ReduceMotionKey, on);
+    }
+
+    public void SetSoundCues(bool on)
+    {
+        SoundCues = on;
+        Change(SoundCuesKey, on);
+    }
+
+    /// <summary>
+    /// Binds <paramref name="key"/> (a keyboard key or a pad button) to <paramref name="action"/>
+    /// in place of its keys of that kind, unless another action read at the same time has it:
+    /// then nothing changes and that action is returned.
+    /// </summary>
+    public ControlAction? Bind(ControlAction action, string key)
+    {
+        if (Controls.Clash(Bindings, action, key) is { } clash) return clash;
+        bool pad = Controls.IsPadButton(key);
+        Bindings.Set(action.Name, [.. Controls.KeysOf(Bindings, action.Name, !pad), key]);
+        Change(pad ? PadKey : KeysKey, BoundObject(pad));
+        return null;
+    }
+
+    /// <summary>Every action back on the keys and buttons the game comes with.</summary>
+    public void RestoreDefaultControls()
+    {
+        foreach (var action in Controls.All) Bindings.Set(action.Name, [.. action.Keys, .. action.Pad]);
+        Change(KeysKey, null);
+        Change(PadKey, null);
+    }
+
+    /// <summary>The actions whose keys (or pad buttons) are not the game's own, as the file keeps them; null when there are none.</summary>
+    private JsonObject? BoundObject(bool pad)
+    {
+        var bound = new JsonObject();
+        foreach (var action in Controls.All)
+        {
+            var keys = Controls.KeysOf(Bindings, action.Name, pad);
+            if (keys.SequenceEqual(pad ? action.Pad : action.Keys)) continue;
+            bound[action.Name] = keys.Length == 1 ? JsonValue.Create(keys[0]) : new JsonArray([.. keys.Select(k => (JsonNode)JsonValue.Create(k))]);
+        }
+        return bound.Count == 0 ? null : bound;
     }
 
     public static string CleanName(string name)
@@ -76,13 +149,69 @@ public sealed class PlayerSettings
             if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") FeedbackAddress = address;
             else log?.Warn($"settings: {FeedbackKey} must be an http or https address; using ours");
         }
+        if (root.TryGetPropertyValue(TextSizeKey, out var size) && size is not null)
+        {
+            if (size is JsonValue v && v.TryGetValue(out double d) && TextSizes.Contains((int)d) && d == (int)d) TextSize = (int)d;
+            else log?.Warn($"settings: {TextSizeKey} must be one of {string.Join(", ", TextSizes)}; using {TextSize}");
+        }
+        ReduceMotion = Switch(root, ReduceMotionKey) ?? ReduceMotion;
+        SoundCues = Switch(root, SoundCuesKey) ?? SoundCues;
+        TakeBindings(root, KeysKey, pad: false);
+        TakeBindings(root, PadKey, pad: true);
     }
+
+    /// <summary>Each entry that names an action and keys of its kind, clashing with no other action's, replaces that action's own; any other is said and left out.</summary>
+    private void TakeBindings(JsonObject root, string key, bool pad)
+    {
+        if (!root.TryGetPropertyValue(key, out var node) || node is null) return;
+        if (node is not JsonObject entries)
+        {
+            log?.Warn($"settings: {key} must be an object of actions and their {(pad ? "pad buttons" : "keys")}; using the game's own");
+            return;
+        }
+        foreach (var (name, value) in entries)
+        {
+            if (BindingProblem(name, value, pad, out var action, out var keys) is { } problem)
+                log?.Warn($"settings: {key}: {problem}; it keeps its own");
+            else Bindings.Set(action!.Name, [.. Controls.KeysOf(Bindings, action.Name, !pad), .. keys]);
+        }
+    }
+
+    private string? BindingProblem(string name, JsonNode? value, bool pad, out ControlAction? action, out ImmutableArray<string> keys)
+    {
+        string kind = pad ? "pad button" : "key";
+        action = Controls.Find(name);
+        keys = KeyNames(value);
+        if (action is null) return $"there is no action \"{name}\" (actions: {string.Join(", ", Controls.All.Select(a => a.Name))})";
+        if (keys.IsDefault) return $"{name} must be a {kind}'s name or a list of them";
+        if (keys.FirstOrDefault(k => !Controls.IsKnownKey(k, pad)) is { } unknown)
+            return $"{name}: \"{unknown}\" is no " + (pad ? "pad button (PadA, PadB, PadX, PadY, PadStart, PadBack, PadLeftShoulder, PadRightShoulder, PadUp...)"
+                : "key of a standard keyboard by its MonoGame name (A, D1, NumPad1, F1, Space, Enter...)");
+        var taken = action;
+        if (keys.Select(k => Controls.Clash(Bindings, taken, k)).FirstOrDefault(c => c is not null) is { } clash) return $"{name}: that {kind} is {clash.Name}'s already";
+        return null;
+    }
+
+    private static ImmutableArray<string> KeyNames(JsonNode? value) => value switch
+    {
+        JsonValue v when v.TryGetValue(out string? one) => [one],
+        JsonArray list when list.All(n => n is JsonValue v && v.TryGetValue(out string? _)) && list.Count > 0 => [.. list.Select(n => n!.GetValue<string>())],
+        _ => default,
+    };
 
     private int? Percent(JsonObject root, string key)
     {
         if (!root.TryGetPropertyValue(key, out var node) || node is null) return null;
         if (node is JsonValue v && v.TryGetValue(out double d) && d >= 0 && d <= 100) return (int)Math.Round(d);
         log?.Warn($"settings: {key} must be a number from 0 to 100; using {(key == MusicKey ? MusicVolume : EffectsVolume)}");
+        return null;
+    }
+
+    private bool? Switch(JsonObject root, string key)
+    {
+        if (!root.TryGetPropertyValue(key, out var node) || node is null) return null;
+        if (node is JsonValue v && v.TryGetValue(out bool on)) return on;
+        log?.Warn($"settings: {key} must be true or false; using {(key == ReduceMotionKey ? ReduceMotion : SoundCues).ToString().ToLowerInvariant()}");
         return null;
     }
 

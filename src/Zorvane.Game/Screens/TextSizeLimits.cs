@@ -1,0 +1,43 @@
+using System.Collections.Frozen;
+using Zorvane.Game.Scenes;
+
+namespace Zorvane.Game.Screens;
+
+/// <summary>
+/// The screens and panels whose texts keep within a smaller size than the player's text size
+/// asks, because they were laid out tight and have no room to grow: every other text grows to
+/// the player's size (<see cref="Zorvane.Engine.Runtime.TextScaleLimits"/>). The layout checks
+/// hold each screen at every text size, so a panel comes off this list once it is laid out for
+/// the larger sizes.
+/// </summary>
+public static class TextSizeLimits
+{
+    public static FrozenDictionary<string, float> ByName { get; } = new Dictionary<string, float>
+    {
+        // Whole screens.
+        [SceneNames.ModeSelect] = 1.25f,
+        [SceneNames.WallOfFame] = 1f,
+        [SceneNames.Replays] = 1f,
+        [SceneNames.PluginDemo] = 1f,
+        // The board's figures, drawn large already, under captions that grow.
+        ["Txt_Score_1"] = 1f,
+        ["Txt_Overs_1"] = 1f,
+        ["Txt_Fours"] = 1f,
+        ["Txt_Sixes"] = 1f,
+        ["Txt_Score_3"] = 1f,
+        ["Txt_Overs_3"] = 1f,
+        ["Txt_Opp_Score"] = 1f,
+        // The messages under the heads-up strip: the top banner leaves them one line.
+        ["Txt_ACIG_Msg"] = 1f,
+        ["Txt_WCIG_Msg"] = 1f,
+        // The match's panels.
+        ["Panel_Pause_GO"] = 1f,
+        ["Panel_Tutorial"] = 1f,
+        // The overlays over every screen.
+        ["GS_Overlay"] = 1f,
+        ["ShareNotice"] = 1.25f,
+        ["Share_Notice"] = 1f,
+        ["Panel_Share_Notice"] = 1f,
+        ["PanelShowingAd"] = 1.25f,
+    }.ToFrozenDictionary(StringComparer.Ordinal);
+}
