@@ -150,6 +150,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     protected override void Update()
     {
+        Innings.FollowRules();
         if (IsBoardExhausted) CheckModes();
         MovePU();
         UpdateDisplays();
@@ -391,8 +392,8 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         int kind = Challenges.challengeNumber;
         int goal = kind switch { 1 or 2 => Challenges.sixCounter, 3 or 4 => Challenges.fourCounter, _ => Challenges.runsToScore };
         bool worldCup = GameConstants.currMode == GameMode.WorldCup;
-        Innings.Draw = new InningsDraw(kind, goal, worldCup ? GameConstants.tourMatNumber : 0, worldCup ? GameConstants.oppTeamNo : 0,
-            worldCup ? GameConstants.oppRuns : 0, challengeKept);
+        Innings.BeginRules(new InningsDraw(kind, goal, worldCup ? GameConstants.tourMatNumber : 0, worldCup ? GameConstants.oppTeamNo : 0,
+            worldCup ? GameConstants.oppRuns : 0, challengeKept));
     }
 
     /// <summary>Where the innings stands: every ball faced, and a challenge or World Cup match won.</summary>
