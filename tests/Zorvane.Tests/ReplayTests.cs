@@ -395,3 +395,31 @@ public class RulesCheckTests
         Assert.Equal(innings.Last.Result, innings.Rules.Result);
     }
 }
+
+public class ClosingLineTests
+{
+    // Seeds whose launcher sends a power-up in the second between the time-up and the result.
+    [Theory]
+    [InlineData(21)]
+    [InlineData(24)]
+    public void A_power_up_launched_between_the_end_and_the_result_is_the_one_the_rules_launch(int seed)
+    {
+        using var h = new Harness(mode: 1, seed: seed);
+        var innings = h.Session.Innings;
+        h.StartMatch();
+        bool caught = false;
+        while (innings.Last is null)
+        {
+            h.Session.Step();
+            innings.FollowRules();
+            if (caught || !innings.Rules.IsOver || !innings.Rules.IsPowerUpInPlay) continue;
+            for (int kind = 1; kind <= 3; kind++) h.Game.ActivePU(kind);
+            caught = true;
+        }
+        Assert.True(caught, "no power-up was launched between the end and the result");
+        Assert.Contains(innings.Last.Inputs, input => input.Kind == InningsInputKind.PowerUp);
+        Assert.Null(innings.Apart);
+        var verdict = InningsVerifier.Verify(innings.Last);
+        Assert.True(verdict.Matches, verdict.Reason);
+    }
+}
