@@ -366,7 +366,7 @@ public class RulesCheckTests
             h.Until(() => h.Session.Innings.Last is not null, 5, "the result");
             Assert.Contains(h.Runtime.Log.Captured!, line => line.Contains(InningsRecorder.RulesDisagree, StringComparison.Ordinal));
             // The rules run beside the scene: the frame the scene's score left theirs is told, not only the end.
-            Assert.Contains(h.Runtime.Log.Captured!, line => line.Contains(InningsRecorder.RulesApart + "on frame", StringComparison.Ordinal));
+            Assert.Contains(h.Runtime.Log.Captured!, line => line.Contains(InningsRecorder.RulesApart + "on frame", StringComparison.Ordinal) && line.Contains("the rules have", StringComparison.Ordinal));
         }
     }
 
@@ -411,7 +411,7 @@ public class ClosingLineTests
         while (innings.Last is null)
         {
             h.Session.Step();
-            innings.FollowRules();
+            innings.Rules.StepTo(innings.Frame);
             if (caught || !innings.Rules.IsOver || !innings.Rules.IsPowerUpInPlay) continue;
             for (int kind = 1; kind <= 3; kind++) h.Game.ActivePU(kind);
             caught = true;

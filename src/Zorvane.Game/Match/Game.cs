@@ -150,7 +150,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     protected override void Update()
     {
-        Innings.FollowRules();
+        Innings.FollowRules(apartFromRules);
         if (IsBoardExhausted) CheckModes();
         MovePU();
         UpdateDisplays();
@@ -383,6 +383,22 @@ public sealed partial class Game : GameScript, IBackKeyHandler
     }
 
     public void SetText(SceneObject go, string txt) => go.Require<TextLabel>().Set(txt);
+
+    private Func<MatchSimulation, string?> apartFromRules = null!;
+
+    /// <summary>What the scene shows otherwise than the rules beside it decide: the score, a block's value, the shot, the clock, the power-up; null when nothing.</summary>
+    private string? ApartFromRules(MatchSimulation rules)
+    {
+        var scene = Result();
+        if (rules.Result != scene) return $"the rules have {rules.Result}, the scene {scene}";
+        for (int n = 1; n <= 4; n++)
+            if (rules.BlockRuns(n) != blocks[n].currRuns) return $"block {n} shows {blocks[n].currRuns}, the rules {rules.BlockRuns(n)}";
+        if (rules.isShotPlayed != isShotPlayed) return isShotPlayed ? "the scene plays a shot the rules do not" : "the rules play a shot the scene does not";
+        if (rules.currTimer != clockTicks) return $"the clock shows {clockTicks} ticks, the rules {rules.currTimer}";
+        if (rules.IsPowerUpInPlay != isPowerUpInPlay || isPowerUpInPlay && rules.tempPU != launchedKind)
+            return $"the scene's power-up in play is {(isPowerUpInPlay ? launchedKind : 0)}, the rules' {(rules.IsPowerUpInPlay ? rules.tempPU : 0)}";
+        return null;
+    }
 
     private GameRandom InningsRandom => Innings.Random;
 

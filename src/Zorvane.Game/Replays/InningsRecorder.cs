@@ -129,13 +129,14 @@ public sealed class InningsRecorder
 
     /// <summary>
     /// The rules stepped to the match's frame (its commands taken so far), and compared with where
-    /// the scene stands: the first frame they differ is told once in the log.
+    /// the scene stands (<paramref name="apartFrom"/> says what of it differs from the rules, or
+    /// null): the first frame they differ is told once in the log.
     /// </summary>
-    public void FollowRules()
+    public void FollowRules(Func<MatchSimulation, string?> apartFrom)
     {
         if (!IsPlaying) return;
         Rules.StepTo(Frame);
-        if (Apart is null && !Rules.IsEnded && Rules.Result != Current) StandApart($"on frame {Frame} the rules have {Rules.Result}, the scene {Current}");
+        if (Apart is null && !Rules.IsEnded && apartFrom(Rules) is { } why) StandApart($"on frame {Frame} {why}");
     }
 
     private void SendToRules(InningsInputKind kind, int argument)
