@@ -7,6 +7,7 @@ using Zorvane.Match;
 using Zorvane.Leaderboards.Api;
 using Zorvane.Leaderboards.Storage;
 using Zorvane.Leaderboards.Verification;
+using Zorvane.Match.Submissions;
 
 namespace Zorvane.Leaderboards;
 
@@ -42,6 +43,8 @@ public static class LeaderboardApp
         builder.Services.ConfigureHttpJsonOptions(json =>
         {
             json.SerializerOptions.TypeInfoResolverChain.Insert(0, LeaderboardJson.Default);
+            // A submission and its answers are the shapes the game's client reads and writes.
+            json.SerializerOptions.TypeInfoResolverChain.Insert(0, SubmissionJson.Default);
             json.SerializerOptions.DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull;
         });
         builder.Services.AddOutputCache();

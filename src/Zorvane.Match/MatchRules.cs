@@ -51,6 +51,13 @@ public static class MatchRules
     public const int Multiplier = 6;
 
     /// <summary>
+    /// The card's closing lines, drawn from the innings' stream as a match ends: 0 to
+    /// <see cref="LastPraisingLine"/> praise, the rest to <see cref="LastClosingLine"/> encourage; a
+    /// Classic score above <see cref="PraisedAbove"/> is praised.
+    /// </summary>
+    public const int LastPraisingLine = 3, LastClosingLine = 6, PraisedAbove = 19;
+
+    /// <summary>
     /// The longest innings a recording may hold, pauses and all: an hour. The rules bound a Classic
     /// or Challenges match at 302 s of play (a time bonus every 15 s at most), but neither the
     /// tutorial, a pause nor a World Cup innings between its balls has a clock, so the bound is a cap.

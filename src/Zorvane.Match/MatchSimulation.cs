@@ -118,6 +118,11 @@ public sealed class MatchSimulation
     private int resultWait, overFrame;
     /// <summary>The frame the match ended on (the result up); 0 while it runs.</summary>
     public int OverFrame => overFrame;
+    /// <summary>
+    /// The result card's closing line, drawn as the match ends (0 to 3 praise, 4 to 6 encourage);
+    /// -1 before. It is a draw of the innings' stream: a power-up launched after it comes later in it.
+    /// </summary>
+    public int ClosingLine { get; private set; }
     public bool IsEnded { get; private set; }
     public int EndFrame { get; private set; }
     /// <summary>A hash of every landing: its frame, block and runs (see <see cref="Mix"/>).</summary>
@@ -176,6 +181,7 @@ public sealed class MatchSimulation
         freezeMessageWait = freezeEndWait = freezeFrame = 0;
         isWon = challengeWon = false;
         resultWait = overFrame = 0;
+        ClosingLine = -1;
         IsEnded = false;
         EndFrame = 0;
         Course = 0;
@@ -588,8 +594,10 @@ public sealed class MatchSimulation
             currBalls = 0;
             currOvers++;
         }
-        // A ball in flight when the match ended still counts; the match does not end again.
+        // A ball in flight when the match ended still counts; the match does not end again, but a
+        // Classic score it takes past 19 (or not) is praised (or not) on the card.
         if (!IsOver) CheckModes();
+        else if (Mode == GameMode.Classic) DrawClosingLine(IsPraised);
     }
 
     private void SetBlockCounter(int val)
@@ -609,9 +617,13 @@ public sealed class MatchSimulation
         }
     }
 
+    private bool IsPraised => totalRuns > MatchRules.PraisedAbove;
+
     private void CheckClassic()
     {
-        if (EndRules.CheckClassic(currTimer > 0, currRuns) != MatchOutcome.GoesOn) ShowGameOverScreen();
+        if (EndRules.CheckClassic(currTimer > 0, currRuns) == MatchOutcome.GoesOn) return;
+        DrawClosingLine(IsPraised);
+        ShowGameOverScreen();
     }
 
     private void CheckChallenges()
@@ -619,6 +631,7 @@ public sealed class MatchSimulation
         var outcome = EndRules.CheckChallenges(Challenge, currTimer > 0, currRuns, totalRuns, currSixes, currFours, sixesInRow, foursInRow, currBalls);
         if (outcome == MatchOutcome.GoesOn) return;
         challengeWon = outcome == MatchOutcome.Won;
+        DrawClosingLine(challengeWon);
         ShowGameOverScreen();
     }
 
@@ -627,7 +640,15 @@ public sealed class MatchSimulation
         var outcome = EndRules.CheckTournament(totalRuns, oppRuns, totalWickets, currOvers, currBalls);
         if (outcome == MatchOutcome.GoesOn) return;
         isWon = outcome == MatchOutcome.Won;
+        DrawClosingLine(isWon);
         ShowGameOverScreen();
+    }
+
+    /// <summary>A praising or an encouraging closing line; one already drawn of that kind stays.</summary>
+    private void DrawClosingLine(bool praised)
+    {
+        if (ClosingLine >= 0 && (ClosingLine <= MatchRules.LastPraisingLine) == praised) return;
+        ClosingLine = praised ? random.Range(0, MatchRules.LastPraisingLine) : random.Range(MatchRules.LastPraisingLine + 1, MatchRules.LastClosingLine);
     }
 
     /// <summary>The match is over: the result is up now and settles <see cref="MatchRules.ResultTicks"/> of time later.</summary>

@@ -365,6 +365,61 @@ public class RulesCheckTests
             h.Land(2, 0);
             h.Until(() => h.Session.Innings.Last is not null, 5, "the result");
             Assert.Contains(h.Runtime.Log.Captured!, line => line.Contains(InningsRecorder.RulesDisagree, StringComparison.Ordinal));
+            // The rules run beside the scene: the frame the scene's score left theirs is told, not only the end.
+            Assert.Contains(h.Runtime.Log.Captured!, line => line.Contains(InningsRecorder.RulesApart + "on frame", StringComparison.Ordinal) && line.Contains("the rules have", StringComparison.Ordinal));
         }
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 3)]
+    [InlineData(3, 5)]
+    public void The_rules_run_beside_the_scene_frame_by_frame_and_end_the_innings_where_it_ends(int mode, int seed)
+    {
+        using var h = new Harness(mode: mode, seed: seed, autoPlay: true);
+        var innings = h.Session.Innings;
+        int frames = 0;
+        while (innings.Last is null)
+        {
+            Assert.True(++frames < 60 * 200, "the bot's innings did not end");
+            h.Session.Step();
+            // The frame has run, its commands and its sequences: so have the rules once stepped past it.
+            innings.Rules.StepTo(innings.Frame + 1);
+            if (!innings.IsPlaying) continue;
+            Assert.Equal(h.Game.totalRuns, innings.Rules.totalRuns);
+            Assert.Equal(h.Game.isShotPlayed, innings.Rules.isShotPlayed);
+        }
+        Assert.Null(innings.Apart);
+        Assert.True(innings.Rules.IsEnded, "the rules had not ended the innings when the scene did");
+        Assert.Equal(innings.Last.EndFrame, innings.Rules.EndFrame);
+        Assert.Equal(innings.Last.Result, innings.Rules.Result);
+    }
+}
+
+public class ClosingLineTests
+{
+    // Seeds whose launcher sends a power-up in the second between the time-up and the result.
+    [Theory]
+    [InlineData(21)]
+    [InlineData(24)]
+    public void A_power_up_launched_between_the_end_and_the_result_is_the_one_the_rules_launch(int seed)
+    {
+        using var h = new Harness(mode: 1, seed: seed);
+        var innings = h.Session.Innings;
+        h.StartMatch();
+        bool caught = false;
+        while (innings.Last is null)
+        {
+            h.Session.Step();
+            innings.Rules.StepTo(innings.Frame);
+            if (caught || !innings.Rules.IsOver || !innings.Rules.IsPowerUpInPlay) continue;
+            for (int kind = 1; kind <= 3; kind++) h.Game.ActivePU(kind);
+            caught = true;
+        }
+        Assert.True(caught, "no power-up was launched between the end and the result");
+        Assert.Contains(innings.Last.Inputs, input => input.Kind == InningsInputKind.PowerUp);
+        Assert.Null(innings.Apart);
+        var verdict = InningsVerifier.Verify(innings.Last);
+        Assert.True(verdict.Matches, verdict.Reason);
     }
 }

@@ -22,6 +22,7 @@ public sealed partial class Game
         closePopUp = ClosePopUp;
         announceFreezeEnd = AnnounceFreezeEnd;
         endFreeze = EndFreeze;
+        apartFromRules = ApartFromRules;
     }
 
     /// <summary>No block has a hit left: no shot can be played, and only a landed shot could bring hits back.</summary>

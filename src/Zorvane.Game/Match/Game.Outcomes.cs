@@ -71,7 +71,7 @@ public sealed partial class Game
         txtMsg = txtTempMsg = "GAME OVER";
         txt_F_1 = "YOU SCORED";
         txt_F_2 = totalRuns + " RUNS";
-        txt_F_3 = ClosingLine(praised: totalRuns > 19);
+        txt_F_3 = ClosingLine(praised: totalRuns > MatchRules.PraisedAbove);
         Require("Btn_Restart").LocalPosition = V(0, 0, 10);
         GameConstants.TotalClassicScore = Math.Max(GameConstants.TotalClassicScore, totalRuns);
     }
@@ -190,14 +190,14 @@ public sealed partial class Game
     private string ClosingLine(bool praised)
     {
         int drawn = Array.IndexOf(finalMsg, txt_F_3);
-        if (drawn >= 0 && (drawn <= 3) == praised) return txt_F_3;
+        if (drawn >= 0 && (drawn <= MatchRules.LastPraisingLine) == praised) return txt_F_3;
         return praised ? Praising() : Encouraging();
     }
 
     /// <summary>Any of the praising lines, after any good result: the card's own lines say what the result was.</summary>
-    private string Praising() => finalMsg[InningsRandom.Range(0, 3)];
+    private string Praising() => finalMsg[InningsRandom.Range(0, MatchRules.LastPraisingLine)];
 
-    private string Encouraging() => finalMsg[InningsRandom.Range(4, 6)];
+    private string Encouraging() => finalMsg[InningsRandom.Range(MatchRules.LastPraisingLine + 1, MatchRules.LastClosingLine)];
 
     public void ShowGameOverScreen(int del) => StartSequence(GameOverSequence(del));
 

@@ -150,6 +150,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     protected override void Update()
     {
+        Innings.FollowRules(apartFromRules);
         if (IsBoardExhausted) CheckModes();
         MovePU();
         UpdateDisplays();
@@ -383,6 +384,22 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     public void SetText(SceneObject go, string txt) => go.Require<TextLabel>().Set(txt);
 
+    private Func<MatchSimulation, string?> apartFromRules = null!;
+
+    /// <summary>What the scene shows otherwise than the rules beside it decide: the score, a block's value, the shot, the clock, the power-up; null when nothing.</summary>
+    private string? ApartFromRules(MatchSimulation rules)
+    {
+        var scene = Result();
+        if (rules.Result != scene) return $"the rules have {rules.Result}, the scene {scene}";
+        for (int n = 1; n <= 4; n++)
+            if (rules.BlockRuns(n) != blocks[n].currRuns) return $"block {n} shows {blocks[n].currRuns}, the rules {rules.BlockRuns(n)}";
+        if (rules.isShotPlayed != isShotPlayed) return isShotPlayed ? "the scene plays a shot the rules do not" : "the rules play a shot the scene does not";
+        if (rules.currTimer != clockTicks) return $"the clock shows {clockTicks} ticks, the rules {rules.currTimer}";
+        if (rules.IsPowerUpInPlay != isPowerUpInPlay || isPowerUpInPlay && rules.tempPU != launchedKind)
+            return $"the scene's power-up in play is {(isPowerUpInPlay ? launchedKind : 0)}, the rules' {(rules.IsPowerUpInPlay ? rules.tempPU : 0)}";
+        return null;
+    }
+
     private GameRandom InningsRandom => Innings.Random;
 
     /// <summary>What this innings drew before its first ball, for its recording.</summary>
@@ -391,8 +408,8 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         int kind = Challenges.challengeNumber;
         int goal = kind switch { 1 or 2 => Challenges.sixCounter, 3 or 4 => Challenges.fourCounter, _ => Challenges.runsToScore };
         bool worldCup = GameConstants.currMode == GameMode.WorldCup;
-        Innings.Draw = new InningsDraw(kind, goal, worldCup ? GameConstants.tourMatNumber : 0, worldCup ? GameConstants.oppTeamNo : 0,
-            worldCup ? GameConstants.oppRuns : 0, challengeKept);
+        Innings.BeginRules(new InningsDraw(kind, goal, worldCup ? GameConstants.tourMatNumber : 0, worldCup ? GameConstants.oppTeamNo : 0,
+            worldCup ? GameConstants.oppRuns : 0, challengeKept));
     }
 
     /// <summary>Where the innings stands: every ball faced, and a challenge or World Cup match won.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Zorvane.Engine;
+using Zorvane.Match.Submissions;
 
 namespace Zorvane.Game.Online;
 
@@ -119,11 +120,8 @@ public sealed class LeaderboardClient : IDisposable
         switch (response.StatusCode)
         {
             case HttpStatusCode.Accepted:
-                using (var answer = JsonDocument.Parse(text))
-                {
-                    if (answer.RootElement.ValueKind == JsonValueKind.Object && answer.RootElement.TryGetProperty("id", out var id) && id.GetString() is { Length: > 0 } given)
-                        return (new SubmitAnswer(given, null), null);
-                }
+                if (JsonSerializer.Deserialize(text, SubmissionJson.Default.SubmitAccepted) is { Id: { Length: > 0 } given })
+                    return (new SubmitAnswer(given, null), null);
                 LastError = "the service accepted the innings without an id";
                 return (null, null);
             case HttpStatusCode.BadRequest or HttpStatusCode.Forbidden or HttpStatusCode.RequestEntityTooLarge:
@@ -147,20 +145,8 @@ public sealed class LeaderboardClient : IDisposable
         return wait > TimeSpan.Zero ? wait : null;
     }
 
-    private static byte[] SubmissionBody(PlayerIdentity player, string name, byte[] recording)
-    {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString("playerId", player.PlayerId);
-            json.WriteString("secret", player.Secret);
-            json.WriteString("name", name);
-            json.WriteBase64String("recording", recording);
-            json.WriteEndObject();
-        }
-        return buffer.ToArray();
-    }
+    private static byte[] SubmissionBody(PlayerIdentity player, string name, byte[] recording) =>
+        JsonSerializer.SerializeToUtf8Bytes(new SubmitRequest(player.PlayerId, player.Secret, name, Convert.ToBase64String(recording)), SubmissionJson.Default.SubmitRequest);
 
     /// <summary>The best <paramref name="count"/> rows of <paramref name="board"/>; one request, failing as it fails.</summary>
     public Task<IReadOnlyList<GlobalBoardRow>> TopAsync(string board, int count) =>

@@ -49,7 +49,7 @@ public sealed class InningsRecorder
     public InningsRecording? Replay { get; private set; }
 
     /// <summary>What was drawn for the innings being played.</summary>
-    public InningsDraw Draw { get; set; }
+    public InningsDraw Draw { get; private set; }
 
     /// <summary>An innings is under way (begun, not yet finished).</summary>
     public bool IsPlaying { get; private set; }
@@ -59,6 +59,19 @@ public sealed class InningsRecorder
 
     /// <summary>The log line of an innings the rules replay otherwise than the scene played it begins so.</summary>
     public const string RulesDisagree = "innings: the rules replay this innings otherwise: ";
+
+    /// <summary>The log line of the first frame on which the scene and the rules it runs beside stand apart begins so.</summary>
+    public const string RulesApart = "innings: the scene and the rules stand apart: ";
+
+    /// <summary>
+    /// The rules of the innings under way, run beside the scene: every command the match takes is
+    /// sent to them on its frame, and they are stepped to the match's frame each time it looks
+    /// (<see cref="FollowRules"/>), so what they decide can be read while the innings is played.
+    /// </summary>
+    public MatchSimulation Rules { get; } = new();
+
+    /// <summary>Why the scene and the rules first stood apart in this innings; null while they agree.</summary>
+    public string? Apart { get; private set; }
 
     /// <summary>The recording of the last innings this session finished.</summary>
     public InningsRecording? Last { get; private set; }
@@ -102,7 +115,40 @@ public sealed class InningsRecorder
         Course = 0;
         IsPlaying = true;
         nextReplayed = 0;
+        Apart = null;
         if (Replay is not null) on.Input.FrameInput = FeedReplay;
+    }
+
+    /// <summary>The innings' draws are made: its rules begin from what it drew, on its seed.</summary>
+    public void BeginRules(InningsDraw draw)
+    {
+        Draw = draw;
+        Rules.Begin(new InningsSetup(preparedFor, Seed, preparedFor == GameMode.WorldCup ? draw.Stage : 0,
+            draw.ChallengeKept ? new MatchChallenge(draw.ChallengeKind, draw.ChallengeGoal) : null));
+    }
+
+    /// <summary>
+    /// The rules stepped to the match's frame (its commands taken so far), and compared with where
+    /// the scene stands (<paramref name="apartFrom"/> says what of it differs from the rules, or
+    /// null): the first frame they differ is told once in the log.
+    /// </summary>
+    public void FollowRules(Func<MatchSimulation, string?> apartFrom)
+    {
+        if (!IsPlaying) return;
+        Rules.StepTo(Frame);
+        if (Apart is null && !Rules.IsEnded && apartFrom(Rules) is { } why) StandApart($"on frame {Frame} {why}");
+    }
+
+    private void SendToRules(InningsInputKind kind, int argument)
+    {
+        Rules.StepTo(Frame);
+        if (!Rules.Take(kind, argument) && Apart is null) StandApart($"the rules refused the {kind} command of frame {Frame}: {Rules.Refusal}");
+    }
+
+    private void StandApart(string why)
+    {
+        Apart = why;
+        runtime?.Log.Warn(RulesApart + why);
     }
 
     /// <summary>
@@ -112,8 +158,9 @@ public sealed class InningsRecorder
     public bool Take(InningsInputKind kind, int argument = 0)
     {
         if (!IsPlaying) return Replay is null;
-        if (Replay is not null) return applying;
-        if (inputs.Count < InningsRecording.MaxInputs) inputs.Add(new InningsInput(Frame, kind, (byte)argument));
+        if (Replay is not null && !applying) return false;
+        if (Replay is null && inputs.Count < InningsRecording.MaxInputs) inputs.Add(new InningsInput(Frame, kind, (byte)argument));
+        SendToRules(kind, argument);
         return true;
     }
 

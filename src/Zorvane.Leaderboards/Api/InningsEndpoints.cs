@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using Zorvane.Leaderboards.Storage;
 using Zorvane.Leaderboards.Verification;
+using Zorvane.Match.Submissions;
 
 namespace Zorvane.Leaderboards.Api;
 
@@ -31,7 +32,7 @@ public static partial class InningsEndpoints
         SubmitRequest? request;
         try
         {
-            request = JsonSerializer.Deserialize(body, LeaderboardJson.Default.SubmitRequest);
+            request = JsonSerializer.Deserialize(body, SubmissionJson.Default.SubmitRequest);
         }
         catch (JsonException)
         {
@@ -89,12 +90,12 @@ public static partial class InningsEndpoints
         if (status is null) return Problems.Of(StatusCodes.Status404NotFound, "no such innings");
         return TypedResults.Ok(status.State switch
         {
-            InningsState.Verified => new InningsAnswer(id, "verified", status.Board, status.Score, status.Rank),
-            InningsState.Refused => new InningsAnswer(id, "refused", Reason: status.Reason),
-            InningsState.Held => new InningsAnswer(id, "held", status.Board, status.Score, Reason: status.Reason),
-            InningsState.Removed => new InningsAnswer(id, "removed", Reason: status.Reason),
-            InningsState.Suspended => new InningsAnswer(id, "suspended", status.Board, status.Score, Reason: "the player is banned from the boards"),
-            _ => new InningsAnswer(id, "pending"),
+            InningsState.Verified => new InningsAnswer(id, InningsStates.Verified, status.Board, status.Score, status.Rank),
+            InningsState.Refused => new InningsAnswer(id, InningsStates.Refused, Reason: status.Reason),
+            InningsState.Held => new InningsAnswer(id, InningsStates.Held, status.Board, status.Score, Reason: status.Reason),
+            InningsState.Removed => new InningsAnswer(id, InningsStates.Removed, Reason: status.Reason),
+            InningsState.Suspended => new InningsAnswer(id, InningsStates.Suspended, status.Board, status.Score, Reason: "the player is banned from the boards"),
+            _ => new InningsAnswer(id, InningsStates.Pending),
         });
     }
 
