@@ -200,21 +200,21 @@ public static class InGameScene
     {
         var tut = b.Create("Panel_Tutorial", 0, 0, -5);
         b.Create("Tut_Dim", 0, 0, 0, tut).Sprite("White", 17.8f, 10f, new Rgba(0.02f, 0.04f, 0.1f, 0.3f)).Blocker(17.8f, 10f);
-        b.Create("Tut_Back", 0, -2.8f, -0.1f, tut).Sprite("Panel", 11.6f, 3.9f);
-        b.Create("Txt_Tut_Title", 2.0f, -1.25f, -0.2f, tut).Label("HOW TO PLAY", 0.42f, Gold);
-        b.Create("Txt_Tut", 2.0f, -2.25f, -0.2f, tut).Label("the game is completely based on concentration and timing", 0.38f, wrap: 5.8f);
-        b.Create("Txt_Tut_Time", 2.0f, -3.25f, -0.2f, tut).Label("", 0.32f, Gold);
+        b.Create("Tut_Back", 0, -2.55f, -0.1f, tut).Sprite("Panel", 11.6f, 4.8f);
+        b.Create("Txt_Tut_Title", 2.0f, -0.7f, -0.2f, tut).Label("HOW TO PLAY", 0.42f, Gold);
+        b.Create("Txt_Tut", 2.2f, -2.2f, -0.2f, tut).Label("the game is completely based on concentration and timing", 0.38f, wrap: 6.8f);
+        b.Create("Txt_Tut_Time", 2.0f, -3.6f, -0.2f, tut).Label("", 0.32f, Gold);
         TutorialPicturesOf(b, tut, new Vector3(-3.4f, -2.45f, -0.2f));
         // Next pages forward with 1; Prev sends any other value.
         foreach (var (name, x, argument) in new[] { ("Prev", -0.95f, 0), ("Next", 4.3f, 1) })
         {
-            var button = b.Create("Btn_" + name, x, -4.05f, -0.2f, tut).Sprite("Button_Round", 0.85f, 0.85f, Rgba.FromHex(0x23406E))
+            var button = b.Create("Btn_" + name, x, -4.3f, -0.2f, tut).Sprite("Button_Round", 0.85f, 0.85f, Rgba.FromHex(0x23406E))
                 .Button(Controller, nameof(Game.HandleTutorial), 0.95f, 0.95f, argument);
             b.Create("Icon_" + name, 0, 0, -0.05f, button).Sprite("Icon_" + name, 0.5f, 0.5f);
         }
-        b.Create("Btn_Skip", 1.7f, -4.05f, -0.2f, tut).Sprite("Button", 2.6f, 0.85f, Rgba.FromHex(0x2FB35A))
+        b.Create("Btn_Skip", 1.7f, -4.3f, -0.2f, tut).Sprite("Button", 2.6f, 0.85f, Rgba.FromHex(0x2FB35A))
             .Button(Controller, nameof(Game.StartGame), 2.6f, 0.85f, 0).FocusFirst();
-        b.Create("Txt_Skip", 1.7f, -4.05f, -0.3f, tut).Label("SKIP", 0.42f);
+        b.Create("Txt_Skip", 1.7f, -4.3f, -0.3f, tut).Label("SKIP", 0.42f);
     }
 
     /// <summary>
@@ -252,8 +252,8 @@ public static class InGameScene
         b.Create("Tut_Counts_Arrow", -0.72f, 0.45f, -0.05f, counts).Sprite("Icon_Next", 0.35f, 0.35f);
         Disc(counts, 0, 0.45f, 0.85f, 6);
         Caption(counts, 0, -0.15f, "lands: 6 runs", Gold);
-        Disc(counts, 1.5f, 0.45f, 0.85f, 0);
-        b.Create("Tut_Counts_Out", 1.5f, -0.15f, -0.06f, counts).Sprite("SG_Out", 1.1f, 0.46f);
+        Disc(counts, 1.6f, 0.45f, 0.85f, 0);
+        b.Create("Tut_Counts_Out", 1.6f, -0.15f, -0.06f, counts).Sprite("SG_Out", 1.1f, 0.46f);
         Caption(counts, 0, -0.8f, "the value when the ball lands counts; a 0 is out");
 
         var clock = Page(3);
@@ -267,12 +267,12 @@ public static class InGameScene
         (string Sprite, string Text)[] kinds = [("PU_Multiplier", "next shot x6"), ("PU_Freeze", "values stand still"), ("PU_Time", "+10 seconds")];
         for (int i = 0; i < kinds.Length; i++)
         {
-            float x = -1.4f + i * 1.4f;
-            b.Create("Tut_PU_" + (i + 1), x, 0.3f, -0.05f, powerUps).Sprite(kinds[i].Sprite, 0.8f, 0.8f);
+            float x = -1.5f + i * 1.5f;
+            b.Create("Tut_PU_" + (i + 1), x, 0.6f, -0.05f, powerUps).Sprite(kinds[i].Sprite, 0.8f, 0.8f);
             // Each under its own power-up, in the width between its neighbours.
-            Caption(powerUps, x, -0.4f, kinds[i].Text, wrap: 1.3f);
+            Caption(powerUps, x, -0.3f, kinds[i].Text, wrap: 1.45f);
         }
-        Caption(powerUps, 0, -0.85f, $"catch a falling power-up: tap it, or {Controls.KeyText(b.Runtime.Input.Bindings, Controls.Catch)}", Gold);
+        Caption(powerUps, 0, -1.25f, $"catch a falling power-up: tap it, or {Controls.KeyText(b.Runtime.Input.Bindings, Controls.Catch)}", Gold);
     }
 
     private static SceneObject PauseAndGameOver(SceneBuilder b)

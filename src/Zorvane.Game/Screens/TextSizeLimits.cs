@@ -32,7 +32,6 @@ public static class TextSizeLimits
         ["Txt_WCIG_Msg"] = 1f,
         // The match's panels.
         ["Panel_Pause_GO"] = 1f,
-        ["Panel_Tutorial"] = 1f,
         // The overlays over every screen.
         ["GS_Overlay"] = 1f,
         ["ShareNotice"] = 1.25f,
