@@ -200,21 +200,21 @@ public static class InGameScene
     {
         var tut = b.Create("Panel_Tutorial", 0, 0, -5);
         b.Create("Tut_Dim", 0, 0, 0, tut).Sprite("White", 17.8f, 10f, new Rgba(0.02f, 0.04f, 0.1f, 0.3f)).Blocker(17.8f, 10f);
-        b.Create("Tut_Back", 0, -2.55f, -0.1f, tut).Sprite("Panel", 11.6f, 4.8f);
-        b.Create("Txt_Tut_Title", 2.0f, -0.7f, -0.2f, tut).Label("HOW TO PLAY", 0.42f, Gold);
-        b.Create("Txt_Tut", 2.2f, -2.2f, -0.2f, tut).Label("the game is completely based on concentration and timing", 0.38f, wrap: 6.8f);
-        b.Create("Txt_Tut_Time", 2.0f, -3.6f, -0.2f, tut).Label("", 0.32f, Gold);
-        TutorialPicturesOf(b, tut, new Vector3(-3.4f, -2.45f, -0.2f));
+        b.Create("Tut_Back", 0, -2.9f, -0.1f, tut).Sprite("Panel", 14.5f, 4.2f);
+        b.Create("Txt_Tut_Title", 2.6f, -1.2f, -0.2f, tut).Label("HOW TO PLAY", 0.42f, Gold);
+        b.Create("Txt_Tut", 2.6f, -2.5f, -0.2f, tut).Label("the game is completely based on concentration and timing", 0.38f, wrap: 8.4f);
+        b.Create("Txt_Tut_Time", 2.6f, -3.6f, -0.2f, tut).Label("", 0.32f, Gold);
+        TutorialPicturesOf(b, tut, new Vector3(-4.3f, -2.55f, -0.2f));
         // Next pages forward with 1; Prev sends any other value.
         foreach (var (name, x, argument) in new[] { ("Prev", -0.95f, 0), ("Next", 4.3f, 1) })
         {
-            var button = b.Create("Btn_" + name, x, -4.3f, -0.2f, tut).Sprite("Button_Round", 0.85f, 0.85f, Rgba.FromHex(0x23406E))
+            var button = b.Create("Btn_" + name, x, -4.4f, -0.2f, tut).Sprite("Button_Round", 0.85f, 0.85f, Rgba.FromHex(0x23406E))
                 .Button(Controller, nameof(Game.HandleTutorial), 0.95f, 0.95f, argument);
             b.Create("Icon_" + name, 0, 0, -0.05f, button).Sprite("Icon_" + name, 0.5f, 0.5f);
         }
-        b.Create("Btn_Skip", 1.7f, -4.3f, -0.2f, tut).Sprite("Button", 2.6f, 0.85f, Rgba.FromHex(0x2FB35A))
+        b.Create("Btn_Skip", 1.7f, -4.4f, -0.2f, tut).Sprite("Button", 2.6f, 0.85f, Rgba.FromHex(0x2FB35A))
             .Button(Controller, nameof(Game.StartGame), 2.6f, 0.85f, 0).FocusFirst();
-        b.Create("Txt_Skip", 1.7f, -4.3f, -0.3f, tut).Label("SKIP", 0.42f);
+        b.Create("Txt_Skip", 1.7f, -4.4f, -0.3f, tut).Label("SKIP", 0.42f);
     }
 
     /// <summary>
