@@ -31,7 +31,6 @@ public static class TextSizeLimits
         ["Txt_ACIG_Msg"] = 1f,
         ["Txt_WCIG_Msg"] = 1f,
         // The match's panels.
-        ["Panel_Pause_GO"] = 1f,
         // The overlays over every screen.
         ["GS_Overlay"] = 1f,
         ["ShareNotice"] = 1.25f,
