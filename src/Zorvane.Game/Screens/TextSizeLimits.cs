@@ -17,7 +17,6 @@ public static class TextSizeLimits
         // Whole screens.
         [SceneNames.ModeSelect] = 1.25f,
         [SceneNames.WallOfFame] = 1f,
-        [SceneNames.Replays] = 1f,
         [SceneNames.PluginDemo] = 1f,
         // The board's figures, drawn large already, under captions that grow.
         ["Txt_Score_1"] = 1f,
