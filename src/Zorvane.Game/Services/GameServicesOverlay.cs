@@ -26,6 +26,8 @@ public sealed class GameServicesOverlay : Script
     /// under the result card at once.
     /// </summary>
     public const float AtFootX = -3.55f;
+    /// <summary>How far from the middle the pop-up stands, at the top or the foot: its edge a little inside the window's.</summary>
+    private const float PopUpY = 4.2f;
     private const int Rows = 16;
     /// <summary>The list's title line: below the top banner (the banner's bottom is at about 3.6).</summary>
     private const float TitleY = 2.95f;
@@ -59,10 +61,11 @@ public sealed class GameServicesOverlay : Script
     protected override void Awake()
     {
         var b = new SceneBuilder(Runtime);
-        popUp = b.Create("GS_PopUp", 0, -4.1f, Hidden, Owner);
-        b.Create("GS_PopUp_Back", 0, 0, 0, popUp).Sprite("Panel", 8.4f, 0.95f);
+        // Tall enough for a long title on two lines at the largest text.
+        popUp = b.Create("GS_PopUp", 0, -PopUpY, Hidden, Owner);
+        b.Create("GS_PopUp_Back", 0, 0, 0, popUp).Sprite("Panel", 8.4f, 1.15f);
         b.Create("GS_PopUp_Icon", -3.7f, 0, -0.05f, popUp).Sprite("Icon_Trophy", 0.7f, 0.7f);
-        popUpText = b.Create("GS_PopUp_Text", 0.4f, 0, -0.1f, popUp).Label("", 0.32f, Gold).Require<TextLabel>();
+        popUpText = b.Create("GS_PopUp_Text", 0.4f, 0, -0.1f, popUp).Label("", 0.32f, Gold, wrap: 7.1f).Require<TextLabel>();
 
         // The list keeps below the top banner, which is over every screen.
         list = b.Create("GS_List", 0, 0, Hidden, Owner);
@@ -247,7 +250,7 @@ public sealed class GameServicesOverlay : Script
         {
             var (title, gravity) = unlocks.Dequeue();
             popUpText.Set("Achievement unlocked:  " + title);
-            popUp.LocalPosition = gravity == 80 ? new(AtFootX, -4.1f, InFront) : new(0, 4.1f, InFront);
+            popUp.LocalPosition = gravity == 80 ? new(AtFootX, -PopUpY, InFront) : new(0, PopUpY, InFront);
             yield return Wait.ForSeconds(PopUpSeconds);
         }
         popUp.LocalPosition = popUp.LocalPosition with { Z = Hidden };
