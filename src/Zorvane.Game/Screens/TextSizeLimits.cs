@@ -31,7 +31,6 @@ public static class TextSizeLimits
         ["Txt_WCIG_Msg"] = 1f,
         // The match's panels.
         // The overlays over every screen.
-        ["GS_List"] = 1f,
         ["ShareNotice"] = 1.25f,
         ["Share_Notice"] = 1f,
         ["Panel_Share_Notice"] = 1f,
