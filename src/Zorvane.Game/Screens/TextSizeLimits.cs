@@ -15,7 +15,6 @@ public static class TextSizeLimits
     public static FrozenDictionary<string, float> ByName { get; } = new Dictionary<string, float>
     {
         // Whole screens.
-        [SceneNames.ModeSelect] = 1.25f,
         [SceneNames.WallOfFame] = 1f,
         [SceneNames.PluginDemo] = 1f,
         // The board's figures, drawn large already, under captions that grow.
@@ -29,11 +28,5 @@ public static class TextSizeLimits
         // The messages under the heads-up strip: the top banner leaves them one line.
         ["Txt_ACIG_Msg"] = 1f,
         ["Txt_WCIG_Msg"] = 1f,
-        // The match's panels.
-        // The overlays over every screen.
-        ["ShareNotice"] = 1.25f,
-        ["Share_Notice"] = 1f,
-        ["Panel_Share_Notice"] = 1f,
-        ["PanelShowingAd"] = 1.25f,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 }
