@@ -16,7 +16,6 @@ public static class TextSizeLimits
     {
         // Whole screens.
         [SceneNames.WallOfFame] = 1f,
-        [SceneNames.PluginDemo] = 1f,
         // The board's figures, drawn large already, under captions that grow.
         ["Txt_Score_1"] = 1f,
         ["Txt_Overs_1"] = 1f,
