@@ -14,9 +14,10 @@ public static class TextSizeLimits
 {
     public static FrozenDictionary<string, float> ByName { get; } = new Dictionary<string, float>
     {
-        // Whole screens.
+        // Its tabs, the career's columns and the records' lines are laid out for one size still.
         [SceneNames.WallOfFame] = 1f,
-        // The board's figures, drawn large already, under captions that grow.
+        // The board's figures: display numerals, drawn large already, in the strip the top banner
+        // leaves them, under captions that grow.
         ["Txt_Score_1"] = 1f,
         ["Txt_Overs_1"] = 1f,
         ["Txt_Fours"] = 1f,
@@ -24,8 +25,5 @@ public static class TextSizeLimits
         ["Txt_Score_3"] = 1f,
         ["Txt_Overs_3"] = 1f,
         ["Txt_Opp_Score"] = 1f,
-        // The messages under the heads-up strip: the top banner leaves them one line.
-        ["Txt_ACIG_Msg"] = 1f,
-        ["Txt_WCIG_Msg"] = 1f,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 }
