@@ -250,13 +250,13 @@ public static class InGameScene
         Caption(landing, 0, -0.85f, $"tap a block, or press {Controls.BlockKeysText(b.Runtime.Input.Bindings)}: the ball flies to it");
 
         var counts = Page(2);
-        Disc(counts, -1.45f, 0.45f, 0.85f, 3);
-        Caption(counts, -1.45f, -0.15f, "tap: 3");
-        b.Create("Tut_Counts_Arrow", -0.72f, 0.45f, -0.05f, counts).Sprite("Icon_Next", 0.35f, 0.35f);
+        Disc(counts, -1.8f, 0.45f, 0.85f, 3);
+        Caption(counts, -1.8f, -0.15f, "tap: 3");
+        b.Create("Tut_Counts_Arrow", -0.9f, 0.45f, -0.05f, counts).Sprite("Icon_Next", 0.35f, 0.35f);
         Disc(counts, 0, 0.45f, 0.85f, 6);
         Caption(counts, 0, -0.15f, "lands: 6 runs", Gold);
-        Disc(counts, 1.6f, 0.45f, 0.85f, 0);
-        b.Create("Tut_Counts_Out", 1.6f, -0.15f, -0.06f, counts).Sprite("SG_Out", 1.1f, 0.46f);
+        Disc(counts, 1.75f, 0.45f, 0.85f, 0);
+        b.Create("Tut_Counts_Out", 1.75f, -0.15f, -0.06f, counts).Sprite("SG_Out", 1.1f, 0.46f);
         Caption(counts, 0, -0.8f, "the value when the ball lands counts; a 0 is out");
 
         var clock = Page(3);
