@@ -136,7 +136,7 @@ public class TutorialTests
     {
         using var h = new Harness(mode: 1);
         var back = h.Obj("Tut_Back");
-        float top = back.Position.Y + 3.9f / 2;
+        float top = back.Position.Y + back.Require<SpriteRenderer>().Size.Y / 2;
         for (int n = 1; n <= 4; n++)
             Assert.True(h.Obj(Zorvane.Game.Match.BlockNames.Button[n]).Position.Y - Zorvane.Game.Scenes.InGameScene.BlockSize / 2 > top, $"block {n} is under the tutorial");
     }

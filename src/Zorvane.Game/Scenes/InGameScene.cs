@@ -30,6 +30,8 @@ public static class InGameScene
     /// <summary>Block centres (world), block 1 to 4, in a gentle arc over the outfield.</summary>
     public static readonly ImmutableArray<Vector2> BlockCentres = [default, new(-3.0f, 0.5f), new(0.3f, 1.5f), new(3.6f, 1.5f), new(6.8f, 0.5f)];
     public const float BlockSize = 2.5f;
+    /// <summary>The width the message under the heads-up strip has, between the run blocks below and the banner above.</summary>
+    private const float MessageWidth = 10f;
 
     public static void Build(SceneBuilder b)
     {
@@ -69,8 +71,9 @@ public static class InGameScene
         Stat(b, ac, "BALLS", "Txt_Overs_1", "0", -5.0f);
         Stat(b, ac, "FOURS", "Txt_Fours", "0", 5.0f);
         Stat(b, ac, "SIXES", "Txt_Sixes", "0", 7.1f);
-        // The top banner covers the middle of the strip, so the message sits just below it.
-        b.Create("Txt_ACIG_Msg", 0, 3.3f, -0.2f, ac).Label(" ", 0.4f, Gold, wrap: 8.2f)
+        // The top banner covers the middle of the strip, so the message sits just below it, on
+        // one line wide enough for the longest goal at the largest text.
+        b.Create("Txt_ACIG_Msg", 0, 3.3f, -0.2f, ac).Label(" ", 0.4f, Gold, wrap: MessageWidth)
             .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.45f) { From = new Vector3(1.35f, 1.35f, 1), To = Vector3.One, Ease = Ease.OutBack, Decorative = true });
 
         var wc = b.Create("Panel_WC", 0, 3, -1).Tweens(MoveTo("Show", new Vector3(0, 0, -1), 0.5f));
@@ -80,7 +83,7 @@ public static class InGameScene
         Stat(b, wc, "OVERS", "Txt_Overs_3", "0.0", -5.2f);
         b.Create("OppTeam", 5.2f, 4.35f, -0.2f, wc).Sprite(GameConstants.TeamSprite(2), 1.0f, 0.67f);
         Stat(b, wc, "TARGET", "Txt_Opp_Score", "0/0", 6.9f);
-        b.Create("Txt_WCIG_Msg", 0, 3.3f, -0.2f, wc).Label(" ", 0.4f, Gold, wrap: 7.4f);
+        b.Create("Txt_WCIG_Msg", 0, 3.3f, -0.2f, wc).Label(" ", 0.4f, Gold, wrap: MessageWidth);
 
         b.Create("TimerBar_Back", 0, -4.55f, -0.9f).Sprite("TimerBar_Back", 12.3f, 0.42f);
         var timer = b.Create("TimerBar", -6f, -4.55f, -1f).Sprite("TimerBar", 12f, 0.3f);
@@ -200,21 +203,21 @@ public static class InGameScene
     {
         var tut = b.Create("Panel_Tutorial", 0, 0, -5);
         b.Create("Tut_Dim", 0, 0, 0, tut).Sprite("White", 17.8f, 10f, new Rgba(0.02f, 0.04f, 0.1f, 0.3f)).Blocker(17.8f, 10f);
-        b.Create("Tut_Back", 0, -2.8f, -0.1f, tut).Sprite("Panel", 11.6f, 3.9f);
-        b.Create("Txt_Tut_Title", 2.0f, -1.25f, -0.2f, tut).Label("HOW TO PLAY", 0.42f, Gold);
-        b.Create("Txt_Tut", 2.0f, -2.25f, -0.2f, tut).Label("the game is completely based on concentration and timing", 0.38f, wrap: 5.8f);
-        b.Create("Txt_Tut_Time", 2.0f, -3.25f, -0.2f, tut).Label("", 0.32f, Gold);
-        TutorialPicturesOf(b, tut, new Vector3(-3.4f, -2.45f, -0.2f));
+        b.Create("Tut_Back", 0, -2.9f, -0.1f, tut).Sprite("Panel", 14.5f, 4.2f);
+        b.Create("Txt_Tut_Title", 2.6f, -1.2f, -0.2f, tut).Label("HOW TO PLAY", 0.42f, Gold);
+        b.Create("Txt_Tut", 2.6f, -2.5f, -0.2f, tut).Label("the game is completely based on concentration and timing", 0.38f, wrap: 8.4f);
+        b.Create("Txt_Tut_Time", 2.6f, -3.6f, -0.2f, tut).Label("", 0.32f, Gold);
+        TutorialPicturesOf(b, tut, new Vector3(-4.3f, -2.55f, -0.2f));
         // Next pages forward with 1; Prev sends any other value.
         foreach (var (name, x, argument) in new[] { ("Prev", -0.95f, 0), ("Next", 4.3f, 1) })
         {
-            var button = b.Create("Btn_" + name, x, -4.05f, -0.2f, tut).Sprite("Button_Round", 0.85f, 0.85f, Rgba.FromHex(0x23406E))
+            var button = b.Create("Btn_" + name, x, -4.4f, -0.2f, tut).Sprite("Button_Round", 0.85f, 0.85f, Rgba.FromHex(0x23406E))
                 .Button(Controller, nameof(Game.HandleTutorial), 0.95f, 0.95f, argument);
             b.Create("Icon_" + name, 0, 0, -0.05f, button).Sprite("Icon_" + name, 0.5f, 0.5f);
         }
-        b.Create("Btn_Skip", 1.7f, -4.05f, -0.2f, tut).Sprite("Button", 2.6f, 0.85f, Rgba.FromHex(0x2FB35A))
+        b.Create("Btn_Skip", 1.7f, -4.4f, -0.2f, tut).Sprite("Button", 2.6f, 0.85f, Rgba.FromHex(0x2FB35A))
             .Button(Controller, nameof(Game.StartGame), 2.6f, 0.85f, 0).FocusFirst();
-        b.Create("Txt_Skip", 1.7f, -4.05f, -0.3f, tut).Label("SKIP", 0.42f);
+        b.Create("Txt_Skip", 1.7f, -4.4f, -0.3f, tut).Label("SKIP", 0.42f);
     }
 
     /// <summary>
@@ -247,13 +250,13 @@ public static class InGameScene
         Caption(landing, 0, -0.85f, $"tap a block, or press {Controls.BlockKeysText(b.Runtime.Input.Bindings)}: the ball flies to it");
 
         var counts = Page(2);
-        Disc(counts, -1.45f, 0.45f, 0.85f, 3);
-        Caption(counts, -1.45f, -0.15f, "tap: 3");
-        b.Create("Tut_Counts_Arrow", -0.72f, 0.45f, -0.05f, counts).Sprite("Icon_Next", 0.35f, 0.35f);
+        Disc(counts, -1.8f, 0.45f, 0.85f, 3);
+        Caption(counts, -1.8f, -0.15f, "tap: 3");
+        b.Create("Tut_Counts_Arrow", -0.9f, 0.45f, -0.05f, counts).Sprite("Icon_Next", 0.35f, 0.35f);
         Disc(counts, 0, 0.45f, 0.85f, 6);
         Caption(counts, 0, -0.15f, "lands: 6 runs", Gold);
-        Disc(counts, 1.5f, 0.45f, 0.85f, 0);
-        b.Create("Tut_Counts_Out", 1.5f, -0.15f, -0.06f, counts).Sprite("SG_Out", 1.1f, 0.46f);
+        Disc(counts, 1.75f, 0.45f, 0.85f, 0);
+        b.Create("Tut_Counts_Out", 1.75f, -0.15f, -0.06f, counts).Sprite("SG_Out", 1.1f, 0.46f);
         Caption(counts, 0, -0.8f, "the value when the ball lands counts; a 0 is out");
 
         var clock = Page(3);
@@ -267,12 +270,12 @@ public static class InGameScene
         (string Sprite, string Text)[] kinds = [("PU_Multiplier", "next shot x6"), ("PU_Freeze", "values stand still"), ("PU_Time", "+10 seconds")];
         for (int i = 0; i < kinds.Length; i++)
         {
-            float x = -1.4f + i * 1.4f;
-            b.Create("Tut_PU_" + (i + 1), x, 0.3f, -0.05f, powerUps).Sprite(kinds[i].Sprite, 0.8f, 0.8f);
+            float x = -1.5f + i * 1.5f;
+            b.Create("Tut_PU_" + (i + 1), x, 0.6f, -0.05f, powerUps).Sprite(kinds[i].Sprite, 0.8f, 0.8f);
             // Each under its own power-up, in the width between its neighbours.
-            Caption(powerUps, x, -0.4f, kinds[i].Text, wrap: 1.3f);
+            Caption(powerUps, x, -0.3f, kinds[i].Text, wrap: 1.45f);
         }
-        Caption(powerUps, 0, -0.85f, $"catch a falling power-up: tap it, or {Controls.KeyText(b.Runtime.Input.Bindings, Controls.Catch)}", Gold);
+        Caption(powerUps, 0, -1.25f, $"catch a falling power-up: tap it, or {Controls.KeyText(b.Runtime.Input.Bindings, Controls.Catch)}", Gold);
     }
 
     private static SceneObject PauseAndGameOver(SceneBuilder b)
@@ -283,77 +286,81 @@ public static class InGameScene
             .Tweens(MoveTo("Show", Vector3.Zero, 0.45f, Ease.OutBack, realTime: true),
                     MoveTo("Hide", new Vector3(0, 12, 0), 0.35f, Ease.InQuad, realTime: true));
         b.Create("PG_Dim", 0, 0, -4f, panel).Sprite("White", 17.8f, 10f, Dim).Blocker(17.8f, 10f);
-        b.Create("PG_Back", 0, 0.1f, -4.1f, panel).Sprite("Panel", 9.4f, 7.4f);
-        b.Create("Txt_Panel_Title", 0, 2.9f, -4.2f, panel).Label("PAUSED", 0.8f, Gold);
-        b.Create("Txt_Pause_Msg", 0, 0.5f, -4.2f, panel).Label("catch your breath, the bowler waits", 0.45f, wrap: 8f);
+        // Laid out for the largest text: every line has the panel's width to itself, between the
+        // top banner's pop-up above (to 3.6) and the foot's below (from -3.6).
+        b.Create("PG_Back", 0, 0, -4.1f, panel).Sprite("Panel", 10f, 7.7f);
+        b.Create("Txt_Panel_Title", 0, 3.1f, -4.2f, panel).Label("PAUSED", 0.62f, Gold);
+        b.Create("Txt_Pause_Msg", 0, 0.6f, -4.2f, panel).Label("catch your breath, the bowler waits", 0.45f, wrap: 7f);
 
         var go = b.Create("Panel_GO", 0, 0, 5, panel);
         b.Create("Txt_F_1", 0, 2.2f, -4.2f, go).Label("", 0.45f);
-        b.Create("Txt_F_2", 0, 1.6f, -4.2f, go).Label("", 0.65f, Gold);
-        b.Create("Txt_F_3", 0, 0.95f, -4.2f, go).Label("", 0.45f);
+        b.Create("Txt_F_2", 0, 1.4f, -4.2f, go).Label("", 0.6f, Gold);
+        b.Create("Txt_F_3", 0, 0.38f, -4.2f, go).Label("", 0.45f);
         // The innings in figures, the mode's best, and the goal or stage with what comes next.
-        b.Create("Txt_GO_Score", 0, 0.38f, -4.2f, go).Label("", 0.34f);
-        b.Create("Txt_GO_Boundaries", 0, -0.05f, -4.2f, go).Label("", 0.3f);
+        b.Create("Txt_GO_Score", 0, -0.25f, -4.2f, go).Label("", 0.32f);
+        b.Create("Txt_GO_Boundaries", 0, -0.78f, -4.2f, go).Label("", 0.3f);
         var normal = b.Create("Panel_Normal", 0, 0, 0, go);
-        b.Create("Txt_GO_Goal", 0, -0.5f, -4.2f, normal).Label("", 0.3f, Gold, wrap: 8.6f);
-        b.Create("Txt_GO_Next", 0, -0.92f, -4.2f, normal).Label("", 0.3f, wrap: 8.6f);
+        b.Create("Txt_GO_Goal", 0, -1.25f, -4.2f, normal).Label("", 0.28f, Gold, wrap: 9.4f);
+        b.Create("Txt_GO_Next", 0, -1.95f, -4.2f, normal).Label("", 0.3f, wrap: 9.4f);
         var winner = b.Create("Panel_WC_WIN", 0, 0, 5, go);
-        b.Create("WCW_Trophy", -3.4f, -0.75f, -4.2f, winner).Sprite("Icon_Trophy", 0.9f, 0.9f);
-        b.Create(Game.WinnerTitle, 0.5f, -0.55f, -4.2f, winner).Label(Game.WorldChampions, 0.45f, Gold);
-        b.Create(Game.WinnerStage, 0.5f, -1.0f, -4.2f, winner).Label("", 0.3f);
+        b.Create("WCW_Trophy", -3.9f, -1.7f, -4.2f, winner).Sprite("Icon_Trophy", 0.8f, 0.8f);
+        b.Create(Game.WinnerTitle, 0.5f, -1.45f, -4.2f, winner).Label(Game.WorldChampions, 0.45f, Gold);
+        b.Create(Game.WinnerStage, 0.5f, -2.05f, -4.2f, winner).Label("", 0.3f);
 
         // The shared buttons that matter after a match, over the share button in the band left of
         // the panel (that share button is the panel's; no second one here): this game's share, with
         // the result, then the studio's sibling game and the feedback form.
-        b.Create("GO_Common_Back", -6.8f, 0.3f, -4.1f, go).Sprite("Panel", 3.6f, 5.2f);
-        CommonButtons.Line(b, Controller, go, new Vector3(-7.8f, 2.2f, -4.4f), new Vector2(1.0f, 0), 0.85f, 1, 2, 7);
+        b.Create("GO_Common_Back", -6.9f, 0.25f, -4.1f, go).Sprite("Panel", 3.5f, 6.0f);
+        CommonButtons.Line(b, Controller, go, new Vector3(-7.9f, 2.55f, -4.4f), new Vector2(1.0f, 0), 0.85f, 1, 2, 7);
         (string Name, string Caption, string Target, string Method, int Argument, float Y)[] share =
         [
-            (CommonButtons.ByValue[8].Name, "SHARE", Controller, nameof(CommonStuff.HandleButtons), 8, 1.2f),
-            ("Btn_Share_Stumpwave", "SHARE STUMPWAVE", "NativeShare", nameof(NativeTextShare.Share), 0, 0.25f),
-            ("Btn_Rate_Stumpwave", "RATE STUMPWAVE", "NativeShare", nameof(NativeTextShare.RateUs), 0, -0.7f),
-            ("Btn_FeedBack", "FEEDBACK", "NativeShare", nameof(NativeTextShare.FeedBack), 0, -1.65f),
+            (CommonButtons.ByValue[8].Name, "SHARE", Controller, nameof(CommonStuff.HandleButtons), 8, 1.45f),
+            ("Btn_Share_Stumpwave", "SHARE STUMPWAVE", "NativeShare", nameof(NativeTextShare.Share), 0, 0.35f),
+            ("Btn_Rate_Stumpwave", "RATE STUMPWAVE", "NativeShare", nameof(NativeTextShare.RateUs), 0, -0.75f),
+            ("Btn_FeedBack", "FEEDBACK", "NativeShare", nameof(NativeTextShare.FeedBack), 0, -1.85f),
         ];
         foreach (var btn in share)
         {
-            b.Create(btn.Name, -6.8f, btn.Y, -4.4f, go).Sprite("Button", 3.0f, 0.75f, Rgba.FromHex(0x23406E))
-                .Button(btn.Target, btn.Method, 3.0f, 0.75f, btn.Argument);
-            b.Create(btn.Name + "_Caption", -6.8f, btn.Y, -4.5f, go).Label(btn.Caption, 0.27f);
+            b.Create(btn.Name, -6.9f, btn.Y, -4.4f, go).Sprite("Button", 3.0f, 1.0f, Rgba.FromHex(0x23406E))
+                .Button(btn.Target, btn.Method, 3.0f, 1.0f, btn.Argument);
+            b.Create(btn.Name + "_Caption", -6.9f, btn.Y, -4.5f, go).Label(btn.Caption, 0.27f, wrap: 2.5f);
         }
 
         var temp = b.Create("Panel_GO_Temp", 0, 0, 10, panel);
         b.Create("GOT_Back", 0, 0, -4.5f, temp).Sprite("Panel", 7.4f, 2.0f);
         b.Create("Txt_GO_Temp_Msg", 0, 0, -4.6f, temp).Label("", 0.8f, Gold);
 
-        (string Name, string Icon, string Caption, string Method, float X)[] buttons =
+        // The three that go on playing, along the foot: wide, their captions on them, two lines
+        // where the text is large.
+        (string Name, string Caption, string Method, float X)[] buttons =
         [
-            ("Btn_Resume", "Icon_Play", ResultCard.PauseCaption, nameof(Game.Resume), -2.7f),
-            ("Btn_Restart", "Icon_Restart", "RESTART", nameof(Game.Restart), 0f),
-            ("Btn_Home", "Icon_Home", "MENU", nameof(Game.ShowMS), 2.7f),
+            ("Btn_Resume", ResultCard.PauseCaption, nameof(Game.Resume), -3.2f),
+            ("Btn_Restart", "RESTART", nameof(Game.Restart), 0f),
+            ("Btn_Home", "MENU", nameof(Game.ShowMS), 3.2f),
         ];
         foreach (var btn in buttons)
         {
-            var o = b.Create(btn.Name, btn.X, -2.2f, -4.2f, panel).Sprite("Button_Round", 1.5f, 1.5f, Rgba.FromHex(0x2FB35A))
-                .Button(Controller, btn.Method, 1.5f, 1.5f);
+            var o = b.Create(btn.Name, btn.X, -2.95f, -4.2f, panel).Sprite("Button", 3.1f, 1.0f, Rgba.FromHex(0x2FB35A))
+                .Button(Controller, btn.Method, 3.1f, 1.0f);
             if (btn.Method == nameof(Game.Resume)) o.FocusFirst();
-            b.Create(btn.Name + "_Icon", 0, 0, -0.05f, o).Sprite(btn.Icon, 0.75f, 0.75f);
-            b.Create(btn.Name + "_Caption", 0, -0.98f, -0.05f, o).Label(btn.Caption, 0.3f);
+            b.Create(btn.Name + "_Caption", 0, 0, -0.05f, o).Label(btn.Caption, 0.28f, wrap: 2.7f);
         }
-        // The settings sit under the way to the records, for a paused match as for a finished one.
-        var settings = b.Create("Btn_Settings", 3.95f, 1.75f, -4.2f, panel).Sprite("Button_Round", 0.8f, 0.8f, Rgba.FromHex(0x23406E))
-            .Button(SettingsPanel.Name, nameof(SettingsPanel.Open), 0.8f, 0.8f);
-        b.Create("Btn_Settings_Icon", 0, 0, -0.05f, settings).Sprite("Icon_Settings", 0.46f, 0.46f);
-        b.Create("Btn_Settings_Caption", 0, -0.57f, -0.05f, settings).Label("SETTINGS", 0.18f);
-        // The way to Tavrin's records sits in the panel's top corner, apart from the three that go on playing.
-        var fame = b.Create("Btn_WOF", 3.75f, 2.95f, -4.2f, panel).Sprite("Button_Round", 1.05f, 1.05f, Rgba.FromHex(0x23406E))
-            .Button(Controller, nameof(Game.ShowWOF), 1.05f, 1.05f);
-        b.Create("Btn_WOF_Icon", 0, 0, -0.05f, fame).Sprite("Icon_Trophy", 0.6f, 0.6f);
-        b.Create("Btn_WOF_Caption", 0, -0.72f, -0.05f, fame).Label("WALL OF FAME", 0.2f);
-        // In the other top corner: the innings played, to watch again.
-        var replays = b.Create("Btn_Replays", -3.75f, 2.95f, -4.2f, panel).Sprite("Button_Round", 1.05f, 1.05f, Rgba.FromHex(0x23406E))
-            .Button(Controller, nameof(Game.ShowReplays), 1.05f, 1.05f);
-        b.Create("Btn_Replays_Icon", 0, 0, -0.05f, replays).Sprite("Icon_Play", 0.55f, 0.55f);
-        b.Create("Btn_Replays_Caption", 0, -0.72f, -0.05f, replays).Label("REPLAYS", 0.2f);
+        // The ways to the replays and to Tavrin's records sit in the panel's top corners, apart
+        // from the three that go on playing; the settings under the records, for a paused match as
+        // for a finished one.
+        (string Name, string Icon, float IconSize, string Caption, string Target, string Method, float X, float Y, float Size)[] corners =
+        [
+            ("Btn_Replays", "Icon_Play", 0.5f, "REPLAYS", Controller, nameof(Game.ShowReplays), -4.15f, 3.1f, 0.9f),
+            ("Btn_WOF", "Icon_Trophy", 0.52f, "WALL OF FAME", Controller, nameof(Game.ShowWOF), 4.15f, 3.1f, 0.9f),
+            ("Btn_Settings", "Icon_Settings", 0.42f, "SETTINGS", SettingsPanel.Name, nameof(SettingsPanel.Open), 4.15f, 1.55f, 0.7f),
+        ];
+        foreach (var c in corners)
+        {
+            var o = b.Create(c.Name, c.X, c.Y, -4.2f, panel).Sprite("Button_Round", c.Size, c.Size, Rgba.FromHex(0x23406E))
+                .Button(c.Target, c.Method, c.Size, c.Size);
+            b.Create(c.Name + "_Icon", 0, 0, -0.05f, o).Sprite(c.Icon, c.IconSize, c.IconSize);
+            b.Create(c.Name + "_Caption", 0, -c.Size / 2 - 0.27f, -0.05f, o).Label(c.Caption, c.Size > 0.8f ? 0.2f : 0.18f, wrap: 1.4f);
+        }
         return panel;
     }
 

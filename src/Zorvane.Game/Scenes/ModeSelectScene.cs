@@ -29,7 +29,7 @@ public static class ModeSelectScene
         b.Create("Icon_Exit", 0, 0, -0.05f, b.Runtime.Require("Btn_Exit")).Sprite("Icon_Power", 0.42f, 0.42f);
         CommonButtons.Line(b, screen, null, new Vector3(-7.47f, 4.4f, 1f), new Vector2(0.86f, 0), 0.8f, 1, 2, 3, 4);
         CommonButtons.Line(b, screen, null, new Vector3(5.76f, 4.4f, 1f), new Vector2(0.86f, 0), 0.8f, 5, 6, 7, 8);
-        CommonButtons.Notice(b, null, new Vector3(6.65f, 3.72f, 0.5f), 4.2f, 0.62f);
+        CommonButtons.Notice(b, null, new Vector3(6.6f, 3.83f, 0.5f), 4.3f, 0.9f);
 
         // The settings, in the corner the mode cards and the advert notice leave free.
         b.Create("Btn_Settings", -8.3f, -4.4f, 1f).Sprite("Button_Round", 0.8f, 0.8f, Navy)
@@ -94,14 +94,14 @@ public static class ModeSelectScene
     private static void Records(SceneBuilder b)
     {
         const float x = -6.1f;
-        b.Create("Records_Back", x, BandY, 1.6f).Sprite("Panel", 4.9f, 2.6f);
+        b.Create("Records_Back", x, BandY, 1.6f).Sprite("Panel", 5.3f, 2.6f);
         b.Create("Txt_Records", x, BandY + 0.85f, 1.5f).Label("YOUR RECORDS", 0.36f, Gold);
         (string Name, string Caption)[] rows = [("Txt_Best_Classic", "BEST CLASSIC"), ("Txt_Chall_Won", "CHALLENGES WON"), ("Txt_WC_Won", "WORLD CUPS WON")];
         for (int i = 0; i < rows.Length; i++)
         {
             float y = BandY + 0.25f - i * 0.55f;
-            b.Create(rows[i].Name + "_Caption", x - 2.1f, y, 1.5f).Label(rows[i].Caption, 0.3f, align: TextAlign.Left);
-            b.Create(rows[i].Name, x + 2.1f, y, 1.5f).Label("0", 0.34f, Gold, TextAlign.Right);
+            b.Create(rows[i].Name + "_Caption", x - 2.35f, y, 1.5f).Label(rows[i].Caption, 0.28f, align: TextAlign.Left);
+            b.Create(rows[i].Name, x + 2.35f, y, 1.5f).Label("0", 0.34f, Gold, TextAlign.Right);
         }
     }
 
@@ -120,16 +120,16 @@ public static class ModeSelectScene
     private static void ScreenButton(SceneBuilder b, string screen, string name, string caption, string method, float y, Rgba color)
     {
         const float x = 6.1f;
-        b.Create(name, x, y, 1.5f).Sprite("Button", 4.6f, 1.05f, color).Button(screen, method, 4.6f, 1.05f);
+        b.Create(name, x, y, 1.5f).Sprite("Button", 4.9f, 1.05f, color).Button(screen, method, 4.9f, 1.05f);
         b.Create("Txt_" + name[4..], x, y, 1.4f).Label(caption, 0.42f);
     }
 
     private static void WorldCupPanel(SceneBuilder b, string screen)
     {
         var wc = b.Create("Panel_WC", 0, 0, 5);
-        b.Create("WC_Back", 0, -0.8f, 0, wc).Sprite("Panel", 10f, 6.4f).Blocker(10f, 6.4f);
-        b.Create("Txt_WC_Title", 0, 1.8f, -0.1f, wc).Label("WORLD CUP", 0.7f, Gold);
-        b.Create("Txt_MT", 0, 1.0f, -0.1f, wc).Label("group stage", 0.45f);
+        b.Create("WC_Back", 0, -0.7f, 0, wc).Sprite("Panel", 10f, 6.6f).Blocker(10f, 6.6f);
+        b.Create("Txt_WC_Title", 0, 1.95f, -0.1f, wc).Label("WORLD CUP", 0.7f, Gold);
+        b.Create("Txt_MT", 0, 1.05f, -0.1f, wc).Label("group stage", 0.45f);
         b.Create("Txt_MNo", 0, 0.3f, -0.1f, wc).Label("MATCH  01", 0.5f, Gold);
         b.Create("T_1", -2.6f, -1.0f, -0.1f, wc).Sprite("Team_01", 2.1f, 1.4f);
         b.Create("Txt_T_1", -2.6f, -2.1f, -0.1f, wc).Label(GameConstants.teamNames[1], 0.45f);
@@ -148,7 +148,7 @@ public static class ModeSelectScene
     {
         var exit = b.Create("Panel_Exit", 0, 0, 7);
         b.Create("Exit_Dim", 0, 0, 0, exit).Sprite("White", 17.8f, 10f, new Rgba(0, 0, 0, 0.6f)).Blocker(17.8f, 10f);
-        b.Create("Exit_Back", 0, 0, -0.1f, exit).Sprite("Panel", 7f, 4f);
+        b.Create("Exit_Back", 0, 0, -0.1f, exit).Sprite("Panel", 8.4f, 4f);
         b.Create("Txt_Exit", 0, 0.8f, -0.2f, exit).Label("Leave the ground?", 0.55f);
         b.Create("Btn_Exit_Yes", -1.6f, -0.8f, -0.2f, exit).Sprite("Button", 2.6f, 0.9f, Red)
             .Button(screen, nameof(ModeSelectScreen.ExitGame), 2.6f, 0.9f);

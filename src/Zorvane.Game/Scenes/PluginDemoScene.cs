@@ -15,9 +15,9 @@ public static class PluginDemoScene
     public static void Build(SceneBuilder b)
     {
         b.Create("BG", 0, 0, 1.9f).Sprite("BG_Ground", 17.8f, 10f, new Rgba(0.45f, 0.45f, 0.55f));
-        b.Create("Demo_Back", 0, -0.2f, 1f).Sprite("Panel", 15.4f, 6.2f);
-        b.Create("Txt_Demo_Title", 0, 2.3f, 0.9f).Label("PLUG-IN BRIDGE DEMO", 0.55f, Gold);
-        var coins = b.Create("TxtCoins", 0, 1.45f, 0.9f).Label("Coins : 100", 0.6f);
+        b.Create("Demo_Back", 0, -0.2f, 1f).Sprite("Panel", 16.6f, 6.2f);
+        b.Create("Txt_Demo_Title", 0, 2.4f, 0.9f).Label("PLUG-IN BRIDGE DEMO", 0.55f, Gold);
+        var coins = b.Create("TxtCoins", 0, 1.4f, 0.9f).Label("Coins : 100", 0.6f);
 
         (string Name, string Caption, string Method, int Argument, uint Colour)[] buttons =
         [
@@ -33,9 +33,10 @@ public static class PluginDemoScene
         {
             var (name, caption, method, argument, colour) = buttons[i];
             bool firstRow = i < 4;
-            float x = firstRow ? -5.4f + 3.6f * i : -3.6f + 3.6f * (i - 4), y = firstRow ? 0.1f : -1.2f;
-            b.Create(name, x, y, 0.8f).Sprite("Button", 3.3f, 0.9f, Rgba.FromHex(colour)).Button(Controller, method, 3.3f, 0.9f, argument);
-            b.Create("Txt_" + name[4..], x, y, 0.7f).Label(caption, 0.3f);
+            // Room for a caption on two lines where the text is large.
+            float x = firstRow ? -6f + 4f * i : -4f + 4f * (i - 4), y = firstRow ? 0.1f : -1.3f;
+            b.Create(name, x, y, 0.8f).Sprite("Button", 3.9f, 1.1f, Rgba.FromHex(colour)).Button(Controller, method, 3.9f, 1.1f, argument);
+            b.Create("Txt_" + name[4..], x, y, 0.7f).Label(caption, 0.3f, wrap: 3.5f);
         }
         var layerLine = b.Create("Txt_Layer", 0, -2.4f, 0.9f).Label("the outside layer is listening", 0.32f, new Rgba(1, 1, 1, 0.8f));
 

@@ -20,7 +20,7 @@ public static class ShowingAdPanel
     {
         var notice = b.Create(Name, x, y, -8);
         b.Create("SA_Back", 0, 0, 0, notice).Sprite("Panel", width, 0.9f);
-        b.Create("Txt_SA", 0, 0, -0.1f, notice).Label("a word from our sponsors...", 0.36f * MathF.Min(1, width / FullWidth), Rgba.FromHex(0xF6D77A));
+        b.Create("Txt_SA", 0, 0, -0.1f, notice).Label("a word from our sponsors...", 0.36f * MathF.Min(1, width / FullWidth), Rgba.FromHex(0xF6D77A), wrap: width - 0.5f);
         notice.SetActive(false);
         return notice;
     }

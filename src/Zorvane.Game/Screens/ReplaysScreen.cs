@@ -17,7 +17,10 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
 {
     public const int LastShown = 20, FilesShown = 2;
     // Under the advert banner, the last file row above the note's two lines.
-    private const float FirstRow = 3.3f, RowStep = 0.28f, GroupGap = 0.14f;
+    private const float FirstRow = 3.3f, GroupGap = 0.14f;
+
+    /// <summary>How far apart the rows stand at text size <paramref name="textScale"/>: a line each at the size they were laid out for, two lines above it.</summary>
+    public static float RowStep(float textScale) => textScale <= 1 ? 0.28f : 2 * 0.23f * textScale + 0.08f;
     /// <summary>The folder of the data folder saved replays go to.</summary>
     public const string SavedFolder = "replays";
 
@@ -38,8 +41,8 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
         int best = rows.Count;
         rows.AddRange(store.Last(LastShown));
         var b = new SceneBuilder(Runtime);
-        float y = FirstRow;
-        for (int i = 0; i < rows.Count; i++, y -= RowStep)
+        float y = FirstRow - (RowStep(Runtime.TextScale) - RowStep(1)) / 2, step = RowStep(Runtime.TextScale);
+        for (int i = 0; i < rows.Count; i++, y -= step)
         {
             if (i == best) y -= GroupGap;
             string heading = i < best ? "BEST " + ModeName(rows[i].Mode) : i == best ? "LAST " + LastShown : "";
@@ -48,7 +51,7 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
         // Replays saved here, or shared by someone and put in the folder, newest first.
         files.AddRange(SavedFiles(Runtime.DataDir));
         y -= GroupGap;
-        for (int i = 0; i < files.Count; i++, y -= RowStep)
+        for (int i = 0; i < files.Count; i++, y -= step)
             ReplaysScene.Row(b, ReplaysScene.FileRows + i, y, i == 0 ? "SAVED" : "", Path.GetFileName(files[i]), nameof(WatchFile), null);
         Note(rows.Count == 0 ? "no innings played yet: every innings you finish is kept here"
             : $"watch an innings as it was played, or save it to share: replays in {SavedFolder}/ of the data folder are listed here, and zorvane --replay FILE opens one");

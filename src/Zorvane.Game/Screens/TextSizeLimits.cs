@@ -14,12 +14,10 @@ public static class TextSizeLimits
 {
     public static FrozenDictionary<string, float> ByName { get; } = new Dictionary<string, float>
     {
-        // Whole screens.
-        [SceneNames.ModeSelect] = 1.25f,
+        // Its tabs, the career's columns and the records' lines are laid out for one size still.
         [SceneNames.WallOfFame] = 1f,
-        [SceneNames.Replays] = 1f,
-        [SceneNames.PluginDemo] = 1f,
-        // The board's figures, drawn large already, under captions that grow.
+        // The board's figures: display numerals, drawn large already, in the strip the top banner
+        // leaves them, under captions that grow.
         ["Txt_Score_1"] = 1f,
         ["Txt_Overs_1"] = 1f,
         ["Txt_Fours"] = 1f,
@@ -27,17 +25,5 @@ public static class TextSizeLimits
         ["Txt_Score_3"] = 1f,
         ["Txt_Overs_3"] = 1f,
         ["Txt_Opp_Score"] = 1f,
-        // The messages under the heads-up strip: the top banner leaves them one line.
-        ["Txt_ACIG_Msg"] = 1f,
-        ["Txt_WCIG_Msg"] = 1f,
-        // The match's panels.
-        ["Panel_Pause_GO"] = 1f,
-        ["Panel_Tutorial"] = 1f,
-        // The overlays over every screen.
-        ["GS_Overlay"] = 1f,
-        ["ShareNotice"] = 1.25f,
-        ["Share_Notice"] = 1f,
-        ["Panel_Share_Notice"] = 1f,
-        ["PanelShowingAd"] = 1.25f,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 }

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Globalization;
+using System.Numerics;
 using Zorvane.Game.Rules;
 using Zorvane.Engine;
 using Zorvane.Game.Online;
@@ -26,6 +27,8 @@ public sealed class GameServicesOverlay : Script
     /// under the result card at once.
     /// </summary>
     public const float AtFootX = -3.55f;
+    /// <summary>How far from the middle the pop-up stands, at the top or the foot: its edge a little inside the window's.</summary>
+    private const float PopUpY = 4.2f;
     private const int Rows = 16;
     /// <summary>The list's title line: below the top banner (the banner's bottom is at about 3.6).</summary>
     private const float TitleY = 2.95f;
@@ -37,6 +40,9 @@ public sealed class GameServicesOverlay : Script
     private SceneObject popUp = null!, list = null!;
     private TextLabel popUpText = null!, listTitle = null!;
     private readonly List<TextLabel> rows = new();
+    private SceneObject rowsContent = null!;
+    /// <summary>The entries' view, from under the title to the list's foot, and how far apart they stand.</summary>
+    private const float RowsCentre = -0.95f, RowsHeight = 7.3f, RowStep = 0.44f;
     private readonly List<LeaderboardTable> tables = new();
     /// <summary>The leaderboards' tabs' row: under the list's title, over the table.</summary>
     private const float TabsY = 2.2f;
@@ -59,21 +65,24 @@ public sealed class GameServicesOverlay : Script
     protected override void Awake()
     {
         var b = new SceneBuilder(Runtime);
-        popUp = b.Create("GS_PopUp", 0, -4.1f, Hidden, Owner);
-        b.Create("GS_PopUp_Back", 0, 0, 0, popUp).Sprite("Panel", 8.4f, 0.95f);
+        // Tall enough for a long title on two lines at the largest text.
+        popUp = b.Create("GS_PopUp", 0, -PopUpY, Hidden, Owner);
+        b.Create("GS_PopUp_Back", 0, 0, 0, popUp).Sprite("Panel", 8.4f, 1.15f);
         b.Create("GS_PopUp_Icon", -3.7f, 0, -0.05f, popUp).Sprite("Icon_Trophy", 0.7f, 0.7f);
-        popUpText = b.Create("GS_PopUp_Text", 0.4f, 0, -0.1f, popUp).Label("", 0.32f, Gold).Require<TextLabel>();
+        popUpText = b.Create("GS_PopUp_Text", 0.4f, 0, -0.1f, popUp).Label("", 0.32f, Gold, wrap: 7.1f).Require<TextLabel>();
 
         // The list keeps below the top banner, which is over every screen.
         list = b.Create("GS_List", 0, 0, Hidden, Owner);
         b.Create("GS_List_Dim", 0, 0, 0, list).Sprite("White", 17.8f, 10f, new Rgba(0.02f, 0.04f, 0.1f, 0.8f)).Blocker(17.8f, 10f);
         b.Create("GS_List_Back", 0, -0.7f, -0.05f, list).Sprite("Panel", 16.4f, 8.2f);
-        listTitle = b.Create("GS_List_Title", 0, TitleY, -0.1f, list).Label("", 0.5f, Gold).Require<TextLabel>();
+        listTitle = b.Create("GS_List_Title", 0, TitleY - 0.05f, -0.1f, list).Label("", 0.5f, Gold).Require<TextLabel>();
+        // The entries scroll under the title where the text is too large for two columns of them.
+        var view = b.Create("GS_Rows", 0, RowsCentre, -0.1f, list);
+        view.Add(new ScrollArea(16f, RowsHeight));
+        rowsContent = b.Create("GS_Rows_Content", 0, 0, 0, view);
+        view.Script(new ScrollList { Content = rowsContent, RowHeight = RowStep });
         for (int i = 0; i < 2 * Rows; i++)
-        {
-            float x = i < Rows ? -7.6f : 0.4f, y = TitleY - 0.6f - (i % Rows) * 0.44f;
-            rows.Add(b.Create("GS_Row_" + (i + 1), x, y, -0.1f, list).Label("", 0.27f, align: TextAlign.Left).Require<TextLabel>());
-        }
+            rows.Add(b.Create("GS_Row_" + (i + 1), 0, 0, 0, rowsContent).Label("", 0.27f, align: TextAlign.Left).Require<TextLabel>());
         // A little below the title's line, so the button keeps inside the list's frame.
         b.Create("Btn_GS_Close", 7.3f, TitleY - 0.1f, -0.15f, list).Sprite("Button_Round", 0.8f, 0.8f, Rgba.FromHex(0xC8463C))
             .Button(Name, nameof(Close), 0.8f, 0.8f).FocusFirst();
@@ -232,10 +241,15 @@ public sealed class GameServicesOverlay : Script
         if (tables.Count > 0) tabs.LocalPosition = tabs.LocalPosition with { Z = HiddenInList };
         listTitle.Set(title);
         var items = entries.ToList();
+        // Two columns at the size they were laid out for; one, the width of the list, above it.
+        bool twoColumns = Runtime.TextScale <= 1;
+        rowsContent.LocalPosition = Vector3.Zero;
         for (int i = 0; i < rows.Count; i++)
         {
             rows[i].Color = i < items.Count && items[i].Lit ? Gold : Locked;
             rows[i].Set(i < items.Count ? items[i].Text : "");
+            int line = twoColumns ? i % Rows : i;
+            rows[i].Owner.LocalPosition = new Vector3(twoColumns && i >= Rows ? 0.4f : -7.6f, TitleY - 0.65f - RowsCentre - line * RowStep, 0);
         }
         list.LocalPosition = list.LocalPosition with { Z = InFront };
     }
@@ -247,7 +261,7 @@ public sealed class GameServicesOverlay : Script
         {
             var (title, gravity) = unlocks.Dequeue();
             popUpText.Set("Achievement unlocked:  " + title);
-            popUp.LocalPosition = gravity == 80 ? new(AtFootX, -4.1f, InFront) : new(0, 4.1f, InFront);
+            popUp.LocalPosition = gravity == 80 ? new(AtFootX, -PopUpY, InFront) : new(0, PopUpY, InFront);
             yield return Wait.ForSeconds(PopUpSeconds);
         }
         popUp.LocalPosition = popUp.LocalPosition with { Z = Hidden };

@@ -29,16 +29,21 @@ public sealed class ShareNotice : Script
         // Under the result card, right of the achievement pop-up's place at the foot of the screen
         // (it may come with the notice, as a share unlocks an achievement): the line wraps to
         // two, so an address has a line of its own.
-        panel = b.Create("Share_Notice", 4.8f, -4.3f, Hidden, Owner);
-        b.Create("Share_Notice_Back", 0, 0, 0, panel).Sprite("Panel", 7.9f, 1.12f);
-        title = b.Create("Txt_Share_Title", 0, 0.3f, -0.1f, panel).Label("", 0.3f, Rgba.FromHex(0xF6D77A), wrap: 7.5f).Require<TextLabel>();
+        panel = b.Create("Share_Notice", 4.8f, -4.28f, Hidden, Owner);
+        b.Create("Share_Notice_Back", 0, 0, 0, panel).Sprite("Panel", 7.9f, 1.4f);
+        title = b.Create("Txt_Share_Title", 0, 0.38f, -0.1f, panel).Label("", 0.3f, Rgba.FromHex(0xF6D77A), wrap: 7.5f).Require<TextLabel>();
         title.MaxLines = 1;
-        line = b.Create("Txt_Share_Line", 0, -0.15f, -0.1f, panel).Label("", 0.24f, wrap: 7.5f).Require<TextLabel>();
+        line = b.Create("Txt_Share_Line", 0, -0.22f, -0.1f, panel).Label("", 0.24f, wrap: 7.5f).Require<TextLabel>();
         line.MaxLines = 2;
-        Runtime.LinkNotOpened = (link, copied) => Show(NoBrowser, (copied ? OnClipboard : NotOnClipboard) + Shortened(link.AbsoluteUri));
+        Runtime.LinkNotOpened = (link, copied) => Show(NoBrowser, (copied ? OnClipboard : NotOnClipboard) + Shortened(link.AbsoluteUri, Runtime.TextScale));
     }
 
-    private static string Shortened(string address) => address.Length <= 48 ? address : address[..47] + "…";
+    /// <summary>The address's start, as much as its own line holds at the text's size: it cannot wrap.</summary>
+    private static string Shortened(string address, float textScale)
+    {
+        int room = (int)(48 / textScale);
+        return address.Length <= room ? address : address[..(room - 1)] + "…";
+    }
 
     public void Show(string heading, string text)
     {
