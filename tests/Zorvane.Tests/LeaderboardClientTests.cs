@@ -49,7 +49,13 @@ public sealed class LeaderboardClientTests : IDisposable
         var sent = client.SubmitAsync(PlayerIdentity.LoadOrCreate(dir.FullName, log)!, "Kira", [1, 2, 3]);
         Assert.True(SpinWait.SpinUntil(() => service.Requests == 1 && !client.Busy, TimeSpan.FromSeconds(10)), "the first attempt did not fail");
         var start = clock.Elapsed;
-        while (!client.Busy && clock.Elapsed - start < 2 * LongestRetry) clock.Advance(Step);
+        while (!client.Busy && clock.Elapsed - start < 2 * LongestRetry)
+        {
+            int pending = clock.Pending;
+            clock.Advance(Step);
+            // A timer that came due runs on the thread pool: the client acts on it before time moves on, however busy the machine.
+            if (clock.Pending < pending) SpinWait.SpinUntil(() => client.Busy, TimeSpan.FromSeconds(10));
+        }
         Assert.InRange((clock.Elapsed - start).TotalSeconds, earliest, latest + Step);
 
         var answer = await sent.WaitAsync(TimeSpan.FromSeconds(10));

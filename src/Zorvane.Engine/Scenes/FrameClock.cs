@@ -37,6 +37,12 @@ public sealed class FrameClock : TimeProvider
         return timer;
     }
 
+    /// <summary>Timers waiting to come due.</summary>
+    internal int Pending
+    {
+        get { lock (gate) return timers.Count; }
+    }
+
     /// <summary>Moves the clock on by one frame's unscaled length and releases the timers that came due.</summary>
     internal void Advance(double seconds)
     {
