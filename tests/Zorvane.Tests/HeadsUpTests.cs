@@ -30,6 +30,22 @@ public class HeadsUpTests
         Assert.False(InView(h, Game.TimeBonusLabel));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_keys_hint_is_in_sight_in_play_only_not_under_the_tutorial_or_the_result_that_would_cut_it(int mode)
+    {
+        using var h = new Harness(mode: mode, seed: 3);
+        h.Frames(2);
+        Assert.False(InView(h, "Txt_Keys"));
+        h.StartMatch();
+        Assert.True(InView(h, "Txt_Keys"));
+        h.Land(1, 0);
+        h.Until(() => h.GameConstants.IsGameOver, 10, "the game over");
+        h.Seconds(2.5f);
+        Assert.False(InView(h, "Txt_Keys"));
+    }
+
     [Fact]
     public void The_world_cup_shows_no_seconds_as_its_clock_ends_nothing()
     {

@@ -209,6 +209,7 @@ public sealed partial class Game
         Require("Txt_Pause_Msg").LocalPosition = V(0, 0, 5);
         Require("Panel_GO").LocalPosition = V(0, 0, -0.2f);
         Require("Panel_GO_Temp").Position = V(0, 0, -0.1f);
+        ShowKeysHint(false);
         GameConstants.ChangePhase(MatchEvent.End);
 
         yield return Wait.ForSeconds(0.5f);

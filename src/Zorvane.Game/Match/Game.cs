@@ -86,8 +86,14 @@ public sealed partial class Game : GameScript, IBackKeyHandler
     private readonly SceneObject[] buttons = new SceneObject[5];
     private readonly SceneObject[] faces = new SceneObject[5];
 
+    /// <summary>The keys' hint, which is for play: the tutorial's panel and the result card would cut its text.</summary>
+    public const string KeysHint = "Keys_Hint";
+
+    private void ShowKeysHint(bool shown) => Require(KeysHint).Position = V(0, 0, shown ? 0 : 10);
+
     protected override void Awake()
     {
+        ShowKeysHint(false);
         for (int n = 1; n <= 4; n++)
         {
             runs[n] = Require(BlockNames.Runs[n]);
@@ -202,6 +208,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
             if (GameConstants.currMode == GameMode.Classic)
                 SetText(Require("Txt_ACIG_Msg"), Innings.Daily is { } day ? DailyLine(day) : "Sequence will change every 50 runs..!!");
             Require("Panel_Tutorial").Position = V(0, 0, 10);
+            ShowKeysHint(true);
             isMatchStarted = true;
             StartSequence(LerpScale());
             if (GameConstants.currMode != GameMode.Challenges) StartSequence(SendPU());

@@ -106,8 +106,10 @@ public static class InGameScene
         // Over the clock's right end, in lines as wide as the room right of the achievement pop-up
         // at the screen's foot, so the larger text sizes add lines rather than meet it.
         // On a dark plate, as large as three lines of the largest text, so it reads on the ground's lightest stripe.
-        b.Create("Keys_Plate", 6.45f, -3.7f, -0.95f).Sprite("White", 4.7f, 1.25f, new Rgba(0.02f, 0.06f, 0.04f, 0.72f));
-        b.Create("Txt_Keys", 8.55f, -3.7f, -1f).Label(Controls.MatchKeyLine(b.Runtime.Input.Bindings), 0.24f, new Rgba(1, 1, 1, 0.92f), TextAlign.Right, wrap: 4.2f);
+        // The match moves it beyond the far plane while the tutorial or the result covers its corner.
+        var keysHint = b.Create(Game.KeysHint, 0, 0, 0);
+        b.Create("Keys_Plate", 6.45f, -3.7f, -0.95f, keysHint).Sprite("White", 4.7f, 1.25f, new Rgba(0.02f, 0.06f, 0.04f, 0.72f));
+        b.Create("Txt_Keys", 8.55f, -3.7f, -1f, keysHint).Label(Controls.MatchKeyLine(b.Runtime.Input.Bindings), 0.24f, new Rgba(1, 1, 1, 0.92f), TextAlign.Right, wrap: 4.2f);
 
         PopUp(b, "Txt_SG_0", "SG_Out");
         PopUp(b, "Txt_SG_4", "SG_Four");
