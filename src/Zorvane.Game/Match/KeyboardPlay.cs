@@ -67,6 +67,7 @@ public sealed class KeyboardPlay : GameScript
         claimed.Clear();
         claimed.UnionWith(claiming);
     }
+
     private void Tap(SceneObject? target)
     {
         if (target?.Get<PushButton>() is not { } button || !InputRouter.InView(target)) return;
