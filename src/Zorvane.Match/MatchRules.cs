@@ -64,6 +64,15 @@ public static class MatchRules
     /// </summary>
     public const int MaxEndFrame = 60 * 60 * TicksPerSecond;
 
+    /// <summary>
+    /// Match speeds in percent: full, and assist mode's slower ones down to half, in steps of ten.
+    /// An assisted innings is the same rules on slower ticks; it is never ranked.
+    /// </summary>
+    public const int FullSpeed = 100, SlowestSpeed = 50, SpeedStep = 10;
+
+    /// <summary>Whether <paramref name="percent"/> is a speed the game offers.</summary>
+    public static bool IsMatchSpeed(int percent) => percent is >= SlowestSpeed and <= FullSpeed && percent % SpeedStep == 0;
+
     /// <summary>The most pauses (by the player or a lost focus) an innings may hold: one every 3.6 s for an hour.</summary>
     public const int MaxPauses = 1000;
 

@@ -51,6 +51,42 @@ public class GoldenCorpusTests
         Assert.Equal(["challenge-3-lost", "challenge-4-lost"], notKept);
     }
 
+    /// <summary>
+    /// The rules-2 corpus was written in format 2, before recordings named their speed and ticket:
+    /// read, it is a full-speed innings without a ticket, and written again it keeps both.
+    /// </summary>
+    [Fact]
+    public void Recordings_of_format_2_read_as_full_speed_without_a_ticket_and_keep_their_speed_and_ticket_once_written_again()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(Folder, "classic-bot.zrvr"));
+        Assert.Equal(InningsRecording.RulesNamedFormat, bytes[InningsRecording.Magic.Length]);
+        var old = InningsRecording.Decode(bytes);
+        Assert.Equal((MatchRules.FullSpeed, (string?)null), (old.MatchSpeed, old.Ticket));
+
+        foreach (var (speed, ticket) in new[] { (70, "t-0123456789abcdef"), (100, (string?)null), (50, new string('x', InningsRecording.MaxTicketBytes)) })
+        {
+            var written = InningsRecording.Decode(Copy(old, speed, ticket).Encode());
+            Assert.Equal((speed, ticket), (written.MatchSpeed, written.Ticket));
+        }
+        Assert.Throws<InvalidOperationException>(() => Copy(old, 100, new string('x', InningsRecording.MaxTicketBytes + 1)).Encode());
+        Assert.Contains("% speed", InningsVerifier.Verify(Copy(old, 35, null)).Reason);
+    }
+
+    private static InningsRecording Copy(InningsRecording r, int speed, string? ticket) => new()
+    {
+        RulesVersion = r.RulesVersion,
+        MatchSpeed = speed,
+        Ticket = ticket,
+        Seed = r.Seed,
+        Mode = r.Mode,
+        DailyDate = r.DailyDate,
+        Draw = r.Draw,
+        Inputs = r.Inputs,
+        EndFrame = r.EndFrame,
+        Course = r.Course,
+        Result = r.Result,
+    };
+
     [Fact]
     public void The_corpus_lists_every_innings_it_holds()
     {

@@ -10,8 +10,9 @@ namespace Zorvane.Match.Recordings;
 /// One innings as it was played: the rules version it was played under, its seed and mode, what
 /// was drawn for it, every command the match took with its frame, and the result. Encoded small
 /// (commands as frame gaps and one byte each), versioned, and checked by a CRC-32 of everything
-/// before it. Format 2 names the rules (<see cref="MatchRules.Version"/>); format 1 named the build
-/// that made it, and is read only to be re-run once under the rules.
+/// before it. Format 3 names the rules (<see cref="MatchRules.Version"/>), the match speed and the
+/// service's ticket the innings was played on; format 2 named the rules alone (full speed, no
+/// ticket); format 1 named the build that made it, and is read only to be re-run once under the rules.
 /// </summary>
 public sealed class InningsRecording
 {
@@ -19,7 +20,10 @@ public sealed class InningsRecording
     public static ReadOnlySpan<byte> Magic => "ZRVR"u8;
 
     /// <summary>The format this build writes.</summary>
-    public const byte FormatVersion = 2;
+    public const byte FormatVersion = 3;
+
+    /// <summary>The format that named the rules but neither speed nor ticket: read as full speed, without a ticket.</summary>
+    public const byte RulesNamedFormat = 2;
 
     /// <summary>The format that named the build rather than the rules; still read, to be re-run once.</summary>
     public const byte BuildNamedFormat = 1;
@@ -35,11 +39,20 @@ public sealed class InningsRecording
 
     /// <summary>The rules version it was played under; a recording of format 1 is read as of rules 1.</summary>
     public required int RulesVersion { get; init; }
-    /// <summary>The build that made a recording of format 1; null for format 2, which names only the rules.</summary>
+    /// <summary>The build that made a recording of format 1; null for the later formats, which name only the rules.</summary>
     public string? BuildVersion { get; init; }
 
+    /// <summary>The match speed in percent the innings was played at: 100, or slower in assist mode.</summary>
+    public int MatchSpeed { get; init; } = MatchRules.FullSpeed;
+
+    /// <summary>The leaderboard service's ticket the innings was dealt its seed with; null for one played on a seed of its own.</summary>
+    public string? Ticket { get; init; }
+
+    /// <summary>A ticket is the service's short text; longer ones are refused.</summary>
+    public const int MaxTicketBytes = 64;
+
     /// <summary>The largest recording there can be: every number at its longest, every input with the longest gap. No file larger is read as one.</summary>
-    public const int MaxBytes = 128 + MaxBuildVersionBytes + MaxBuildNamedInputs * 6;
+    public const int MaxBytes = 128 + MaxTicketBytes + MaxBuildVersionBytes + MaxBuildNamedInputs * 6;
 
     public required ulong Seed { get; init; }
     public required GameMode Mode { get; init; }
@@ -60,6 +73,11 @@ public sealed class InningsRecording
         bytes.Add(FormatVersion);
         if (RulesVersion <= 0) throw new InvalidOperationException("a recording names the rules it was played under");
         Varint(bytes, (uint)RulesVersion);
+        Varint(bytes, (uint)MatchSpeed);
+        byte[] ticket = Encoding.UTF8.GetBytes(Ticket ?? "");
+        if (ticket.Length > MaxTicketBytes) throw new InvalidOperationException($"a ticket is at most {MaxTicketBytes} bytes");
+        Varint(bytes, (uint)ticket.Length);
+        bytes.AddRange(ticket);
         Span<byte> seed = stackalloc byte[8];
         BinaryPrimitives.WriteUInt64LittleEndian(seed, Seed);
         bytes.AddRange(seed);
@@ -102,15 +120,21 @@ public sealed class InningsRecording
         if (bytes.Length < Magic.Length + 1 || !bytes[..Magic.Length].SequenceEqual(Magic))
             throw new ReplayFormatException("this is not a Zorvane replay");
         byte format = bytes[Magic.Length];
-        if (format is not (FormatVersion or BuildNamedFormat))
-            throw new ReplayFormatException($"this replay is of format version {format}; this build reads versions {BuildNamedFormat} and {FormatVersion}");
+        if (format is not (FormatVersion or RulesNamedFormat or BuildNamedFormat))
+            throw new ReplayFormatException($"this replay is of format version {format}; this build reads versions {BuildNamedFormat} to {FormatVersion}");
         if (bytes.Length < Magic.Length + 1 + 4 || Crc32.HashToUInt32(bytes[..^4]) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]))
             throw new ReplayFormatException("this replay is damaged (its check does not match its contents)");
         var reader = new Reader(bytes[(Magic.Length + 1)..^4]);
-        int rules = 1;
-        string? build = null;
+        int rules = 1, speed = MatchRules.FullSpeed;
+        string? build = null, ticket = null;
         if (format == BuildNamedFormat) build = Encoding.UTF8.GetString(reader.Take(reader.Int(MaxBuildVersionBytes)));
         else if ((rules = reader.Int(1000)) == 0) throw Damaged("its rules version");
+        if (format == FormatVersion)
+        {
+            speed = reader.Int(MatchRules.FullSpeed);
+            var ticketBytes = reader.Take(reader.Int(MaxTicketBytes));
+            if (ticketBytes.Length > 0) ticket = Encoding.UTF8.GetString(ticketBytes);
+        }
         ulong seed = BinaryPrimitives.ReadUInt64LittleEndian(reader.Take(8));
         var mode = (GameMode)reader.Byte();
         if (!Enum.IsDefined(mode)) throw Damaged($"mode {(int)mode}");
@@ -141,6 +165,8 @@ public sealed class InningsRecording
         {
             RulesVersion = rules,
             BuildVersion = build,
+            MatchSpeed = speed,
+            Ticket = ticket,
             Seed = seed,
             Mode = mode,
             DailyDate = day == 0 ? null : DateOnly.FromDayNumber(day - 1),

@@ -65,6 +65,7 @@ public static class InningsVerifier
             return $"played under rules version {recording.RulesVersion}; these rules replay versions {MatchRules.OldestReplayed} to {MatchRules.Version}";
         if (recording.EndFrame is < 1 or > MatchRules.MaxEndFrame)
             return $"it ends on frame {recording.EndFrame}; an innings ends within {MatchRules.MaxEndFrame} frames (an hour, pauses and all)";
+        if (!MatchRules.IsMatchSpeed(recording.MatchSpeed)) return $"it was played at {recording.MatchSpeed} % speed; the game plays from {MatchRules.SlowestSpeed} to {MatchRules.FullSpeed} % in steps of {MatchRules.SpeedStep}";
         if (recording.DailyDate is { } day)
         {
             if (recording.Mode != GameMode.Classic) return "only a Classic innings is a daily challenge";
