@@ -19,6 +19,8 @@ public sealed class MatchSimulation
 {
     private readonly MatchRandom random = new(0);
     private readonly int[] blockRuns = new int[MatchRules.Blocks + 1];
+    // A value a test holds on a block through its changes; -1 for the run set's.
+    private readonly int[] heldRuns = new int[MatchRules.Blocks + 1];
 
     public InningsSetup Setup { get; private set; }
     public GameMode Mode => Setup.Mode;
@@ -28,7 +30,7 @@ public sealed class MatchSimulation
     // ---- what was drawn before the first ball ----
     public int currSetNo { get; private set; }
     public MatchChallenge Challenge { get; private set; }
-    public int oppRuns { get; private set; }
+    public int oppRuns { get; internal set; }
     /// <summary>The opponent's wickets, for show only.</summary>
     public int OppWickets { get; private set; }
 
@@ -62,7 +64,7 @@ public sealed class MatchSimulation
     public int BlockRuns(int n) => blockRuns[n];
 
     /// <summary>The value block <paramref name="n"/> shows next.</summary>
-    public int NextValue(int n) => MatchRules.RunValue(currSetNo, n - 1, colCounter);
+    public int NextValue(int n) => heldRuns[n] >= 0 ? heldRuns[n] : MatchRules.RunValue(currSetNo, n - 1, colCounter);
 
     public bool IsBoardExhausted => currBlockCounter[1] <= 0 && currBlockCounter[2] <= 0 && currBlockCounter[3] <= 0 && currBlockCounter[4] <= 0;
 
@@ -75,24 +77,27 @@ public sealed class MatchSimulation
     private int shotTicks, flashTicks;
     /// <summary>The bowling delay drawn for the last shot, in ticks.</summary>
     public int BowlingDelay { get; private set; }
+    /// <summary>Shots taken and balls landed this innings: a scene shows each once, as the count moves.</summary>
+    public int ShotsPlayed { get; private set; }
+    public int BallsLanded { get; private set; }
 
     // ---- the score ----
     public int currRuns { get; private set; }
-    public int totalRuns { get; private set; }
-    public int totalWickets { get; private set; }
-    public int currBalls { get; private set; }
-    public int currOvers { get; private set; }
-    public int currSixes { get; private set; }
-    public int currFours { get; private set; }
+    public int totalRuns { get; internal set; }
+    public int totalWickets { get; internal set; }
+    public int currBalls { get; internal set; }
+    public int currOvers { get; internal set; }
+    public int currSixes { get; internal set; }
+    public int currFours { get; internal set; }
     public int sixesInRow { get; private set; }
     public int foursInRow { get; private set; }
     public int longestSixesInRow { get; private set; }
     public int longestFoursInRow { get; private set; }
-    public bool hitsAdded { get; private set; }
-    public int puMF { get; private set; } = 1;
+    public bool hitsAdded { get; internal set; }
+    public int puMF { get; internal set; } = 1;
 
     // ---- the clock, in ticks ----
-    public int currTimer { get; private set; }
+    public int currTimer { get; internal set; }
     public int originalTimer { get; private set; }
     private int clockWait;
     private bool clockEnded;
@@ -109,10 +114,16 @@ public sealed class MatchSimulation
     public int PowerUpPlace { get; private set; }
     public int PowerUpShowTicks { get; private set; }
     public int PowerUpFallFrames { get; private set; }
+    /// <summary>Power-ups launched, and 50-run bonuses of hits taken, this innings.</summary>
+    public int Launches { get; private set; }
+    public int Bonuses { get; private set; }
     private int freezeMessageWait, freezeEndWait, freezeFrame;
 
+    /// <summary>A caught freeze holds the values (its message up), then is finishing (the board moves again at its end); else none.</summary>
+    public FreezeStage Freeze => freezeMessageWait > 0 ? FreezeStage.Holding : freezeEndWait > 0 ? FreezeStage.Finishing : FreezeStage.None;
+
     // ---- the end ----
-    public bool isWon { get; private set; }
+    public bool isWon { get; internal set; }
     public bool challengeWon { get; private set; }
     public bool IsOver => MatchPhases.IsOver(Phase);
     private int resultWait, overFrame;
@@ -165,10 +176,11 @@ public sealed class MatchSimulation
         {
             // The blocks show 1 until their first change.
             blockRuns[n] = 1;
+            heldRuns[n] = -1;
             currBlockCounter[n] = MatchRules.StartingHits;
         }
         isShotPlayed = IsBallWaiting = IsBallFlying = false;
-        currBlockVal = shotTicks = flashTicks = BowlingDelay = 0;
+        currBlockVal = shotTicks = flashTicks = BowlingDelay = ShotsPlayed = BallsLanded = Launches = Bonuses = 0;
         currRuns = totalRuns = totalWickets = currBalls = currOvers = currSixes = currFours = 0;
         sixesInRow = foursInRow = longestSixesInRow = longestFoursInRow = 0;
         hitsAdded = false;
@@ -269,6 +281,7 @@ public sealed class MatchSimulation
         IsBallWaiting = true;
         BowlingDelay = shotTicks = random.Range(1, 2) == 1 ? MatchRules.ShortDelayTicks : MatchRules.LongDelayTicks;
         currBlockVal = val;
+        ShotsPlayed++;
         return null;
     }
 
@@ -455,7 +468,7 @@ public sealed class MatchSimulation
     private void CycleTick()
     {
         if (--cycleWait > 0) return;
-        for (int n = 1; n <= MatchRules.Blocks; n++) blockRuns[n] = MatchRules.RunValue(currSetNo, n - 1, colCounter);
+        for (int n = 1; n <= MatchRules.Blocks; n++) blockRuns[n] = NextValue(n);
         LastChange = Now;
         CurrentHold = delayTimer;
         if (++colCounter >= MatchRules.CycleLength) colCounter = 0;
@@ -490,6 +503,7 @@ public sealed class MatchSimulation
         IsPowerUpInPlay = true;
         PowerUpShowTicks = 0;
         PowerUpFallFrames = 0;
+        Launches++;
         launchWait = LaunchWait();
     }
 
@@ -548,6 +562,7 @@ public sealed class MatchSimulation
     private void ShotComplete()
     {
         HandleScore();
+        BallsLanded++;
         currBlockCounter[currBlockVal]--;
         flashTicks = MatchRules.FlashTicks;
     }
@@ -584,6 +599,7 @@ public sealed class MatchSimulation
             // In Classic the bonus brings a new run set: the blocks go on at the same column of it.
             if (Mode == GameMode.Classic) currSetNo = random.Range(1, MatchRules.RunSets);
             hitsAdded = true;
+            Bonuses++;
             SetBlockCounter(MatchRules.BonusHits);
         }
         if (EndRules.RearmsBonus(totalRuns)) hitsAdded = false;
@@ -657,6 +673,26 @@ public sealed class MatchSimulation
         Phase = MatchPhases.After(Phase, MatchEvent.End);
         overFrame = Frame;
         resultWait = MatchRules.ResultTicks;
+    }
+
+    // ---- what a test arranges: never reached by a command ----
+
+    /// <summary>The innings is played for <paramref name="challenge"/> from here on, on the clock it has.</summary>
+    internal void Arrange(MatchChallenge challenge) => Challenge = challenge;
+
+    /// <summary>Block <paramref name="n"/> shows <paramref name="value"/> now, until its next change.</summary>
+    internal void ShowOnBlock(int n, int value) => blockRuns[n] = value;
+
+    /// <summary>Block <paramref name="n"/> shows <paramref name="value"/> now and at every change from here on.</summary>
+    internal void Hold(int n, int value) => blockRuns[n] = heldRuns[n] = value;
+
+    /// <summary>The ball of the shot under way lands now, wherever it was.</summary>
+    internal void LandNow()
+    {
+        if (!IsBallWaiting && !IsBallFlying) return;
+        IsBallWaiting = IsBallFlying = false;
+        shotTicks = 0;
+        ShotComplete();
     }
 
     /// <summary>FNV-1a over the four bytes of each value.</summary>

@@ -288,11 +288,11 @@ public class HostLoopTests
         var game = runtime.Require("UICamera").Require<Zorvane.Game.Match.Game>();
         game.StartGame(0);
         game.StartGame(1);
-        game.totalRuns = session.GameConstants.oppRuns;
+        var rules = session.Innings.Rules;
+        rules.totalRuns = rules.oppRuns;
         game.PlayShot(1);
-        runtime.Tweens.StopAll(game.Ball); // the ball lands at once
-        runtime.Require("Runs_1").Require<Zorvane.Game.Match.ChangeRuns>().Show(6);
-        game.ShotComplete();
+        rules.ShowOnBlock(1, 6);
+        rules.LandNow(); // the ball lands at once
         Assert.True(game.isWon);
 
         var matchWhenTold = new List<int>();

@@ -13,7 +13,7 @@ public class StateDumpTests
     {
         var runtime = new Runtime();
         runtime.AddService(new GameConstants(runtime));
-        runtime.AddService(new Challenges(runtime.Random));
+        runtime.AddService(new Challenges());
         runtime.RegisterScene("dumped", build);
         runtime.LoadSceneNow("dumped");
         before?.Invoke(runtime);

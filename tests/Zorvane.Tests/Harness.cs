@@ -55,6 +55,8 @@ public sealed class Harness : IDisposable
     public Challenges Challenges => Session.Challenges;
     public Zorvane.Game.Services.LocalGameServices Services => (Zorvane.Game.Services.LocalGameServices)Zorvane.Game.Services.GameServices.Platform(Runtime);
     public Game Game => Runtime.Require("UICamera").Require<Game>();
+    /// <summary>The rules of the innings under way, which the match scene shows.</summary>
+    public MatchSimulation Rules => Session.Innings.Rules;
 
     public SceneObject Obj(string name) => Runtime.Require(name);
     public string Text(string name) => Obj(name).Require<TextLabel>().Committed;
@@ -109,8 +111,29 @@ public sealed class Harness : IDisposable
         if (GameConstants.currMode != GameMode.Classic) Tap("Btn_Skip");
     }
 
-    /// <summary>Sets the value a block shows now, as if its cycle had just reached it.</summary>
-    public void ShowOnBlock(int block, int value) => Obj(BlockNames.Runs[block]).Require<ChangeRuns>().Show(value);
+    /// <summary>Sets the value a block shows now, as if its cycle had just reached it, and lets the scene show it.</summary>
+    public void ShowOnBlock(int block, int value)
+    {
+        Rules.ShowOnBlock(block, value);
+        Game.ShowRules();
+    }
+
+    /// <summary>The World Cup match is played against a target of <paramref name="runs"/>, on the hub's record and in the rules.</summary>
+    public void ArrangeTarget(int runs)
+    {
+        GameConstants.oppRuns = runs;
+        Rules.oppRuns = runs;
+    }
+
+    /// <summary>The match is played for the challenge the session's fields were set to.</summary>
+    public void ArrangeChallenge() => Rules.Arrange(Challenges.Current);
+
+    /// <summary>Block <paramref name="block"/> shows <paramref name="value"/> now and at every change from here on.</summary>
+    public void HoldOnBlock(int block, int value)
+    {
+        Rules.Hold(block, value);
+        Game.ShowRules();
+    }
 
     /// <summary>
     /// A shot at <paramref name="block"/> that lands at once while the block shows <paramref name="value"/>:
@@ -121,9 +144,15 @@ public sealed class Harness : IDisposable
         if (Game.isShotPlayed) Until(() => !Game.isShotPlayed, 1, "the end of the last shot");
         Game.PlayShot(block);
         Assert.True(Game.isShotPlayed, "the shot was not played");
-        Runtime.Tweens.StopAll(Game.Ball);
-        ShowOnBlock(block, value);
-        Game.ShotComplete();
+        LandInFlight(value);
+    }
+
+    /// <summary>The ball of the shot under way lands now, its block showing <paramref name="value"/>.</summary>
+    public void LandInFlight(int value)
+    {
+        Rules.ShowOnBlock(Rules.currBlockVal, value);
+        Rules.LandNow();
+        Game.ShowRules();
     }
 
     /// <summary>

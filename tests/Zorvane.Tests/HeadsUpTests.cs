@@ -66,9 +66,7 @@ public class HeadsUpTests
         h.Game.PlayShot(2);
         h.Frames(5);
         Assert.True(InView(h, Game.MultiplierBadge));   // still in flight
-        h.Runtime.Tweens.StopAll(h.Game.Ball);
-        h.ShowOnBlock(2, 4);
-        h.Game.ShotComplete();
+        h.LandInFlight(4);
         Assert.False(InView(h, Game.MultiplierBadge));
         Assert.Equal("4 x6 = 24", h.Text(Game.LandedLabel));
         Assert.Equal(Zorvane.Game.Scenes.InGameScene.BlockCentres[2].X, h.Obj(Game.LandedLabel).Position.X, 3);

@@ -41,8 +41,8 @@ public class HubTests
         if (card == "Btn_Mode_3") h.Tap("Btn_WC_Play");
         h.ArriveThroughLoading("04_InGameScreen");
         h.StartMatch();
-        h.GameConstants.oppRuns = 500;
-        h.Game.totalWickets = 9;
+        h.ArrangeTarget(500);
+        h.Rules.totalWickets = 9;
         h.Land(1, 0);
         h.Until(() => h.Obj("Panel_Pause_GO").Position.Y < 0.01f, 5, "the card down");
         h.Key("Escape");

@@ -26,10 +26,10 @@ public class KeyboardTests
         Assert.Equal(10, h.Obj("Panel_Tutorial").Position.Z);
 
         // Block 3 shows only twos, so the shot neither ends the challenge nor wins it.
-        h.Obj("Runs_3").Require<Zorvane.Game.Match.ChangeRuns>().currSet = new int[4, 5] { { 2, 2, 2, 2, 2 }, { 2, 2, 2, 2, 2 }, { 2, 2, 2, 2, 2 }, { 2, 2, 2, 2, 2 } };
-        h.ShowOnBlock(3, 2);
+        h.HoldOnBlock(3, 2);
         h.Challenges.challengeNumber = 1;
         h.Challenges.sixCounter = 9;
+        h.ArrangeChallenge();
         h.Game.currBlockCounter[3] = 1;
         Key(h, "D3");
         Assert.True(h.Game.isShotPlayed);

@@ -240,15 +240,16 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         h.StartMatch();
         h.Land(1, 0);
         h.Until(() => h.GameConstants.IsGameOver, 10, "the game over");
-        h.Seconds(2.5f);
+        // The house advert's card has slid in by then (it comes 2.2 s after the end, in half a second).
+        h.Seconds(3f);
     }
 
     /// <summary>A World Cup match's end: lost by the tenth wicket, or won by the shot that passes the target.</summary>
     private static void WorldCupOver(Harness h, bool won)
     {
         h.StartMatch();
-        if (won) h.GameConstants.oppRuns = 3;
-        else h.Game.totalWickets = 9;
+        if (won) h.ArrangeTarget(3);
+        else h.Rules.totalWickets = 9;
         h.Land(1, won ? 6 : 0);
         h.Until(() => h.GameConstants.IsGameOver, 10, "the game over");
         h.Seconds(2.5f);
@@ -328,7 +329,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         {
             h.StartMatch();
             h.Seconds(2);
-            h.Game.totalRuns = 46;
+            h.Rules.totalRuns = 46;
             h.Land(1, 4);
             h.Seconds(0.5f);
         }),

@@ -19,7 +19,8 @@ public class LeaderboardTableTests
     private static void Innings(Harness h, int fours)
     {
         h.StartMatch();
-        for (int i = 0; i < fours; i++) h.Land(1, 4);
+        // Spread over the blocks: a block takes ten hits before the bonus.
+        for (int i = 0; i < fours; i++) h.Land(1 + i % 4, 4);
         h.Land(1, 0);
         h.Until(() => h.Game.Panel_Pause_GO.Position.Y <= 0.01f, 5, "the card");
         h.Game.Restart();

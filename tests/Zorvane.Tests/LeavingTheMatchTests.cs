@@ -106,7 +106,7 @@ public class LeavingTheMatchTests
     private static void Win(Harness h)
     {
         h.StartMatch();
-        h.Game.totalRuns = h.GameConstants.oppRuns;
+        h.Rules.totalRuns = h.GameConstants.oppRuns;
         h.Land(1, 6);
         Assert.True(h.Game.isWon);
         h.Seconds(3);                     // the game-over panel is up

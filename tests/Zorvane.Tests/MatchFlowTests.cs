@@ -36,7 +36,7 @@ public class MatchFlowTests
         else
         {
             h.Seconds(2.5f);
-            h.Game.currTimer = 0.05f;
+            h.Rules.currTimer = (int)((0.05f) * 60);
             h.Game.PlayShot(2);           // in flight as the clock ends
         }
         h.Until(() => h.GameConstants.IsGameOver, 1, "the end");
@@ -82,12 +82,15 @@ public class MatchFlowTests
     public void The_tournament_target_line_asks_for_one_run_more_than_the_opponent()
     {
         using var h = new Harness(scene: null, mode: 3);
-        h.GameConstants.oppRuns = 80;
+        h.GameConstants.PrepareWCMatch();
         h.GameConstants.oppTeamNo = 4;
         h.Runtime.LoadSceneNow("04_InGameScreen");
-        Assert.Equal("IND needs 81 runs to win...!!", h.Game.txtMsg);
+        // The target the hub drew for the match is the one its rules play to.
+        int target = h.Rules.oppRuns;
+        Assert.Equal(h.GameConstants.oppRuns, target);
+        Assert.Equal($"IND needs {target + 1} runs to win...!!", h.Game.txtMsg);
         Assert.Equal("Team_04", h.Sprite("OppTeam"));
-        Assert.Matches("^80/[0-9]$", h.Text("Txt_Opp_Score"));
+        Assert.Matches($"^{target}/[0-9]$", h.Text("Txt_Opp_Score"));
         Assert.Equal("Panel_WC", h.Game.goName);
     }
 
@@ -120,12 +123,13 @@ public class MatchFlowTests
         h.StartMatch();
         h.Seconds(3);
         h.Game.Pause();
+        h.Frames(1);                      // a pause holds from the frame after the one it came in
         float time = h.Game.currTimer;
         string shown = h.Sprite("Runs_1");
-        int column = h.Obj("Runs_1").Require<Zorvane.Game.Match.ChangeRuns>().colCounter;
+        int column = h.Rules.colCounter;
         h.Seconds(5);
         Assert.Equal(time, h.Game.currTimer);
-        Assert.Equal(column, h.Obj("Runs_1").Require<Zorvane.Game.Match.ChangeRuns>().colCounter);
+        Assert.Equal(column, h.Rules.colCounter);
         Assert.Equal(shown, h.Sprite("Runs_1"));
         Assert.True(h.Obj("Panel_Pause_GO").Position.Y < 1, "the pause panel comes down");
         Assert.True(h.GameConstants.IsGamePaused);

@@ -12,6 +12,7 @@ public class OutcomeTests
         h.Challenges.challengeNumber = kind;
         h.Challenges.sixCounter = h.Challenges.fourCounter = h.Challenges.runsToScore = target;
         if (balls is int b) h.Challenges.ballsCounter = b;
+        h.ArrangeChallenge();
         return h;
     }
 
@@ -69,7 +70,7 @@ public class OutcomeTests
     {
         using var h = new Harness(mode: 1, prepare: dir => File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"ZRV_TotalClassicScore\": 300}"));
         h.StartMatch();
-        h.Game.totalRuns = runs;
+        h.Rules.totalRuns = runs;
         h.Land(1, 0);
         Assert.True(h.GameConstants.IsGameOver);
         int line = Array.IndexOf(h.Game.finalMsg, h.Game.txt_F_3);
@@ -83,10 +84,10 @@ public class OutcomeTests
     {
         using var h = new Harness(scene: null, mode: 3);
         h.GameConstants.tourMatNumber = 9;
-        h.GameConstants.oppRuns = 150;
         h.Runtime.LoadSceneNow("04_InGameScreen");
+        h.ArrangeTarget(150);
         h.StartMatch();
-        h.Game.totalRuns = 146;
+        h.Rules.totalRuns = 146;
         h.Land(1, 4);
         Assert.False(h.GameConstants.IsGameOver);
         h.Land(1, 1);
@@ -105,11 +106,11 @@ public class OutcomeTests
     {
         using var h = new Harness(mode: 3);
         h.StartMatch();
-        h.GameConstants.oppRuns = 500;
+        h.ArrangeTarget(500);
         var game = h.Game;
-        game.totalWickets = wickets > 0 ? wickets - 1 : 0;
-        game.currOvers = (balls - 1) / 6;
-        game.currBalls = (balls - 1) % 6;
+        h.Rules.totalWickets = wickets > 0 ? wickets - 1 : 0;
+        h.Rules.currOvers = (balls - 1) / 6;
+        h.Rules.currBalls = (balls - 1) % 6;
         h.Land(1, wickets > 0 ? 0 : 1);
         Assert.Equal(lost, h.GameConstants.IsGameOver);
         if (!lost) Assert.EndsWith(" RUNS IN 1 BALLS", h.Text("Txt_WCIG_Msg"));
@@ -131,7 +132,7 @@ public class OutcomeTests
                 h.ArriveThroughLoading("04_InGameScreen");
             }
             h.StartMatch();
-            h.Game.currFours = match; // this match's count replaces the stored one
+            h.Rules.currFours = match; // this match's count replaces the stored one
             h.Land(1, 0);
             Assert.Equal("GAME OVER", h.Text("Txt_Panel_Title"));
             Assert.Equal(-0.1f, h.Obj("Panel_GO_Temp").Position.Z, 3);
@@ -222,10 +223,9 @@ public class OutcomeTests
         using var h = new Harness(mode: 1);
         h.StartMatch();
         h.Seconds(2.5f);                  // the clock runs
-        h.Obj("Runs_1").Require<Zorvane.Game.Match.ChangeRuns>().currSet = new int[4, 5] { { 6, 6, 6, 6, 6 }, { 6, 6, 6, 6, 6 }, { 6, 6, 6, 6, 6 }, { 6, 6, 6, 6, 6 } };
-        h.ShowOnBlock(1, 6);
-        h.Game.totalRuns = 16;
-        h.Game.currTimer = 0.1f;
+        h.HoldOnBlock(1, 6);
+        h.Rules.totalRuns = 16;
+        h.Rules.currTimer = (int)((0.1f) * 60);
         h.Tap("PR_1");
         Assert.True(h.Game.isShotPlayed);
         h.Until(() => h.GameConstants.IsGameOver, 1, "time up");
@@ -248,8 +248,8 @@ public class OutcomeTests
     {
         using var h = new Harness(mode: mode);
         h.StartMatch();
-        h.GameConstants.oppRuns = 500;
-        h.Game.totalWickets = 9;          // the World Cup's tenth wicket
+        h.ArrangeTarget(500);
+        h.Rules.totalWickets = 9;          // the World Cup's tenth wicket
         h.Land(1, 0);
         Assert.True(h.GameConstants.IsGameOver);
         string board = h.Text(mode == 3 ? "Txt_Score_3" : "Txt_Score_1");
@@ -270,10 +270,9 @@ public class OutcomeTests
         var reports = ScoreReports.Attach(h);
         h.StartMatch();
         h.Seconds(2.5f);
-        h.Obj("Runs_1").Require<Zorvane.Game.Match.ChangeRuns>().currSet = new int[4, 5] { { 6, 6, 6, 6, 6 }, { 6, 6, 6, 6, 6 }, { 6, 6, 6, 6, 6 }, { 6, 6, 6, 6, 6 } };
-        h.ShowOnBlock(1, 6);
-        h.Game.totalRuns = 16;
-        h.Game.currTimer = ballInFlight ? 0.1f : 0.02f;
+        h.HoldOnBlock(1, 6);
+        h.Rules.totalRuns = 16;
+        h.Rules.currTimer = (int)((ballInFlight ? 0.1f : 0.02f) * 60);
         if (ballInFlight) h.Tap("PR_1");
         h.Until(() => h.GameConstants.IsGameOver, 1, "time up");
         h.Seconds(3);

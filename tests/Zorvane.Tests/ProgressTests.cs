@@ -38,8 +38,8 @@ public class ProgressTests
             Assert.True(h.Services.IsSignedIn);
             Assert.Equal(80, h.Services.PopupGravity);
             h.StartMatch();
-            h.Game.totalRuns = 30;
-            h.Game.currFours = 1;
+            h.Rules.totalRuns = 30;
+            h.Rules.currFours = 1;
             h.Land(1, 0);
             h.Seconds(1.1f);
             var overlay = h.Obj(GameServicesOverlay.Name).Require<GameServicesOverlay>();

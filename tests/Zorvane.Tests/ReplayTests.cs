@@ -350,7 +350,7 @@ public class ReplaysScreenTests
 public class RulesCheckTests
 {
     [Fact]
-    public void An_innings_the_scene_scored_otherwise_than_the_rules_is_told_in_the_log_and_one_played_is_not()
+    public void An_innings_arranged_by_hand_is_told_in_the_log_as_one_the_rules_replay_otherwise_and_one_played_is_not()
     {
         using (var h = new Harness(mode: 1, autoPlay: true))
         {
@@ -365,8 +365,6 @@ public class RulesCheckTests
             h.Land(2, 0);
             h.Until(() => h.Session.Innings.Last is not null, 5, "the result");
             Assert.Contains(h.Runtime.Log.Captured!, line => line.Contains(InningsRecorder.RulesDisagree, StringComparison.Ordinal));
-            // The rules run beside the scene: the frame the scene's score left theirs is told, not only the end.
-            Assert.Contains(h.Runtime.Log.Captured!, line => line.Contains(InningsRecorder.RulesApart + "on frame", StringComparison.Ordinal) && line.Contains("the rules have", StringComparison.Ordinal));
         }
     }
 
@@ -374,22 +372,22 @@ public class RulesCheckTests
     [InlineData(1, 1)]
     [InlineData(2, 3)]
     [InlineData(3, 5)]
-    public void The_rules_run_beside_the_scene_frame_by_frame_and_end_the_innings_where_it_ends(int mode, int seed)
+    public void The_scene_shows_the_rules_every_frame_and_the_innings_ends_where_they_end_it(int mode, int seed)
     {
         using var h = new Harness(mode: mode, seed: seed, autoPlay: true);
         var innings = h.Session.Innings;
+        var rules = innings.Rules;
         int frames = 0;
         while (innings.Last is null)
         {
             Assert.True(++frames < 60 * 200, "the bot's innings did not end");
             h.Session.Step();
-            // The frame has run, its commands and its sequences: so have the rules once stepped past it.
-            innings.Rules.StepTo(innings.Frame + 1);
             if (!innings.IsPlaying) continue;
-            Assert.Equal(h.Game.totalRuns, innings.Rules.totalRuns);
-            Assert.Equal(h.Game.isShotPlayed, innings.Rules.isShotPlayed);
+            for (int n = 1; n <= 4; n++) Assert.Equal(Zorvane.Game.Match.ChangeRuns.RunSprites[rules.BlockRuns(n)], h.Sprite("Runs_" + n));
+            string score = mode == 3 ? rules.totalRuns + "/" + rules.totalWickets : rules.totalRuns.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(score, h.Text(mode == 3 ? "Txt_Score_3" : "Txt_Score_1"));
+            Assert.Equal(rules.Phase, h.GameConstants.Phase);
         }
-        Assert.Null(innings.Apart);
         Assert.True(innings.Rules.IsEnded, "the rules had not ended the innings when the scene did");
         Assert.Equal(innings.Last.EndFrame, innings.Rules.EndFrame);
         Assert.Equal(innings.Last.Result, innings.Rules.Result);
@@ -418,7 +416,6 @@ public class ClosingLineTests
         }
         Assert.True(caught, "no power-up was launched between the end and the result");
         Assert.Contains(innings.Last.Inputs, input => input.Kind == InningsInputKind.PowerUp);
-        Assert.Null(innings.Apart);
         var verdict = InningsVerifier.Verify(innings.Last);
         Assert.True(verdict.Matches, verdict.Reason);
     }

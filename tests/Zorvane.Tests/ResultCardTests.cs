@@ -32,8 +32,8 @@ public class ResultCardTests
         h.StartMatch();
         int target = h.GameConstants.oppRuns + 1;
         string side = GameConstants.teamNames[4];
-        if (won) { h.Game.totalRuns = target - 6; Play(h, 6); }
-        else { h.Game.totalWickets = 9; Play(h, 4, 0); }
+        if (won) { h.Rules.totalRuns = target - 6; Play(h, 6); }
+        else { h.Rules.totalWickets = 9; Play(h, 4, 0); }
 
         Assert.Equal(string.Format(null, stage, target, side), h.Text("Txt_GO_Goal"));
         Assert.Equal(string.Format(null, next, target, side), h.Text("Txt_GO_Next"));
@@ -49,7 +49,7 @@ public class ResultCardTests
         {
             using var c = new Harness(mode: 1, seed: seed);
             c.StartMatch();
-            c.Game.totalRuns = 30;
+            c.Rules.totalRuns = 30;
             c.Land(1, 0);
             drawn.Add(c.Game.txt_F_3);
         }
@@ -62,7 +62,7 @@ public class ResultCardTests
             using var h = new Harness(mode: 3, seed: seed, prepare: dir => File.WriteAllText(Path.Combine(dir, "preferences.json"),
                 "{\"ZRV_FreshTourn\": 1, \"ZRV_TM_NO\": 9, \"ZRV_OppTeam\": 3, \"ZRV_AP_3\": 1}"));
             h.StartMatch();
-            h.Game.totalRuns = h.GameConstants.oppRuns;
+            h.Rules.totalRuns = h.GameConstants.oppRuns;
             Play(h, 1);
             finals.Add(h.Game.txt_F_3);
             Assert.Equal(0, h.Obj("Panel_WC_WIN").LocalPosition.Z);
@@ -84,7 +84,7 @@ public class ResultCardTests
         h.Tap("Btn_Restart");
         h.ArriveThroughLoading("04_InGameScreen");
         h.StartMatch();
-        h.Game.totalRuns = h.GameConstants.oppRuns;
+        h.Rules.totalRuns = h.GameConstants.oppRuns;
         Play(h, 1);
         h.Seconds(0.5f);
         string side = GameConstants.teamNames[5];
@@ -167,7 +167,7 @@ public class ResultCardTests
         h.StartMatch();
         h.Land(1, 4);
         h.Land(1, 6);
-        h.Game.totalRuns = runs;
+        h.Rules.totalRuns = runs;
         Play(h, 0);
         Assert.Equal($"{runs} RUNS OFF 3 BALLS  ·  SR {100.0 * runs / 3:0.0}", h.Text("Txt_GO_Score"));
         Assert.Equal("1 FOUR  ·  1 SIX", h.Text("Txt_GO_Boundaries"));
@@ -183,6 +183,7 @@ public class ResultCardTests
         h.Challenges.challengeNumber = 2;
         h.Challenges.sixCounter = 5;
         h.Challenges.challengeTxt = "Smash 5 sixes in a row";
+        h.ArrangeChallenge();
         Play(h, 6, 6, 6, 2, 6, 0);
         Assert.Equal("GOAL: Smash 5 sixes in a row", h.Text("Txt_GO_Goal"));
         Assert.Equal("REACHED 3 OF 5 SIXES IN A ROW", h.Text("Txt_GO_Next"));
@@ -210,6 +211,7 @@ public class ResultCardTests
         h.Challenges.challengeNumber = kind;
         h.Challenges.runsToScore = goal;
         h.Challenges.ballsCounter = balls;
+        h.ArrangeChallenge();
         Play(h, shots);
         Assert.Equal("challenge lost", h.Game.txtTempMsg);
         Assert.Equal(reached, h.Text("Txt_GO_Next"));
@@ -223,6 +225,7 @@ public class ResultCardTests
         h.StartMatch();
         h.Challenges.challengeNumber = 5;
         h.Challenges.runsToScore = 10;
+        h.ArrangeChallenge();
         Play(h, 6, 6);
         Assert.EndsWith("POINTS 100", h.Text("Txt_GO_Boundaries"));
         Assert.Equal(400, h.Pref("ZRV_CH_Score"));
@@ -237,6 +240,7 @@ public class ResultCardTests
             h.StartMatch();
             h.Challenges.challengeNumber = 5;
             h.Challenges.runsToScore = 90;
+            h.ArrangeChallenge();
             Play(h, shots);
             Assert.EndsWith("POINTS 0" + best, h.Text("Txt_GO_Boundaries"));
             h.Seconds(1.5f);            // the innings is kept as the card comes down

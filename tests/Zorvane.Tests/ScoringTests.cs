@@ -16,9 +16,9 @@ public class ScoringTests
         using var h = new Harness(mode: 1);
         h.StartMatch();
         var game = h.Game;
-        game.totalRuns = before;
-        game.hitsAdded = before == 52; // a bonus already taken at 50
-        if (shot == 24) game.puMF = 6;
+        h.Rules.totalRuns = before;
+        h.Rules.hitsAdded = before == 52; // a bonus already taken at 50
+        if (shot == 24) h.Rules.puMF = 6;
         h.Land(1, shot == 24 ? 4 : shot);
         Assert.Equal(granted ? 15 : 10, game.currBlockCounter[2]);
         Assert.Equal(before + shot, game.totalRuns);
@@ -30,14 +30,14 @@ public class ScoringTests
         using var h = new Harness(mode: 1);
         h.StartMatch();
         var game = h.Game;
-        game.totalRuns = 44;
+        h.Rules.totalRuns = 44;
         h.Land(1, 6);  // 50: bonus
         h.Land(1, 3);  // 53: none
         Assert.True(game.hitsAdded);
         Assert.Equal(15, game.currBlockCounter[3]);
         h.Land(1, 3);  // 56: re-armed
         Assert.False(game.hitsAdded);
-        game.totalRuns = 96;
+        h.Rules.totalRuns = 96;
         h.Land(1, 4);  // 100
         Assert.Equal(20, game.currBlockCounter[3]);
         Assert.Equal(0, h.SceneErrors);
@@ -62,7 +62,7 @@ public class ScoringTests
     {
         using var h = new Harness(mode: 3);
         h.StartMatch();
-        h.GameConstants.oppRuns = 170;
+        h.ArrangeTarget(170);
         foreach (int runs in new[] { 1, 2, 0, 3, 1, 1 }) h.Land(1, runs);
         Assert.Equal("8/1", h.Text("Txt_Score_3"));
         Assert.Equal("1.0", h.Text("Txt_Overs_3"));
@@ -103,7 +103,7 @@ public class ScoringTests
         h.StartMatch();
         var game = h.Game;
         // Block 1 shows only ones, so no landing is a wicket that ends the match.
-        h.Obj("Runs_1").Require<Zorvane.Game.Match.ChangeRuns>().currSet = new int[4, 5] { { 1, 1, 1, 1, 1 }, { 1, 1, 1, 1, 1 }, { 1, 1, 1, 1, 1 }, { 1, 1, 1, 1, 1 } };
+        h.HoldOnBlock(1, 1);
         for (int i = 0; i < 10; i++)
         {
             h.Until(() => !game.isShotPlayed, 2);
@@ -119,7 +119,7 @@ public class ScoringTests
         h.Tap("PR_1");
         Assert.False(game.isShotPlayed);
 
-        game.totalRuns = 46;
+        h.Rules.totalRuns = 46;
         h.Land(2, 4);
         Assert.Equal(5, game.currBlockCounter[1]);
         Assert.True(h.Obj("PR_1").Require<Zorvane.Game.Screens.MessageButton>().Enabled);
@@ -148,11 +148,12 @@ public class ScoringTests
     {
         using var h = new Harness(mode: 1, seed: 3);
         h.StartMatch();
-        var block = h.Obj("Runs_1").Require<ChangeRuns>();
-        int column = block.colCounter;
-        h.Game.totalRuns = 47;
+        int column = h.Rules.colCounter, set = h.Rules.currSetNo;
+        h.Rules.totalRuns = 47;
         h.Land(1, 3);
-        Assert.Same(h.GameConstants.RunSet(h.GameConstants.currSetNo), block.currSet);
-        Assert.Equal(column, block.colCounter);
+        Assert.Equal(column, h.Rules.colCounter);
+        Assert.InRange(h.Rules.currSetNo, 1, Zorvane.Match.MatchRules.RunSets);
+        for (int n = 1; n <= 4; n++) Assert.Equal(Zorvane.Match.MatchRules.RunValue(h.Rules.currSetNo, n - 1, column), h.Rules.NextValue(n));
+        Assert.Equal(h.Rules.NextValue(1), h.Obj("Runs_1").Require<ChangeRuns>().NextValue);
     }
 }

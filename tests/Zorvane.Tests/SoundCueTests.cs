@@ -16,10 +16,10 @@ public class SoundCueTests
         using var h = new Harness(mode: 1);
         h.StartMatch();
         h.Frames(2);
-        h.Game.currTimer = MatchGame.LastSeconds + 1.5f;
+        h.Rules.currTimer = (int)((MatchGame.LastSeconds + 1.5f) * 60);
         h.Frames(2);
         Assert.Equal(Rgba.White, h.Obj(MatchGame.SecondsLabel).Require<TextLabel>().Color);
-        h.Game.currTimer = MatchGame.LastSeconds - 0.5f;
+        h.Rules.currTimer = (int)((MatchGame.LastSeconds - 0.5f) * 60);
         h.Frames(2);
         Assert.Equal("10 s", h.Text(MatchGame.SecondsLabel));
         Assert.Equal(MatchGame.Warning, h.Obj(MatchGame.SecondsLabel).Require<TextLabel>().Color);
@@ -43,7 +43,7 @@ public class SoundCueTests
         using var h = new Harness(mode: 1);
         h.StartMatch();
         h.Frames(2);
-        h.Game.totalRuns = 46;
+        h.Rules.totalRuns = 46;
         h.Land(1, 3);
         h.Frames(2);
         Assert.False(Shown(h, MatchGame.HitsBonusLabel));

@@ -81,10 +81,11 @@ public class StateTests
     {
         using var h = new Harness(scene: null);
         var kinds = new HashSet<int>();
+        var draws = new MatchRandom(7);
         for (int i = 0; i < 400; i++)
         {
             h.Challenges.ResetChallenges();
-            h.Challenges.SetChallenge();
+            h.Challenges.Adopt(MatchChallenge.SetChallenge(draws));
             int k = h.Challenges.challengeNumber;
             kinds.Add(k);
             string text = h.Challenges.challengeTxt!;
@@ -115,10 +116,6 @@ public class StateTests
         }
         Assert.Equal(8, kinds.Count);
 
-        h.Challenges.IsReset = false;
-        string kept = h.Challenges.challengeTxt!;
-        h.Challenges.SetChallenge();
-        Assert.Equal(kept, h.Challenges.challengeTxt);
         h.Challenges.ResetChallenges();
         Assert.Equal("", h.Challenges.challengeTxt);
         Assert.Equal(0, h.Challenges.challengeNumber);

@@ -161,12 +161,13 @@ public class TournamentTests
         h.GameConstants.SetWCMatches();
         h.Runtime.LoadSceneNow("04_InGameScreen");
         h.StartMatch();
-        h.Game.isWon = true;
+        h.Rules.isWon = true;
         h.Game.Restart();                 // a restart never advances
         Assert.Equal(1, h.GameConstants.tourMatNumber);
         h.ArriveThroughLoading("04_InGameScreen");
-        h.Game.isWon = true;
-        h.Game.ShowGameOverScreen(1);
+        h.StartMatch();
+        h.Rules.totalRuns = h.Rules.oppRuns;
+        h.Land(1, 6);
         h.Until(() => !h.Session.Innings.IsPlaying, 3, "the result");
         h.Game.Resume();                  // continue after a win reached through a restart: not counted
         Assert.Equal(1, h.GameConstants.tourMatNumber);
@@ -174,7 +175,7 @@ public class TournamentTests
         Assert.Equal(-1, h.Obj("Panel_WC").Position.Z);
         h.Tap("Btn_WC_Play");
         h.ArriveThroughLoading("04_InGameScreen");
-        h.Game.isWon = true;
+        h.Rules.isWon = true;
         h.Game.ShowMS();                  // leaving resets the challenge state: counted
         Assert.Equal(2, h.GameConstants.tourMatNumber);
     }
@@ -185,8 +186,8 @@ public class TournamentTests
         using var h = new Harness(scene: null, mode: 3, autoPlay: true);
         h.Runtime.Prefs.SetInt("ZRV_FreshTourn", 1);
         h.GameConstants.SetWCMatches();
-        h.GameConstants.oppRuns = 500;
         h.Runtime.LoadSceneNow("04_InGameScreen");
+        h.ArrangeTarget(500);
         h.Until(() => h.GameConstants.IsAllTrue() && h.Obj("Panel_Tutorial").Position.Z > 2, 5, "the match under way");
         h.Until(() => !h.Game.isShotPlayed, 2, "no ball in flight");
         for (int n = 1; n <= 4; n++)

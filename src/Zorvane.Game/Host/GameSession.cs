@@ -35,7 +35,7 @@ public sealed class GameSession : IDisposable
         Runtime.AddService(Innings);
         GameConstants = new GameConstants(Runtime);
         Runtime.AddService(GameConstants);
-        Challenges = new Challenges(Innings.Random);
+        Challenges = new Challenges();
         Runtime.AddService(Challenges);
         Runtime.AddService(Theatre);
         collectOnSceneLoad = options.CollectOnSceneLoad;

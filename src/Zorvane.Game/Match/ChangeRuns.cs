@@ -1,12 +1,12 @@
 using System.Collections.Immutable;
 using Zorvane.Engine;
-using Zorvane.Game.Rules;
 
 namespace Zorvane.Game.Match;
 
 /// <summary>
-/// A run block's number: shows the values of its row of the run set in force, one every
-/// <see cref="delayTimer"/> seconds, round and round, for as long as the scene is open.
+/// A run block's number as the match shows it: the value the rules have on the block, pulsed at
+/// each change, with when it came up and how long it stays, for a player (or the bot) timing a tap.
+/// The rules decide every value; the block only shows them.
 /// </summary>
 public sealed class ChangeRuns : GameScript
 {
@@ -16,24 +16,22 @@ public sealed class ChangeRuns : GameScript
     /// <summary>The tween event on the block's number that marks each change of value.</summary>
     public const string PulseEvent = "Pulse";
 
-    public int myNo;
-    public int[,] currSet = new int[4, 5];
-    public int colCounter;
-    public int delayTimer = 1;
-
-    /// <summary>The value the block shows now, which a shot landing on it scores; the scene opens on 1.</summary>
+    /// <summary>The value the block shows now, the one a ball landing on it scores; the scene opens on 1.</summary>
     public int currRuns { get; private set; } = 1;
+
+    /// <summary>Seconds each value stays up: 1, or 12 while a freeze holds the board.</summary>
+    public int delayTimer { get; private set; } = 1;
+
+    /// <summary>The value the block shows next.</summary>
+    public int NextValue { get; private set; }
 
     private SpriteRenderer sprite = null!;
 
     /// <summary>When the value on show appeared (scaled seconds), for anyone timing a shot.</summary>
     public double LastChange { get; private set; }
 
-    /// <summary>How long the value on show stays up: the delay its wait began with.</summary>
+    /// <summary>How long the value on show stays up: the hold its wait began with.</summary>
     public int CurrentHold { get; private set; } = 1;
-
-    /// <summary>The value the block shows next.</summary>
-    public int NextValue => currSet[myNo, colCounter >= 5 ? 0 : colCounter];
 
     protected override void Awake()
     {
@@ -41,45 +39,28 @@ public sealed class ChangeRuns : GameScript
         sprite.SpriteName = RunSprites[currRuns];
     }
 
-    protected override void Start()
+    public void HandleChanging(bool show) => sprite.Enabled = show;
+
+    /// <summary>The rules changed the block's value: it comes up with a short pulse, so the moment can be seen.</summary>
+    public void Change(int value, int hold)
     {
-        SetRunSet();
-        StartSequence(Cycle());
+        Show(value);
+        Runtime.Tweens.Play(Owner, PulseEvent);
+        LastChange = Time.Elapsed;
+        CurrentHold = hold;
     }
 
-    public void SetRunSet()
+    /// <summary>What follows on the block: the next value and the hold it will come up with.</summary>
+    public void Follow(int next, int seconds)
     {
-        if (GameConstants.RunSet(GameConstants.currSetNo) is { } set) currSet = set;
+        NextValue = next;
+        delayTimer = seconds;
     }
-
-    public void HandleChanging(bool show)
-    {
-        Log.Debug($"This is Called");
-        sprite.Enabled = show;
-    }
-
-    public void ApplyDelay(int seconds) => delayTimer = seconds;
 
     /// <summary>Puts <paramref name="value"/> on the block: its number and the sprite that draws it.</summary>
     public void Show(int value)
     {
         currRuns = value;
         sprite.SpriteName = RunSprites[value];
-    }
-
-    // One long-lived loop rather than a new sequence per value: the same steps, without an allocation every second.
-    private IEnumerator<Wait> Cycle()
-    {
-        while (true)
-        {
-            if (colCounter >= 5) colCounter = 0;
-            yield return Wait.ForSeconds(delayTimer);
-            Show(currSet[myNo, colCounter]);
-            // A short pulse marks the change, so the moment a value comes up can be seen.
-            Runtime.Tweens.Play(Owner, PulseEvent);
-            LastChange = Time.Elapsed;
-            CurrentHold = delayTimer;
-            colCounter++;
-        }
     }
 }

@@ -4,7 +4,7 @@ using Zorvane.Match;
 
 namespace Zorvane.Game.Match;
 
-// The run board's hit counters and the hit flash.
+// The run board as the rules have it: the blocks' values, their hits left, and the hit flash.
 public sealed partial class Game
 {
     private static readonly Vector3 HitShift = new(0.1f, 0, 0);
@@ -12,45 +12,52 @@ public sealed partial class Game
     /// <summary>The face of a block a ball landed on: black, or with "reduce flashing and motion" a shade darker than it was.</summary>
     private Rgba HitMark => Runtime.ReduceMotion ? Rgba.Lerp(initialColor, Rgba.Black, 0.15f) : Rgba.Black;
 
-    private Action colorChange = null!, announceFreezeEnd = null!, endFreeze = null!;
     private Action<int> closePopUp = null!;
+    private Func<bool> resultSettled = null!;
 
     // Timed callbacks are made once, so starting them during play allocates nothing.
     private void CacheCallbacks()
     {
-        colorChange = EndHitFlash;
         closePopUp = ClosePopUp;
-        announceFreezeEnd = AnnounceFreezeEnd;
-        endFreeze = EndFreeze;
-        apartFromRules = ApartFromRules;
+        resultSettled = () => rules.IsEnded || !Innings.IsPlaying;
     }
 
     /// <summary>No block has a hit left: no shot can be played, and only a landed shot could bring hits back.</summary>
-    public bool IsBoardExhausted => currBlockCounter[1] <= 0 && currBlockCounter[2] <= 0 && currBlockCounter[3] <= 0 && currBlockCounter[4] <= 0;
+    public bool IsBoardExhausted => rules.IsBoardExhausted;
 
-    public void SetBlockCounter(int val)
+    /// <summary>The tick of the values on show, and whether each block is open for a shot, as last shown.</summary>
+    private int changeShown = -1;
+    private readonly bool[] blockClosed = new bool[5];
+    private bool hitFlashOn;
+    private int flashedBlock;
+
+    private void ShowBoard()
     {
-        for (int k = 1; k <= 4; k++)
+        bool changed = rules.LastChange != changeShown;
+        changeShown = rules.LastChange;
+        for (int n = 1; n <= 4; n++)
         {
-            currBlockCounter[k] += val;
-            if (currBlockVal >= 1) ShowHideBlock(k, true);
-            Log.Debug($"currBlockVal Hits = {currBlockCounter[k]}");
+            int value = rules.BlockRuns(n);
+            if (changed && rules.LastChange > 0) blocks[n].Change(value, rules.CurrentHold);
+            else if (value != blocks[n].currRuns) blocks[n].Show(value);
+            blocks[n].Follow(rules.NextValue(n), rules.delayTimer);
+            bool closed = rules.currBlockCounter[n] <= 0;
+            if (closed != blockClosed[n]) ShowHideBlock(n, !closed);
         }
     }
 
     public void ShowHideBlock(int cB, bool val)
     {
+        blockClosed[cB] = !val;
         buttons[cB].Require<Screens.MessageButton>().Enabled = val;
         runs[cB].SendMessage(nameof(ChangeRuns.HandleChanging), val);
     }
 
-    /// <summary>Ends the hit flash 0.1 s after the landing and lets the next tap through.</summary>
-    public void ColorChange() => After(RuleTime.Seconds(MatchRules.FlashTicks), colorChange);
-
+    /// <summary>The hit flash ends when the rules let the next tap through.</summary>
     private void EndHitFlash()
     {
-        buttons[currBlockVal].Translate(-HitShift);
-        faces[currBlockVal].Require<SpriteRenderer>().Color = initialColor;
-        isShotPlayed = false;
+        hitFlashOn = false;
+        buttons[flashedBlock].Translate(-HitShift);
+        faces[flashedBlock].Require<SpriteRenderer>().Color = initialColor;
     }
 }

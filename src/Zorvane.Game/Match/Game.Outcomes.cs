@@ -12,9 +12,6 @@ public sealed partial class Game
     /// <summary>The World Cup message line once every block is used up; "MENU" is the pause panel's caption.</summary>
     public const string NoShotLeftMessage = "NO SHOTS LEFT: PAUSE, THEN MENU";
 
-    /// <summary>The longest runs of sixes and of fours in this match, for how close a challenge came.</summary>
-    private int longestSixesInRow, longestFoursInRow;
-
     /// <summary>The winner's panel's two lines: the title, and the stage with its target (or what comes next).</summary>
     public const string WinnerTitle = "Txt_WCW", WinnerStage = "Txt_WCW_Stage";
     public const string WorldChampions = "WORLD CHAMPIONS";
@@ -56,13 +53,43 @@ public sealed partial class Game
 
     /// <summary>This match's counts, every ball counted (in the World Cup, overs and balls together).</summary>
     public MatchCounts Counts => new(totalRuns, tempMode == 3 ? 6 * currOvers + currBalls : currBalls, currFours, currSixes,
-        sixesInRow, foursInRow, longestSixesInRow, longestFoursInRow);
+        sixesInRow, foursInRow, rules.longestSixesInRow, rules.longestFoursInRow);
 
-    public void CheckClassic()
+    /// <summary>Whether the end the rules came to has been shown.</summary>
+    private bool endShown;
+
+    /// <summary>The rules ended the match: its result, by mode, on the game-over panel; until then, what a challenge had before each shot.</summary>
+    private void ShowEnd()
     {
-        if (EndRules.CheckClassic(clockTicks > 0, currRuns) == MatchOutcome.GoesOn) return;
-        RecordClassicResult();
-        ShowGameOverScreen(1);
+        if (endShown) return;
+        if (!rules.IsOver)
+        {
+            if (GameConstants.currMode == GameMode.Challenges) countsBeforeLastShot = Counts;
+            // Every block used up leaves a World Cup innings undecided: the player is told the way out.
+            else if (GameConstants.currMode == GameMode.WorldCup && IsBoardExhausted && txtMsg != NoShotLeftMessage) ShowWorldCupMessage();
+            return;
+        }
+        endShown = true;
+        switch (GameConstants.currMode)
+        {
+            case GameMode.Classic:
+                RecordClassicResult();
+                ShowGameOverScreen();
+                break;
+            case GameMode.Challenges:
+                if (challengeWon) ChallengeWon();
+                else
+                {
+                    // An out, or a boundary of the wrong kind, counts for nothing towards the goal; the
+                    // clock running out or the last ball allowed being played does.
+                    lostOnItsLastShot = rules.currTimer > 0 && (currRuns == 0 || Challenges.challengeNumber is 6 or 7);
+                    ChallengeLost();
+                }
+                break;
+            case GameMode.WorldCup:
+                TournamentOver();
+                break;
+        }
     }
 
     /// <summary>The Classic result of <see cref="totalRuns"/>: the panel's lines, the stored best and its report.</summary>
@@ -71,7 +98,7 @@ public sealed partial class Game
         txtMsg = txtTempMsg = "GAME OVER";
         txt_F_1 = "YOU SCORED";
         txt_F_2 = totalRuns + " RUNS";
-        txt_F_3 = ClosingLine(praised: totalRuns > MatchRules.PraisedAbove);
+        txt_F_3 = ClosingLine();
         Require("Btn_Restart").LocalPosition = V(0, 0, 10);
         GameConstants.TotalClassicScore = Math.Max(GameConstants.TotalClassicScore, totalRuns);
     }
@@ -109,99 +136,73 @@ public sealed partial class Game
         FillGameOverPanel();
     }
 
-    public void CheckChallenges()
-    {
-        switch (EndRules.CheckChallenges(Challenges.Current, clockTicks > 0, currRuns, totalRuns, currSixes, currFours, sixesInRow, foursInRow, currBalls))
-        {
-            case MatchOutcome.Won: ChallengeWon(); break;
-            case MatchOutcome.Lost:
-                // An out, or a boundary of the wrong kind, counts for nothing towards the goal; the
-                // clock running out or the last ball allowed being played does.
-                lostOnItsLastShot = clockTicks > 0 && (currRuns == 0 || Challenges.challengeNumber is 6 or 7);
-                ChallengeLost();
-                break;
-        }
-        if (!GameConstants.IsGameOver) countsBeforeLastShot = Counts;
-    }
-
-    public void ChallengeWon()
+    private void ChallengeWon()
     {
         Log.Info("Challenge Won");
-        challengeWon = true;
         txt_F_1 = "BRAVO..!!!";
         txt_F_2 = txtTempMsg = "challenge won";
-        txt_F_3 = Praising();
+        txt_F_3 = ClosingLine();
         GameConstants.ChallScore += 100;
         GameConstants.TotalChallWon += 1;
         if (Innings.Replay is null) GameServices.ReportScore(Runtime, GameConstants.ChallScore, GPGSIds.leaderboard_challenges);
-        ShowGameOverScreen(1);
+        ShowGameOverScreen();
     }
 
-    public void ChallengeLost()
+    private void ChallengeLost()
     {
         Log.Info("Challenge Lost");
         txt_F_1 = "OOPS..!!!";
         txt_F_2 = txtTempMsg = "challenge lost";
-        txt_F_3 = Encouraging();
-        ShowGameOverScreen(1);
+        txt_F_3 = ClosingLine();
+        ShowGameOverScreen();
     }
 
-    public void CheckTournament()
+    private void TournamentOver()
     {
-        var outcome = EndRules.CheckTournament(totalRuns, GameConstants.oppRuns, totalWickets, currOvers, currBalls);
-        if (outcome == MatchOutcome.Won)
+        if (isWon)
         {
             Log.Info("Tourn Won");
             txtMsg = txt_F_2 = txtTempMsg = "YOU WON";
             txt_F_1 = "BRAVO..!!!";
-            txt_F_3 = Praising();
             if (GameConstants.tourMatNumber == TournamentStage.Matches)
             {
                 Require("Panel_Normal").LocalPosition = V(0, 0, 5);
                 Require("Panel_WC_WIN").LocalPosition = V(0, 0, 0);
             }
-            isWon = true;
-            ShowGameOverScreen(1);
         }
-        else if (outcome == MatchOutcome.Lost)
+        else
         {
             Log.Info("Tourn Lost");
             txtMsg = txt_F_2 = txtTempMsg = "YOU LOST";
             txt_F_1 = "OOPS..!!!";
-            txt_F_3 = Encouraging();
-            isWon = false;
-            ShowGameOverScreen(1);
         }
-        else if (IsBoardExhausted)
-        {
-            // The innings stays undecided: the player has to be told the way out.
-            txtMsg = NoShotLeftMessage;
-        }
+        txt_F_3 = ClosingLine();
+        SetText(Require("Txt_WCIG_Msg"), txtMsg);
+        ShowGameOverScreen();
+    }
+
+    /// <summary>A World Cup innings still undecided after a ball: what it needs, or, every block used up, the way out.</summary>
+    private void ShowWorldCupMessage()
+    {
+        if (IsBoardExhausted) txtMsg = NoShotLeftMessage;
         else
         {
-            int runsNeeded = GameConstants.oppRuns + 1 - totalRuns;
+            int runsNeeded = oppRuns + 1 - totalRuns;
             int ballsLeft = 60 - 6 * currOvers - currBalls;
             txtMsg = "INDIA NEEDS " + runsNeeded + " RUNS IN " + ballsLeft + " BALLS";
         }
         SetText(Require("Txt_WCIG_Msg"), txtMsg);
     }
 
-    /// <summary>A praising or encouraging closing line; one already drawn of that kind stays.</summary>
-    private string ClosingLine(bool praised)
-    {
-        int drawn = Array.IndexOf(finalMsg, txt_F_3);
-        if (drawn >= 0 && (drawn <= MatchRules.LastPraisingLine) == praised) return txt_F_3;
-        return praised ? Praising() : Encouraging();
-    }
+    /// <summary>The closing line the rules drew as the match ended (praising a good result, else encouraging).</summary>
+    private string ClosingLine() => rules.ClosingLine >= 0 ? finalMsg[rules.ClosingLine] : "";
 
-    /// <summary>Any of the praising lines, after any good result: the card's own lines say what the result was.</summary>
-    private string Praising() => finalMsg[InningsRandom.Range(0, MatchRules.LastPraisingLine)];
+    private void ShowGameOverScreen() => StartSequence(GameOverSequence());
 
-    private string Encouraging() => finalMsg[InningsRandom.Range(MatchRules.LastPraisingLine + 1, MatchRules.LastClosingLine)];
+    /// <summary>The panel's tone comes this long after the end; the rules settle the result a second after it.</summary>
+    private const float PopUpToneSeconds = 0.5f;
 
-    public void ShowGameOverScreen(int del) => StartSequence(GameOverSequence(del));
-
-    private IEnumerator<Wait> GameOverSequence(int del)
+    private IEnumerator<Wait> GameOverSequence()
     {
         GameConstants.TotalSixes = currSixes;
         GameConstants.TotalFours = currFours;
@@ -210,11 +211,12 @@ public sealed partial class Game
         Require("Panel_GO").LocalPosition = V(0, 0, -0.2f);
         Require("Panel_GO_Temp").Position = V(0, 0, -0.1f);
         ShowKeysHint(false);
-        GameConstants.ChangePhase(MatchEvent.End);
 
-        yield return Wait.ForSeconds(0.5f);
+        yield return Wait.ForSeconds(PopUpToneSeconds);
         Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PopUpTone");
-        yield return Wait.ForSeconds(del - 0.5f);
+        yield return Wait.Until(resultSettled);
+        // Left before its result came up (the continue button of a match paused after its end): the card's work is done.
+        if (isMatchLeft) yield break;
         Require("BGMusic").SendMessage(nameof(BGSoundManager.PlayClip), "BG_Intro");
         PlayTween(Panel_Pause_GO, "Show");
         // The card is new, not the pause panel back: its continue button takes the focus.
@@ -275,7 +277,7 @@ public sealed partial class Game
                 // A restarted match never advances the schedule, so its win leads to the same match again.
                 bool counted = Challenges.IsReset;
                 best = ModeBest();
-                goal = ResultCard.StageAndTarget(match, GameConstants.oppRuns, opponent);
+                goal = ResultCard.StageAndTarget(match, oppRuns, opponent);
                 reached = replay ? ResultCard.ReplayLine : ResultCard.Next(match, isWon, counted, opponent);
                 SetText(Require(WinnerTitle), counted ? WorldChampions : "FINAL WON");
                 SetText(Require(WinnerStage), counted || replay ? goal : reached);

@@ -7,7 +7,7 @@ using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Match;
 
-// Power-ups: launched, falling, caught.
+// Power-ups as the rules launch them: rising, falling, caught.
 public sealed partial class Game
 {
     private static readonly ImmutableArray<string> PowerUpNames = ["", "PU_1", "PU_2", "PU_3"];
@@ -15,90 +15,80 @@ public sealed partial class Game
     private static readonly Vector3 ParkingPlace = new(0, 20, -0.1f);
     private static readonly Vector3 ParkedScale = new(0.01f, 0.01f, 0.01f);
 
-    /// <summary>The launcher: a power-up every 15 to 24 seconds, for as long as the scene is open.</summary>
-    private IEnumerator<Wait> SendPU()
+    /// <summary>Across the screen a power-up rises at, from the rules' place of it.</summary>
+    private const float LaunchLeft = -3f, LaunchWidth = 6f;
+
+    /// <summary>The launches shown, and whether the power-up shown is still in play.</summary>
+    private int launchesShown;
+    private bool powerUpShown;
+    private bool multiplierShown;
+
+    /// <summary>A launch the rules made: the power-up of its kind rises at its place.</summary>
+    private void ShowPowerUp()
     {
-        while (true)
+        if (rules.Launches > launchesShown)
         {
-            yield return Wait.ForSeconds(InningsRandom.Range(MatchRules.LaunchMinSeconds, MatchRules.LaunchMaxSeconds));
-            launchedKind = InningsRandom.Range(1, 3);
-            tempPU = Require(PowerUpNames[launchedKind]);
-            isPowerUpInPlay = true;
-            tempPU.Position = V(InningsRandom.Between(-3f, 3f), -0.5f, -3);
+            launchesShown = rules.Launches;
+            tempPU = Require(PowerUpNames[rules.tempPU]);
+            powerUpShown = true;
+            tempPU.Position = V(LaunchLeft + LaunchWidth * rules.PowerUpPlace / (float)(1 << 24), -0.5f, -3);
             PlayTween(tempPU, "Show_1");
             PlayTween(tempPU, "Show_2");
         }
-    }
-
-    /// <summary>The power-up is in place: it starts to fall.</summary>
-    public void HandlePU()
-    {
-        movePU = true;
-        fallFrames = 0;
-    }
-
-    /// <summary>Frames the power-up has fallen: it leaves the screen when the rules say it is gone.</summary>
-    private int fallFrames;
-
-    /// <summary>The fall: a fixed step every frame, so it goes on while the match is paused.</summary>
-    private void MovePU()
-    {
-        if (!movePU || tempPU is null) return;
-        tempPU.Translate(FallStep);
-        if (++fallFrames >= MatchRules.PowerUpFallFrames)
+        if (powerUpShown && !rules.IsPowerUpInPlay)
         {
-            movePU = false;
-            isPowerUpInPlay = false;
-            Park(tempPU);
+            // Caught, or fallen out of reach.
+            powerUpShown = false;
+            if (tempPU is not null) Park(tempPU);
         }
     }
 
-    /// <summary>The kind of the power-up launched last, and whether it is still to be caught (rising or falling).</summary>
-    private int launchedKind;
-    private bool isPowerUpInPlay;
+    /// <summary>The fall: a fixed step every frame the rules count it, so it goes on while the match is paused.</summary>
+    private void MovePU()
+    {
+        if (powerUpShown && rules.movePU && tempPU is not null) tempPU.Translate(FallStep);
+    }
 
     public void ActivePU(int val)
     {
-        // Only the power-up in play can be caught, and not from behind the pause panel.
-        if (!isPowerUpInPlay || val != launchedKind || GameConstants.IsGamePaused || !Innings.Take(InningsInputKind.PowerUp, val)) return;
-        isPowerUpInPlay = false;
-        movePU = false;
-        if (tempPU is not null) Park(tempPU);
+        // Only the power-up in play can be caught, and not from behind the pause panel: the rules say.
+        if (!Innings.Take(InningsInputKind.PowerUp, val)) return;
+        ShowPowerUp();
         Require("AudioManager").SendMessage(nameof(AudioManager.PlayClip), "PUSound");
         switch (val)
         {
             case 1:
-                puMF = 6;
+                multiplierShown = true;
                 Show(multiplierBadge, true);
                 break;
             case 3:
-                clockTicks += MatchRules.TimeBonusTicks;
                 ShowTimeBonus();
                 break;
             case 2:
-                for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.ApplyDelay), MatchRules.FreezeSeconds);
                 var message = Require("Txt_ACIG_Msg");
                 PlayTween(message, "Play");
                 SetText(message, "SCORES FREEZED FOR 10 SECS..!!");
-                RemoveDelay();
                 break;
         }
+        ShowClock();
     }
 
-    /// <summary>Ends the freeze: the closing message after 10 s, the board moving again 2 s later.</summary>
-    public void RemoveDelay() => After(RuleTime.Seconds(MatchRules.FreezeMessageTicks), announceFreezeEnd);
+    /// <summary>The freeze's stage shown: its closing message when the rules finish it, the message cleared once the board moves again.</summary>
+    private FreezeStage freezeShownStage;
 
-    private void AnnounceFreezeEnd()
+    private void ShowFreeze()
     {
-        SetText(Require("Txt_ACIG_Msg"), "FREEZE POWERUP FINISH..!!");
-        After(RuleTime.Seconds(MatchRules.FreezeSeconds * MatchRules.TicksPerSecond - MatchRules.FreezeMessageTicks), endFreeze);
+        var stage = rules.Freeze;
+        if (stage == freezeShownStage) return;
+        var was = freezeShownStage;
+        freezeShownStage = stage;
+        if (stage == FreezeStage.Finishing) AnnounceFreezeEnd();
+        else if (stage == FreezeStage.None && was == FreezeStage.Finishing) EndFreeze();
     }
 
-    private void EndFreeze()
-    {
-        SetText(Require("Txt_ACIG_Msg"), " ");
-        for (int n = 1; n <= 4; n++) runs[n].SendMessage(nameof(ChangeRuns.ApplyDelay), MatchRules.ValueSeconds);
-    }
+    private void AnnounceFreezeEnd() => SetText(Require("Txt_ACIG_Msg"), "FREEZE POWERUP FINISH..!!");
+
+    private void EndFreeze() => SetText(Require("Txt_ACIG_Msg"), " ");
 
     private static void Park(SceneObject powerUp)
     {

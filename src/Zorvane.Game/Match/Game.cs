@@ -25,39 +25,38 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     public Vector3 initialBallPos;
     public Rgba initialColor;
-    public int currBlockVal;
-    public int[] currBlockCounter = new int[10];
-    public bool hitsAdded;
-    public bool isShotPlayed;
-    public int currRuns;
-    public int totalRuns;
-    public int totalWickets;
-    public int currBalls;
-    public int currOvers;
-    /// <summary>Remaining match time in seconds; the clock counts it in whole ticks (<see cref="clockTicks"/>), as the rules do.</summary>
-    public float currTimer
-    {
-        get => clockTicks / (float)MatchRules.TicksPerSecond;
-        set => clockTicks = (int)MathF.Round(value * MatchRules.TicksPerSecond);
-    }
-    private int clockTicks;
-    public float originalTimer;
-    public int tempMode;
+
+    /// <summary>The rules of this innings: every score, count, value and clock the match shows is theirs.</summary>
+    private MatchSimulation rules = null!;
+
+    public int currBlockVal => rules.currBlockVal;
+    public int[] currBlockCounter => rules.currBlockCounter;
+    public bool hitsAdded => rules.hitsAdded;
+    public bool isShotPlayed => rules.isShotPlayed;
+    public int currRuns => rules.currRuns;
+    public int totalRuns => rules.totalRuns;
+    public int totalWickets => rules.totalWickets;
+    public int currBalls => rules.currBalls;
+    public int currOvers => rules.currOvers;
+    /// <summary>Remaining match time in seconds; the rules count it in whole ticks.</summary>
+    public float currTimer => rules.currTimer / (float)MatchRules.TicksPerSecond;
+    public int tempMode => rules.tempMode;
+    /// <summary>The power-up in view: the object of the kind the rules launched last.</summary>
     public SceneObject? tempPU;
-    public bool movePU;
-    public int puMF = 1;
-    public int currSixes;
-    public int currFours;
-    public int sixesInRow;
-    public int foursInRow;
-    public int oppRuns;
+    public bool movePU => rules.movePU;
+    public int puMF => rules.puMF;
+    public int currSixes => rules.currSixes;
+    public int currFours => rules.currFours;
+    public int sixesInRow => rules.sixesInRow;
+    public int foursInRow => rules.foursInRow;
+    public int oppRuns => rules.oppRuns;
+    public int tutTextCounter => rules.tutTextCounter;
+    public bool isWon => rules.isWon;
+    private bool challengeWon => rules.challengeWon;
     public string txtMsg = "";
     public string txtTempMsg = "";
     public string goName = "";
     public string txt_F_1 = "", txt_F_2 = "", txt_F_3 = "";
-    public int tutTextCounter;
-    public bool isWon;
-    private bool challengeWon;
     public int currGameAd;
 
     public string[] tutText =
@@ -105,17 +104,18 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         FindDisplays();
 
         GameConstants.ResetALL();
-        Innings.Begin(Runtime, GameConstants.currMode, ApplyRecorded, Result);
-        GameConstants.currSetNo = InningsRandom.Range(1, 5);
+        Innings.Begin(Runtime, GameConstants.currMode, ApplyRecorded);
         initialBallPos = Ball.Position;
         initialColor = Require("RC_1").Require<SpriteRenderer>().Color;
-        tempMode = GameConstants.currMode == GameMode.WorldCup ? 3 : 1;
         ReadBestsBefore();
         bool challengeKept = !Challenges.IsReset;
-        Challenges.SetChallenge();
-        SetBlockCounter(MatchRules.StartingHits);
+        rules = Innings.BeginRules(challengeKept ? Challenges.Current : null, GameConstants.tourMatNumber, GameConstants.oppTeamNo);
+        // The rules drew the challenge and the run set: the session's challenge is the one drawn.
+        if (!challengeKept) Challenges.Adopt(rules.Challenge);
+        GameConstants.currSetNo = rules.currSetNo;
+        GameConstants.FollowRules(rules.Phase);
         SetMode();
-        RecordDraw(challengeKept);
+        ShowRules();
         Require("BGMusic").SendMessage(nameof(BGSoundManager.PlayClip), "BG_InGame");
         if (GameConstants.IsGameAdsLoaded)
         {
@@ -130,20 +130,16 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         switch (GameConstants.currMode)
         {
             case GameMode.WorldCup:
-                clockTicks = MatchRules.MatchSeconds * MatchRules.TicksPerSecond;
-                oppRuns = GameConstants.oppRuns;
                 txtMsg = "IND needs " + (oppRuns + 1) + " runs to win...!!";
                 Require("OppTeam").Require<SpriteRenderer>().SpriteName = GameConstants.TeamSprite(GameConstants.oppTeamNo);
-                SetText(Require("Txt_Opp_Score"), oppRuns + "/" + InningsRandom.Range(0, 9));
+                SetText(Require("Txt_Opp_Score"), oppRuns + "/" + rules.OppWickets);
                 goName = "Panel_WC";
                 break;
             case GameMode.Challenges:
                 txtMsg = Challenges.challengeTxt ?? "";
-                clockTicks = Challenges.timeAllotted * MatchRules.TicksPerSecond;
                 goName = "Panel_AC";
                 break;
             case GameMode.Classic:
-                clockTicks = MatchRules.MatchSeconds * MatchRules.TicksPerSecond;
                 goName = "Panel_AC";
                 // The day's innings says so from its first page on.
                 if (Innings.Daily is { } day) SetText(Require("Txt_Tut_Time"), ResultCard.DailyName(day));
@@ -156,20 +152,35 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     protected override void Update()
     {
-        Innings.FollowRules(apartFromRules);
-        if (IsBoardExhausted) CheckModes();
+        ShowRules();
         MovePU();
         UpdateDisplays();
     }
 
+    /// <summary>
+    /// The rules are brought to this frame and the scene shows what they decided since it last
+    /// looked: the blocks' values, the shot, a landing, the clock, the power-up, the end.
+    /// </summary>
+    internal void ShowRules()
+    {
+        // A match that is left shows nothing more: its phase is the next scene's to set.
+        if (isMatchLeft) return;
+        Innings.FollowRules();
+        GameConstants.FollowRules(rules.Phase);
+        ShowBoard();
+        ShowShot();
+        ShowClock();
+        ShowPowerUp();
+        ShowFreeze();
+        ShowEnd();
+    }
+
     public void HandleTutorial(int val)
     {
-        if (GameConstants.Phase != MatchPhase.BeforeStart || isTargetShown || !Innings.Take(InningsInputKind.Tutorial, val == 1 ? 1 : 0)) return;
-        if (val == 1) { if (tutTextCounter <= 4) tutTextCounter++; }
-        else if (tutTextCounter >= 1) tutTextCounter--;
+        if (!Innings.Take(InningsInputKind.Tutorial, val == 1 ? 1 : 0)) return;
         Log.Debug($"{tutTextCounter}");
         // Paging past the last page leaves the tutorial: that one command, not a second one of the skip button.
-        if (tutTextCounter == 5) LeaveTutorial(0);
+        if (rules.IsTargetShown || rules.IsMatchStarted) LeaveTutorial();
         else
         {
             SetText(Require("Txt_Tut"), tutText[tutTextCounter]);
@@ -180,18 +191,16 @@ public sealed partial class Game : GameScript, IBackKeyHandler
     public void StartGame(int val)
     {
         // The skip button pages nothing once the target is up; the target's OK starts the match once.
-        bool taken = val == 0 ? GameConstants.Phase == MatchPhase.BeforeStart && !isTargetShown : isTargetShown && !isMatchStarted;
-        if (!taken || !Innings.Take(InningsInputKind.Start, val == 0 ? 0 : 1)) return;
-        LeaveTutorial(val);
+        if (!Innings.Take(InningsInputKind.Start, val == 0 ? 0 : 1)) return;
+        LeaveTutorial();
     }
 
-    private bool isTargetShown, isMatchStarted;
-
-    private void LeaveTutorial(int val)
+    /// <summary>The tutorial is left: the target is shown, or the match starts.</summary>
+    private void LeaveTutorial()
     {
-        if (val == 0 && GameConstants.currMode != GameMode.Classic)
+        GameConstants.FollowRules(rules.Phase);
+        if (!rules.IsMatchStarted)
         {
-            isTargetShown = true;
             Require("Btn_Skip").Require<MessageButton>().Argument = 1;
             Require("Btn_Prev").Position = V(0, 0, 5);
             Require("Btn_Next").Position = V(0, 0, 5);
@@ -202,18 +211,13 @@ public sealed partial class Game : GameScript, IBackKeyHandler
             SetText(Require("Txt_WCIG_Msg"), txtMsg);
             // A challenge is against its own clock: the target says how long it has.
             if (GameConstants.currMode == GameMode.Challenges) SetText(Require("Txt_Tut_Time"), "TIME LIMIT: " + NumberText.Of(Challenges.timeAllotted) + " SECONDS");
+            return;
         }
-        else
-        {
-            if (GameConstants.currMode == GameMode.Classic)
-                SetText(Require("Txt_ACIG_Msg"), Innings.Daily is { } day ? DailyLine(day) : "Sequence will change every 50 runs..!!");
-            Require("Panel_Tutorial").Position = V(0, 0, 10);
-            ShowKeysHint(true);
-            isMatchStarted = true;
-            StartSequence(LerpScale());
-            if (GameConstants.currMode != GameMode.Challenges) StartSequence(SendPU());
-        }
-        GameConstants.ChangePhase(MatchEvent.Start);
+        if (GameConstants.currMode == GameMode.Classic)
+            SetText(Require("Txt_ACIG_Msg"), Innings.Daily is { } day ? DailyLine(day) : "Sequence will change every 50 runs..!!");
+        Require("Panel_Tutorial").Position = V(0, 0, 10);
+        ShowKeysHint(true);
+        PlayTween(Require(goName), "Show");
     }
 
     /// <summary>The picture of tutorial page <paramref name="page"/> in view, the others out of it (none for -1, the target).</summary>
@@ -226,40 +230,28 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         }
     }
 
-    /// <summary>Runs the end rule of the mode in force while the match is not over.</summary>
-    public void CheckModes()
-    {
-        if (GameConstants.IsGameOver) return;
-        switch (GameConstants.currMode)
-        {
-            case GameMode.Classic: CheckClassic(); break;
-            case GameMode.Challenges: CheckChallenges(); break;
-            case GameMode.WorldCup: CheckTournament(); break;
-        }
-    }
-
     public void Pause()
     {
         // A running match, or one between its end and its result (the pause button is still in reach then).
-        if (GameConstants.Phase is MatchPhase.Playing or MatchPhase.Over && Innings.Take(InningsInputKind.Pause)) PauseMatch();
+        if (Innings.Take(InningsInputKind.Pause)) PauseMatch();
     }
 
     /// <summary>The game went to the background during play: the match pauses, as the pause button would.</summary>
     public void PauseOnFocusLoss()
     {
-        if (GameConstants.IsAllTrue() && Innings.Take(InningsInputKind.FocusLost)) PauseMatch();
+        if (Innings.Take(InningsInputKind.FocusLost)) PauseMatch();
     }
 
     /// <summary>The game came back with the match over or not started: its time runs again.</summary>
     public void FocusBack()
     {
-        if (!GameConstants.IsGameStarted && Innings.Take(InningsInputKind.FocusBack)) Time.TimeScale = 1;
+        if (Innings.Take(InningsInputKind.FocusBack)) Time.TimeScale = 1;
     }
 
     private void PauseMatch()
     {
         Time.TimeScale = 0;
-        GameConstants.ChangePhase(MatchEvent.Pause);
+        GameConstants.FollowRules(rules.Phase);
         PlayTween(Panel_Pause_GO, "Show");
     }
 
@@ -273,10 +265,9 @@ public sealed partial class Game : GameScript, IBackKeyHandler
             return;
         }
         // Paused, it resumes; once the result is up, it continues.
-        if (!GameConstants.IsGamePaused && Innings.IsPlaying) return;
-        if (!Innings.Take(InningsInputKind.Resume)) return;
+        if (Innings.IsPlaying && !Innings.Take(InningsInputKind.Resume)) return;
         Time.TimeScale = 1;
-        GameConstants.ChangePhase(MatchEvent.Resume);
+        GameConstants.FollowRules(rules.Phase);
         if (GameConstants.IsGameOver)
         {
             // The continue button: before the result came up (paused after the end) this ends the innings.
@@ -391,38 +382,7 @@ public sealed partial class Game : GameScript, IBackKeyHandler
 
     public void SetText(SceneObject go, string txt) => go.Require<TextLabel>().Set(txt);
 
-    private Func<MatchSimulation, string?> apartFromRules = null!;
-
-    /// <summary>What the scene shows otherwise than the rules beside it decide: the score, a block's value, the shot, the clock, the power-up; null when nothing.</summary>
-    private string? ApartFromRules(MatchSimulation rules)
-    {
-        var scene = Result();
-        if (rules.Result != scene) return $"the rules have {rules.Result}, the scene {scene}";
-        for (int n = 1; n <= 4; n++)
-            if (rules.BlockRuns(n) != blocks[n].currRuns) return $"block {n} shows {blocks[n].currRuns}, the rules {rules.BlockRuns(n)}";
-        if (rules.isShotPlayed != isShotPlayed) return isShotPlayed ? "the scene plays a shot the rules do not" : "the rules play a shot the scene does not";
-        if (rules.currTimer != clockTicks) return $"the clock shows {clockTicks} ticks, the rules {rules.currTimer}";
-        if (rules.IsPowerUpInPlay != isPowerUpInPlay || isPowerUpInPlay && rules.tempPU != launchedKind)
-            return $"the scene's power-up in play is {(isPowerUpInPlay ? launchedKind : 0)}, the rules' {(rules.IsPowerUpInPlay ? rules.tempPU : 0)}";
-        return null;
-    }
-
     private GameRandom InningsRandom => Innings.Random;
-
-    /// <summary>What this innings drew before its first ball, for its recording.</summary>
-    private void RecordDraw(bool challengeKept)
-    {
-        int kind = Challenges.challengeNumber;
-        int goal = kind switch { 1 or 2 => Challenges.sixCounter, 3 or 4 => Challenges.fourCounter, _ => Challenges.runsToScore };
-        bool worldCup = GameConstants.currMode == GameMode.WorldCup;
-        Innings.BeginRules(new InningsDraw(kind, goal, worldCup ? GameConstants.tourMatNumber : 0, worldCup ? GameConstants.oppTeamNo : 0,
-            worldCup ? GameConstants.oppRuns : 0, challengeKept));
-    }
-
-    /// <summary>Where the innings stands: every ball faced, and a challenge or World Cup match won.</summary>
-    private InningsResult Result() =>
-        new(totalRuns, tempMode == 1 ? currBalls : currOvers * 6 + currBalls, currFours, currSixes, totalWickets,
-            GameConstants.currMode switch { GameMode.Challenges => challengeWon, GameMode.WorldCup => isWon, _ => false });
 
     /// <summary>A replay hands the match an input of its recording, which reaches it as the player's did.</summary>
     private void ApplyRecorded(InningsInput input)
@@ -438,7 +398,9 @@ public sealed partial class Game : GameScript, IBackKeyHandler
             case InningsInputKind.FocusLost: PauseOnFocusLoss(); break;
             case InningsInputKind.FocusBack: FocusBack(); break;
             // The player left the finished match here: the replayed innings ends with it.
-            case InningsInputKind.Leave: Innings.Finish(GameConstants.currMode); break;
+            case InningsInputKind.Leave:
+                if (Innings.Take(InningsInputKind.Leave)) Innings.Finish(GameConstants.currMode);
+                break;
         }
     }
 }

@@ -17,7 +17,6 @@ public sealed class InningsRecorder
     private readonly List<InningsInput> inputs = new(1024);
     private Runtime? runtime;
     private Action<InningsInput>? apply;
-    private Func<InningsResult>? current;
     private long startFrame;
     private bool prepared, applying;
     private GameMode preparedFor;
@@ -48,8 +47,8 @@ public sealed class InningsRecorder
     /// <summary>The recording this session replays; null for a session that plays.</summary>
     public InningsRecording? Replay { get; private set; }
 
-    /// <summary>What was drawn for the innings being played.</summary>
-    public InningsDraw Draw { get; private set; }
+    /// <summary>The World Cup opponent the innings is played against, recorded with its draws.</summary>
+    private int opponent;
 
     /// <summary>An innings is under way (begun, not yet finished).</summary>
     public bool IsPlaying { get; private set; }
@@ -60,18 +59,12 @@ public sealed class InningsRecorder
     /// <summary>The log line of an innings the rules replay otherwise than the scene played it begins so.</summary>
     public const string RulesDisagree = "innings: the rules replay this innings otherwise: ";
 
-    /// <summary>The log line of the first frame on which the scene and the rules it runs beside stand apart begins so.</summary>
-    public const string RulesApart = "innings: the scene and the rules stand apart: ";
-
     /// <summary>
-    /// The rules of the innings under way, run beside the scene: every command the match takes is
-    /// sent to them on its frame, and they are stepped to the match's frame each time it looks
-    /// (<see cref="FollowRules"/>), so what they decide can be read while the innings is played.
+    /// The rules of the innings under way, which the match scene shows: every command the match
+    /// takes is theirs to take or refuse on its frame, and they are stepped to the match's frame
+    /// each time it looks (<see cref="FollowRules"/>).
     /// </summary>
     public MatchSimulation Rules { get; } = new();
-
-    /// <summary>Why the scene and the rules first stood apart in this innings; null while they agree.</summary>
-    public string? Apart { get; private set; }
 
     /// <summary>The recording of the last innings this session finished.</summary>
     public InningsRecording? Last { get; private set; }
@@ -98,9 +91,9 @@ public sealed class InningsRecorder
 
     /// <summary>
     /// A match scene opened: the innings begins (on the stream prepared for it, else a new seed),
-    /// its inputs go to <paramref name="applyInput"/> in a replay, and <paramref name="result"/> reads where it stands.
+    /// and its inputs go to <paramref name="applyInput"/> in a replay.
     /// </summary>
-    public void Begin(Runtime on, GameMode mode, Action<InningsInput> applyInput, Func<InningsResult> result)
+    public void Begin(Runtime on, GameMode mode, Action<InningsInput> applyInput)
     {
         if (!prepared || preparedFor != mode) Prepare(mode);
         prepared = false;
@@ -108,59 +101,46 @@ public sealed class InningsRecorder
         inningsDaily = preparedDaily;
         runtime = on;
         apply = applyInput;
-        current = result;
         startFrame = on.Time.Frame;
         inputs.Clear();
-        Draw = default;
-        Course = 0;
         IsPlaying = true;
         nextReplayed = 0;
-        Apart = null;
         if (Replay is not null) on.Input.FrameInput = FeedReplay;
     }
 
-    /// <summary>The innings' draws are made: its rules begin from what it drew, on its seed.</summary>
-    public void BeginRules(InningsDraw draw)
-    {
-        Draw = draw;
-        Rules.Begin(new InningsSetup(preparedFor, Seed, preparedFor == GameMode.WorldCup ? draw.Stage : 0,
-            draw.ChallengeKept ? new MatchChallenge(draw.ChallengeKind, draw.ChallengeGoal) : null));
-    }
-
     /// <summary>
-    /// The rules stepped to the match's frame (its commands taken so far), and compared with where
-    /// the scene stands (<paramref name="apartFrom"/> says what of it differs from the rules, or
-    /// null): the first frame they differ is told once in the log.
+    /// The innings' rules begin on its seed: they draw the World Cup target, the run set, the
+    /// challenge (unless a restart kept <paramref name="keptChallenge"/>) and the opponent's wickets.
     /// </summary>
-    public void FollowRules(Func<MatchSimulation, string?> apartFrom)
+    public MatchSimulation BeginRules(MatchChallenge? keptChallenge, int stage, int worldCupOpponent)
     {
-        if (!IsPlaying) return;
-        Rules.StepTo(Frame);
-        if (Apart is null && !Rules.IsEnded && apartFrom(Rules) is { } why) StandApart($"on frame {Frame} {why}");
-    }
-
-    private void SendToRules(InningsInputKind kind, int argument)
-    {
-        Rules.StepTo(Frame);
-        if (!Rules.Take(kind, argument) && Apart is null) StandApart($"the rules refused the {kind} command of frame {Frame}: {Rules.Refusal}");
-    }
-
-    private void StandApart(string why)
-    {
-        Apart = why;
-        runtime?.Log.Warn(RulesApart + why);
+        bool worldCup = preparedFor == GameMode.WorldCup;
+        opponent = worldCup ? worldCupOpponent : 0;
+        Rules.Begin(new InningsSetup(preparedFor, Seed, worldCup ? stage : 0, keptChallenge));
+        return Rules;
     }
 
     /// <summary>
-    /// An input reached the match: true when the match takes it. It is recorded; in a replay only
-    /// the recording's own inputs are taken, so the watcher's taps never reach the innings.
+    /// The rules run this frame through, after its commands (which came with the frame's input):
+    /// what the scene shows from them this frame is what the frame ended with. A command that comes
+    /// later in the frame is the next frame's.
+    /// </summary>
+    public void FollowRules()
+    {
+        if (IsPlaying) Rules.StepTo(Frame + 1);
+    }
+
+    /// <summary>
+    /// An input reached the match: true when its rules take it, and then it is recorded. In a
+    /// replay only the recording's own inputs are taken, so the watcher's taps never reach the innings.
     /// </summary>
     public bool Take(InningsInputKind kind, int argument = 0)
     {
         if (!IsPlaying) return Replay is null;
         if (Replay is not null && !applying) return false;
-        if (Replay is null && inputs.Count < InningsRecording.MaxInputs) inputs.Add(new InningsInput(Frame, kind, (byte)argument));
-        SendToRules(kind, argument);
+        Rules.StepTo(Frame);
+        if (!Rules.Take(kind, argument)) return false;
+        if (Replay is null && inputs.Count < InningsRecording.MaxInputs) inputs.Add(new InningsInput(Rules.Frame, kind, (byte)argument));
         return true;
     }
 
@@ -180,22 +160,6 @@ public sealed class InningsRecorder
         }
     }
 
-    /// <summary>
-    /// A hash of every ball that landed, with its frame, its block and the runs it scored: two
-    /// innings that end on the same figures by different courses (a shot a frame later) differ here.
-    /// </summary>
-    public uint Course { get; private set; }
-
-    /// <summary>A ball landed on <paramref name="block"/> and scored <paramref name="runs"/>.</summary>
-    public void Landed(int block, int runs)
-    {
-        if (!IsPlaying) return;
-        Course = MatchSimulation.Mix(MatchSimulation.Mix(MatchSimulation.Mix(Course, (uint)Frame), (uint)block), (uint)runs);
-    }
-
-    /// <summary>Where the innings stands now.</summary>
-    public InningsResult Current => current?.Invoke() ?? default;
-
     /// <summary>The result of a replayed innings once the match settled it; null before.</summary>
     public InningsResult? Replayed { get; private set; }
 
@@ -207,12 +171,14 @@ public sealed class InningsRecorder
     {
         if (!IsPlaying) return;
         IsPlaying = false;
-        var result = Current;
+        Rules.StepTo(Frame);
+        var result = Rules.Result;
+        int endFrame = Rules.IsEnded ? Rules.EndFrame : Frame;
         if (runtime is not null && Replay is not null) runtime.Input.FrameInput = null;
         if (Replay is not null)
         {
             Replayed = result;
-            ReplayedEndFrame = Frame;
+            ReplayedEndFrame = endFrame;
             return;
         }
         Last = new InningsRecording
@@ -221,14 +187,14 @@ public sealed class InningsRecorder
             Seed = Seed,
             Mode = mode,
             DailyDate = inningsDaily,
-            Draw = Draw,
+            Draw = Rules.Draw(opponent),
             Inputs = [.. inputs],
-            EndFrame = Frame,
-            Course = Course,
+            EndFrame = endFrame,
+            Course = Rules.Course,
             Result = result,
         };
-        // The scene plays the match and the simulation is its rules: an innings they replay otherwise
-        // is a fault of the scene. It is kept as played, and the log says so.
+        // The recording is of what the rules took: one they replay otherwise lost a command (past
+        // the most a recording holds) or was arranged by hand. It is kept as played, and the log says so.
         if (InningsVerifier.Verify(Last) is { Matches: false } verdict) runtime?.Log.Warn($"{RulesDisagree}{verdict.Reason}");
         Finished?.Invoke(Last);
     }

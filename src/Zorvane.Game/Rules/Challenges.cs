@@ -18,22 +18,13 @@ public sealed class Challenges
     public string? challengeTxt;
     public bool IsReset = true;
 
-    private readonly GameRandom random;
-
-    /// <summary>No challenge yet; the first in-game scene draws one from <paramref name="random"/> (the innings' stream).</summary>
-    public Challenges(GameRandom random) => this.random = random;
 
     /// <summary>The challenge state of the session that runs on <paramref name="runtime"/>.</summary>
     public static Challenges Of(Runtime runtime) =>
         runtime.Service<Challenges>() ?? throw new InvalidOperationException("no game session runs on this runtime");
 
-    /// <summary>Draws a new challenge after a reset (the innings' draw, as the simulation makes it); keeps the current one otherwise.</summary>
-    public void SetChallenge()
-    {
-        if (!IsReset) return;
-        var drawn = MatchChallenge.SetChallenge(random);
-        Set(drawn.challengeNumber, drawn.Goal);
-    }
+    /// <summary>The challenge the innings' rules drew after a reset is the one in force.</summary>
+    public void Adopt(MatchChallenge drawn) => Set(drawn.challengeNumber, drawn.Goal);
 
     /// <summary>The challenge in force, as the rules read it: these fields as they stand.</summary>
     public MatchChallenge Current => new(challengeNumber, challengeNumber switch { 1 or 2 => sixCounter, 3 or 4 => fourCounter, _ => runsToScore })

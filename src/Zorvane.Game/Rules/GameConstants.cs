@@ -191,7 +191,7 @@ public sealed partial class GameConstants
 
     // ---- match flags ----
 
-    /// <summary>Where the match stands; changed only by <see cref="ChangePhase"/>.</summary>
+    /// <summary>Where the match stands: its rules' phase (<see cref="FollowRules"/>), or changed by <see cref="ChangePhase"/>.</summary>
     public MatchPhase Phase { get; private set; }
 
     /// <summary>The player has left the tutorial and the match has not ended.</summary>
@@ -213,6 +213,9 @@ public sealed partial class GameConstants
     /// the phase (a pause before the start, a start after the end) leaves it as it is.
     /// </summary>
     public void ChangePhase(MatchEvent happened) => Phase = MatchPhases.After(Phase, happened);
+
+    /// <summary>A match's phase is its rules': the match scene hands it over each time they may have moved.</summary>
+    public void FollowRules(MatchPhase rulesPhase) => Phase = rulesPhase;
 
     /// <summary>Whether the platform reports a network connection (on the desktop, the machine's own state).</summary>
     public bool IsInternetAvailable() => engine.Platform.IsNetworkAvailable();

@@ -46,8 +46,8 @@ public static class InGameScene
         var ballStart = new Vector3(-5.3f, -2.9f, 0.6f);
         var ball = b.Create("Ball", ballStart.X, ballStart.Y, ballStart.Z).Sprite("Ball", 0.38f, 0.38f);
         ball.Tweens(
-            new TweenEvent("Del_1", TweenKind.Wait, ShotTiming.ShortDelay) { OnCompleteTarget = Controller, OnComplete = nameof(Game.PlayBallTween) },
-            new TweenEvent("Del_2", TweenKind.Wait, ShotTiming.LongDelay) { OnCompleteTarget = Controller, OnComplete = nameof(Game.PlayBallTween) });
+            new TweenEvent("Del_1", TweenKind.Wait, ShotTiming.ShortDelay),
+            new TweenEvent("Del_2", TweenKind.Wait, ShotTiming.LongDelay));
         for (int n = 1; n <= 4; n++)
         {
             var end = new Vector3(BlockCentres[n], ballStart.Z);
@@ -58,8 +58,6 @@ public static class InGameScene
                 PathName = BlockNames.Path[n],
                 PathPoints = Arc(ballStart, top, end),
                 Ease = Ease.Linear,
-                OnCompleteTarget = Controller,
-                OnComplete = nameof(Game.ShotComplete),
             });
         }
 
@@ -122,7 +120,7 @@ public static class InGameScene
                 .Button(Controller, nameof(Game.ActivePU), 1.6f, 1.6f, k).NoFocus()
                 .Tweens(ScaleTo("Show_1", Vector3.One, 0.35f),
                         new TweenEvent("Show_2", TweenKind.MoveBy, RuleTime.TweenSeconds(MatchRules.PowerUpShowTicks))
-                        { To = new Vector3(0, 4.3f, 0), Ease = Ease.OutQuad, OnCompleteTarget = Controller, OnComplete = nameof(Game.HandlePU) });
+                        { To = new Vector3(0, 4.3f, 0), Ease = Ease.OutQuad });
             pu.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
         }
 
@@ -172,7 +170,7 @@ public static class InGameScene
         b.Create(BlockNames.Face[n], 0, 0, 0, button).Sprite("Block_Face", BlockSize, BlockSize, BlockColor);
         b.Create(BlockNames.Runs[n], 0, 0.02f, -0.05f, button).Sprite("Txt_1", 1.5f, 1.5f)
             .Tweens(new TweenEvent(ChangeRuns.PulseEvent, TweenKind.ScaleFromTo, 0.18f) { From = new Vector3(1.18f, 1.18f, 1), To = Vector3.One, Ease = Ease.OutQuad, Decorative = true })
-            .Script(new ChangeRuns { myNo = n - 1 });
+            .Script(new ChangeRuns());
         var freeze = b.Create(BlockNames.Freeze[n], 0.95f, 0.95f, 5f, button);
         b.Create(BlockNames.Freeze[n] + "_Icon", 0, 0, -0.1f, freeze).Sprite("PU_Freeze", 0.8f, 0.8f);
         b.Create(BlockNames.FreezeSeconds[n], 0, -0.02f, -0.15f, freeze).Label("", 0.32f);
