@@ -88,7 +88,7 @@ public class StateDumpTests
         Assert.Equal(JsonValueKind.Number, game.GetProperty("currMode").ValueKind);
         Assert.True(game.GetProperty("IsGameOver").ValueKind is JsonValueKind.True or JsonValueKind.False);
         Assert.Equal(JsonValueKind.Number, game.GetProperty("Challenges.sixCounter").ValueKind);
-        Assert.False(game.TryGetProperty("RunSet_1", out _), "arrays are not numbers, flags or texts");
+        Assert.False(game.TryGetProperty("Vid_Title", out _), "arrays are not numbers, flags or texts");
     }
 
     [Fact]

@@ -170,7 +170,6 @@ public class MatchFlowTests
     {
         using var h = new Harness(mode: 1);
         Assert.Equal(new[] { 10, 10, 10, 10 }, h.Game.currBlockCounter[1..5]);
-        var set = h.GameConstants.RunSet(h.GameConstants.currSetNo)!;
         var seen = new List<string>();
         h.Frames(1); // the scene's first frame, when the blocks start
         for (int s = 0; s < 6; s++)
@@ -178,7 +177,7 @@ public class MatchFlowTests
             h.Seconds(1);
             seen.Add(h.Sprite("Runs_1"));
         }
-        var expected = Enumerable.Range(0, 6).Select(i => "Txt_" + set[0, i % 5]).ToList();
+        var expected = Enumerable.Range(0, 6).Select(i => "Txt_" + Zorvane.Match.MatchRules.RunValue(h.Rules.currSetNo, 0, i % 5)).ToList();
         Assert.Equal(expected, seen);
     }
 }

@@ -110,9 +110,8 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         ReadBestsBefore();
         bool challengeKept = !Challenges.IsReset;
         rules = Innings.BeginRules(challengeKept ? Challenges.Current : null, GameConstants.tourMatNumber, GameConstants.oppTeamNo);
-        // The rules drew the challenge and the run set: the session's challenge is the one drawn.
+        // The rules drew the challenge: the session's challenge is the one drawn.
         if (!challengeKept) Challenges.Adopt(rules.Challenge);
-        GameConstants.currSetNo = rules.currSetNo;
         GameConstants.FollowRules(rules.Phase);
         SetMode();
         ShowRules();

@@ -31,15 +31,6 @@ public sealed partial class GameConstants
     public Image?[] Vid_Img;
     public int Vid_Length;
     public bool IsVidLoaded;
-    public int currSetNo;
-
-    // Each session holds its own run sets: a block plays the very grid it is handed
-    // (ChangeRuns.currSet), so what one run does to it never reaches another.
-    public readonly int[,] RunSet_1 = MatchRules.RunSet(1);
-    public readonly int[,] RunSet_2 = MatchRules.RunSet(2);
-    public readonly int[,] RunSet_3 = MatchRules.RunSet(3);
-    public readonly int[,] RunSet_4 = MatchRules.RunSet(4);
-    public readonly int[,] RunSet_5 = MatchRules.RunSet(5);
 
     public GameMode currMode;
     public bool IsExitPopUpShown;
@@ -49,17 +40,6 @@ public sealed partial class GameConstants
         ["", "IND", "AUS", "NZL", "ENG", "RSA", "SRI", "WIN", "PAK", "BAN", "SCO", "ZIM", "UAE", "IRE", "AFG"];
 
     public int oppRuns;
-
-    /// <summary>The run set of that number (1 to 5), or null for any other number.</summary>
-    public int[,]? RunSet(int number) => number switch
-    {
-        1 => RunSet_1,
-        2 => RunSet_2,
-        3 => RunSet_3,
-        4 => RunSet_4,
-        5 => RunSet_5,
-        _ => null,
-    };
 
     /// <summary>A side's flag sprite: "Team_" and the index in two digits.</summary>
     public static string TeamSprite(int team) => "Team_" + team.ToString("00", CultureInfo.InvariantCulture);
@@ -107,7 +87,6 @@ public sealed partial class GameConstants
         Vid_Img = new Image?[50];
         Vid_Length = 0;
         IsVidLoaded = false;
-        currSetNo = 1;
         currMode = GameMode.Classic;
         IsExitPopUpShown = false;
         lastScreenName = null;
