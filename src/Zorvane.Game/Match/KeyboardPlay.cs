@@ -24,8 +24,8 @@ public sealed class KeyboardPlay : GameScript
         [.. Enumerable.Range(1, 4).Select(n => (Controls.Block(n), "PR_" + n))];
 
     private Game game = null!;
-    private readonly HashSet<string> claimed = new(StringComparer.Ordinal);
-    private readonly HashSet<string> claiming = new(StringComparer.Ordinal);
+    private HashSet<string> claimed = new(StringComparer.Ordinal);
+    private HashSet<string> claiming = new(StringComparer.Ordinal);
 
     protected override void Awake() => game = Owner.Require<Game>();
 
@@ -59,13 +59,15 @@ public sealed class KeyboardPlay : GameScript
         claiming.Clear();
         foreach (var key in input.Bindings[Controls.Catch])
             if (playing || !Controls.IsPadButton(key)) claiming.Add(key);
+        // Key by key: a set's UnionWith would box the bindings' array every frame.
         if (playing)
-            foreach (var (action, _) in BlockActions) claiming.UnionWith(input.Bindings[action]);
+            foreach (var (action, _) in BlockActions)
+                foreach (var key in input.Bindings[action]) claiming.Add(key);
         foreach (var key in claimed)
             if (!claiming.Contains(key)) input.Claim(key, false);
         foreach (var key in claiming) input.Claim(key, true);
-        claimed.Clear();
-        claimed.UnionWith(claiming);
+        // The sets trade places rather than copy: a copy through UnionWith boxes an enumerator every frame.
+        (claimed, claiming) = (claiming, claimed);
     }
 
     private void Tap(SceneObject? target)
