@@ -78,7 +78,8 @@ public sealed partial class Game
         hitFlashOn = true;
         flashedBlock = currBlockVal;
         Tavrin.Require<SpriteAnimator>().Play("Tavr_Stance");
-        if (GameConstants.IsGameOver) CountLateBall();
+        // A ball that lands once the end is shown is a late one; the one that ends the match is shown with the end.
+        if (endShown) CountLateBall();
         else if (GameConstants.currMode == GameMode.WorldCup) ShowWorldCupMessage();
     }
 
