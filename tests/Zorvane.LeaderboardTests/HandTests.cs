@@ -139,6 +139,17 @@ public sealed class HandTests
         if (bot == "human") Assert.True(measures.Shots >= HandMeasures.JudgedShots, "the human-paced innings is long enough to be judged");
     }
 
+    [Fact]
+    public void The_human_paced_bot_s_hand_repeats_with_the_session_s_seed_and_leaves_the_innings_draws_alone()
+    {
+        var again = BotInnings.Play(GameMode.Classic, 21, hand: AutoPlayHand.Human);
+
+        Assert.Equal(Human.Value.Encode(), again.Encode());
+        // The same session seed deals the same innings to either hand: the hand's draws are its own.
+        Assert.Equal((Strong.Value.Seed, Strong.Value.Draw), (Human.Value.Seed, Human.Value.Draw));
+        Assert.True(InningsVerifier.Verify(Human.Value).Matches);
+    }
+
     [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
     public async Task A_bot_s_innings_is_held_off_the_board_with_its_measures_until_a_moderator_releases_it(string kind)
     {
