@@ -32,7 +32,7 @@ public sealed record HandMeasures(
     /// after their prompt (one for the taps that answer a change, one for those timed to the
     /// next): a person's reactions spread over a dozen frames and more, a machine repeats itself to the frame.
     /// </summary>
-    public const int MostCommonPercent = 60;
+    public const int MostCommonPercent = 65;
 
     /// <summary>Held when the spread of the reactions is below this, in ms.</summary>
     public const int LeastSpreadMs = 25;
@@ -71,7 +71,7 @@ public sealed record HandMeasures(
             int floorMs = HumanFloorFrames * 1000 / MatchRules.TicksPerSecond;
             var reasons = new List<string>(5);
             if (tells.HasFlag(HandTells.FastReactions)) reasons.Add($"{UnderFloor} of {Shots} shots within {floorMs} ms of what prompted them");
-            if (tells.HasFlag(HandTells.OneReaction)) reasons.Add($"{CommonReactions} of {Shots} shots exactly {CommonReaction} or {NextCommonReaction} frames after what prompted them");
+            if (tells.HasFlag(HandTells.OneReaction)) reasons.Add($"{CommonReactions} of {Shots} shots exactly {CommonFrames} frames after what prompted them");
             if (tells.HasFlag(HandTells.NarrowSpread)) reasons.Add($"reactions spread by {SpreadMs} ms");
             if (tells.HasFlag(HandTells.FastCatch)) reasons.Add($"a power-up caught {ShortestCatch} frames after it appeared");
             if (tells.HasFlag(HandTells.ReadDelays)) reasons.Add($"{GamblesWon} of {Gambles} shots won that only the hidden bowling delay decided");
@@ -79,13 +79,15 @@ public sealed record HandMeasures(
         }
     }
 
+    private string CommonFrames => NextCommonReaction > 0 ? $"{CommonReaction} or {NextCommonReaction}" : $"{CommonReaction}";
+
     /// <summary>Gambles won beyond half of them, doubled (so it stays whole): 2·won − taken.</summary>
     private int GambleEdge => 2 * GamblesWon - Gambles;
 
     /// <summary>The measures in one line, as the moderator reads them.</summary>
     public override string ToString() =>
         $"{Shots} shots: reactions from {ShortestReaction} frames, mean {MeanReactionMs} ms, spread {SpreadMs} ms, {UnderFloor} under {HumanFloorFrames * 1000 / MatchRules.TicksPerSecond} ms, "
-        + $"{CommonReactions} at {CommonReaction} or {NextCommonReaction} frames; {Catches} catches from {ShortestCatch} frames; {GamblesWon} of {Gambles} delay-decided shots won";
+        + $"{CommonReactions} at {CommonFrames} frames; {Catches} catches from {ShortestCatch} frames; {GamblesWon} of {Gambles} delay-decided shots won";
 
     // Each thread's simulation, begun afresh for each innings, as the verifier's.
     [ThreadStatic]
@@ -155,7 +157,7 @@ public sealed record HandMeasures(
         for (int r = 1; r < CountedReactions; r++)
         {
             if (counts[r] > counts[common]) (nextCommon, common) = (common, r);
-            else if (counts[r] > counts[nextCommon] || nextCommon == common) nextCommon = r;
+            else if (counts[r] > counts[nextCommon]) nextCommon = r;
         }
         return new HandMeasures(
             shots, shots == 0 ? 0 : shortest, underFloor, shots == 0 ? 0 : (int)(sum * 1000 / (MatchRules.TicksPerSecond * shots)),

@@ -11,7 +11,9 @@ namespace Zorvane.Reliability.Hand;
 /// each playing the real game headless (Classic innings, then Challenges), and a bot that reads
 /// the innings' draws on the simulation. Every innings is verified, then measured as the
 /// leaderboard service measures it. A failure is an innings that does not verify, a strong or
-/// draws-reading innings that passes, or fewer than 99 % of the human-paced innings passing.
+/// draws-reading innings that passes though it was long enough to be judged (a Challenge won in
+/// a few shots says too little of a hand: those are counted apart), or fewer than 99 % of the
+/// human-paced innings passing.
 /// </summary>
 internal sealed class HandCampaign(int seed, int innings)
 {
@@ -51,6 +53,7 @@ internal sealed class HandCampaign(int seed, int innings)
         });
 
         int held = measured.Count(m => m.Measures.Tells != HandTells.None);
+        int tooShort = measured.Count(m => m.Measures.Tells == HandTells.None && m.Measures.Shots < HandMeasures.JudgedShots);
         int unverified = measured.Count(m => m.Refusal is not null);
         string tells = string.Join(' ', Enum.GetValues<HandTells>().Where(t => t != HandTells.None)
             .Select(t => $"{Snake(t)}={measured.Count(m => m.Measures.Tells.HasFlag(t))}"));
@@ -58,7 +61,7 @@ internal sealed class HandCampaign(int seed, int innings)
         var shots = measured.Select(m => m.Measures.Shots).Order().ToArray();
         var means = measured.Where(m => m.Measures.Shots > 0).Select(m => m.Measures.MeanReactionMs).Order().ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"hand: bot={Snake(bot)} mode={mode.ToString().ToLowerInvariant()} innings={innings} held={held} passed={innings - held} unverified={unverified} {tells} "
+            $"hand: bot={Snake(bot)} mode={mode.ToString().ToLowerInvariant()} innings={innings} held={held} passed={innings - held} passed_too_short_to_judge={tooShort} unverified={unverified} {tells} "
             + $"runs_median={Median(runs)} shots_median={Median(shots)} mean_reaction_ms_median={Median(means)} "
             + $"under_floor_pct={Percent(measured.Sum(m => m.Measures.UnderFloor), measured.Sum(m => m.Measures.Shots))} "
             + $"common_pct={Percent(measured.Sum(m => m.Measures.CommonReactions), measured.Sum(m => m.Measures.Shots))} "
@@ -67,8 +70,9 @@ internal sealed class HandCampaign(int seed, int innings)
             + $"shortest_catch_median={Median([.. measured.Where(m => m.Measures.Catches > 0).Select(m => m.Measures.ShortestCatch).Order()])}"));
         foreach (var (measures, recording, refusal) in measured.Where(m => m.Refusal is not null).Take(3))
             Console.WriteLine($"  does not verify (seed {recording.Seed}): {refusal}");
-        bool ok = unverified == 0 && (bot == Bot.Human ? (innings - held) * 100 >= HumanPasses * innings : held == innings);
-        foreach (var (measures, recording, _) in measured.Where(m => bot == Bot.Human ? m.Measures.Tells != HandTells.None : m.Measures.Tells == HandTells.None).Take(5))
+        bool ok = unverified == 0 && (bot == Bot.Human ? (innings - held) * 100 >= HumanPasses * innings : held + tooShort == innings);
+        bool Wrong(HandMeasures m) => bot == Bot.Human ? m.Tells != HandTells.None : m.Tells == HandTells.None && m.Shots >= HandMeasures.JudgedShots;
+        foreach (var (measures, recording, _) in measured.Where(m => Wrong(m.Measures)).Take(5))
             Console.WriteLine($"  {(bot == Bot.Human ? "held" : "passed")} (seed {recording.Seed}, {recording.Result.Runs} runs): {measures}{(measures.HoldReason is { } why ? " — " + why : "")}");
         return ok;
     }
