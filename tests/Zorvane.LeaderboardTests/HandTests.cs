@@ -59,8 +59,8 @@ public sealed class HandTests
     public static TheoryData<string, int[], int, int, int, int, int, HandTells> HandMade() => new()
     {
         // reactions, then: shortest, under 100 ms, mean ms, spread ms, on the two most common frames, tells
-        { "a machine's answer to every change", Enumerable.Repeat(2, 12).ToArray(), 2, 12, 33, 0, 12, HandTells.FastReactions | HandTells.OneReaction | HandTells.NarrowSpread },
-        { "a machine that waits a person's time", Enumerable.Repeat(20, 12).ToArray(), 20, 0, 333, 0, 12, HandTells.OneReaction | HandTells.NarrowSpread },
+        { "a machine's answer to every change", Enumerable.Repeat(2, 12).ToArray(), 2, 12, 33, 0, 12, HandTells.FastReactions | HandTells.RepeatedReactions | HandTells.NarrowSpread },
+        { "a machine that waits a person's time", Enumerable.Repeat(20, 12).ToArray(), 20, 0, 333, 0, 12, HandTells.RepeatedReactions | HandTells.NarrowSpread },
         { "a person's spread", [12, 15, 18, 21, 14, 17, 20, 13, 16, 19, 10, 11], 10, 0, 258, 56, 2, HandTells.None },
         { "a person's spread, one tap fast", [3, 15, 18, 21, 14, 17, 20, 13, 16, 19, 10, 11], 3, 1, 245, 79, 2, HandTells.None },
         { "too few shots to judge", [2, 2, 2], 2, 3, 33, 0, 3, HandTells.None },
@@ -115,7 +115,7 @@ public sealed class HandTests
 
     public static TheoryData<string, HandTells> Bots() => new()
     {
-        { "strong", HandTells.OneReaction },
+        { "strong", HandTells.RepeatedReactions },
         { "draws reader", HandTells.ReadDelays | HandTells.FastCatch | HandTells.FastReactions },
         { "human", HandTells.None },
     };

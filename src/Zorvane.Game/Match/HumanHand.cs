@@ -14,7 +14,7 @@ namespace Zorvane.Game.Match;
 /// </summary>
 public sealed class HumanHand(MatchRandom random)
 {
-    /// <summary>A shot's reaction time: a median of 300 ms (18 frames), a log-normal spread of 0.35, never under 130 ms.</summary>
+    /// <summary>A shot's reaction time: a median of 270 ms (16 frames), a log-normal spread of 0.3, never under 130 ms (8 frames).</summary>
     private const double ReactionMedian = 16, ReactionSpread = 0.3, ReactionFloor = 8;
 
     /// <summary>A catch has further to go: a median of 600 ms, never under 250 ms.</summary>

@@ -53,7 +53,7 @@ public sealed record HandMeasures(
         {
             var tells = HandTells.None;
             if (Shots >= JudgedShots && UnderFloor * 100 > MostUnderFloorPercent * Shots) tells |= HandTells.FastReactions;
-            if (Shots >= JudgedShots && CommonReactions * 100 > MostCommonPercent * Shots) tells |= HandTells.OneReaction;
+            if (Shots >= JudgedShots && CommonReactions * 100 > MostCommonPercent * Shots) tells |= HandTells.RepeatedReactions;
             if (Shots >= JudgedShots && SpreadMs < LeastSpreadMs) tells |= HandTells.NarrowSpread;
             if (Catches > 0 && ShortestCatch < HumanFloorFrames) tells |= HandTells.FastCatch;
             if (GambleEdge > 0 && (long)GambleEdge * GambleEdge >= (long)GambleDeviations * GambleDeviations * Gambles) tells |= HandTells.ReadDelays;
@@ -71,7 +71,7 @@ public sealed record HandMeasures(
             int floorMs = HumanFloorFrames * 1000 / MatchRules.TicksPerSecond;
             var reasons = new List<string>(5);
             if (tells.HasFlag(HandTells.FastReactions)) reasons.Add($"{UnderFloor} of {Shots} shots within {floorMs} ms of what prompted them");
-            if (tells.HasFlag(HandTells.OneReaction)) reasons.Add($"{CommonReactions} of {Shots} shots exactly {CommonFrames} frames after what prompted them");
+            if (tells.HasFlag(HandTells.RepeatedReactions)) reasons.Add($"{CommonReactions} of {Shots} shots exactly {CommonFrames} frames after what prompted them");
             if (tells.HasFlag(HandTells.NarrowSpread)) reasons.Add($"reactions spread by {SpreadMs} ms");
             if (tells.HasFlag(HandTells.FastCatch)) reasons.Add($"a power-up caught {ShortestCatch} frames after it appeared");
             if (tells.HasFlag(HandTells.ReadDelays)) reasons.Add($"{GamblesWon} of {Gambles} shots won that only the hidden bowling delay decided");

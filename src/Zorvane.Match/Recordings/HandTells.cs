@@ -7,8 +7,8 @@ public enum HandTells
     None = 0,
     /// <summary>Too many shots within 100 ms of what prompted them.</summary>
     FastReactions = 1,
-    /// <summary>Too many shots on one and the same frame after their prompt.</summary>
-    OneReaction = 2,
+    /// <summary>Too many shots on the same two frames after their prompt.</summary>
+    RepeatedReactions = 2,
     /// <summary>Reactions that hardly spread.</summary>
     NarrowSpread = 4,
     /// <summary>A power-up caught within 100 ms of its appearance.</summary>
