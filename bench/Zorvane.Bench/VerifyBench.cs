@@ -39,6 +39,17 @@ internal static class VerifyBench
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         foreach (var recording in recordings) InningsVerifier.Verify(recording);
         long perInnings = (GC.GetAllocatedBytesForCurrentThread() - allocated) / Innings;
+        // The service measures the hand of every innings that verifies: a second run of its commands.
+        int held = 0;
+        var handClock = Stopwatch.StartNew();
+        foreach (var recording in recordings)
+            if (HandMeasures.Of(recording).Tells != HandTells.None) held++;
+        handClock.Stop();
+        long handAllocated = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var recording in recordings) HandMeasures.Of(recording);
+        long handPerInnings = (GC.GetAllocatedBytesForCurrentThread() - handAllocated) / Innings;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"hand: innings={Innings} ms_per_innings={handClock.Elapsed.TotalMilliseconds / Innings:0.000} bytes_per_innings={handPerInnings} held={held} (the strong bot's)"));
         var (worstBytes, worstMs, worstReason) = Worst();
         Console.WriteLine($"worst: {worstBytes} bytes, refused: {worstReason}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -116,6 +116,7 @@ public static class Program
             StartScene = options.Scene,
             DebugLog = options.DebugLog,
             AutoPlay = options.AutoPlay,
+            AutoPlayHand = options.AutoPlayHand,
             Replay = options.ReplayRecording,
             WatchReplay = options.ReplayRecording is not null,
             Platform = platform,

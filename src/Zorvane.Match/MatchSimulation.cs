@@ -66,6 +66,19 @@ public sealed class MatchSimulation
     /// <summary>The value block <paramref name="n"/> shows next.</summary>
     public int NextValue(int n) => heldRuns[n] >= 0 ? heldRuns[n] : MatchRules.RunValue(currSetNo, n - 1, colCounter);
 
+    /// <summary>
+    /// What block <paramref name="n"/> shows when a ball hit on this frame with a bowling delay of
+    /// <paramref name="delayTicks"/> lands: the value on show, or the next one when the change comes
+    /// first (a landing on the tick of a change takes the new value). The values hold a second at
+    /// least and a flight is shorter, so at most one change comes between.
+    /// </summary>
+    public int LandingValue(int n, int delayTicks)
+    {
+        // The first change comes a tick late: the blocks start counting on the second frame.
+        int nextChange = LastChange + CurrentHold * MatchRules.TicksPerSecond + (LastChange == 0 ? 1 : 0);
+        return Now + delayTicks + MatchRules.FlightTicks >= nextChange ? NextValue(n) : BlockRuns(n);
+    }
+
     public bool IsBoardExhausted => currBlockCounter[1] <= 0 && currBlockCounter[2] <= 0 && currBlockCounter[3] <= 0 && currBlockCounter[4] <= 0;
 
     // ---- the shot ----

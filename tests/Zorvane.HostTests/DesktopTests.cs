@@ -40,6 +40,18 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(Zorvane.Game.Match.AutoPlayHand.Human, "--autoplay", "human", "--headless")]
+    [InlineData(Zorvane.Game.Match.AutoPlayHand.Human, "--autoplay=human")]
+    [InlineData(Zorvane.Game.Match.AutoPlayHand.Strong, "--autoplay", "--headless")]
+    [InlineData(Zorvane.Game.Match.AutoPlayHand.Strong, "--headless", "--autoplay")]
+    public void Autoplay_is_the_strong_player_unless_asked_for_a_human_one(Zorvane.Game.Match.AutoPlayHand hand, params string[] args)
+    {
+        var o = CommandLine.Parse(args);
+
+        Assert.Equal((true, hand), (o.AutoPlay, o.AutoPlayHand));
+    }
+
+    [Theory]
     [InlineData("unknown option \"--fast\"", "--fast")]
     [InlineData("unknown option \"scene\"", "scene")]
     [InlineData("--seed needs a value", "--seed")]
@@ -47,6 +59,8 @@ public class CommandLineTests
     [InlineData("--frames needs a whole number of at least 1, not \"ten\"", "--frames", "ten")]
     [InlineData("--mode needs a whole number from 1 to 3, not \"4\"", "--mode", "4")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--autoplay takes \"human\" or nothing, not \"fast\"", "--autoplay=fast")]
+    [InlineData("unknown option \"robot\"", "--autoplay", "robot")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("--frame-stats needs a window", "--headless", "--frame-stats", "stats.txt")]
     [InlineData("--still-frames needs a window", "--headless", "--still-frames", "stills")]

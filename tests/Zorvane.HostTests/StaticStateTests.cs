@@ -31,8 +31,9 @@ public sealed class StaticStateTests
         "Zorvane.Desktop.Window.PadReader.Map",
         "Zorvane.Desktop.Art.PngFile.CrcTable",
         "Zorvane.Desktop.Presenting.ScreenCopy.SoftwareRasterizers",
-        // Each thread's simulation for re-running innings: one a thread, begun afresh for each innings.
+        // Each thread's simulations for re-running innings (to verify them, to measure their hand): one a thread, begun afresh for each innings.
         "Zorvane.Match.Recordings.InningsVerifier.simulation",
+        "Zorvane.Match.Recordings.HandMeasures.simulation",
     };
 
     private static readonly Assembly[] Layers =

@@ -1,4 +1,5 @@
 using Zorvane.Game.Host;
+using Zorvane.Game.Match;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Services.LocalAds;
@@ -7,11 +8,11 @@ using Zorvane.Match.Recordings;
 
 namespace Zorvane.LeaderboardTests;
 
-/// <summary>Real recordings: innings the game's bot plays headless, as a player's game records them.</summary>
+/// <summary>Real recordings: innings the game's bot plays headless (at a person's pace unless asked otherwise), as a player's game records them.</summary>
 public static class BotInnings
 {
     /// <summary>One innings of <paramref name="mode"/> on <paramref name="seed"/>; a Classic one on <paramref name="daily"/>'s seed when given.</summary>
-    public static InningsRecording Play(GameMode mode, int seed, DateOnly? daily = null)
+    public static InningsRecording Play(GameMode mode, int seed, DateOnly? daily = null, AutoPlayHand hand = AutoPlayHand.Human)
     {
         using var session = new GameSession(new SessionOptions
         {
@@ -19,6 +20,7 @@ public static class BotInnings
             Mode = (int)mode,
             StartScene = "04_InGameScreen",
             AutoPlay = true,
+            AutoPlayHand = hand,
             AdSettings = AdSettings.NoFill,
             CollectOnSceneLoad = false,
             Daily = daily,

@@ -2,6 +2,7 @@ using Zorvane.Match.Recordings;
 using System.Net;
 using System.Security.Cryptography;
 using Zorvane.Game.Host;
+using Zorvane.Game.Match;
 using Zorvane.Game.Online;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
@@ -168,6 +169,8 @@ public sealed class GameClientTests : IDisposable
         Mode = (int)GameMode.Classic,
         StartScene = autoPlay ? "04_InGameScreen" : null,
         AutoPlay = autoPlay,
+        // At a person's pace: the strong player's innings are held for review, a person's ranked.
+        AutoPlayHand = AutoPlayHand.Human,
         AdSettings = AdSettings.NoFill,
         CollectOnSceneLoad = false,
         Leaderboard = new LeaderboardService(new Uri("http://boards.test/"), network, seed: 3)

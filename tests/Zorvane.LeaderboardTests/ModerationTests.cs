@@ -26,6 +26,8 @@ public sealed class ModerationTests
         string list = await moderator.MustAsync("held");
         Assert.Contains($"{held}  held  90 on classic  player bot \"bot\"", list, StringComparison.Ordinal);
         Assert.Contains("every tap 37 frames apart", list, StringComparison.Ordinal);
+        // A stand-in recording is no innings: its hand is not measured, and the listing says so.
+        Assert.Contains("    hand: not measured: ", list, StringComparison.Ordinal);
         Assert.DoesNotContain(honest, list, StringComparison.Ordinal);
 
         await moderator.MustAsync("release", held, "--by", "mia", "--why", "a fast but human hand, seen on video");

@@ -29,6 +29,7 @@ public static class Program
           leaderboardkill [--submissions N]  the leaderboard service killed while innings are posted and verified (10000)
           storefuzz [--mutants N]   the game started on damaged innings stores, damaged journals and a store held by another process (1000)
           replayfuzz [--mutants N]  recordings damaged, and files that are none, given to the decoder and --verify-replay (20000)
+          hand      [--innings N]   the strong, the human-paced and a draws-reading bot, N Classic and N Challenges innings each, measured for a human's hand (1000)
           replay FOLDER             runs a written failure again on the built game
 
           --seed N   the campaign's seed (default 1); the same seed and size repeat the same campaign
@@ -73,6 +74,7 @@ public static class Program
             LeaderboardKillCampaign.Name => ("--submissions", 10_000L),
             StoreFuzz.StoreFuzzCampaign.Name => ("--mutants", 1_000L),
             ReplayFuzzCampaign.Name => ("--mutants", 20_000L),
+            Hand.HandCampaign.Name => ("--innings", 1_000L),
             _ => throw new UsageError($"unknown campaign \"{args[0]}\""),
         };
         int seed = 1;
@@ -102,6 +104,7 @@ public static class Program
             LeaderboardKillCampaign.Name => new LeaderboardKillCampaign(seed, (int)Math.Min(size, int.MaxValue)).Run(),
             StoreFuzz.StoreFuzzCampaign.Name => new StoreFuzz.StoreFuzzCampaign(seed, (int)Math.Min(size, int.MaxValue), outDir).Run(),
             ReplayFuzzCampaign.Name => new ReplayFuzzCampaign(seed, (int)Math.Min(size, int.MaxValue), outDir).Run(),
+            Hand.HandCampaign.Name => new Hand.HandCampaign(seed, (int)Math.Min(size, int.MaxValue)).Run(),
             _ => throw new UsageError($"unknown campaign \"{args[0]}\""),
         };
     }

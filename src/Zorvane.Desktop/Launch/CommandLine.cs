@@ -20,7 +20,7 @@ public static class CommandLine
           --frame-stats FILE  write what the frames cost (start-up, longest frame, CPU, draw calls) at exit
           --check-redraw      draw each frame whole beside the parts redrawn and log any pixel that differs (needs a window)
           --still-frames DIR  write each frame the screen comes to stand still on to DIR, as N.png, named in still.txt (needs a window)
-          --autoplay          let the built-in player play
+          --autoplay [human]  let the built-in player play (human: at a person's pace, with a person's reactions and misses)
           --record FILE       write the recording of the last innings played to FILE at exit
           --replay FILE       watch a recorded innings (Escape goes back)
           --verify-replay FILE  re-run a recording headless and say whether it reproduces its result
@@ -80,7 +80,7 @@ public static class CommandLine
                 "--verify-replay" => options with { VerifyReplay = Value() },
                 "--content-url" => options with { ContentUrl = ContentUrl(Value()) },
                 "--headless" => Set(Flag, options with { Headless = true }),
-                "--autoplay" => Set(Flag, options with { AutoPlay = true }),
+                "--autoplay" => AutoPlay(args, ref i, inline, options),
                 "--check-redraw" => Set(Flag, options with { CheckRedraw = true }),
                 "--debug-log" => Set(Flag, options with { DebugLog = true }),
                 "--help" or "-h" => Set(Flag, options with { Help = true }),
@@ -103,6 +103,16 @@ public static class CommandLine
 
     private static Uri ContentUrl(string text) => Settings.ContentAddress(text)
         ?? throw new UsageException($"--content-url needs an http, https or file address, not \"{text}\"");
+
+    /// <summary>--autoplay, or --autoplay human (--autoplay=human): the strong player, or one at a person's pace.</summary>
+    private static LaunchOptions AutoPlay(IReadOnlyList<string> args, ref int i, string? inline, LaunchOptions options)
+    {
+        string? hand = inline ?? (i + 1 < args.Count && args[i + 1] == Human ? args[++i] : null);
+        if (hand is not null && hand != Human) throw new UsageException($"--autoplay takes \"{Human}\" or nothing, not \"{hand}\"");
+        return options with { AutoPlay = true, AutoPlayHand = hand is null ? Game.Match.AutoPlayHand.Strong : Game.Match.AutoPlayHand.Human };
+    }
+
+    private const string Human = "human";
 
     private static LaunchOptions Set(Action check, LaunchOptions options)
     {

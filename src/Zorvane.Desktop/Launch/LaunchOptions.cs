@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public string? FrameStats { get; init; }
     public bool AutoPlay { get; init; }
+    /// <summary>--autoplay human: the bot plays at a person's pace.</summary>
+    public Game.Match.AutoPlayHand AutoPlayHand { get; init; }
     /// <summary>Where the recording of the run's last innings goes at exit.</summary>
     public string? Record { get; init; }
     /// <summary>A recording to watch: its file, and once read, the recording.</summary>

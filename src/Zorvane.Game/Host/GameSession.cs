@@ -72,7 +72,7 @@ public sealed class GameSession : IDisposable
         {
             var bot = Runtime.CreateObject("AutoPlay");
             Runtime.KeepAcrossLoads(bot);
-            bot.Add(new Match.AutoPlayer(GameConstants.currMode));
+            bot.Add(new Match.AutoPlayer(GameConstants.currMode, options.AutoPlayHand == Match.AutoPlayHand.Human ? new Match.HumanHand(HandRandom(options.Seed)) : null));
         }
         if (options.Daily is { } day) Innings.Daily = day;
         if (options.StartScene is { } start)
@@ -88,6 +88,12 @@ public sealed class GameSession : IDisposable
 
     public Runtime Runtime { get; }
     private readonly bool collectOnSceneLoad;
+
+    /// <summary>
+    /// The human-paced bot's own stream: seeded from the session's seed, so a seeded run plays the
+    /// same hand again, and drawn from neither the innings' stream nor the session's.
+    /// </summary>
+    private static GameRandom HandRandom(int? seed) => seed is int s ? new GameRandom(0x4855_4D41_0000_0000UL | (uint)s) : new GameRandom();
 
     /// <summary>The innings of this launch: the match's random stream and the recordings.</summary>
     public InningsRecorder Innings { get; }

@@ -19,6 +19,8 @@ public sealed class SessionOptions
     public DateOnly? Daily { get; init; }
     /// <summary>A bot plays through the touch routing, as a strong player would (attract mode, soak tests, benchmarks).</summary>
     public bool AutoPlay { get; init; }
+    /// <summary>How the bot plays: the strong player, or at a person's pace, with a stream of draws of its own seeded from <see cref="Seed"/>.</summary>
+    public Match.AutoPlayHand AutoPlayHand { get; init; }
     public IAudioOutput? Audio { get; init; }
     public IPlatform? Platform { get; init; }
     /// <summary>How the local ad network behaves (the desktop reads it from the settings file); null for the defaults.</summary>

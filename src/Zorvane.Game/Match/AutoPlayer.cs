@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Services.LocalAds;
@@ -14,6 +15,8 @@ namespace Zorvane.Game.Match;
 /// On the way from the splash it skips the quotes and leaves the intro with the first tap it allows.
 /// It decides from what a player can see: the values on the board, the cycle each block repeats,
 /// when each value appeared, and how long a shot takes. It never looks at the score in advance.
+/// Given a <see cref="HumanHand"/> it plays at a person's pace instead: the hand picks what to tap
+/// and when, with a person's reaction times and misses, and the bot only taps for it.
 /// </summary>
 public sealed class AutoPlayer : GameScript
 {
@@ -33,7 +36,14 @@ public sealed class AutoPlayer : GameScript
     private double nextButton;
     private double gameOverSince = -1;
 
-    public AutoPlayer(GameMode mode) => this.mode = mode;
+    private readonly HumanHand? human;
+
+    /// <summary>A bot for <paramref name="mode"/>: the strong player, or at a person's pace with <paramref name="human"/>.</summary>
+    public AutoPlayer(GameMode mode, HumanHand? human = null)
+    {
+        this.mode = mode;
+        this.human = human;
+    }
 
     /// <summary>The bot has finished what it came to do (a World Cup won) and now only watches.</summary>
     public bool IsDone { get; private set; }
@@ -89,6 +99,7 @@ public sealed class AutoPlayer : GameScript
             cachedScene = Runtime.SceneName;
             game = Find(InGameScene.Controller)?.Get<Game>();
             for (int n = 1; n <= 4; n++) blocks[n] = Find(BlockNames.Runs[n])?.Get<ChangeRuns>();
+            human?.Reset();
             if (game is null) return;
         }
         if (GameConstants.IsGameOver)
@@ -113,10 +124,15 @@ public sealed class AutoPlayer : GameScript
             return;
         }
         if (!GameConstants.IsGameStarted) return;
+        if (human is not null)
+        {
+            PlayByHand(game, human, now);
+            return;
+        }
 
         // Time bonuses are left to fall: an autoplayed match keeps its set length, which soak
         // runs and benchmarks count on.
-        if (game.movePU && game.tempPU is { } pu && pu.Name != TimeBonus && pu.Position.Y < 3.5f && pu.Position.Y > -4.3f)
+        if (game.movePU && game.tempPU is { } pu && pu.Name != TimeBonus && InReach(pu))
         {
             Tap(pu.Position);
             return;
@@ -129,12 +145,41 @@ public sealed class AutoPlayer : GameScript
             return;
         }
         int best = BestBlock(game, now);
-        if (best > 0 && Find(BlockNames.Button[best]) is { } button)
+        if (best > 0) TapBlock(best);
+    }
+
+    /// <summary>The hand's move of the frame, when it can be made: a power-up caught once it falls within reach, a block tapped.</summary>
+    private void PlayByHand(Game game, HumanHand hand, double now)
+    {
+        var move = hand.Due(InningsRecorder.Of(Runtime).Rules);
+        if (move.Catch)
         {
-            // A time bonus falling across the block would take the tap: wait for it to pass.
-            var at = button.Position;
-            if (Runtime.Input.HitTest(new Vector2(at.X, at.Y)) == button.Get<PushButton>()) Tap(at);
+            if (game.movePU && game.tempPU is { } pu && InReach(pu))
+            {
+                Tap(pu.Position);
+                hand.Made(move);
+            }
+            return;
         }
+        if (game.isShotPlayed) return;
+        if (game.IsBoardExhausted)
+        {
+            if (LeavingUndecided(game) && now >= nextButton) TapObject("Btn_Pause", now);
+            return;
+        }
+        if (move.Block > 0 && TapBlock(move.Block)) hand.Made(move);
+    }
+
+    private static bool InReach(SceneObject powerUp) => powerUp.Position.Y < 3.5f && powerUp.Position.Y > -4.3f;
+
+    /// <summary>Taps block <paramref name="n"/>'s button, unless a time bonus falling across it would take the tap: then it waits for it to pass.</summary>
+    private bool TapBlock(int n)
+    {
+        if (Find(BlockNames.Button[n]) is not { } button) return false;
+        var at = button.Position;
+        if (Runtime.Input.HitTest(new Vector2(at.X, at.Y)) != button.Get<PushButton>()) return false;
+        Tap(at);
+        return true;
     }
 
     /// <summary>The block whose value when the ball lands is highest, if that is a 4 or a 6; 0 for none.</summary>

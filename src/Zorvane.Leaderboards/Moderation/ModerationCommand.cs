@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using Microsoft.Extensions.Options;
 using Zorvane.Leaderboards.Storage;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Leaderboards.Moderation;
 
@@ -107,8 +108,22 @@ public static class ModerationCommand
             string banned = row.PlayerBanned ? " (banned)" : "";
             string why = row.Reason is null ? "" : $"  {row.Reason}";
             await output.WriteLineAsync($"{row.Id}  {row.State.ToString().ToLowerInvariant()}{where}  player {row.PlayerId}{banned} \"{row.Name}\"  posted {Time(row.SubmittedAtMs)}{why}");
+            await output.WriteLineAsync($"    hand: {Hand(row.Recording)}");
         }
         if (innings.Count == 0) await output.WriteLineAsync("no innings");
+    }
+
+    /// <summary>The innings' hand measured again from its recording, as the verifier measured it; a recording that does not decode says so.</summary>
+    private static string Hand(byte[] recording)
+    {
+        try
+        {
+            return HandMeasures.Of(InningsRecording.Decode(recording)).ToString();
+        }
+        catch (ReplayFormatException unreadable)
+        {
+            return $"not measured: {unreadable.Message}";
+        }
     }
 
     private static string Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);

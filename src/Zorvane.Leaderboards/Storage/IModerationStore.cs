@@ -32,7 +32,8 @@ public interface IModerationStore
 /// <summary>Who makes a change, why, and when.</summary>
 public sealed record ModerationNote(string Moderator, string Reason, long AtMs);
 
+/// <summary>An innings as a moderator lists it, with its recording, whose hand the listing measures.</summary>
 public sealed record ModeratedInnings(
-    string Id, string PlayerId, string Name, InningsState State, string? Board, long? Score, string? Reason, long SubmittedAtMs, bool PlayerBanned);
+    string Id, string PlayerId, string Name, InningsState State, string? Board, long? Score, string? Reason, long SubmittedAtMs, bool PlayerBanned, byte[] Recording);
 
 public sealed record ModerationEntry(long AtMs, string Moderator, string Action, string? InningsId, string? PlayerId, string Reason);

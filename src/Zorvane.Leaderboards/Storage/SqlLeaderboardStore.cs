@@ -13,7 +13,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
 {
     private const string Row = "name, score, submitted_at_ms, id";
     private const string ModeratedRow =
-        "innings.id, innings.player_id, innings.name, innings.state, innings.board, innings.score, innings.reason, innings.submitted_at_ms, players.banned_at_ms IS NOT NULL";
+        "innings.id, innings.player_id, innings.name, innings.state, innings.board, innings.score, innings.reason, innings.submitted_at_ms, players.banned_at_ms IS NOT NULL, innings.recording";
     /// <summary>True in a statement on innings whose player is banned.</summary>
     protected const string PlayerBanned =
         "EXISTS (SELECT 1 FROM players WHERE players.player_id = innings.player_id AND players.banned_at_ms IS NOT NULL)";
@@ -215,7 +215,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
         {
             rows.Add(new ModeratedInnings(reader.GetString(0), reader.GetString(1), reader.GetString(2), (InningsState)reader.GetInt16(3),
                 reader.IsDBNull(4) ? null : reader.GetString(4), reader.IsDBNull(5) ? null : reader.GetInt64(5),
-                reader.IsDBNull(6) ? null : reader.GetString(6), reader.GetInt64(7), reader.GetBoolean(8)));
+                reader.IsDBNull(6) ? null : reader.GetString(6), reader.GetInt64(7), reader.GetBoolean(8), (byte[])reader.GetValue(9)));
         }
         return rows;
     }

@@ -8,6 +8,8 @@ namespace Zorvane.Leaderboards.Verification;
 /// commands run by the simulation alone, and it is ranked on its mode's board with the score the
 /// replay reached. A recording of rules this service does not play, a World Cup innings (which no
 /// board ranks) and a daily innings of a day that has not begun are refused, each with its reason.
+/// An innings that replays but that no person's hand could have played (<see cref="HandMeasures"/>)
+/// is held for a moderator, with the board and score it would have and what gave it away.
 /// </summary>
 public sealed class ReplayInningsVerifier(TimeProvider clock) : IInningsVerifier
 {
@@ -29,6 +31,7 @@ public sealed class ReplayInningsVerifier(TimeProvider clock) : IInningsVerifier
 
         var verdict = InningsVerifier.Verify(innings);
         if (!verdict.Matches) return InningsVerdict.Refused(verdict.Reason ?? "the innings does not replay to its recorded result");
-        return InningsVerdict.Ranked(board, Boards.ScoreOf(innings.Mode, verdict.Replayed));
+        long score = Boards.ScoreOf(innings.Mode, verdict.Replayed);
+        return HandMeasures.Of(innings).HoldReason is { } inhuman ? InningsVerdict.Held(board, score, inhuman) : InningsVerdict.Ranked(board, score);
     }
 }
