@@ -32,6 +32,8 @@ public static class BotInnings
         System.Collections.Immutable.ImmutableArray<InningsInput>? inputs = null, int? endFrame = null) => new()
         {
             RulesVersion = rulesVersion ?? recording.RulesVersion,
+            MatchSpeed = recording.MatchSpeed,
+            Ticket = recording.Ticket,
             Seed = recording.Seed,
             Mode = recording.Mode,
             DailyDate = recording.DailyDate,
