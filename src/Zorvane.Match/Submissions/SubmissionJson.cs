@@ -10,4 +10,5 @@ namespace Zorvane.Match.Submissions;
 [JsonSerializable(typeof(InningsAnswer))]
 [JsonSerializable(typeof(TicketRequest))]
 [JsonSerializable(typeof(TicketDealt))]
+[JsonSerializable(typeof(TicketDealt[]))]
 public sealed partial class SubmissionJson : JsonSerializerContext;
