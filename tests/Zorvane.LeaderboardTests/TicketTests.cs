@@ -81,6 +81,30 @@ public sealed class TicketTests
         Assert.Equal(HttpStatusCode.Created, owner.StatusCode);
     }
 
+    public static TheoryData<string, string, HttpStatusCode> MalformedRequests => new()
+    {
+        { "not JSON", "{\"playerId\": ", HttpStatusCode.BadRequest },
+        { "no player id", """{ "secret": "a-long-enough-secret", "mode": "classic" }""", HttpStatusCode.BadRequest },
+        { "a short secret", """{ "playerId": "ann", "secret": "short", "mode": "classic" }""", HttpStatusCode.BadRequest },
+        { "a World Cup ticket", """{ "playerId": "ann", "secret": "a-long-enough-secret", "mode": "worldcup" }""", HttpStatusCode.BadRequest },
+        { "a body of a megabyte", $$"""{ "playerId": "ann", "secret": "a-long-enough-secret", "mode": "{{new string('c', 1 << 20)}}" }""", HttpStatusCode.RequestEntityTooLarge },
+    };
+
+    [Theory, MemberData(nameof(MalformedRequests))]
+    public async Task A_malformed_ticket_request_is_refused_with_a_problem_and_deals_nothing(string what, string body, HttpStatusCode expected)
+    {
+        await using var database = await TestDatabases.CreateAsync(TestDatabases.Sqlite);
+        await using var service = await ServiceUnderTest.StartAsync(database, new SyntheticVerifier());
+
+        using var response = await service.Client.PostAsync("/v1/tickets", new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+
+        Assert.True(expected == response.StatusCode, $"{what}: {response.StatusCode}");
+        Assert.False(string.IsNullOrEmpty((await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("detail").GetString()));
+        // Nothing was registered: the id is still anyone's first to take.
+        using var first = await service.PostTicketAsync("ann", TicketModes.Classic, secret: "a-long-enough-secret");
+        Assert.Equal(HttpStatusCode.Created, first.StatusCode);
+    }
+
     public static TheoryData<string, string, string> Attacks()
     {
         (string How, string Reason)[] attacks =

@@ -32,11 +32,17 @@ public static class TicketEndpoints
         try
         {
             if (http.Request.ContentLength > MaxBodyBytes) return Problems.Of(StatusCodes.Status413PayloadTooLarge, $"the body is larger than {MaxBodyBytes} bytes");
+            var sizeLimit = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
+            if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = MaxBodyBytes;
             request = await JsonSerializer.DeserializeAsync(http.Request.Body, SubmissionJson.Default.TicketRequest, http.RequestAborted);
         }
         catch (JsonException)
         {
             return Problems.Of(StatusCodes.Status400BadRequest, NotATicketRequest);
+        }
+        catch (BadHttpRequestException tooLarge) when (tooLarge.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return Problems.Of(StatusCodes.Status413PayloadTooLarge, $"the body is larger than {MaxBodyBytes} bytes");
         }
         if (request is null) return Problems.Of(StatusCodes.Status400BadRequest, NotATicketRequest);
         if (InningsEndpoints.CredentialsProblem(request.PlayerId, request.Secret) is { } badCredentials) return badCredentials;
