@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zorvane.Engine;
 using Zorvane.Match.Submissions;
 
@@ -19,7 +20,7 @@ public sealed class TicketKeeper(InningsUploader uploads, string dataDir) : Scri
     /// <summary>How often a full book is looked at again: a ticket may expire, and the daily ticket's day end.</summary>
     private static readonly TimeSpan LookAgain = TimeSpan.FromMinutes(1);
 
-    private static readonly string[] Modes = [TicketModes.Classic, TicketModes.Challenges, TicketModes.Daily];
+    private static readonly ImmutableArray<string> Modes = [TicketModes.Classic, TicketModes.Challenges, TicketModes.Daily];
 
     private readonly Dictionary<string, (int Failures, long DueAt)> refused = [];
     private readonly GameRandom jitter = new(uploads.Service.Seed);
@@ -57,7 +58,9 @@ public sealed class TicketKeeper(InningsUploader uploads, string dataDir) : Scri
             string? mode = Modes.FirstOrDefault(mode => Book!.Usable(mode, now) < Ahead && DueAt(mode) <= tick);
             if (mode is null)
             {
-                long next = Math.Min(tick + (long)(LookAgain.TotalSeconds * clock.TimestampFrequency), Modes.Min(DueAt));
+                // Every mode is full, or waits out a refusal: looked at again when the first refusal's wait is over, or a while later.
+                long next = refused.Values.Select(wait => wait.DueAt).Where(due => due > tick)
+                    .Append(tick + (long)(LookAgain.TotalSeconds * clock.TimestampFrequency)).Min();
                 yield return Wait.Until(() => wanted || clock.GetTimestamp() >= next);
                 continue;
             }
