@@ -11,18 +11,20 @@ using Zorvane.Game.Rules;
 using Zorvane.LeaderboardTests;
 using Zorvane.Match;
 using Zorvane.Match.Recordings;
+using Zorvane.Match.Submissions;
 
 /// <summary>
 /// The leaderboard service as built, started as processes of its own (one instance, or as many as
 /// --instances asks, all on one PostgreSQL) on a throw-away PostgreSQL cluster on loopback:
-/// - Load: submitters post distinct innings on a schedule of <see cref="OfferedPerSecond"/> a
-///   second in all, spread over the instances, while readers ask for the classic top 10 as fast as
-///   they are answered, on a board seeded with 100,000 verified innings. Prints the submissions
-///   accepted a second and the 99th percentiles of a submission (timed from when it was due, so a
-///   service that falls behind shows it) and of a top-10 read. The posts are distinct bytes that
-///   no replay reads, refused at once.
+/// - Load: submitters play innings on a schedule of <see cref="OfferedPerSecond"/> a second in
+///   all, spread over the instances, as the game does: a ticket asked for, then an innings on it
+///   posted, while readers ask for the classic top 10 as fast as they are answered, on a board
+///   seeded with 100,000 verified innings. Prints the tickets dealt and the submissions accepted a
+///   second, and the 99th percentiles of a ticket and of a submission (each timed from when its
+///   innings was due, so a service that falls behind shows it) and of a top-10 read. The innings
+///   are made up on their tickets: every check a submission meets is made, and the replay refuses them.
 /// - Capacity: the offered rate raised a step at a time until the instances no longer keep up
-///   (a post failed, fewer accepted than offered, or a submission's p99 past
+///   (a request failed, fewer dealt or accepted than offered, or a submission's p99 past
 ///   <see cref="KeepingUpP99Ms"/>); the last rate they kept up with is the capacity.
 /// - Verification: innings the bot played, queued by an instance without verifiers, then worked
 ///   off by one instance of verifiers alone and by the instances together, timed by the verdicts'
@@ -68,8 +70,8 @@ internal static class LeaderboardBench
 
             // The verifiers are timed on a quiet machine: the load's rows vacuumed and written out first.
             Quieten(admin);
-            var played = PlayInnings(WarmUpInnings + RealInnings);
             using var intake = StartInstances(services, connectionString, 1, verifiers: 0)[0];
+            var played = PlayInnings(intake, WarmUpInnings + RealInnings);
             var one = new List<double>();
             var all = new List<double>();
             for (int round = 0; round < VerificationRounds; round++)
@@ -80,11 +82,11 @@ internal static class LeaderboardBench
             double oneMedian = Median(one), allMedian = instances > 1 ? Median(all) : oneMedian;
 
             Console.WriteLine($"service on PostgreSQL at 127.0.0.1, {instances} instance(s) of {verifiers} verifiers: {OfferedPerSecond} submissions a second offered by {Submitters} clients, {Readers} clients reading, for {Measured.TotalSeconds:0} s after {WarmUp.TotalSeconds:0} s of warm-up");
-            Console.WriteLine($"  {figures.Accepted} submissions accepted, {figures.Failed} failed; {figures.Reads} top-10 reads on a board of {SeededInnings} innings");
+            Console.WriteLine($"  {figures.Tickets} tickets dealt and {figures.Accepted} submissions on them accepted, {figures.Failed} failed; {figures.Reads} top-10 reads on a board of {SeededInnings} innings");
             foreach (var step in capacity.Steps)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  offered {step.Offered} a second for {CapacityMeasured.TotalSeconds:0} s: {step.Figures.Accepted / CapacityMeasured.TotalSeconds:0} accepted a second, {step.Figures.Failed} failed, p99 {step.Figures.SubmitP99:0.0} ms{(step.KeptUp ? "" : ": falls behind")}"));
+                    $"  offered {step.Offered} a second for {CapacityMeasured.TotalSeconds:0} s: {step.Figures.Tickets / CapacityMeasured.TotalSeconds:0} tickets and {step.Figures.Accepted / CapacityMeasured.TotalSeconds:0} submissions accepted a second, {step.Figures.Failed} failed, p99 {step.Figures.SubmitP99:0.0} ms, top-10 p99 {step.Figures.TopP99:0.0} ms{(step.KeptUp ? "" : ": falls behind")}"));
             }
             string Rates(List<double> rounds) => string.Join(", ", rounds.Select(rate => rate.ToString("0", CultureInfo.InvariantCulture)));
             string together = instances > 1
@@ -92,7 +94,7 @@ internal static class LeaderboardBench
                 : "";
             Console.WriteLine($"  {RealInnings} Classic innings of the bot verified, rounds of: one instance of {verifiers} verifiers {Rates(one)} a second{together}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"leaderboard: instances={instances} submissions_per_s={figures.Accepted / Measured.TotalSeconds:0} p99_submit_ms={figures.SubmitP99:0.00} top10_p99_ms={figures.TopP99:0.00} capacity_per_s={capacity.PerSecond:0} verified_per_s={allMedian:0} verified_per_s_one_instance={oneMedian:0} instances_verify_times_one={allMedian / oneMedian:0.00} verifiers_per_instance={verifiers}"));
+                $"leaderboard: instances={instances} tickets_per_s={figures.Tickets / Measured.TotalSeconds:0} p99_ticket_ms={figures.TicketP99:0.00} submissions_per_s={figures.Accepted / Measured.TotalSeconds:0} p99_submit_ms={figures.SubmitP99:0.00} top10_p99_ms={figures.TopP99:0.00} capacity_per_s={capacity.PerSecond:0} verified_per_s={allMedian:0} verified_per_s_one_instance={oneMedian:0} instances_verify_times_one={allMedian / oneMedian:0.00} verifiers_per_instance={verifiers}"));
             return figures.Failed == 0 ? 0 : 1;
         }
         finally
@@ -122,7 +124,7 @@ internal static class LeaderboardBench
         return http;
     }
 
-    private sealed record Figures(long Accepted, long Failed, long Reads, double SubmitP99, double TopP99);
+    private sealed record Figures(long Tickets, long Accepted, long Failed, long Reads, double TicketP99, double SubmitP99, double TopP99);
 
     private sealed record CapacityStep(int Offered, Figures Figures, bool KeptUp);
 
@@ -137,7 +139,7 @@ internal static class LeaderboardBench
         {
             var figures = Drive(http, offered, CapacityWarmUp, CapacityMeasured).GetAwaiter().GetResult();
             double accepted = figures.Accepted / CapacityMeasured.TotalSeconds;
-            bool keptUp = figures.Failed == 0 && accepted >= 0.98 * offered && figures.SubmitP99 <= KeepingUpP99Ms;
+            bool keptUp = figures.Failed == 0 && Math.Min(accepted, figures.Tickets / CapacityMeasured.TotalSeconds) >= 0.98 * offered && figures.SubmitP99 <= KeepingUpP99Ms;
             steps.Add(new CapacityStep(offered, figures, keptUp));
             WaitForEmptyQueue(admin);
             if (!keptUp) break;
@@ -187,20 +189,36 @@ internal static class LeaderboardBench
         checkpoint.ExecuteNonQuery();
     }
 
-    /// <summary>Innings of the bot on as many seeds, played beside each other.</summary>
-    private static InningsRecording[] PlayInnings(int count)
+    /// <summary>
+    /// Innings of the bot, played beside each other, each on a ticket the service dealt the player
+    /// that <see cref="PostAllAsync"/> posts it as (the first <see cref="WarmUpInnings"/> the warm-up's).
+    /// </summary>
+    private static InningsRecording[] PlayInnings(HttpClient intake, int count)
     {
+        var tickets = Task.WhenAll(Enumerable.Range(0, count).Select(n =>
+            TicketAsync(intake, PlayerOf(n < WarmUpInnings ? "warm" : "real", n < WarmUpInnings ? n : n - WarmUpInnings)))).GetAwaiter().GetResult();
         var recordings = new InningsRecording[count];
-        Parallel.For(0, count, seed => recordings[seed] = BotInnings.Play(GameMode.Classic, 10_000 + seed));
+        Parallel.For(0, count, n => recordings[n] = BotInnings.Play(GameMode.Classic, 10_000 + n, ticket: tickets[n]));
         return recordings;
+    }
+
+    /// <summary>The player the <paramref name="n"/>th innings of a group is posted as: fifty players a group.</summary>
+    private static (string Id, string Secret) PlayerOf(string group, int n) => ($"{group}-{n % 50}", $"{group}-secret-{n % 50}-0123456789");
+
+    private static async Task<TicketDealt> TicketAsync(HttpClient http, (string Id, string Secret) player)
+    {
+        using var response = await http.PostAsJsonAsync("/v1/tickets", new TicketRequest(player.Id, player.Secret, TicketModes.Classic), SubmissionJson.Default.TicketRequest);
+        if (response.StatusCode != HttpStatusCode.Created) throw new InvalidOperationException($"a ticket was answered {(int)response.StatusCode}");
+        return (await response.Content.ReadFromJsonAsync(SubmissionJson.Default.TicketDealt))!;
     }
 
     /// <summary>Posts the innings all at once, each under one of fifty players; their ids.</summary>
     private static async Task<string[]> PostAllAsync(HttpClient http, InningsRecording[] recordings, string players) =>
         await Task.WhenAll(recordings.Select(async (recording, n) =>
         {
+            var (playerId, secret) = PlayerOf(players, n);
             using var response = await http.PostAsJsonAsync("/v1/innings",
-                new { playerId = $"{players}-{n % 50}", secret = $"{players}-secret-{n % 50}-0123456789", name = $"Real {n % 50}", recording = Convert.ToBase64String(recording.Encode()) });
+                new { playerId, secret, name = $"Real {n % 50}", recording = Convert.ToBase64String(recording.Encode()) });
             if (response.StatusCode != HttpStatusCode.Accepted) throw new InvalidOperationException($"a real innings was answered {(int)response.StatusCode}");
             return (await response.Content.ReadFromJsonAsync<System.Text.Json.JsonElement>()).GetProperty("id").GetString()!;
         }));
@@ -226,11 +244,15 @@ internal static class LeaderboardBench
         return realIds.Length / TimeSpan.FromMilliseconds(end - start).TotalSeconds;
     }
 
-    /// <summary>Submitters post on a schedule of <paramref name="offered"/> a second in all, each to one instance in turn, while readers read the top.</summary>
+    /// <summary>
+    /// Submitters play innings on a schedule of <paramref name="offered"/> a second in all, each
+    /// to one instance in turn (a ticket, then an innings on it), while readers read the top.
+    /// </summary>
     private static async Task<Figures> Drive(HttpClient[] instances, int offered, TimeSpan warmUp, TimeSpan measured)
     {
-        long accepted = 0, failed = 0, reads = 0;
+        long dealt = 0, accepted = 0, failed = 0, reads = 0;
         bool measuring = false, stopping = false;
+        var ticketTimes = new List<double>[Submitters];
         var submitTimes = new List<double>[Submitters];
         var readTimes = new List<double>[Readers];
         string runTag = Guid.NewGuid().ToString("N");
@@ -239,27 +261,41 @@ internal static class LeaderboardBench
         {
             var http = instances[client % instances.Length];
             var times = submitTimes[client] = new List<double>(100_000);
-            string player = $"bench-{client}";
+            var dealing = ticketTimes[client] = new List<double>(100_000);
+            string player = $"bench-{client}-{runTag}";
             string secret = $"bench-secret-{client}-0123456789";
             double interval = Stopwatch.Frequency * (double)Submitters / offered;
             long first = Stopwatch.GetTimestamp() + (long)(interval * client / Submitters), firstNumber = 0;
             bool scheduledForMeasuring = false;
             for (long n = 0; !Volatile.Read(ref stopping); n++)
             {
-                // Distinct bytes of a recording's size, so each post is a new innings.
-                string recording = Convert.ToBase64String(Encoding.UTF8.GetBytes($"{runTag} {client} {n} ".PadRight(600, '.')));
                 // The schedule starts again with the measurement, so a lag of the warm-up is not made up in a burst.
                 if (!scheduledForMeasuring && Volatile.Read(ref measuring))
                     (first, firstNumber, scheduledForMeasuring) = (Stopwatch.GetTimestamp(), n, true);
                 long due = first + (long)((n - firstNumber) * interval);
                 var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
                 if (wait > TimeSpan.Zero) await Task.Delay(wait);
-                using var response = await http.PostAsJsonAsync("/v1/innings", new { playerId = player, secret, name = player, recording });
-                double ms = Stopwatch.GetElapsedTime(due).TotalMilliseconds;
-                if (!Volatile.Read(ref measuring)) continue;
-                times.Add(ms);
-                if (response.StatusCode == HttpStatusCode.Accepted) Interlocked.Increment(ref accepted);
-                else Interlocked.Increment(ref failed);
+                using var asked = await http.PostAsJsonAsync("/v1/tickets", new TicketRequest(player, secret, TicketModes.Classic), SubmissionJson.Default.TicketRequest);
+                double ticketMs = Stopwatch.GetElapsedTime(due).TotalMilliseconds;
+                var ticket = asked.StatusCode == HttpStatusCode.Created ? await asked.Content.ReadFromJsonAsync(SubmissionJson.Default.TicketDealt) : null;
+                HttpResponseMessage? response = null;
+                if (ticket is not null)
+                {
+                    string recording = Convert.ToBase64String(MadeUpInnings.On(ticket, runs: (int)(n % 400)).Encode());
+                    response = await http.PostAsJsonAsync("/v1/innings", new { playerId = player, secret, name = player, recording });
+                }
+                using (response)
+                {
+                    double ms = Stopwatch.GetElapsedTime(due).TotalMilliseconds;
+                    if (!Volatile.Read(ref measuring)) continue;
+                    dealing.Add(ticketMs);
+                    if (ticket is not null) Interlocked.Increment(ref dealt);
+                    else Interlocked.Increment(ref failed);
+                    if (response is null) continue;
+                    times.Add(ms);
+                    if (response.StatusCode == HttpStatusCode.Accepted) Interlocked.Increment(ref accepted);
+                    else Interlocked.Increment(ref failed);
+                }
             }
         }
 
@@ -288,7 +324,7 @@ internal static class LeaderboardBench
         Volatile.Write(ref measuring, false);
         Volatile.Write(ref stopping, true);
         await Task.WhenAll(clients);
-        return new Figures(accepted, failed, reads, Percentile(submitTimes, 0.99), Percentile(readTimes, 0.99));
+        return new Figures(dealt, accepted, failed, reads, Percentile(ticketTimes, 0.99), Percentile(submitTimes, 0.99), Percentile(readTimes, 0.99));
     }
 
     private static double Percentile(IEnumerable<List<double>> samples, double fraction)
@@ -342,6 +378,8 @@ internal static class LeaderboardBench
             "--Leaderboard:PlayerBurst=100000000", "--Leaderboard:PlayerPerMinute=100000000",
             "--Leaderboard:AddressBurst=100000000", "--Leaderboard:AddressPerMinute=100000000",
             "--Leaderboard:ReadBurst=100000000", "--Leaderboard:ReadPerMinute=100000000",
+            // The verification rounds' players hold the tickets of all their innings at once.
+            $"--Leaderboard:TicketsOutstanding={(WarmUpInnings + RealInnings) / 50}",
         })
         {
             start.ArgumentList.Add(arg);

@@ -14,7 +14,7 @@ namespace Zorvane.Leaderboards;
 /// <summary>The service put together: its settings, store, workers, limits, caches, metrics and routes.</summary>
 public static class LeaderboardApp
 {
-    public const string SubmitPolicy = "submit", ReadPolicy = "read";
+    public const string SubmitPolicy = "submit", TicketPolicy = "ticket", ReadPolicy = "read";
 
     /// <param name="args">The command line: --urls, --Leaderboard:Postgres and the other settings.</param>
     /// <param name="services">Registrations made after the service's own, which replace them.</param>
@@ -69,6 +69,8 @@ public static class LeaderboardApp
         {
             limits.AddPolicy(SubmitPolicy, http => RateLimitPartition.GetTokenBucketLimiter(Address(http),
                 _ => SubmissionLimits.Bucket(Settings(http).AddressBurst, Settings(http).AddressPerMinute)));
+            limits.AddPolicy(TicketPolicy, http => RateLimitPartition.GetTokenBucketLimiter(Address(http),
+                _ => SubmissionLimits.Bucket(Settings(http).AddressBurst, Settings(http).AddressPerMinute)));
             limits.AddPolicy(ReadPolicy, http => RateLimitPartition.GetTokenBucketLimiter(Address(http),
                 _ => SubmissionLimits.Bucket(Settings(http).ReadBurst, Settings(http).ReadPerMinute)));
             limits.OnRejected = async (rejected, cancel) =>
@@ -92,6 +94,7 @@ public static class LeaderboardApp
         });
         app.MapHealthChecks("/readyz", new() { Predicate = check => check.Tags.Contains("ready") });
         var v1 = app.MapGroup("/v1").AddEndpointFilter<StoreAvailability>();
+        TicketEndpoints.Map(v1);
         InningsEndpoints.Map(v1);
         BoardEndpoints.Map(v1);
         return app;

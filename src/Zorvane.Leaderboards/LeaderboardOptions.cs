@@ -46,7 +46,19 @@ public sealed class LeaderboardOptions
     [Range(1, int.MaxValue)]
     public int PlayerPerMinute { get; set; } = 30;
 
-    /// <summary>Submissions one address may post in a burst, and how many more each minute (players behind one router share it).</summary>
+    /// <summary>How long a Classic or Challenges ticket is taken: long enough to play it offline and send the innings later.</summary>
+    [Range(typeof(TimeSpan), "00:01:00", "90.00:00:00")]
+    public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromDays(7);
+
+    /// <summary>How long after its UTC day's end a daily ticket's innings is still taken: a late send of an innings played before midnight.</summary>
+    [Range(typeof(TimeSpan), "00:00:00", "1.00:00:00")]
+    public TimeSpan DailyGrace { get; set; } = TimeSpan.FromHours(2);
+
+    /// <summary>Unused, unexpired tickets a player may hold of each mode: a new one is dealt only as one is played or expires, so seeds cannot be picked from many.</summary>
+    [Range(1, 1000)]
+    public int TicketsOutstanding { get; set; } = 5;
+
+    /// <summary>Submissions one address may post in a burst, and how many more each minute (players behind one router share it); its ticket requests count apart, by the same numbers.</summary>
     [Range(1, int.MaxValue)]
     public int AddressBurst { get; set; } = 120;
     [Range(1, int.MaxValue)]

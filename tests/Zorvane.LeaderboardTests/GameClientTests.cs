@@ -11,6 +11,8 @@ using Zorvane.Game.Services;
 using Zorvane.Game.Services.LocalAds;
 using Zorvane.Leaderboards.Verification;
 using Zorvane.Match;
+using Zorvane.Match.Submissions;
+using System.Text.Json;
 
 namespace Zorvane.LeaderboardTests;
 
@@ -21,13 +23,33 @@ public sealed class GameClientTests : IDisposable
     private readonly ServiceSwitch network = new();
 
     [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
-    public async Task An_innings_played_while_the_service_is_down_is_kept_queued_then_sent_once_it_is_up_and_ranked(string kind)
+    public async Task Innings_played_offline_on_tickets_kept_ahead_are_queued_then_sent_and_ranked_and_past_them_the_game_plays_unranked(string kind)
     {
         await using var database = await TestDatabases.CreateAsync(kind);
-        using var game = Game(autoPlay: true);
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        var dealt = KeepTicketsAhead().Where(ticket => ticket.Mode == TicketModes.Classic).ToDictionary(ticket => ticket.Ticket, ticket => ticket.Seed);
+        network.Down();
+
+        // One innings a launch, one launch more than the tickets kept.
+        for (int launch = 1; launch <= TicketKeeper.Ahead + 1; launch++)
+        {
+            using var offline = Game(autoPlay: true);
+            StepUntil(offline, () => offline.Store!.Count == launch);
+        }
+        using var game = Game(autoPlay: false);
         var store = game.Store!;
-        StepUntil(game, () => store.Count >= 1 && game.Uploads!.Client!.Attempts >= 3);
-        Assert.Equal(store.Count, store.QueuedCount);
+        Assert.Equal(0, game.Tickets!.Book!.Usable(TicketModes.Classic, DateTimeOffset.UtcNow));
+        var played = store.Last(store.Count).Reverse().Select(innings => (innings.Id, Recording: store.Recording(innings.Id)!)).ToList();
+        // Each kept ticket gave one innings its seed, and left the book; past them the innings are the game's own, kept and not sent.
+        Assert.Equal([.. dealt.Keys.Order()], played.Take(TicketKeeper.Ahead).Select(innings => innings.Recording.Ticket!).Order());
+        Assert.All(played.Take(TicketKeeper.Ahead), innings => Assert.Equal(dealt[innings.Recording.Ticket!], innings.Recording.Seed));
+        Assert.All(played.Skip(TicketKeeper.Ahead), innings =>
+        {
+            Assert.Null(innings.Recording.Ticket);
+            Assert.Equal((InningsStore.Refused, (string?)null, InningsStore.NoTicket), store.Submission(innings.Id));
+        });
+        Assert.Equal(TicketKeeper.Ahead, store.QueuedCount);
         Assert.Equal(0, network.Taken);
         // No service to ask: the leaderboards show this machine's boards, and say so.
         var overlay = OpenLeaderboards(game);
@@ -35,21 +57,20 @@ public sealed class GameClientTests : IDisposable
         Assert.All(overlay.TableTitles, title => Assert.StartsWith("LOCAL", title, StringComparison.Ordinal));
         overlay.Close();
 
-        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
         network.Up(service);
         StepUntil(game, () => store.QueuedCount == 0);
 
-        // The bot may have finished more innings meanwhile: each went once, under its recording's hash.
-        Assert.Equal(store.Count, network.Taken);
-        var first = store.Last(store.Count)[^1];
-        string id = Convert.ToHexStringLower(SHA256.HashData(store.Recording(first.Id)!.Encode()));
+        // Only innings on tickets went, each once, under its recording's hash.
+        Assert.Equal(store.Last(store.Count).Count(innings => store.Recording(innings.Id)!.Ticket is not null), network.Taken);
+        var first = played[0];
+        string id = Convert.ToHexStringLower(SHA256.HashData(first.Recording.Encode()));
         Assert.Equal((InningsStore.Sent, id, (string?)null), store.Submission(first.Id));
 
         var settled = await service.SettledAsync(id);
         Assert.Equal("verified", settled.GetProperty("state").GetString());
         var client = game.Uploads!.Client!;
         var top = await client.TopAsync("classic", 10);
-        Assert.Contains(top, row => row.InningsId == id && row.Score == first.Result.Runs);
+        Assert.Contains(top, row => row.InningsId == id && row.Score == first.Recording.Result.Runs);
         var around = await client.AroundAsync("classic", game.Uploads.Player!.PlayerId);
         Assert.Contains(around, row => row.Name == top.First(r => r.InningsId == id).Name);
 
@@ -61,6 +82,22 @@ public sealed class GameClientTests : IDisposable
         Assert.Contains(overlay.TableLines, line => line.StartsWith($"{best.Rank}  {best.Name}  {best.Score}  ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Without_the_service_every_innings_is_played_on_the_games_own_seed_kept_and_never_sent()
+    {
+        using var game = Game(autoPlay: true);
+        var store = game.Store!;
+        StepUntil(game, () => store.Count == 1);
+
+        Assert.All(store.Last(store.Count), innings =>
+        {
+            Assert.Null(store.Recording(innings.Id)!.Ticket);
+            Assert.Equal((InningsStore.Refused, (string?)null, InningsStore.NoTicket), store.Submission(innings.Id));
+        });
+        Assert.Equal(0, store.QueuedCount);
+        Assert.Equal(0, game.Uploads!.Client!.Attempts);
+    }
+
     [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
     public async Task Todays_daily_innings_is_ranked_on_the_days_board_and_the_daily_tab_shows_that_board(string kind)
     {
@@ -68,12 +105,16 @@ public sealed class GameClientTests : IDisposable
         await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
         network.Up(service);
         var today = DailyCard.Today;
+        ulong dailySeed = KeepTicketsAhead().First(ticket => ticket.Mode == TicketModes.Daily).Seed;
         using var game = Game(autoPlay: true, daily: today);
         var store = game.Store!;
         StepUntil(game, () => store.Best(GameMode.Classic, 1, today) is [_] && store.QueuedCount == 0);
 
         var daily = store.Best(GameMode.Classic, 1, today)[0];
-        string id = Convert.ToHexStringLower(SHA256.HashData(store.Recording(daily.Id)!.Encode()));
+        var recording = store.Recording(daily.Id)!;
+        Assert.Equal((MatchRules.DailySeed(today), MatchRules.DailySeed(today)), (dailySeed, recording.Seed));
+        Assert.NotNull(recording.Ticket);
+        string id = Convert.ToHexStringLower(SHA256.HashData(recording.Encode()));
         var settled = await service.SettledAsync(id);
         Assert.Equal(("verified", $"daily-{today:yyyy-MM-dd}"), (settled.GetProperty("state").GetString(), settled.GetProperty("board").GetString()));
 
@@ -93,10 +134,13 @@ public sealed class GameClientTests : IDisposable
     public async Task An_innings_still_queued_when_the_game_closes_is_sent_after_the_restart_and_never_again(string kind)
     {
         await using var database = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        KeepTicketsAhead();
+        network.Down();
         using (var offline = Game(autoPlay: true))
             StepUntil(offline, () => offline.Store!.Count == 1);
 
-        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
         network.Up(service);
         string playerId;
         using (var restarted = Game(autoPlay: false))
@@ -123,13 +167,14 @@ public sealed class GameClientTests : IDisposable
         await using var database = await TestDatabases.CreateAsync(kind);
         await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
         network.Up(service);
+        KeepTicketsAhead();
         network.AnswersToLose = 1;
         using var game = Game(autoPlay: true);
         var store = game.Store!;
         StepUntil(game, () => store.Count >= 1 && store.QueuedCount == 0);
 
         // The service took it twice, and knows it as one innings; the game marked it sent once answered.
-        Assert.Equal(store.Count + 1, network.Taken);
+        Assert.Equal(store.Last(store.Count).Count(innings => store.Recording(innings.Id)!.Ticket is not null) + 1, network.Taken);
         var innings = store.Last(store.Count)[^1];
         string id = Convert.ToHexStringLower(SHA256.HashData(store.Recording(innings.Id)!.Encode()));
         Assert.Equal(InningsStore.Sent, store.Submission(innings.Id)?.State);
@@ -143,6 +188,7 @@ public sealed class GameClientTests : IDisposable
         await using var database = await TestDatabases.CreateAsync(kind);
         await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
         network.Up(service);
+        KeepTicketsAhead();
         string playerId;
         using (var first = Game(autoPlay: true))
         {
@@ -180,6 +226,20 @@ public sealed class GameClientTests : IDisposable
         },
     });
 
+    /// <summary>
+    /// A launch that only waits until it keeps its tickets ahead, each mode's, and closes: the
+    /// data folder holds them for the next. The tickets it keeps.
+    /// </summary>
+    private List<TicketDealt> KeepTicketsAhead()
+    {
+        using var game = Game(autoPlay: false);
+        string[] modes = [TicketModes.Classic, TicketModes.Challenges, TicketModes.Daily];
+        StepUntil(game, () => game.Tickets?.Book is { } book && modes.All(mode => book.Usable(mode, DateTimeOffset.UtcNow) == TicketKeeper.Ahead));
+        var kept = JsonSerializer.Deserialize(File.ReadAllBytes(Path.Combine(dataDir.FullName, TicketBook.FileName)), SubmissionJson.Default.TicketDealtArray)!;
+        Assert.Equal(modes.Length * TicketKeeper.Ahead, kept.Length);
+        return [.. kept];
+    }
+
     /// <summary>Steps the game (keeping a frame with a request on its way to real time, as a headless host does) until <paramref name="done"/>.</summary>
     private static void StepUntil(GameSession game, Func<bool> done)
     {
@@ -211,6 +271,8 @@ public sealed class GameClientTests : IDisposable
         public int AnswersToLose;
 
         public void Up(ServiceUnderTest running) => Volatile.Write(ref service, new HttpMessageInvoker(running.CreateHandler()));
+
+        public void Down() => Interlocked.Exchange(ref service, null)?.Dispose();
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {

@@ -80,12 +80,15 @@ public sealed class RealVerifierTests
     public async Task Over_http_an_honest_innings_is_ranked_and_tampered_ones_are_refused(string kind)
     {
         await using var database = await TestDatabases.CreateAsync(kind);
-        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
-        var honest = Classic.Value;
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System),
+            ("Leaderboard:TicketsOutstanding", $"{Tamperings.Length}"));
+        var honest = BotInnings.Play(GameMode.Classic, 7, ticket: await service.TicketAsync("ann"));
 
         string honestId = await service.SubmitAsync("ann", honest.Encode());
+        // Each tampered with on a ticket of its own, so that nothing but the replay refuses it.
         var refusedIds = new List<string>();
-        foreach (var (how, _) in Tamperings) refusedIds.Add(await service.SubmitAsync("mallory", Tamper(how, honest).Encode()));
+        foreach (var (how, _) in Tamperings)
+            refusedIds.Add(await service.SubmitAsync("mallory", Tamper(how, BotInnings.Play(GameMode.Classic, 7, ticket: await service.TicketAsync("mallory"))).Encode()));
         using var garbage = await service.PostAsync("mallory", ServiceUnderTest.SecretOf("mallory"), "mallory", "not a replay at all"u8.ToArray());
 
         var verified = await service.SettledAsync(honestId);

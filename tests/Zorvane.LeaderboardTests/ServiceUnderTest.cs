@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Zorvane.Leaderboards.Verification;
+using Zorvane.Match.Submissions;
 
 namespace Zorvane.LeaderboardTests;
 
@@ -17,7 +18,7 @@ public sealed class ServiceUnderTest : IAsyncDisposable
 {
     private readonly WebApplicationFactory<Program> factory;
 
-    private ServiceUnderTest(TestDatabase database, IInningsVerifier verifier, (string Key, string Value)[] settings)
+    private ServiceUnderTest(TestDatabase database, IInningsVerifier verifier, TimeProvider? clock, (string Key, string Value)[] settings)
     {
         factory = new WebApplicationFactory<Program>().WithWebHostBuilder(host =>
         {
@@ -31,6 +32,7 @@ public sealed class ServiceUnderTest : IAsyncDisposable
             host.ConfigureTestServices(services =>
             {
                 services.AddSingleton(verifier);
+                if (clock is not null) services.AddSingleton(clock);
                 services.AddSingleton<IStartupFilter, ClientAddresses>();
             });
         });
@@ -38,9 +40,13 @@ public sealed class ServiceUnderTest : IAsyncDisposable
     }
 
     /// <summary>The service, once its schema is up to date and it answers as ready.</summary>
-    public static async Task<ServiceUnderTest> StartAsync(TestDatabase database, IInningsVerifier verifier, params (string Key, string Value)[] settings)
+    public static Task<ServiceUnderTest> StartAsync(TestDatabase database, IInningsVerifier verifier, params (string Key, string Value)[] settings) =>
+        StartAsync(database, verifier, null, settings);
+
+    /// <param name="clock">The service's clock, in place of the system's: what a ticket's expiry is measured by.</param>
+    public static async Task<ServiceUnderTest> StartAsync(TestDatabase database, IInningsVerifier verifier, TimeProvider? clock, params (string Key, string Value)[] settings)
     {
-        var service = new ServiceUnderTest(database, verifier, settings);
+        var service = new ServiceUnderTest(database, verifier, clock, settings);
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (true)
         {
@@ -76,6 +82,21 @@ public sealed class ServiceUnderTest : IAsyncDisposable
         using var response = await PostAsync(playerId, secret ?? SecretOf(playerId), name ?? playerId, recording);
         Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
         return (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("id").GetString()!;
+    }
+
+    public Task<HttpResponseMessage> PostTicketAsync(string playerId, string mode, string? secret = null, string? from = null)
+    {
+        var post = new HttpRequestMessage(HttpMethod.Post, "/v1/tickets") { Content = JsonContent.Create(new { playerId, secret = secret ?? SecretOf(playerId), mode }) };
+        if (from is not null) post.Headers.Add(ClientAddresses.Header, from);
+        return Client.SendAsync(post);
+    }
+
+    /// <summary>A ticket that must be dealt.</summary>
+    public async Task<TicketDealt> TicketAsync(string playerId, string mode = TicketModes.Classic)
+    {
+        using var response = await PostTicketAsync(playerId, mode);
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync(SubmissionJson.Default.TicketDealt))!;
     }
 
     /// <summary>What the service says of the innings once it is no longer pending.</summary>

@@ -44,7 +44,7 @@ public sealed class SubmissionTests
     }
 
     [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
-    public async Task A_recording_posted_again_is_the_same_innings_and_is_ranked_once(string kind)
+    public async Task A_recording_posted_again_is_the_same_innings_and_is_ranked_once_and_never_another_players(string kind)
     {
         await using var database = await TestDatabases.CreateAsync(kind);
         var verifier = new SyntheticVerifier();
@@ -54,10 +54,10 @@ public sealed class SubmissionTests
         string first = await service.SubmitAsync("ann", recording);
         await service.SettledAsync(first);
         string second = await service.SubmitAsync("ann", recording);
-        string byAnother = await service.SubmitAsync("bob", recording, name: "bob");
+        using var byAnother = await service.PostAsync("bob", ServiceUnderTest.SecretOf("bob"), "bob", recording);
 
         Assert.Equal(first, second);
-        Assert.Equal(first, byAnother);
+        Assert.Equal(HttpStatusCode.Forbidden, byAnother.StatusCode);
         var rows = await service.BoardAsync("/v1/boards/classic");
         Assert.Equal([("ann", first)], rows.Select(row => (row.GetProperty("name").GetString(), row.GetProperty("inningsId").GetString())));
         Assert.Equal(1, verifier.TimesVerified["classic 77 again"]);

@@ -9,7 +9,9 @@ namespace Zorvane.LeaderboardTests;
 /// <summary>
 /// A stand-in for the game's verifier in tests of the web, queue and storage layers: a "recording"
 /// is the text "board score nonce" and verifies to that score on that board, "refuse reason", or
-/// "hold board score reason", which holds the innings for review.
+/// "hold board score reason", which holds the innings for review. A real recording is taken at its
+/// word: ranked on its board with the result it claims, so the service's checks of what a
+/// recording says can be tried on recordings made up for them.
 /// It counts how often each recording was verified, which is what the queue tests check, and can
 /// be given a time each verification takes, so that a queue builds up behind the workers.
 /// </summary>
@@ -28,6 +30,11 @@ public sealed class SyntheticVerifier(TimeSpan cost = default) : IInningsVerifie
     public InningsVerdict Verify(byte[] recording)
     {
         if (cost > TimeSpan.Zero) Thread.Sleep(cost);
+        if (recording.AsSpan().StartsWith(InningsRecording.Magic))
+        {
+            var innings = InningsRecording.Decode(recording);
+            return InningsVerdict.Ranked(Boards.Of(innings)!, Boards.ScoreOf(innings.Mode, innings.Result));
+        }
         string text = Encoding.UTF8.GetString(recording);
         verified.AddOrUpdate(text, 1, (_, n) => n + 1);
         if (text.StartsWith("refuse ", StringComparison.Ordinal)) return InningsVerdict.Refused(text["refuse ".Length..]);

@@ -17,15 +17,9 @@ public static class TestDatabases
     public static bool PostgresRequired => PostgresAdmin is not null || Environment.GetEnvironmentVariable("CI") is { Length: > 0 };
 
     /// <summary>The databases a test runs on; PostgreSQL is left out only where nobody asked for it.</summary>
-    public static TheoryData<string> All
-    {
-        get
-        {
-            var databases = new TheoryData<string> { Sqlite };
-            if (PostgresRequired) databases.Add(Postgres);
-            return databases;
-        }
-    }
+    public static IReadOnlyList<string> Kinds => PostgresRequired ? [Sqlite, Postgres] : [Sqlite];
+
+    public static TheoryData<string> All => new(Kinds);
 
     public static string NoPostgresMessage =>
         $"no PostgreSQL to test on: {PostgresVariable} is not set (bash .ci/test starts a throw-away cluster with .ci/postgres and sets it)";

@@ -20,10 +20,12 @@ public sealed class InningsStoreTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
+    /// <summary>An innings as the game records it; a ranked one on a ticket unless <paramref name="ticket"/> is null.</summary>
     internal static InningsRecording Innings(GameMode mode, int runs, bool won = false, DateOnly? daily = null, int kind = 5, ulong seed = 1,
-        System.Collections.Immutable.ImmutableArray<InningsInput>? inputs = null) => new()
+        System.Collections.Immutable.ImmutableArray<InningsInput>? inputs = null, string? ticket = "t-dealt-ahead") => new()
         {
             RulesVersion = MatchRules.Version,
+            Ticket = mode == GameMode.WorldCup ? null : ticket,
             Seed = seed,
             Mode = mode,
             DailyDate = daily,
@@ -102,6 +104,11 @@ public sealed class InningsStoreTests : IDisposable
         Assert.True(reopened.Add(Innings(GameMode.WorldCup, 70, seed: 5), DateTime.UtcNow));
         // Kept again (a retry of the write): still queued once.
         Assert.True(reopened.Add(Innings(GameMode.Classic, 60, daily: new DateOnly(2026, 12, 25), seed: 4), DateTime.UtcNow));
+        // Played without a ticket: kept, and never sent.
+        var unticketed = Innings(GameMode.Classic, 300, seed: 6, ticket: null);
+        Assert.True(reopened.Add(unticketed, DateTime.UtcNow));
+        var kept = reopened.Last(10, GameMode.Classic).Single(innings => innings.Result.Runs == 300);
+        Assert.Equal((InningsStore.Refused, (string?)null, InningsStore.NoTicket), reopened.Submission(kept.Id));
 
         Assert.Equal(3, reopened.QueuedCount);
         var first = reopened.NextQueued()!;
@@ -209,9 +216,10 @@ public sealed class InningsStoreTests : IDisposable
             for (int i = 0; i < Played; i++) Assert.True(filling.Add(Long(i), DateTime.UtcNow));
         string path = Path.Combine(dir, InningsStore.FileName);
         var bytes = File.ReadAllBytes(path);
-        // The page that holds innings 100's recording (found by its rules and seed), overwritten as a torn write would leave it.
-        const int upToSeed = 4 + 1 + 1 + 8; // the magic, the format, the rules version (one byte) and the seed
-        int at = bytes.AsSpan().IndexOf(Long(100).Encode().AsSpan(0, upToSeed));
+        // The page that holds innings 100's recording (found by its head up to its seed), overwritten as a torn write would leave it.
+        byte[] hundred = Long(100).Encode();
+        int upToSeed = hundred.AsSpan().IndexOf(BitConverter.GetBytes(1000UL + 100)) + sizeof(ulong);
+        int at = bytes.AsSpan().IndexOf(hundred.AsSpan(0, upToSeed));
         Assert.True(at > 0);
         const int Page = 4096;
         new Random(5).NextBytes(bytes.AsSpan(at / Page * Page, Page));

@@ -49,6 +49,7 @@ public sealed class PlantedFilesTests : IDisposable
         (InningsStore.FileName + "-shm", "start"),
         (LocalAnalytics.FileName, "start"),
         (PlayerIdentity.FileName, "start"),
+        (TicketBook.FileName, "start"),
         (Path.Combine(ReplaysScreen.SavedFolder, "shared.zrv"), "a saved replay watched"),
     ];
 

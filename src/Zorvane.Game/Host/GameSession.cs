@@ -148,7 +148,7 @@ public sealed class GameSession : IDisposable
     /// headless host keeps such frames to their real length, so answers arrive at the game time
     /// they would in a window.
     /// </summary>
-    public bool WaitingOnWorkers => FetchingContent || analytics?.Checked.IsCompleted == false || Uploads?.Busy == true || Store?.Writer.Busy == true;
+    public bool WaitingOnWorkers => FetchingContent || analytics?.Checked.IsCompleted == false || Uploads?.Busy == true || Tickets?.Busy == true || Store?.Writer.Busy == true;
 
     /// <summary>
     /// A replay that is only verified is seen by nobody: in place of the splash's persistent
@@ -172,6 +172,9 @@ public sealed class GameSession : IDisposable
     /// <summary>Sends the store's queued innings to the online leaderboards; null for a session without them, or without a store.</summary>
     public Online.InningsUploader? Uploads { get; private set; }
 
+    /// <summary>Keeps tickets for ranked innings ahead; null for a session without online leaderboards, or without a store.</summary>
+    public Online.TicketKeeper? Tickets { get; private set; }
+
     /// <summary>
     /// Every innings finished from now on goes into the data folder's store, as it ends, and from
     /// there, when the session has online leaderboards, to the service.
@@ -188,6 +191,8 @@ public sealed class GameSession : IDisposable
             var uploads = Runtime.CreateObject(Online.InningsUploader.ObjectName);
             Runtime.KeepAcrossLoads(uploads);
             Uploads = uploads.Add(new Online.InningsUploader(store, leaderboard, dataDir));
+            Tickets = uploads.Add(new Online.TicketKeeper(Uploads, dataDir));
+            Innings.Tickets = Tickets.Take;
         }
         Innings.Finished += recording => store.Keep(recording, DateTime.UtcNow);
         // Told on the writer's thread; the uploader hears of it on the main thread, in the next frame.

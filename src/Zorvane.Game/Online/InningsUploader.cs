@@ -24,7 +24,10 @@ public sealed class InningsUploader(InningsStore store, LeaderboardService servi
     /// <summary>The player the innings are posted as; null until it is first wanted, or when the data folder refuses it.</summary>
     public PlayerIdentity? Player => player;
 
-    /// <summary>The requests of this run (the boards' reads too).</summary>
+    /// <summary>Where the innings go.</summary>
+    public LeaderboardService Service => service;
+
+    /// <summary>The requests of this run (the boards' reads and the tickets too).</summary>
     public LeaderboardClient? Client => client;
 
     /// <summary>Innings marked sent this run.</summary>

@@ -145,6 +145,31 @@ public sealed class LeaderboardClient : IDisposable
         return wait > TimeSpan.Zero ? wait : null;
     }
 
+    /// <summary>
+    /// Asks once for a ticket of <paramref name="mode"/>: the ticket when the service dealt one
+    /// (201), else what went wrong; the caller decides when to ask again.
+    /// </summary>
+    public Task<TicketAnswer> TicketAsync(PlayerIdentity player, string mode) => Task.Run(async () =>
+    {
+        byte[] body = JsonSerializer.SerializeToUtf8Bytes(new TicketRequest(player.PlayerId, player.Secret, mode), SubmissionJson.Default.TicketRequest);
+        try
+        {
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            using var response = await http.PostAsync("v1/tickets", content, stop).ConfigureAwait(false);
+            string text = await response.Content.ReadAsStringAsync(stop).ConfigureAwait(false);
+            if (response.StatusCode != HttpStatusCode.Created)
+                return new TicketAnswer(null, $"{(int)response.StatusCode}: {PrintableText.Of(ErrorOf(text))}", RetryAfter(response));
+            return JsonSerializer.Deserialize(text, SubmissionJson.Default.TicketDealt) is { } ticket && TicketBook.IsWellFormed(ticket) && ticket.Mode == mode
+                ? new TicketAnswer(ticket)
+                : new TicketAnswer(null, "the service dealt no ticket of that mode");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or JsonException || e is OperationCanceledException && !stop.IsCancellationRequested)
+        {
+            return new TicketAnswer(null, e is OperationCanceledException ? $"no answer within {service.RequestTimeout.TotalSeconds:0} s" : e.Message);
+        }
+    }, stop);
+
     private static byte[] SubmissionBody(PlayerIdentity player, string name, byte[] recording) =>
         JsonSerializer.SerializeToUtf8Bytes(new SubmitRequest(player.PlayerId, player.Secret, name, Convert.ToBase64String(recording)), SubmissionJson.Default.SubmitRequest);
 

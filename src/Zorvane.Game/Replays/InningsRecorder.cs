@@ -3,6 +3,7 @@ using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Match;
 using Zorvane.Match.Recordings;
+using Zorvane.Match.Submissions;
 
 namespace Zorvane.Game.Replays;
 
@@ -40,6 +41,16 @@ public sealed class InningsRecorder
 
     /// <summary>The day whose seed the stream was prepared with, and the day of the innings under way: a daily innings is one begun on its day's seed.</summary>
     private DateOnly? preparedDaily, inningsDaily;
+
+    /// <summary>
+    /// Where a ranked innings' ticket comes from (its mode as <see cref="TicketModes"/> names it, and
+    /// the daily challenge's day): its seed is the ticket's, and its recording carries the ticket.
+    /// Null, or no ticket, plays on a seed of the session's own, and the innings is not ranked.
+    /// </summary>
+    public Func<string, DateOnly?, TicketDealt?>? Tickets { get; set; }
+
+    /// <summary>The ticket of the innings prepared, and of the innings under way.</summary>
+    private TicketDealt? preparedTicket, inningsTicket;
 
     /// <summary>Set while the player plays the daily challenge: Classic innings on that day's seed.</summary>
     public DateOnly? Daily { get; set; }
@@ -83,7 +94,8 @@ public sealed class InningsRecorder
     public void Prepare(GameMode mode)
     {
         preparedDaily = mode == GameMode.Classic ? Daily : null;
-        preparedSeed = Replay?.Seed ?? (preparedDaily is { } day ? MatchRules.DailySeed(day) : seeds.NextSeed());
+        preparedTicket = Replay is null && TicketModes.Of(mode, preparedDaily is not null) is { } ranked ? Tickets?.Invoke(ranked, preparedDaily) : null;
+        preparedSeed = Replay?.Seed ?? preparedTicket?.Seed ?? (preparedDaily is { } day ? MatchRules.DailySeed(day) : seeds.NextSeed());
         Random.Reseed(preparedSeed);
         prepared = true;
         preparedFor = mode;
@@ -99,6 +111,7 @@ public sealed class InningsRecorder
         prepared = false;
         Seed = preparedSeed;
         inningsDaily = preparedDaily;
+        inningsTicket = preparedTicket;
         runtime = on;
         apply = applyInput;
         startFrame = on.Time.Frame;
@@ -184,6 +197,7 @@ public sealed class InningsRecorder
         Last = new InningsRecording
         {
             RulesVersion = MatchRules.Version,
+            Ticket = inningsTicket?.Ticket,
             Seed = Seed,
             Mode = mode,
             DailyDate = inningsDaily,

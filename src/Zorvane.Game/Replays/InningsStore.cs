@@ -63,6 +63,9 @@ public sealed class InningsStore : IDisposable
     /// <summary>The states of an innings' submission to the online boards.</summary>
     public const string Queued = "queued", Sent = "sent", Refused = "refused";
 
+    /// <summary>Why an innings played without a ticket is not sent for ranking.</summary>
+    public const string NoTicket = "not ranked: played without a ticket";
+
     private const string Columns = "id, played_at, mode, daily_date, build, runs, balls, fours, sixes, wickets, won, challenge_kind, challenge_goal, stage, opponent, target";
 
     /// <summary>How long opening the store waits for another connection's write (start-up, not a frame).</summary>
@@ -349,7 +352,8 @@ public sealed class InningsStore : IDisposable
             .Bind("$kind", d.ChallengeKind).Bind("$goal", d.ChallengeGoal).Bind("$stage", d.Stage).Bind("$opponent", d.Opponent).Bind("$target", d.Target)
             .Bind("$recording", innings.Bytes);
         if (insert.Run() != 1 || !IsRanked(recording.Mode)) return;
-        var (state, serviceId, reason) = innings.Submission ?? (Queued, null, null);
+        // An innings played without a ticket is never ranked: it is kept, and not sent.
+        var (state, serviceId, reason) = innings.Submission ?? (recording.Ticket is null ? (Refused, null, NoTicket) : (Queued, null, null));
         using var queue = database.Prepare("INSERT INTO submissions (innings, state, service_id, reason) VALUES (last_insert_rowid(), $state, $service, $reason)")
             .Bind("$state", state).Bind("$service", serviceId).Bind("$reason", reason);
         queue.Run();

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using Zorvane.Leaderboards.Storage;
 using Zorvane.Leaderboards.Verification;
+using Zorvane.Match.Recordings;
 using Zorvane.Match.Submissions;
 
 namespace Zorvane.Leaderboards.Api;
@@ -39,10 +40,7 @@ public static partial class InningsEndpoints
             return Problems.Of(StatusCodes.Status400BadRequest, NotASubmission);
         }
         if (request is null) return Problems.Of(StatusCodes.Status400BadRequest, NotASubmission);
-        if (!IsPlayerId(request.PlayerId))
-            return Problems.Of(StatusCodes.Status400BadRequest, $"playerId must be 1 to {MaxPlayerIdLength} letters, digits, '-' or '_'");
-        if (request.Secret is not { Length: >= PlayerSecrets.MinLength and <= PlayerSecrets.MaxLength })
-            return Problems.Of(StatusCodes.Status400BadRequest, $"secret must be {PlayerSecrets.MinLength} to {PlayerSecrets.MaxLength} characters");
+        if (CredentialsProblem(request.PlayerId, request.Secret) is { } badCredentials) return badCredentials;
         string? name = PlayerNames.Clean(request.Name);
         if (name is null) return Problems.Of(StatusCodes.Status400BadRequest, "name has nothing printable in it");
         if (string.IsNullOrEmpty(request.Recording)) return Problems.Of(StatusCodes.Status400BadRequest, "recording is missing");
@@ -60,15 +58,16 @@ public static partial class InningsEndpoints
         string address = LeaderboardApp.Address(http);
         using (var guess = limits.MayTrySecret(address))
             if (!guess.IsAcquired) return Problems.TooMany(http, guess, "too many wrong secrets from this address; try again later");
-        byte[] secretHash = PlayerSecrets.Hash(request.PlayerId, request.Secret);
-        using var lease = limits.Player(request.PlayerId, secretHash);
+        byte[] secretHash = PlayerSecrets.Hash(request.PlayerId!, request.Secret!);
+        using var lease = limits.Player(request.PlayerId!, secretHash);
         if (!lease.IsAcquired) return Problems.TooMany(http, lease, "too many submissions; try again later");
 
         string id = InningsIds.Of(recording);
+        var (claim, refusal) = TicketOf(recording);
         var outcome = await store.SubmitAsync(
-            new Submission(id, request.PlayerId, secretHash, name, recording, clock.GetUtcNow().ToUnixTimeMilliseconds()), http.RequestAborted);
+            new Submission(id, request.PlayerId!, secretHash, name, recording, clock.GetUtcNow().ToUnixTimeMilliseconds(), claim, refusal), http.RequestAborted);
         var log = logs.CreateLogger(typeof(InningsEndpoints).FullName!);
-        LogSubmission(log, id, request.PlayerId, outcome);
+        LogSubmission(log, id, request.PlayerId!, outcome);
         switch (outcome)
         {
             case SubmitOutcome.WrongSecret:
@@ -76,6 +75,10 @@ public static partial class InningsEndpoints
                 return Problems.Of(StatusCodes.Status403Forbidden, "this player id is registered with another secret");
             case SubmitOutcome.Banned:
                 return Problems.Of(StatusCodes.Status403Forbidden, "this player is banned from the boards");
+            case SubmitOutcome.OtherPlayersTicket:
+                return Problems.Of(StatusCodes.Status403Forbidden, "this innings was played on another player's ticket");
+            case SubmitOutcome.OtherPlayersInnings:
+                return Problems.Of(StatusCodes.Status403Forbidden, "this innings was sent by another player");
             case SubmitOutcome.Queued:
                 signal.Notify();
                 break;
@@ -121,6 +124,40 @@ public static partial class InningsEndpoints
             return null;
         }
         return body.ToArray();
+    }
+
+    /// <summary>
+    /// What the recording says of its ticket, read as the verifier will read it. The cheap checks
+    /// are made as it is taken, in the same transaction that uses the ticket up: a recording on
+    /// another player's ticket is turned away (403) and nothing is kept; one without a ticket, on
+    /// a ticket not dealt, of another seed, mode or day, past its ticket's expiry, or a second one
+    /// on a ticket is kept as refused at once, its reason at GET /v1/innings/{id}. A recording
+    /// that does not decode, or of a mode no board ranks, is left to the verifier, which refuses it.
+    /// </summary>
+    private static (TicketClaim? Claim, string? Refusal) TicketOf(byte[] recording)
+    {
+        InningsRecording innings;
+        try
+        {
+            innings = InningsRecording.Decode(recording);
+        }
+        catch (ReplayFormatException)
+        {
+            return (null, null);
+        }
+        if (TicketModes.Of(innings) is not { } mode) return (null, null);
+        if (innings.Ticket is not { } ticket) return (null, "played without a ticket: a ranked innings is played on a seed the service deals");
+        return (new TicketClaim(ticket, mode, innings.DailyDate, innings.Seed), null);
+    }
+
+    /// <summary>The 400 for a player id or secret that cannot be one; null when both can.</summary>
+    public static ProblemHttpResult? CredentialsProblem(string? playerId, string? secret)
+    {
+        if (!IsPlayerId(playerId))
+            return Problems.Of(StatusCodes.Status400BadRequest, $"playerId must be 1 to {MaxPlayerIdLength} letters, digits, '-' or '_'");
+        if (secret is not { Length: >= PlayerSecrets.MinLength and <= PlayerSecrets.MaxLength })
+            return Problems.Of(StatusCodes.Status400BadRequest, $"secret must be {PlayerSecrets.MinLength} to {PlayerSecrets.MaxLength} characters");
+        return null;
     }
 
     private static bool IsPlayerId([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? id) =>

@@ -14,7 +14,15 @@ public interface ILeaderboardStore
     /// <summary>The schema version the database is at.</summary>
     Task<int> SchemaVersionAsync(CancellationToken cancel);
 
+    /// <summary>
+    /// Takes an innings: refused at once when its <see cref="Submission.Refusal"/> or its ticket
+    /// says so (kept with the reason), queued for verification otherwise. An innings on a ticket is
+    /// the ticket's player's alone, and the first one a ticket takes is the only one it takes.
+    /// </summary>
     Task<SubmitOutcome> SubmitAsync(Submission submission, CancellationToken cancel);
+
+    /// <summary>Keeps a ticket dealt to its player, unless the player already holds <paramref name="maxOutstanding"/> unused ones of its mode.</summary>
+    Task<TicketOutcome> DealTicketAsync(DealtTicket ticket, int maxOutstanding, CancellationToken cancel);
 
     Task<InningsStatus?> FindInningsAsync(string inningsId, CancellationToken cancel);
 
@@ -41,15 +49,41 @@ public interface ILeaderboardStore
     Task<IReadOnlyList<BoardRow>> AroundAsync(string board, string playerId, int span, CancellationToken cancel);
 }
 
-public sealed record Submission(string InningsId, string PlayerId, byte[] SecretHash, string Name, byte[] Recording, long SubmittedAtMs);
+/// <param name="Claim">What a ranked recording says of its ticket; null for one the verifier alone decides on (unreadable, or of no board).</param>
+/// <param name="Refusal">Why the innings is refused before it is verified (a ranked one without a ticket); null when nothing says so yet.</param>
+public sealed record Submission(string InningsId, string PlayerId, byte[] SecretHash, string Name, byte[] Recording, long SubmittedAtMs,
+    TicketClaim? Claim = null, string? Refusal = null);
+
+/// <summary>The ticket a ranked recording names, and the mode, day and seed it was played on, to be held against what the ticket was dealt for.</summary>
+public sealed record TicketClaim(string Ticket, string Mode, DateOnly? Daily, ulong Seed);
 
 public enum SubmitOutcome
 {
     Queued,
+    /// <summary>Kept, and refused with its reason without being verified.</summary>
+    Refused,
     AlreadyKnown,
     WrongSecret,
     Banned,
+    /// <summary>The recording is on a ticket dealt to another player: nothing is kept.</summary>
+    OtherPlayersTicket,
+    /// <summary>The same recording was sent by another player first: nothing more is kept.</summary>
+    OtherPlayersInnings,
 }
+
+/// <summary>A ticket as it is dealt: whose, for which mode (and day), its seed, and from when until when it is taken, in ms since 1970 (UTC).</summary>
+public sealed record DealtTicket(string Ticket, string PlayerId, byte[] SecretHash, string Mode, DateOnly? Daily, ulong Seed, long DealtAtMs, long ExpiresAtMs);
+
+public enum TicketOutcomeKind
+{
+    Dealt,
+    WrongSecret,
+    Banned,
+    /// <summary>The player holds as many unused tickets of the mode as are dealt; <see cref="TicketOutcome.RetryAfterMs"/> says when the first of them expires.</summary>
+    TooMany,
+}
+
+public sealed record TicketOutcome(TicketOutcomeKind Kind, long RetryAfterMs = 0);
 
 /// <summary>Where an innings stands; only <see cref="Verified"/> innings are on a board.</summary>
 public enum InningsState : short

@@ -6,8 +6,9 @@ using Zorvane.Leaderboards.Verification;
 namespace Zorvane.Leaderboards.Storage;
 
 /// <summary>
-/// The store on PostgreSQL, which any number of instances share. A submission is one round trip,
-/// and so are a lease on a batch of the queue and a batch of verdicts.
+/// The store on PostgreSQL, which any number of instances share. A lease on a batch of the queue is
+/// one round trip, and so is a batch of verdicts; a submission and a ticket are one transaction
+/// that locks the rows it decides by (the ticket, the player) until it commits.
 /// </summary>
 public sealed class PostgresStore(NpgsqlDataSource dataSource) : SqlLeaderboardStore, IAsyncDisposable
 {
@@ -58,6 +59,18 @@ public sealed class PostgresStore(NpgsqlDataSource dataSource) : SqlLeaderboardS
             player_id text,
             reason text NOT NULL);
         """,
+        """
+        CREATE TABLE tickets (
+            ticket text PRIMARY KEY,
+            player_id text NOT NULL REFERENCES players (player_id),
+            mode text NOT NULL,
+            daily_day integer,
+            seed bigint NOT NULL,
+            dealt_at_ms bigint NOT NULL,
+            expires_at_ms bigint NOT NULL,
+            innings_id text);
+        CREATE INDEX tickets_outstanding ON tickets (player_id, mode, expires_at_ms) WHERE innings_id IS NULL;
+        """,
     ];
 
     public static PostgresStore Open(string connectionString) => new(NpgsqlDataSource.Create(connectionString));
@@ -73,39 +86,9 @@ public sealed class PostgresStore(NpgsqlDataSource dataSource) : SqlLeaderboardS
         return transaction;
     }
 
-    public override async Task<SubmitOutcome> SubmitAsync(Submission submission, CancellationToken cancel)
-    {
-        // One implicit transaction: the first post registers the player, the innings goes in only
-        // under the registered secret and joins the queue only if it is new.
-        await using var connection = await dataSource.OpenConnectionAsync(cancel);
-        await using var batch = new NpgsqlBatch(connection)
-        {
-            BatchCommands =
-            {
-                Statement("INSERT INTO players (player_id, secret_hash, registered_at_ms) VALUES ($1, $2, $3) ON CONFLICT (player_id) DO NOTHING",
-                    submission.PlayerId, submission.SecretHash, submission.SubmittedAtMs),
-                Statement("""
-                    WITH owner AS (SELECT 1 FROM players WHERE player_id = $2 AND secret_hash = $3 AND banned_at_ms IS NULL),
-                    added AS (
-                        INSERT INTO innings (id, player_id, name, recording, submitted_at_ms)
-                        SELECT $1, $2, $4, $5, $6 FROM owner
-                        ON CONFLICT (id) DO NOTHING
-                        RETURNING id, seq)
-                    INSERT INTO verification_queue (innings_id, seq) SELECT id, seq FROM added
-                    """,
-                    submission.InningsId, submission.PlayerId, submission.SecretHash, submission.Name, submission.Recording, submission.SubmittedAtMs),
-                Statement("SELECT secret_hash = $2, banned_at_ms IS NOT NULL FROM players WHERE player_id = $1",
-                    submission.PlayerId, submission.SecretHash),
-            },
-        };
-        await using var reader = await batch.ExecuteReaderAsync(cancel);
-        await reader.ReadAsync(cancel);
-        bool owner = reader.GetBoolean(0), banned = reader.GetBoolean(1);
-        int queued = batch.BatchCommands[1].RecordsAffected;
-        return !owner ? SubmitOutcome.WrongSecret : banned ? SubmitOutcome.Banned : queued == 1 ? SubmitOutcome.Queued : SubmitOutcome.AlreadyKnown;
-    }
-
     protected override string SkipLocked => " FOR UPDATE SKIP LOCKED";
+
+    protected override string ForUpdate => " FOR UPDATE";
 
     protected override string LeaseSettings => "SET LOCAL synchronous_commit = off;";
 
@@ -156,11 +139,4 @@ public sealed class PostgresStore(NpgsqlDataSource dataSource) : SqlLeaderboardS
     }
 
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
-
-    private static NpgsqlBatchCommand Statement(string sql, params object[] values)
-    {
-        var command = new NpgsqlBatchCommand(sql);
-        foreach (var value in values) command.Parameters.Add(new NpgsqlParameter { Value = value });
-        return command;
-    }
 }

@@ -1,19 +1,25 @@
 using System.Data.Common;
 using Zorvane.Leaderboards.Verification;
+using Zorvane.Match.Recordings;
 
 namespace Zorvane.Leaderboards.Storage;
 
 /// <summary>
-/// What both databases answer with the same SQL: the schema's versions, the board reads, the
-/// queue's leases and moderation. A board is the verified innings with that board's name, best
-/// score first and, between equal scores, the one posted first; a rank is one more than the innings
-/// above it (one index serves both reads).
+/// What both databases answer with the same SQL: the schema's versions, submissions and tickets,
+/// the board reads, the queue's leases and moderation. A board is the verified innings with that
+/// board's name (on a daily board only each player's best), best score first and, between equal
+/// scores, the one posted first; a rank is one more than the innings above it (one index serves
+/// both reads, another a player's best).
 /// </summary>
 public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
 {
     private const string Row = "name, score, submitted_at_ms, id";
     private const string ModeratedRow =
         "innings.id, innings.player_id, innings.name, innings.state, innings.board, innings.score, innings.reason, innings.submitted_at_ms, players.banned_at_ms IS NOT NULL, innings.recording";
+    /// <summary>True of a verified innings that is its player's best on its board (the first of equal scores).</summary>
+    private const string PlayersBest =
+        "NOT EXISTS (SELECT 1 FROM innings better WHERE better.state = 1 AND better.board = innings.board AND better.player_id = innings.player_id " +
+        "AND (better.score > innings.score OR (better.score = innings.score AND better.seq < innings.seq)))";
     /// <summary>True in a statement on innings whose player is banned.</summary>
     protected const string PlayerBanned =
         "EXISTS (SELECT 1 FROM players WHERE players.player_id = innings.player_id AND players.banned_at_ms IS NOT NULL)";
@@ -26,7 +32,8 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
     /// <summary>A transaction that no other instance's migration runs beside.</summary>
     protected abstract Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken cancel);
 
-    public abstract Task<SubmitOutcome> SubmitAsync(Submission submission, CancellationToken cancel);
+    /// <summary>What a read of rows that one transaction then changes ends with: PostgreSQL locks them until it ends; SQLite's one writer needs nothing.</summary>
+    protected abstract string ForUpdate { get; }
 
     public abstract Task CompleteVerificationAsync(IReadOnlyList<(string InningsId, InningsVerdict Verdict)> verdicts, long verifiedAtMs, CancellationToken cancel);
 
@@ -49,6 +56,105 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
         var done = await write(connection, transaction);
         await transaction.CommitAsync(cancel);
         return done;
+    }
+
+    public Task<SubmitOutcome> SubmitAsync(Submission submission, CancellationToken cancel) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            if (await RegisteredAsync(connection, transaction, submission.PlayerId, submission.SecretHash, submission.SubmittedAtMs, lockPlayer: false, cancel) is { } refused)
+                return refused == TicketOutcomeKind.Banned ? SubmitOutcome.Banned : SubmitOutcome.WrongSecret;
+            // The ticket first: bytes played on someone else's ticket are never kept under the
+            // sender, so whoever sends them first cannot take the innings' id from its player.
+            KeptTicket? ticket = submission.Claim is { } claim ? await TicketAsync(connection, transaction, claim.Ticket, cancel) : null;
+            if (ticket is not null && ticket.PlayerId != submission.PlayerId) return SubmitOutcome.OtherPlayersTicket;
+            if (await SenderOfAsync(connection, transaction, submission.InningsId, cancel) is { } sender)
+                return sender == submission.PlayerId ? SubmitOutcome.AlreadyKnown : SubmitOutcome.OtherPlayersInnings;
+
+            string? refusal = submission.Refusal;
+            if (submission.Claim is { } played)
+            {
+                refusal ??= ticket is null ? "its ticket is not one this service dealt" : ticket.Refusal(played, submission.InningsId, submission.SubmittedAtMs);
+                if (refusal is null)
+                    await ExecuteAsync(connection, transaction, "UPDATE tickets SET innings_id = @id WHERE ticket = @ticket", cancel,
+                        ("id", submission.InningsId), ("ticket", played.Ticket));
+            }
+            int added = await ExecuteAsync(connection, transaction, """
+                INSERT INTO innings (id, player_id, name, recording, submitted_at_ms, state, reason, verified_at_ms)
+                VALUES (@id, @player, @name, @recording, @now, @state, @reason, @verified)
+                ON CONFLICT (id) DO NOTHING
+                """, cancel,
+                ("id", submission.InningsId), ("player", submission.PlayerId), ("name", submission.Name), ("recording", submission.Recording),
+                ("now", submission.SubmittedAtMs), ("state", (short)(refusal is null ? InningsState.Pending : InningsState.Refused)),
+                ("reason", refusal), ("verified", refusal is null ? null : submission.SubmittedAtMs));
+            // Sent at the same moment by another request: its sender was first.
+            if (added == 0)
+                return await SenderOfAsync(connection, transaction, submission.InningsId, cancel) == submission.PlayerId ? SubmitOutcome.AlreadyKnown : SubmitOutcome.OtherPlayersInnings;
+            if (refusal is not null) return SubmitOutcome.Refused;
+            await ExecuteAsync(connection, transaction, "INSERT INTO verification_queue (innings_id, seq) SELECT id, seq FROM innings WHERE id = @id", cancel,
+                ("id", submission.InningsId));
+            return SubmitOutcome.Queued;
+        }, cancel);
+
+    public Task<TicketOutcome> DealTicketAsync(DealtTicket ticket, int maxOutstanding, CancellationToken cancel) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            // The player's row is locked until the ticket is in, so two requests at once cannot both take the last one allowed.
+            if (await RegisteredAsync(connection, transaction, ticket.PlayerId, ticket.SecretHash, ticket.DealtAtMs, lockPlayer: true, cancel) is { } refused)
+                return new TicketOutcome(refused);
+            await using (var outstanding = Command(connection,
+                "SELECT COUNT(*), MIN(expires_at_ms) FROM tickets WHERE player_id = @player AND mode = @mode AND innings_id IS NULL AND expires_at_ms >= @now",
+                ("player", ticket.PlayerId), ("mode", ticket.Mode), ("now", ticket.DealtAtMs)))
+            {
+                outstanding.Transaction = transaction;
+                await using var reader = await outstanding.ExecuteReaderAsync(cancel);
+                await reader.ReadAsync(cancel);
+                if (reader.GetInt64(0) >= maxOutstanding) return new TicketOutcome(TicketOutcomeKind.TooMany, reader.GetInt64(1) - ticket.DealtAtMs);
+            }
+            await ExecuteAsync(connection, transaction, """
+                INSERT INTO tickets (ticket, player_id, mode, daily_day, seed, dealt_at_ms, expires_at_ms)
+                VALUES (@ticket, @player, @mode, @day, @seed, @dealt, @expires)
+                """, cancel,
+                ("ticket", ticket.Ticket), ("player", ticket.PlayerId), ("mode", ticket.Mode), ("day", ticket.Daily?.DayNumber),
+                ("seed", unchecked((long)ticket.Seed)), ("dealt", ticket.DealtAtMs), ("expires", ticket.ExpiresAtMs));
+            return new TicketOutcome(TicketOutcomeKind.Dealt);
+        }, cancel);
+
+    /// <summary>
+    /// Registers the player on first sight with this secret's hash; then whether the request may
+    /// go on as the player: null when it may, else why not (a wrong secret, or a banned player).
+    /// </summary>
+    private async Task<TicketOutcomeKind?> RegisteredAsync(DbConnection connection, DbTransaction transaction, string playerId, byte[] secretHash, long nowMs,
+        bool lockPlayer, CancellationToken cancel)
+    {
+        await ExecuteAsync(connection, transaction,
+            "INSERT INTO players (player_id, secret_hash, registered_at_ms) VALUES (@player, @hash, @now) ON CONFLICT (player_id) DO NOTHING", cancel,
+            ("player", playerId), ("hash", secretHash), ("now", nowMs));
+        await using var owner = Command(connection,
+            $"SELECT secret_hash, banned_at_ms IS NOT NULL FROM players WHERE player_id = @player{(lockPlayer ? ForUpdate : "")}", ("player", playerId));
+        owner.Transaction = transaction;
+        await using var reader = await owner.ExecuteReaderAsync(cancel);
+        await reader.ReadAsync(cancel);
+        if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals((byte[])reader.GetValue(0), secretHash)) return TicketOutcomeKind.WrongSecret;
+        return reader.GetBoolean(1) ? TicketOutcomeKind.Banned : null;
+    }
+
+    /// <summary>The ticket, locked until the transaction ends (so two innings sent at once on it are taken one after the other); null when none was dealt under it.</summary>
+    private async Task<KeptTicket?> TicketAsync(DbConnection connection, DbTransaction transaction, string ticket, CancellationToken cancel)
+    {
+        await using var find = Command(connection,
+            $"SELECT player_id, mode, daily_day, seed, expires_at_ms, innings_id FROM tickets WHERE ticket = @ticket{ForUpdate}", ("ticket", ticket));
+        find.Transaction = transaction;
+        await using var reader = await find.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel)) return null;
+        return new KeptTicket(reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : DateOnly.FromDayNumber(reader.GetInt32(2)),
+            unchecked((ulong)reader.GetInt64(3)), reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetString(5));
+    }
+
+    private static async Task<string?> SenderOfAsync(DbConnection connection, DbTransaction transaction, string inningsId, CancellationToken cancel)
+    {
+        await using var find = Command(connection, "SELECT player_id FROM innings WHERE id = @id", ("id", inningsId));
+        find.Transaction = transaction;
+        return await find.ExecuteScalarAsync(cancel) as string;
     }
 
     public Task<IReadOnlyList<LeasedInnings>> LeaseForVerificationAsync(int max, long nowMs, long leaseUntilMs, CancellationToken cancel)
@@ -129,7 +235,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
     public async Task<InningsStatus?> FindInningsAsync(string inningsId, CancellationToken cancel)
     {
         await using var connection = await OpenAsync(cancel);
-        await using var find = Command(connection, "SELECT state, board, score, reason, seq FROM innings WHERE id = @id", ("id", inningsId));
+        await using var find = Command(connection, "SELECT state, board, score, reason, seq, player_id FROM innings WHERE id = @id", ("id", inningsId));
         await using var reader = await find.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel)) return null;
         var state = (InningsState)reader.GetInt16(0);
@@ -137,9 +243,10 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
         long? score = reader.IsDBNull(2) ? null : reader.GetInt64(2);
         string? reason = reader.IsDBNull(3) ? null : reader.GetString(3);
         long seq = reader.GetInt64(4);
+        string playerId = reader.GetString(5);
         await reader.DisposeAsync();
         long? rank = state == InningsState.Verified && board is not null && score is not null
-            ? await RankAsync(connection, board, score.Value, seq, cancel)
+            ? await RankAsync(connection, board, playerId, score.Value, seq, cancel)
             : null;
         return new InningsStatus(inningsId, state, board, score, rank, reason);
     }
@@ -148,7 +255,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
     {
         await using var connection = await OpenAsync(cancel);
         await using var top = Command(connection,
-            $"SELECT {Row} FROM innings WHERE state = 1 AND board = @board ORDER BY score DESC, seq ASC LIMIT @count",
+            $"SELECT {Row} FROM innings WHERE state = 1 AND board = @board{OnlyBests(board)} ORDER BY score DESC, seq ASC LIMIT @count",
             ("board", board), ("count", count));
         return await ReadRowsAsync(top, firstRank: 1, cancel);
     }
@@ -165,14 +272,14 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
             if (!await reader.ReadAsync(cancel)) return [];
             (score, seq) = (reader.GetInt64(0), reader.GetInt64(1));
         }
-        long rank = await RankAsync(connection, board, score, seq, cancel);
+        long rank = await RankAsync(connection, board, playerId, score, seq, cancel);
 
         await using var above = Command(connection,
-            $"SELECT {Row} FROM innings WHERE state = 1 AND board = @board AND (score > @score OR (score = @score AND seq < @seq)) ORDER BY score ASC, seq DESC LIMIT @span",
+            $"SELECT {Row} FROM innings WHERE state = 1 AND board = @board AND (score > @score OR (score = @score AND seq < @seq)){OnlyBests(board)} ORDER BY score ASC, seq DESC LIMIT @span",
             ("board", board), ("score", score), ("seq", seq), ("span", span));
         var rowsAbove = await ReadRowsAsync(above, firstRank: 0, cancel);
         await using var below = Command(connection,
-            $"SELECT {Row} FROM innings WHERE state = 1 AND board = @board AND (score < @score OR (score = @score AND seq >= @seq)) ORDER BY score DESC, seq ASC LIMIT @count",
+            $"SELECT {Row} FROM innings WHERE state = 1 AND board = @board AND (score < @score OR (score = @score AND seq >= @seq)){OnlyBests(board)} ORDER BY score DESC, seq ASC LIMIT @count",
             ("board", board), ("score", score), ("seq", seq), ("count", span + 1));
         var rowsFromPlayer = await ReadRowsAsync(below, firstRank: rank, cancel);
 
@@ -182,13 +289,20 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
         return rows;
     }
 
-    private static async Task<long> RankAsync(DbConnection connection, string board, long score, long seq, CancellationToken cancel)
+    /// <summary>
+    /// One more than the innings above this one on its board; on a board of each player's best,
+    /// the other players' bests above it, so a player's lesser innings is told where it would stand.
+    /// </summary>
+    private static async Task<long> RankAsync(DbConnection connection, string board, string playerId, long score, long seq, CancellationToken cancel)
     {
+        string others = Boards.RanksBestOfEachPlayer(board) ? " AND player_id <> @player" + OnlyBests(board) : "";
         await using var count = Command(connection,
-            "SELECT COUNT(*) FROM innings WHERE state = 1 AND board = @board AND (score > @score OR (score = @score AND seq < @seq))",
-            ("board", board), ("score", score), ("seq", seq));
+            $"SELECT COUNT(*) FROM innings WHERE state = 1 AND board = @board AND (score > @score OR (score = @score AND seq < @seq)){others}",
+            ("board", board), ("score", score), ("seq", seq), ("player", playerId));
         return Convert.ToInt64(await count.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture) + 1;
     }
+
+    private static string OnlyBests(string board) => Boards.RanksBestOfEachPlayer(board) ? " AND " + PlayersBest : "";
 
     private static async Task<List<BoardRow>> ReadRowsAsync(DbCommand command, long firstRank, CancellationToken cancel)
     {

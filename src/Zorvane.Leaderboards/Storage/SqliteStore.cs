@@ -62,6 +62,18 @@ public sealed class SqliteStore : SqlLeaderboardStore, IDisposable
             player_id text,
             reason text NOT NULL);
         """,
+        """
+        CREATE TABLE tickets (
+            ticket text PRIMARY KEY,
+            player_id text NOT NULL REFERENCES players (player_id),
+            mode text NOT NULL,
+            daily_day integer,
+            seed integer NOT NULL,
+            dealt_at_ms integer NOT NULL,
+            expires_at_ms integer NOT NULL,
+            innings_id text);
+        CREATE INDEX tickets_outstanding ON tickets (player_id, mode, expires_at_ms) WHERE innings_id IS NULL;
+        """,
     ];
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel)
@@ -77,32 +89,9 @@ public sealed class SqliteStore : SqlLeaderboardStore, IDisposable
         // Not deferred: the write lock is taken at once, so two services starting on one file migrate one after the other.
         await connection.BeginTransactionAsync(cancel);
 
-    public override Task<SubmitOutcome> SubmitAsync(Submission submission, CancellationToken cancel) =>
-        WriteAsync(async (connection, transaction) =>
-        {
-            await ExecuteAsync(connection, transaction,
-                "INSERT INTO players (player_id, secret_hash, registered_at_ms) VALUES (@player, @hash, @now) ON CONFLICT (player_id) DO NOTHING", cancel,
-                ("player", submission.PlayerId), ("hash", submission.SecretHash), ("now", submission.SubmittedAtMs));
-            await using (var owner = Command(connection, "SELECT secret_hash, banned_at_ms IS NOT NULL FROM players WHERE player_id = @player", ("player", submission.PlayerId)))
-            {
-                owner.Transaction = transaction;
-                await using var reader = await owner.ExecuteReaderAsync(cancel);
-                await reader.ReadAsync(cancel);
-                if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals((byte[])reader.GetValue(0), submission.SecretHash))
-                    return SubmitOutcome.WrongSecret;
-                if (reader.GetBoolean(1)) return SubmitOutcome.Banned;
-            }
-            int queued = await ExecuteAsync(connection, transaction, """
-                INSERT INTO innings (id, player_id, name, recording, submitted_at_ms) VALUES (@id, @player, @name, @recording, @now)
-                ON CONFLICT (id) DO NOTHING;
-                INSERT INTO verification_queue (innings_id, seq) SELECT @id, last_insert_rowid() WHERE changes() = 1;
-                """, cancel,
-                ("id", submission.InningsId), ("player", submission.PlayerId), ("name", submission.Name),
-                ("recording", submission.Recording), ("now", submission.SubmittedAtMs));
-            return queued == 2 ? SubmitOutcome.Queued : SubmitOutcome.AlreadyKnown;
-        }, cancel);
-
     protected override string SkipLocked => "";
+
+    protected override string ForUpdate => "";
 
     public override Task CompleteVerificationAsync(IReadOnlyList<(string InningsId, InningsVerdict Verdict)> verdicts, long verifiedAtMs, CancellationToken cancel) =>
         WriteAsync(async (connection, transaction) =>

@@ -21,6 +21,9 @@ public static class Boards
         || (name.StartsWith(DailyPrefix, StringComparison.Ordinal) && name.Length == DailyPrefix.Length + DateFormat.Length
             && DateOnly.TryParseExact(name.AsSpan(DailyPrefix.Length), DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _));
 
+    /// <summary>Whether the board ranks each player once, by their best innings on it (a daily board: one day, many attempts), rather than every innings.</summary>
+    public static bool RanksBestOfEachPlayer(string board) => board.StartsWith(DailyPrefix, StringComparison.Ordinal);
+
     /// <summary>The board an innings of this recording is ranked on, or null for one that no board ranks.</summary>
     public static string? Of(InningsRecording innings) => (innings.Mode, innings.DailyDate) switch
     {

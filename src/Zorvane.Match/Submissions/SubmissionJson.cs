@@ -3,9 +3,12 @@ using System.Text.Json.Serialization;
 
 namespace Zorvane.Match.Submissions;
 
-/// <summary>The JSON of a submission and its answers, as the service writes them and the game's client reads them.</summary>
+/// <summary>The JSON of a ticket, a submission and their answers, as the service writes them and the game's client reads them.</summary>
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(SubmitRequest))]
 [JsonSerializable(typeof(SubmitAccepted))]
 [JsonSerializable(typeof(InningsAnswer))]
+[JsonSerializable(typeof(TicketRequest))]
+[JsonSerializable(typeof(TicketDealt))]
+[JsonSerializable(typeof(TicketDealt[]))]
 public sealed partial class SubmissionJson : JsonSerializerContext;

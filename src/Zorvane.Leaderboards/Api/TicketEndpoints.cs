@@ -1,0 +1,90 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
+using Zorvane.Leaderboards.Storage;
+using Zorvane.Match;
+using Zorvane.Match.Submissions;
+
+namespace Zorvane.Leaderboards.Api;
+
+/// <summary>
+/// Dealing tickets: a ranked innings is played on a seed the service chose, from a cryptographic
+/// random source (a daily one on its day's seed), and its recording carries the ticket. A ticket
+/// is its player's, takes one innings, and is taken until it expires: a Classic or Challenges one
+/// for <see cref="LeaderboardOptions.TicketLifetime"/>, a daily one until its UTC day ends and
+/// <see cref="LeaderboardOptions.DailyGrace"/> after. A player holds at most
+/// <see cref="LeaderboardOptions.TicketsOutstanding"/> unused ones of a mode, so seeds cannot be
+/// picked from thousands; the first ticket of a new player id registers it.
+/// </summary>
+public static class TicketEndpoints
+{
+    private const string NotATicketRequest = "the body is not a JSON object of playerId, secret and mode";
+    private const int MaxBodyBytes = 4096;
+
+    public static void Map(IEndpointRouteBuilder v1) =>
+        v1.MapPost("/tickets", DealAsync).RequireRateLimiting(LeaderboardApp.TicketPolicy);
+
+    private static async Task<Results<Created<TicketDealt>, ProblemHttpResult>> DealAsync(
+        HttpContext http, ILeaderboardStore store, SubmissionLimits limits, IOptions<LeaderboardOptions> options, TimeProvider clock)
+    {
+        TicketRequest? request;
+        try
+        {
+            if (http.Request.ContentLength > MaxBodyBytes) return Problems.Of(StatusCodes.Status413PayloadTooLarge, $"the body is larger than {MaxBodyBytes} bytes");
+            var sizeLimit = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
+            if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = MaxBodyBytes;
+            request = await JsonSerializer.DeserializeAsync(http.Request.Body, SubmissionJson.Default.TicketRequest, http.RequestAborted);
+        }
+        catch (JsonException)
+        {
+            return Problems.Of(StatusCodes.Status400BadRequest, NotATicketRequest);
+        }
+        catch (BadHttpRequestException tooLarge) when (tooLarge.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return Problems.Of(StatusCodes.Status413PayloadTooLarge, $"the body is larger than {MaxBodyBytes} bytes");
+        }
+        if (request is null) return Problems.Of(StatusCodes.Status400BadRequest, NotATicketRequest);
+        if (InningsEndpoints.CredentialsProblem(request.PlayerId, request.Secret) is { } badCredentials) return badCredentials;
+        if (!TicketModes.IsMode(request.Mode))
+            return Problems.Of(StatusCodes.Status400BadRequest, $"mode must be {TicketModes.Classic}, {TicketModes.Challenges} or {TicketModes.Daily}");
+
+        string address = LeaderboardApp.Address(http);
+        using (var guess = limits.MayTrySecret(address))
+            if (!guess.IsAcquired) return Problems.TooMany(http, guess, "too many wrong secrets from this address; try again later");
+
+        var settings = options.Value;
+        var now = clock.GetUtcNow();
+        var ticket = Deal(request.PlayerId!, PlayerSecrets.Hash(request.PlayerId!, request.Secret!), request.Mode!, now, settings);
+        var outcome = await store.DealTicketAsync(ticket, settings.TicketsOutstanding, http.RequestAborted);
+        switch (outcome.Kind)
+        {
+            case TicketOutcomeKind.WrongSecret:
+                limits.WrongSecret(address);
+                return Problems.Of(StatusCodes.Status403Forbidden, "this player id is registered with another secret");
+            case TicketOutcomeKind.Banned:
+                return Problems.Of(StatusCodes.Status403Forbidden, "this player is banned from the boards");
+            case TicketOutcomeKind.TooMany:
+                Problems.AskToWait(http.Response, TimeSpan.FromMilliseconds(outcome.RetryAfterMs));
+                return Problems.Of(StatusCodes.Status429TooManyRequests,
+                    $"this player already holds {settings.TicketsOutstanding} unused {ticket.Mode} tickets; play one, or wait until one expires");
+        }
+        return TypedResults.Created((string?)null,
+            new TicketDealt(ticket.Ticket, ticket.Seed, ticket.Mode, DateTimeOffset.FromUnixTimeMilliseconds(ticket.ExpiresAtMs)));
+    }
+
+    /// <summary>A new ticket of <paramref name="mode"/> for the player, dealt at <paramref name="now"/>.</summary>
+    private static DealtTicket Deal(string playerId, byte[] secretHash, string mode, DateTimeOffset now, LeaderboardOptions settings)
+    {
+        string ticket = "t-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        if (mode == TicketModes.Daily)
+        {
+            var day = DateOnly.FromDateTime(now.UtcDateTime);
+            var dayEnds = new DateTimeOffset(day.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
+            return new DealtTicket(ticket, playerId, secretHash, mode, day, MatchRules.DailySeed(day), now.ToUnixTimeMilliseconds(),
+                (dayEnds + settings.DailyGrace).ToUnixTimeMilliseconds());
+        }
+        ulong seed = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(sizeof(ulong)));
+        return new DealtTicket(ticket, playerId, secretHash, mode, null, seed, now.ToUnixTimeMilliseconds(), (now + settings.TicketLifetime).ToUnixTimeMilliseconds());
+    }
+}
