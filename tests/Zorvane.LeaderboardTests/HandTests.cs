@@ -156,18 +156,21 @@ public sealed class HandTests
         await using var database = await TestDatabases.CreateAsync(kind);
         await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
         var moderator = new Moderator(database);
-        string person = await service.SubmitAsync("ann", Human.Value.Encode());
-        string bot = await service.SubmitAsync("bot", Strong.Value.Encode());
+        // Ranked innings are played on the service's tickets, as the game plays them.
+        var human = BotInnings.Play(GameMode.Classic, 21, ticket: await service.TicketAsync("ann"), hand: AutoPlayHand.Human);
+        var strong = BotInnings.Play(GameMode.Classic, 21, ticket: await service.TicketAsync("bot"), hand: AutoPlayHand.Strong);
+        string person = await service.SubmitAsync("ann", human.Encode());
+        string bot = await service.SubmitAsync("bot", strong.Encode());
 
         Assert.Equal("verified", (await service.SettledAsync(person)).GetProperty("state").GetString());
         var held = await service.SettledAsync(bot);
-        string reason = HandMeasures.Of(Strong.Value).HoldReason!;
+        string reason = HandMeasures.Of(strong).HoldReason!;
         Assert.Equal(("held", reason), (held.GetProperty("state").GetString(), held.GetProperty("reason").GetString()));
         Assert.Equal([person], (await service.BoardAsync("/v1/boards/classic")).Select(row => row.GetProperty("inningsId").GetString()));
         string list = await moderator.MustAsync("held");
-        Assert.Contains($"{bot}  held  {Strong.Value.Result.Runs} on classic", list, StringComparison.Ordinal);
-        Assert.Contains($"    hand: {HandMeasures.Of(Strong.Value)}", list, StringComparison.Ordinal);
-        Assert.Contains($"    hand: {HandMeasures.Of(Human.Value)}", await moderator.MustAsync("recent"), StringComparison.Ordinal);
+        Assert.Contains($"{bot}  held  {strong.Result.Runs} on classic", list, StringComparison.Ordinal);
+        Assert.Contains($"    hand: {HandMeasures.Of(strong)}", list, StringComparison.Ordinal);
+        Assert.Contains($"    hand: {HandMeasures.Of(human)}", await moderator.MustAsync("recent"), StringComparison.Ordinal);
 
         await moderator.MustAsync("release", bot, "--by", "mia", "--why", "a tournament player, seen on video");
 
