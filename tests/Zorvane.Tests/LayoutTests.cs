@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Game.Online;
 using Zorvane.Game.Replays;
 using MatchGame = Zorvane.Game.Match.Game;
 using Zorvane.Game.Rules;
@@ -9,6 +10,7 @@ using Zorvane.Game.Services;
 using Zorvane.Game.Services.LocalAds;
 using Zorvane.Match;
 using Zorvane.Match.Recordings;
+using Zorvane.Match.Submissions;
 
 namespace Zorvane.Tests;
 
@@ -254,6 +256,11 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         h.Seconds(2.5f);
     }
 
+    /// <summary>The card's verdict at its longest: a reason cut to the most the card gives.</summary>
+    private static void LongestVerdict(Harness h) =>
+        h.Obj(ResultCardVerdict.Name).Require<ResultCardVerdict>().Show(VerdictText.Of(
+            new OnlineVerdict(InningsStates.Refused, null, null, "the balls land on other frames or blocks than recorded"), ResultCardVerdict.ReasonLength));
+
     private static void Unlock(Harness h, int gravity)
     {
         h.Obj(GameServicesOverlay.Name).Require<GameServicesOverlay>().ShowUnlock(LongestAchievement, gravity);
@@ -341,6 +348,14 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         ["challenge's result card, a pop-up"] = new("GS_PopUp_Text", "04_InGameScreen", 2, h => { GameOver(h); Unlock(h, 80); }),
         ["World Cup's result card, lost, a pop-up"] = new("GS_PopUp_Text", "04_InGameScreen", 3, h => { WorldCupOver(h, won: false); Unlock(h, 80); }),
         ["World Cup's result card, won, a pop-up"] = new("GS_PopUp_Text", "04_InGameScreen", 3, h => { WorldCupOver(h, won: true); Unlock(h, 80); }),
+        ["Classic's result card, its verdict"] = new(ResultCardVerdict.Label, "04_InGameScreen", 1, h => { GameOver(h); LongestVerdict(h); }),
+        ["challenge's result card, its verdict and the share notice"] = new("Txt_Share_Line", "04_InGameScreen", 2, h =>
+        {
+            GameOver(h);
+            LongestVerdict(h);
+            h.Tap("Btn_Share");
+            h.Seconds(0.5f);
+        }),
         ["result card, the share notice"] = new("Txt_Share_Line", "04_InGameScreen", 1, h => { GameOver(h); h.Tap("Btn_Share"); h.Seconds(0.5f); }),
         ["result card, the rate notice"] = new("Txt_Share_Line", "04_InGameScreen", 1, h => { GameOver(h); h.Platform.BrowserWorks = false; h.Tap("Btn_Rate_Stumpwave"); h.Seconds(0.5f); }),
     };

@@ -182,6 +182,7 @@ public sealed class GameSession : IDisposable
             var uploads = Runtime.CreateObject(Online.InningsUploader.ObjectName);
             Runtime.KeepAcrossLoads(uploads);
             Uploads = uploads.Add(new Online.InningsUploader(store, leaderboard, dataDir));
+            uploads.Add(new Online.InningsVerdicts(store, leaderboard));
         }
         Innings.Finished += recording => store.Keep(recording, DateTime.UtcNow);
         // Told on the writer's thread; the uploader hears of it on the main thread, in the next frame.

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Zorvane.Engine;
+using Zorvane.Match.Recordings;
 using Zorvane.Match.Submissions;
 
 namespace Zorvane.Game.Online;
@@ -176,6 +177,61 @@ public sealed class LeaderboardClient : IDisposable
                 row.GetProperty("score").GetInt64(), row.GetProperty("date").GetDateTimeOffset(), row.GetProperty("inningsId").GetString() ?? ""));
         return (IReadOnlyList<GlobalBoardRow>)rows;
     }, stop);
+
+    /// <summary>
+    /// What the service says of innings <paramref name="serviceId"/>: one request, never retried
+    /// here (the caller spaces its asks). A failure is an answer without a verdict, not an exception.
+    /// </summary>
+    public Task<VerdictRead> VerdictAsync(string serviceId) => Counted(async () =>
+    {
+        try
+        {
+            using var response = await http.GetAsync($"v1/innings/{Uri.EscapeDataString(serviceId)}", stop).ConfigureAwait(false);
+            string text = await response.Content.ReadAsStringAsync(stop).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.OK && JsonSerializer.Deserialize(text, SubmissionJson.Default.InningsAnswer) is { State: { Length: > 0 } } answer)
+                return new VerdictRead(answer, null);
+            return new VerdictRead(null, response.StatusCode == HttpStatusCode.NotFound ? "the service does not know this innings"
+                : $"the service answered {(int)response.StatusCode} {response.ReasonPhrase}", RetryAfter(response));
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or JsonException || e is OperationCanceledException && !stop.IsCancellationRequested)
+        {
+            return new VerdictRead(null, e is OperationCanceledException ? $"no answer within {service.RequestTimeout.TotalSeconds:0} s" : e.Message);
+        }
+    });
+
+    /// <summary>
+    /// The recording of the ranked innings <paramref name="serviceId"/>, read to at most
+    /// <see cref="InningsRecording.MaxBytes"/> bytes (a longer answer is refused unread past them).
+    /// Throws <see cref="HttpRequestException"/> saying why when there is none to be had.
+    /// </summary>
+    public Task<byte[]> RecordingAsync(string serviceId) => Counted(async () =>
+    {
+        using var response = await http.GetAsync($"v1/innings/{Uri.EscapeDataString(serviceId)}/recording", HttpCompletionOption.ResponseHeadersRead, stop).ConfigureAwait(false);
+        if (response.StatusCode == HttpStatusCode.NotFound) throw new HttpRequestException("the service has no ranked innings under this id (it may have been taken off the board)");
+        if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the service answered {(int)response.StatusCode} {response.ReasonPhrase}");
+        if (response.Content.Headers.ContentLength > InningsRecording.MaxBytes) throw new HttpRequestException(TooLarge);
+        await using var body = await response.Content.ReadAsStreamAsync(stop).ConfigureAwait(false);
+        var bytes = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await body.ReadAsync(chunk, stop).ConfigureAwait(false)) > 0)
+        {
+            if (bytes.Length + read > InningsRecording.MaxBytes) throw new HttpRequestException(TooLarge);
+            bytes.Write(chunk, 0, read);
+        }
+        return bytes.ToArray();
+    });
+
+    private const string TooLarge = "the service sent more bytes than any recording holds";
+
+    /// <summary>Runs a request on the thread pool, the client counting as busy until it ends.</summary>
+    private Task<T> Counted<T>(Func<Task<T>> request)
+    {
+        Interlocked.Increment(ref busy);
+        var task = Task.Run(request, stop);
+        task.ContinueWith(_ => Interlocked.Decrement(ref busy), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return task;
+    }
 
     private static string ErrorOf(string text)
     {
