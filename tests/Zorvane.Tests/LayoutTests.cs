@@ -215,6 +215,16 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
                         Result = new InningsResult(Runs: 1888, Balls: 388, Fours: 188, Sixes: 188, Wickets: 9, Won: i % 2 == 0),
                     }, played.AddMinutes(-i));
                 }
+                // The ranked ones with the widest of what the service may have said of them.
+                string[] verdicts = [InningsStates.Refused, InningsStates.Verified, InningsStates.Held, InningsStates.Suspended];
+                var ranked = store.Last(ReplaysScreen.LastShown + 2).Where(i => i.Mode != GameMode.WorldCup).ToList();
+                for (int i = 0; i < ranked.Count; i++)
+                {
+                    Assert.True(store.MarkSent(ranked[i].Id, "id-" + i));
+                    string state = verdicts[i % verdicts.Length];
+                    Assert.True(store.MarkVerdict(ranked[i].Id, new InningsAnswer("id-" + i, state, Boards.Classic, Rank: state == InningsStates.Verified ? 1_888_888 : null,
+                        Reason: state == InningsStates.Verified ? null : "the innings replays to 1888 runs off 388 balls, not those recorded")));
+                }
             }
             string saved = Path.Combine(DataDir, ReplaysScreen.SavedFolder);
             Directory.CreateDirectory(saved);
