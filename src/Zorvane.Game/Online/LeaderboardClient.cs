@@ -56,6 +56,9 @@ public sealed class LeaderboardClient : IDisposable
     /// <summary>Why the last attempt failed; null before any failure and once one is answered.</summary>
     public string? LastError { get; private set; }
 
+    /// <summary>The run is ending: what it stops is no failure of the service's.</summary>
+    public bool Stopping => stop.IsCancellationRequested;
+
     /// <summary>A request is on its way or due (the waits between attempts do not count).</summary>
     public bool Busy => Volatile.Read(ref busy) > 0 || retryClock.GetTimestamp() >= Volatile.Read(ref retryDue);
 
@@ -157,13 +160,18 @@ public sealed class LeaderboardClient : IDisposable
     public Task<IReadOnlyList<GlobalBoardRow>> AroundAsync(string board, string playerId, int span = 5) =>
         ReadBoardAsync($"v1/boards/{Uri.EscapeDataString(board)}/around/{Uri.EscapeDataString(playerId)}?span={span.ToString(CultureInfo.InvariantCulture)}");
 
-    /// <summary>The best <paramref name="top"/> rows of <paramref name="board"/> and the player's own best row on it (null when they have none there).</summary>
-    public async Task<(IReadOnlyList<GlobalBoardRow> Top, GlobalBoardRow? Own)> StandingAsync(string board, string playerId, int top)
+    /// <summary>
+    /// The best <paramref name="top"/> rows of <paramref name="board"/>, the rows around the
+    /// player's best innings on it (<paramref name="span"/> either side) and that innings' own row.
+    /// </summary>
+    public async Task<BoardStanding> StandingAsync(string board, string playerId, int top, int span)
     {
         var best = TopAsync(board, top);
+        var around = AroundAsync(board, playerId, span);
+        // Its own read: the rows around a best near the top begin above it, so they cannot say which is the player's.
         var own = AroundAsync(board, playerId, span: 0);
-        await Task.WhenAll(best, own).ConfigureAwait(false);
-        return (await best.ConfigureAwait(false), (await own.ConfigureAwait(false)) is [var row, ..] ? row : null);
+        await Task.WhenAll(best, around, own).ConfigureAwait(false);
+        return new BoardStanding(await best.ConfigureAwait(false), await around.ConfigureAwait(false), (await own.ConfigureAwait(false)) is [var row, ..] ? row : null);
     }
 
     private Task<IReadOnlyList<GlobalBoardRow>> ReadBoardAsync(string path) => Task.Run(async () =>
@@ -207,7 +215,7 @@ public sealed class LeaderboardClient : IDisposable
     public Task<byte[]> RecordingAsync(string serviceId) => Counted(async () =>
     {
         using var response = await http.GetAsync($"v1/innings/{Uri.EscapeDataString(serviceId)}/recording", HttpCompletionOption.ResponseHeadersRead, stop).ConfigureAwait(false);
-        if (response.StatusCode == HttpStatusCode.NotFound) throw new HttpRequestException("the service has no ranked innings under this id (it may have been taken off the board)");
+        if (response.StatusCode == HttpStatusCode.NotFound) throw new HttpRequestException("the service no longer ranks it");
         if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the service answered {(int)response.StatusCode} {response.ReasonPhrase}");
         if (response.Content.Headers.ContentLength > InningsRecording.MaxBytes) throw new HttpRequestException(TooLarge);
         await using var body = await response.Content.ReadAsStreamAsync(stop).ConfigureAwait(false);
@@ -222,7 +230,7 @@ public sealed class LeaderboardClient : IDisposable
         return bytes.ToArray();
     });
 
-    private const string TooLarge = "the service sent more bytes than any recording holds";
+    private const string TooLarge = "the service sent more than a recording holds";
 
     /// <summary>Runs a request on the thread pool, the client counting as busy until it ends.</summary>
     private Task<T> Counted<T>(Func<Task<T>> request)
