@@ -127,6 +127,26 @@ public sealed class GameClientTests : IDisposable
         Assert.Equal(1L, again.Store!.Verdict(id)!.Rank);
     }
 
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task A_ranked_innings_is_watched_from_its_row_its_recording_downloaded_from_the_service(string kind)
+    {
+        await using var database = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        using var game = Game(autoPlay: true);
+        var store = game.Store!;
+        StepUntil(game, () => store.Count >= 1 && store.Verdict(store.Last(1)[0].Id)?.State == "verified");
+        var ranked = store.Recording(store.Last(1)[0].Id)!;
+
+        var overlay = OpenLeaderboards(game);
+        StepUntil(game, () => overlay.TableTitles is [var classic, ..] && classic.StartsWith("GLOBAL", StringComparison.Ordinal));
+        overlay.WatchRow(0);
+        StepUntil(game, () => game.Watching is not null);
+
+        Assert.Equal((ranked.Seed, ranked.Result), (game.Watching!.Innings.Replay!.Seed, game.Watching.Innings.Replay.Result));
+        Assert.Equal("", overlay.Note);
+    }
+
     private static ResultCardVerdict? Card(GameSession game) => game.Runtime.Find(ResultCardVerdict.Name)?.Get<ResultCardVerdict>();
 
     private static GameServicesOverlay OpenLeaderboards(GameSession game)

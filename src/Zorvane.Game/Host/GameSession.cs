@@ -142,7 +142,7 @@ public sealed class GameSession : IDisposable
     /// headless host keeps such frames to their real length, so answers arrive at the game time
     /// they would in a window.
     /// </summary>
-    public bool WaitingOnWorkers => FetchingContent || analytics?.Checked.IsCompleted == false || Uploads?.Busy == true || Store?.Writer.Busy == true;
+    public bool WaitingOnWorkers => FetchingContent || analytics?.Checked.IsCompleted == false || Uploads?.Busy == true || Uploads?.Owner.Get<Online.InningsVerdicts>()?.Busy == true || Store?.Writer.Busy == true;
 
     /// <summary>
     /// A replay that is only verified is seen by nobody: in place of the splash's persistent

@@ -30,6 +30,13 @@ public sealed class InningsVerdicts(InningsStore store, LeaderboardService servi
     /// <summary>Verdicts kept this run; each one kept adds one, so a screen knows when to read the store again.</summary>
     public int Learnt { get; private set; }
 
+    /// <summary>
+    /// An innings' verdict is being asked for, or asked for again after its wait: the service
+    /// verifies in real time, so a headless run keeps its frames to their real length meanwhile
+    /// rather than spend the asks in a moment of its own clock.
+    /// </summary>
+    public bool Busy { get; private set; }
+
     protected override void Start() => StartSequence(AskForVerdicts());
 
     private IEnumerator<Wait> AskForVerdicts()
@@ -42,7 +49,8 @@ public sealed class InningsVerdicts(InningsStore store, LeaderboardService servi
         {
             int sent = uploads.SentThisRun;
             var awaiting = store.AwaitingVerdict(Batch).Where(i => !doneThisRun.Contains(i.Id)).ToList();
-            if (awaiting.Count == 0)
+            Busy = awaiting.Count > 0;
+            if (!Busy)
             {
                 yield return Wait.Until(() => uploads.SentThisRun != sent);
                 continue;
@@ -58,7 +66,11 @@ public sealed class InningsVerdicts(InningsStore store, LeaderboardService servi
             var read = client.VerdictAsync(serviceId);
             yield return Wait.Until(() => read.IsCompleted);
             // Only the end of the run stops a read.
-            if (!read.IsCompletedSuccessfully) yield break;
+            if (!read.IsCompletedSuccessfully)
+            {
+                Busy = false;
+                yield break;
+            }
             Settle(id, read.GetAwaiter().GetResult());
         }
     }
