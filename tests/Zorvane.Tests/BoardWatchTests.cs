@@ -97,6 +97,29 @@ public sealed class BoardWatchTests
         for (int line = 1; line <= 10; line++) Assert.Equal(line != 5, InputRouter.InView(h.Obj($"Btn_GS_Board_1_Watch_{line}")));
     }
 
+    /// <summary>
+    /// A board's top (of <paramref name="top"/> rows: a board that short has no more) and the rows
+    /// around a best at <paramref name="own"/> (none: 0), to the ranks a table of ten lines shows.
+    /// </summary>
+    [Theory]
+    [InlineData(10, 0, "1 2 3 4 5 6 7 8 9 10")]
+    [InlineData(10, 3, "1 2 3 4 5 6 7 8 9 10")]
+    [InlineData(10, 10, "1 2 3 4 5 6 7 8 9 10")]
+    [InlineData(10, 11, "1 2 3 4 9 10 11 12 13")]
+    [InlineData(10, 14, "1 2 3 4 12 13 14 15 16")]
+    [InlineData(10, 5000, "1 2 3 4 4998 4999 5000 5001 5002")]
+    [InlineData(3, 3, "1 2 3")]
+    [InlineData(0, 0, "")]
+    public void The_rows_around_a_best_below_the_top_take_the_place_of_its_last_rows(int top, long own, string ranks)
+    {
+        static GlobalBoardRow Row(long rank) => new(rank, "p" + rank, 1000 - rank, DateTimeOffset.UnixEpoch, "i" + rank);
+        var around = own == 0 ? [] : Enumerable.Range(0, 5).Select(i => own - GameServicesOverlay.AroundSpan + i).Where(rank => rank >= 1 && (top >= 10 || rank <= top)).Select(Row).ToList();
+        var standing = new BoardStanding([.. Enumerable.Range(1, top).Select(rank => Row(rank))], around, own == 0 ? null : Row(own));
+        var rows = standing.Rows(GameServicesOverlay.TableRows);
+        Assert.Equal(ranks, string.Join(' ', rows.Select(r => r.Rank)));
+        Assert.True(rows.Count + BoardStanding.Gaps(rows) <= GameServicesOverlay.TableRows);
+    }
+
     [Theory]
     [InlineData("mouse")]
     [InlineData("keyboard")]

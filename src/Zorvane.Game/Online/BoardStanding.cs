@@ -8,12 +8,12 @@ public sealed record BoardStanding(IReadOnlyList<GlobalBoardRow> Top, IReadOnlyL
 {
     /// <summary>
     /// The rows a table of <paramref name="lines"/> lines shows, best first: the top, and where the
-    /// player's best stands below it, the rows around it after as many of the top as leave room for
-    /// them and for one line between (where the ranks jump, the table draws a gap line).
+    /// player's best stands below it, every row around it after as many of the top as leave room
+    /// for them and for the line between (where the ranks jump, the table draws a gap line).
     /// </summary>
     public IReadOnlyList<GlobalBoardRow> Rows(int lines)
     {
-        if (Around.All(row => Top.Any(top => top.InningsId == row.InningsId))) return [.. Top.Take(lines)];
+        if (Own is not { } own || Top.Take(lines).Any(top => top.InningsId == own.InningsId)) return [.. Top.Take(lines)];
         for (int kept = Math.Min(Top.Count, lines); kept >= 0; kept--)
         {
             long lastKept = kept > 0 ? Top[kept - 1].Rank : 0;
