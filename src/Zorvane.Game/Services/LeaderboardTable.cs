@@ -20,7 +20,7 @@ internal sealed class LeaderboardTable
     private const float TopY = 1.8f, BottomY = -4.05f;
     private static readonly Rgba Gold = Rgba.FromHex(0xF6D77A), Header = new(0.7f, 0.75f, 0.85f, 1), Own = Rgba.FromHex(0x9FE0FF);
     // A rank ends where the name begins: the rows around a player's best on the online boards may rank in the hundred thousands.
-    private static readonly ImmutableArray<float> ColumnX = [-4.95f, -4.7f, 2.9f, 6.1f];
+    private static readonly ImmutableArray<float> ColumnX = [-5.3f, -5.05f, 2.9f, 6.1f];
     private static readonly ImmutableArray<TextAlign> ColumnAlign = [TextAlign.Right, TextAlign.Left, TextAlign.Right, TextAlign.Right];
 
     private readonly SceneObject table;
