@@ -144,6 +144,8 @@ public sealed class BoardWatchTests
         Until(h, () => h.Session.Watching is not null, "replay watched");
         var watching = h.Session.Watching!;
         Assert.Equal(InningsRecording.Decode(Ranked).Seed, watching.Innings.Seed);
+        // Its card goes back to the leaderboards, which stand behind it.
+        Assert.Equal(GameServicesOverlay.BackToLeaderboards, watching.Watch!.BackCaption);
         Assert.Equal("", Overlay(h).Note);
         Assert.Equal(0, h.SceneErrors);
     }

@@ -3,6 +3,7 @@ using Zorvane.Engine;
 using Zorvane.Game.Online;
 using Zorvane.Game.Replays;
 using MatchGame = Zorvane.Game.Match.Game;
+using ResultCard = Zorvane.Game.Match.ResultCard;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Screens;
@@ -404,12 +405,12 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         }));
 
     /// <summary>A watched replay of the Classic innings played: its controls over the match, and its result card.</summary>
-    private static void WatchedReplay(Harness h, bool toTheEnd, float windowScale, List<string> faults)
+    private static void WatchedReplay(Harness h, bool toTheEnd, float windowScale, List<string> faults, string back = ResultCard.BackToReplays)
     {
         h.Frames(5);
         var store = InningsStore.Of(h.Runtime)!;
         var classic = store.Last(40, GameMode.Classic).Select(i => store.Recording(i.Id)).First(r => r!.EndFrame != SyntheticEndFrame)!;
-        Assert.True(ReplayTheatre.Of(h.Runtime)!.Watch(classic));
+        Assert.True(ReplayTheatre.Of(h.Runtime)!.Watch(classic, back));
         h.Frames(2);
         var watching = h.Session.Watching ?? throw new InvalidOperationException("no replay is being watched");
         h.Seconds(3);
@@ -421,6 +422,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         }
         string shows = toTheEnd ? "Txt_GO_Score" : "Btn_Replay_Pause";
         Assert.True(InputRouter.InView(watching.Runtime.Require(shows)), $"{shows} is not in view in the replay");
+        if (toTheEnd) Assert.Equal(back, watching.Runtime.Require("Btn_Resume_Caption").Require<TextLabel>().Committed);
         faults.AddRange(ScreenLayout.Faults(watching.Runtime, windowScale));
     }
 
@@ -431,20 +433,20 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
     public static TheoryData<string, float, int> ScreenNames()
     {
         var cases = new TheoryData<string, float, int>();
-        foreach (var screen in Screens.Keys.Concat(QuoteScreens().Keys).Append(ReplayWatched).Append(ReplayResult))
+        foreach (var screen in Screens.Keys.Concat(QuoteScreens().Keys).Append(ReplayWatched).Append(ReplayResult).Append(BoardReplayResult))
             foreach (float windowScale in new[] { 1f, 1.5f })
                 foreach (int textSize in PlayerSettings.TextSizes)
                     cases.Add(screen, windowScale, textSize);
         return cases;
     }
 
-    private const string ReplayWatched = "a replay watched", ReplayResult = "a replay's result card";
+    private const string ReplayWatched = "a replay watched", ReplayResult = "a replay's result card", BoardReplayResult = "a replay's result card, watched from a board";
 
     [Theory]
     [MemberData(nameof(ScreenNames))]
     public void Every_text_is_inside_the_window_and_its_panel_apart_from_the_others_and_uncovered(string screen, float windowScale, int textSize)
     {
-        bool replay = screen is ReplayWatched or ReplayResult;
+        bool replay = screen is ReplayWatched or ReplayResult or BoardReplayResult;
         var (shows, scene, mode, arrive, withInnings) = replay ? new Screen("Replays_Back", "10_Replays", 1, _ => { }, Played: true)
             : Screens.TryGetValue(screen, out var known) ? known : QuoteScreens()[screen];
         string? data = null;
@@ -460,7 +462,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
             arrive(h);
             if (!replay) Assert.True(InputRouter.InView(h.Obj(shows)), $"{shows} is not in view: the case did not reach its state");
             var faults = new List<string>();
-            if (replay) WatchedReplay(h, toTheEnd: screen == ReplayResult, windowScale, faults);
+            if (replay) WatchedReplay(h, toTheEnd: screen != ReplayWatched, windowScale, faults, screen == BoardReplayResult ? GameServicesOverlay.BackToLeaderboards : ResultCard.BackToReplays);
             else faults.AddRange(ScreenLayout.Faults(h.Runtime, windowScale));
             Assert.True(faults.Count == 0, string.Join("\n", faults));
         }

@@ -215,7 +215,7 @@ public sealed class GameSession : IDisposable
         if (Watch is not { } watch)
         {
             Runtime.Step(seconds);
-            if (Theatre.Take() is { } replay) StartWatching(replay);
+            if (Theatre.Take() is { } replay) StartWatching(replay.Recording, replay.BackCaption);
             return;
         }
         if (watch.Paused && !watch.Skipping)
@@ -241,10 +241,11 @@ public sealed class GameSession : IDisposable
     /// <summary>The runtime the host shows and feeds input to: the watched replay's, or this session's own.</summary>
     public Runtime Shown => Watching?.Runtime ?? Runtime;
 
-    private void StartWatching(InningsRecording replay)
+    private void StartWatching(InningsRecording replay, string backCaption)
     {
         // Silent: the sound device plays this session's scene.
         Watching = new GameSession(new SessionOptions { Replay = replay, WatchReplay = true, CollectOnSceneLoad = collectOnSceneLoad, Player = PlayerSettings.Of(Runtime) });
+        Watching.Watch!.BackCaption = backCaption;
         Runtime.Log.Info($"replays: watching a {replay.Mode} innings of {replay.Result.Runs} runs");
     }
 

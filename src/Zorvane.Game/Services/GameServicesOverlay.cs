@@ -210,6 +210,9 @@ public sealed class GameServicesOverlay : Script
     /// <summary>What the list says of a WATCH pressed: the download under way, or why its innings cannot be watched; empty otherwise.</summary>
     public string Note => noteText.Committed;
 
+    /// <summary>The continue button of a replay watched from a board: the leaderboards are still up behind it.</summary>
+    public const string BackToLeaderboards = "BACK TO BOARDS";
+
     /// <summary>A download asked for and not yet ended: one at a time.</summary>
     private Task<RankedReplay>? downloading;
 
@@ -238,7 +241,7 @@ public sealed class GameServicesOverlay : Script
         downloading = null;
         if (shown != listsShown || !fetch.IsCompletedSuccessfully) yield break;
         var replay = fetch.GetAwaiter().GetResult();
-        if (replay.Recording is { } recording && (ReplayTheatre.Of(Runtime)?.Watch(recording) ?? false))
+        if (replay.Recording is { } recording && (ReplayTheatre.Of(Runtime)?.Watch(recording, BackToLeaderboards) ?? false))
         {
             Log.Info($"leaderboard: watching innings {inningsId}");
             noteText.Set("");
