@@ -128,6 +128,29 @@ public sealed class GameClientTests : IDisposable
     }
 
     [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task An_innings_a_service_started_afresh_does_not_know_is_asked_for_once_a_start(string kind)
+    {
+        long id;
+        await using (var database = await TestDatabases.CreateAsync(kind))
+        await using (var first = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System), ("Leaderboard:Verifiers", "0")))
+        {
+            network.Up(first);
+            using var game = Game(autoPlay: true);
+            StepUntil(game, () => game.Store!.Count >= 1 && game.Store.QueuedCount == 0);
+            id = game.Store!.Last(1)[0].Id;
+        }
+        await using var fresh = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(fresh, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        int asked = network.VerdictAsks;
+        using var again = Game(autoPlay: false);
+        StepUntil(again, () => network.VerdictAsks > asked);
+        for (int frame = 0; frame < 60 * 60 * 5; frame++) again.Step();
+        Assert.Equal(asked + 1, network.VerdictAsks);
+        Assert.Null(again.Store!.Verdict(id));
+    }
+
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
     public async Task A_ranked_innings_is_watched_from_its_row_its_recording_downloaded_from_the_service(string kind)
     {
         await using var database = await TestDatabases.CreateAsync(kind);

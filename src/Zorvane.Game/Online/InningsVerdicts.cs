@@ -9,7 +9,8 @@ namespace Zorvane.Game.Online;
 /// the result card, the replays and the career panel read. One ask at a time, on the uploads'
 /// client: an innings still pending (or a service that does not answer) is asked again after a
 /// wait that doubles, at most <see cref="TriesWhilePending"/> times a run, then at the next start;
-/// one held or suspended, which a moderator may still change, once a start; a verdict that stands
+/// one held or suspended, which a moderator may still change, or one the service does not know,
+/// once a start; a verdict that stands
 /// (ranked, refused, removed) is never asked for again. The rank kept is the one the innings had
 /// when it was last asked for.
 /// </summary>
@@ -86,7 +87,7 @@ public sealed class InningsVerdicts(InningsStore store, LeaderboardService servi
             doneThisRun.Add(id);
             return;
         }
-        if (tried >= TriesWhilePending)
+        if (tried >= TriesWhilePending || read.Unknown)
         {
             Log.Info($"leaderboard: no verdict on innings {id} yet ({PrintableText.Of(read.Error ?? "pending")}); asked again at the next start");
             doneThisRun.Add(id);

@@ -198,8 +198,8 @@ public sealed class LeaderboardClient : IDisposable
             string text = await response.Content.ReadAsStringAsync(stop).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.OK && JsonSerializer.Deserialize(text, SubmissionJson.Default.InningsAnswer) is { State: { Length: > 0 } } answer)
                 return new VerdictRead(answer, null);
-            return new VerdictRead(null, response.StatusCode == HttpStatusCode.NotFound ? "the service does not know this innings"
-                : $"the service answered {(int)response.StatusCode} {response.ReasonPhrase}", RetryAfter(response));
+            return response.StatusCode == HttpStatusCode.NotFound ? new VerdictRead(null, "the service does not know this innings", Unknown: true)
+                : new VerdictRead(null, $"the service answered {(int)response.StatusCode} {response.ReasonPhrase}", RetryAfter(response));
         }
         catch (Exception e) when (e is HttpRequestException or IOException or JsonException || e is OperationCanceledException && !stop.IsCancellationRequested)
         {
