@@ -56,6 +56,11 @@ public static class LeaderboardApp
                 if (lifetime > TimeSpan.Zero) policy.Expire(lifetime).SetVaryByQuery("top");
                 else policy.NoCache();
             });
+            cache.AddPolicy(InningsEndpoints.RecordingCachePolicy, policy =>
+            {
+                if (lifetime > TimeSpan.Zero) policy.Expire(lifetime);
+                else policy.NoCache();
+            });
         });
         builder.Services.AddHealthChecks().AddCheck<StoreReadiness>("store", tags: ["ready"]);
         builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<LeaderboardOptions>>((forwarded, options) =>

@@ -13,6 +13,7 @@ using Zorvane.Leaderboards.Verification;
 using Zorvane.Match;
 using Zorvane.Match.Submissions;
 using System.Text.Json;
+using Zorvane.Engine;
 
 namespace Zorvane.LeaderboardTests;
 
@@ -123,6 +124,95 @@ public sealed class GameClientTests : IDisposable
         StepUntil(game, () => overlay.TableTitles is [var title] && title.StartsWith("GLOBAL  ·  DAILY", StringComparison.Ordinal));
         Assert.Contains($"YOUR BEST  {daily.Result.Runs}  ·  RANK 1", overlay.TableLines);
     }
+
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task The_verdict_on_an_innings_sent_is_asked_for_kept_in_the_store_and_shown_on_the_card_while_it_is_up(string kind)
+    {
+        await using var database = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        using var game = Game(autoPlay: true);
+        var store = game.Store!;
+        StepUntil(game, () => Card(game)?.Shown is { } shown && shown.StartsWith("RANK ", StringComparison.Ordinal));
+
+        var innings = store.Last(1)[0];
+        string id = Convert.ToHexStringLower(SHA256.HashData(store.Recording(innings.Id)!.Encode()));
+        long rank = (await service.SettledAsync(id)).GetProperty("rank").GetInt64();
+        Assert.Equal(new OnlineVerdict("verified", "classic", rank, null), store.Verdict(innings.Id));
+        Assert.Equal($"RANK {rank}", Card(game)!.Shown);
+        Assert.True(game.Runtime.Find(ResultCardVerdict.Label) is { } label && InputRouter.InView(label));
+    }
+
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task A_verdict_still_pending_is_asked_for_a_few_times_a_run_then_again_at_the_next_start(string kind)
+    {
+        await using var database = await TestDatabases.CreateAsync(kind);
+        long id;
+        // The service takes the innings but verifies nothing: its verdict stays pending.
+        await using (var intake = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System), ("Leaderboard:Verifiers", "0")))
+        {
+            network.Up(intake);
+            using var game = Game(autoPlay: true);
+            StepUntil(game, () => network.VerdictAsks >= InningsVerdicts.TriesWhilePending);
+            id = game.Store!.Last(1)[0].Id;
+            // Minutes of the frames' clock later, the innings has not been asked for again.
+            for (int frame = 0; frame < 60 * 60 * 5; frame++) game.Step();
+            Assert.Equal(InningsVerdicts.TriesWhilePending, network.VerdictAsks);
+            Assert.Equal(new OnlineVerdict("pending", null, null, null), game.Store.Verdict(id));
+            Assert.False(Card(game)!.Shown?.StartsWith("RANK ", StringComparison.Ordinal) ?? false, Card(game)!.Shown);
+        }
+
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        using var again = Game(autoPlay: false);
+        StepUntil(again, () => again.Store!.Verdict(id)?.State == "verified");
+        Assert.Equal(1L, again.Store!.Verdict(id)!.Rank);
+    }
+
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task An_innings_a_service_started_afresh_does_not_know_is_asked_for_once_a_start(string kind)
+    {
+        long id;
+        await using (var database = await TestDatabases.CreateAsync(kind))
+        await using (var first = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System), ("Leaderboard:Verifiers", "0")))
+        {
+            network.Up(first);
+            using var game = Game(autoPlay: true);
+            StepUntil(game, () => game.Store!.Count >= 1 && game.Store.QueuedCount == 0);
+            id = game.Store!.Last(1)[0].Id;
+        }
+        await using var fresh = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(fresh, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        int asked = network.VerdictAsks;
+        using var again = Game(autoPlay: false);
+        StepUntil(again, () => network.VerdictAsks > asked);
+        for (int frame = 0; frame < 60 * 60 * 5; frame++) again.Step();
+        Assert.Equal(asked + 1, network.VerdictAsks);
+        Assert.Null(again.Store!.Verdict(id));
+    }
+
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task A_ranked_innings_is_watched_from_its_row_its_recording_downloaded_from_the_service(string kind)
+    {
+        await using var database = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        using var game = Game(autoPlay: true);
+        var store = game.Store!;
+        StepUntil(game, () => store.Count >= 1 && store.Verdict(store.Last(1)[0].Id)?.State == "verified");
+        var ranked = store.Recording(store.Last(1)[0].Id)!;
+
+        var overlay = OpenLeaderboards(game);
+        StepUntil(game, () => overlay.TableTitles is [var classic, ..] && classic.StartsWith("GLOBAL", StringComparison.Ordinal));
+        overlay.WatchRow(0);
+        StepUntil(game, () => game.Watching is not null);
+
+        Assert.Equal((ranked.Seed, ranked.Result), (game.Watching!.Innings.Replay!.Seed, game.Watching.Innings.Replay.Result));
+        Assert.Equal("", overlay.Note);
+    }
+
+    private static ResultCardVerdict? Card(GameSession game) => game.Runtime.Find(ResultCardVerdict.Name)?.Get<ResultCardVerdict>();
 
     private static GameServicesOverlay OpenLeaderboards(GameSession game)
     {
@@ -267,6 +357,10 @@ public sealed class GameClientTests : IDisposable
 
         public int Taken => Volatile.Read(ref taken);
 
+        /// <summary>Verdicts asked for, answered or not.</summary>
+        public int VerdictAsks => Volatile.Read(ref verdictAsks);
+        private int verdictAsks;
+
         /// <summary>Answers of submissions the service took that are lost on the way back, as a dropped connection loses them.</summary>
         public int AnswersToLose;
 
@@ -276,6 +370,9 @@ public sealed class GameClientTests : IDisposable
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
+            if (request.Method == HttpMethod.Get && request.RequestUri!.AbsolutePath.StartsWith("/v1/innings/", StringComparison.Ordinal)
+                && !request.RequestUri.AbsolutePath.EndsWith("/recording", StringComparison.Ordinal))
+                Interlocked.Increment(ref verdictAsks);
             var to = Volatile.Read(ref service) ?? throw new HttpRequestException("Connection refused (boards.test:80)");
             var response = await to.SendAsync(request, cancellationToken);
             if (request.Method != HttpMethod.Post || response.StatusCode != HttpStatusCode.Accepted) return response;

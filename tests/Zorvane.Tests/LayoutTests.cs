@@ -1,7 +1,9 @@
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Game.Online;
 using Zorvane.Game.Replays;
 using MatchGame = Zorvane.Game.Match.Game;
+using ResultCard = Zorvane.Game.Match.ResultCard;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Screens;
@@ -9,6 +11,7 @@ using Zorvane.Game.Services;
 using Zorvane.Game.Services.LocalAds;
 using Zorvane.Match;
 using Zorvane.Match.Recordings;
+using Zorvane.Match.Submissions;
 
 namespace Zorvane.Tests;
 
@@ -213,6 +216,16 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
                         Result = new InningsResult(Runs: 1888, Balls: 388, Fours: 188, Sixes: 188, Wickets: 9, Won: i % 2 == 0),
                     }, played.AddMinutes(-i));
                 }
+                // The ranked ones with the widest of what the service may have said of them.
+                string[] verdicts = [InningsStates.Refused, InningsStates.Verified, InningsStates.Held, InningsStates.Suspended];
+                var ranked = store.Last(ReplaysScreen.LastShown + 2).Where(i => i.Mode != GameMode.WorldCup).ToList();
+                for (int i = 0; i < ranked.Count; i++)
+                {
+                    Assert.True(store.MarkSent(ranked[i].Id, "id-" + i));
+                    string state = verdicts[i % verdicts.Length];
+                    Assert.True(store.MarkVerdict(ranked[i].Id, new InningsAnswer("id-" + i, state, Boards.Classic, Rank: state == InningsStates.Verified ? 1_888_888 : null,
+                        Reason: state == InningsStates.Verified ? null : "the innings replays to 1888 runs off 388 balls, not those recorded")));
+                }
             }
             string saved = Path.Combine(DataDir, ReplaysScreen.SavedFolder);
             Directory.CreateDirectory(saved);
@@ -254,6 +267,11 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         h.Until(() => h.GameConstants.IsGameOver, 10, "the game over");
         h.Seconds(2.5f);
     }
+
+    /// <summary>The card's verdict at its longest: a reason cut to the most the card gives.</summary>
+    private static void LongestVerdict(Harness h) =>
+        h.Obj(ResultCardVerdict.Name).Require<ResultCardVerdict>().Show(VerdictText.Of(
+            new OnlineVerdict(InningsStates.Refused, null, null, "the balls land on other frames or blocks than recorded"), ResultCardVerdict.ReasonLength));
 
     private static void Unlock(Harness h, int gravity)
     {
@@ -342,6 +360,14 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         ["challenge's result card, a pop-up"] = new("GS_PopUp_Text", "04_InGameScreen", 2, h => { GameOver(h); Unlock(h, 80); }),
         ["World Cup's result card, lost, a pop-up"] = new("GS_PopUp_Text", "04_InGameScreen", 3, h => { WorldCupOver(h, won: false); Unlock(h, 80); }),
         ["World Cup's result card, won, a pop-up"] = new("GS_PopUp_Text", "04_InGameScreen", 3, h => { WorldCupOver(h, won: true); Unlock(h, 80); }),
+        ["Classic's result card, its verdict"] = new(ResultCardVerdict.Label, "04_InGameScreen", 1, h => { GameOver(h); LongestVerdict(h); }),
+        ["challenge's result card, its verdict and the share notice"] = new("Txt_Share_Line", "04_InGameScreen", 2, h =>
+        {
+            GameOver(h);
+            LongestVerdict(h);
+            h.Tap("Btn_Share");
+            h.Seconds(0.5f);
+        }),
         ["result card, the share notice"] = new("Txt_Share_Line", "04_InGameScreen", 1, h => { GameOver(h); h.Tap("Btn_Share"); h.Seconds(0.5f); }),
         ["result card, the rate notice"] = new("Txt_Share_Line", "04_InGameScreen", 1, h => { GameOver(h); h.Platform.BrowserWorks = false; h.Tap("Btn_Rate_Stumpwave"); h.Seconds(0.5f); }),
     };
@@ -380,12 +406,12 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         }));
 
     /// <summary>A watched replay of the Classic innings played: its controls over the match, and its result card.</summary>
-    private static void WatchedReplay(Harness h, bool toTheEnd, float windowScale, List<string> faults)
+    private static void WatchedReplay(Harness h, bool toTheEnd, float windowScale, List<string> faults, string back = ResultCard.BackToReplays)
     {
         h.Frames(5);
         var store = InningsStore.Of(h.Runtime)!;
         var classic = store.Last(40, GameMode.Classic).Select(i => store.Recording(i.Id)).First(r => r!.EndFrame != SyntheticEndFrame)!;
-        Assert.True(ReplayTheatre.Of(h.Runtime)!.Watch(classic));
+        Assert.True(ReplayTheatre.Of(h.Runtime)!.Watch(classic, back));
         h.Frames(2);
         var watching = h.Session.Watching ?? throw new InvalidOperationException("no replay is being watched");
         h.Seconds(3);
@@ -397,6 +423,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         }
         string shows = toTheEnd ? "Txt_GO_Score" : "Btn_Replay_Pause";
         Assert.True(InputRouter.InView(watching.Runtime.Require(shows)), $"{shows} is not in view in the replay");
+        if (toTheEnd) Assert.Equal(back, watching.Runtime.Require("Btn_Resume_Caption").Require<TextLabel>().Committed);
         faults.AddRange(ScreenLayout.Faults(watching.Runtime, windowScale));
     }
 
@@ -407,20 +434,20 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
     public static TheoryData<string, float, int> ScreenNames()
     {
         var cases = new TheoryData<string, float, int>();
-        foreach (var screen in Screens.Keys.Concat(QuoteScreens().Keys).Append(ReplayWatched).Append(ReplayResult))
+        foreach (var screen in Screens.Keys.Concat(QuoteScreens().Keys).Append(ReplayWatched).Append(ReplayResult).Append(BoardReplayResult))
             foreach (float windowScale in new[] { 1f, 1.5f })
                 foreach (int textSize in PlayerSettings.TextSizes)
                     cases.Add(screen, windowScale, textSize);
         return cases;
     }
 
-    private const string ReplayWatched = "a replay watched", ReplayResult = "a replay's result card";
+    private const string ReplayWatched = "a replay watched", ReplayResult = "a replay's result card", BoardReplayResult = "a replay's result card, watched from a board";
 
     [Theory]
     [MemberData(nameof(ScreenNames))]
     public void Every_text_is_inside_the_window_and_its_panel_apart_from_the_others_and_uncovered(string screen, float windowScale, int textSize)
     {
-        bool replay = screen is ReplayWatched or ReplayResult;
+        bool replay = screen is ReplayWatched or ReplayResult or BoardReplayResult;
         var (shows, scene, mode, arrive, withInnings) = replay ? new Screen("Replays_Back", "10_Replays", 1, _ => { }, Played: true)
             : Screens.TryGetValue(screen, out var known) ? known : QuoteScreens()[screen];
         string? data = null;
@@ -436,7 +463,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
             arrive(h);
             if (!replay) Assert.True(InputRouter.InView(h.Obj(shows)), $"{shows} is not in view: the case did not reach its state");
             var faults = new List<string>();
-            if (replay) WatchedReplay(h, toTheEnd: screen == ReplayResult, windowScale, faults);
+            if (replay) WatchedReplay(h, toTheEnd: screen != ReplayWatched, windowScale, faults, screen == BoardReplayResult ? GameServicesOverlay.BackToLeaderboards : ResultCard.BackToReplays);
             else faults.AddRange(ScreenLayout.Faults(h.Runtime, windowScale));
             Assert.True(faults.Count == 0, string.Join("\n", faults));
         }

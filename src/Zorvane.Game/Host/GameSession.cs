@@ -148,7 +148,7 @@ public sealed class GameSession : IDisposable
     /// headless host keeps such frames to their real length, so answers arrive at the game time
     /// they would in a window.
     /// </summary>
-    public bool WaitingOnWorkers => FetchingContent || analytics?.Checked.IsCompleted == false || Uploads?.Busy == true || Tickets?.Busy == true || Store?.Writer.Busy == true;
+    public bool WaitingOnWorkers => FetchingContent || analytics?.Checked.IsCompleted == false || Uploads?.Busy == true || Uploads?.Owner.Get<Online.InningsVerdicts>()?.Busy == true || Tickets?.Busy == true || Store?.Writer.Busy == true;
 
     /// <summary>
     /// A replay that is only verified is seen by nobody: in place of the splash's persistent
@@ -193,6 +193,7 @@ public sealed class GameSession : IDisposable
             Uploads = uploads.Add(new Online.InningsUploader(store, leaderboard, dataDir));
             Tickets = uploads.Add(new Online.TicketKeeper(Uploads, dataDir));
             Innings.Tickets = Tickets.Take;
+            uploads.Add(new Online.InningsVerdicts(store, leaderboard));
         }
         Innings.Finished += recording => store.Keep(recording, DateTime.UtcNow);
         // Told on the writer's thread; the uploader hears of it on the main thread, in the next frame.
@@ -225,7 +226,7 @@ public sealed class GameSession : IDisposable
         if (Watch is not { } watch)
         {
             Runtime.Step(seconds);
-            if (Theatre.Take() is { } replay) StartWatching(replay);
+            if (Theatre.Take() is { } replay) StartWatching(replay.Recording, replay.BackCaption);
             return;
         }
         if (watch.Paused && !watch.Skipping)
@@ -251,10 +252,11 @@ public sealed class GameSession : IDisposable
     /// <summary>The runtime the host shows and feeds input to: the watched replay's, or this session's own.</summary>
     public Runtime Shown => Watching?.Runtime ?? Runtime;
 
-    private void StartWatching(InningsRecording replay)
+    private void StartWatching(InningsRecording replay, string backCaption)
     {
         // Silent: the sound device plays this session's scene.
         Watching = new GameSession(new SessionOptions { Replay = replay, WatchReplay = true, CollectOnSceneLoad = collectOnSceneLoad, Player = PlayerSettings.Of(Runtime) });
+        Watching.Watch!.BackCaption = backCaption;
         Runtime.Log.Info($"replays: watching a {replay.Mode} innings of {replay.Result.Runs} runs");
     }
 

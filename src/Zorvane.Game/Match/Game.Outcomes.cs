@@ -287,7 +287,7 @@ public sealed partial class Game
         SetText(Require("Txt_GO_Boundaries"), ResultCard.Boundaries(counts) + best);
         SetText(Require("Txt_GO_Goal"), goal);
         SetText(Require("Txt_GO_Next"), reached);
-        SetText(Require("Btn_Resume_Caption"), ResultCard.ContinueCaption(GameConstants.currMode, replay));
+        SetText(Require("Btn_Resume_Caption"), replay && Replays.ReplayWatch.Of(Runtime) is { } watch ? watch.BackCaption : ResultCard.ContinueCaption(GameConstants.currMode, replay));
         if (Owner.Get<CommonStuff>() is { } shared) shared.ResultLine = ResultCard.ShareLine(counts, ShareWhere());
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Zorvane.Engine;
+using Zorvane.Match.Recordings;
 using Zorvane.Match.Submissions;
 
 namespace Zorvane.Game.Online;
@@ -54,6 +55,9 @@ public sealed class LeaderboardClient : IDisposable
 
     /// <summary>Why the last attempt failed; null before any failure and once one is answered.</summary>
     public string? LastError { get; private set; }
+
+    /// <summary>The run is ending: what it stops is no failure of the service's.</summary>
+    public bool Stopping => stop.IsCancellationRequested;
 
     /// <summary>A request is on its way or due (the waits between attempts do not count).</summary>
     public bool Busy => Volatile.Read(ref busy) > 0 || retryClock.GetTimestamp() >= Volatile.Read(ref retryDue);
@@ -181,13 +185,18 @@ public sealed class LeaderboardClient : IDisposable
     public Task<IReadOnlyList<GlobalBoardRow>> AroundAsync(string board, string playerId, int span = 5) =>
         ReadBoardAsync($"v1/boards/{Uri.EscapeDataString(board)}/around/{Uri.EscapeDataString(playerId)}?span={span.ToString(CultureInfo.InvariantCulture)}");
 
-    /// <summary>The best <paramref name="top"/> rows of <paramref name="board"/> and the player's own best row on it (null when they have none there).</summary>
-    public async Task<(IReadOnlyList<GlobalBoardRow> Top, GlobalBoardRow? Own)> StandingAsync(string board, string playerId, int top)
+    /// <summary>
+    /// The best <paramref name="top"/> rows of <paramref name="board"/>, the rows around the
+    /// player's best innings on it (<paramref name="span"/> either side) and that innings' own row.
+    /// </summary>
+    public async Task<BoardStanding> StandingAsync(string board, string playerId, int top, int span)
     {
         var best = TopAsync(board, top);
+        var around = AroundAsync(board, playerId, span);
+        // Its own read: the rows around a best near the top begin above it, so they cannot say which is the player's.
         var own = AroundAsync(board, playerId, span: 0);
-        await Task.WhenAll(best, own).ConfigureAwait(false);
-        return (await best.ConfigureAwait(false), (await own.ConfigureAwait(false)) is [var row, ..] ? row : null);
+        await Task.WhenAll(best, around, own).ConfigureAwait(false);
+        return new BoardStanding(await best.ConfigureAwait(false), await around.ConfigureAwait(false), (await own.ConfigureAwait(false)) is [var row, ..] ? row : null);
     }
 
     private Task<IReadOnlyList<GlobalBoardRow>> ReadBoardAsync(string path) => Task.Run(async () =>
@@ -201,6 +210,61 @@ public sealed class LeaderboardClient : IDisposable
                 row.GetProperty("score").GetInt64(), row.GetProperty("date").GetDateTimeOffset(), row.GetProperty("inningsId").GetString() ?? ""));
         return (IReadOnlyList<GlobalBoardRow>)rows;
     }, stop);
+
+    /// <summary>
+    /// What the service says of innings <paramref name="serviceId"/>: one request, never retried
+    /// here (the caller spaces its asks). A failure is an answer without a verdict, not an exception.
+    /// </summary>
+    public Task<VerdictRead> VerdictAsync(string serviceId) => Counted(async () =>
+    {
+        try
+        {
+            using var response = await http.GetAsync($"v1/innings/{Uri.EscapeDataString(serviceId)}", stop).ConfigureAwait(false);
+            string text = await response.Content.ReadAsStringAsync(stop).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.OK && JsonSerializer.Deserialize(text, SubmissionJson.Default.InningsAnswer) is { State: { Length: > 0 } } answer)
+                return new VerdictRead(answer, null);
+            return response.StatusCode == HttpStatusCode.NotFound ? new VerdictRead(null, "the service does not know this innings", Unknown: true)
+                : new VerdictRead(null, $"the service answered {(int)response.StatusCode} {response.ReasonPhrase}", RetryAfter(response));
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or JsonException || e is OperationCanceledException && !stop.IsCancellationRequested)
+        {
+            return new VerdictRead(null, e is OperationCanceledException ? $"no answer within {service.RequestTimeout.TotalSeconds:0} s" : e.Message);
+        }
+    });
+
+    /// <summary>
+    /// The recording of the ranked innings <paramref name="serviceId"/>, read to at most
+    /// <see cref="InningsRecording.MaxBytes"/> bytes (a longer answer is refused unread past them).
+    /// Throws <see cref="HttpRequestException"/> saying why when there is none to be had.
+    /// </summary>
+    public Task<byte[]> RecordingAsync(string serviceId) => Counted(async () =>
+    {
+        using var response = await http.GetAsync($"v1/innings/{Uri.EscapeDataString(serviceId)}/recording", HttpCompletionOption.ResponseHeadersRead, stop).ConfigureAwait(false);
+        if (response.StatusCode == HttpStatusCode.NotFound) throw new HttpRequestException("the service no longer ranks it");
+        if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the service answered {(int)response.StatusCode} {response.ReasonPhrase}");
+        if (response.Content.Headers.ContentLength > InningsRecording.MaxBytes) throw new HttpRequestException(TooLarge);
+        await using var body = await response.Content.ReadAsStreamAsync(stop).ConfigureAwait(false);
+        var bytes = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await body.ReadAsync(chunk, stop).ConfigureAwait(false)) > 0)
+        {
+            if (bytes.Length + read > InningsRecording.MaxBytes) throw new HttpRequestException(TooLarge);
+            bytes.Write(chunk, 0, read);
+        }
+        return bytes.ToArray();
+    });
+
+    private const string TooLarge = "the service sent more than a recording holds";
+
+    /// <summary>Runs a request on the thread pool, the client counting as busy until it ends.</summary>
+    private Task<T> Counted<T>(Func<Task<T>> request)
+    {
+        Interlocked.Increment(ref busy);
+        var task = Task.Run(request, stop);
+        task.ContinueWith(_ => Interlocked.Decrement(ref busy), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return task;
+    }
 
     private static string ErrorOf(string text)
     {

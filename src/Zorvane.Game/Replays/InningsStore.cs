@@ -4,6 +4,7 @@ using Zorvane.Engine;
 using Zorvane.Game.Rules;
 using Zorvane.Match;
 using Zorvane.Match.Recordings;
+using Zorvane.Match.Submissions;
 
 namespace Zorvane.Game.Replays;
 
@@ -57,6 +58,14 @@ public sealed class InningsStore : IDisposable
             reason TEXT);
         CREATE INDEX submissions_by_state ON submissions (state, innings);
         INSERT INTO submissions (innings, state) SELECT id, 'queued' FROM innings WHERE mode IN (1, 2);
+        """,
+        // The service's verdict on each innings sent, as it last said it: its state (null until
+        // asked), the board and rank of a ranked innings, why another was not ranked.
+        """
+        ALTER TABLE submissions ADD COLUMN verdict TEXT;
+        ALTER TABLE submissions ADD COLUMN verdict_board TEXT;
+        ALTER TABLE submissions ADD COLUMN verdict_rank INTEGER;
+        ALTER TABLE submissions ADD COLUMN verdict_reason TEXT;
         """,
     ];
 
@@ -489,6 +498,80 @@ public sealed class InningsStore : IDisposable
             return false;
         }
     }
+
+    /// <summary>
+    /// Up to <paramref name="count"/> innings the service took whose verdict may still change
+    /// (none asked yet, pending, held or suspended), the latest first: their ids here and the service's.
+    /// </summary>
+    public IReadOnlyList<(long Id, string ServiceId)> AwaitingVerdict(int count) => Read<IReadOnlyList<(long, string)>>([], () =>
+    {
+        using var row = database.Prepare($"SELECT innings, service_id FROM submissions WHERE state = '{Sent}' AND service_id IS NOT NULL AND {VerdictMayChange} ORDER BY innings DESC LIMIT $count")
+            .Bind("$count", count);
+        var found = new List<(long, string)>();
+        while (row.Step())
+            if (row.Text(1) is { } serviceId) found.Add((row.Int64(0), serviceId));
+        return found;
+    });
+
+    /// <summary>The verdicts that a moderator or a later verification may still change; the others are the service's last word.</summary>
+    private static readonly string VerdictMayChange =
+        $"(verdict IS NULL OR verdict NOT IN ('{InningsStates.Verified}', '{InningsStates.Refused}', '{InningsStates.Removed}'))";
+
+    /// <summary>Keeps what the service said of innings <paramref name="id"/>; false when the disk refused it (logged).</summary>
+    public bool MarkVerdict(long id, InningsAnswer answer)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        try
+        {
+            using var update = database.Prepare($"UPDATE submissions SET verdict = $verdict, verdict_board = $board, verdict_rank = $rank, verdict_reason = $reason WHERE innings = $id AND state = '{Sent}'")
+                .Bind("$verdict", answer.State).Bind("$board", answer.Board).Bind("$rank", answer.Rank).Bind("$reason", answer.Reason).Bind("$id", id);
+            return update.Run() == 1;
+        }
+        catch (SqliteFailureException e)
+        {
+            log.Warn($"innings: the verdict on innings {id} could not be kept: {FirstLine(e.Message)}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// What the online boards made of innings <paramref name="id"/>: the service's verdict, or its
+    /// refusal of the submission itself; null while nothing is known (never sent, not yet asked).
+    /// </summary>
+    public OnlineVerdict? Verdict(long id) => Read(null, () =>
+    {
+        using var row = database.Prepare($"SELECT {VerdictColumns} FROM submissions WHERE innings = $id").Bind("$id", id);
+        return row.Step() ? VerdictOf(row) : null;
+    });
+
+    /// <summary>The verdict on the innings whose recording's SHA-256 is <paramref name="hash"/> (an innings just finished, found by its bytes).</summary>
+    public OnlineVerdict? VerdictByHash(byte[] hash) => Read(null, () =>
+    {
+        using var row = database.Prepare($"SELECT {VerdictColumns} FROM submissions WHERE innings = (SELECT id FROM innings WHERE recording_hash = $hash)").Bind("$hash", hash);
+        return row.Step() ? VerdictOf(row) : null;
+    });
+
+    /// <summary>The best rank of each board the player's innings were ranked on, best first, and the latest innings' verdict; what the career panel says.</summary>
+    public (IReadOnlyList<(string Board, long Rank)> BestRanks, OnlineVerdict? Latest) OnlineStanding() =>
+        Read<(IReadOnlyList<(string, long)>, OnlineVerdict?)>(([], null), () =>
+        {
+            var ranks = new List<(string, long)>();
+            using (var row = database.Prepare($"SELECT verdict_board, MIN(verdict_rank) FROM submissions WHERE verdict = '{InningsStates.Verified}' AND verdict_board IS NOT NULL AND verdict_rank > 0 GROUP BY verdict_board ORDER BY MIN(verdict_rank), verdict_board"))
+                while (row.Step())
+                    if (row.Text(0) is { } board) ranks.Add((board, row.Int64(1)));
+            using var latest = database.Prepare($"SELECT {VerdictColumns} FROM submissions WHERE {KnownVerdict} ORDER BY innings DESC LIMIT 1");
+            return (ranks, latest.Step() ? VerdictOf(latest) : null);
+        });
+
+    private const string VerdictColumns = "state, reason, verdict, verdict_board, verdict_rank, verdict_reason";
+    private static readonly string KnownVerdict = $"(state = '{Refused}' OR (state = '{Sent}' AND verdict IS NOT NULL AND verdict <> '{InningsStates.Pending}'))";
+
+    private static OnlineVerdict? VerdictOf(SqliteDatabase.Statement row) => row.Text(0) switch
+    {
+        Refused => new OnlineVerdict(InningsStates.Refused, null, null, row.Text(1)),
+        Sent when row.Text(2) is { Length: > 0 } verdict => new OnlineVerdict(verdict, row.Text(3), row.IsNull(4) ? null : row.Int64(4), row.Text(5)),
+        _ => null,
+    };
 
     /// <summary>
     /// A query, or <paramref name="fallback"/> when the database fails it (a disk error mid-run):

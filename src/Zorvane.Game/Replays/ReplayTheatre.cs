@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Game.Match;
 using Zorvane.Match.Recordings;
 
 namespace Zorvane.Game.Replays;
@@ -14,11 +15,18 @@ public sealed class ReplayTheatre
     /// <summary>The replay asked for and not yet started.</summary>
     public InningsRecording? Requested { get; private set; }
 
-    /// <summary>Asks for <paramref name="recording"/> to be watched after this frame; false for one these rules cannot re-run (see <see cref="CannotReplay"/>).</summary>
-    public bool Watch(InningsRecording recording)
+    /// <summary>What the requested replay's continue button says at its end: where it goes back to.</summary>
+    private string backCaption = ResultCard.BackToReplays;
+
+    /// <summary>
+    /// Asks for <paramref name="recording"/> to be watched after this frame, its card's continue
+    /// button saying <paramref name="back"/>; false for one these rules cannot re-run (see <see cref="CannotReplay"/>).
+    /// </summary>
+    public bool Watch(InningsRecording recording, string back = ResultCard.BackToReplays)
     {
         if (CannotReplay(recording) is not null) return false;
         Requested = recording;
+        backCaption = back;
         return true;
     }
 
@@ -26,10 +34,10 @@ public sealed class ReplayTheatre
     public static string? CannotReplay(InningsRecording recording) =>
         recording.BuildVersion is { } build ? $"it was recorded by build {build}, before recordings named their rules" : InningsVerifier.Envelope(recording);
 
-    internal InningsRecording? Take()
+    internal (InningsRecording Recording, string BackCaption)? Take()
     {
         var requested = Requested;
         Requested = null;
-        return requested;
+        return requested is null ? null : (requested, backCaption);
     }
 }

@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Game.Match;
 
 namespace Zorvane.Game.Replays;
 
@@ -24,6 +25,9 @@ public sealed class ReplayWatch
 
     /// <summary>Runs on a paused frame while its input is read (the controls' keys).</summary>
     public Action? WhilePaused { get; set; }
+
+    /// <summary>What the replay's continue button says at its end: where it goes back to.</summary>
+    public string BackCaption { get; set; } = ResultCard.BackToReplays;
 
     /// <summary>×1, ×2, ×4, and round again.</summary>
     public void NextSpeed() => Speed = Speed >= 4 ? 1 : Speed * 2;

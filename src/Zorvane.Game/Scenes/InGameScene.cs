@@ -326,6 +326,14 @@ public static class InGameScene
             b.Create(btn.Name + "_Caption", -6.9f, btn.Y, -4.5f, go).Label(btn.Caption, 0.27f, wrap: 2.5f);
         }
 
+        // Right of the panel, over the house advert (and the notice before an advert under it), as
+        // the shared buttons are left of it: what the online boards made of the innings, up once
+        // there is something to say.
+        var verdict = b.Create(Online.ResultCardVerdict.Name, 6.9f, 1.68f, Online.ResultCardVerdict.Hidden, go);
+        verdict.Script(new Online.ResultCardVerdict());
+        b.Create("GO_Verdict_Back", 0, 0, -4.1f, verdict).Sprite("Panel", 3.6f, 1.5f);
+        b.Create(Online.ResultCardVerdict.Label, 0, 0, -4.2f, verdict).Label("", 0.26f, Gold, wrap: 3.2f);
+
         var temp = b.Create("Panel_GO_Temp", 0, 0, 10, panel);
         b.Create("GOT_Back", 0, 0, -4.5f, temp).Sprite("Panel", 7.4f, 2.0f);
         b.Create("Txt_GO_Temp_Msg", 0, 0, -4.6f, temp).Label("", 0.8f, Gold);

@@ -55,6 +55,9 @@ public sealed class MyCareerPanel : GameScript
         b.Create("Txt_My_WorldCups", -8.0f, -1.3f, -0.1f, panel)
             .Label($"World Cups won: {store.WorldCupsWon}", 0.26f, align: TextAlign.Left);
         b.Create("Txt_My_Daily", -8.0f, -1.75f, -0.1f, panel).Label(Dailies(store), 0.26f, align: TextAlign.Left);
+        // Right of the short World Cups line: what the online boards made of the player's innings.
+        var (bestRanks, latest) = store.OnlineStanding();
+        b.Create("Txt_My_Online", 8.0f, -1.3f, -0.1f, panel).Label(Online.VerdictText.Career(bestRanks, latest), 0.26f, Gold, TextAlign.Right);
         Chart(b, panel, store.LastRuns(ChartInnings));
     }
 

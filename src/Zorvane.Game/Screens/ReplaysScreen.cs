@@ -19,8 +19,12 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
     // Under the advert banner, the last file row above the note's two lines.
     private const float FirstRow = 3.3f, GroupGap = 0.14f;
 
-    /// <summary>How far apart the rows stand at text size <paramref name="textScale"/>: a line each at the size they were laid out for, two lines above it.</summary>
-    public static float RowStep(float textScale) => textScale <= 1 ? 0.28f : 2 * 0.23f * textScale + 0.08f;
+    /// <summary>
+    /// How far apart the rows stand at text size <paramref name="textScale"/>: a line each at the
+    /// size they were laid out for, two lines above it, or where a row tells what the online boards made of its innings.
+    /// </summary>
+    public static float RowStep(float textScale, bool withVerdicts = false) =>
+        textScale <= 1 && !withVerdicts ? 0.28f : 2 * 0.23f * Math.Max(1, textScale) + 0.08f;
     /// <summary>The folder of the data folder saved replays go to.</summary>
     public const string SavedFolder = "replays";
 
@@ -40,13 +44,16 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
             rows.AddRange(store.Best(mode, 1));
         int best = rows.Count;
         rows.AddRange(store.Last(LastShown));
+        var verdicts = rows.Select(r => Online.VerdictText.OnRow(store.Verdict(r.Id))).ToList();
+        bool withVerdicts = verdicts.Any(v => v.Length > 0);
         var b = new SceneBuilder(Runtime);
-        float y = FirstRow - (RowStep(Runtime.TextScale) - RowStep(1)) / 2, step = RowStep(Runtime.TextScale);
+        float y = FirstRow - (RowStep(Runtime.TextScale, withVerdicts) - RowStep(1)) / 2, step = RowStep(Runtime.TextScale, withVerdicts);
+        Require(ReplaysScene.RowsView).Require<ScrollList>().RowHeight = step;
         for (int i = 0; i < rows.Count; i++, y -= step)
         {
             if (i == best) y -= GroupGap;
             string heading = i < best ? "BEST " + ModeName(rows[i].Mode) : i == best ? "LAST " + LastShown : "";
-            ReplaysScene.Row(b, i, y, heading, Describe(rows[i]), nameof(Watch), nameof(Save));
+            ReplaysScene.Row(b, i, y, heading, Describe(rows[i]) + verdicts[i], nameof(Watch), nameof(Save));
         }
         // Replays saved here, or shared by someone and put in the folder, newest first.
         files.AddRange(SavedFiles(Runtime.DataDir));
@@ -110,7 +117,10 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
     private static string Describe(StoredInnings innings)
     {
         var r = innings.Result;
-        string outcome = innings.Mode == GameMode.Classic ? (innings.DailyDate is { } day ? "daily " + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "") : r.Won ? "won" : "lost";
+        // A daily innings played on its own day needs no second date.
+        string outcome = innings.Mode == GameMode.Classic
+            ? innings.DailyDate is { } day ? day == DateOnly.FromDateTime(innings.PlayedAtUtc) ? "daily" : "daily " + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : ""
+            : r.Won ? "won" : "lost";
         return string.Create(CultureInfo.InvariantCulture,
             $"{innings.PlayedAtUtc:yyyy-MM-dd HH:mm}   {ModeName(innings.Mode),-10}   {r.Runs} runs off {r.Balls} balls   {r.Fours} fours, {r.Sixes} sixes   {outcome}{(innings.IsOfEarlierBuild ? "   (earlier build)" : "")}");
     }

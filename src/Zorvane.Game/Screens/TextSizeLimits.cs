@@ -18,6 +18,8 @@ public static class TextSizeLimits
         [SceneNames.WallOfFame] = 1f,
         // The board's figures: display numerals, drawn large already, in the strip the top banner
         // leaves them, under captions that grow.
+        // The result card's verdict: three lines in the strip between the pause button and the house advert.
+        [Online.ResultCardVerdict.Name] = 1.25f,
         ["Txt_Score_1"] = 1f,
         ["Txt_Overs_1"] = 1f,
         ["Txt_Fours"] = 1f,

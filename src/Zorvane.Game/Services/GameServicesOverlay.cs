@@ -4,6 +4,7 @@ using System.Numerics;
 using Zorvane.Game.Rules;
 using Zorvane.Engine;
 using Zorvane.Game.Online;
+using Zorvane.Game.Replays;
 using Zorvane.Game.Scenes;
 using Zorvane.Game.Screens;
 
@@ -33,12 +34,13 @@ public sealed class GameServicesOverlay : Script
     /// <summary>The list's title line: below the top banner (the banner's bottom is at about 3.6).</summary>
     private const float TitleY = 2.95f;
     public const int TableRows = 10;
+    private const float NoteY = -4.35f;
 
     private static readonly Rgba Gold = Rgba.FromHex(0xF6D77A), Locked = new(0.6f, 0.64f, 0.72f, 1);
 
     private readonly Queue<(string Title, int Gravity)> unlocks = new();
     private SceneObject popUp = null!, list = null!;
-    private TextLabel popUpText = null!, listTitle = null!;
+    private TextLabel popUpText = null!, listTitle = null!, noteText = null!;
     private readonly List<TextLabel> rows = new();
     private SceneObject rowsContent = null!;
     /// <summary>The entries' view, from under the title to the list's foot, and how far apart they stand.</summary>
@@ -83,6 +85,8 @@ public sealed class GameServicesOverlay : Script
         view.Script(new ScrollList { Content = rowsContent, RowHeight = RowStep });
         for (int i = 0; i < 2 * Rows; i++)
             rows.Add(b.Create("GS_Row_" + (i + 1), 0, 0, 0, rowsContent).Label("", 0.27f, align: TextAlign.Left).Require<TextLabel>());
+        // Under the leaderboards' tables, in the list's frame: what became of a WATCH.
+        noteText = b.Create("GS_List_Note", 0, NoteY, -0.1f, list).Label("", 0.22f, Locked).Require<TextLabel>();
         // A little below the title's line, so the button keeps inside the list's frame.
         b.Create("Btn_GS_Close", 7.3f, TitleY - 0.1f, -0.15f, list).Sprite("Button_Round", 0.8f, 0.8f, Rgba.FromHex(0xC8463C))
             .Button(Name, nameof(Close), 0.8f, 0.8f).FocusFirst();
@@ -180,9 +184,12 @@ public sealed class GameServicesOverlay : Script
     /// <summary>Counts the lists shown and closed, so answers that arrive after their list has gone are let go.</summary>
     private int listsShown;
 
+    /// <summary>The rows either side of the player's best that the online tables show when it stands below their top.</summary>
+    public const int AroundSpan = 2;
+
     private IEnumerator<Wait> ShowGlobal(LeaderboardClient client, string playerId, string player, ImmutableArray<Board> boards, int shown)
     {
-        var reads = boards.Select(board => client.StandingAsync(board.Global, playerId, TableRows)).ToArray();
+        var reads = boards.Select(board => client.StandingAsync(board.Global, playerId, TableRows, AroundSpan)).ToArray();
         yield return Wait.Until(() => reads.All(read => read.IsCompleted));
         if (shown != listsShown) yield break;
         for (int i = 0; i < tables.Count; i++)
@@ -192,13 +199,61 @@ public sealed class GameServicesOverlay : Script
                 Log.Info($"leaderboard: the {boards[i].Global} board did not answer ({PrintableText.Of(reads[i].Exception?.InnerException?.Message ?? "cancelled")}); the table shows this machine's");
                 continue;
             }
-            var (top, own) = reads[i].GetAwaiter().GetResult();
-            tables[i].Fill(GlobalPrefix + boards[i].GlobalTitle, [.. top.Select(Row)], player,
-                "No innings on this board yet: yours join it once the service has played them again.", own is { } mine ? Row(mine) : null);
+            var standing = reads[i].GetAwaiter().GetResult();
+            tables[i].Fill(GlobalPrefix + boards[i].GlobalTitle, [.. standing.Rows(TableRows).Select(Row)], player,
+                "No innings on this board yet: yours join it once the service has played them again.", standing.Own is { } mine ? Row(mine) : null);
         }
     }
 
-    private static LeaderboardRow Row(GlobalBoardRow row) => new((int)Math.Min(row.Rank, int.MaxValue), row.Name, row.Score, row.Date.UtcDateTime);
+    private static LeaderboardRow Row(GlobalBoardRow row) => new((int)Math.Min(row.Rank, int.MaxValue), row.Name, row.Score, row.Date.UtcDateTime, row.InningsId);
+
+    /// <summary>What the list says of a WATCH pressed: the download under way, or why its innings cannot be watched; empty otherwise.</summary>
+    public string Note => noteText.Committed;
+
+    /// <summary>The continue button of a replay watched from a board: the leaderboards are still up behind it.</summary>
+    public const string BackToLeaderboards = "BACK TO BOARDS";
+
+    /// <summary>A download asked for and not yet ended: one at a time.</summary>
+    private Task<RankedReplay>? downloading;
+
+    /// <summary>
+    /// A row's WATCH (its argument the board's number and the line): its innings downloaded from the
+    /// service and played in the replay theatre, as the replays screen plays one of this machine's;
+    /// a download that fails, or an innings that does not replay, is said under the table.
+    /// </summary>
+    public void WatchRow(int argument)
+    {
+        int table = argument / LeaderboardTable.WatchArgument;
+        if (table < 0 || table >= tables.Count || tables[table].InningsIdAt(argument % LeaderboardTable.WatchArgument) is not { } id || downloading is not null) return;
+        if (Runtime.Find(InningsUploader.ObjectName)?.Get<InningsUploader>()?.Client is not { } client)
+        {
+            noteText.Set("the online boards are not reachable in this run");
+            return;
+        }
+        noteText.Set("downloading the innings…");
+        StartSequence(Download(client, id, listsShown));
+    }
+
+    private IEnumerator<Wait> Download(LeaderboardClient client, string inningsId, int shown)
+    {
+        var fetch = downloading = RankedReplay.FetchAsync(client, inningsId);
+        yield return Wait.Until(() => fetch.IsCompleted);
+        downloading = null;
+        if (shown != listsShown || !fetch.IsCompletedSuccessfully) yield break;
+        var replay = fetch.GetAwaiter().GetResult();
+        if (replay.Recording is { } recording && (ReplayTheatre.Of(Runtime)?.Watch(recording, BackToLeaderboards) ?? false))
+        {
+            Log.Info($"leaderboard: watching innings {inningsId}");
+            noteText.Set("");
+            yield break;
+        }
+        string why = replay.Problem ?? (replay.Recording is { } kept ? ReplayTheatre.CannotReplay(kept) : null) ?? "no replay theatre in this run";
+        Log.Warn($"leaderboard: innings {inningsId} cannot be watched: {PrintableText.Of(why)}");
+        noteText.Set("that innings cannot be watched: " + VerdictText.Shortened(why, NoteReasonLength));
+    }
+
+    /// <summary>The longest reason the note under the table gives: one line at the largest text.</summary>
+    private const int NoteReasonLength = 45;
 
     /// <summary>The title of the leaderboard table up, "LOCAL" or "GLOBAL" first as its rows are this machine's or the service's.</summary>
     public IReadOnlyList<string> TableTitles => IsListOpen ? [.. tables.Select(t => t.Title).Where(t => t.Length > 0)] : [];
@@ -237,6 +292,7 @@ public sealed class GameServicesOverlay : Script
     {
         // The tables and their tabs are the leaderboards' alone; a list of entries hides them.
         listsShown++;
+        noteText.Set("");
         foreach (var table in tables) table.InView = false;
         if (tables.Count > 0) tabs.LocalPosition = tabs.LocalPosition with { Z = HiddenInList };
         listTitle.Set(title);

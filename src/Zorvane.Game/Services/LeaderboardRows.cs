@@ -5,8 +5,11 @@ using Zorvane.Match;
 
 namespace Zorvane.Game.Services;
 
-/// <summary>One row of a leaderboard: its rank, who, the score, and when it was made (unknown for a score the board keeps without its day).</summary>
-public readonly record struct LeaderboardRow(int Rank, string Player, long Score, DateTime? WhenUtc);
+/// <summary>
+/// One row of a leaderboard: its rank, who, the score, and when it was made (unknown for a score
+/// the board keeps without its day); on the online boards, the id its innings is watched by.
+/// </summary>
+public readonly record struct LeaderboardRow(int Rank, string Player, long Score, DateTime? WhenUtc, string? InningsId = null);
 
 /// <summary>Where the leaderboard table's rows come from: the best of a board, best first.</summary>
 public interface ILeaderboardRows

@@ -7,9 +7,11 @@ using Zorvane.Game.Scenes;
 namespace Zorvane.Game.Services;
 
 /// <summary>
-/// One board of the leaderboard list: its title, a header, ten rows of rank, player, score and
-/// date, and a footer with the player's own best and rank; an empty board says how to get on it.
-/// The boards' tables share one place on the list, and only the one its tab picked is in view.
+/// One board of the leaderboard list: its title, a header, ten lines of rank, player, score and
+/// date (a line of dots where the ranks jump, before the rows around the player's own), and a
+/// footer with the player's own best and rank; an empty board says how to get on it. A row of the
+/// online boards has its WATCH button, right of the table. The boards' tables share one place on
+/// the list, and only the one its tab picked is in view.
 /// </summary>
 internal sealed class LeaderboardTable
 {
@@ -17,12 +19,24 @@ internal sealed class LeaderboardTable
     private const float Width = 13f, TitleY = 1.45f, HeaderY = 0.95f, FirstRowY = 0.5f, RowStep = 0.4f, FooterY = -3.75f;
     private const float TopY = 1.8f, BottomY = -4.05f;
     private static readonly Rgba Gold = Rgba.FromHex(0xF6D77A), Header = new(0.7f, 0.75f, 0.85f, 1), Own = Rgba.FromHex(0x9FE0FF);
-    private static readonly ImmutableArray<float> ColumnX = [-6.1f, -5.3f, 2.9f, 6.1f];
-    private static readonly ImmutableArray<TextAlign> ColumnAlign = [TextAlign.Left, TextAlign.Left, TextAlign.Right, TextAlign.Right];
+    // A rank ends where the name begins: the rows around a player's best on the online boards may rank in the hundred thousands.
+    private static readonly ImmutableArray<float> ColumnX = [-5.3f, -5.05f, 2.9f, 6.1f];
+    private static readonly ImmutableArray<TextAlign> ColumnAlign = [TextAlign.Right, TextAlign.Left, TextAlign.Right, TextAlign.Right];
 
     private readonly SceneObject table;
     private readonly TextLabel title, footer, empty;
     private readonly TextLabel[,] cells = new TextLabel[GameServicesOverlay.TableRows, 4];
+    private readonly SceneObject[] watch = new SceneObject[GameServicesOverlay.TableRows];
+    private readonly string?[] inningsIds = new string?[GameServicesOverlay.TableRows];
+
+    /// <summary>Where a row's WATCH button stands: right of the table, inside the list's frame.</summary>
+    private const float WatchX = 7.15f, WatchWidth = 1.1f, WatchHeight = 0.34f;
+
+    /// <summary>The rank column of the line between rows whose ranks jump.</summary>
+    public const string Gap = "···";
+
+    /// <summary>A WATCH button's argument: the board's number times this, plus its line.</summary>
+    public const int WatchArgument = 100;
 
     public LeaderboardTable(SceneBuilder b, SceneObject list, int board)
     {
@@ -37,6 +51,13 @@ internal sealed class LeaderboardTable
             for (int c = 0; c < 4; c++)
                 cells[r, c] = b.Create($"{name}_Row_{r + 1}_{c + 1}", ColumnX[c], FirstRowY - r * RowStep, 0, table)
                     .Label("", 0.27f, align: ColumnAlign[c]).Require<TextLabel>();
+        for (int r = 0; r < GameServicesOverlay.TableRows; r++)
+        {
+            watch[r] = b.Create($"Btn_{name}_Watch_{r + 1}", WatchX, FirstRowY - r * RowStep, GameServicesOverlay.HiddenInList, table)
+                .Sprite("Button", WatchWidth, WatchHeight, Rgba.FromHex(0x23406E))
+                .Button(GameServicesOverlay.Name, nameof(GameServicesOverlay.WatchRow), WatchWidth, WatchHeight, board * WatchArgument + r);
+            b.Create($"Txt_{name}_Watch_{r + 1}", 0, 0, -0.05f, watch[r]).Label("WATCH", 0.19f);
+        }
         empty = b.Create(name + "_Empty", 0, -1.3f, 0, table).Label("", 0.3f, Header, wrap: Width - 3).Require<TextLabel>();
         footer = b.Create(name + "_Footer", 0, FooterY, 0, table).Label("", 0.28f, Own).Require<TextLabel>();
     }
@@ -62,18 +83,31 @@ internal sealed class LeaderboardTable
     public void Fill(string boardTitle, IReadOnlyList<LeaderboardRow> rows, string player, string emptyText, LeaderboardRow? own)
     {
         title.Set(boardTitle.ToUpperInvariant());
+        // A gap's line (null) before a row whose rank does not follow the one above it.
+        var lines = new List<LeaderboardRow?>();
+        foreach (var row in rows)
+        {
+            if (lines.Count > 0 && lines[^1] is { } above && row.Rank > above.Rank + 1) lines.Add(null);
+            lines.Add(row);
+        }
         for (int r = 0; r < GameServicesOverlay.TableRows; r++)
         {
-            bool has = r < rows.Count;
-            cells[r, 0].Set(has ? NumberText.Of(rows[r].Rank) : "");
-            cells[r, 1].Set(has ? rows[r].Player : "");
-            cells[r, 2].Set(has ? rows[r].Score.ToString(CultureInfo.InvariantCulture) : "");
-            cells[r, 3].Set(has && rows[r].WhenUtc is { } when ? when.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture) : has ? "-" : "");
-            for (int c = 0; c < 4; c++) cells[r, c].Color = has && rows[r].Player == player ? Rgba.White : Header;
+            var line = r < lines.Count ? lines[r] : null;
+            bool has = line is not null;
+            cells[r, 0].Set(line is { } ranked ? NumberText.Of(ranked.Rank) : r < lines.Count ? Gap : "");
+            cells[r, 1].Set(line?.Player ?? "");
+            cells[r, 2].Set(line?.Score.ToString(CultureInfo.InvariantCulture) ?? "");
+            cells[r, 3].Set(line?.WhenUtc is { } when ? when.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture) : has ? "-" : "");
+            for (int c = 0; c < 4; c++) cells[r, c].Color = line?.Player == player ? Rgba.White : Header;
+            inningsIds[r] = line?.InningsId is { Length: > 0 } id ? id : null;
+            watch[r].LocalPosition = watch[r].LocalPosition with { Z = inningsIds[r] is null ? GameServicesOverlay.HiddenInList : 0 };
         }
         footer.Set(own is { } b ? $"YOUR BEST  {b.Score.ToString(CultureInfo.InvariantCulture)}  ·  RANK {NumberText.Of(b.Rank)}" : "");
         empty.Set(rows.Count == 0 ? emptyText : "");
     }
+
+    /// <summary>The innings of line <paramref name="line"/> (from 0) that its WATCH button plays; null for a line without one.</summary>
+    public string? InningsIdAt(int line) => line >= 0 && line < inningsIds.Length ? inningsIds[line] : null;
 
     /// <summary>Whether the table is the one in view (its tab picked, the list open).</summary>
     public bool InView

@@ -20,6 +20,24 @@ public static partial class InningsEndpoints
         var innings = v1.MapGroup("/innings");
         innings.MapPost("", SubmitAsync).RequireRateLimiting(LeaderboardApp.SubmitPolicy);
         innings.MapGet("/{id}", FindAsync).RequireRateLimiting(LeaderboardApp.ReadPolicy);
+        innings.MapGet("/{id}/recording", RecordingAsync).RequireRateLimiting(LeaderboardApp.ReadPolicy).CacheOutput(RecordingCachePolicy);
+    }
+
+    /// <summary>The output cache's policy for recordings: kept as long as a board's top, so a removal is heard as soon.</summary>
+    public const string RecordingCachePolicy = "innings-recording";
+
+    /// <summary>
+    /// The bytes of a ranked innings, for anyone to watch: an innings that is not on a board (not
+    /// yet verified, refused, held, removed, suspended) is answered as one that is not there. Its id
+    /// is its recording's hash, so the bytes under an id never change: the id is their entity tag.
+    /// </summary>
+    private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> RecordingAsync(string id, ILeaderboardStore store, HttpContext http)
+    {
+        const string NotRanked = "no ranked innings has this id";
+        if (!InningsIds.IsWellFormed(id)) return Problems.Of(StatusCodes.Status404NotFound, NotRanked);
+        var recording = await store.RankedRecordingAsync(id, http.RequestAborted);
+        if (recording is null) return Problems.Of(StatusCodes.Status404NotFound, NotRanked);
+        return TypedResults.File(recording, "application/octet-stream", entityTag: new Microsoft.Net.Http.Headers.EntityTagHeaderValue($"\"{id}\""));
     }
 
     private static async Task<Results<Accepted<SubmitAccepted>, ProblemHttpResult>> SubmitAsync(

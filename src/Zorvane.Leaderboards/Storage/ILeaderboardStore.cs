@@ -26,6 +26,9 @@ public interface ILeaderboardStore
 
     Task<InningsStatus?> FindInningsAsync(string inningsId, CancellationToken cancel);
 
+    /// <summary>The recording of a ranked innings (verified, on a board); null for any other, or one not known.</summary>
+    Task<byte[]?> RankedRecordingAsync(string inningsId, CancellationToken cancel);
+
     /// <summary>
     /// Leases up to <paramref name="max"/> queued innings, oldest first, whose lease is free or
     /// has lapsed by <paramref name="nowMs"/>, until <paramref name="leaseUntilMs"/>. Nothing is

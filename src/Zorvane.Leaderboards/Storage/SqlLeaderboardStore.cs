@@ -251,6 +251,13 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
         return new InningsStatus(inningsId, state, board, score, rank, reason);
     }
 
+    public async Task<byte[]?> RankedRecordingAsync(string inningsId, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var find = Command(connection, $"SELECT recording FROM innings WHERE id = @id AND state = {(short)InningsState.Verified} AND board IS NOT NULL", ("id", inningsId));
+        return await find.ExecuteScalarAsync(cancel) as byte[];
+    }
+
     public async Task<IReadOnlyList<BoardRow>> TopAsync(string board, int count, CancellationToken cancel)
     {
         await using var connection = await OpenAsync(cancel);
