@@ -211,6 +211,8 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
                         RulesVersion = MatchRules.Version,
                         Seed = (ulong)i,
                         Mode = mode,
+                        // Played on the service's tickets, as ranked innings are, so they are sent.
+                        Ticket = mode == GameMode.WorldCup ? null : "ticket-" + i,
                         DailyDate = mode == GameMode.Classic && i % 2 == 0 ? new DateOnly(2027, 12, 28) : null,
                         EndFrame = SyntheticEndFrame,
                         Result = new InningsResult(Runs: 1888, Balls: 388, Fours: 188, Sixes: 188, Wickets: 9, Won: i % 2 == 0),
