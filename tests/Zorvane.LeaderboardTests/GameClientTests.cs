@@ -131,6 +131,7 @@ public sealed class GameClientTests : IDisposable
         await using var database = await TestDatabases.CreateAsync(kind);
         await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
         network.Up(service);
+        KeepTicketsAhead();
         using var game = Game(autoPlay: true);
         var store = game.Store!;
         StepUntil(game, () => Card(game)?.Shown is { } shown && shown.StartsWith("RANK ", StringComparison.Ordinal));
@@ -152,6 +153,7 @@ public sealed class GameClientTests : IDisposable
         await using (var intake = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System), ("Leaderboard:Verifiers", "0")))
         {
             network.Up(intake);
+            KeepTicketsAhead();
             using var game = Game(autoPlay: true);
             StepUntil(game, () => network.VerdictAsks >= InningsVerdicts.TriesWhilePending);
             id = game.Store!.Last(1)[0].Id;
@@ -177,6 +179,7 @@ public sealed class GameClientTests : IDisposable
         await using (var first = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System), ("Leaderboard:Verifiers", "0")))
         {
             network.Up(first);
+            KeepTicketsAhead();
             using var game = Game(autoPlay: true);
             StepUntil(game, () => game.Store!.Count >= 1 && game.Store.QueuedCount == 0);
             id = game.Store!.Last(1)[0].Id;
@@ -198,6 +201,7 @@ public sealed class GameClientTests : IDisposable
         await using var database = await TestDatabases.CreateAsync(kind);
         await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
         network.Up(service);
+        KeepTicketsAhead();
         using var game = Game(autoPlay: true);
         var store = game.Store!;
         StepUntil(game, () => store.Count >= 1 && store.Verdict(store.Last(1)[0].Id)?.State == "verified");
