@@ -191,6 +191,7 @@ public sealed class Runtime : IDisposable
         Time.Frame++;
         Time.UnscaledDeltaTime = unscaledDelta;
         Time.DeltaTime = unscaledDelta * Time.TimeScale;
+        if (Time.DeltaTime > 0 && !Time.TakePacedFrame()) Time.DeltaTime = 0;
         Time.Elapsed += Time.DeltaTime;
         Clock.Advance(unscaledDelta);
 
@@ -360,8 +361,9 @@ public sealed class Runtime : IDisposable
         if (pendingScene is not { } name) return;
         pendingScene = null;
         Unload();
-        // A pause belongs to the scene that made it: every scene starts at full speed.
+        // A pause, and a slower pace, belong to the scene that made them: every scene starts at full speed.
         Time.TimeScale = 1;
+        Time.Pace = 100;
         SceneName = name;
         ScenesLoaded++;
         building = true;

@@ -36,6 +36,16 @@ public sealed class InningsRecorder
     /// <summary>The seed of the innings being played (or last played).</summary>
     public ulong Seed { get; private set; }
 
+    /// <summary>
+    /// The match speed of the innings being played (or last played), in percent: a replay's is its
+    /// recording's, a new innings' the player's setting as it begins. Under full speed the match
+    /// scene's time runs on fewer frames (<see cref="FrameTime.Pace"/>) and its rules' ticks alike.
+    /// </summary>
+    public int MatchSpeed { get; private set; } = MatchRules.FullSpeed;
+
+    /// <summary>The innings is played in assist mode, slower than full speed: it is kept and can be watched, but is never ranked.</summary>
+    public bool IsAssisted => MatchSpeed != MatchRules.FullSpeed;
+
     /// <summary>The seed the stream was last prepared with: the next innings', once it begins.</summary>
     private ulong preparedSeed;
 
@@ -110,6 +120,8 @@ public sealed class InningsRecorder
         apply = applyInput;
         current = result;
         startFrame = on.Time.Frame;
+        MatchSpeed = Replay?.MatchSpeed ?? Services.PlayerSettings.Of(on).MatchSpeed;
+        on.Time.Pace = MatchSpeed;
         inputs.Clear();
         Draw = default;
         Course = 0;
@@ -124,7 +136,7 @@ public sealed class InningsRecorder
     {
         Draw = draw;
         Rules.Begin(new InningsSetup(preparedFor, Seed, preparedFor == GameMode.WorldCup ? draw.Stage : 0,
-            draw.ChallengeKept ? new MatchChallenge(draw.ChallengeKind, draw.ChallengeGoal) : null));
+            draw.ChallengeKept ? new MatchChallenge(draw.ChallengeKind, draw.ChallengeGoal) : null, MatchSpeed));
     }
 
     /// <summary>
@@ -218,6 +230,7 @@ public sealed class InningsRecorder
         Last = new InningsRecording
         {
             RulesVersion = MatchRules.Version,
+            MatchSpeed = MatchSpeed,
             Seed = Seed,
             Mode = mode,
             DailyDate = inningsDaily,

@@ -1,0 +1,57 @@
+using Zorvane.Game.Host;
+using Zorvane.Game.Replays;
+using Zorvane.Game.Services.LocalAds;
+using Zorvane.Match;
+using Zorvane.Match.Recordings;
+
+namespace Zorvane.Tests;
+
+/// <summary>Assist mode: the match slowed, its rules and the scene's in step, the innings kept as played at its speed.</summary>
+public class AssistModeTests
+{
+    private static Harness AtSpeed(int speed, int mode, int seed) =>
+        new(mode: mode, seed: seed, autoPlay: true, prepare: dir => File.WriteAllText(Path.Combine(dir, "settings.json"), $"{{\"match_speed\": {speed}}}"));
+
+    [Theory]
+    [InlineData(70, 1, 1)]
+    [InlineData(50, 2, 3)]
+    [InlineData(70, 3, 5)]
+    public void A_slowed_innings_keeps_the_scene_and_the_rules_together_and_replays_and_verifies_at_its_speed(int speed, int mode, int seed)
+    {
+        InningsRecording played;
+        List<string> log;
+        using (var h = AtSpeed(speed, mode, seed))
+        {
+            var innings = h.Session.Innings;
+            h.Until(() => innings.Last is not null, 400, "the bot's slowed innings");
+            Assert.Null(innings.Apart);
+            played = innings.Last!;
+            log = h.Runtime.Log.Captured!;
+        }
+        // Read once the session is gone: the innings writer logs from a thread of its own.
+        Assert.DoesNotContain(log, line => line.Contains(InningsRecorder.RulesApart, StringComparison.Ordinal) || line.Contains(InningsRecorder.RulesDisagree, StringComparison.Ordinal));
+        Assert.Equal(speed, played.MatchSpeed);
+        var verdict = InningsVerifier.Verify(played);
+        Assert.True(verdict.Matches, verdict.Reason);
+        // The same inputs at full speed are another innings: the speed is part of what is verified.
+        Assert.False(InningsVerifier.Verify(Copy(played, MatchRules.FullSpeed)).Matches);
+
+        using var replay = new GameSession(new SessionOptions { Replay = played, AdSettings = AdSettings.NoFill, CollectOnSceneLoad = false });
+        for (int frame = 0; replay.Innings.Replayed is null && frame < played.EndFrame + 10; frame++) replay.Step();
+        Assert.Equal((played.Result, played.EndFrame), (replay.Innings.Replayed, replay.Innings.ReplayedEndFrame));
+    }
+
+    private static InningsRecording Copy(InningsRecording r, int speed) => new()
+    {
+        RulesVersion = r.RulesVersion,
+        MatchSpeed = speed,
+        Seed = r.Seed,
+        Mode = r.Mode,
+        DailyDate = r.DailyDate,
+        Draw = r.Draw,
+        Inputs = r.Inputs,
+        EndFrame = r.EndFrame,
+        Course = r.Course,
+        Result = r.Result,
+    };
+}
