@@ -10,9 +10,11 @@ namespace Zorvane.LeaderboardTests;
 /// <summary>Real recordings: innings the game's bot plays headless, as a player's game records them.</summary>
 public static class BotInnings
 {
-    /// <summary>One innings of <paramref name="mode"/> on <paramref name="seed"/>; a Classic one on <paramref name="daily"/>'s seed when given.</summary>
-    public static InningsRecording Play(GameMode mode, int seed, DateOnly? daily = null)
+    /// <summary>One innings of <paramref name="mode"/> on <paramref name="seed"/>; a Classic one on <paramref name="daily"/>'s seed when given; at <paramref name="matchSpeed"/> % (assist mode under 100).</summary>
+    public static InningsRecording Play(GameMode mode, int seed, DateOnly? daily = null, int matchSpeed = MatchRules.FullSpeed)
     {
+        var player = Zorvane.Game.Services.PlayerSettings.From(Zorvane.Game.Services.SettingsFile.None, null);
+        player.SetMatchSpeed(matchSpeed);
         using var session = new GameSession(new SessionOptions
         {
             Seed = seed,
@@ -22,6 +24,7 @@ public static class BotInnings
             AdSettings = AdSettings.NoFill,
             CollectOnSceneLoad = false,
             Daily = daily,
+            Player = player,
         });
         for (int frame = 0; frame < 60 * 300 && session.Innings.Last is null; frame++) session.Step();
         return session.Innings.Last ?? throw new InvalidOperationException($"the {mode} innings on seed {seed} did not end");

@@ -13,7 +13,8 @@ namespace Zorvane.Game.Screens;
 /// The player's own career on the wall of fame, in place of Tavrin's career panel: per mode the
 /// innings, runs, average, strike rate, best, fours, sixes and wins; challenges won by kind; World
 /// Cups won; the daily challenge's best today and on past days; and a chart of the last fifty
-/// innings' runs, one bar an innings. Read from the innings store when the screen opens.
+/// innings' runs, one bar an innings. The figures are of full-speed innings: those of assist mode
+/// are counted on a line of their own, marked ASSIST. Read from the innings store when the screen opens.
 /// </summary>
 public sealed class MyCareerPanel : GameScript
 {
@@ -53,12 +54,16 @@ public sealed class MyCareerPanel : GameScript
         }
         b.Create("Txt_My_Challenges", -8.0f, -0.85f, -0.1f, panel).Label(ChallengesWon(store.Career(GameMode.Challenges)), 0.26f, align: TextAlign.Left);
         b.Create("Txt_My_WorldCups", -8.0f, -1.3f, -0.1f, panel)
-            .Label($"World Cups won: {store.WorldCupsWon}", 0.26f, align: TextAlign.Left);
+            .Label($"World Cups won: {store.WorldCupsWon}" + AssistedLine(store.Assisted), 0.26f, align: TextAlign.Left);
         b.Create("Txt_My_Daily", -8.0f, -1.75f, -0.1f, panel).Label(Dailies(store), 0.26f, align: TextAlign.Left);
         Chart(b, panel, store.LastRuns(ChartInnings));
     }
 
     private static string Number(int n) => NumberText.Of(n);
+
+    /// <summary>"  ·  ASSIST: 3 innings, best 84, in none of the figures above"; nothing when every innings was of full speed.</summary>
+    public static string AssistedLine((int Innings, int BestRuns) assisted) => assisted.Innings == 0 ? ""
+        : $"  ·  {Match.ResultCard.AssistMark}: {Number(assisted.Innings)} innings, best {Number(assisted.BestRuns)}, in none of the figures above";
 
     private static string ChallengesWon(CareerFigures challenges)
     {

@@ -338,15 +338,12 @@ public sealed class SettingsPanel : Script
         textSize.Set(NumberTextPercent(Settings.TextSize));
         reduceMotion.Set(Settings.ReduceMotion ? "ON" : "OFF");
         soundCues.Set(Settings.SoundCues ? "ON" : "OFF");
-        matchSpeed.Set(NumberTextPercent(Settings.MatchSpeed) + (Settings.MatchSpeed == MatchRules.FullSpeed ? "" : "  " + AssistMark));
+        matchSpeed.Set(NumberTextPercent(Settings.MatchSpeed) + (Settings.MatchSpeed == MatchRules.FullSpeed ? "" : "  " + Match.ResultCard.AssistMark));
         Require("Btn_Erase").Require<MessageButton>().Enabled = CanErase;
         for (int i = 0; i < sections.Count; i++)
             Require("Btn_Section_" + i).Require<SpriteRenderer>().Color = i == section ? Chosen : Navy;
         ShowSays();
     }
-
-    /// <summary>The mark of assist mode, and of every innings played under it.</summary>
-    public const string AssistMark = "ASSIST";
 
     private static string NumberTextPercent(int percent) => Rules.NumberText.Of(percent) + " %";
 }

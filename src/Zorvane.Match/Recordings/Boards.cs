@@ -21,6 +21,9 @@ public static class Boards
         || (name.StartsWith(DailyPrefix, StringComparison.Ordinal) && name.Length == DailyPrefix.Length + DateFormat.Length
             && DateOnly.TryParseExact(name.AsSpan(DailyPrefix.Length), DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _));
 
+    /// <summary>Why the service ranks no innings played in assist mode, slower than full speed.</summary>
+    public const string AssistedRefusal = "an assisted innings is not ranked";
+
     /// <summary>The board an innings of this recording is ranked on, or null for one that no board ranks.</summary>
     public static string? Of(InningsRecording innings) => (innings.Mode, innings.DailyDate) switch
     {
