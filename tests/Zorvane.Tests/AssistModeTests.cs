@@ -50,7 +50,7 @@ public class AssistModeTests
         h.Until(() => h.Session.Innings.Last is not null, 400, "the bot's slowed innings");
         int runs = h.Session.Innings.Last!.Result.Runs;
         Assert.True(runs > 0, "the bot scored nothing: no best could have been set");
-        Assert.EndsWith("  ·  ASSIST 70 %", h.Text("Txt_GO_Score"), StringComparison.Ordinal);
+        Assert.EndsWith("  ·  ASSIST 70 %", h.Text("Txt_GO_Boundaries"), StringComparison.Ordinal);
         Assert.Equal(ResultCard.AssistedBest(null), h.Text("Txt_GO_Goal"));
         Assert.Equal(0, h.Pref("ZRV_TotalClassicScore"));
 

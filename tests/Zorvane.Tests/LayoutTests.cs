@@ -206,6 +206,8 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
                     store.Add(new InningsRecording
                     {
                         RulesVersion = MatchRules.Version,
+                        // Some of them assisted, whose rows and the career's line say so.
+                        MatchSpeed = i % 4 == 1 ? MatchRules.SlowestSpeed : MatchRules.FullSpeed,
                         Seed = (ulong)i,
                         Mode = mode,
                         DailyDate = mode == GameMode.Classic && i % 2 == 0 ? new DateOnly(2027, 12, 28) : null,
@@ -230,7 +232,8 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
     private const int SyntheticEndFrame = 216_000;
 
     /// <param name="Shows">An object the state is about, in view once it is reached: a case that did not reach its state fails.</param>
-    private sealed record Screen(string Shows, string? Scene, int Mode, Action<Harness> Arrive, bool Played = false);
+    /// <param name="Settings">More of settings.json than the text size, as its keys and values after a comma.</param>
+    private sealed record Screen(string Shows, string? Scene, int Mode, Action<Harness> Arrive, bool Played = false, string Settings = "");
 
     /// <summary>The longest title an unlock pop-up shows.</summary>
     private static readonly string LongestAchievement = AchievementTitles.All.MaxBy(a => a.Title.Length).Title;
@@ -336,6 +339,8 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         ["settings over the pause panel"] = new("Txt_Erase", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(1); h.Key("Escape"); h.Seconds(1); h.Tap("Btn_Settings"); h.Seconds(1); }),
         ["pause panel"] = new("Txt_Pause_Msg", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(1); h.Key("Escape"); h.Seconds(1); }),
         ["Classic's result card"] = new("Txt_GO_Score", "04_InGameScreen", 1, GameOver),
+        ["Classic's result card, assisted"] = new("Txt_GO_Boundaries", "04_InGameScreen", 1, GameOver, Settings: ", \"match_speed\": 70"),
+        ["challenge's result card, assisted"] = new("Txt_GO_Boundaries", "04_InGameScreen", 2, GameOver, Settings: ", \"match_speed\": 50"),
         ["Classic's result card, a pop-up at the foot"] = new("GS_PopUp_Text", "04_InGameScreen", 1, h => { GameOver(h); Unlock(h, 80); }),
         ["Classic's result card, a pop-up at the top"] = new("GS_PopUp_Text", "04_InGameScreen", 1, h => { GameOver(h); Unlock(h, 48); }),
         ["challenge's result card, a pop-up"] = new("GS_PopUp_Text", "04_InGameScreen", 2, h => { GameOver(h); Unlock(h, 80); }),
@@ -420,7 +425,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
     public void Every_text_is_inside_the_window_and_its_panel_apart_from_the_others_and_uncovered(string screen, float windowScale, int textSize)
     {
         bool replay = screen is ReplayWatched or ReplayResult;
-        var (shows, scene, mode, arrive, withInnings) = replay ? new Screen("Replays_Back", "10_Replays", 1, _ => { }, Played: true)
+        var (shows, scene, mode, arrive, withInnings, settings) = replay ? new Screen("Replays_Back", "10_Replays", 1, _ => { }, Played: true)
             : Screens.TryGetValue(screen, out var known) ? known : QuoteScreens()[screen];
         string? data = null;
         if (withInnings)
@@ -431,7 +436,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         try
         {
             using var h = new Harness(scene: scene, mode: mode, seed: 3, dataDir: data,
-                prepare: dir => File.WriteAllText(Path.Combine(dir, SettingsFile.FileName), $"{{\"text_size\": {textSize}}}"));
+                prepare: dir => File.WriteAllText(Path.Combine(dir, SettingsFile.FileName), $"{{\"text_size\": {textSize}{settings}}}"));
             arrive(h);
             if (!replay) Assert.True(InputRouter.InView(h.Obj(shows)), $"{shows} is not in view: the case did not reach its state");
             var faults = new List<string>();

@@ -270,7 +270,8 @@ public sealed partial class Game
                 reached = currBalls > 0 && currRuns == 0 ? OutReason : "TIME UP: the clock ran out";
                 break;
             case GameMode.Challenges:
-                best = "  ·  POINTS " + NumberText.Of(challengeWon && !Innings.IsAssisted ? ChallengePoints : 0) + ModeBest();
+                // An assisted innings earns no points: its mark stands in their place.
+                best = Innings.IsAssisted ? "" : "  ·  POINTS " + NumberText.Of(challengeWon ? ChallengePoints : 0) + ModeBest();
                 goal = "GOAL: " + Challenges.challengeTxt;
                 reached = "REACHED " + ChallengeGoal.Reached(Challenges, lostOnItsLastShot ? countsBeforeLastShot : counts);
                 break;
@@ -286,8 +287,8 @@ public sealed partial class Game
                 SetText(Require(WinnerStage), counted || replay ? goal : reached);
                 break;
         }
-        SetText(Require("Txt_GO_Score"), ResultCard.Score(counts, Innings.MatchSpeed));
-        SetText(Require("Txt_GO_Boundaries"), ResultCard.Boundaries(counts) + best);
+        SetText(Require("Txt_GO_Score"), ResultCard.Score(counts));
+        SetText(Require("Txt_GO_Boundaries"), ResultCard.Boundaries(counts) + best + ResultCard.Assisted(Innings.MatchSpeed));
         SetText(Require("Txt_GO_Goal"), goal);
         SetText(Require("Txt_GO_Next"), reached);
         SetText(Require("Btn_Resume_Caption"), ResultCard.ContinueCaption(GameConstants.currMode, replay));

@@ -20,18 +20,17 @@ public static class ResultCard
     /// <summary>The mark of an innings played in assist mode, slower than full speed, wherever it is shown.</summary>
     public const string AssistMark = "ASSIST";
 
-    /// <summary>
-    /// "24 RUNS OFF 9 BALLS  ·  SR 266.7": the strike rate is runs per hundred balls; an innings
-    /// of assist mode says so and at what speed: "24 RUNS OFF 9 BALLS  ·  SR 266.7  ·  ASSIST 70 %".
-    /// </summary>
-    public static string Score(MatchCounts m, int matchSpeed = MatchRules.FullSpeed) =>
-        Count(m.Runs, "RUN") + " OFF " + Count(m.Balls, "BALL") + "  ·  SR " + StrikeRate(m)
-        + (matchSpeed == MatchRules.FullSpeed ? "" : "  ·  " + AssistMark + " " + Number(matchSpeed) + " %");
+    /// <summary>"24 RUNS OFF 9 BALLS  ·  SR 266.7": the strike rate is runs per hundred balls.</summary>
+    public static string Score(MatchCounts m) =>
+        Count(m.Runs, "RUN") + " OFF " + Count(m.Balls, "BALL") + "  ·  SR " + StrikeRate(m);
 
     public static string StrikeRate(MatchCounts m) =>
         m.Balls == 0 ? "-" : (100.0 * m.Runs / m.Balls).ToString("0.0", CultureInfo.InvariantCulture);
 
     public static string Boundaries(MatchCounts m) => Count(m.Fours, "FOUR") + "  ·  " + Count(m.Sixes, "SIX");
+
+    /// <summary>"  ·  ASSIST 70 %" after the figures of an innings played in assist mode, where a best would stand; nothing at full speed.</summary>
+    public static string Assisted(int matchSpeed) => matchSpeed == MatchRules.FullSpeed ? "" : "  ·  " + AssistMark + " " + Number(matchSpeed) + " %";
 
     /// <summary>The Classic best line: the best before this match, or the mark when this match beat it; a first innings has no best to beat.</summary>
     public static string ClassicBest(int runs, int bestBefore, bool first) =>
