@@ -183,10 +183,11 @@ public static class InGameScene
     private static void HudBack(SceneBuilder b, string name, SceneObject panel) =>
         b.Create(name, 0, 4.35f, 0, panel).Sprite("Panel", 17.8f, 1.3f, new Rgba(1, 1, 1, 0.92f));
 
+    /// <summary>A figure of the strip under its caption, apart from it at the largest text as well.</summary>
     private static void Stat(SceneBuilder b, SceneObject panel, string title, string name, string value, float x)
     {
-        b.Create(name + "_Title", x, 4.72f, -0.2f, panel).Label(title, 0.24f, Gold);
-        b.Create(name, x, 4.22f, -0.2f, panel).Label(value, 0.55f);
+        b.Create(name + "_Title", x, 4.78f, -0.2f, panel).Label(title, 0.24f, Gold);
+        b.Create(name, x, 4.2f, -0.2f, panel).Label(value, 0.5f);
     }
 
     private static void PopUp(SceneBuilder b, string name, string sprite)

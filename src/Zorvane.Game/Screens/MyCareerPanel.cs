@@ -32,15 +32,15 @@ public sealed class MyCareerPanel : GameScript
         var panel = Owner;
         b.Create("My_Back", 0, -1.05f, 0, panel).Sprite("Panel", 17f, 7.2f);
         b.Create("Txt_My_Title", -5.4f, 2.0f, -0.1f, panel).Label("MY CAREER", 0.5f, Gold);
-        var tavrin = b.Create("Btn_My_Tavrin", 6.6f, 2.0f, -0.2f, panel).Sprite("Button", 2.6f, 0.6f, Rgba.FromHex(0x23406E))
-            .Button(Name, nameof(ShowTavrin), 2.6f, 0.6f);
-        b.Create("Txt_My_Tavrin", 0, 0, -0.05f, tavrin).Label("TAVRIN'S CAREER", 0.26f);
+        var tavrin = b.Create("Btn_My_Tavrin", 6.6f, 2.0f, -0.2f, panel).Sprite("Button", 3.2f, 0.6f, Rgba.FromHex(0x23406E))
+            .Button(Name, nameof(ShowTavrin), 3.2f, 0.6f);
+        b.Create("Txt_My_Tavrin", 0, 0, -0.05f, tavrin).Label("TAVRIN'S CAREER", 0.23f);
         if (InningsStore.Of(Runtime) is not { } store)
         {
             b.Create("Txt_My_None", 0, 0, -0.1f, panel).Label("no innings are kept in this run", 0.4f, Faint);
             return;
         }
-        for (int c = 0; c < Columns.Length; c++) b.Create("Txt_My_Head_" + c, ColumnX[c], 1.25f, -0.1f, panel).Label(Columns[c], 0.24f, Gold);
+        for (int c = 0; c < Columns.Length; c++) b.Create("Txt_My_Head_" + c, ColumnX[c], 1.25f, -0.1f, panel).Label(Columns[c], 0.22f, Gold);
         var modes = new[] { GameMode.Classic, GameMode.Challenges, GameMode.WorldCup };
         for (int m = 0; m < modes.Length; m++)
         {
