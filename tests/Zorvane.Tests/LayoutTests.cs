@@ -475,3 +475,34 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         Assert.True(low.Count == 0, string.Join("\n", low.Select(c => $"{c.name}: {c.ratio:0.00} : 1")));
     }
 }
+
+/// <summary>The top banner stands over the middle of the match's heads-up strip: the message under the strip keeps clear of both, however large the text.</summary>
+public class HeadsUpMessageLayoutTests
+{
+    public static TheoryData<int, int> ModesAndSizes()
+    {
+        var cases = new TheoryData<int, int>();
+        foreach (int mode in new[] { 1, 2, 3 })
+            foreach (int size in PlayerSettings.TextSizes) cases.Add(mode, size);
+        return cases;
+    }
+
+    [Theory, MemberData(nameof(ModesAndSizes))]
+    public void The_message_under_the_strip_keeps_clear_of_the_banner_and_the_strip(int mode, int textSize)
+    {
+        using var h = new Harness(mode: mode, seed: 3, ads: new Zorvane.Game.Services.LocalAds.AdSettings(0, 1),
+            prepare: dir => File.WriteAllText(Path.Combine(dir, SettingsFile.FileName), $"{{\"text_size\": {textSize}}}"));
+        h.StartMatch();
+        h.Seconds(3);
+        string message = mode == 3 ? "Txt_WCIG_Msg" : "Txt_ACIG_Msg";
+        Assert.True(InputRouter.InView(h.Obj("Ad_Banner_1")), "no banner is up over the match");
+        Assert.NotEqual(" ", h.Text(message));
+        var faults = ScreenLayout.Faults(h.Runtime, 1f).Where(f => f.Contains(message, StringComparison.Ordinal)).ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        var strip = ScreenLayout.TextBox(h.Runtime, h.Obj(message), 1f);
+        Assert.True(strip.Top >= StripBottom, $"{message} \"{h.Text(message)}\" reaches up to {strip.Top} px, into the strip (its foot at {StripBottom} px)");
+    }
+
+    /// <summary>The heads-up strip's foot in layout pixels: its panel is 1.3 high about y 4.35.</summary>
+    private const float StripBottom = (Runtime.HalfHeight - (4.35f - 0.65f)) * Runtime.PixelsPerUnit;
+}
