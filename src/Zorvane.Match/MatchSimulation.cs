@@ -446,9 +446,10 @@ public sealed class MatchSimulation
         if (IsOver) quiet = Math.Min(quiet, resultWait - 1);
         if (IsBallWaiting || IsBallFlying) quiet = Math.Min(quiet, shotTicks - 1);
         if (IsPowerUpInPlay && !movePU) quiet = Math.Min(quiet, MatchRules.PowerUpShowTicks - PowerUpShowTicks - 1);
-        if (quiet <= 0) return 0;
+        quiet = Math.Max(quiet, 0);
         if (speed == MatchRules.FullSpeed) return quiet;
-        // The most frames whose credit reaches no more than quiet ticks: credit + frames × speed < 100 × (quiet + 1).
+        // The most frames whose credit reaches no more than quiet ticks (none, when the next tick
+        // may act: the frames before it that carry none): credit + frames × speed < 100 × (quiet + 1).
         long most = ((long)MatchRules.FullSpeed * (quiet + 1) - tickCredit - 1) / speed;
         return (int)Math.Min(frames, most);
     }
