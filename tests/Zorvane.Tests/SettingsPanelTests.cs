@@ -361,6 +361,11 @@ public class SettingsPanelTests
         Assert.Equal("every text at 100, 125 or 150 % of its size", h.Text("Settings_Hint"));
         h.Key(GamePadKeys.A);
         Assert.Equal("125 %", h.Text("Txt_Text_Size"));
+        for (int i = 0; i < 3; i++) h.Key(GamePadKeys.Down);
+        Assert.Equal("Btn_Match_Speed", h.Runtime.Input.Focus.Focused?.Owner.Name);
+        Assert.Equal(SettingsPanel.MatchSpeedSays, h.Text("Settings_Hint"));
+        h.Key(GamePadKeys.A);
+        Assert.Equal("90 %  ASSIST", h.Text("Txt_Match_Speed"));
         h.Key(GamePadKeys.B);
         Assert.False(Panel(h).IsOpen);
     }
