@@ -479,19 +479,27 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
 /// <summary>The top banner stands over the middle of the match's heads-up strip: the message under the strip keeps clear of both, however large the text.</summary>
 public class HeadsUpMessageLayoutTests
 {
-    public static TheoryData<int, int> ModesAndSizes()
+    /// <summary>Each mode, and Classic's daily challenge, whose message names its day, at each text size.</summary>
+    public static TheoryData<int, bool, int> ModesAndSizes()
     {
-        var cases = new TheoryData<int, int>();
-        foreach (int mode in new[] { 1, 2, 3 })
-            foreach (int size in PlayerSettings.TextSizes) cases.Add(mode, size);
+        var cases = new TheoryData<int, bool, int>();
+        foreach (var (mode, daily) in new[] { (1, false), (1, true), (2, false), (3, false) })
+            foreach (int size in PlayerSettings.TextSizes) cases.Add(mode, daily, size);
         return cases;
     }
 
     [Theory, MemberData(nameof(ModesAndSizes))]
-    public void The_message_under_the_strip_keeps_clear_of_the_banner_and_the_strip(int mode, int textSize)
+    public void The_message_under_the_strip_keeps_clear_of_the_banner_and_the_strip(int mode, bool daily, int textSize)
     {
-        using var h = new Harness(mode: mode, seed: 3, ads: new Zorvane.Game.Services.LocalAds.AdSettings(0, 1),
+        using var h = new Harness(scene: daily ? "03_ModeSelectScreen" : "04_InGameScreen", mode: mode, seed: 3, ads: new Zorvane.Game.Services.LocalAds.AdSettings(0, 1),
             prepare: dir => File.WriteAllText(Path.Combine(dir, SettingsFile.FileName), $"{{\"text_size\": {textSize}}}"));
+        if (daily)
+        {
+            // The widest day's name: a day of two digits in a month of long capitals.
+            h.Session.Innings.Daily = new DateOnly(2027, 12, 28);
+            h.Runtime.LoadScene("04_InGameScreen");
+            h.Frames(2);
+        }
         h.StartMatch();
         h.Seconds(3);
         string message = mode == 3 ? "Txt_WCIG_Msg" : "Txt_ACIG_Msg";

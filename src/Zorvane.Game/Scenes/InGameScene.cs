@@ -32,10 +32,10 @@ public static class InGameScene
     public const float BlockSize = 2.5f;
     /// <summary>
     /// The width the message under the heads-up strip has, between the run blocks below and the
-    /// banner above: Classic's line about the run sets on one line at the largest text, whose
-    /// second line would reach up under the banner.
+    /// banner above: Classic's lines about the run sets and the daily challenge on one line at the
+    /// largest text, whose second line would reach up under the banner.
     /// </summary>
-    private const float MessageWidth = 12.5f;
+    private const float MessageWidth = 13.5f;
 
     public static void Build(SceneBuilder b)
     {
