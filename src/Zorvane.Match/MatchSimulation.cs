@@ -14,6 +14,11 @@ namespace Zorvane.Match;
 /// scene draws them from its own stream of the same seed. The verifier (<c>--verify-replay</c> and
 /// the leaderboards') runs this alone; no step allocates.
 /// </para>
+/// <para>
+/// At a match speed under full (assist mode) the rules stay as they are, in ticks: only fewer of
+/// the frames in which time runs carry a tick, <see cref="InningsSetup.MatchSpeed"/> of every
+/// hundred, spread evenly by a whole-number credit, as the engine spreads the scene's time.
+/// </para>
 /// </summary>
 public sealed class MatchSimulation
 {
@@ -43,6 +48,8 @@ public sealed class MatchSimulation
     /// <summary>Time runs (the game's time scale is 1): from the next frame on, since a frame's time is set before its commands.</summary>
     public bool IsTimeRunning { get; private set; }
     private bool frameRuns;
+    /// <summary>The match speed in percent, and the hundredths of a tick owed: a frame in which time runs adds the speed and carries a tick once they reach a hundred.</summary>
+    private int speed, tickCredit;
     public int tutTextCounter { get; private set; }
     /// <summary>A Challenges or World Cup match shows its target before it starts.</summary>
     public bool IsTargetShown { get; private set; }
@@ -163,7 +170,10 @@ public sealed class MatchSimulation
     /// <summary>Starts an innings: the stream seeded, then the World Cup target, the run set, the challenge and the opponent's wickets drawn, in that order.</summary>
     public void Begin(InningsSetup setup)
     {
+        if (!MatchRules.IsMatchSpeed(setup.MatchSpeed)) throw new ArgumentOutOfRangeException(nameof(setup), setup.MatchSpeed, "no match speed the game offers");
         Setup = setup;
+        speed = setup.MatchSpeed;
+        tickCredit = 0;
         random.Reseed(setup.Seed);
         tempMode = setup.Mode == GameMode.WorldCup ? 3 : 1;
         oppRuns = setup.Mode == GameMode.WorldCup ? MatchRules.DrawTarget(setup.Stage, random) ?? 0 : 0;
@@ -390,7 +400,7 @@ public sealed class MatchSimulation
             movePU = false;
             IsPowerUpInPlay = false;
         }
-        if (frameRuns)
+        if (frameRuns && TakeTick())
         {
             Now++;
             // What waits in time, in the order the game started it: the blocks first, then the clock and the launcher.
@@ -411,6 +421,16 @@ public sealed class MatchSimulation
         }
         Frame++;
         frameRuns = IsTimeRunning;
+    }
+
+    /// <summary>Whether this frame, in which time runs, carries a tick at the innings' speed.</summary>
+    private bool TakeTick()
+    {
+        if (speed == MatchRules.FullSpeed) return true;
+        tickCredit += speed;
+        if (tickCredit < MatchRules.FullSpeed) return false;
+        tickCredit -= MatchRules.FullSpeed;
+        return true;
     }
 
     /// <summary>
@@ -435,10 +455,11 @@ public sealed class MatchSimulation
         // The frames just after something began skip its first tick, and a frame after a pause or a
         // resume runs as time ran before it: those go one by one.
         if (frameRuns != IsTimeRunning || Frame <= 2 || Frame <= matchStartFrame + 1 || Frame <= freezeFrame + 1 || Frame <= overFrame + 1) return 0;
-        int quiet = limit;
-        if (movePU) quiet = Math.Min(quiet, MatchRules.PowerUpFallFrames - PowerUpFallFrames - 1);
-        if (!frameRuns) return Math.Max(quiet, 0);
-        quiet = Math.Min(quiet, cycleWait - 1);
+        int frames = limit;
+        if (movePU) frames = Math.Min(frames, MatchRules.PowerUpFallFrames - PowerUpFallFrames - 1);
+        if (!frameRuns) return Math.Max(frames, 0);
+        // The timers count ticks: the frames that carry no more of them than pass quietly.
+        int quiet = Math.Min(frames, cycleWait - 1);
         if (IsMatchStarted)
         {
             if (clockWait > 0) quiet = Math.Min(quiet, clockWait - 1);
@@ -451,29 +472,41 @@ public sealed class MatchSimulation
         if (IsOver) quiet = Math.Min(quiet, resultWait - 1);
         if (IsBallWaiting || IsBallFlying) quiet = Math.Min(quiet, shotTicks - 1);
         if (IsPowerUpInPlay && !movePU) quiet = Math.Min(quiet, MatchRules.PowerUpShowTicks - PowerUpShowTicks - 1);
-        return Math.Max(quiet, 0);
+        quiet = Math.Max(quiet, 0);
+        if (speed == MatchRules.FullSpeed) return quiet;
+        // The most frames whose credit reaches no more than quiet ticks (none, when the next tick
+        // may act: the frames before it that carry none): credit + frames × speed < 100 × (quiet + 1).
+        long most = ((long)MatchRules.FullSpeed * (quiet + 1) - tickCredit - 1) / speed;
+        return (int)Math.Min(frames, most);
     }
 
-    /// <summary><paramref name="frames"/> quiet frames at once: every timer counted down by as much.</summary>
+    /// <summary><paramref name="frames"/> quiet frames at once: every frame counter moved on by as much, every timer by the ticks they carry.</summary>
     private void Skip(int frames)
     {
         if (movePU) PowerUpFallFrames += frames;
         if (frameRuns)
         {
-            Now += frames;
-            cycleWait -= frames;
+            int ticks = frames;
+            if (speed != MatchRules.FullSpeed)
+            {
+                long credit = tickCredit + (long)frames * speed;
+                ticks = (int)(credit / MatchRules.FullSpeed);
+                tickCredit = (int)(credit % MatchRules.FullSpeed);
+            }
+            Now += ticks;
+            cycleWait -= ticks;
             if (IsMatchStarted)
             {
-                if (clockWait > 0) clockWait -= frames;
-                else if (!clockEnded) currTimer -= frames;
-                if (launcherOn) launchWait -= frames;
+                if (clockWait > 0) clockWait -= ticks;
+                else if (!clockEnded) currTimer -= ticks;
+                if (launcherOn) launchWait -= ticks;
             }
-            if (freezeMessageWait > 0) freezeMessageWait -= frames;
-            if (freezeEndWait > 0) freezeEndWait -= frames;
-            if (flashTicks > 0) flashTicks -= frames;
-            if (IsOver) resultWait -= frames;
-            if (IsBallWaiting || IsBallFlying) shotTicks -= frames;
-            if (IsPowerUpInPlay && !movePU) PowerUpShowTicks += frames;
+            if (freezeMessageWait > 0) freezeMessageWait -= ticks;
+            if (freezeEndWait > 0) freezeEndWait -= ticks;
+            if (flashTicks > 0) flashTicks -= ticks;
+            if (IsOver) resultWait -= ticks;
+            if (IsBallWaiting || IsBallFlying) shotTicks -= ticks;
+            if (IsPowerUpInPlay && !movePU) PowerUpShowTicks += ticks;
         }
         Frame += frames;
     }

@@ -12,9 +12,14 @@ public sealed class ReplayCommandTests : IDisposable
 
     private string File(string name) => Path.Combine(dir.FullName, name);
 
-    /// <summary>A headless Challenges innings under the bot, recorded with --record.</summary>
-    private byte[] Recorded()
+    /// <summary>A headless Challenges innings under the bot, recorded with --record; at the match speed a settings.json gives, when it does.</summary>
+    private byte[] Recorded(string? settings = null)
     {
+        if (settings is not null)
+        {
+            Directory.CreateDirectory(File("data"));
+            System.IO.File.WriteAllText(Path.Combine(File("data"), "settings.json"), settings);
+        }
         var errors = new StringWriter();
         int code = Program.Run(["--headless", "--scene", "04_InGameScreen", "--mode", "2", "--seed", "3", "--autoplay", "--frames", "1500",
             "--data-dir", File("data"), "--record", File("innings.zrv")], errors);
@@ -64,6 +69,15 @@ public sealed class ReplayCommandTests : IDisposable
         var (code, _, errors) = Verify(hostile.Encode());
         Assert.NotEqual(0, code);
         Assert.Contains(reason, errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Verify_replay_re_runs_an_assisted_innings_at_the_speed_it_was_played_at()
+    {
+        var bytes = Recorded("""{"match_speed": 70}""");
+        Assert.Equal(70, InningsRecording.Decode(bytes).MatchSpeed);
+        var (code, output, errors) = Verify(bytes);
+        Assert.True(code == 0, output + errors);
     }
 
     [Fact]

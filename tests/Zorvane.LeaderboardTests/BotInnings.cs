@@ -15,10 +15,13 @@ public static class BotInnings
     /// <summary>
     /// One innings of <paramref name="mode"/> on <paramref name="seed"/>; a Classic one on
     /// <paramref name="daily"/>'s seed when given; on <paramref name="ticket"/>'s seed, and carrying
-    /// it, when one is given, as the game plays a ranked innings.
+    /// it, when one is given, as the game plays a ranked innings; at <paramref name="matchSpeed"/> % (assist mode under 100).
     /// </summary>
-    public static InningsRecording Play(GameMode mode, int seed, DateOnly? daily = null, TicketDealt? ticket = null, AutoPlayHand hand = AutoPlayHand.Human)
+    public static InningsRecording Play(GameMode mode, int seed, DateOnly? daily = null, TicketDealt? ticket = null, AutoPlayHand hand = AutoPlayHand.Human,
+        int matchSpeed = MatchRules.FullSpeed)
     {
+        var player = Zorvane.Game.Services.PlayerSettings.From(Zorvane.Game.Services.SettingsFile.None, null);
+        player.SetMatchSpeed(matchSpeed);
         using var session = new GameSession(new SessionOptions
         {
             Seed = seed,
@@ -29,6 +32,7 @@ public static class BotInnings
             AdSettings = AdSettings.NoFill,
             CollectOnSceneLoad = false,
             Daily = daily,
+            Player = player,
         });
         // The match opened as the session was made: opened again, its innings is prepared on the ticket.
         if (ticket is not null)

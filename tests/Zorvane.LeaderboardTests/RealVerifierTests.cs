@@ -98,6 +98,24 @@ public sealed class RealVerifierTests
         Assert.Equal([honestId], (await service.BoardAsync("/v1/boards/classic")).Select(row => row.GetProperty("inningsId").GetString()));
     }
 
+    private static readonly Lazy<InningsRecording> Assisted = new(() => BotInnings.Play(GameMode.Classic, 7, matchSpeed: 70));
+
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task An_assisted_innings_verifies_at_its_speed_but_the_service_refuses_to_rank_it(string kind)
+    {
+        var assisted = Assisted.Value;
+        Assert.Equal(70, assisted.MatchSpeed);
+        var replayed = InningsVerifier.Verify(assisted);
+        Assert.True(replayed.Matches, replayed.Reason);
+        Assert.Equal(InningsVerdict.Refused(Boards.AssistedRefusal), new ReplayInningsVerifier(TimeProvider.System).Verify(assisted.Encode()));
+
+        await using var database = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        var settled = await service.SettledAsync(await service.SubmitAsync("ann", assisted.Encode()));
+        Assert.Equal(("refused", Boards.AssistedRefusal), (settled.GetProperty("state").GetString(), settled.GetProperty("reason").GetString()));
+        Assert.Empty(await service.BoardAsync("/v1/boards/classic"));
+    }
+
     /// <summary>The inputs with the first shot played <paramref name="frames"/> later (and before the next input still).</summary>
     private static System.Collections.Immutable.ImmutableArray<InningsInput> MoveFirstShot(InningsRecording recording, int frames)
     {

@@ -213,6 +213,24 @@ public class EngineTests
         Assert.Equal(3, target.Calls.Count);
     }
 
+    [Theory]
+    [InlineData(100, 60)]
+    [InlineData(70, 86)]
+    [InlineData(50, 120)]
+    public void Under_a_pace_a_second_of_scaled_time_takes_100_over_the_pace_times_its_frames_until_the_next_scene(int pace, int frames)
+    {
+        var (runtime, _, target) = World();
+        runtime.Time.Pace = pace;
+        target.Begin();
+        int taken = 0;
+        while (target.Calls.Count < 2) { runtime.Step(1 / 60f); taken++; }
+        Assert.Equal(frames, taken);
+        runtime.RegisterScene("t", sb => sb.Create("Other"));
+        runtime.LoadScene("t");
+        runtime.Step(1 / 60f);
+        Assert.Equal((100, 1 / 60f), (runtime.Time.Pace, runtime.Time.DeltaTime));
+    }
+
     [Fact]
     public void A_scene_load_ends_the_old_scenes_sequences_and_keeps_persistent_objects()
     {

@@ -95,7 +95,7 @@ public sealed class InningsStoreTests : IDisposable
         {
             earlier.Open();
             using var cmd = earlier.CreateCommand();
-            cmd.CommandText = "DROP TABLE submissions; PRAGMA user_version = 1";
+            cmd.CommandText = "DROP TABLE submissions; ALTER TABLE innings DROP COLUMN match_speed; PRAGMA user_version = 1";
             cmd.ExecuteNonQuery();
         }
         using var reopened = Open();
@@ -122,6 +122,53 @@ public sealed class InningsStoreTests : IDisposable
         Assert.Equal(1, reopened.QueuedCount);
         Assert.All(reopened.Last(10, GameMode.WorldCup), worldCup => Assert.Null(reopened.Submission(worldCup.Id)));
     }
+
+    [Fact]
+    public void An_assisted_innings_is_kept_and_listed_with_its_speed_but_queued_for_no_board_and_sets_no_best()
+    {
+        string path = Path.Combine(dir, InningsStore.FileName);
+        using (var store = Open()) store.Add(Innings(GameMode.Classic, 120), DateTime.UtcNow);
+        // As a database of the build before innings had a speed: what it kept was played at full speed.
+        using (var earlier = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            earlier.Open();
+            using var cmd = earlier.CreateCommand();
+            cmd.CommandText = "ALTER TABLE innings DROP COLUMN match_speed; PRAGMA user_version = 3";
+            cmd.ExecuteNonQuery();
+        }
+        using var reopened = Open();
+        var day = new DateOnly(2026, 12, 25);
+        foreach (var (innings, speed) in new[] { (Innings(GameMode.Classic, 500, seed: 2), 70), (Innings(GameMode.Classic, 450, daily: day, seed: 3), 50),
+            (Innings(GameMode.Challenges, 80, won: true, seed: 4), 90), (Innings(GameMode.Classic, 60, seed: 5), 100) })
+            Assert.True(reopened.Add(Slowed(innings, speed), DateTime.UtcNow));
+
+        Assert.Equal([60, 80, 450, 500, 120], reopened.Last(10).Select(i => i.Result.Runs));
+        Assert.Equal([100, 90, 50, 70, 100], reopened.Last(10).Select(i => i.MatchSpeed));
+        Assert.Equal(2, reopened.QueuedCount);
+        Assert.All(reopened.Last(10).Where(i => i.IsAssisted), assisted => Assert.Null(reopened.Submission(assisted.Id)));
+        Assert.Equal([120, 60], reopened.Best(GameMode.Classic, 5).Select(i => i.Result.Runs));
+        Assert.Empty(reopened.Best(GameMode.Classic, 5, day));
+        Assert.Empty(reopened.Dailies(5));
+        Assert.Equal((2, 180, 120), (reopened.Career(GameMode.Classic).Innings, reopened.Career(GameMode.Classic).Runs, reopened.Career(GameMode.Classic).Best));
+        Assert.Equal((0, 0), (reopened.Career(GameMode.Challenges).Innings, reopened.Career(GameMode.Challenges).Won));
+        Assert.Equal((3, 500), reopened.Assisted);
+        Assert.Equal(70, reopened.Recording(reopened.Last(10)[3].Id)!.MatchSpeed);
+    }
+
+    private static InningsRecording Slowed(InningsRecording r, int speed) => new()
+    {
+        RulesVersion = r.RulesVersion,
+        MatchSpeed = speed,
+        Ticket = r.Ticket,
+        Seed = r.Seed,
+        Mode = r.Mode,
+        DailyDate = r.DailyDate,
+        Draw = r.Draw,
+        Inputs = r.Inputs,
+        EndFrame = r.EndFrame,
+        Course = r.Course,
+        Result = r.Result,
+    };
 
     [Fact]
     public void Recordings_of_format_1_are_re_run_once_kept_as_rules_1_where_they_replay_and_else_marked_of_their_build()

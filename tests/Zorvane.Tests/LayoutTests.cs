@@ -209,6 +209,8 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
                     store.Add(new InningsRecording
                     {
                         RulesVersion = MatchRules.Version,
+                        // Some of them assisted, whose rows and the career's line say so.
+                        MatchSpeed = i % 4 == 1 ? MatchRules.SlowestSpeed : MatchRules.FullSpeed,
                         Seed = (ulong)i,
                         Mode = mode,
                         // Played on the service's tickets, as ranked innings are, so they are sent.
@@ -220,7 +222,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
                 }
                 // The ranked ones with the widest of what the service may have said of them.
                 string[] verdicts = [InningsStates.Refused, InningsStates.Verified, InningsStates.Held, InningsStates.Suspended];
-                var ranked = store.Last(ReplaysScreen.LastShown + 2).Where(i => i.Mode != GameMode.WorldCup).ToList();
+                var ranked = store.Last(ReplaysScreen.LastShown + 2).Where(i => i.Mode != GameMode.WorldCup && !i.IsAssisted).ToList();
                 for (int i = 0; i < ranked.Count; i++)
                 {
                     Assert.True(store.MarkSent(ranked[i].Id, "id-" + i));
@@ -245,7 +247,8 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
     private const int SyntheticEndFrame = 216_000;
 
     /// <param name="Shows">An object the state is about, in view once it is reached: a case that did not reach its state fails.</param>
-    private sealed record Screen(string Shows, string? Scene, int Mode, Action<Harness> Arrive, bool Played = false);
+    /// <param name="Settings">More of settings.json than the text size, as its keys and values after a comma.</param>
+    private sealed record Screen(string Shows, string? Scene, int Mode, Action<Harness> Arrive, bool Played = false, string Settings = "");
 
     /// <summary>The longest title an unlock pop-up shows.</summary>
     private static readonly string LongestAchievement = AchievementTitles.All.MaxBy(a => a.Title.Length).Title;
@@ -357,6 +360,8 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         ["settings over the pause panel"] = new("Txt_Erase", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(1); h.Key("Escape"); h.Seconds(1); h.Tap("Btn_Settings"); h.Seconds(1); }),
         ["pause panel"] = new("Txt_Pause_Msg", "04_InGameScreen", 1, h => { h.StartMatch(); h.Seconds(1); h.Key("Escape"); h.Seconds(1); }),
         ["Classic's result card"] = new("Txt_GO_Score", "04_InGameScreen", 1, GameOver),
+        ["Classic's result card, assisted"] = new("Txt_GO_Boundaries", "04_InGameScreen", 1, GameOver, Settings: ", \"match_speed\": 70"),
+        ["challenge's result card, assisted"] = new("Txt_GO_Boundaries", "04_InGameScreen", 2, GameOver, Settings: ", \"match_speed\": 50"),
         ["Classic's result card, a pop-up at the foot"] = new("GS_PopUp_Text", "04_InGameScreen", 1, h => { GameOver(h); Unlock(h, 80); }),
         ["Classic's result card, a pop-up at the top"] = new("GS_PopUp_Text", "04_InGameScreen", 1, h => { GameOver(h); Unlock(h, 48); }),
         ["challenge's result card, a pop-up"] = new("GS_PopUp_Text", "04_InGameScreen", 2, h => { GameOver(h); Unlock(h, 80); }),
@@ -450,7 +455,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
     public void Every_text_is_inside_the_window_and_its_panel_apart_from_the_others_and_uncovered(string screen, float windowScale, int textSize)
     {
         bool replay = screen is ReplayWatched or ReplayResult or BoardReplayResult;
-        var (shows, scene, mode, arrive, withInnings) = replay ? new Screen("Replays_Back", "10_Replays", 1, _ => { }, Played: true)
+        var (shows, scene, mode, arrive, withInnings, settings) = replay ? new Screen("Replays_Back", "10_Replays", 1, _ => { }, Played: true)
             : Screens.TryGetValue(screen, out var known) ? known : QuoteScreens()[screen];
         string? data = null;
         if (withInnings)
@@ -461,7 +466,7 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         try
         {
             using var h = new Harness(scene: scene, mode: mode, seed: 3, dataDir: data,
-                prepare: dir => File.WriteAllText(Path.Combine(dir, SettingsFile.FileName), $"{{\"text_size\": {textSize}}}"));
+                prepare: dir => File.WriteAllText(Path.Combine(dir, SettingsFile.FileName), $"{{\"text_size\": {textSize}{settings}}}"));
             arrive(h);
             if (!replay) Assert.True(InputRouter.InView(h.Obj(shows)), $"{shows} is not in view: the case did not reach its state");
             var faults = new List<string>();
@@ -499,4 +504,43 @@ public class ScreenLayoutTests(ScreenLayoutTests.PlayedInnings played) : IClassF
         var low = captions.Select(name => (name, ratio: ScreenLayout.WorstContrast(h.Runtime, h.Obj(name), 1f))).Where(c => c.ratio < 4.5).ToList();
         Assert.True(low.Count == 0, string.Join("\n", low.Select(c => $"{c.name}: {c.ratio:0.00} : 1")));
     }
+}
+
+/// <summary>The top banner stands over the middle of the match's heads-up strip: the message under the strip keeps clear of both, however large the text.</summary>
+public class HeadsUpMessageLayoutTests
+{
+    /// <summary>Each mode, and Classic's daily challenge, whose message names its day, at each text size.</summary>
+    public static TheoryData<int, bool, int> ModesAndSizes()
+    {
+        var cases = new TheoryData<int, bool, int>();
+        foreach (var (mode, daily) in new[] { (1, false), (1, true), (2, false), (3, false) })
+            foreach (int size in PlayerSettings.TextSizes) cases.Add(mode, daily, size);
+        return cases;
+    }
+
+    [Theory, MemberData(nameof(ModesAndSizes))]
+    public void The_message_under_the_strip_keeps_clear_of_the_banner_and_the_strip(int mode, bool daily, int textSize)
+    {
+        using var h = new Harness(scene: daily ? "03_ModeSelectScreen" : "04_InGameScreen", mode: mode, seed: 3, ads: new Zorvane.Game.Services.LocalAds.AdSettings(0, 1),
+            prepare: dir => File.WriteAllText(Path.Combine(dir, SettingsFile.FileName), $"{{\"text_size\": {textSize}}}"));
+        if (daily)
+        {
+            // The widest day's name: a day of two digits in a month of long capitals.
+            h.Session.Innings.Daily = new DateOnly(2027, 12, 28);
+            h.Runtime.LoadScene("04_InGameScreen");
+            h.Frames(2);
+        }
+        h.StartMatch();
+        h.Seconds(3);
+        string message = mode == 3 ? "Txt_WCIG_Msg" : "Txt_ACIG_Msg";
+        Assert.True(InputRouter.InView(h.Obj("Ad_Banner_1")), "no banner is up over the match");
+        Assert.NotEqual(" ", h.Text(message));
+        var faults = ScreenLayout.Faults(h.Runtime, 1f).Where(f => f.Contains(message, StringComparison.Ordinal)).ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        var strip = ScreenLayout.TextBox(h.Runtime, h.Obj(message), 1f);
+        Assert.True(strip.Top >= StripBottom, $"{message} \"{h.Text(message)}\" reaches up to {strip.Top} px, into the strip (its foot at {StripBottom} px)");
+    }
+
+    /// <summary>The heads-up strip's foot in layout pixels: its panel is 1.3 high about y 4.35.</summary>
+    private const float StripBottom = (Runtime.HalfHeight - (4.35f - 0.65f)) * Runtime.PixelsPerUnit;
 }

@@ -92,3 +92,68 @@ public class MatchSimulationTests
         Assert.Equal("the power-up is behind the pause panel", sim.Refusal);
     }
 }
+
+/// <summary>The simulation at a slower match speed: the same rules in ticks, on fewer frames.</summary>
+public class MatchSpeedTests
+{
+    [Theory]
+    [InlineData(100)]
+    [InlineData(90)]
+    [InlineData(70)]
+    [InlineData(50)]
+    public void A_slowed_clock_counts_the_same_ticks_on_100_over_the_speed_times_as_many_frames(int speed)
+    {
+        var sim = new MatchSimulation();
+        sim.Begin(new InningsSetup(GameMode.Classic, 11, MatchSpeed: speed));
+        Assert.True(sim.Take(InningsInputKind.Start, 0));
+        // From the frame after the start's, whose tick (if it carries one) is none of the clock's.
+        sim.Step();
+        int startFrame = sim.Frame, startTicks = sim.Now;
+        while (!sim.IsOver) sim.Step();
+        int ticks = sim.Now - startTicks, frames = sim.Frame - startFrame;
+        Assert.Equal(MatchRules.ClockWaitTicks + MatchRules.MatchSeconds * MatchRules.TicksPerSecond - 1, ticks);
+        // Ticks spread evenly: never a whole tick more or less than the speed's share of the frames.
+        Assert.InRange(frames * speed - ticks * 100, -100, 100);
+    }
+
+    public static TheoryData<int, ulong> Speeds() => new() { { 100, 5 }, { 90, 6 }, { 70, 7 }, { 60, 8 }, { 50, 9 } };
+
+    /// <summary>
+    /// Commands on frames drawn from a stream (shots, catches, pauses and resumes), given to two
+    /// innings: one stepped frame by frame, one over the quiet frames between commands. At every
+    /// command they stand the same.
+    /// </summary>
+    [Theory, MemberData(nameof(Speeds))]
+    public void Stepping_over_quiet_frames_ends_where_stepping_each_frame_does_at_every_speed(int speed, ulong seed)
+    {
+        var each = new MatchSimulation();
+        var over = new MatchSimulation();
+        var setup = new InningsSetup(GameMode.Classic, seed, MatchSpeed: speed);
+        each.Begin(setup);
+        over.Begin(setup);
+        var draws = new MatchRandom(seed);
+        Assert.True(each.Take(InningsInputKind.Start, 0));
+        Assert.True(over.Take(InningsInputKind.Start, 0));
+        while (!each.IsEnded)
+        {
+            int gap = draws.Range(1, 90);
+            for (int i = 0; i < gap && !each.IsEnded; i++) each.Step();
+            over.StepTo(each.Frame);
+            Assert.Equal(State(each), State(over));
+            if (each.IsEnded) break;
+            var (kind, argument) = draws.Range(1, 10) switch
+            {
+                1 => (InningsInputKind.Pause, 0),
+                2 => (InningsInputKind.Resume, 0),
+                3 => (InningsInputKind.PowerUp, each.tempPU),
+                _ => (InningsInputKind.Shot, draws.Range(1, 4)),
+            };
+            Assert.Equal(each.Take(kind, argument), over.Take(kind, argument));
+        }
+        Assert.Equal(State(each), State(over));
+    }
+
+    private static string State(MatchSimulation s) =>
+        $"{s.Frame} {s.Now} {s.Phase} {s.currTimer} {s.colCounter} {s.BlockRuns(1)} {s.totalRuns} {s.currBalls} {s.Course} {s.isShotPlayed} "
+        + $"{s.IsPowerUpInPlay} {s.movePU} {s.PowerUpShowTicks} {s.PowerUpFallFrames} {s.delayTimer} {s.IsEnded} {s.EndFrame}";
+}

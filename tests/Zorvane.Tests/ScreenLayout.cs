@@ -79,6 +79,13 @@ internal static class ScreenLayout
         return faults;
     }
 
+    /// <summary>The box <paramref name="text"/>'s lines take on screen, in layout pixels (origin top left).</summary>
+    public static (float Left, float Top, float Right, float Bottom) TextBox(Runtime runtime, SceneObject text, float windowScale)
+    {
+        var label = ItemsOf(runtime, windowScale).Single(i => i.Object == text && i.Text is not null);
+        return (label.Min.X, label.Min.Y, label.Max.X, label.Max.Y);
+    }
+
     /// <summary>
     /// The lowest contrast ratio (WCAG's, 1 to 21) of <paramref name="text"/>'s colour against what
     /// is drawn behind it, over a grid of points in the box its lines take: the sprites under it

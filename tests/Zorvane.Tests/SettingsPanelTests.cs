@@ -247,6 +247,72 @@ public class SettingsPanelTests
         }
     }
 
+    [Fact]
+    public void The_match_speed_steps_down_to_50_and_round_to_100_from_the_access_tab_and_is_kept_for_the_next_start()
+    {
+        string dir = TempDir();
+        try
+        {
+            using (var h = Hub(dir))
+            {
+                h.Frames(2);
+                h.Tap("Btn_Settings");
+                h.Tap("Btn_Section_" + SettingsPanel.AccessSection);
+                Assert.Equal("100 %", h.Text("Txt_Match_Speed"));
+                var shown = new List<string>();
+                for (int i = 0; i < 6; i++)
+                {
+                    h.Tap("Btn_Match_Speed");
+                    shown.Add(h.Text("Txt_Match_Speed"));
+                }
+                Assert.Equal(["90 %  ASSIST", "80 %  ASSIST", "70 %  ASSIST", "60 %  ASSIST", "50 %  ASSIST", "100 %"], shown);
+                // Full speed is the game's own: the file keeps no key for it.
+                Assert.False(JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json"))).RootElement.TryGetProperty("match_speed", out _));
+                h.Tap("Btn_Match_Speed");
+                h.Tap("Btn_Match_Speed");
+                h.Tap("Btn_Match_Speed");
+                var at = h.Obj("Btn_Match_Speed").Position;
+                h.Runtime.Input.PointerMove(new System.Numerics.Vector2(at.X, at.Y));
+                h.Frames(1);
+                Assert.Equal(SettingsPanel.MatchSpeedSays, h.Text("Settings_Hint"));
+            }
+            Assert.Equal(70, JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json"))).RootElement.GetProperty("match_speed").GetInt32());
+            using var again = Hub(dir);
+            Assert.Equal(70, PlayerSettings.Of(again.Runtime).MatchSpeed);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    // what settings.json says, the speed played at, whether the log warns
+    [Theory]
+    [InlineData("60", 60, false)]
+    [InlineData("50.0", 50, false)]
+    [InlineData("100", 100, false)]
+    [InlineData("75", 100, true)]
+    [InlineData("40", 100, true)]
+    [InlineData("110", 100, true)]
+    [InlineData("\"70\"", 100, true)]
+    [InlineData("1e300", 100, true)]
+    public void A_match_speed_the_game_does_not_offer_is_said_and_full_speed_kept(string file, int speed, bool warned)
+    {
+        string dir = TempDir();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "settings.json"), $"{{\"match_speed\": {file}}}");
+            var log = new Log(null, debug: false) { Captured = new List<string>() };
+            var settings = PlayerSettings.From(SettingsFile.Read(dir), log);
+            Assert.Equal(speed, settings.MatchSpeed);
+            Assert.Equal(warned, log.Captured.Any(line => line.Contains("match_speed must be a speed in percent from 50 to 100 in steps of 10; using 100", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     // what the system asks for (null: it cannot say), what settings.json says, whether effects are calmed
     [Theory]
     [InlineData(true, null, true)]
@@ -295,6 +361,11 @@ public class SettingsPanelTests
         Assert.Equal("every text at 100, 125 or 150 % of its size", h.Text("Settings_Hint"));
         h.Key(GamePadKeys.A);
         Assert.Equal("125 %", h.Text("Txt_Text_Size"));
+        for (int i = 0; i < 3; i++) h.Key(GamePadKeys.Down);
+        Assert.Equal("Btn_Match_Speed", h.Runtime.Input.Focus.Focused?.Owner.Name);
+        Assert.Equal(SettingsPanel.MatchSpeedSays, h.Text("Settings_Hint"));
+        h.Key(GamePadKeys.A);
+        Assert.Equal("90 %  ASSIST", h.Text("Txt_Match_Speed"));
         h.Key(GamePadKeys.B);
         Assert.False(Panel(h).IsOpen);
     }

@@ -90,7 +90,9 @@ public sealed class VerdictTests : IDisposable
             earlier.Open();
             using var cmd = earlier.CreateCommand();
             cmd.CommandText = "ALTER TABLE submissions DROP COLUMN verdict; ALTER TABLE submissions DROP COLUMN verdict_board; "
-                + "ALTER TABLE submissions DROP COLUMN verdict_rank; ALTER TABLE submissions DROP COLUMN verdict_reason; PRAGMA user_version = 2";
+                + "ALTER TABLE submissions DROP COLUMN verdict_rank; ALTER TABLE submissions DROP COLUMN verdict_reason; "
+                // Nor had the innings their speed then.
+                + "ALTER TABLE innings DROP COLUMN match_speed; PRAGMA user_version = 2";
             cmd.ExecuteNonQuery();
         }
 
@@ -156,6 +158,6 @@ public sealed class VerdictTests : IDisposable
         h.Frames(5);
         h.Tap("Btn_MyCareer");
         h.Frames(2);
-        Assert.Equal("ONLINE  ·  BEST RANK 42 CLASSIC  ·  LAST INNINGS NOT RANKED: the innings replays to 12…", h.Text("Txt_My_Online"));
+        Assert.Equal("ONLINE  ·  BEST RANK 42 CLASSIC  ·  LAST INNINGS NOT RANKED: the innings replays to…", h.Text("Txt_My_Online"));
     }
 }

@@ -14,7 +14,7 @@ internal readonly record struct LabelPlacement(int GlyphPixels, float ToLayout, 
     {
         if (string.IsNullOrWhiteSpace(label.Committed)) return null;
         var scale = o.WorldScale;
-        float height = label.Height * MathF.Abs(scale.Y) * Runtime.PixelsPerUnit * o.Runtime.TextScaleOf(o);
+        float height = label.Height * MathF.Abs(scale.Y) * Runtime.PixelsPerUnit * o.Runtime.TextScale;
         if (height < 1f) return null;
         // Glyphs are rasterised at the size they appear in the window, rounded to whole pixels
         // so a label that is tweening in size does not fill the atlas with every size it passes.

@@ -64,28 +64,6 @@ public sealed class Runtime : IDisposable
     /// <summary>The player asked for fewer flashes and less motion: decorative tweens run shorter, and the game tones its own effects down.</summary>
     public bool ReduceMotion { get; set; }
 
-    /// <summary>
-    /// Objects by name, and scenes by name, whose texts (theirs and those of everything under
-    /// them; every text of the scene but the persistent objects') grow no further than the scale
-    /// given: a panel whose texts have no room to grow keeps them as they fit.
-    /// </summary>
-    public IReadOnlyDictionary<string, float> TextScaleLimits { get; set; } = new Dictionary<string, float>();
-
-    /// <summary>The scale <paramref name="o"/>'s text is drawn at: <see cref="TextScale"/>, within the limits of it, its parents and its scene.</summary>
-    public float TextScaleOf(SceneObject o)
-    {
-        float scale = TextScale;
-        if (scale == 1) return 1;
-        bool persistent = false;
-        for (var p = o; p is not null; p = p.Parent)
-        {
-            if (TextScaleLimits.TryGetValue(p.Name, out float limit)) scale = MathF.Min(scale, limit);
-            persistent |= p.IsPersistent;
-        }
-        if (!persistent && SceneName is { } scene && TextScaleLimits.TryGetValue(scene, out float sceneLimit)) scale = MathF.Min(scale, sceneLimit);
-        return scale;
-    }
-
     public FrameTime Time { get; } = new();
     /// <summary>The frames' unscaled time as a <see cref="TimeProvider"/>, for background work that waits in game time.</summary>
     public FrameClock Clock { get; } = new();
@@ -191,6 +169,7 @@ public sealed class Runtime : IDisposable
         Time.Frame++;
         Time.UnscaledDeltaTime = unscaledDelta;
         Time.DeltaTime = unscaledDelta * Time.TimeScale;
+        if (Time.DeltaTime > 0 && !Time.TakePacedFrame()) Time.DeltaTime = 0;
         Time.Elapsed += Time.DeltaTime;
         Clock.Advance(unscaledDelta);
 
@@ -360,8 +339,9 @@ public sealed class Runtime : IDisposable
         if (pendingScene is not { } name) return;
         pendingScene = null;
         Unload();
-        // A pause belongs to the scene that made it: every scene starts at full speed.
+        // A pause, and a slower pace, belong to the scene that made them: every scene starts at full speed.
         Time.TimeScale = 1;
+        Time.Pace = 100;
         SceneName = name;
         ScenesLoaded++;
         building = true;

@@ -55,7 +55,6 @@ public sealed class GameSession : IDisposable
         Runtime.AddService(player);
         Runtime.Input.Bindings = player.Bindings;
         Runtime.TextScale = player.TextSize / 100f;
-        Runtime.TextScaleLimits = Screens.TextSizeLimits.ByName;
         Runtime.ReduceMotion = player.ReduceMotion;
         Ads = new LocalAdNetwork(Runtime, options.AdSettings ?? AdSettings.Default, options.Seed);
         Runtime.AddService(Ads);

@@ -100,7 +100,7 @@ public sealed partial class Game
         txt_F_2 = totalRuns + " RUNS";
         txt_F_3 = ClosingLine();
         Require("Btn_Restart").LocalPosition = V(0, 0, 10);
-        GameConstants.TotalClassicScore = Math.Max(GameConstants.TotalClassicScore, totalRuns);
+        if (!Innings.IsAssisted) GameConstants.TotalClassicScore = Math.Max(GameConstants.TotalClassicScore, totalRuns);
     }
 
     /// <summary>
@@ -109,7 +109,7 @@ public sealed partial class Game
     /// </summary>
     private void ReportClassicScore()
     {
-        if (GameConstants.currMode != GameMode.Classic || classicScoreReported || Innings.Replay is not null) return;
+        if (GameConstants.currMode != GameMode.Classic || classicScoreReported || Innings.Replay is not null || Innings.IsAssisted) return;
         classicScoreReported = true;
         GameServices.ReportScore(Runtime, GameConstants.TotalClassicScore, GPGSIds.leaderboard_classic);
     }
@@ -142,9 +142,13 @@ public sealed partial class Game
         txt_F_1 = "BRAVO..!!!";
         txt_F_2 = txtTempMsg = "challenge won";
         txt_F_3 = ClosingLine();
-        GameConstants.ChallScore += 100;
-        GameConstants.TotalChallWon += 1;
-        if (Innings.Replay is null) GameServices.ReportScore(Runtime, GameConstants.ChallScore, GPGSIds.leaderboard_challenges);
+        // An assisted win is the player's, kept and watched, but earns no points and counts towards no achievement.
+        if (!Innings.IsAssisted)
+        {
+            GameConstants.ChallScore += 100;
+            GameConstants.TotalChallWon += 1;
+            if (Innings.Replay is null) GameServices.ReportScore(Runtime, GameConstants.ChallScore, GPGSIds.leaderboard_challenges);
+        }
         ShowGameOverScreen();
     }
 
@@ -223,9 +227,9 @@ public sealed partial class Game
         Runtime.Input.Focus.ToFirstChoice();
         // A ball in flight at the end has landed by now: the result is settled.
         SettleResult();
-        // A replay unlocks nothing and shows no advert.
+        // A replay unlocks nothing and shows no advert; an assisted innings unlocks nothing.
         if (Innings.Replay is not null) yield break;
-        CheckForAch();
+        if (!Innings.IsAssisted) CheckForAch();
         yield return Wait.ForSeconds(0.2f);
         HandlePanelShowingAdsPanel();
         bool rewarded = GameConstants.AdCounter == 3;
@@ -247,7 +251,7 @@ public sealed partial class Game
     }
 
     /// <summary>"  ·  BEST 56", or the new-best mark, after the boundaries; nothing without an innings store.</summary>
-    private string ModeBest() => modeBestBefore is int before ? "  ·  " + (totalRuns > before ? ResultCard.NewBest : "BEST " + NumberText.Of(before)) : "";
+    private string ModeBest() => modeBestBefore is int before && !Innings.IsAssisted ? "  ·  " + (totalRuns > before ? ResultCard.NewBest : "BEST " + NumberText.Of(before)) : "";
 
     /// <summary>
     /// The card's figures below the result, and the continue button's caption for the mode. A
@@ -262,12 +266,14 @@ public sealed partial class Game
         {
             case GameMode.Classic:
                 goal = replay ? ResultCard.ReplayLine
+                    : Innings.IsAssisted ? ResultCard.AssistedBest(Innings.Daily)
                     : Innings.Daily is { } day ? ResultCard.DailyBest(day, totalRuns, dailyBestBefore)
                     : ResultCard.ClassicBest(totalRuns, classicBestBefore, firstClassicInnings);
                 reached = currBalls > 0 && currRuns == 0 ? OutReason : "TIME UP: the clock ran out";
                 break;
             case GameMode.Challenges:
-                best = "  ·  POINTS " + NumberText.Of(challengeWon ? ChallengePoints : 0) + ModeBest();
+                // An assisted innings earns no points: its mark stands in their place.
+                best = Innings.IsAssisted ? "" : "  ·  POINTS " + NumberText.Of(challengeWon ? ChallengePoints : 0) + ModeBest();
                 goal = "GOAL: " + Challenges.challengeTxt;
                 reached = "REACHED " + ChallengeGoal.Reached(Challenges, lostOnItsLastShot ? countsBeforeLastShot : counts);
                 break;
@@ -284,7 +290,7 @@ public sealed partial class Game
                 break;
         }
         SetText(Require("Txt_GO_Score"), ResultCard.Score(counts));
-        SetText(Require("Txt_GO_Boundaries"), ResultCard.Boundaries(counts) + best);
+        SetText(Require("Txt_GO_Boundaries"), ResultCard.Boundaries(counts) + best + ResultCard.Assisted(Innings.MatchSpeed));
         SetText(Require("Txt_GO_Goal"), goal);
         SetText(Require("Txt_GO_Next"), reached);
         SetText(Require("Btn_Resume_Caption"), replay && Replays.ReplayWatch.Of(Runtime) is { } watch ? watch.BackCaption : ResultCard.ContinueCaption(GameConstants.currMode, replay));

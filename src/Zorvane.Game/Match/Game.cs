@@ -146,8 +146,8 @@ public sealed partial class Game : GameScript, IBackKeyHandler
         }
     }
 
-    private static string DailyLine(DateOnly day) =>
-        "DAILY CHALLENGE " + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + ": the same innings for everyone";
+    /// <summary>"DAILY CHALLENGE 28 DEC: the same for all", short enough for one line under the banner at the largest text.</summary>
+    private static string DailyLine(DateOnly day) => ResultCard.DailyName(day) + ": the same for all";
 
     protected override void Update()
     {

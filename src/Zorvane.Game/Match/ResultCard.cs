@@ -17,6 +17,8 @@ public static class ResultCard
     /// <summary>A watched replay's card: its continue button ends the replay, back on the list.</summary>
     public const string BackToReplays = "BACK TO REPLAYS";
     public const string ReplayLine = "A REPLAY: NOTHING IS STORED OR COUNTED";
+    /// <summary>The mark of an innings played in assist mode, slower than full speed, wherever it is shown.</summary>
+    public const string AssistMark = "ASSIST";
 
     /// <summary>"24 RUNS OFF 9 BALLS  ·  SR 266.7": the strike rate is runs per hundred balls.</summary>
     public static string Score(MatchCounts m) =>
@@ -27,10 +29,16 @@ public static class ResultCard
 
     public static string Boundaries(MatchCounts m) => Count(m.Fours, "FOUR") + "  ·  " + Count(m.Sixes, "SIX");
 
+    /// <summary>"  ·  ASSIST 70 %" after the figures of an innings played in assist mode, where a best would stand; nothing at full speed.</summary>
+    public static string Assisted(int matchSpeed) => matchSpeed == MatchRules.FullSpeed ? "" : "  ·  " + AssistMark + " " + Number(matchSpeed) + " %";
+
     /// <summary>The Classic best line: the best before this match, or the mark when this match beat it; a first innings has no best to beat.</summary>
     public static string ClassicBest(int runs, int bestBefore, bool first) =>
         first ? FirstInnings
         : runs > bestBefore ? NewBest + "  (BEST WAS " + Number(bestBefore) + ")" : "BEST " + Number(bestBefore);
+
+    /// <summary>An assisted innings' line where a best would stand (after its day's name in the daily challenge): it is measured against none and sets none.</summary>
+    public static string AssistedBest(DateOnly? day) => (day is { } d ? DailyName(d) + "  ·  " : "") + AssistMark + ": NOT RANKED, SETS NO BEST";
 
     /// <summary>"DAILY CHALLENGE 03 JAN  ·  TODAY'S BEST 56": the day's best kept before this innings, beaten or not.</summary>
     public static string DailyBest(DateOnly day, int runs, int? dayBest) =>

@@ -34,7 +34,7 @@ public static class VerdictText
     public static string OnRow(OnlineVerdict? verdict) => Of(verdict, RowReasonLength) is { } said ? "   " + said : "";
 
     /// <summary>The longest reason the career panel gives, for the latest innings.</summary>
-    public const int CareerReasonLength = 30;
+    public const int CareerReasonLength = 24;
 
     /// <summary>
     /// The career panel's line of the online boards: the best rank on each kind of board (the

@@ -36,6 +36,16 @@ public sealed class InningsRecorder
     /// <summary>The seed of the innings being played (or last played).</summary>
     public ulong Seed { get; private set; }
 
+    /// <summary>
+    /// The match speed of the innings being played (or last played), in percent: a replay's is its
+    /// recording's, a new innings' the player's setting as it begins. Under full speed the match
+    /// scene's time runs on fewer frames (<see cref="FrameTime.Pace"/>) and its rules' ticks alike.
+    /// </summary>
+    public int MatchSpeed { get; private set; } = MatchRules.FullSpeed;
+
+    /// <summary>The innings is played in assist mode, slower than full speed: it is kept and can be watched, but is never ranked.</summary>
+    public bool IsAssisted => MatchSpeed != MatchRules.FullSpeed;
+
     /// <summary>The seed the stream was last prepared with: the next innings', once it begins.</summary>
     private ulong preparedSeed;
 
@@ -115,6 +125,8 @@ public sealed class InningsRecorder
         runtime = on;
         apply = applyInput;
         startFrame = on.Time.Frame;
+        MatchSpeed = Replay?.MatchSpeed ?? Services.PlayerSettings.Of(on).MatchSpeed;
+        on.Time.Pace = MatchSpeed;
         inputs.Clear();
         IsPlaying = true;
         nextReplayed = 0;
@@ -129,7 +141,7 @@ public sealed class InningsRecorder
     {
         bool worldCup = preparedFor == GameMode.WorldCup;
         opponent = worldCup ? worldCupOpponent : 0;
-        Rules.Begin(new InningsSetup(preparedFor, Seed, worldCup ? stage : 0, keptChallenge));
+        Rules.Begin(new InningsSetup(preparedFor, Seed, worldCup ? stage : 0, keptChallenge, MatchSpeed));
         return Rules;
     }
 
@@ -198,6 +210,7 @@ public sealed class InningsRecorder
         {
             RulesVersion = MatchRules.Version,
             Ticket = inningsTicket?.Ticket,
+            MatchSpeed = MatchSpeed,
             Seed = Seed,
             Mode = mode,
             DailyDate = inningsDaily,

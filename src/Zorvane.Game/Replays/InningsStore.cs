@@ -67,6 +67,11 @@ public sealed class InningsStore : IDisposable
         ALTER TABLE submissions ADD COLUMN verdict_rank INTEGER;
         ALTER TABLE submissions ADD COLUMN verdict_reason TEXT;
         """,
+        // The match speed of each innings in percent: full (100), or assist mode's slower ones,
+        // which no board ranks and no best counts. Every innings kept before was played at full speed.
+        """
+        ALTER TABLE innings ADD COLUMN match_speed INTEGER NOT NULL DEFAULT 100;
+        """,
     ];
 
     /// <summary>The states of an innings' submission to the online boards.</summary>
@@ -75,7 +80,7 @@ public sealed class InningsStore : IDisposable
     /// <summary>Why an innings played without a ticket is not sent for ranking.</summary>
     public const string NoTicket = "not ranked: played without a ticket";
 
-    private const string Columns = "id, played_at, mode, daily_date, build, runs, balls, fours, sixes, wickets, won, challenge_kind, challenge_goal, stage, opponent, target";
+    private const string Columns = "id, played_at, mode, daily_date, build, runs, balls, fours, sixes, wickets, won, challenge_kind, challenge_goal, stage, opponent, target, match_speed";
 
     /// <summary>How long opening the store waits for another connection's write (start-up, not a frame).</summary>
     private const int OpenBusyMilliseconds = 30_000;
@@ -347,8 +352,8 @@ public sealed class InningsStore : IDisposable
         var d = recording.Draw;
         using var insert = database.Prepare("""
             INSERT OR IGNORE INTO innings (recording_hash, played_at, mode, daily_date, seed, build, runs, balls, fours, sixes, wickets, won,
-                challenge_kind, challenge_goal, stage, opponent, target, recording)
-            VALUES ($hash, $at, $mode, $daily, $seed, $build, $runs, $balls, $fours, $sixes, $wickets, $won, $kind, $goal, $stage, $opponent, $target, $recording)
+                challenge_kind, challenge_goal, stage, opponent, target, recording, match_speed)
+            VALUES ($hash, $at, $mode, $daily, $seed, $build, $runs, $balls, $fours, $sixes, $wickets, $won, $kind, $goal, $stage, $opponent, $target, $recording, $speed)
             """);
         insert.Bind("$hash", innings.Hash)
             .Bind("$at", innings.PlayedAtUtc.ToUniversalTime().ToString(TimeFormat, CultureInfo.InvariantCulture))
@@ -359,8 +364,10 @@ public sealed class InningsStore : IDisposable
             .Bind("$runs", r.Runs).Bind("$balls", r.Balls).Bind("$fours", r.Fours).Bind("$sixes", r.Sixes).Bind("$wickets", r.Wickets)
             .Bind("$won", r.Won ? 1 : 0)
             .Bind("$kind", d.ChallengeKind).Bind("$goal", d.ChallengeGoal).Bind("$stage", d.Stage).Bind("$opponent", d.Opponent).Bind("$target", d.Target)
-            .Bind("$recording", innings.Bytes);
-        if (insert.Run() != 1 || !IsRanked(recording.Mode)) return;
+            .Bind("$recording", innings.Bytes)
+            .Bind("$speed", recording.MatchSpeed);
+        // Only what the boards rank waits to be sent: an assisted innings never is.
+        if (insert.Run() != 1 || !IsRanked(recording.Mode) || recording.IsAssisted) return;
         // An innings played without a ticket is never ranked: it is kept, and not sent.
         var (state, serviceId, reason) = innings.Submission ?? (recording.Ticket is null ? (Refused, null, NoTicket) : (Queued, null, null));
         using var queue = database.Prepare("INSERT INTO submissions (innings, state, service_id, reason) VALUES (last_insert_rowid(), $state, $service, $reason)")
@@ -388,9 +395,13 @@ public sealed class InningsStore : IDisposable
 
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
-    /// <summary>The best innings of a mode (a daily challenge's when <paramref name="daily"/> is set): won ones first, then by runs, the earlier first among equals.</summary>
+    /// <summary>
+    /// The best innings of a mode (a daily challenge's when <paramref name="daily"/> is set): won
+    /// ones first, then by runs, the earlier first among equals. Innings of full speed only: an
+    /// assisted innings sets no best.
+    /// </summary>
     public IReadOnlyList<StoredInnings> Best(GameMode mode, int count, DateOnly? daily = null) => Read<IReadOnlyList<StoredInnings>>([], () =>
-        Query($"SELECT {Columns} FROM innings WHERE mode = $mode AND daily_date IS $daily AND {Readable} ORDER BY won DESC, runs DESC, id LIMIT $count",
+        Query($"SELECT {Columns} FROM innings WHERE mode = $mode AND daily_date IS $daily AND {FullSpeed} AND {Readable} ORDER BY won DESC, runs DESC, id LIMIT $count",
             ("$mode", (int)mode), ("$daily", DayText(daily)), ("$count", count)));
 
     /// <summary>The last innings played, the latest first; of one mode when <paramref name="mode"/> is set.</summary>
@@ -401,18 +412,18 @@ public sealed class InningsStore : IDisposable
     /// <summary>How many innings the store holds that can be read.</summary>
     public int Count => Read(0, () => Number($"SELECT COUNT(*) FROM innings WHERE {Readable}"));
 
-    /// <summary>The player's figures in <paramref name="mode"/> over every innings kept (daily innings count with Classic).</summary>
+    /// <summary>The player's figures in <paramref name="mode"/> over every innings of full speed kept (daily innings count with Classic); assisted ones are <see cref="Assisted"/>.</summary>
     public CareerFigures Career(GameMode mode) => Read(new CareerFigures(0, 0, 0, 0, 0, 0, 0, [.. new int[9]]), () => ReadCareer(mode));
 
     private CareerFigures ReadCareer(GameMode mode)
     {
-        using var row = database.Prepare($"SELECT COUNT(*), TOTAL(runs), TOTAL(balls), TOTAL(fours), TOTAL(sixes), IFNULL(MAX(runs), 0), TOTAL(won) FROM innings WHERE mode = $mode AND {Readable}")
+        using var row = database.Prepare($"SELECT COUNT(*), TOTAL(runs), TOTAL(balls), TOTAL(fours), TOTAL(sixes), IFNULL(MAX(runs), 0), TOTAL(won) FROM innings WHERE mode = $mode AND {FullSpeed} AND {Readable}")
             .Bind("$mode", (int)mode);
         row.Step();
         var byKind = new int[9];
         if (mode == GameMode.Challenges)
         {
-            using var k = database.Prepare($"SELECT challenge_kind, COUNT(*) FROM innings WHERE mode = $mode AND won = 1 AND {Readable} GROUP BY challenge_kind")
+            using var k = database.Prepare($"SELECT challenge_kind, COUNT(*) FROM innings WHERE mode = $mode AND won = 1 AND {FullSpeed} AND {Readable} GROUP BY challenge_kind")
                 .Bind("$mode", (int)mode);
             while (k.Step())
                 if (k.Int32(0) is >= 1 and <= 8 and var kind) byKind[kind] = k.Int32(1);
@@ -423,7 +434,14 @@ public sealed class InningsStore : IDisposable
     /// <summary>A column's total, as large as an int can hold.</summary>
     private static int Sum(SqliteDatabase.Statement row, int column) => (int)Math.Clamp(row.Double(column), 0, int.MaxValue);
 
-    /// <summary>World Cups won: finals (match 9) won, over every innings kept.</summary>
+    /// <summary>The innings played in assist mode, of every mode, and the most runs of one; they count in no figure of <see cref="Career"/>.</summary>
+    public (int Innings, int BestRuns) Assisted => Read((0, 0), () =>
+    {
+        using var row = database.Prepare($"SELECT COUNT(*), IFNULL(MAX(runs), 0) FROM innings WHERE NOT ({FullSpeed}) AND {Readable}");
+        return row.Step() ? (row.Int32(0), row.Int32(1)) : (0, 0);
+    });
+
+    /// <summary>World Cups won: finals (match 9) won, over every innings kept (the schedule's progress, assisted or not).</summary>
     public int WorldCupsWon => Read(0, () => Number($"SELECT COUNT(*) FROM innings WHERE mode = {(int)GameMode.WorldCup} AND stage = 9 AND won = 1 AND {Readable}"));
 
     /// <summary>The runs of the last <paramref name="count"/> innings, oldest first (for a chart).</summary>
@@ -435,12 +453,12 @@ public sealed class InningsStore : IDisposable
         return runs;
     }
 
-    /// <summary>The daily challenges played, the latest day first: the day, innings played that day, the day's best runs.</summary>
+    /// <summary>The daily challenges played at full speed, the latest day first: the day, innings played that day, the day's best runs.</summary>
     public IReadOnlyList<(DateOnly Day, int Innings, int BestRuns)> Dailies(int count) => Read<IReadOnlyList<(DateOnly, int, int)>>([], () => ReadDailies(count));
 
     private List<(DateOnly Day, int Innings, int BestRuns)> ReadDailies(int count)
     {
-        using var row = database.Prepare($"SELECT daily_date, COUNT(*), MAX(runs) FROM innings WHERE daily_date IS NOT NULL AND {Readable} GROUP BY daily_date ORDER BY daily_date DESC LIMIT $count")
+        using var row = database.Prepare($"SELECT daily_date, COUNT(*), MAX(runs) FROM innings WHERE daily_date IS NOT NULL AND {FullSpeed} AND {Readable} GROUP BY daily_date ORDER BY daily_date DESC LIMIT $count")
             .Bind("$count", count);
         var days = new List<(DateOnly, int, int)>();
         while (row.Step())
@@ -604,6 +622,9 @@ public sealed class InningsStore : IDisposable
 
     private static string? DayText(DateOnly? day) => day?.ToString(DayFormat, CultureInfo.InvariantCulture);
 
+    /// <summary>The innings played at full speed: those that set bests and make the career's figures.</summary>
+    private const string FullSpeed = "match_speed = 100";
+
     /// <summary>The condition that leaves out the rows found unreadable at start (a table of this connection's own).</summary>
     private const string Readable = "id NOT IN (SELECT id FROM temp.unreadable)";
 
@@ -652,7 +673,8 @@ public sealed class InningsStore : IDisposable
             || !row.TryInt32(5, 0, Most, out int runs) || !row.TryInt32(6, 0, Most, out int balls) || !row.TryInt32(7, 0, Most, out int fours)
             || !row.TryInt32(8, 0, Most, out int sixes) || !row.TryInt32(9, 0, Most, out int wickets) || !row.TryInt32(10, 0, 1, out int won)
             || !row.TryInt32(11, 0, Most, out int kind) || !row.TryInt32(12, 0, Most, out int goal) || !row.TryInt32(13, 0, Most, out int stage)
-            || !row.TryInt32(14, 0, Most, out int opponent) || !row.TryInt32(15, 0, Most, out int target))
+            || !row.TryInt32(14, 0, Most, out int opponent) || !row.TryInt32(15, 0, Most, out int target)
+            || !row.TryInt32(16, MatchRules.SlowestSpeed, MatchRules.FullSpeed, out int speed) || !MatchRules.IsMatchSpeed(speed))
             return false;
         DateOnly? daily = null;
         if (!row.IsNull(3))
@@ -663,7 +685,7 @@ public sealed class InningsStore : IDisposable
         innings = new StoredInnings(row.Int64(0), playedAt, (GameMode)mode, daily,
             new InningsResult(runs, balls, fours, sixes, wickets, won == 1),
             new InningsDraw(kind, goal, stage, opponent, target),
-            row.Text(4) ?? "");
+            row.Text(4) ?? "", speed);
         return true;
     }
 

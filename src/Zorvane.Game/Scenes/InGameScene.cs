@@ -30,8 +30,12 @@ public static class InGameScene
     /// <summary>Block centres (world), block 1 to 4, in a gentle arc over the outfield.</summary>
     public static readonly ImmutableArray<Vector2> BlockCentres = [default, new(-3.0f, 0.5f), new(0.3f, 1.5f), new(3.6f, 1.5f), new(6.8f, 0.5f)];
     public const float BlockSize = 2.5f;
-    /// <summary>The width the message under the heads-up strip has, between the run blocks below and the banner above.</summary>
-    private const float MessageWidth = 10f;
+    /// <summary>
+    /// The width the message under the heads-up strip has, between the run blocks below and the
+    /// banner above: Classic's lines about the run sets and the daily challenge on one line at the
+    /// largest text, whose second line would reach up under the banner.
+    /// </summary>
+    private const float MessageWidth = 13.5f;
 
     public static void Build(SceneBuilder b)
     {
@@ -71,7 +75,7 @@ public static class InGameScene
         Stat(b, ac, "SIXES", "Txt_Sixes", "0", 7.1f);
         // The top banner covers the middle of the strip, so the message sits just below it, on
         // one line wide enough for the longest goal at the largest text.
-        b.Create("Txt_ACIG_Msg", 0, 3.3f, -0.2f, ac).Label(" ", 0.4f, Gold, wrap: MessageWidth)
+        b.Create("Txt_ACIG_Msg", 0, 3.25f, -0.2f, ac).Label(" ", 0.4f, Gold, wrap: MessageWidth)
             .Tweens(new TweenEvent("Play", TweenKind.ScaleFromTo, 0.45f) { From = new Vector3(1.35f, 1.35f, 1), To = Vector3.One, Ease = Ease.OutBack, Decorative = true });
 
         var wc = b.Create("Panel_WC", 0, 3, -1).Tweens(MoveTo("Show", new Vector3(0, 0, -1), 0.5f));
@@ -81,7 +85,7 @@ public static class InGameScene
         Stat(b, wc, "OVERS", "Txt_Overs_3", "0.0", -5.2f);
         b.Create("OppTeam", 5.2f, 4.35f, -0.2f, wc).Sprite(GameConstants.TeamSprite(2), 1.0f, 0.67f);
         Stat(b, wc, "TARGET", "Txt_Opp_Score", "0/0", 6.9f);
-        b.Create("Txt_WCIG_Msg", 0, 3.3f, -0.2f, wc).Label(" ", 0.4f, Gold, wrap: MessageWidth);
+        b.Create("Txt_WCIG_Msg", 0, 3.25f, -0.2f, wc).Label(" ", 0.4f, Gold, wrap: MessageWidth);
 
         b.Create("TimerBar_Back", 0, -4.55f, -0.9f).Sprite("TimerBar_Back", 12.3f, 0.42f);
         var timer = b.Create("TimerBar", -6f, -4.55f, -1f).Sprite("TimerBar", 12f, 0.3f);
@@ -181,10 +185,11 @@ public static class InGameScene
     private static void HudBack(SceneBuilder b, string name, SceneObject panel) =>
         b.Create(name, 0, 4.35f, 0, panel).Sprite("Panel", 17.8f, 1.3f, new Rgba(1, 1, 1, 0.92f));
 
+    /// <summary>A figure of the strip under its caption, apart from it at the largest text as well.</summary>
     private static void Stat(SceneBuilder b, SceneObject panel, string title, string name, string value, float x)
     {
-        b.Create(name + "_Title", x, 4.72f, -0.2f, panel).Label(title, 0.24f, Gold);
-        b.Create(name, x, 4.22f, -0.2f, panel).Label(value, 0.55f);
+        b.Create(name + "_Title", x, 4.78f, -0.2f, panel).Label(title, 0.24f, Gold);
+        b.Create(name, x, 4.2f, -0.2f, panel).Label(value, 0.5f);
     }
 
     private static void PopUp(SceneBuilder b, string name, string sprite)

@@ -19,8 +19,8 @@ public static class WallOfFameScene
     public static readonly Rgba Gold = Rgba.FromHex(0xF6D77A);
     private static readonly Rgba TabColour = Rgba.FromHex(0x23406E);
     private static readonly Rgba Faint = new(1, 1, 1, 0.7f);
-    /// <summary>Halfway between the home button and the banner's left edge.</summary>
-    private const float TitleX = -6.2f;
+    /// <summary>Between the home button and the banner's left edge, clear of both at the largest text.</summary>
+    private const float TitleX = -6.1f;
 
     /// <summary>The century list's window, in the panel's coordinates.</summary>
     public static readonly Vector2 ViewCentre = new(0, -1.55f), ViewSize = new(15.4f, 4.8f);
@@ -29,7 +29,7 @@ public static class WallOfFameScene
     {
         b.Create("BG", 0, 0, 1.9f).Sprite("BG_Ground", 17.8f, 10f, new Rgba(0.4f, 0.42f, 0.5f));
         // The top centre is the advert banner's: the home button and the title keep to the left of it.
-        b.Create("Txt_Title", TitleX, 4.35f, -1f).Label("WALL OF FAME", 0.36f, Gold);
+        b.Create("Txt_Title", TitleX, 4.35f, -1f).Label("WALL OF FAME", 0.28f, Gold);
         var home = b.Create("Btn_Home", -8.25f, 4.35f, -1f).Sprite("Button_Round", 0.95f, 0.95f, TabColour)
             .Button(Controller, nameof(WOFScreen.ShowMS), 0.95f, 0.95f);
         b.Create("Btn_Home_Icon", 0, 0, -0.05f, home).Sprite("Icon_Home", 0.5f, 0.5f);
@@ -39,10 +39,11 @@ public static class WallOfFameScene
         {
             float x = (i - 3) * 3.3f;
             // The row sits between the banner's lower edge and the panels.
-            var tab = b.Create("Btn_" + i, x, 3.08f, -1f).Label(captions[i], 0.38f, WOFScreen.Grey)
+            // The tab's key in its corner, clear of the caption at the largest text.
+            var tab = b.Create("Btn_" + i, x, 3.08f, -1f).Label(captions[i], 0.3f, WOFScreen.Grey)
                 .Button(Controller, nameof(WOFScreen.HandleBtns), 3.2f, 0.78f, i);
             b.Create("Tab_Back_" + i, 0, 0, 0.05f, tab).Sprite("Button", 3.2f, 0.78f, TabColour);
-            b.Create("Txt_Tab_Key_" + i, 1.35f, 0.2f, -0.05f, tab).Label(NumberText.Of(i), 0.22f, Faint);
+            b.Create("Txt_Tab_Key_" + i, 1.42f, 0.1f, -0.05f, tab).Label(NumberText.Of(i), 0.2f, Faint);
         }
 
         Career(b, Panel(b, 1, withBack: true));
@@ -74,18 +75,19 @@ public static class WallOfFameScene
     private static void Career(SceneBuilder b, SceneObject panel)
     {
         b.Create("Career_Hero", -6.3f, -1.35f, -0.1f, panel).Sprite("Tavr_Stance", 3.1f, 4.65f);
-        b.Create("Txt_Career_Name", -6.3f, 1.75f, -0.1f, panel).Label(FullName, 0.5f, Gold);
-        b.Create("Txt_Career_Role", 1.0f, 1.9f, -0.1f, panel).Label(Role, 0.3f, Faint);
+        b.Create("Txt_Career_Name", -6.3f, 1.75f, -0.1f, panel).Label(FullName, 0.4f, Gold);
+        // Between the name and the player's own buttons.
+        b.Create("Txt_Career_Role", 0.1f, 1.9f, -0.1f, panel).Label(Role, 0.26f, Faint);
         // The player's own career and innings, beside Tavrin's.
         (string Name, string Caption, string Target, string Method, float X)[] own =
         [
-            ("Btn_MyCareer", "MY CAREER", MyCareerPanel.Name, nameof(MyCareerPanel.ShowMine), 5.45f),
-            ("Btn_Replays", "REPLAYS", Controller, nameof(WOFScreen.ShowReplays), 7.35f),
+            ("Btn_MyCareer", "MY CAREER", MyCareerPanel.Name, nameof(MyCareerPanel.ShowMine), 5.3f),
+            ("Btn_Replays", "REPLAYS", Controller, nameof(WOFScreen.ShowReplays), 7.3f),
         ];
         foreach (var (name, caption, target, method, x) in own)
         {
-            var button = b.Create(name, x, 1.95f, -0.2f, panel).Sprite("Button", 1.8f, 0.55f, TabColour).Button(target, method, 1.8f, 0.55f);
-            b.Create(name + "_Caption", 0, 0, -0.05f, button).Label(caption, 0.26f);
+            var button = b.Create(name, x, 1.95f, -0.2f, panel).Sprite("Button", 1.95f, 0.55f, TabColour).Button(target, method, 1.95f, 0.55f);
+            b.Create(name + "_Caption", 0, 0, -0.05f, button).Label(caption, 0.2f);
         }
 
         float[] columns = [-2.5f, -0.4f, 1.5f, 3.35f, 4.95f, 6.15f, 7.4f];
@@ -93,13 +95,13 @@ public static class WallOfFameScene
         {
             b.Create("Txt_Stat_Head_" + (c + 1), columns[c], 1.1f, -0.1f, panel).Label(StatColumns[c], 0.28f, Gold);
             for (int f = 0; f < Formats.Length; f++)
-                b.Create($"Txt_Stat_{f + 1}_{c + 1}", columns[c], 0.45f - f * 0.7f, -0.1f, panel).Label(Formats[f][c], 0.42f);
+                b.Create($"Txt_Stat_{f + 1}_{c + 1}", columns[c], 0.45f - f * 0.7f, -0.1f, panel).Label(Formats[f][c], 0.36f);
         }
         for (int i = 0; i < Highlights.Length; i++)
         {
             float y = -1.8f - i * 0.8f;
-            b.Create("Career_Star_" + (i + 1), -3.2f, y, -0.1f, panel).Sprite("Icon_Trophy", 0.5f, 0.5f);
-            b.Create("Txt_Career_Note_" + (i + 1), -2.75f, y, -0.1f, panel).Label(Highlights[i], 0.34f, align: TextAlign.Left);
+            b.Create("Career_Star_" + (i + 1), -3.45f, y, -0.1f, panel).Sprite("Icon_Trophy", 0.5f, 0.5f);
+            b.Create("Txt_Career_Note_" + (i + 1), -3.0f, y, -0.1f, panel).Label(Highlights[i], 0.3f, align: TextAlign.Left);
         }
     }
 
@@ -109,7 +111,7 @@ public static class WallOfFameScene
         {
             float y = 1.85f - i * 0.88f;
             b.Create("Record_Cup_" + (i + 1), -7.2f, y, -0.1f, panel).Sprite("Icon_Trophy", 0.55f, 0.55f);
-            b.Create("Txt_Record_" + (i + 1), -6.6f, y, -0.1f, panel).Label(Records[i], 0.4f, align: TextAlign.Left);
+            b.Create("Txt_Record_" + (i + 1), -6.6f, y, -0.1f, panel).Label(Records[i], 0.34f, align: TextAlign.Left);
         }
     }
 
@@ -119,7 +121,7 @@ public static class WallOfFameScene
         for (int i = 1; i <= WOFScreen.CenturyLists; i++)
         {
             float x = i == 1 ? -3.4f : 3.4f;
-            var caption = b.Create("Btn_Cen_" + i, x, 1.95f, -0.2f, panel).Label(lists[i], 0.34f, WOFScreen.Grey)
+            var caption = b.Create("Btn_Cen_" + i, x, 1.95f, -0.2f, panel).Label(lists[i], 0.3f, WOFScreen.Grey)
                 .Button(Controller, nameof(WOFScreen.HandleCenturyBtns), 6.2f, 0.7f, i);
             b.Create("Cen_Back_" + i, 0, 0, 0.05f, caption).Sprite("Button", 6.2f, 0.7f, TabColour);
         }

@@ -13,13 +13,14 @@ namespace Zorvane.Game.Screens;
 /// The player's own career on the wall of fame, in place of Tavrin's career panel: per mode the
 /// innings, runs, average, strike rate, best, fours, sixes and wins; challenges won by kind; World
 /// Cups won; the daily challenge's best today and on past days; and a chart of the last fifty
-/// innings' runs, one bar an innings. Read from the innings store when the screen opens.
+/// innings' runs, one bar an innings. The figures are of full-speed innings: those of assist mode
+/// are counted on a line of their own, marked ASSIST. Read from the innings store when the screen opens.
 /// </summary>
 public sealed class MyCareerPanel : GameScript
 {
     public const string Name = "Panel_My";
     public const int ChartInnings = 50;
-    private const float ChartLeft = -7.6f, ChartBase = -4.15f, ChartHeight = 1.45f, BarStep = 0.3f;
+    private const float ChartLeft = -7.6f, ChartBase = -4.15f, ChartHeight = 1.25f, BarStep = 0.3f;
     private static readonly Rgba Gold = Rgba.FromHex(0xF6D77A), Faint = new(1, 1, 1, 0.7f);
     private static readonly ImmutableArray<string> Columns = ["MODE", "INNINGS", "RUNS", "AVERAGE", "STRIKE RATE", "BEST", "FOURS", "SIXES", "WON"];
     private static readonly ImmutableArray<float> ColumnX = [-6.6f, -4.3f, -2.6f, -0.9f, 1.0f, 2.8f, 4.2f, 5.6f, 7.0f];
@@ -31,15 +32,15 @@ public sealed class MyCareerPanel : GameScript
         var panel = Owner;
         b.Create("My_Back", 0, -1.05f, 0, panel).Sprite("Panel", 17f, 7.2f);
         b.Create("Txt_My_Title", -5.4f, 2.0f, -0.1f, panel).Label("MY CAREER", 0.5f, Gold);
-        var tavrin = b.Create("Btn_My_Tavrin", 6.6f, 2.0f, -0.2f, panel).Sprite("Button", 2.6f, 0.6f, Rgba.FromHex(0x23406E))
-            .Button(Name, nameof(ShowTavrin), 2.6f, 0.6f);
-        b.Create("Txt_My_Tavrin", 0, 0, -0.05f, tavrin).Label("TAVRIN'S CAREER", 0.26f);
+        var tavrin = b.Create("Btn_My_Tavrin", 6.6f, 2.0f, -0.2f, panel).Sprite("Button", 3.2f, 0.6f, Rgba.FromHex(0x23406E))
+            .Button(Name, nameof(ShowTavrin), 3.2f, 0.6f);
+        b.Create("Txt_My_Tavrin", 0, 0, -0.05f, tavrin).Label("TAVRIN'S CAREER", 0.23f);
         if (InningsStore.Of(Runtime) is not { } store)
         {
             b.Create("Txt_My_None", 0, 0, -0.1f, panel).Label("no innings are kept in this run", 0.4f, Faint);
             return;
         }
-        for (int c = 0; c < Columns.Length; c++) b.Create("Txt_My_Head_" + c, ColumnX[c], 1.25f, -0.1f, panel).Label(Columns[c], 0.24f, Gold);
+        for (int c = 0; c < Columns.Length; c++) b.Create("Txt_My_Head_" + c, ColumnX[c], 1.25f, -0.1f, panel).Label(Columns[c], 0.22f, Gold);
         var modes = new[] { GameMode.Classic, GameMode.Challenges, GameMode.WorldCup };
         for (int m = 0; m < modes.Length; m++)
         {
@@ -51,17 +52,21 @@ public sealed class MyCareerPanel : GameScript
             ];
             for (int c = 0; c < cells.Length; c++) b.Create($"Txt_My_{m + 1}_{c}", ColumnX[c], 0.7f - m * 0.5f, -0.1f, panel).Label(cells[c], 0.32f);
         }
-        b.Create("Txt_My_Challenges", -8.0f, -0.85f, -0.1f, panel).Label(ChallengesWon(store.Career(GameMode.Challenges)), 0.26f, align: TextAlign.Left);
-        b.Create("Txt_My_WorldCups", -8.0f, -1.3f, -0.1f, panel)
-            .Label($"World Cups won: {store.WorldCupsWon}", 0.26f, align: TextAlign.Left);
-        b.Create("Txt_My_Daily", -8.0f, -1.75f, -0.1f, panel).Label(Dailies(store), 0.26f, align: TextAlign.Left);
-        // Right of the short World Cups line: what the online boards made of the player's innings.
+        b.Create("Txt_My_Challenges", -8.0f, -0.8f, -0.1f, panel).Label(ChallengesWon(store.Career(GameMode.Challenges)), 0.26f, align: TextAlign.Left);
+        b.Create("Txt_My_WorldCups", -8.0f, -1.2f, -0.1f, panel)
+            .Label($"World Cups won: {store.WorldCupsWon}" + AssistedLine(store.Assisted), 0.26f, align: TextAlign.Left);
+        b.Create("Txt_My_Daily", -8.0f, -1.6f, -0.1f, panel).Label(Dailies(store), 0.26f, align: TextAlign.Left);
+        // A line of its own, as the World Cups' line may carry the assisted innings: what the online boards made of the player's innings.
         var (bestRanks, latest) = store.OnlineStanding();
-        b.Create("Txt_My_Online", 8.0f, -1.3f, -0.1f, panel).Label(Online.VerdictText.Career(bestRanks, latest), 0.26f, Gold, TextAlign.Right);
+        b.Create("Txt_My_Online", -8.0f, -2.0f, -0.1f, panel).Label(Online.VerdictText.Career(bestRanks, latest), 0.22f, Gold, TextAlign.Left);
         Chart(b, panel, store.LastRuns(ChartInnings));
     }
 
     private static string Number(int n) => NumberText.Of(n);
+
+    /// <summary>"  ·  ASSIST: 3 innings, best 84, in none of the figures above"; nothing when every innings was of full speed.</summary>
+    public static string AssistedLine((int Innings, int BestRuns) assisted) => assisted.Innings == 0 ? ""
+        : $"  ·  {Match.ResultCard.AssistMark}: {Number(assisted.Innings)} innings, best {Number(assisted.BestRuns)}, in none of the figures above";
 
     private static string ChallengesWon(CareerFigures challenges)
     {
@@ -90,7 +95,7 @@ public sealed class MyCareerPanel : GameScript
     /// <summary>One bar an innings, oldest on the left, as tall as its runs against the highest of them.</summary>
     private static void Chart(SceneBuilder b, SceneObject panel, IReadOnlyList<int> runs)
     {
-        b.Create("Txt_My_Chart", -8.0f, -2.3f, -0.1f, panel).Label($"the last {runs.Count} innings, runs", 0.22f, Faint, TextAlign.Left);
+        b.Create("Txt_My_Chart", -8.0f, -2.45f, -0.1f, panel).Label($"the last {runs.Count} innings, runs", 0.22f, Faint, TextAlign.Left);
         b.Create("My_Chart_Base", 0, ChartBase - 0.02f, -0.1f, panel).Sprite("White", 15.4f, 0.03f, Faint);
         int most = runs.Count == 0 ? 1 : Math.Max(1, runs.Max());
         for (int i = 0; i < runs.Count; i++)

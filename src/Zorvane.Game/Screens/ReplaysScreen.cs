@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zorvane.Engine;
+using Zorvane.Game.Match;
 using Zorvane.Game.Replays;
 using Zorvane.Game.Rules;
 using Zorvane.Game.Scenes;
@@ -10,7 +11,7 @@ namespace Zorvane.Game.Screens;
 
 /// <summary>
 /// The replays screen on "UICamera": the best innings of each mode and the last twenty from the
-/// innings store, each to watch (in a session of its own, so it touches nothing of the player's)
+/// innings store (an assisted innings marked so: it is among the last, never a best), each to watch (in a session of its own, so it touches nothing of the player's)
 /// or to save as a file for sharing, which <c>--replay FILE</c> opens. Back goes where it came from.
 /// </summary>
 public sealed class ReplaysScreen : GameScript, IBackKeyHandler
@@ -122,7 +123,7 @@ public sealed class ReplaysScreen : GameScript, IBackKeyHandler
             ? innings.DailyDate is { } day ? day == DateOnly.FromDateTime(innings.PlayedAtUtc) ? "daily" : "daily " + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : ""
             : r.Won ? "won" : "lost";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{innings.PlayedAtUtc:yyyy-MM-dd HH:mm}   {ModeName(innings.Mode),-10}   {r.Runs} runs off {r.Balls} balls   {r.Fours} fours, {r.Sixes} sixes   {outcome}{(innings.IsOfEarlierBuild ? "   (earlier build)" : "")}");
+            $"{innings.PlayedAtUtc:yyyy-MM-dd HH:mm}   {ModeName(innings.Mode),-10}   {r.Runs} runs off {r.Balls} balls   {r.Fours} fours, {r.Sixes} sixes   {outcome}{(innings.IsOfEarlierBuild ? "   (earlier build)" : "")}{(innings.IsAssisted ? $"   {ResultCard.AssistMark} {innings.MatchSpeed} %" : "")}");
     }
 
     public void Watch(int row)

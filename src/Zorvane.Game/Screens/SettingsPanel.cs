@@ -12,7 +12,7 @@ namespace Zorvane.Game.Screens;
 /// The settings, over whatever screen opened them, in sections a row of tabs shows one at a time:
 /// the general ones (music and effects volume, fullscreen, the player's name and erasing all
 /// progress, after the splash's question), the keys (<see cref="ControlsSection"/>), and access:
-/// the text size, "reduce flashing and motion" and "show sound cues". A line at
+/// the text size, "reduce flashing and motion", "show sound cues" and the match speed of assist mode. A line at
 /// the foot says what the button under the pointer or with the focus does. It lives on a
 /// persistent object made by the first scene; a button opens it with <see cref="Open"/>, Escape closes it.
 /// </summary>
@@ -29,7 +29,7 @@ public sealed class SettingsPanel : Script
     [
         ("GENERAL", "sound, the window, your name and your progress"),
         ("CONTROLS", "the keys and pad buttons of each action: press one, then the key"),
-        ("ACCESS", "larger text, calmer effects, and the sounds shown on screen"),
+        ("ACCESS", "larger text, calmer effects, the sounds shown on screen, a slower match"),
     ];
     private static readonly Rgba Gold = Rgba.FromHex(0xF6D77A), Navy = Rgba.FromHex(0x23406E), Red = Rgba.FromHex(0xC8463C), Chosen = Rgba.FromHex(0x3F74C2);
     /// <summary>Keys that type while a name is being written, rather than move or press the focus.</summary>
@@ -38,7 +38,7 @@ public sealed class SettingsPanel : Script
     private SceneObject? panel;
     private SceneObject question = null!;
     private TextLabel music = null!, effects = null!, fullscreen = null!, name = null!, erase = null!, says = null!;
-    private TextLabel textSize = null!, reduceMotion = null!, soundCues = null!;
+    private TextLabel textSize = null!, reduceMotion = null!, soundCues = null!, matchSpeed = null!;
     private readonly List<SceneObject> sections = new();
     private readonly Dictionary<string, string> buttonSays = new(StringComparer.Ordinal);
     private int section;
@@ -100,14 +100,16 @@ public sealed class SettingsPanel : Script
         Says("Btn_Name", "click the name to write it · Enter keeps it · Esc drops it");
         Says("Btn_Erase", "erases every score and setting, after a question (from the hub)");
         Owner.Require<ControlsSection>().Build(b, sections[ControlsSectionNumber], Says);
-        // A row apart, for captions of two lines at the largest text; the fourth row's place is kept free.
+        // A row apart, for captions of two lines at the largest text.
         var access = sections[AccessSection];
         textSize = Row(b, access, "TEXT SIZE", 1.5f, "Btn_Text_Size", nameof(NextTextSize), Navy);
         reduceMotion = Row(b, access, "REDUCE FLASHING AND MOTION", 0.3f, "Btn_Reduce_Motion", nameof(ToggleReduceMotion), Navy);
         soundCues = Row(b, access, "SHOW SOUND CUES", -0.9f, "Btn_Sound_Cues", nameof(ToggleSoundCues), Navy);
+        matchSpeed = Row(b, access, "MATCH SPEED", -2.1f, "Btn_Match_Speed", nameof(NextMatchSpeed), Navy);
         Says("Btn_Text_Size", "every text at 100, 125 or 150 % of its size");
         Says("Btn_Reduce_Motion", "softer bursts and hit marks, shorter pops: at most a flash or so a second");
         Says("Btn_Sound_Cues", "a caption on screen for each sound the game makes");
+        Says("Btn_Match_Speed", MatchSpeedSays);
         says = b.Create(Prefix + "Hint", 0, -3.65f, -0.1f, root).Label("", 0.24f, new Rgba(1, 1, 1, 0.85f)).Require<TextLabel>();
         b.Create(Prefix + "Version", 0, -4.3f, -0.1f, root).Label(AboutLine, 0.2f, new Rgba(1, 1, 1, 0.6f));
 
@@ -148,6 +150,17 @@ public sealed class SettingsPanel : Script
     {
         var sizes = PlayerSettings.TextSizes;
         Settings.SetTextSize(sizes[(sizes.IndexOf(Settings.TextSize) + 1) % sizes.Length], Runtime);
+        Refresh();
+    }
+
+    /// <summary>What the match speed's button does, at the panel's foot.</summary>
+    public const string MatchSpeedSays = "assist: the next innings slower, down to 50 %; it is kept but never ranked";
+
+    /// <summary>100, 90 ... 50 % and back to 100: the speed the next innings is played at.</summary>
+    public void NextMatchSpeed()
+    {
+        int slower = Settings.MatchSpeed - MatchRules.SpeedStep;
+        Settings.SetMatchSpeed(slower < MatchRules.SlowestSpeed ? MatchRules.FullSpeed : slower);
         Refresh();
     }
 
@@ -325,6 +338,7 @@ public sealed class SettingsPanel : Script
         textSize.Set(NumberTextPercent(Settings.TextSize));
         reduceMotion.Set(Settings.ReduceMotion ? "ON" : "OFF");
         soundCues.Set(Settings.SoundCues ? "ON" : "OFF");
+        matchSpeed.Set(NumberTextPercent(Settings.MatchSpeed) + (Settings.MatchSpeed == MatchRules.FullSpeed ? "" : "  " + Match.ResultCard.AssistMark));
         Require("Btn_Erase").Require<MessageButton>().Enabled = CanErase;
         for (int i = 0; i < sections.Count; i++)
             Require("Btn_Section_" + i).Require<SpriteRenderer>().Color = i == section ? Chosen : Navy;

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Text.Json.Nodes;
 using Zorvane.Engine;
+using Zorvane.Match;
 
 namespace Zorvane.Game.Services;
 
@@ -9,7 +10,7 @@ namespace Zorvane.Game.Services;
 /// host reads its keys from too): music and effects volume (0 to 100 %), the name the leaderboards
 /// show, where feedback goes, and the keys and pad buttons of each action (<see cref="Controls"/>:
 /// under "keys" and "pad", an action's name to a key's MonoGame name or a list of them), the size
-/// of the texts, "reduce flashing and motion" and "show sound cues". A change rewrites the file in one step and keeps every key the
+/// of the texts, "reduce flashing and motion", "show sound cues" and the match speed of assist mode. A change rewrites the file in one step and keeps every key the
 /// game does not know; a file that cannot be read as an object is left as it is and changes last
 /// for the run only.
 /// </summary>
@@ -18,7 +19,7 @@ public sealed class PlayerSettings
     public const string DefaultFeedbackAddress = "https://zorvane.example.com/feedback";
     public const int MaxNameLength = 16;
     private const string MusicKey = "music_volume", EffectsKey = "effects_volume", NameKey = "player_name", FeedbackKey = "feedback_address";
-    private const string KeysKey = "keys", PadKey = "pad", TextSizeKey = "text_size", ReduceMotionKey = "reduce_motion", SoundCuesKey = "sound_cues";
+    private const string KeysKey = "keys", PadKey = "pad", TextSizeKey = "text_size", ReduceMotionKey = "reduce_motion", SoundCuesKey = "sound_cues", MatchSpeedKey = "match_speed";
     /// <summary>The text sizes the settings offer, in percent of the size the screens were made at.</summary>
     public static ImmutableArray<int> TextSizes { get; } = [100, 125, 150];
 
@@ -46,6 +47,13 @@ public sealed class PlayerSettings
 
     /// <summary>"show sound cues": a caption for each sound that tells the player something.</summary>
     public bool SoundCues { get; private set; }
+
+    /// <summary>
+    /// The speed each new innings is played at, in percent: full (100), or assist mode's 90 down to
+    /// 50 in steps of 10. An assisted innings is the same rules on slower ticks, kept and watched as
+    /// any, never ranked.
+    /// </summary>
+    public int MatchSpeed { get; private set; } = MatchRules.FullSpeed;
 
     /// <summary>The keys and pad buttons of every action; a session hands them to its input.</summary>
     public KeyBindings Bindings { get; private set; } = Controls.Defaults();
@@ -90,6 +98,15 @@ public sealed class PlayerSettings
     {
         ReduceMotion = runtime.ReduceMotion = on;
         Change(ReduceMotionKey, on);
+    }
+
+    /// <summary>Sets the match speed of the innings to come; a speed the game does not offer is refused and the speed stays.</summary>
+    public void SetMatchSpeed(int percent)
+    {
+        if (!MatchRules.IsMatchSpeed(percent)) throw new ArgumentOutOfRangeException(nameof(percent), percent, "no match speed the game offers");
+        MatchSpeed = percent;
+        // Full speed is the game's own: the file keeps only a slower one.
+        Change(MatchSpeedKey, percent == MatchRules.FullSpeed ? null : percent);
     }
 
     public void SetSoundCues(bool on)
@@ -153,6 +170,11 @@ public sealed class PlayerSettings
         {
             if (size is JsonValue v && v.TryGetValue(out double d) && TextSizes.Contains((int)d) && d == (int)d) TextSize = (int)d;
             else log?.Warn($"settings: {TextSizeKey} must be one of {string.Join(", ", TextSizes)}; using {TextSize}");
+        }
+        if (root.TryGetPropertyValue(MatchSpeedKey, out var speed) && speed is not null)
+        {
+            if (speed is JsonValue v && v.TryGetValue(out double d) && d == (int)d && MatchRules.IsMatchSpeed((int)d)) MatchSpeed = (int)d;
+            else log?.Warn($"settings: {MatchSpeedKey} must be a speed in percent from {MatchRules.SlowestSpeed} to {MatchRules.FullSpeed} in steps of {MatchRules.SpeedStep}; using {MatchSpeed}");
         }
         ReduceMotion = Switch(root, ReduceMotionKey) ?? ReduceMotion;
         SoundCues = Switch(root, SoundCuesKey) ?? SoundCues;

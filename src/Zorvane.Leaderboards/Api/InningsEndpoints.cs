@@ -150,7 +150,8 @@ public static partial class InningsEndpoints
     /// another player's ticket is turned away (403) and nothing is kept; one without a ticket, on
     /// a ticket not dealt, of another seed, mode or day, past its ticket's expiry, or a second one
     /// on a ticket is kept as refused at once, its reason at GET /v1/innings/{id}. A recording
-    /// that does not decode, or of a mode no board ranks, is left to the verifier, which refuses it.
+    /// that does not decode, of a mode no board ranks or played in assist mode, is left to the
+    /// verifier, which refuses it with its own reason.
     /// </summary>
     private static (TicketClaim? Claim, string? Refusal) TicketOf(byte[] recording)
     {
@@ -163,7 +164,7 @@ public static partial class InningsEndpoints
         {
             return (null, null);
         }
-        if (TicketModes.Of(innings) is not { } mode) return (null, null);
+        if (TicketModes.Of(innings) is not { } mode || innings.IsAssisted) return (null, null);
         if (innings.Ticket is not { } ticket) return (null, "played without a ticket: a ranked innings is played on a seed the service deals");
         return (new TicketClaim(ticket, mode, innings.DailyDate, innings.Seed), null);
     }

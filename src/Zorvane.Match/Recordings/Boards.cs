@@ -24,6 +24,9 @@ public static class Boards
     /// <summary>Whether the board ranks each player once, by their best innings on it (a daily board: one day, many attempts), rather than every innings.</summary>
     public static bool RanksBestOfEachPlayer(string board) => board.StartsWith(DailyPrefix, StringComparison.Ordinal);
 
+    /// <summary>Why the service ranks no innings played in assist mode, slower than full speed.</summary>
+    public const string AssistedRefusal = "an assisted innings is not ranked";
+
     /// <summary>The board an innings of this recording is ranked on, or null for one that no board ranks.</summary>
     public static string? Of(InningsRecording innings) => (innings.Mode, innings.DailyDate) switch
     {

@@ -45,6 +45,9 @@ public sealed class InningsRecording
     /// <summary>The match speed in percent the innings was played at: 100, or slower in assist mode.</summary>
     public int MatchSpeed { get; init; } = MatchRules.FullSpeed;
 
+    /// <summary>Played in assist mode, slower than full speed: the same rules on slower ticks, never ranked.</summary>
+    public bool IsAssisted => MatchSpeed != MatchRules.FullSpeed;
+
     /// <summary>The leaderboard service's ticket the innings was dealt its seed with; null for one played on a seed of its own.</summary>
     public string? Ticket { get; init; }
 

@@ -53,10 +53,10 @@ public static class InningsVerifier
         return new ReplayVerdict(sim.Result, true, null);
     }
 
-    /// <summary>The innings a recording starts from: its mode and seed, the World Cup match, a kept challenge.</summary>
+    /// <summary>The innings a recording starts from: its mode and seed, the World Cup match, a kept challenge, the match speed.</summary>
     public static InningsSetup SetupOf(InningsRecording recording) =>
         new(recording.Mode, recording.Seed, recording.Mode == GameMode.WorldCup ? recording.Draw.Stage : 0,
-            recording.Draw.ChallengeKept ? new MatchChallenge(recording.Draw.ChallengeKind, recording.Draw.ChallengeGoal) : null);
+            recording.Draw.ChallengeKept ? new MatchChallenge(recording.Draw.ChallengeKind, recording.Draw.ChallengeGoal) : null, recording.MatchSpeed);
 
     /// <summary>Why a recording lies outside what the rules allow, or null when it is within; checked before anything is run.</summary>
     public static string? Envelope(InningsRecording recording)
