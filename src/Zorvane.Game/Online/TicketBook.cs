@@ -22,7 +22,7 @@ public sealed class TicketBook
     public const string FileName = "leaderboard_tickets.json";
     /// <summary>Far more than the few tickets a mode the game keeps ahead.</summary>
     private const long MaxBytes = 64 * 1024;
-    /// <summary>Tickets given up kept for the service at most, the latest: far fewer than fill the file, more than a week offline leaves.</summary>
+    /// <summary>Tickets given up kept for the service at most, the latest: far fewer than would fill the file, and more than a player leaves between two starts.</summary>
     public const int MaxForfeits = 64;
 
     private readonly string path;
