@@ -380,6 +380,8 @@ internal static class LeaderboardBench
             "--Leaderboard:ReadBurst=100000000", "--Leaderboard:ReadPerMinute=100000000",
             // The verification rounds' players hold the tickets of all their innings at once.
             $"--Leaderboard:TicketsOutstanding={(WarmUpInnings + RealInnings) / 50}",
+            // and each submitter is one player dealt a ticket for every innings it posts.
+            "--Leaderboard:TicketsPerDay=100000000",
         })
         {
             start.ArgumentList.Add(arg);

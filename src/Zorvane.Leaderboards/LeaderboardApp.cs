@@ -100,6 +100,7 @@ public static class LeaderboardApp
         app.MapHealthChecks("/readyz", new() { Predicate = check => check.Tags.Contains("ready") });
         var v1 = app.MapGroup("/v1").AddEndpointFilter<StoreAvailability>();
         TicketEndpoints.Map(v1);
+        TicketForfeitEndpoints.Map(v1);
         InningsEndpoints.Map(v1);
         BoardEndpoints.Map(v1);
         return app;

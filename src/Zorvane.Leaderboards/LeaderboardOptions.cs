@@ -58,6 +58,10 @@ public sealed class LeaderboardOptions
     [Range(1, 1000)]
     public int TicketsOutstanding { get; set; } = 5;
 
+    /// <summary>Tickets of each mode a player is dealt in a UTC day, given up or not: a player who gives tickets up cannot pick seeds from many that way either.</summary>
+    [Range(1, int.MaxValue)]
+    public int TicketsPerDay { get; set; } = 100;
+
     /// <summary>Submissions one address may post in a burst, and how many more each minute (players behind one router share it); its ticket requests count apart, by the same numbers.</summary>
     [Range(1, int.MaxValue)]
     public int AddressBurst { get; set; } = 120;

@@ -301,6 +301,69 @@ public sealed class GameClientTests : IDisposable
         Assert.Equal((InningsStore.Refused, (string?)null, "403: this player is banned from the boards"), store.Submission(refused.Id));
     }
 
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task A_match_left_before_its_end_gives_its_ticket_up_and_the_service_deals_another_in_its_place(string kind)
+    {
+        await using var database = await TestDatabases.CreateAsync(kind);
+        // The service holds no more unused tickets than the game keeps ahead: one left unplayed and not given up would take a place.
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System),
+            ("Leaderboard:TicketsOutstanding", $"{TicketKeeper.Ahead}"));
+        network.Up(service);
+        var left = KeepTicketsAhead().Where(ticket => ticket.Mode == TicketModes.Classic).MinBy(ticket => ticket.Expires)!;
+        using var game = Game(autoPlay: true);
+        var book = game.Tickets!.Book!;
+
+        LeaveMidway(game);
+        StepUntil(game, () => book.Forfeits.Count == 0 && book.Usable(TicketModes.Classic, DateTimeOffset.UtcNow) == TicketKeeper.Ahead);
+
+        Assert.Equal(1, network.ForfeitsAsked);
+        Assert.Equal(0, game.Store!.Count);
+        await AssertGivenUpAsync(service, game.Uploads!.Player!, left);
+    }
+
+    [Theory, MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task A_ticket_the_service_could_not_take_as_given_up_is_kept_and_given_up_at_the_next_start(string kind)
+    {
+        await using var database = await TestDatabases.CreateAsync(kind);
+        await using var service = await ServiceUnderTest.StartAsync(database, new ReplayInningsVerifier(TimeProvider.System));
+        network.Up(service);
+        var left = KeepTicketsAhead().Where(ticket => ticket.Mode == TicketModes.Classic).MinBy(ticket => ticket.Expires)!;
+        network.Down();
+        using (var offline = Game(autoPlay: true))
+        {
+            LeaveMidway(offline);
+            StepUntil(offline, () => network.ForfeitsAsked == 1 && !offline.Tickets!.Busy);
+            Assert.Equal([left.Ticket], offline.Tickets!.Book!.Forfeits.Select(ticket => ticket.Ticket));
+        }
+
+        network.Up(service);
+        PlayerIdentity player;
+        using (var restarted = Game(autoPlay: false))
+        {
+            StepUntil(restarted, () => network.ForfeitsAsked == 2 && restarted.Tickets!.Book!.Forfeits.Count == 0);
+            player = restarted.Uploads!.Player!;
+        }
+
+        Assert.Empty(TicketBook.Load(dataDir.FullName, new Zorvane.Engine.Log(null, debug: false)).Forfeits);
+        await AssertGivenUpAsync(service, player, left);
+    }
+
+    /// <summary>Plays a second of the match the session opened on, then leaves it for the mode select, as a player going back does.</summary>
+    private static void LeaveMidway(GameSession game)
+    {
+        StepUntil(game, () => game.Innings.IsPlaying && game.Innings.Frame > 60);
+        game.Runtime.Require("UICamera").Require<Zorvane.Game.Match.Game>().SceneChange("03_ModeSelectScreen");
+        Assert.False(game.Innings.IsPlaying);
+    }
+
+    /// <summary>The service takes no innings on <paramref name="ticket"/>: it was given up.</summary>
+    private static async Task AssertGivenUpAsync(ServiceUnderTest service, PlayerIdentity player, TicketDealt ticket)
+    {
+        string id = await service.SubmitAsync(player.PlayerId, MadeUpInnings.On(ticket, 500).Encode(), secret: player.Secret);
+        var refused = await service.SettledAsync(id);
+        Assert.Equal(("refused", "already forfeited: its player gave its ticket up"), (refused.GetProperty("state").GetString(), refused.GetProperty("reason").GetString()));
+    }
+
     private GameSession Game(bool autoPlay, int seed = 11, DateOnly? daily = null) => new(new SessionOptions
     {
         Daily = daily,
@@ -329,7 +392,8 @@ public sealed class GameClientTests : IDisposable
         using var game = Game(autoPlay: false);
         string[] modes = [TicketModes.Classic, TicketModes.Challenges, TicketModes.Daily];
         StepUntil(game, () => game.Tickets?.Book is { } book && modes.All(mode => book.Usable(mode, DateTimeOffset.UtcNow) == TicketKeeper.Ahead));
-        var kept = JsonSerializer.Deserialize(File.ReadAllBytes(Path.Combine(dataDir.FullName, TicketBook.FileName)), SubmissionJson.Default.TicketDealtArray)!;
+        using var book = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dataDir.FullName, TicketBook.FileName)));
+        var kept = book.RootElement.GetProperty("tickets").Deserialize(SubmissionJson.Default.TicketDealtArray)!;
         Assert.Equal(modes.Length * TicketKeeper.Ahead, kept.Length);
         return [.. kept];
     }
@@ -357,13 +421,15 @@ public sealed class GameClientTests : IDisposable
     private sealed class ServiceSwitch : HttpMessageHandler
     {
         private HttpMessageInvoker? service;
-        private int taken;
+        private int taken, forfeitsAsked;
 
         public int Taken => Volatile.Read(ref taken);
 
         /// <summary>Verdicts asked for, answered or not.</summary>
         public int VerdictAsks => Volatile.Read(ref verdictAsks);
         private int verdictAsks;
+        /// <summary>Tickets the game asked to give up, whether the service was there to answer or not.</summary>
+        public int ForfeitsAsked => Volatile.Read(ref forfeitsAsked);
 
         /// <summary>Answers of submissions the service took that are lost on the way back, as a dropped connection loses them.</summary>
         public int AnswersToLose;
@@ -377,6 +443,7 @@ public sealed class GameClientTests : IDisposable
             if (request.Method == HttpMethod.Get && request.RequestUri!.AbsolutePath.StartsWith("/v1/innings/", StringComparison.Ordinal)
                 && !request.RequestUri.AbsolutePath.EndsWith("/recording", StringComparison.Ordinal))
                 Interlocked.Increment(ref verdictAsks);
+            if (request.RequestUri?.AbsolutePath.EndsWith("/forfeit", StringComparison.Ordinal) == true) Interlocked.Increment(ref forfeitsAsked);
             var to = Volatile.Read(ref service) ?? throw new HttpRequestException("Connection refused (boards.test:80)");
             var response = await to.SendAsync(request, cancellationToken);
             if (request.Method != HttpMethod.Post || response.StatusCode != HttpStatusCode.Accepted) return response;

@@ -79,6 +79,7 @@ public sealed class HealthTests
         { "Leaderboard:VerifyBatch", "0", "VerifyBatch" },
         { "Leaderboard:ClaimTimeout", "00:00:00", "ClaimTimeout" },
         { "Leaderboard:PlayerBurst", "0", "PlayerBurst" },
+        { "Leaderboard:TicketsPerDay", "0", "TicketsPerDay" },
         { "Leaderboard:KnownProxies:0", "the-load-balancer", "\"the-load-balancer\" is not an IP address" },
     };
 

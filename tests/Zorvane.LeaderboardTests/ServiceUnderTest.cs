@@ -91,6 +91,17 @@ public sealed class ServiceUnderTest : IAsyncDisposable
         return Client.SendAsync(post);
     }
 
+    /// <summary>Gives <paramref name="ticket"/> up as <paramref name="playerId"/>, under its own secret unless another is given.</summary>
+    public Task<HttpResponseMessage> ForfeitAsync(string ticket, string playerId, string? secret = null, string? from = null)
+    {
+        var post = new HttpRequestMessage(HttpMethod.Post, $"/v1/tickets/{Uri.EscapeDataString(ticket)}/forfeit")
+        {
+            Content = JsonContent.Create(new { playerId, secret = secret ?? SecretOf(playerId) }),
+        };
+        if (from is not null) post.Headers.Add(ClientAddresses.Header, from);
+        return Client.SendAsync(post);
+    }
+
     /// <summary>A ticket that must be dealt.</summary>
     public async Task<TicketDealt> TicketAsync(string playerId, string mode = TicketModes.Classic)
     {

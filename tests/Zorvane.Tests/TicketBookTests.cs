@@ -5,7 +5,7 @@ using Zorvane.Match.Submissions;
 
 namespace Zorvane.Tests;
 
-/// <summary>The tickets the game keeps in its data folder: kept across launches, each taken once, none past its expiry or of another day.</summary>
+/// <summary>The tickets the game keeps in its data folder: kept across launches, each taken once, none past its expiry or of another day, and those given up kept until the service has answered.</summary>
 public sealed class TicketBookTests : IDisposable
 {
     private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("zorvane-tickets-");
@@ -48,9 +48,53 @@ public sealed class TicketBookTests : IDisposable
         Assert.Equal("t-today", book.Take(TicketModes.Daily, Today, Now)?.Ticket);
     }
 
+    [Fact]
+    public void A_ticket_given_up_is_kept_across_launches_until_the_service_has_answered_and_dropped_once_expired()
+    {
+        var book = TicketBook.Load(dir.FullName, log);
+        book.Add(Ticket("t-kept", TicketModes.Classic, 11, TimeSpan.FromDays(6)), Now);
+        book.Forfeit(Ticket("t-left", TicketModes.Classic, 12, TimeSpan.FromDays(6)), Now);
+        book.Forfeit(Ticket("t-left", TicketModes.Classic, 12, TimeSpan.FromDays(6)), Now);
+        book.Forfeit(Ticket("t-soon", TicketModes.Classic, 13, TimeSpan.FromHours(1)), Now);
+
+        var reopened = TicketBook.Load(dir.FullName, log);
+        Assert.Equal(["t-left", "t-soon"], reopened.Forfeits.Select(ticket => ticket.Ticket));
+        Assert.Equal(1, reopened.Usable(TicketModes.Classic, Now));
+        reopened.Forfeited("t-left", Now + TimeSpan.FromHours(2));
+
+        var later = TicketBook.Load(dir.FullName, log);
+        Assert.Empty(later.Forfeits);
+        Assert.Equal("t-kept", later.Take(TicketModes.Classic, null, Now)?.Ticket);
+    }
+
+    [Fact]
+    public void Past_the_most_kept_the_oldest_ticket_given_up_goes_first()
+    {
+        var book = TicketBook.Load(dir.FullName, log);
+        for (int n = 0; n <= TicketBook.MaxForfeits; n++) book.Forfeit(Ticket($"t-{n}", TicketModes.Classic, (ulong)n, TimeSpan.FromDays(6)), Now);
+
+        var kept = TicketBook.Load(dir.FullName, log).Forfeits.Select(ticket => ticket.Ticket).ToList();
+        Assert.Equal(("t-1", $"t-{TicketBook.MaxForfeits}"), (kept[0], kept[^1]));
+        Assert.DoesNotContain("t-0", kept);
+    }
+
+    [Fact]
+    public void A_book_written_as_a_bare_list_of_tickets_keeps_its_tickets()
+    {
+        File.WriteAllText(Path.Combine(dir.FullName, TicketBook.FileName),
+            """[{ "ticket": "t-1", "seed": 1, "mode": "classic", "expires": "2027-01-09T00:00:00+00:00" }]""");
+
+        var book = TicketBook.Load(dir.FullName, log);
+
+        Assert.Empty(dir.GetFiles(TicketBook.FileName + ".broken-*"));
+        Assert.Empty(book.Forfeits);
+        Assert.Equal("t-1", book.Take(TicketModes.Classic, null, Now)?.Ticket);
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("""{ "ticket": "t-1" }""")]
+    [InlineData("""{ "tickets": [], "forfeits": [{ "ticket": "t-1", "seed": 1, "mode": "worldcup", "expires": "2027-01-09T00:00:00+00:00" }] }""")]
     [InlineData("""[{ "ticket": "", "seed": 1, "mode": "classic", "expires": "2027-01-09T00:00:00+00:00" }]""")]
     [InlineData("""[{ "ticket": "t-1", "seed": 1, "mode": "worldcup", "expires": "2027-01-09T00:00:00+00:00" }]""")]
     [InlineData("""[{ "ticket": "t-ééééééééééééééééééééééééééééééééééééééééé", "seed": 1, "mode": "classic", "expires": "2027-01-09T00:00:00+00:00" }]""")]

@@ -193,6 +193,7 @@ public sealed class GameSession : IDisposable
             Tickets = uploads.Add(new Online.TicketKeeper(Uploads, dataDir));
             Innings.Tickets = Tickets.Take;
             uploads.Add(new Online.InningsVerdicts(store, leaderboard));
+            Innings.Forfeits = Tickets.Forfeit;
         }
         Innings.Finished += recording => store.Keep(recording, DateTime.UtcNow);
         // Told on the writer's thread; the uploader hears of it on the main thread, in the next frame.

@@ -174,6 +174,29 @@ public sealed class LeaderboardClient : IDisposable
         }
     }, stop);
 
+    /// <summary>
+    /// Gives <paramref name="ticket"/> up once: settled when the service has answered for good
+    /// (204, or a refusal that asking again would not change), not when it could not be reached or
+    /// was busy or down; the caller decides when to ask again.
+    /// </summary>
+    public Task<ForfeitAnswer> ForfeitAsync(PlayerIdentity player, string ticket) => Task.Run(async () =>
+    {
+        byte[] body = JsonSerializer.SerializeToUtf8Bytes(new ForfeitRequest(player.PlayerId, player.Secret), SubmissionJson.Default.ForfeitRequest);
+        try
+        {
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            using var response = await http.PostAsync($"v1/tickets/{Uri.EscapeDataString(ticket)}/forfeit", content, stop).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.NoContent) return new ForfeitAnswer(true);
+            string answer = $"{(int)response.StatusCode}: {PrintableText.Of(ErrorOf(await response.Content.ReadAsStringAsync(stop).ConfigureAwait(false)))}";
+            return new ForfeitAnswer(response.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.Forbidden or HttpStatusCode.NotFound or HttpStatusCode.Conflict, answer);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException || e is OperationCanceledException && !stop.IsCancellationRequested)
+        {
+            return new ForfeitAnswer(false, e is OperationCanceledException ? $"no answer within {service.RequestTimeout.TotalSeconds:0} s" : e.Message);
+        }
+    }, stop);
+
     private static byte[] SubmissionBody(PlayerIdentity player, string name, byte[] recording) =>
         JsonSerializer.SerializeToUtf8Bytes(new SubmitRequest(player.PlayerId, player.Secret, name, Convert.ToBase64String(recording)), SubmissionJson.Default.SubmitRequest);
 

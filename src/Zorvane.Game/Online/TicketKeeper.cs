@@ -10,7 +10,10 @@ namespace Zorvane.Game.Online;
 /// or not. Each request runs off the main thread; this timed sequence waits for it and keeps the
 /// ticket on the main thread. A mode the service turns down (it is unreachable, the player holds
 /// as many tickets as it deals, or it refuses the player) is asked again after a back-off, no
-/// sooner than its Retry-After; the other modes are asked meanwhile.
+/// sooner than its Retry-After; the other modes are asked meanwhile. The ticket of a match left
+/// before its end is given up with the service before anything else is asked, so that it frees
+/// its place among the player's unused tickets there; one the service could not take is kept in
+/// the book and given up at the next start.
 /// </summary>
 public sealed class TicketKeeper(InningsUploader uploads, string dataDir) : Script
 {
@@ -24,14 +27,16 @@ public sealed class TicketKeeper(InningsUploader uploads, string dataDir) : Scri
 
     private readonly Dictionary<string, (int Failures, long DueAt)> refused = [];
     private readonly GameRandom jitter = new(uploads.Service.Seed);
+    private readonly HashSet<string> forfeitsTried = [];
     private Task<TicketAnswer>? asking;
+    private Task<ForfeitAnswer>? forfeiting;
     private bool wanted;
 
     /// <summary>The tickets this run keeps; null before the keeper wakes.</summary>
     public TicketBook? Book { get; private set; }
 
     /// <summary>A request is on its way, or its answer not yet kept.</summary>
-    public bool Busy => asking is not null;
+    public bool Busy => asking is not null || forfeiting is not null;
 
     protected override void Awake() => Book = TicketBook.Load(dataDir, Log);
 
@@ -46,6 +51,13 @@ public sealed class TicketKeeper(InningsUploader uploads, string dataDir) : Scri
         return ticket;
     }
 
+    /// <summary>The match played on <paramref name="ticket"/> was left before its end: the ticket is given up with the service.</summary>
+    public void Forfeit(TicketDealt ticket)
+    {
+        Book?.Forfeit(ticket, DateTimeOffset.UtcNow);
+        wanted = true;
+    }
+
     private IEnumerator<Wait> KeepAhead()
     {
         yield return Wait.Until(() => uploads.Player is not null && uploads.Client is not null);
@@ -53,6 +65,24 @@ public sealed class TicketKeeper(InningsUploader uploads, string dataDir) : Scri
         while (true)
         {
             wanted = false;
+            // Each once a run: a service that could not take one is asked again at the next start.
+            if (Book!.Forfeits.FirstOrDefault(ticket => !forfeitsTried.Contains(ticket.Ticket)) is { } given)
+            {
+                forfeitsTried.Add(given.Ticket);
+                var giving = forfeiting = uploads.Client!.ForfeitAsync(uploads.Player!, given.Ticket);
+                yield return Wait.Until(() => giving.IsCompleted);
+                forfeiting = null;
+                if (!giving.IsCompletedSuccessfully) yield break;
+                var forfeit = giving.GetAwaiter().GetResult();
+                if (forfeit.Settled) Book.Forfeited(given.Ticket, DateTimeOffset.UtcNow);
+                Log.Info(forfeit switch
+                {
+                    { Settled: true, Error: null } => $"leaderboard: ticket {given.Ticket} given up",
+                    { Settled: true } => $"leaderboard: ticket {given.Ticket} not given up ({PrintableText.Of(forfeit.Error)}); nothing more is asked of it",
+                    _ => $"leaderboard: ticket {given.Ticket} not given up ({PrintableText.Of(forfeit.Error)}); asked again at the next start",
+                });
+                continue;
+            }
             var now = DateTimeOffset.UtcNow;
             long tick = clock.GetTimestamp();
             string? mode = Modes.FirstOrDefault(mode => Book!.Usable(mode, now) < Ahead && DueAt(mode) <= tick);

@@ -59,6 +59,9 @@ public sealed class InningsRecorder
     /// </summary>
     public Func<string, DateOnly?, TicketDealt?>? Tickets { get; set; }
 
+    /// <summary>Where the ticket of a ranked innings left before its end goes: given up, so that the service no longer holds it for the player.</summary>
+    public Action<TicketDealt>? Forfeits { get; set; }
+
     /// <summary>The ticket of the innings prepared, and of the innings under way.</summary>
     private TicketDealt? preparedTicket, inningsTicket;
 
@@ -226,9 +229,10 @@ public sealed class InningsRecorder
         Finished?.Invoke(Last);
     }
 
-    /// <summary>The match was left before its end: nothing of it is kept.</summary>
+    /// <summary>The match was left before its end: nothing of it is kept, and its ticket is given up.</summary>
     public void Abandon()
     {
+        if (IsPlaying && Replay is null && inningsTicket is { } unplayed) Forfeits?.Invoke(unplayed);
         IsPlaying = false;
         if (runtime is not null && Replay is not null) runtime.Input.FrameInput = null;
     }

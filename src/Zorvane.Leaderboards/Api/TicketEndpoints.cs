@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using Zorvane.Leaderboards.Storage;
@@ -14,13 +13,14 @@ namespace Zorvane.Leaderboards.Api;
 /// is its player's, takes one innings, and is taken until it expires: a Classic or Challenges one
 /// for <see cref="LeaderboardOptions.TicketLifetime"/>, a daily one until its UTC day ends and
 /// <see cref="LeaderboardOptions.DailyGrace"/> after. A player holds at most
-/// <see cref="LeaderboardOptions.TicketsOutstanding"/> unused ones of a mode, so seeds cannot be
-/// picked from thousands; the first ticket of a new player id registers it.
+/// <see cref="LeaderboardOptions.TicketsOutstanding"/> unused ones of a mode, and is dealt at most
+/// <see cref="LeaderboardOptions.TicketsPerDay"/> of it in a UTC day (given up ones too,
+/// <see cref="TicketForfeitEndpoints"/>), so seeds cannot be picked from thousands; the first
+/// ticket of a new player id registers it.
 /// </summary>
 public static class TicketEndpoints
 {
     private const string NotATicketRequest = "the body is not a JSON object of playerId, secret and mode";
-    private const int MaxBodyBytes = 4096;
 
     public static void Map(IEndpointRouteBuilder v1) =>
         v1.MapPost("/tickets", DealAsync).RequireRateLimiting(LeaderboardApp.TicketPolicy);
@@ -28,23 +28,8 @@ public static class TicketEndpoints
     private static async Task<Results<Created<TicketDealt>, ProblemHttpResult>> DealAsync(
         HttpContext http, ILeaderboardStore store, SubmissionLimits limits, IOptions<LeaderboardOptions> options, TimeProvider clock)
     {
-        TicketRequest? request;
-        try
-        {
-            if (http.Request.ContentLength > MaxBodyBytes) return Problems.Of(StatusCodes.Status413PayloadTooLarge, $"the body is larger than {MaxBodyBytes} bytes");
-            var sizeLimit = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
-            if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = MaxBodyBytes;
-            request = await JsonSerializer.DeserializeAsync(http.Request.Body, SubmissionJson.Default.TicketRequest, http.RequestAborted);
-        }
-        catch (JsonException)
-        {
-            return Problems.Of(StatusCodes.Status400BadRequest, NotATicketRequest);
-        }
-        catch (BadHttpRequestException tooLarge) when (tooLarge.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return Problems.Of(StatusCodes.Status413PayloadTooLarge, $"the body is larger than {MaxBodyBytes} bytes");
-        }
-        if (request is null) return Problems.Of(StatusCodes.Status400BadRequest, NotATicketRequest);
+        var (request, malformed) = await SmallJsonBody.ReadAsync(http, SubmissionJson.Default.TicketRequest, NotATicketRequest);
+        if (request is null) return malformed!;
         if (InningsEndpoints.CredentialsProblem(request.PlayerId, request.Secret) is { } badCredentials) return badCredentials;
         if (!TicketModes.IsMode(request.Mode))
             return Problems.Of(StatusCodes.Status400BadRequest, $"mode must be {TicketModes.Classic}, {TicketModes.Challenges} or {TicketModes.Daily}");
@@ -56,7 +41,7 @@ public static class TicketEndpoints
         var settings = options.Value;
         var now = clock.GetUtcNow();
         var ticket = Deal(request.PlayerId!, PlayerSecrets.Hash(request.PlayerId!, request.Secret!), request.Mode!, now, settings);
-        var outcome = await store.DealTicketAsync(ticket, settings.TicketsOutstanding, http.RequestAborted);
+        var outcome = await store.DealTicketAsync(ticket, new TicketLimits(settings.TicketsOutstanding, settings.TicketsPerDay), http.RequestAborted);
         switch (outcome.Kind)
         {
             case TicketOutcomeKind.WrongSecret:
@@ -68,6 +53,10 @@ public static class TicketEndpoints
                 Problems.AskToWait(http.Response, TimeSpan.FromMilliseconds(outcome.RetryAfterMs));
                 return Problems.Of(StatusCodes.Status429TooManyRequests,
                     $"this player already holds {settings.TicketsOutstanding} unused {ticket.Mode} tickets; play one, or wait until one expires");
+            case TicketOutcomeKind.TooManyToday:
+                Problems.AskToWait(http.Response, TimeSpan.FromMilliseconds(outcome.RetryAfterMs));
+                return Problems.Of(StatusCodes.Status429TooManyRequests,
+                    $"this player has been dealt {settings.TicketsPerDay} {ticket.Mode} tickets today; more are dealt from midnight UTC");
         }
         return TypedResults.Created((string?)null,
             new TicketDealt(ticket.Ticket, ticket.Seed, ticket.Mode, DateTimeOffset.FromUnixTimeMilliseconds(ticket.ExpiresAtMs)));

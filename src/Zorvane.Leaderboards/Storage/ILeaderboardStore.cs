@@ -21,8 +21,17 @@ public interface ILeaderboardStore
     /// </summary>
     Task<SubmitOutcome> SubmitAsync(Submission submission, CancellationToken cancel);
 
-    /// <summary>Keeps a ticket dealt to its player, unless the player already holds <paramref name="maxOutstanding"/> unused ones of its mode.</summary>
-    Task<TicketOutcome> DealTicketAsync(DealtTicket ticket, int maxOutstanding, CancellationToken cancel);
+    /// <summary>
+    /// Keeps a ticket dealt to its player, unless the player already holds as many unused ones of
+    /// its mode as <paramref name="limits"/> allow, or has been dealt as many of it this UTC day.
+    /// </summary>
+    Task<TicketOutcome> DealTicketAsync(DealtTicket ticket, TicketLimits limits, CancellationToken cancel);
+
+    /// <summary>
+    /// The ticket's player gives it up unused: it takes no innings from then on, and no longer
+    /// counts among the player's unused tickets. Giving up one already given up is the same.
+    /// </summary>
+    Task<ForfeitOutcome> ForfeitTicketAsync(string ticket, string playerId, byte[] secretHash, long nowMs, CancellationToken cancel);
 
     Task<InningsStatus?> FindInningsAsync(string inningsId, CancellationToken cancel);
 
@@ -84,6 +93,23 @@ public enum TicketOutcomeKind
     Banned,
     /// <summary>The player holds as many unused tickets of the mode as are dealt; <see cref="TicketOutcome.RetryAfterMs"/> says when the first of them expires.</summary>
     TooMany,
+    /// <summary>The player has been dealt as many tickets of the mode this UTC day as a day deals; <see cref="TicketOutcome.RetryAfterMs"/> says when the next day begins.</summary>
+    TooManyToday,
+}
+
+/// <summary>How many unused tickets of a mode a player may hold, and how many of it a player is dealt in a UTC day.</summary>
+public sealed record TicketLimits(int Outstanding, int PerDay);
+
+public enum ForfeitOutcome
+{
+    /// <summary>Given up now, or before.</summary>
+    Forfeited,
+    /// <summary>No such ticket, or another player's: the two are not told apart.</summary>
+    Unknown,
+    /// <summary>An innings was taken on it: there is nothing left to give up.</summary>
+    Played,
+    WrongSecret,
+    Banned,
 }
 
 public sealed record TicketOutcome(TicketOutcomeKind Kind, long RetryAfterMs = 0);

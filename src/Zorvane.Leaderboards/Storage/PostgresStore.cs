@@ -71,6 +71,19 @@ public sealed class PostgresStore(NpgsqlDataSource dataSource) : SqlLeaderboardS
             innings_id text);
         CREATE INDEX tickets_outstanding ON tickets (player_id, mode, expires_at_ms) WHERE innings_id IS NULL;
         """,
+        """
+        ALTER TABLE tickets ADD COLUMN forfeited_at_ms bigint;
+        DROP INDEX tickets_outstanding;
+        CREATE INDEX tickets_outstanding ON tickets (player_id, mode, expires_at_ms) WHERE innings_id IS NULL AND forfeited_at_ms IS NULL;
+        CREATE TABLE tickets_dealt_daily (
+            player_id text NOT NULL,
+            mode text NOT NULL,
+            utc_day bigint NOT NULL,
+            dealt bigint NOT NULL,
+            PRIMARY KEY (player_id, mode, utc_day));
+        INSERT INTO tickets_dealt_daily (player_id, mode, utc_day, dealt)
+            SELECT player_id, mode, dealt_at_ms / 86400000, COUNT(*) FROM tickets GROUP BY player_id, mode, dealt_at_ms / 86400000;
+        """,
     ];
 
     public static PostgresStore Open(string connectionString) => new(NpgsqlDataSource.Create(connectionString));

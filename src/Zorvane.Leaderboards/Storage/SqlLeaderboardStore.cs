@@ -14,6 +14,7 @@ namespace Zorvane.Leaderboards.Storage;
 public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
 {
     private const string Row = "name, score, submitted_at_ms, id";
+    private const long MsPerDay = 24 * 60 * 60 * 1000;
     private const string ModeratedRow =
         "innings.id, innings.player_id, innings.name, innings.state, innings.board, innings.score, innings.reason, innings.submitted_at_ms, players.banned_at_ms IS NOT NULL, innings.recording";
     /// <summary>True of a verified innings that is its player's best on its board (the first of equal scores).</summary>
@@ -95,28 +96,59 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
             return SubmitOutcome.Queued;
         }, cancel);
 
-    public Task<TicketOutcome> DealTicketAsync(DealtTicket ticket, int maxOutstanding, CancellationToken cancel) =>
+    public Task<TicketOutcome> DealTicketAsync(DealtTicket ticket, TicketLimits limits, CancellationToken cancel) =>
         WriteAsync(async (connection, transaction) =>
         {
             // The player's row is locked until the ticket is in, so two requests at once cannot both take the last one allowed.
             if (await RegisteredAsync(connection, transaction, ticket.PlayerId, ticket.SecretHash, ticket.DealtAtMs, lockPlayer: true, cancel) is { } refused)
                 return new TicketOutcome(refused);
             await using (var outstanding = Command(connection,
-                "SELECT COUNT(*), MIN(expires_at_ms) FROM tickets WHERE player_id = @player AND mode = @mode AND innings_id IS NULL AND expires_at_ms >= @now",
+                "SELECT COUNT(*), MIN(expires_at_ms) FROM tickets WHERE player_id = @player AND mode = @mode AND innings_id IS NULL AND forfeited_at_ms IS NULL AND expires_at_ms >= @now",
                 ("player", ticket.PlayerId), ("mode", ticket.Mode), ("now", ticket.DealtAtMs)))
             {
                 outstanding.Transaction = transaction;
                 await using var reader = await outstanding.ExecuteReaderAsync(cancel);
                 await reader.ReadAsync(cancel);
-                if (reader.GetInt64(0) >= maxOutstanding) return new TicketOutcome(TicketOutcomeKind.TooMany, reader.GetInt64(1) - ticket.DealtAtMs);
+                if (reader.GetInt64(0) >= limits.Outstanding) return new TicketOutcome(TicketOutcomeKind.TooMany, reader.GetInt64(1) - ticket.DealtAtMs);
+            }
+            // Counted, not looked up among the tickets, so a player dealt thousands costs no more than one dealt a few.
+            long day = ticket.DealtAtMs / MsPerDay;
+            await using (var today = Command(connection, "SELECT dealt FROM tickets_dealt_daily WHERE player_id = @player AND mode = @mode AND utc_day = @day",
+                ("player", ticket.PlayerId), ("mode", ticket.Mode), ("day", day)))
+            {
+                today.Transaction = transaction;
+                if (await today.ExecuteScalarAsync(cancel) is { } dealt and not DBNull
+                    && Convert.ToInt64(dealt, System.Globalization.CultureInfo.InvariantCulture) >= limits.PerDay)
+                    return new TicketOutcome(TicketOutcomeKind.TooManyToday, (day + 1) * MsPerDay - ticket.DealtAtMs);
             }
             await ExecuteAsync(connection, transaction, """
                 INSERT INTO tickets (ticket, player_id, mode, daily_day, seed, dealt_at_ms, expires_at_ms)
-                VALUES (@ticket, @player, @mode, @day, @seed, @dealt, @expires)
+                VALUES (@ticket, @player, @mode, @day, @seed, @dealt, @expires);
+                INSERT INTO tickets_dealt_daily (player_id, mode, utc_day, dealt) VALUES (@player, @mode, @utcDay, 1)
+                ON CONFLICT (player_id, mode, utc_day) DO UPDATE SET dealt = tickets_dealt_daily.dealt + 1;
                 """, cancel,
                 ("ticket", ticket.Ticket), ("player", ticket.PlayerId), ("mode", ticket.Mode), ("day", ticket.Daily?.DayNumber),
-                ("seed", unchecked((long)ticket.Seed)), ("dealt", ticket.DealtAtMs), ("expires", ticket.ExpiresAtMs));
+                ("seed", unchecked((long)ticket.Seed)), ("dealt", ticket.DealtAtMs), ("expires", ticket.ExpiresAtMs), ("utcDay", day));
             return new TicketOutcome(TicketOutcomeKind.Dealt);
+        }, cancel);
+
+    public Task<ForfeitOutcome> ForfeitTicketAsync(string ticket, string playerId, byte[] secretHash, long nowMs, CancellationToken cancel) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            // Nobody is registered by a forfeit: an unknown player has no ticket to give up.
+            switch (await StandingAsync(connection, transaction, playerId, secretHash, lockPlayer: false, cancel))
+            {
+                case Standing.Unregistered: return ForfeitOutcome.Unknown;
+                case Standing.WrongSecret: return ForfeitOutcome.WrongSecret;
+                case Standing.Banned: return ForfeitOutcome.Banned;
+            }
+            // Locked like a submission's ticket, so an innings sent on it meanwhile and the forfeit are taken one after the other.
+            var kept = await TicketAsync(connection, transaction, ticket, cancel);
+            if (kept is null || kept.PlayerId != playerId) return ForfeitOutcome.Unknown;
+            if (kept.InningsId is not null) return ForfeitOutcome.Played;
+            await ExecuteAsync(connection, transaction, "UPDATE tickets SET forfeited_at_ms = @now WHERE ticket = @ticket AND forfeited_at_ms IS NULL", cancel,
+                ("now", nowMs), ("ticket", ticket));
+            return ForfeitOutcome.Forfeited;
         }, cancel);
 
     /// <summary>
@@ -129,25 +161,39 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore, IModerationStore
         await ExecuteAsync(connection, transaction,
             "INSERT INTO players (player_id, secret_hash, registered_at_ms) VALUES (@player, @hash, @now) ON CONFLICT (player_id) DO NOTHING", cancel,
             ("player", playerId), ("hash", secretHash), ("now", nowMs));
+        return await StandingAsync(connection, transaction, playerId, secretHash, lockPlayer, cancel) switch
+        {
+            Standing.WrongSecret => TicketOutcomeKind.WrongSecret,
+            Standing.Banned => TicketOutcomeKind.Banned,
+            _ => null,
+        };
+    }
+
+    private enum Standing { Unregistered, Allowed, WrongSecret, Banned }
+
+    /// <summary>Whether the player may act under this secret's hash, and if not, why not.</summary>
+    private async Task<Standing> StandingAsync(DbConnection connection, DbTransaction transaction, string playerId, byte[] secretHash,
+        bool lockPlayer, CancellationToken cancel)
+    {
         await using var owner = Command(connection,
             $"SELECT secret_hash, banned_at_ms IS NOT NULL FROM players WHERE player_id = @player{(lockPlayer ? ForUpdate : "")}", ("player", playerId));
         owner.Transaction = transaction;
         await using var reader = await owner.ExecuteReaderAsync(cancel);
-        await reader.ReadAsync(cancel);
-        if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals((byte[])reader.GetValue(0), secretHash)) return TicketOutcomeKind.WrongSecret;
-        return reader.GetBoolean(1) ? TicketOutcomeKind.Banned : null;
+        if (!await reader.ReadAsync(cancel)) return Standing.Unregistered;
+        if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals((byte[])reader.GetValue(0), secretHash)) return Standing.WrongSecret;
+        return reader.GetBoolean(1) ? Standing.Banned : Standing.Allowed;
     }
 
     /// <summary>The ticket, locked until the transaction ends (so two innings sent at once on it are taken one after the other); null when none was dealt under it.</summary>
     private async Task<KeptTicket?> TicketAsync(DbConnection connection, DbTransaction transaction, string ticket, CancellationToken cancel)
     {
         await using var find = Command(connection,
-            $"SELECT player_id, mode, daily_day, seed, expires_at_ms, innings_id FROM tickets WHERE ticket = @ticket{ForUpdate}", ("ticket", ticket));
+            $"SELECT player_id, mode, daily_day, seed, expires_at_ms, innings_id, forfeited_at_ms IS NOT NULL FROM tickets WHERE ticket = @ticket{ForUpdate}", ("ticket", ticket));
         find.Transaction = transaction;
         await using var reader = await find.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel)) return null;
         return new KeptTicket(reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : DateOnly.FromDayNumber(reader.GetInt32(2)),
-            unchecked((ulong)reader.GetInt64(3)), reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetString(5));
+            unchecked((ulong)reader.GetInt64(3)), reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetString(5), reader.GetBoolean(6));
     }
 
     private static async Task<string?> SenderOfAsync(DbConnection connection, DbTransaction transaction, string inningsId, CancellationToken cancel)

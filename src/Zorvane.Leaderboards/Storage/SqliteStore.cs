@@ -74,6 +74,19 @@ public sealed class SqliteStore : SqlLeaderboardStore, IDisposable
             innings_id text);
         CREATE INDEX tickets_outstanding ON tickets (player_id, mode, expires_at_ms) WHERE innings_id IS NULL;
         """,
+        """
+        ALTER TABLE tickets ADD COLUMN forfeited_at_ms integer;
+        DROP INDEX tickets_outstanding;
+        CREATE INDEX tickets_outstanding ON tickets (player_id, mode, expires_at_ms) WHERE innings_id IS NULL AND forfeited_at_ms IS NULL;
+        CREATE TABLE tickets_dealt_daily (
+            player_id text NOT NULL,
+            mode text NOT NULL,
+            utc_day integer NOT NULL,
+            dealt integer NOT NULL,
+            PRIMARY KEY (player_id, mode, utc_day));
+        INSERT INTO tickets_dealt_daily (player_id, mode, utc_day, dealt)
+            SELECT player_id, mode, dealt_at_ms / 86400000, COUNT(*) FROM tickets GROUP BY player_id, mode, dealt_at_ms / 86400000;
+        """,
     ];
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel)

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 
 namespace Zorvane.Match.Submissions;
 
-/// <summary>The JSON of a ticket, a submission and their answers, as the service writes them and the game's client reads them.</summary>
+/// <summary>The JSON of a ticket, its forfeit, a submission and their answers, as the service writes them and the game's client reads them.</summary>
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(SubmitRequest))]
 [JsonSerializable(typeof(SubmitAccepted))]
@@ -11,4 +11,5 @@ namespace Zorvane.Match.Submissions;
 [JsonSerializable(typeof(TicketRequest))]
 [JsonSerializable(typeof(TicketDealt))]
 [JsonSerializable(typeof(TicketDealt[]))]
+[JsonSerializable(typeof(ForfeitRequest))]
 public sealed partial class SubmissionJson : JsonSerializerContext;
