@@ -49,12 +49,14 @@ public sealed class LeaderboardClientTests : IDisposable
         var sent = client.SubmitAsync(PlayerIdentity.LoadOrCreate(dir.FullName, log)!, "Kira", [1, 2, 3]);
         Assert.True(SpinWait.SpinUntil(() => service.Requests == 1 && !client.Busy, TimeSpan.FromSeconds(10)), "the first attempt did not fail");
         var start = clock.Elapsed;
-        while (!client.Busy && clock.Elapsed - start < 2 * LongestRetry)
+        // Tried again: busy with the second attempt, or already through it (the script answers at once).
+        bool retried() => client.Busy || service.Requests > 1;
+        while (!retried() && clock.Elapsed - start < 2 * LongestRetry)
         {
             int pending = clock.Pending;
             clock.Advance(Step);
             // A timer that came due runs on the thread pool: the client acts on it before time moves on, however busy the machine.
-            if (clock.Pending < pending) SpinWait.SpinUntil(() => client.Busy, TimeSpan.FromSeconds(10));
+            if (clock.Pending < pending) SpinWait.SpinUntil(retried, TimeSpan.FromSeconds(10));
         }
         Assert.InRange((clock.Elapsed - start).TotalSeconds, earliest, latest + Step);
 
