@@ -455,7 +455,8 @@ public sealed class InningsStoreTests : IDisposable
         Assert.Contains("none of its innings could be read", notice);
         Assert.Single(Directory.GetFiles(h.DataDir, InningsStore.FileName + ".broken-*"));
         h.Until(() => h.Session.Innings.Last is not null, 60, "the challenge's end");
-        Assert.Equal(1, h.Session.Store!.Count);
+        // The store's writer keeps it on a thread of its own, soon after.
+        h.Until(() => h.Session.Store!.Count == 1, 10, "the innings kept in the fresh store");
     }
 
     [Fact]
@@ -466,6 +467,7 @@ public sealed class InningsStoreTests : IDisposable
         {
             h.Until(() => h.Session.Innings.Last is not null, 120, "the end of the innings");
             played = h.Session.Innings.Last!;
+            h.Until(() => h.Session.Store!.Count == 1, 10, "the innings kept");
             Assert.Equal(played.Result, h.Session.Store!.Last(1).Single().Result);
         }
         using (var replay = new Zorvane.Game.Host.GameSession(new() { DataDir = dir, Replay = played, CollectOnSceneLoad = false }))
