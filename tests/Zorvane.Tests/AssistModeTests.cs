@@ -35,7 +35,7 @@ public class AssistModeTests
         var verdict = InningsVerifier.Verify(played);
         Assert.True(verdict.Matches, verdict.Reason);
         // The same inputs at full speed are another innings: the speed is part of what is verified.
-        Assert.False(InningsVerifier.Verify(Copy(played, MatchRules.FullSpeed)).Matches);
+        Assert.False(InningsVerifier.Verify(played.Edited(matchSpeed: MatchRules.FullSpeed)).Matches);
 
         using var replay = new GameSession(new SessionOptions { Replay = played, AdSettings = AdSettings.NoFill, CollectOnSceneLoad = false });
         for (int frame = 0; replay.Innings.Replayed is null && frame < played.EndFrame + 10; frame++) replay.Step();
@@ -64,18 +64,4 @@ public class AssistModeTests
         Assert.Equal("0", h.Text("Txt_My_1_1"));
         Assert.EndsWith($"ASSIST: 1 innings, best {runs}, in none of the figures above", h.Text("Txt_My_WorldCups"), StringComparison.Ordinal);
     }
-
-    private static InningsRecording Copy(InningsRecording r, int speed) => new()
-    {
-        RulesVersion = r.RulesVersion,
-        MatchSpeed = speed,
-        Seed = r.Seed,
-        Mode = r.Mode,
-        DailyDate = r.DailyDate,
-        Draw = r.Draw,
-        Inputs = r.Inputs,
-        EndFrame = r.EndFrame,
-        Course = r.Course,
-        Result = r.Result,
-    };
 }

@@ -65,27 +65,12 @@ public class GoldenCorpusTests
 
         foreach (var (speed, ticket) in new[] { (70, "t-0123456789abcdef"), (100, (string?)null), (50, new string('x', InningsRecording.MaxTicketBytes)) })
         {
-            var written = InningsRecording.Decode(Copy(old, speed, ticket).Encode());
+            var written = InningsRecording.Decode(old.Edited(speed, ticket).Encode());
             Assert.Equal((speed, ticket), (written.MatchSpeed, written.Ticket));
         }
-        Assert.Throws<InvalidOperationException>(() => Copy(old, 100, new string('x', InningsRecording.MaxTicketBytes + 1)).Encode());
-        Assert.Contains("% speed", InningsVerifier.Verify(Copy(old, 35, null)).Reason);
+        Assert.Throws<InvalidOperationException>(() => old.Edited(ticket: new string('x', InningsRecording.MaxTicketBytes + 1)).Encode());
+        Assert.Contains("% speed", InningsVerifier.Verify(old.Edited(matchSpeed: 35)).Reason);
     }
-
-    private static InningsRecording Copy(InningsRecording r, int speed, string? ticket) => new()
-    {
-        RulesVersion = r.RulesVersion,
-        MatchSpeed = speed,
-        Ticket = ticket,
-        Seed = r.Seed,
-        Mode = r.Mode,
-        DailyDate = r.DailyDate,
-        Draw = r.Draw,
-        Inputs = r.Inputs,
-        EndFrame = r.EndFrame,
-        Course = r.Course,
-        Result = r.Result,
-    };
 
     [Fact]
     public void The_corpus_lists_every_innings_it_holds()

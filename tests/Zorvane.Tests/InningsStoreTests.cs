@@ -140,7 +140,7 @@ public sealed class InningsStoreTests : IDisposable
         var day = new DateOnly(2026, 12, 25);
         foreach (var (innings, speed) in new[] { (Innings(GameMode.Classic, 500, seed: 2), 70), (Innings(GameMode.Classic, 450, daily: day, seed: 3), 50),
             (Innings(GameMode.Challenges, 80, won: true, seed: 4), 90), (Innings(GameMode.Classic, 60, seed: 5), 100) })
-            Assert.True(reopened.Add(Slowed(innings, speed), DateTime.UtcNow));
+            Assert.True(reopened.Add(innings.Edited(matchSpeed: speed), DateTime.UtcNow));
 
         Assert.Equal([60, 80, 450, 500, 120], reopened.Last(10).Select(i => i.Result.Runs));
         Assert.Equal([100, 90, 50, 70, 100], reopened.Last(10).Select(i => i.MatchSpeed));
@@ -154,21 +154,6 @@ public sealed class InningsStoreTests : IDisposable
         Assert.Equal((3, 500), reopened.Assisted);
         Assert.Equal(70, reopened.Recording(reopened.Last(10)[3].Id)!.MatchSpeed);
     }
-
-    private static InningsRecording Slowed(InningsRecording r, int speed) => new()
-    {
-        RulesVersion = r.RulesVersion,
-        MatchSpeed = speed,
-        Ticket = r.Ticket,
-        Seed = r.Seed,
-        Mode = r.Mode,
-        DailyDate = r.DailyDate,
-        Draw = r.Draw,
-        Inputs = r.Inputs,
-        EndFrame = r.EndFrame,
-        Course = r.Course,
-        Result = r.Result,
-    };
 
     [Fact]
     public void Recordings_of_format_1_are_re_run_once_kept_as_rules_1_where_they_replay_and_else_marked_of_their_build()

@@ -132,9 +132,9 @@ public class ReplayTests
         var moved = recording.Inputs.SetItem(shot, recording.Inputs[shot] with { Frame = recording.Inputs[shot].Frame + 1 });
         var cases = new (string What, InningsRecording Changed)[]
         {
-            ("a shot a frame late", Copy(recording, moved, recording.Result)),
-            ("one run more", Copy(recording, recording.Inputs, recording.Result with { Runs = recording.Result.Runs + 1 })),
-            ("a six fewer", Copy(recording, recording.Inputs, recording.Result with { Sixes = recording.Result.Sixes - 1 })),
+            ("a shot a frame late", recording.Edited(inputs: moved)),
+            ("one run more", recording.Edited(result: recording.Result with { Runs = recording.Result.Runs + 1 })),
+            ("a six fewer", recording.Edited(result: recording.Result with { Sixes = recording.Result.Sixes - 1 })),
         };
         foreach (var (what, changed) in cases)
         {
@@ -158,18 +158,6 @@ public class ReplayTests
             Assert.Matches("not a Zorvane replay|format version|damaged", refused.Message);
         }
     }
-
-    private static InningsRecording Copy(InningsRecording r, ImmutableArray<InningsInput> inputs, InningsResult result) => new()
-    {
-        RulesVersion = r.RulesVersion,
-        Seed = r.Seed,
-        Mode = r.Mode,
-        DailyDate = r.DailyDate,
-        Draw = r.Draw,
-        Inputs = inputs,
-        EndFrame = r.EndFrame,
-        Result = result,
-    };
 }
 
 public class WatchedReplayTests

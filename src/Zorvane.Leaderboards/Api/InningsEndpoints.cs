@@ -90,9 +90,9 @@ public static partial class InningsEndpoints
         {
             case SubmitOutcome.WrongSecret:
                 limits.WrongSecret(address);
-                return Problems.Of(StatusCodes.Status403Forbidden, "this player id is registered with another secret");
+                return Problems.WrongSecret();
             case SubmitOutcome.Banned:
-                return Problems.Of(StatusCodes.Status403Forbidden, "this player is banned from the boards");
+                return Problems.Banned();
             case SubmitOutcome.OtherPlayersTicket:
                 return Problems.Of(StatusCodes.Status403Forbidden, "this innings was played on another player's ticket");
             case SubmitOutcome.OtherPlayersInnings:

@@ -15,6 +15,11 @@ public static class Problems
 
     public static ProblemHttpResult Of(int status, string detail) => TypedResults.Problem(detail: detail, statusCode: status);
 
+    /// <summary>The 403s every request with a player's secret may get: a wrong secret, and a banned player.</summary>
+    public static ProblemHttpResult WrongSecret() => Of(StatusCodes.Status403Forbidden, "this player id is registered with another secret");
+
+    public static ProblemHttpResult Banned() => Of(StatusCodes.Status403Forbidden, "this player is banned from the boards");
+
     /// <summary>A 429 with the wait the limiter's lease tells (at least a second).</summary>
     public static ProblemHttpResult TooMany(HttpContext http, RateLimitLease lease, string detail)
     {

@@ -46,9 +46,9 @@ public static class TicketEndpoints
         {
             case TicketOutcomeKind.WrongSecret:
                 limits.WrongSecret(address);
-                return Problems.Of(StatusCodes.Status403Forbidden, "this player id is registered with another secret");
+                return Problems.WrongSecret();
             case TicketOutcomeKind.Banned:
-                return Problems.Of(StatusCodes.Status403Forbidden, "this player is banned from the boards");
+                return Problems.Banned();
             case TicketOutcomeKind.TooMany:
                 Problems.AskToWait(http.Response, TimeSpan.FromMilliseconds(outcome.RetryAfterMs));
                 return Problems.Of(StatusCodes.Status429TooManyRequests,

@@ -34,9 +34,9 @@ public static class TicketForfeitEndpoints
         {
             case ForfeitOutcome.WrongSecret:
                 limits.WrongSecret(address);
-                return Problems.Of(StatusCodes.Status403Forbidden, "this player id is registered with another secret");
+                return Problems.WrongSecret();
             case ForfeitOutcome.Banned:
-                return Problems.Of(StatusCodes.Status403Forbidden, "this player is banned from the boards");
+                return Problems.Banned();
             case ForfeitOutcome.Unknown:
                 return Problems.Of(StatusCodes.Status404NotFound, "this player holds no such ticket");
             case ForfeitOutcome.Played:
