@@ -259,6 +259,15 @@ public class OutcomeTests
         h.Seconds(1);
         Assert.Equal(board, h.Text(mode == 3 ? "Txt_Score_3" : "Txt_Score_1"));
         Assert.Equal(10, h.Game.totalWickets);
+
+        // Settled, the match is no more: a pause or a lost focus stops nothing, and the card's continue still leaves.
+        h.Until(() => !h.Session.Innings.IsPlaying, 2, "the result settled");
+        h.Game.Pause();
+        h.Game.PauseOnFocusLoss();
+        h.Frames(1);
+        Assert.Equal((1f, false), (h.Runtime.Time.TimeScale, h.GameConstants.IsGamePaused));
+        h.Game.Resume();
+        h.ArriveThroughLoading(mode == 3 ? "03_ModeSelectScreen" : "04_InGameScreen");
     }
 
     [Theory]

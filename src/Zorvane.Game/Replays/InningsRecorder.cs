@@ -161,10 +161,12 @@ public sealed class InningsRecorder
     /// <summary>
     /// An input reached the match: true when its rules take it, and then it is recorded. In a
     /// replay only the recording's own inputs are taken, so the watcher's taps never reach the innings.
+    /// Once the innings is over, of a match already settled only the game's coming back is taken
+    /// (its time runs again): a pause or a shot then would stop or play a match that is no more.
     /// </summary>
     public bool Take(InningsInputKind kind, int argument = 0)
     {
-        if (!IsPlaying) return Replay is null;
+        if (!IsPlaying) return Replay is null && kind == InningsInputKind.FocusBack;
         if (Replay is not null && !applying) return false;
         Rules.StepTo(Frame);
         if (!Rules.Take(kind, argument)) return false;

@@ -192,10 +192,13 @@ internal sealed class LeaderboardKillCampaign(int seed, int submissions)
         }
         foreach (var board in BoardNames)
         {
-            var expected = innings.Where(x => x.Board == board).Select(x => (long)x.Score).OrderDescending().Take(BoardEndpoints.MaxTop);
+            var posted = innings.Where(x => x.Board == board);
+            // A daily board ranks each player once, by their best.
+            var scores = Boards.RanksBestOfEachPlayer(board) ? posted.GroupBy(x => x.Player).Select(g => (long)g.Max(x => x.Score)) : posted.Select(x => (long)x.Score);
+            var expected = scores.OrderDescending().Take(BoardEndpoints.MaxTop);
             var rows = (await http.GetFromJsonAsync<JsonElement>($"/v1/boards/{board}?top={BoardEndpoints.MaxTop}")).GetProperty("rows").EnumerateArray();
             if (!rows.Select(row => row.GetProperty("score").GetInt64()).SequenceEqual(expected))
-                problems.Add($"the top of {board} is not the best {BoardEndpoints.MaxTop} scores posted to it");
+                problems.Add($"the top of {board} is not the best {BoardEndpoints.MaxTop} scores posted to it (of each player's best, on a daily board)");
         }
     }
 
