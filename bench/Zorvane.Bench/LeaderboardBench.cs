@@ -233,11 +233,12 @@ internal static class LeaderboardBench
         connection.Open();
         long LastVerdict(string[] ids)
         {
-            using var verdicts = new NpgsqlCommand("SELECT COUNT(*), MAX(verified_at_ms) FROM innings WHERE id = ANY($1) AND state = 1", connection) { Parameters = { new() { Value = ids } } };
+            // Replayed to their results: ranked, or (now and then for a hand at a person's pace) held for a moderator.
+            using var verdicts = new NpgsqlCommand("SELECT COUNT(*), MAX(verified_at_ms) FROM innings WHERE id = ANY($1) AND state IN (1, 3)", connection) { Parameters = { new() { Value = ids } } };
             using var reader = verdicts.ExecuteReader();
             reader.Read();
             long count = reader.GetInt64(0);
-            if (count != ids.Length) throw new InvalidOperationException($"{ids.Length - count} innings of the bot were not verified");
+            if (count != ids.Length) throw new InvalidOperationException($"{ids.Length - count} innings of the bot were not replayed to their results");
             return reader.GetInt64(1);
         }
         long start = LastVerdict(warmUpIds), end = LastVerdict(realIds);

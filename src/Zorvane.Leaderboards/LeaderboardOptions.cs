@@ -21,9 +21,12 @@ public sealed class LeaderboardOptions
     [Range(0, 1024)]
     public int Verifiers { get; set; } = Environment.ProcessorCount;
 
-    /// <summary>Innings a worker leases from the queue at once.</summary>
+    /// <summary>
+    /// Innings a worker leases from the queue at once: an innings replays in a hundredth of a
+    /// millisecond, so the lease's trip to the database is what a verdict costs, shared by the batch.
+    /// </summary>
     [Range(1, 1000)]
-    public int VerifyBatch { get; set; } = 8;
+    public int VerifyBatch { get; set; } = 32;
 
     /// <summary>How long a lease on queued innings lasts before another worker may take them again (a worker that died or hung lets go this way).</summary>
     [Range(typeof(TimeSpan), "00:00:00.050", "01:00:00")]
